@@ -1,0 +1,133 @@
+using Baize.Desktop.Audio;
+using Baize.Desktop.Input;
+using Baize.Desktop.Rendering;
+using Baize.Desktop.Scenes;
+using Baize.Engine.Core;
+using Baize.Game.Core;
+using Raylib_cs;
+
+namespace Baize.Desktop;
+
+/// <summary>
+/// The program's window and frame loop: real frame times from the time provider drive the world, the
+/// mouse feeds its touch model, and the renderer draws its scenes.
+/// </summary>
+public sealed class DesktopApp
+{
+    private readonly DesktopOptions _options;
+    private readonly TimeProvider _time;
+    private readonly TextWriter _out;
+
+    public DesktopApp(DesktopOptions options, TimeProvider time, TextWriter output)
+    {
+        _options = options;
+        _time = time;
+        _out = output;
+    }
+
+    public int Run()
+    {
+        var world = new World("desktop", _time);
+        RackedTableScene.Register(world);
+        var first = ChooseFirstScene(world, out var error);
+        if (first is null)
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(_options.Width, _options.Height, "Baize");
+        Raylib.SetWindowMinSize(640, 360);
+        // Escape is the game's back key, not a way out of the program.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (_options.BenchFrames == 0) Raylib.SetTargetFPS(60);
+
+        int rc;
+        // GPU and audio resources must go before the window and its context do.
+        using (var fonts = FontSet.Load(_options.FontPath))
+        using (var renderer = new SceneRenderer(fonts))
+        using (var audio = RaylibAudioOutput.Open(_options.Mute))
+        {
+            rc = Loop(world, first, renderer, audio);
+        }
+        Raylib.CloseWindow();
+        return rc;
+    }
+
+    private int Loop(World world, string first, SceneRenderer renderer, RaylibAudioOutput audio)
+    {
+        var input = new MouseInput();
+        world.Scenes.Load(first);
+
+        var frameLimit = _options.BenchFrames > 0 ? _options.BenchFrames : _options.Frames;
+        var frameTimes = new List<double>(Math.Max(frameLimit, 16));
+        var start = _time.GetTimestamp();
+        var last = start;
+        var paused = false;
+        for (var frame = 1; !Raylib.WindowShouldClose(); frame++)
+        {
+            var frameStart = _time.GetTimestamp();
+            var dt = (float)_time.GetElapsedTime(last, frameStart).TotalSeconds;
+            last = frameStart;
+
+            var minimised = Raylib.IsWindowMinimized();
+            if (minimised != paused)
+            {
+                paused = minimised;
+                world.Scenes.SetApplicationPaused(paused);
+            }
+            var fit = ScreenFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            input.Feed(world.Input, fit);
+            world.Tick(dt);
+            audio.Update();
+
+            Raylib.BeginDrawing();
+            renderer.Draw(world, fit, (float)_time.GetElapsedTime(start, frameStart).TotalSeconds);
+            var lastFrame = frameLimit > 0 && frame >= frameLimit;
+            if (lastFrame && _options.ScreenshotPath is { } path) SaveScreenshot(path);
+            Raylib.EndDrawing();
+            frameTimes.Add(_time.GetElapsedTime(frameStart).TotalMilliseconds);
+            if (lastFrame) break;
+        }
+
+        if (_options.BenchFrames > 0) _out.WriteLine(FrameStats.Format(frameTimes));
+        return 0;
+    }
+
+    /// <summary>--scene, then --practice, then the game's start-up scene, then the practice table.</summary>
+    private string? ChooseFirstScene(World world, out string? error)
+    {
+        error = null;
+        if (_options.Scene is { } scene)
+        {
+            if (world.Scenes.IsRegistered(scene)) return scene;
+            error = $"No scene named '{scene}'.";
+            return null;
+        }
+        var mode = _options.Practice == "9ball" ? GameMode.NineBall : GameMode.EightBall;
+        if (_options.Practice is not null && world.Scenes.IsRegistered("GameScene"))
+        {
+            world.Run(() =>
+            {
+                GameManager.Instance.offlineMode = true;
+                MatchState.Current.Mode = mode;
+            });
+            return "GameScene";
+        }
+        if (_options.Practice is null && world.Scenes.IsRegistered("LoginSplash")) return "LoginSplash";
+        return RackedTableScene.NameFor(mode);
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        // Everything batched so far must reach the framebuffer before it is read back.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir is not null) Directory.CreateDirectory(dir);
+        if (!Raylib.ExportImage(image, path)) Console.Error.WriteLine($"[Desktop] Could not save the screenshot to {path}.");
+        Raylib.UnloadImage(image);
+    }
+}
