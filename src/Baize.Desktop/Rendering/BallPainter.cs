@@ -37,13 +37,14 @@ public sealed class BallPainter : IDisposable
             vec3 b = vec3(dot(n, axisX), dot(n, axisY), dot(n, axisZ));
 
             vec3 col = ballColor.rgb;
-            if (striped > 0.5 && abs(b.y) > 0.5) col = ivory;
+            if (striped > 0.5 && abs(b.y) > 0.66) col = ivory;
             if (cueBall > 0.5) {
                 col = ivory;
                 // Two small red spots show the cue ball's spin.
                 if (length(vec2(b.x, b.y)) < 0.16) col = vec3(0.78, 0.1, 0.1);
-            } else if (abs(b.z) > 0.72) {
-                vec2 p = vec2(b.x * sign(-b.z), b.y) / 0.62;
+            } else if (abs(b.z) > 0.8) {
+                // The number's circle sits inside the stripe, clear of the white caps.
+                vec2 p = vec2(b.x * sign(-b.z), b.y) / 0.6;
                 float pr = length(p);
                 if (pr < 1.0) {
                     vec4 label = texture(texture0, vec2(p.x * 0.5 + 0.5, 0.5 - p.y * 0.5));
@@ -74,6 +75,36 @@ public sealed class BallPainter : IDisposable
         _locStriped = Raylib.GetShaderLocation(_shader, "striped");
         _locCue = Raylib.GetShaderLocation(_shader, "cueBall");
         for (var n = 0; n < 16; n++) _labels[n] = MakeLabel(fonts, n);
+        _atlas = MakeAtlas();
+    }
+
+    private const int AtlasCell = 96;
+    private readonly RenderTexture2D _atlas;
+
+    /// <summary>Every ball once, at rest, for the flat pictures of the rails: copied instead of shaded each frame.</summary>
+    private RenderTexture2D MakeAtlas()
+    {
+        var atlas = Raylib.LoadRenderTexture(AtlasCell * 16, AtlasCell);
+        Raylib.BeginTextureMode(atlas);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        for (var n = 0; n < 16; n++)
+            Draw(n, new Vector2(n * AtlasCell + AtlasCell / 2f, AtlasCell / 2f), AtlasCell / 2f - 1, Quaternion.Identity);
+        Raylib.EndTextureMode();
+        Raylib.GenTextureMipmaps(ref atlas.Texture);
+        Raylib.SetTextureFilter(atlas.Texture, TextureFilter.Trilinear);
+        return atlas;
+    }
+
+    /// <summary>A ball at rest, number facing the viewer, from the atlas (batches with other flat drawing).</summary>
+    public void DrawFlat(int number, Vector2 centre, float radiusPx, float opacity = 1f)
+    {
+        var n = Math.Clamp(number, 0, 15);
+        // Render textures are stored upside down, hence the negative source height.
+        var src = new Rectangle(n * AtlasCell, 0, AtlasCell, -AtlasCell);
+        var scale = AtlasCell / (AtlasCell - 2f);
+        var r = radiusPx * scale;
+        Raylib.DrawTexturePro(_atlas.Texture, src, new Rectangle(centre.X - r, centre.Y - r, r * 2, r * 2), Vector2.Zero, 0,
+            new Color(255, 255, 255, (int)(255 * Math.Clamp(opacity, 0, 1))));
     }
 
     /// <summary>A white disc with the ball's number, the patch the shader wraps onto the sphere.</summary>
@@ -131,6 +162,7 @@ public sealed class BallPainter : IDisposable
     public void Dispose()
     {
         foreach (var t in _labels) Raylib.UnloadTexture(t);
+        Raylib.UnloadRenderTexture(_atlas);
         Raylib.UnloadShader(_shader);
     }
 }

@@ -104,7 +104,7 @@ public sealed class HudPainter(TextPainter text, BallPainter balls)
         var r = b.Radius * Math.Clamp(b.Scale, 0, 2);
         if (r < 0.5f) return;
         BallPainter.DrawShadow(c, r, 0.6f * b.Opacity);
-        balls.Draw(b.Number, c, r, Quaternion.Identity, b.Opacity);
+        balls.DrawFlat(b.Number, c, r, b.Opacity);
     }
 
     public void Tray(BallTrayDrawable t, Vector2 c)
@@ -234,7 +234,7 @@ public sealed class HudPainter(TextPainter text, BallPainter balls)
         1 => (new Color(20, 60, 120, 255), new Color(15, 15, 18, 255)),
         2 => (new Color(130, 20, 30, 255), new Color(220, 200, 160, 255)),
         3 => (new Color(30, 30, 34, 255), new Color(200, 160, 40, 255)),
-        _ => (new Color(92, 44, 20, 255), new Color(22, 22, 24, 255)),
+        _ => (new Color(92, 44, 20, 255), new Color(44, 44, 52, 255)),
     };
 
     public static Color Fade(Color c, float alpha) => new(c.R, c.G, c.B, (byte)Math.Clamp(c.A * alpha, 0, 255));

@@ -17,6 +17,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextPainter _text;
     private readonly HudPainter _hud;
     private readonly TablePainter _tablePainter = new();
+    private RenderTexture2D _still;
+    private StillKey _stillKey;
     private readonly List<Drawable> _tableLayer = new();
     private readonly List<Drawable> _screenLayer = new();
     private readonly List<(int Number, Baize.Engine.Scene.Transform Transform)> _ballObjects = new();
@@ -42,15 +44,14 @@ public sealed class SceneRenderer : IDisposable
     public void Draw(World world, ScreenFit fit, float seconds)
     {
         _hud.Time = seconds;
-        DrawBackground(fit);
-
-        var camera = new Camera2D(fit.Offset, Vector2.Zero, 0, fit.Scale);
-        Raylib.BeginMode2D(camera);
         Collect(world, out var table);
         var look = table ?? _defaultTable;
         var (outerMin, outerMax) = TablePainter.OuterBounds(look);
         View = TableView.Fit(outerMin, outerMax);
-        if (table is not null) _tablePainter.Draw(table, View);
+        DrawStill(fit, table);
+
+        var camera = new Camera2D(fit.Offset, Vector2.Zero, 0, fit.Scale);
+        Raylib.BeginMode2D(camera);
 
         // Guides under the balls, the cue and markers above them.
         var split = 0;
@@ -207,6 +208,32 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// The background and the table change only when the window or the table's look does, so they are
+    /// painted once into a picture the size of the window and copied each frame.
+    /// </summary>
+    private void DrawStill(ScreenFit fit, TableDrawable? table)
+    {
+        var key = new StillKey((int)fit.WindowSize.X, (int)fit.WindowSize.Y, table, table is null ? default : TableLookKey.Of(table));
+        if (key != _stillKey || _still.Id == 0)
+        {
+            if (_still.Id != 0) Raylib.UnloadRenderTexture(_still);
+            _still = Raylib.LoadRenderTexture(key.Width, key.Height);
+            _stillKey = key;
+            Raylib.BeginTextureMode(_still);
+            DrawBackground(fit);
+            Raylib.BeginMode2D(new Camera2D(fit.Offset, Vector2.Zero, 0, fit.Scale));
+            if (table is not null) _tablePainter.Draw(table, View);
+            Raylib.EndMode2D();
+            Raylib.EndTextureMode();
+        }
+        // Render textures are stored upside down.
+        var t = _still.Texture;
+        Raylib.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), Vector2.Zero, Color.White);
+    }
+
+    private readonly record struct StillKey(int Width, int Height, TableDrawable? Table, TableLookKey Look);
+
     private static void DrawBackground(ScreenFit fit)
     {
         var w = (int)fit.WindowSize.X;
@@ -220,5 +247,6 @@ public sealed class SceneRenderer : IDisposable
     {
         _balls.Dispose();
         _tablePainter.Dispose();
+        if (_still.Id != 0) Raylib.UnloadRenderTexture(_still);
     }
 }

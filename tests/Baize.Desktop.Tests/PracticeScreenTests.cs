@@ -1,0 +1,78 @@
+using System.Numerics;
+using Baize.Desktop.Rendering;
+using Baize.Engine.Drawing;
+
+namespace Baize.Desktop.Tests;
+
+/// <summary>The real program under a virtual display: the practice screen's picture has what a player needs.</summary>
+public class PracticeScreenTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    [Theory]
+    [InlineData("8ball", 16)]
+    [InlineData("9ball", 10)]
+    public void Practice_screenshot_shows_table_balls_cue_guide_slider_rails_and_panels(string mode, int balls)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"baize-practice-{mode}-{Guid.NewGuid():N}.png");
+        try
+        {
+            // No --mute: the test machine has no sound device, and the program must carry on silently.
+            var run = DesktopProcess.Run(["--practice", mode, "--frames", "3", "--screenshot", path], window: true, Timeout);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+            var shot = Screenshot.Load(path);
+            Assert.Equal((1280, 720), (shot.Width, shot.Height));
+
+            var table = new TableDrawable();
+            var (outerMin, outerMax) = TablePainter.OuterBounds(table);
+            var view = TableView.Fit(outerMin, outerMax);
+            Vector2 At(float x, float y) => view.ToReference(new Vector2(x, y));
+
+            // Felt in the middle of the table (away from the balls and the guide), wood on the rails.
+            var felt = At(-1f, 0.8f);
+            Assert.True(shot.Share((int)felt.X - 40, (int)felt.Y - 25, (int)felt.X + 40, (int)felt.Y + 25, Screenshot.IsFelt) > 0.95, "felt in the middle");
+            var railY = (int)At(0, table.ClothMax.Y + table.CushionWidth + table.RailWidth / 2).Y;
+            Assert.True(shot.Share((int)At(-3, 0).X, railY - 4, (int)At(-2, 0).X, railY + 4, Screenshot.IsWood) > 0.9, "wood on the top rail");
+            var sideX = (int)At(table.ClothMin.X - table.CushionWidth - table.RailWidth / 2, 0).X;
+            Assert.True(shot.Share(sideX - 4, (int)At(0, 1).Y, sideX + 4, (int)At(0, -2).Y, Screenshot.IsWood) > 0.85, "wood on the head rail");
+
+            // Every ball on the cloth, counted from the picture.
+            var clothTl = At(table.ClothMin.X, table.ClothMax.Y);
+            var clothBr = At(table.ClothMax.X, table.ClothMin.Y);
+            var patchArea = (int)(Math.PI * Math.Pow(view.ToPixels(table.BallRadius) * 0.45, 2) * 0.5);
+            Assert.Equal(balls, shot.CountBalls((int)clothTl.X, (int)clothTl.Y, (int)clothBr.X, (int)clothBr.Y, patchArea));
+
+            // The cue's light shaft behind the cue ball, and the white guide line in front of it.
+            var midY = (table.ClothMin.Y + table.ClothMax.Y) / 2;
+            var head = At(table.ClothMin.X + (table.ClothMax.X - table.ClothMin.X) / 4, midY);
+            Assert.True(shot.Share((int)head.X - 120, (int)head.Y - 4, (int)head.X - 40, (int)head.Y + 4,
+                c => c.R > 180 && c.G > 150 && c.B is > 90 and < 190 && c.R > c.B + 40) > 0.2, "cue shaft");
+            Assert.True(shot.Share((int)head.X + 60, (int)head.Y - 3, (int)head.X + 200, (int)head.Y + 3, Screenshot.IsIvory) > 0.2, "guide line");
+
+            // Both panels (dark boxes with white names), the power slider, and the rails' coloured balls below the table.
+            static bool Dark(Raylib_cs.Color c) => c.R < 45 && c.G < 50 && c.B < 60;
+            Assert.True(shot.Share(140, 30, 240, 70, Dark) > 0.4 && shot.Share(160, 28, 280, 52, Screenshot.IsIvory) > 0.05, "left panel");
+            Assert.True(shot.Share(1040, 30, 1140, 70, Dark) > 0.4 && shot.Share(1000, 28, 1120, 52, Screenshot.IsIvory) > 0.05, "right panel");
+            Assert.True(shot.Share(40, 200, 80, 500, Dark) > 0.8, "power slider track");
+            if (mode == "8ball")
+            {
+                static bool Coloured(Raylib_cs.Color c) => Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 90;
+                Assert.True(shot.Share(240, 632, 500, 660, Coloured) > 0.1, "left rail balls");
+                Assert.True(shot.Share(780, 632, 1040, 660, Coloured) > 0.1, "right rail balls");
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void Bench_flag_prints_frame_timing_as_the_last_line()
+    {
+        var run = DesktopProcess.Run(["--practice", "8ball", "--bench-frames", "20", "--mute"], window: true, Timeout);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        var last = run.Stdout.TrimEnd().Split('\n')[^1];
+        Assert.Matches(@"^frames 20 median \d+\.\d+ ms p95 \d+\.\d+ ms$", last);
+    }
+}
