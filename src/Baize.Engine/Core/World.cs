@@ -83,11 +83,11 @@ public sealed class World
         {
             Clock.BeginFixedStep();
             Scenes.FixedUpdate();
-            foreach (var hook in _fixedStepHooks.ToArray()) hook(Clock.FixedDeltaTime);
+            foreach (var hook in _fixedStepHooks.ToArray()) Guard(() => hook(Clock.FixedDeltaTime), "Fixed-step hook");
             Routines.RunFixedStep();
             Clock.EndFixedStep();
         }
-        foreach (var hook in _frameHooks.ToArray()) hook();
+        foreach (var hook in _frameHooks.ToArray()) Guard(hook, "Frame hook");
         Scenes.Update();
         Routines.RunFrame();
         Scenes.LateUpdate();
@@ -113,7 +113,21 @@ public sealed class World
         return Run(condition);
     }
 
-    private T Run<T>(Func<T> func)
+    // A failing hook (a service pump, the physics world) must not stop the frame for everything else.
+    private static void Guard(Action action, string what)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            Logging.Log.Error($"[World] {what} threw: {ex}");
+        }
+    }
+
+    /// <summary>Runs a function with this instance entered and returns its result.</summary>
+    public T Run<T>(Func<T> func)
     {
         using var _ = Enter();
         return func();
