@@ -34,6 +34,12 @@ public sealed class World
     public SceneManager Scenes { get; }
     public Input.InputState Input { get; }
 
+    /// <summary>The device's stored key/value settings (in memory until the program sets a file store).</summary>
+    public Platform.Settings.ISettingsStore Settings { get; set; } = new Platform.Settings.InMemorySettingsStore();
+
+    /// <summary>The protected store for secrets (in memory until the program sets a file store).</summary>
+    public Platform.Credentials.ICredentialStore Credentials { get; set; } = new Platform.Credentials.InMemoryCredentialStore();
+
     /// <summary>Where log lines of this instance go; null writes to the console.</summary>
     public Logging.ILogSink? LogSink { get; set; }
 
