@@ -40,6 +40,9 @@ public sealed class World
     /// <summary>The protected store for secrets (in memory until the program sets a file store).</summary>
     public Platform.Credentials.ICredentialStore Credentials { get; set; } = new Platform.Credentials.InMemoryCredentialStore();
 
+    /// <summary>The HTTP seam (fails every request until the program sets a real service).</summary>
+    public Platform.Http.IHttpService Http { get; set; } = new Platform.Http.UnavailableHttpService();
+
     /// <summary>Where log lines of this instance go; null writes to the console.</summary>
     public Logging.ILogSink? LogSink { get; set; }
 
