@@ -22,7 +22,7 @@ public sealed class WorldEvent
         var handlers = _handlers.Value;
         if (handlers is null) return;
         foreach (var d in handlers.GetInvocationList())
-            WorldEventGuard.Run(d, () => ((Action)d)());
+            CallbackGuard.Run(d, () => ((Action)d)());
     }
 }
 
@@ -42,7 +42,7 @@ public sealed class WorldEvent<T>
         var handlers = _handlers.Value;
         if (handlers is null) return;
         foreach (var d in handlers.GetInvocationList())
-            WorldEventGuard.Run(d, () => ((Action<T>)d)(value));
+            CallbackGuard.Run(d, () => ((Action<T>)d)(value));
     }
 }
 
@@ -62,22 +62,6 @@ public sealed class WorldEvent<T1, T2>
         var handlers = _handlers.Value;
         if (handlers is null) return;
         foreach (var d in handlers.GetInvocationList())
-            WorldEventGuard.Run(d, () => ((Action<T1, T2>)d)(first, second));
-    }
-}
-
-internal static class WorldEventGuard
-{
-    public static void Run(Delegate handler, Action call)
-    {
-        try
-        {
-            call();
-        }
-        catch (Exception ex)
-        {
-            var owner = handler.Target?.GetType().Name ?? handler.Method.DeclaringType?.Name ?? "WorldEvent";
-            Log.Error($"[{owner}] {handler.Method.Name} threw: {ex}");
-        }
+            CallbackGuard.Run(d, () => ((Action<T1, T2>)d)(first, second));
     }
 }
