@@ -25,6 +25,7 @@ public sealed class World
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
         Input = new Input.InputState();
+        Audio = new Audio.NullAudioOutput(() => Clock.UnscaledTime);
     }
 
     public string Name { get; }
@@ -42,6 +43,9 @@ public sealed class World
 
     /// <summary>The HTTP seam (fails every request until the program sets a real service).</summary>
     public Platform.Http.IHttpService Http { get; set; } = new Platform.Http.UnavailableHttpService();
+
+    /// <summary>Where sounds go (a silent output that keeps account until the desktop sets its own).</summary>
+    public Audio.IAudioOutput Audio { get; set; }
 
     /// <summary>Where log lines of this instance go; null writes to the console.</summary>
     public Logging.ILogSink? LogSink { get; set; }
