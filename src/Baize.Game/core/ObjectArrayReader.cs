@@ -29,6 +29,18 @@ internal readonly struct ObjectArrayReader
     public bool Bool(int index, string name) =>
         _items[index] is bool b ? b : throw Mismatch(index, name, "bool");
 
+    public float Float(int index, string name) =>
+        _items[index] is float f ? f : throw Mismatch(index, name, "32-bit float");
+
+    /// <summary>An array of exactly <typeparamref name="T"/>, or null when the element is a null reference.</summary>
+    public T[]? NullableArray<T>(int index, string name) => _items[index] switch
+    {
+        null => null,
+        // Exact type: the runtime lets a uint[] pass for an int[], the wire must not.
+        T[] a when a.GetType() == typeof(T[]) => a,
+        _ => throw Mismatch(index, name, typeof(T).Name + " array"),
+    };
+
     /// <summary>A string, or null when the element is a null reference.</summary>
     public string? NullableString(int index, string name) => _items[index] switch
     {
