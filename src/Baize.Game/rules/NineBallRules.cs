@@ -1,9 +1,9 @@
 using System.Numerics;
 using Baize.Engine.Core;
 using Baize.Engine.Logging;
-using Baize.Engine.Platform.Realtime;
 using Baize.Engine.Scene;
 using Baize.Game.Core;
+using Baize.Game.Net;
 
 namespace Baize.Game.Rules;
 
@@ -13,9 +13,6 @@ namespace Baize.Game.Rules;
 /// </summary>
 public sealed class NineBallRules : Component
 {
-    /// <summary>Event code of the 9's respot, sent to the other phone.</summary>
-    public const byte NINE_BALL_RESPAWN = 35;
-
     private static readonly WorldLocal<bool> s_ninePottedThisTurn = new();
     private static readonly WorldLocal<Vector3[]> s_rackSpots = new();
 
@@ -196,11 +193,8 @@ public sealed class NineBallRules : Component
         RecalculateLowest();
         OnRespawnRequested.Invoke(BallNumbering.NINE_BALL);
 
-        var gm = GameManager.Instance;
-        if (gm.offlineMode) return;
-        var client = gm.realtimeClient;
-        var sent = client is not null && client.RaiseEvent(NINE_BALL_RESPAWN, NineBallRackSpot(),
-            new RaiseEventOptions(ReceiverGroup.Others), new SendOptions(DeliveryMode.Reliable));
-        if (!sent) Log.Warning("[NineBallRules] Could not send the 9-ball respot; the next final positions will align it.");
+        if (GameManager.Instance.offlineMode) return;
+        if (PhotonMatchSync.Instance is { IsDestroyed: false } hub) hub.SendNineBallRespawn(NineBallRackSpot());
+        else Log.Warning("[NineBallRules] No match hub — the 9-ball respot was not sent; the next final positions will align it.");
     }
 }

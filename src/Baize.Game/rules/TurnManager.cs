@@ -5,6 +5,7 @@ using Baize.Engine.Logging;
 using Baize.Engine.Platform.Realtime;
 using Baize.Engine.Scene;
 using Baize.Game.Core;
+using Baize.Game.Net;
 
 namespace Baize.Game.Rules;
 
@@ -16,9 +17,6 @@ namespace Baize.Game.Rules;
 /// </summary>
 public sealed class TurnManager : Component
 {
-    public const byte BALL_TYPES_ASSIGNED = 21;
-    public const byte TURN_RESULT = 30;
-
     private static readonly WorldLocal<TurnManager> s_instance = new();
 
     /// <summary>A turn began: whether the local player shoots, and the result that began it.</summary>
@@ -29,9 +27,6 @@ public sealed class TurnManager : Component
 
     /// <summary>The 8-ball groups were assigned; the argument tells whether the local player owns the solids.</summary>
     public static readonly WorldEvent<bool> OnBallTypesAssigned = new();
-
-    private static readonly RaiseEventOptions ToAll = new(ReceiverGroup.All);
-    private static readonly SendOptions Reliable = new(DeliveryMode.Reliable);
 
     private int _myActorId = -1;
     private int _oppoActorId = -1;
@@ -243,7 +238,7 @@ public sealed class TurnManager : Component
             Log.Warning("[TurnManager] No relay to send the turn result through: " + result);
             return;
         }
-        if (!client.RaiseEvent(TURN_RESULT, result.ToObjectArray(), ToAll, Reliable))
+        if (!client.RaiseEvent(PhotonEventCodes.TURN_RESULT, result.ToObjectArray(), PhotonEventCodes.ToAll, PhotonEventCodes.Reliable))
             Log.Error("[TurnManager] Turn result could not be sent: " + result);
     }
 
@@ -297,17 +292,17 @@ public sealed class TurnManager : Component
         s.MasterClientOwnsSolids = masterOwnsSolids;
         if (IsOffline) return; // nothing leaves the phone in practice
         var client = _client ?? GameManager.Instance.realtimeClient;
-        if (client is null || !client.RaiseEvent(BALL_TYPES_ASSIGNED, masterOwnsSolids, ToAll, Reliable))
+        if (client is null || !client.RaiseEvent(PhotonEventCodes.BALL_TYPES_ASSIGNED, masterOwnsSolids, PhotonEventCodes.ToAll, PhotonEventCodes.Reliable))
             Log.Error("[TurnManager] Ball groups could not be sent.");
     }
 
     /// <summary>Every relay event passes here; only groups and turn results are read.</summary>
     public void OnPhotonEvent(RealtimeEvent ev)
     {
-        if (ev.Code is not (BALL_TYPES_ASSIGNED or TURN_RESULT)) return;
+        if (ev.Code is not (PhotonEventCodes.BALL_TYPES_ASSIGNED or PhotonEventCodes.TURN_RESULT)) return;
         try
         {
-            if (ev.Code == BALL_TYPES_ASSIGNED)
+            if (ev.Code == PhotonEventCodes.BALL_TYPES_ASSIGNED)
             {
                 var masterOwnsSolids = ev.Content is bool b
                     ? b
