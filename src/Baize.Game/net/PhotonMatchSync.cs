@@ -247,31 +247,31 @@ public sealed class PhotonMatchSync : Component
         switch (ev.Code)
         {
             case PhotonEventCodes.SHOT_EXECUTED:
-            {
-                var shot = ShotData.FromObjectArray(ReadAs<object?[]>(content));
-                // The relay stamps the real sender; a shot claimed for another actor is not the opponent's shot.
-                if (shot.ShooterActorId != ev.Sender)
                 {
-                    Log.Warning(string.Format(CultureInfo.InvariantCulture,
-                        Prefix + "SHOT_EXECUTED from actor {0} names shooter {1} — skipping.", ev.Sender, shot.ShooterActorId));
+                    var shot = ShotData.FromObjectArray(ReadAs<object?[]>(content));
+                    // The relay stamps the real sender; a shot claimed for another actor is not the opponent's shot.
+                    if (shot.ShooterActorId != ev.Sender)
+                    {
+                        Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                            Prefix + "SHOT_EXECUTED from actor {0} names shooter {1} — skipping.", ev.Sender, shot.ShooterActorId));
+                        return;
+                    }
+                    s_onShotReceived.Invoke(shot);
                     return;
                 }
-                s_onShotReceived.Invoke(shot);
-                return;
-            }
             case PhotonEventCodes.BALL_PHYSICS_STREAM:
-            {
-                Vector3[] physics;
-                if (content is Vector3[] direct) physics = direct;
-                else if (content is object?[] { Length: >= 1 } wrapped) physics = ReadAs<Vector3[]>(wrapped[0]);
-                else
                 {
-                    Log.Warning(Prefix + "BALL_PHYSICS_STREAM: unexpected payload type " + TypeName(content) + " — skipping.");
+                    Vector3[] physics;
+                    if (content is Vector3[] direct) physics = direct;
+                    else if (content is object?[] { Length: >= 1 } wrapped) physics = ReadAs<Vector3[]>(wrapped[0]);
+                    else
+                    {
+                        Log.Warning(Prefix + "BALL_PHYSICS_STREAM: unexpected payload type " + TypeName(content) + " — skipping.");
+                        return;
+                    }
+                    s_onPhysicsStreamReceived.Invoke(physics);
                     return;
                 }
-                s_onPhysicsStreamReceived.Invoke(physics);
-                return;
-            }
             case PhotonEventCodes.BALL_POSITIONS_FINAL:
                 DispatchFinalPositions(content);
                 return;
@@ -312,19 +312,19 @@ public sealed class PhotonMatchSync : Component
                 if (s_onPocketCalled.HasSubscribers) s_onPocketCalled.Invoke(ReadAs<int>(content));
                 return;
             case PhotonEventCodes.MATCH_SNAPSHOT:
-            {
-                var snapshot = MatchSnapshot.FromObjectArray(ReadAs<object?[]>(content));
-                // Only the master client serves snapshots; anything else would overwrite our state.
-                var master = _client?.CurrentRoom?.MasterClientId;
-                if (master is not null && master != ev.Sender)
                 {
-                    Log.Warning(string.Format(CultureInfo.InvariantCulture,
-                        Prefix + "MATCH_SNAPSHOT from actor {0}, who is not the master client — skipping.", ev.Sender));
+                    var snapshot = MatchSnapshot.FromObjectArray(ReadAs<object?[]>(content));
+                    // Only the master client serves snapshots; anything else would overwrite our state.
+                    var master = _client?.CurrentRoom?.MasterClientId;
+                    if (master is not null && master != ev.Sender)
+                    {
+                        Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                            Prefix + "MATCH_SNAPSHOT from actor {0}, who is not the master client — skipping.", ev.Sender));
+                        return;
+                    }
+                    s_onSnapshotReceived.Invoke(snapshot);
                     return;
                 }
-                s_onSnapshotReceived.Invoke(snapshot);
-                return;
-            }
             case PhotonEventCodes.SNAPSHOT_REQUEST:
                 if (_client is { IsMasterClient: true }) s_onSnapshotRequested.Invoke(ev.Sender);
                 return;
