@@ -64,9 +64,11 @@ public sealed class TestServer : IAsyncDisposable
 
     public BackendClient NewClient() => new(_http, BaseAddress);
 
-    /// <summary>Stops the server and starts a new one over the same data directory and database.</summary>
+    /// <summary>Stops the server and starts a new one on the same port over the same data directory and database.</summary>
     public async Task RestartAsync()
     {
+        // Same port again, so clients made before the restart keep working.
+        _settings["Server:Port"] = Host.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         await Host.DisposeAsync();
         _host = null;
         await StartHostAsync();
