@@ -1,0 +1,102 @@
+using System.Net;
+using Baize.Server.Hosting;
+using Baize.Server.Storage;
+using Baize.Server.Tests.Support;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Baize.Server.Tests;
+
+public sealed class HostTests
+{
+    [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task Health_answers_and_migrations_run_once(string store)
+    {
+        await using var server = await TestServer.StartAsync(store);
+
+        using var health = await server.Http.GetAsync(new Uri(server.BaseAddress, "health"));
+        Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+        Assert.Contains(store, await health.Content.ReadAsStringAsync());
+
+        var runner = server.Host.Services.GetRequiredService<MigrationRunner>();
+        Assert.Equal(0, await runner.RunAsync());
+        await server.RestartAsync();
+        Assert.Equal(0, await server.Host.Services.GetRequiredService<MigrationRunner>().RunAsync());
+    }
+
+    [Theory]
+    [InlineData("0.0.0.0", "false", true)]
+    [InlineData("192.0.2.1", "false", true)]
+    [InlineData("not-an-ip", "false", true)]
+    [InlineData("127.0.0.1", "false", false)]
+    public async Task Plain_http_binds_to_loopback_unless_explicitly_allowed(string address, string allowed, bool refused)
+    {
+        await using var database = await TestDatabase.CreateAsync(TestStores.Sqlite);
+        var options = new BaizeServerHostOptions
+        {
+            Settings = new Dictionary<string, string?>
+            {
+                ["Server:ListenAddress"] = address,
+                ["Server:AllowPlainHttpOnNetwork"] = allowed,
+                ["Server:Port"] = "0",
+                ["Server:DataDirectory"] = database.DataDirectory,
+                ["Logging:LogLevel:Default"] = "Warning",
+            },
+        };
+
+        if (refused)
+        {
+            var error = await Assert.ThrowsAsync<ServerStartException>(() => BaizeServerHost.StartAsync(options));
+            Assert.Contains("Server:", error.Message);
+        }
+        else
+        {
+            await using var host = await BaizeServerHost.StartAsync(options);
+            Assert.NotEqual(0, host.Port);
+        }
+    }
+
+    [Fact]
+    public async Task Keys_are_made_on_first_start_and_kept_owner_only()
+    {
+        await using var server = await TestServer.StartAsync(TestStores.Sqlite);
+        var keys = server.Host.Services.GetRequiredService<ServerKeys>();
+        Assert.True(File.Exists(keys.FilePath));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keys.FilePath));
+            File.SetUnixFileMode(keys.FilePath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.OtherRead);
+        }
+
+        var key = keys.GetOrCreate("relay-token");
+        await server.RestartAsync();
+
+        var reloaded = server.Host.Services.GetRequiredService<ServerKeys>();
+        Assert.Equal(key, reloaded.GetOrCreate("relay-token"));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keys.FilePath));
+        }
+    }
+
+    [Fact]
+    public async Task Another_face_can_add_its_own_versioned_migrations()
+    {
+        await using var database = await TestDatabase.CreateAsync(TestStores.Sqlite);
+        var services = new ServiceCollection();
+        services.AddLogging();
+        services.AddBaizeServerCore(new ConfigurationBuilder()
+            .AddInMemoryCollection(new Dictionary<string, string?> { ["Server:DataDirectory"] = database.DataDirectory }).Build(), TimeProvider.System);
+        services.AddBaizeMigrations(
+            new Migration("sample", 2, "add a column", "ALTER TABLE sample_rows ADD COLUMN note TEXT"),
+            new Migration("sample", 1, "create", "CREATE TABLE sample_rows (id BIGINT PRIMARY KEY)"));
+        await using var provider = services.BuildServiceProvider();
+
+        Assert.Equal(2, await provider.GetRequiredService<MigrationRunner>().RunAsync());
+        var db = provider.GetRequiredService<SqlDatabase>();
+        await db.ExecuteAsync("INSERT INTO sample_rows (id, note) VALUES (@id, @note)", ("@id", 1L), ("@note", "x'); DROP TABLE sample_rows; --"));
+        Assert.Equal(1, await db.ScalarInt64Async("SELECT COUNT(*) FROM sample_rows WHERE note = @note", ("@note", "x'); DROP TABLE sample_rows; --")));
+        Assert.Equal(0, await provider.GetRequiredService<MigrationRunner>().RunAsync());
+    }
+}
