@@ -1,4 +1,7 @@
 using System.Net;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using Baize.Net.Backend;
 using Baize.Server.Hosting;
 using Baize.Server.Storage;
 using Baize.Server.Tests.Support;
@@ -98,5 +101,41 @@ public sealed class HostTests
         await db.ExecuteAsync("INSERT INTO sample_rows (id, note) VALUES (@id, @note)", ("@id", 1L), ("@note", "x'); DROP TABLE sample_rows; --"));
         Assert.Equal(1, await db.ScalarInt64Async("SELECT COUNT(*) FROM sample_rows WHERE note = @note", ("@note", "x'); DROP TABLE sample_rows; --")));
         Assert.Equal(0, await provider.GetRequiredService<MigrationRunner>().RunAsync());
+    }
+
+    [Fact]
+    public async Task A_configured_certificate_makes_the_server_speak_https()
+    {
+        await using var database = await TestDatabase.CreateAsync(TestStores.Sqlite);
+        using var rsa = RSA.Create(2048);
+        var request = new CertificateRequest("CN=127.0.0.1", rsa, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        var pfx = Path.Combine(database.DataDirectory, "server.pfx");
+        await File.WriteAllBytesAsync(pfx, certificate.Export(X509ContentType.Pfx, "pfx-pass"));
+
+        await using var host = await BaizeServerHost.StartAsync(new BaizeServerHostOptions
+        {
+            Settings = new Dictionary<string, string?>
+            {
+                ["Server:Port"] = "0",
+                ["Server:DataDirectory"] = database.DataDirectory,
+                ["Server:CertificatePath"] = pfx,
+                ["Server:CertificatePassword"] = "pfx-pass",
+                ["Logging:LogLevel:Default"] = "Warning",
+            },
+        });
+        var thumbprint = certificate.GetCertHashString(HashAlgorithmName.SHA256);
+        using var http = new HttpClient(new HttpClientHandler
+        {
+            // Trust exactly the test's own certificate.
+            ServerCertificateCustomValidationCallback = (_, cert, _, _) => cert?.GetCertHashString(HashAlgorithmName.SHA256) == thumbprint,
+        });
+
+        Assert.Equal(Uri.UriSchemeHttps, host.BaseAddress.Scheme);
+        var login = await new BackendClient(http, host.BaseAddress).LoginWithCustomIdAsync(Guid.NewGuid().ToString(), createAccount: true);
+        Assert.True(login.Succeeded, login.ToString());
     }
 }
