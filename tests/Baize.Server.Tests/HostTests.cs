@@ -138,4 +138,29 @@ public sealed class HostTests
         var login = await new BackendClient(http, host.BaseAddress).LoginWithCustomIdAsync(Guid.NewGuid().ToString(), createAccount: true);
         Assert.True(login.Succeeded, login.ToString());
     }
+
+    [Fact]
+    public async Task A_taken_port_or_an_unreachable_database_stops_the_start_with_a_clear_error()
+    {
+        await using var server = await TestServer.StartAsync(TestStores.Sqlite);
+        await using var database = await TestDatabase.CreateAsync(TestStores.Sqlite);
+        Dictionary<string, string?> Settings(string port, string postgres) => new()
+        {
+            ["Server:Port"] = port,
+            ["Server:DataDirectory"] = database.DataDirectory,
+            ["Storage:PostgresConnectionString"] = postgres,
+            ["Logging:LogLevel:Default"] = "None",
+        };
+
+        var taken = await Assert.ThrowsAsync<ServerStartException>(() =>
+            BaizeServerHost.StartAsync(new BaizeServerHostOptions { Settings = Settings(server.Host.Port.ToString(), "") }));
+        // Port 9 (discard) on loopback has no PostgreSQL behind it.
+        var noDatabase = await Assert.ThrowsAsync<ServerStartException>(() =>
+            BaizeServerHost.StartAsync(new BaizeServerHostOptions { Settings = Settings("0", "Host=127.0.0.1;Port=9;Username=x;Password=y;Timeout=2") }));
+
+        Assert.Contains("could not start", taken.Message);
+        Assert.Contains("could not start", noDatabase.Message);
+        using var health = await server.Http.GetAsync(new Uri(server.BaseAddress, "health"));
+        Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+    }
 }
