@@ -4,7 +4,7 @@ using Microsoft.Data.Sqlite;
 namespace Baize.Server.Storage;
 
 /// <summary>The embedded default: one SQLite file in write-ahead-log mode, so readers never wait for a writer.</summary>
-public sealed class SqliteConnectionFactory : IDbConnectionFactory
+public sealed class SqliteConnectionFactory : IDbConnectionFactory, IDisposable
 {
     private readonly string _connectionString;
     private readonly string _synchronousPragma;
@@ -69,5 +69,12 @@ public sealed class SqliteConnectionFactory : IDbConnectionFactory
             await connection.DisposeAsync().ConfigureAwait(false);
             throw;
         }
+    }
+
+    /// <summary>Closes the pooled connections, so a stopped server leaves its file closed and checkpointed.</summary>
+    public void Dispose()
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
     }
 }
