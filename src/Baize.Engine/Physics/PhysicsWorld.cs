@@ -37,7 +37,7 @@ public sealed class PhysicsWorld
     private byte[] _pairFlags = [];
     private byte[] _staticFlags = [];
     private bool[] _triggerInside = [];
-    private readonly List<PendingEvent> _pending = new(64);
+    private readonly List<PendingEvent> _pending = new(256);
     private bool _stepping;
 
     public float FixedTimestep { get; set; } = 0.01f;
@@ -54,7 +54,7 @@ public sealed class PhysicsWorld
     /// <summary>How long a body must stay under its sleep threshold before it sleeps.</summary>
     public float SleepDelay { get; set; } = 0.1f;
 
-    /// <summary>Impacts handled inside one step before the rest of the step is moved without them.</summary>
+    /// <summary>Impacts handled inside one step; past them the rest of the step is dropped.</summary>
     public int MaxImpactsPerStep { get; set; } = 64;
 
     public CollisionMatrix Layers { get; } = new();
@@ -402,11 +402,8 @@ public sealed class PhysicsWorld
             Advance(t);
             remaining -= t;
             ResolveContacts();
-            if (++impacts >= MaxImpactsPerStep)
-            {
-                Advance(remaining);
-                return;
-            }
+            // A pile-up this dense is rare; dropping the rest of the step is safer than moving blind.
+            if (++impacts >= MaxImpactsPerStep) return;
         }
     }
 
