@@ -59,6 +59,13 @@ public sealed class PhysicsWorld
 
     public CollisionMatrix Layers { get; } = new();
 
+    /// <summary>
+    /// Gap under which two bodies already count as touching when an impact is resolved beside them,
+    /// so a cluster of nearly touching balls (a rack) takes a blow together instead of passing it ball
+    /// by ball along its edges.
+    /// </summary>
+    public float ContactOffset { get; set; }
+
     public IReadOnlyList<RigidBody> Bodies => _bodies;
     public IReadOnlyList<PhysicsCollider> Colliders => _colliders;
 
@@ -422,6 +429,9 @@ public sealed class PhysicsWorld
 
     private static bool Solid(RigidBody b) => b.Enabled && b.DetectCollisions;
 
+    /// <summary>The velocity a body really moves with this step: kinematic and sleeping bodies stand still.</summary>
+    private static Vector3 MotionOf(RigidBody b) => b.IsDynamic && !b.IsSleeping ? b.Velocity : Vector3.Zero;
+
     private bool FindFirstImpact(float maxT, out float time)
     {
         time = maxT;
@@ -440,7 +450,7 @@ public sealed class PhysicsWorld
                 if (!Layers.Collides(a.Layer, b.Layer)) continue;
                 if (a.InverseMass + b.InverseMass <= 0f) continue;
                 var dp = b.Position - a.Position;
-                var dv = b.Velocity - a.Velocity;
+                var dv = MotionOf(b) - MotionOf(a);
                 var r = a.Radius + b.Radius;
                 var bb = Vector3.Dot(dp, dv);
                 if (bb >= 0f) continue;
@@ -554,12 +564,12 @@ public sealed class PhysicsWorld
         var dp = b.Position - a.Position;
         var r = a.Radius + b.Radius;
         var d2 = dp.LengthSquared();
-        var reach = r + ContactSlop;
+        var reach = r + MathF.Max(ContactSlop, ContactOffset);
         if (d2 > reach * reach) return false;
         var d = MathF.Sqrt(d2);
         var nrm = d > 0f ? dp / d : Vector3.UnitX;
-        var va = a.Velocity;
-        var vb = b.Velocity;
+        var va = MotionOf(a);
+        var vb = MotionOf(b);
         var before = va - vb;
         var closing = Vector3.Dot(before, nrm);
         if (closing <= ApproachEpsilon) return false;

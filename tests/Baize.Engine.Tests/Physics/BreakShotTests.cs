@@ -29,7 +29,7 @@ public class BreakShotTests
         var spots = PoolRack.EightBall(sim.Table.Geometry.FootSpot, sim.Table.Geometry.BallDiameter, new Random(7).Next);
         for (var n = 1; n < 16; n++)
             if (sim.IsPotted(n) || Vector2.Distance(Xy(sim.Balls[n].Position), Xy(spots[n - 1])) > 0.05f) moved++;
-        Assert.True(moved >= 1, "the rack did not move");
+        Assert.True(moved >= 4, $"only {moved} balls left their rack spots");
     }
 
     [Theory]
@@ -87,7 +87,7 @@ public class BreakShotTests
         Assert.Equal(GoldenFingerprint, first);
     }
 
-    private const ulong GoldenFingerprint = 567811996042647071UL;
+    private const ulong GoldenFingerprint = 4174248106258630310UL;
 
     internal static ulong BreakFingerprint(int seed)
     {

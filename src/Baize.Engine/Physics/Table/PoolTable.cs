@@ -45,6 +45,9 @@ public sealed class PoolTable
         geometry ??= new PoolTableGeometry();
         var table = new PoolTable(world, geometry, materials ?? PoolTableMaterials.CreateDefault(), cloth ?? new ClothSettings());
 
+        // The rack's columns stand 3 % of a diameter apart: close enough to take the break together.
+        world.ContactOffset = 0.05f * geometry.BallDiameter;
+
         // Balls held in hand touch nothing but the cloth and the walls.
         world.Layers.Ignore(TableLayers.InHand, TableLayers.Balls);
         world.Layers.Ignore(TableLayers.InHand, TableLayers.GuidedCueBall);
