@@ -2,6 +2,7 @@ using System.Numerics;
 using Baize.Desktop.Rendering;
 using Baize.Engine.Input;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace Baize.Desktop.Input;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Baize.Engine.Drawing;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace Baize.Desktop.Rendering;
 

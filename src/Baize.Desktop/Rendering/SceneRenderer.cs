@@ -3,6 +3,7 @@ using Baize.Engine.Core;
 using Baize.Engine.Drawing;
 using Baize.Engine.Scene;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace Baize.Desktop.Rendering;
 
