@@ -43,8 +43,7 @@ public class PracticeScreenTests
             Assert.Equal(balls, shot.CountBalls((int)clothTl.X, (int)clothTl.Y, (int)clothBr.X, (int)clothBr.Y, patchArea));
 
             // The cue's light shaft behind the cue ball, and the white guide line in front of it.
-            var midY = (table.ClothMin.Y + table.ClothMax.Y) / 2;
-            var head = At(table.ClothMin.X + (table.ClothMax.X - table.ClothMin.X) / 4, midY);
+            var head = At(table.Geometry.HeadSpot.X, table.Geometry.HeadSpot.Y);
             Assert.True(shot.Share((int)head.X - 120, (int)head.Y - 4, (int)head.X - 40, (int)head.Y + 4,
                 c => c.R > 180 && c.G > 150 && c.B is > 90 and < 190 && c.R > c.B + 40) > 0.2, "cue shaft");
             Assert.True(shot.Share((int)head.X + 60, (int)head.Y - 3, (int)head.X + 200, (int)head.Y + 3, Screenshot.IsIvory) > 0.2, "guide line");

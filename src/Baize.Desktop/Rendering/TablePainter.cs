@@ -3,6 +3,8 @@ using Baize.Engine.Drawing;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
+using EngineColor = Baize.Engine.Core.Color;
+
 namespace Baize.Desktop.Rendering;
 
 /// <summary>Draws the table: wooden frame with grain and diamonds, cushions, cloth with its markings, pockets.</summary>
@@ -10,13 +12,14 @@ public sealed class TablePainter : IDisposable
 {
     private Texture2D _cloth;
     private Texture2D _wood;
-    private (int W, int H, Rgba Colour) _clothKey;
-    private (int W, int H, Rgba Colour) _woodKey;
+    private (int W, int H, EngineColor Colour) _clothKey;
+    private (int W, int H, EngineColor Colour) _woodKey;
 
     /// <summary>The table's outer rectangle in table units (cloth, cushions and rails).</summary>
     public static (Vector2 Min, Vector2 Max) OuterBounds(TableDrawable t)
     {
         var pad = t.CushionWidth + t.RailWidth;
+        // Corner pockets reach a little into the rail.
         return (t.ClothMin - new Vector2(pad), t.ClothMax + new Vector2(pad));
     }
 
@@ -111,47 +114,38 @@ public sealed class TablePainter : IDisposable
 
     private static void DrawCushions(TableDrawable t, TableView v, Color cloth)
     {
-        var min = t.ClothMin;
-        var max = t.ClothMax;
-        var w = t.CushionWidth;
-        var gapCorner = t.PocketRadius * 1.15f;
-        var gapSide = t.PocketRadius * 0.95f;
-        var midX = (min.X + max.X) / 2;
+        var g = t.Geometry;
+        var pockets = g.Pockets();
         var face = Shade(cloth, 0.9f);
-        var top = Shade(cloth, 1.18f);
-
-        // Long rails, two cushions each; the jaws are cut at an angle toward the pockets.
-        LongCushion(v, min.X + gapCorner, midX - gapSide, max.Y, w, face, top, outward: 1);
-        LongCushion(v, midX + gapSide, max.X - gapCorner, max.Y, w, face, top, outward: 1);
-        LongCushion(v, min.X + gapCorner, midX - gapSide, min.Y, w, face, top, outward: -1);
-        LongCushion(v, midX + gapSide, max.X - gapCorner, min.Y, w, face, top, outward: -1);
-        ShortCushion(v, min.Y + gapCorner, max.Y - gapCorner, min.X, w, face, top, outward: -1);
-        ShortCushion(v, min.Y + gapCorner, max.Y - gapCorner, max.X, w, face, top, outward: 1);
+        var lip = Shade(cloth, 1.18f);
+        var w = g.CushionThickness;
+        var centre = (t.ClothMin + t.ClothMax) / 2;
+        foreach (var nose in g.CushionLines())
+        {
+            // The rubber runs from the nose back to the rail; its ends follow the jaws into the pockets.
+            var along = Vector2.Normalize(nose.B - nose.A);
+            var outward = new Vector2(-along.Y, along.X);
+            if (Vector2.Dot(outward, (nose.A + nose.B) / 2 - centre) < 0) outward = -outward;
+            var backA = BackCorner(g, pockets, nose.A, outward, w);
+            var backB = BackCorner(g, pockets, nose.B, outward, w);
+            Quad(v, nose.A, nose.B, backB, backA, face);
+            var lipA = nose.A + (backA - nose.A) * 0.22f;
+            var lipB = nose.B + (backB - nose.B) * 0.22f;
+            Quad(v, nose.A, nose.B, lipB, lipA, lip);
+        }
     }
 
-    private static void LongCushion(TableView v, float x0, float x1, float y, float w, Color face, Color top, int outward)
+    /// <summary>Where a jaw, followed from a nose end toward its pocket, meets the back of the cushion.</summary>
+    private static Vector2 BackCorner(Baize.Engine.Physics.Table.PoolTableGeometry g, IReadOnlyList<Baize.Engine.Physics.Table.TablePocket> pockets, Vector2 end, Vector2 outward, float w)
     {
-        var nose0 = new Vector2(x0, y);
-        var nose1 = new Vector2(x1, y);
-        var back0 = new Vector2(x0 - w, y + outward * w);
-        var back1 = new Vector2(x1 + w, y + outward * w);
-        Quad(v, nose0, nose1, back1, back0, face);
-        // The bright strip along the nose.
-        var lip0 = new Vector2(x0 - w * 0.2f, y + outward * w * 0.22f);
-        var lip1 = new Vector2(x1 + w * 0.2f, y + outward * w * 0.22f);
-        Quad(v, nose0, nose1, lip1, lip0, top);
-    }
-
-    private static void ShortCushion(TableView v, float y0, float y1, float x, float w, Color face, Color top, int outward)
-    {
-        var nose0 = new Vector2(x, y0);
-        var nose1 = new Vector2(x, y1);
-        var back0 = new Vector2(x + outward * w, y0 - w);
-        var back1 = new Vector2(x + outward * w, y1 + w);
-        Quad(v, nose0, nose1, back1, back0, face);
-        var lip0 = new Vector2(x + outward * w * 0.22f, y0 - w * 0.2f);
-        var lip1 = new Vector2(x + outward * w * 0.22f, y1 + w * 0.2f);
-        Quad(v, nose0, nose1, lip1, lip0, top);
+        foreach (var p in pockets)
+        {
+            if (Vector2.DistanceSquared(p.MouthA, end) > 1e-6f && Vector2.DistanceSquared(p.MouthB, end) > 1e-6f) continue;
+            var axis = g.PocketAxis(p);
+            var rise = Vector2.Dot(axis, outward);
+            if (rise > 0.2f) return end + axis * (w / rise);
+        }
+        return end + outward * w;
     }
 
     private static void Quad(TableView v, Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color colour)
@@ -160,7 +154,7 @@ public sealed class TablePainter : IDisposable
         var pb = v.ToReference(b);
         var pc = v.ToReference(c);
         var pd = v.ToReference(d);
-        // raylib wants counter-clockwise triangles on screen; draw both windings so either orientation shows.
+        // raylib culls by winding; drawing both windings shows the quad whichever way it turns.
         Raylib.DrawTriangle(pa, pb, pc, colour);
         Raylib.DrawTriangle(pa, pc, pb, colour);
         Raylib.DrawTriangle(pa, pc, pd, colour);
@@ -183,10 +177,16 @@ public sealed class TablePainter : IDisposable
 
     private static void DrawPockets(TableDrawable t, TableView v)
     {
-        var r = v.ToPixels(t.PocketRadius);
-        foreach (var p in t.PocketCentres())
+        var g = t.Geometry;
+        foreach (var p in g.Pockets())
         {
-            var c = v.ToReference(p);
+            // The drop: the throat between the jaws, then the hole a little behind the mouth.
+            var axis = g.PocketAxis(p);
+            var depth = 0.5f * (p.Number is 2 or 5 ? g.SidePocketDepth : g.CornerPocketDepth);
+            var throat = new Color(10, 10, 10, 255);
+            Quad(v, p.MouthA, p.MouthB, p.MouthB + axis * depth, p.MouthA + axis * depth, throat);
+            var r = v.ToPixels(p.MouthWidth * 0.5f);
+            var c = v.ToReference(p.MouthCentre + axis * (p.MouthWidth * 0.42f));
             Raylib.DrawCircleV(c, r * 1.16f, new Color(32, 24, 18, 255));
             Raylib.DrawCircleV(c, r * 1.06f, new Color(62, 48, 36, 255));
             Raylib.DrawCircleV(c, r, new Color(8, 8, 8, 255));
@@ -195,11 +195,12 @@ public sealed class TablePainter : IDisposable
     }
 
     /// <summary>Felt: a pool of light over the middle falling off to the rails, with a fine nap.</summary>
-    private void EnsureCloth(int w, int h, Rgba colour)
+    private void EnsureCloth(int w, int h, EngineColor colour)
     {
         if (_clothKey == (w, h, colour) && _cloth.Id != 0) return;
         if (_cloth.Id != 0) Raylib.UnloadTexture(_cloth);
         _clothKey = (w, h, colour);
+        var c = ToColor(colour);
         var rng = 0x9E3779B9u;
         _cloth = MakeTexture(w, h, (x, y) =>
         {
@@ -210,16 +211,17 @@ public sealed class TablePainter : IDisposable
             rng ^= rng << 13; rng ^= rng >> 17; rng ^= rng << 5;
             var nap = 1f + ((rng & 0xFF) / 255f - 0.5f) * 0.05f;
             var k = light * nap;
-            return new Color((byte)Math.Clamp(colour.R * k, 0, 255), (byte)Math.Clamp(colour.G * k, 0, 255), (byte)Math.Clamp(colour.B * k, 0, 255), (byte)255);
+            return new Color((byte)Math.Clamp(c.R * k, 0, 255), (byte)Math.Clamp(c.G * k, 0, 255), (byte)Math.Clamp(c.B * k, 0, 255), (byte)255);
         });
     }
 
     /// <summary>Wood: long wavy grain along the table, rounded corners cut out of the picture.</summary>
-    private void EnsureWood(int w, int h, Rgba colour, float cornerRadius)
+    private void EnsureWood(int w, int h, EngineColor colour, float cornerRadius)
     {
         if (_woodKey == (w, h, colour) && _wood.Id != 0) return;
         if (_wood.Id != 0) Raylib.UnloadTexture(_wood);
         _woodKey = (w, h, colour);
+        var c = ToColor(colour);
         var rng = 0x85EBCA6Bu;
         _wood = MakeTexture(w, h, (x, y) =>
         {
@@ -230,7 +232,7 @@ public sealed class TablePainter : IDisposable
             var fleck = ((rng & 0xFF) / 255f - 0.5f) * 0.06f;
             var k = 0.78f + 0.16f * grain * grain + 0.14f * rings + fleck;
             var alpha = CornerAlpha(x + 0.5f, y + 0.5f, w, h, cornerRadius);
-            return new Color((byte)Math.Clamp(colour.R * k, 0, 255), (byte)Math.Clamp(colour.G * k * 0.98f, 0, 255), (byte)Math.Clamp(colour.B * k * 0.95f, 0, 255), (byte)(255 * alpha));
+            return new Color((byte)Math.Clamp(c.R * k, 0, 255), (byte)Math.Clamp(c.G * k * 0.98f, 0, 255), (byte)Math.Clamp(c.B * k * 0.95f, 0, 255), (byte)(255 * alpha));
         });
     }
 
@@ -265,7 +267,9 @@ public sealed class TablePainter : IDisposable
         if (_wood.Id != 0) Raylib.UnloadTexture(_wood);
     }
 
-    public static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
+    public static Color ToColor(EngineColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+
+    private static byte Byte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
 
     public static Color Shade(Color c, float k) =>
         new((byte)Math.Clamp(c.R * k, 0, 255), (byte)Math.Clamp(c.G * k, 0, 255), (byte)Math.Clamp(c.B * k, 0, 255), c.A);

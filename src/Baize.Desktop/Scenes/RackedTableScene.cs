@@ -1,7 +1,10 @@
 using System.Numerics;
 using Baize.Engine.Drawing;
+using Baize.Engine.Physics.Table;
 using Baize.Engine.Scene;
 using Baize.Game.Core;
+
+using EngineColor = Baize.Engine.Core.Color;
 
 namespace Baize.Desktop.Scenes;
 
@@ -32,15 +35,14 @@ public static class RackedTableScene
     {
         var tableObject = new SceneObject(world, "Table") { Tag = "Table" };
         var table = tableObject.AddComponent<TableDrawable>();
-        var r = table.BallRadius;
-        var midY = (table.ClothMin.Y + table.ClothMax.Y) / 2;
-        var length = table.ClothMax.X - table.ClothMin.X;
-        var foot = new Vector2(table.ClothMax.X - length / 4, midY);
-        var head = new Vector2(table.ClothMin.X + length / 4, midY);
+        var g = table.Geometry;
+        var r = g.BallRadius;
+        var foot = new Vector2(g.FootSpot.X, g.FootSpot.Y);
+        var head = new Vector2(g.HeadSpot.X, g.HeadSpot.Y);
 
         var cue = new SceneObject(world, "WhiteBall") { Tag = "WhiteBall" };
         cue.Transform.Position = new Vector3(head, BallZ);
-        foreach (var (number, spot) in Rack(mode, foot, r))
+        foreach (var (number, spot) in Rack(mode, g.FootSpot, g.BallDiameter))
         {
             var ball = new SceneObject(world, "Ball" + number) { Tag = "Ball" + number };
             ball.Transform.Position = new Vector3(spot, BallZ);
@@ -59,21 +61,21 @@ public static class RackedTableScene
         var guide = new SceneObject(world, "TargetLine");
         var line = new SceneObject(world, "Line", guide).AddComponent<LineDrawable>();
         line.SetPoints(new Vector3(head + aim * r, BallZ), new Vector3(contact - aim * r, BallZ));
-        line.Width = 0.045f;
-        line.Color = new Rgba(255, 255, 255, 200);
+        line.Width = 0.035f;
+        line.Color = new EngineColor(1, 1, 1, 0.784f);
         line.Order = -10;
         var ring = new SceneObject(world, "Circle", guide);
         ring.Transform.Position = new Vector3(contact, BallZ);
         var ringLook = ring.AddComponent<CircleDrawable>();
         ringLook.Radius = r;
-        ringLook.Thickness = 0.04f;
-        ringLook.Color = new Rgba(255, 255, 255, 220);
+        ringLook.Thickness = 0.03f;
+        ringLook.Color = new EngineColor(1, 1, 1, 0.863f);
         ringLook.Order = -9;
         var path = new SceneObject(world, "Line3", guide).AddComponent<LineDrawable>();
         path.SetPoints(new Vector3(apex, BallZ), new Vector3(apex + aim * 1.1f, BallZ));
-        path.Width = 0.035f;
+        path.Width = 0.028f;
         path.Dashed = true;
-        path.Color = new Rgba(255, 255, 255, 150);
+        path.Color = new EngineColor(1, 1, 1, 0.588f);
         path.Order = -8;
 
         ScreenPiece<PlayerPanelDrawable>(world, "Name1", new Vector2(250, 668), p =>
@@ -87,7 +89,7 @@ public static class RackedTableScene
             p.PlayerName = "Player 2";
             p.Detail = "Practice";
             p.Mirrored = true;
-            p.AvatarColor = Rgba.FromFloats(1, 0, 0);
+            p.AvatarColor = new EngineColor(1, 0, 0);
         });
         ScreenPiece<MessageBubbleDrawable>(world, "MessageBubble", new Vector2(640, 668), b => b.Text = "Player 1 turn");
         ScreenPiece<PowerSliderDrawable>(world, "ShotPowerInd", new Vector2(60, 380), _ => { });
@@ -104,15 +106,15 @@ public static class RackedTableScene
         }
         if (mode == GameMode.NineBall)
         {
-            ScreenPiece<TextDrawable>(world, "RailHint1", new Vector2(370, 74), t => { t.Text = "Potted by Player 1"; t.FontSize = 18; t.Color = new Rgba(190, 200, 215); });
-            ScreenPiece<TextDrawable>(world, "RailHint2", new Vector2(910, 74), t => { t.Text = "Potted by Player 2"; t.FontSize = 18; t.Color = new Rgba(190, 200, 215); });
+            ScreenPiece<TextDrawable>(world, "RailHint1", new Vector2(370, 74), t => { t.Text = "Potted by Player 1"; t.FontSize = 18; t.Color = new EngineColor(0.745f, 0.784f, 0.843f); });
+            ScreenPiece<TextDrawable>(world, "RailHint2", new Vector2(910, 74), t => { t.Text = "Potted by Player 2"; t.FontSize = 18; t.Color = new EngineColor(0.745f, 0.784f, 0.843f); });
         }
         ScreenPiece<BallTrayDrawable>(world, "BallTray", new Vector2(640, 74), t => t.Size = new Vector2(240, 34));
         ScreenPiece<TextDrawable>(world, "HowToPlay", new Vector2(640, 22), t =>
         {
             t.Text = HowToPlay;
             t.FontSize = 18;
-            t.Color = new Rgba(205, 215, 230);
+            t.Color = new EngineColor(0.804f, 0.843f, 0.902f);
         });
     }
 
@@ -135,21 +137,12 @@ public static class RackedTableScene
         return d;
     }
 
-    /// <summary>Rack spots: the 8-ball triangle or the 9-ball diamond, apex on the foot spot, rows toward the foot rail.</summary>
-    public static IEnumerable<(int Number, Vector2 Spot)> Rack(GameMode mode, Vector2 apex, float radius)
+    /// <summary>The physics' rack spots; the 8-ball triangle's free spots drawn from a fixed seed so the picture is the same every run.</summary>
+    public static IEnumerable<(int Number, Vector2 Spot)> Rack(GameMode mode, Vector3 apex, float diameter)
     {
-        var d = radius * 2 * 1.002f;
-        var dx = d * MathF.Sqrt(3) / 2;
-        if (mode == GameMode.NineBall)
-        {
-            (int Ball, int C, int K)[] diamond = [(1, 0, 0), (2, 1, -1), (3, 1, 1), (4, 2, -2), (9, 2, 0), (5, 2, 2), (6, 3, -1), (7, 3, 1), (8, 4, 0)];
-            foreach (var (ball, c, k) in diamond) yield return (ball, apex + new Vector2(c * dx, k * d / 2));
-            yield break;
-        }
-        int[][] rows = [[1], [10, 3], [4, 8, 14], [13, 6, 11, 7], [2, 5, 12, 15, 9]];
-        for (var c = 0; c < rows.Length; c++)
-            for (var j = 0; j < rows[c].Length; j++)
-                yield return (rows[c][j], apex + new Vector2(c * dx, (j - (rows[c].Length - 1) / 2f) * d));
+        var random = new Random(7);
+        var spots = mode == GameMode.NineBall ? PoolRack.NineBall(apex, diameter) : PoolRack.EightBall(apex, diameter, random.Next);
+        for (var i = 0; i < spots.Length; i++) yield return (i + 1, new Vector2(spots[i].X, spots[i].Y));
     }
 
     /// <summary>Racked balls lie with their numbers roughly up, each turned a little differently.</summary>

@@ -1,3 +1,4 @@
+using Baize.Engine.Core;
 namespace Baize.Engine.Drawing;
 
 /// <summary>A full-width banner across the table (the match-end result), with a title and a line below.</summary>
@@ -9,7 +10,7 @@ public sealed class BannerDrawable : Drawable
 
     public string Subtitle { get; set; } = "";
 
-    public Rgba Accent { get; set; } = Rgba.Gold;
+    public Color Accent { get; set; } = new Color(1, 0.84f, 0);
 
     /// <summary>0 hidden .. 1 fully shown.</summary>
     public float Visibility { get; set; } = 1f;

@@ -1,3 +1,4 @@
+using Baize.Engine.Core;
 using Baize.Engine.Scene;
 
 namespace Baize.Engine.Drawing;
@@ -13,7 +14,7 @@ public abstract class Drawable : Component
     /// <summary>Higher orders draw later (on top) within the same space.</summary>
     public int Order { get; set; }
 
-    public Rgba Color { get; set; } = Rgba.White;
+    public Color Color { get; set; } = Color.White;
 
     /// <summary>0..1 multiplier on alpha, for fades driven by animations.</summary>
     public float Opacity { get; set; } = 1f;

@@ -1,3 +1,4 @@
+using Baize.Engine.Core;
 namespace Baize.Engine.Drawing;
 
 /// <summary>One player's panel: avatar ringed by the turn clock, name and a detail line (group, score).</summary>
@@ -15,7 +16,7 @@ public sealed class PlayerPanelDrawable : Drawable
     /// <summary>Whose turn it is: the active panel glows and its clock runs.</summary>
     public bool Active { get; set; }
 
-    public Rgba AvatarColor { get; set; } = new(70, 130, 220);
+    public Color AvatarColor { get; set; } = new(0.275f, 0.51f, 0.863f);
 
     /// <summary>Right-hand panels put the avatar on the outer (right) side.</summary>
     public bool Mirrored { get; set; }

@@ -1,3 +1,4 @@
+using Baize.Engine.Core;
 using System.Numerics;
 
 namespace Baize.Engine.Drawing;
@@ -12,5 +13,5 @@ public sealed class RectDrawable : Drawable
 
     public float OutlineWidth { get; set; }
 
-    public Rgba OutlineColor { get; set; } = Rgba.White;
+    public Color OutlineColor { get; set; } = Color.White;
 }

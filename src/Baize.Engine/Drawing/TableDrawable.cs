@@ -1,46 +1,31 @@
 using System.Numerics;
+using Baize.Engine.Core;
+using Baize.Engine.Physics.Table;
 
 namespace Baize.Engine.Drawing;
 
 /// <summary>
-/// The table's look, on the object tagged "Table": the cloth rectangle, cushions, wooden rails,
-/// pockets and diamonds, in table units. The balls are drawn from the objects tagged "WhiteBall" and
-/// "Ball" + n with <see cref="BallRadius"/>.
+/// The table's look, on the object tagged "Table": cloth, cushions, jaws and pockets come from the same
+/// <see cref="PoolTableGeometry"/> the physics uses, so what is drawn is what the balls meet; the
+/// wooden rails frame it. The balls are drawn from the objects tagged "WhiteBall" and "Ball" + n.
 /// </summary>
 public sealed class TableDrawable : Drawable
 {
-    /// <summary>Corners of the cloth inside the cushions' noses.</summary>
-    public Vector2 ClothMin { get; set; } = new(-5.45f, -3.38f);
+    public PoolTableGeometry Geometry { get; set; } = new();
 
-    public Vector2 ClothMax { get; set; } = new(5.48f, 2.08f);
-
-    public float CushionWidth { get; set; } = 0.26f;
-
+    /// <summary>Width of the wooden rail outside the cushions, in table units.</summary>
     public float RailWidth { get; set; } = 0.62f;
 
-    public float PocketRadius { get; set; } = 0.42f;
+    public Color ClothColor { get; set; } = new(0.086f, 0.478f, 0.29f);
 
-    public float BallRadius { get; set; } = 0.28f;
+    public Color WoodColor { get; set; } = new(0.439f, 0.227f, 0.11f);
 
-    /// <summary>Pocket centres, numbered from 1 in list order; empty uses the six usual spots.</summary>
-    public List<Vector2> Pockets { get; } = new();
+    /// <summary>Corners of the cloth at the cushions' noses.</summary>
+    public Vector2 ClothMin => new(Geometry.LeftCushionX, Geometry.BottomCushionY);
 
-    public Rgba ClothColor { get; set; } = new(22, 122, 74);
+    public Vector2 ClothMax => new(Geometry.RightCushionX, Geometry.TopCushionY);
 
-    public Rgba WoodColor { get; set; } = new(112, 58, 28);
+    public float CushionWidth => Geometry.CushionThickness;
 
-    /// <summary>The six usual spots: corners and the middles of the long rails.</summary>
-    public IReadOnlyList<Vector2> PocketCentres()
-    {
-        if (Pockets.Count > 0) return Pockets;
-        var min = ClothMin;
-        var max = ClothMax;
-        var midX = (min.X + max.X) / 2;
-        var inset = PocketRadius * 0.25f;
-        return
-        [
-            new(min.X + inset, max.Y - inset), new(midX, max.Y + PocketRadius * 0.35f), new(max.X - inset, max.Y - inset),
-            new(min.X + inset, min.Y + inset), new(midX, min.Y - PocketRadius * 0.35f), new(max.X - inset, min.Y + inset),
-        ];
-    }
+    public float BallRadius => Geometry.BallRadius;
 }
