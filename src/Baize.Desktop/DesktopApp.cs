@@ -29,6 +29,7 @@ public sealed class DesktopApp
     {
         var world = new World("desktop", _time);
         RackedTableScene.Register(world);
+        StartScreen.Register(world, name => world.Scenes.Load(name));
         var first = ChooseFirstScene(world, out var error);
         if (first is null)
         {
@@ -48,15 +49,23 @@ public sealed class DesktopApp
         // GPU and audio resources must go before the window and its context do.
         using (var fonts = FontSet.Load(_options.FontPath))
         using (var renderer = new SceneRenderer(fonts))
-        using (var audio = RaylibAudioOutput.Open(_options.Mute))
         {
-            rc = Loop(world, first, renderer, audio);
+            var audio = RaylibAudioOutput.Open(_options.Mute);
+            if (audio is not null) world.Audio = audio;
+            try
+            {
+                rc = Loop(world, first, renderer, audio);
+            }
+            finally
+            {
+                audio?.Dispose();
+            }
         }
         Raylib.CloseWindow();
         return rc;
     }
 
-    private int Loop(World world, string first, SceneRenderer renderer, RaylibAudioOutput audio)
+    private int Loop(World world, string first, SceneRenderer renderer, RaylibAudioOutput? audio)
     {
         var input = new MouseInput();
         world.Scenes.Load(first);
@@ -79,9 +88,13 @@ public sealed class DesktopApp
                 world.Scenes.SetApplicationPaused(paused);
             }
             var fit = ScreenFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            input.Feed(world.Input, fit);
+            input.Feed(world, fit);
+            renderer.Pointer = MouseInput.PointerReference(fit);
+            // The desktop's own practice table goes back to its start screen; game scenes handle the back key themselves.
+            if (world.Input.BackPressed && world.Scenes.ActiveScene.Name is RackedTableScene.EightBallName or RackedTableScene.NineBallName)
+                world.Scenes.Load(StartScreen.Name);
             world.Tick(dt);
-            audio.Update();
+            audio?.Update();
 
             Raylib.BeginDrawing();
             renderer.Draw(world, fit, (float)_time.GetElapsedTime(start, frameStart).TotalSeconds);
@@ -116,7 +129,7 @@ public sealed class DesktopApp
             });
             return "GameScene";
         }
-        if (_options.Practice is null && world.Scenes.IsRegistered("LoginSplash")) return "LoginSplash";
+        if (_options.Practice is null) return world.Scenes.IsRegistered("LoginSplash") ? "LoginSplash" : StartScreen.Name;
         return RackedTableScene.NameFor(mode);
     }
 

@@ -1,45 +1,46 @@
+using Baize.Engine.Audio;
 using Raylib_cs;
 
 namespace Baize.Desktop.Audio;
 
 /// <summary>
-/// Plays the synthesised bank through the sound device. Each clip has a few voices so quick repeats
-/// (a burst of ball clicks) overlap instead of cutting each other off. Without a device every call is a
-/// no-op: the game plays silently.
+/// Plays the synthesised bank through the sound device, as the engine's audio output. Each clip has a
+/// few voices so quick repeats (a burst of ball clicks) overlap instead of cutting each other off; when
+/// all are busy the oldest is taken over. <see cref="Open"/> gives null without a device, and the
+/// world keeps its silent output.
 /// </summary>
-public sealed class RaylibAudioOutput : IDisposable
+public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 {
-    private const int VoicesPerClip = 4;
-    private readonly Dictionary<string, Sound[]> _voices = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _nextVoice = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> _looping = new(StringComparer.Ordinal);
-    private readonly bool _deviceOpened;
+    private const int VoicesPerClip = 6;
+    private readonly Dictionary<string, Clip> _clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<long, Voice> _voices = new();
+    private readonly HashSet<string> _unknownReported = new(StringComparer.Ordinal);
+    private long _nextVoice = 1;
 
-    private RaylibAudioOutput(bool deviceOpened) => _deviceOpened = deviceOpened;
-
-    public bool Available => _voices.Count > 0;
-
-    /// <summary>Opens the sound device and loads the bank; a missing device gives a silent output.</summary>
-    public static RaylibAudioOutput Open(bool mute)
+    private sealed class Clip(Sound[] sounds)
     {
-        if (mute) return new RaylibAudioOutput(false);
-        try
+        public Sound[] Sounds { get; } = sounds;
+        public long[] Owners { get; } = new long[sounds.Length];
+        public int Next { get; set; }
+    }
+
+    private sealed record Voice(Clip Clip, int Slot, bool Loop);
+
+    private RaylibAudioOutput() { }
+
+    /// <summary>Opens the sound device and loads the bank; null when there is no device (or sound is muted).</summary>
+    public static RaylibAudioOutput? Open(bool mute)
+    {
+        if (mute) return null;
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
         {
-            Raylib.InitAudioDevice();
-            if (!Raylib.IsAudioDeviceReady())
-            {
-                Console.Error.WriteLine("[Audio] No sound device; playing silently.");
-                return new RaylibAudioOutput(false);
-            }
-            var output = new RaylibAudioOutput(true);
-            foreach (var name in SoundSynth.Names) output.LoadClip(name, SoundSynth.Make(name));
-            return output;
+            Console.Error.WriteLine("[Audio] No sound device; playing silently.");
+            return null;
         }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
-        {
-            Console.Error.WriteLine($"[Audio] Sound is unavailable ({ex.Message}); playing silently.");
-            return new RaylibAudioOutput(false);
-        }
+        var output = new RaylibAudioOutput();
+        foreach (var name in SoundSynth.Names) output.LoadClip(name, SoundSynth.Make(name));
+        return output;
     }
 
     private unsafe void LoadClip(string name, short[] pcm)
@@ -50,51 +51,78 @@ public sealed class RaylibAudioOutput : IDisposable
             var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = SoundSynth.SampleRate, SampleSize = 16, Channels = 1, Data = data };
             sound = Raylib.LoadSoundFromWave(wave);
         }
-        var voices = new Sound[VoicesPerClip];
-        voices[0] = sound;
-        for (var i = 1; i < VoicesPerClip; i++) voices[i] = Raylib.LoadSoundAlias(sound);
-        _voices[name] = voices;
-        _nextVoice[name] = 0;
+        var sounds = new Sound[VoicesPerClip];
+        sounds[0] = sound;
+        for (var i = 1; i < sounds.Length; i++) sounds[i] = Raylib.LoadSoundAlias(sound);
+        _clips[name] = new Clip(sounds);
     }
 
-    /// <summary>Plays a clip at a volume of 0..1 (values outside are clamped).</summary>
-    public void Play(string clip, float volume, bool loop = false)
+    public long Play(AudioPlayback playback)
     {
-        if (!_voices.TryGetValue(clip, out var voices)) return;
-        var v = Math.Clamp(float.IsFinite(volume) ? volume : 0f, 0f, 1f);
-        if (v <= 0f) return;
-        var i = _nextVoice[clip];
-        _nextVoice[clip] = (i + 1) % voices.Length;
-        Raylib.SetSoundVolume(voices[i], v);
-        Raylib.PlaySound(voices[i]);
-        if (loop) _looping[clip] = v;
+        var id = _nextVoice++;
+        if (!_clips.TryGetValue(playback.Clip, out var clip))
+        {
+            if (_unknownReported.Add(playback.Clip)) Console.Error.WriteLine($"[Audio] No sound named '{playback.Clip}'.");
+            return id;
+        }
+        var slot = clip.Next;
+        clip.Next = (slot + 1) % clip.Sounds.Length;
+        if (clip.Owners[slot] != 0) _voices.Remove(clip.Owners[slot]);
+        clip.Owners[slot] = id;
+        _voices[id] = new Voice(clip, slot, playback.Loop);
+        var sound = clip.Sounds[slot];
+        Raylib.StopSound(sound);
+        Apply(sound, playback.Volume, playback.Pitch);
+        Raylib.PlaySound(sound);
+        return id;
     }
 
-    public void Stop(string clip)
+    public void Stop(long voice)
     {
-        _looping.Remove(clip);
-        if (!_voices.TryGetValue(clip, out var voices)) return;
-        foreach (var s in voices) Raylib.StopSound(s);
+        if (!_voices.Remove(voice, out var v)) return;
+        v.Clip.Owners[v.Slot] = 0;
+        Raylib.StopSound(v.Clip.Sounds[v.Slot]);
     }
 
-    public bool IsPlaying(string clip) =>
-        _voices.TryGetValue(clip, out var voices) && voices.Any(s => Raylib.IsSoundPlaying(s));
+    public bool IsPlaying(long voice)
+    {
+        if (!_voices.TryGetValue(voice, out var v)) return false;
+        if (v.Loop || Raylib.IsSoundPlaying(v.Clip.Sounds[v.Slot])) return true;
+        _voices.Remove(voice);
+        v.Clip.Owners[v.Slot] = 0;
+        return false;
+    }
 
-    /// <summary>Once a frame: restarts looping clips that have run out.</summary>
+    public void Adjust(long voice, float volume, float pitch)
+    {
+        if (_voices.TryGetValue(voice, out var v)) Apply(v.Clip.Sounds[v.Slot], volume, pitch);
+    }
+
+    /// <summary>Once a frame: looping voices that reached their end start again.</summary>
     public void Update()
     {
-        foreach (var (clip, volume) in _looping.ToArray())
-            if (!IsPlaying(clip)) Play(clip, volume, loop: true);
+        foreach (var v in _voices.Values)
+        {
+            var sound = v.Clip.Sounds[v.Slot];
+            if (v.Loop && !Raylib.IsSoundPlaying(sound)) Raylib.PlaySound(sound);
+        }
+    }
+
+    private static void Apply(Sound sound, float volume, float pitch)
+    {
+        Raylib.SetSoundVolume(sound, float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 0f);
+        Raylib.SetSoundPitch(sound, float.IsFinite(pitch) && pitch > 0.01f ? pitch : 1f);
     }
 
     public void Dispose()
     {
-        foreach (var voices in _voices.Values)
+        foreach (var clip in _clips.Values)
         {
-            for (var i = 1; i < voices.Length; i++) Raylib.UnloadSoundAlias(voices[i]);
-            Raylib.UnloadSound(voices[0]);
+            for (var i = 1; i < clip.Sounds.Length; i++) Raylib.UnloadSoundAlias(clip.Sounds[i]);
+            Raylib.UnloadSound(clip.Sounds[0]);
         }
+        _clips.Clear();
         _voices.Clear();
-        if (_deviceOpened) Raylib.CloseAudioDevice();
+        Raylib.CloseAudioDevice();
     }
 }

@@ -32,7 +32,13 @@ public sealed class SceneRenderer : IDisposable
         _balls = new BallPainter(fonts);
         _text = new TextPainter(fonts);
         _hud = new HudPainter(_text, _balls);
+        _ui = new UiPainter(_text, _balls);
     }
+
+    private readonly UiPainter _ui;
+
+    /// <summary>Where the pointer is, in the reference space (y up), for hover highlights.</summary>
+    public Vector2 Pointer { get => _ui.Pointer; set => _ui.Pointer = value; }
 
     public TextPainter Text => _text;
 
@@ -48,7 +54,7 @@ public sealed class SceneRenderer : IDisposable
         Collect(world, out var table);
         var look = table ?? _defaultTable;
         var (outerMin, outerMax) = TablePainter.OuterBounds(look);
-        View = TableView.Fit(outerMin, outerMax);
+        View = CameraView(world, fit) ?? TableView.Fit(outerMin, outerMax);
         DrawStill(fit, table);
 
         var camera = new Camera2D(fit.Offset, Vector2.Zero, 0, fit.Scale);
@@ -61,6 +67,8 @@ public sealed class SceneRenderer : IDisposable
         DrawBalls(look);
         for (var i = split; i < _tableLayer.Count; i++) DrawTableItem(_tableLayer[i]);
         foreach (var d in _screenLayer) DrawScreenItem(d);
+        _ui.Time = seconds;
+        _ui.Draw(world);
         Raylib.EndMode2D();
     }
 
@@ -210,12 +218,26 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
+    /// With a camera in the scene the table is drawn where the camera puts it, so a touch turned into a
+    /// table point by the camera lands where the player sees it.
+    /// </summary>
+    private static TableView? CameraView(World world, ScreenFit fit)
+    {
+        var camera = world.Run(() => Baize.Engine.Rendering.Camera.Main);
+        if (camera is null || camera.OrthographicSize <= 0 || fit.Scale <= 0) return null;
+        var windowPixelsPerUnit = fit.WindowSize.Y / (2 * camera.OrthographicSize);
+        var centreReference = fit.WindowToReference(fit.WindowSize / 2);
+        var p = camera.Transform.Position;
+        return new TableView(new Vector2(p.X, p.Y), centreReference, windowPixelsPerUnit / fit.Scale);
+    }
+
+    /// <summary>
     /// The background and the table change only when the window or the table's look does, so they are
     /// painted once into a picture the size of the window and copied each frame.
     /// </summary>
     private void DrawStill(ScreenFit fit, TableDrawable? table)
     {
-        var key = new StillKey((int)fit.WindowSize.X, (int)fit.WindowSize.Y, table, table is null ? default : TableLookKey.Of(table));
+        var key = new StillKey((int)fit.WindowSize.X, (int)fit.WindowSize.Y, View, table, table is null ? default : TableLookKey.Of(table));
         if (key != _stillKey || _still.Id == 0)
         {
             if (_still.Id != 0) Raylib.UnloadRenderTexture(_still);
@@ -233,7 +255,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), Vector2.Zero, Color.White);
     }
 
-    private readonly record struct StillKey(int Width, int Height, TableDrawable? Table, TableLookKey Look);
+    private readonly record struct StillKey(int Width, int Height, TableView View, TableDrawable? Table, TableLookKey Look);
 
     private static void DrawBackground(ScreenFit fit)
     {
@@ -246,6 +268,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _ui.Dispose();
         _balls.Dispose();
         _tablePainter.Dispose();
         if (_still.Id != 0) Raylib.UnloadRenderTexture(_still);
