@@ -10,24 +10,28 @@ namespace Baize.Desktop.Rendering;
 /// </summary>
 public sealed class BallPainter : IDisposable
 {
+    // One draw call for up to BatchSize balls: the vertex colour's red channel says which ball's
+    // uniforms a pixel reads, so the balls' rotations need no flush between them.
+    private const int BatchSize = 16;
+
     private const string FragmentShader = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec3 axisX;
-        uniform vec3 axisY;
-        uniform vec3 axisZ;
-        uniform vec4 ballColor;
-        uniform float striped;
-        uniform float cueBall;
+        uniform vec3 axes[48];
+        uniform vec4 looks[16];
+        uniform float labels[16];
         out vec4 finalColor;
 
         const vec3 ivory = vec3(0.965, 0.953, 0.91);
         const vec3 lightDir = normalize(vec3(-0.45, 0.55, -0.75));
 
         void main() {
-            vec2 d = fragTexCoord * 2.0 - 1.0;
+            int slot = int(fragColor.r * 255.0 + 0.5);
+            float label = labels[slot];
+            vec2 local = vec2(fragTexCoord.x * 16.0 - label, fragTexCoord.y);
+            vec2 d = local * 2.0 - 1.0;
             d.y = -d.y;
             float r2 = dot(d, d);
             float edge = fwidth(r2) * 1.5;
@@ -35,21 +39,23 @@ public sealed class BallPainter : IDisposable
             if (alpha <= 0.0) discard;
             // The visible half faces the viewer, who looks along +z onto the table.
             vec3 n = vec3(d, -sqrt(max(0.0, 1.0 - r2)));
-            vec3 b = vec3(dot(n, axisX), dot(n, axisY), dot(n, axisZ));
+            vec3 b = vec3(dot(n, axes[slot * 3]), dot(n, axes[slot * 3 + 1]), dot(n, axes[slot * 3 + 2]));
 
-            vec3 col = ballColor.rgb;
-            if (striped > 0.5 && abs(b.y) > 0.66) col = ivory;
-            if (cueBall > 0.5) {
+            vec4 look = looks[slot];
+            vec3 col = look.rgb;
+            if (look.a > 1.5) {
                 col = ivory;
                 // Two small red spots show the cue ball's spin.
                 if (length(vec2(b.x, b.y)) < 0.16) col = vec3(0.78, 0.1, 0.1);
-            } else if (abs(b.z) > 0.8) {
-                // The number's circle sits inside the stripe, clear of the white caps.
-                vec2 p = vec2(b.x * sign(-b.z), b.y) / 0.6;
-                float pr = length(p);
-                if (pr < 1.0) {
-                    vec4 label = texture(texture0, vec2(p.x * 0.5 + 0.5, 0.5 - p.y * 0.5));
-                    col = mix(ivory, vec3(0.06), label.a * (1.0 - label.r));
+            } else {
+                if (look.a > 0.5 && abs(b.y) > 0.66) col = ivory;
+                if (abs(b.z) > 0.8) {
+                    // The number's circle sits inside the stripe, clear of the white caps.
+                    vec2 p = vec2(b.x * sign(-b.z), b.y) / 0.6;
+                    if (length(p) < 1.0) {
+                        vec4 text = texture(texture0, vec2((label + p.x * 0.5 + 0.5) / 16.0, 0.5 - p.y * 0.5));
+                        col = mix(ivory, vec3(0.06), text.a * (1.0 - text.r));
+                    }
                 }
             }
 
@@ -63,19 +69,21 @@ public sealed class BallPainter : IDisposable
         """;
 
     private readonly Shader _shader;
-    private readonly int _locAxisX, _locAxisY, _locAxisZ, _locColor, _locStriped, _locCue;
-    private readonly Texture2D[] _labels = new Texture2D[16];
+    private readonly int _locAxes, _locLooks, _locLabels;
+    private readonly Texture2D _labels;
+    private readonly Vector3[] _axes = new Vector3[BatchSize * 3];
+    private readonly Vector4[] _looks = new Vector4[BatchSize];
+    private readonly float[] _labelIndex = new float[BatchSize];
+    private readonly (Vector2 Centre, float Radius, float Opacity)[] _quads = new (Vector2, float, float)[BatchSize];
+    private int _count;
 
     public BallPainter(FontSet fonts)
     {
         _shader = Raylib.LoadShaderFromMemory(null, FragmentShader);
-        _locAxisX = Raylib.GetShaderLocation(_shader, "axisX");
-        _locAxisY = Raylib.GetShaderLocation(_shader, "axisY");
-        _locAxisZ = Raylib.GetShaderLocation(_shader, "axisZ");
-        _locColor = Raylib.GetShaderLocation(_shader, "ballColor");
-        _locStriped = Raylib.GetShaderLocation(_shader, "striped");
-        _locCue = Raylib.GetShaderLocation(_shader, "cueBall");
-        for (var n = 0; n < 16; n++) _labels[n] = MakeLabel(fonts, n);
+        _locAxes = Raylib.GetShaderLocation(_shader, "axes");
+        _locLooks = Raylib.GetShaderLocation(_shader, "looks");
+        _locLabels = Raylib.GetShaderLocation(_shader, "labels");
+        _labels = MakeLabels(fonts);
         _atlas = MakeAtlas();
     }
 
@@ -108,49 +116,66 @@ public sealed class BallPainter : IDisposable
             new Color(255, 255, 255, (int)(255 * Math.Clamp(opacity, 0, 1))));
     }
 
-    /// <summary>A white disc with the ball's number, the patch the shader wraps onto the sphere.</summary>
-    private static Texture2D MakeLabel(FontSet fonts, int number)
+    /// <summary>White discs with the balls' numbers side by side: the patches the shader wraps onto the spheres.</summary>
+    private static Texture2D MakeLabels(FontSet fonts)
     {
         const int size = 96;
-        var image = Raylib.GenImageColor(size, size, new Color(255, 255, 255, 0));
-        Raylib.ImageDrawCircle(ref image, size / 2, size / 2, size / 2 - 1, Color.White);
-        if (number > 0)
+        var image = Raylib.GenImageColor(size * 16, size, new Color(255, 255, 255, 0));
+        for (var number = 0; number < 16; number++)
         {
+            var x0 = number * size;
+            Raylib.ImageDrawCircle(ref image, x0 + size / 2, size / 2, size / 2 - 2, Color.White);
+            if (number == 0) continue;
             var text = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
             var fontSize = number >= 10 ? 54 : 62;
             var m = Raylib.MeasureTextEx(fonts.Bold, text, fontSize, 0);
-            Raylib.ImageDrawTextEx(ref image, fonts.Bold, text, new Vector2((size - m.X) / 2, (size - m.Y) / 2 + 2), fontSize, 0, Color.Black);
+            Raylib.ImageDrawTextEx(ref image, fonts.Bold, text, new Vector2(x0 + (size - m.X) / 2, (size - m.Y) / 2 + 2), fontSize, 0, Color.Black);
         }
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         return texture;
     }
 
-    /// <summary>Draws one ball at a reference-space centre; rotation is the ball's orientation in the table frame.</summary>
+    /// <summary>Draws one ball now (see <see cref="Add"/> for many).</summary>
     public void Draw(int number, Vector2 centre, float radiusPx, Quaternion rotation, float opacity = 1f)
     {
-        var ax = Vector3.Transform(Vector3.UnitX, rotation);
-        var ay = Vector3.Transform(Vector3.UnitY, rotation);
-        var az = Vector3.Transform(Vector3.UnitZ, rotation);
+        Add(number, centre, radiusPx, rotation, opacity);
+        Flush();
+    }
+
+    /// <summary>Queues a ball at a reference-space centre; rotation is its orientation in the table frame. Flush draws the queue.</summary>
+    public void Add(int number, Vector2 centre, float radiusPx, Quaternion rotation, float opacity = 1f)
+    {
+        if (_count == BatchSize) Flush();
+        var i = _count++;
+        _axes[i * 3] = Vector3.Transform(Vector3.UnitX, rotation);
+        _axes[i * 3 + 1] = Vector3.Transform(Vector3.UnitY, rotation);
+        _axes[i * 3 + 2] = Vector3.Transform(Vector3.UnitZ, rotation);
         var c = BallPalette.ColourOf(number);
-        var colour = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, 1f);
-        var striped = BallPalette.IsStriped(number) ? 1f : 0f;
-        var cue = number == 0 ? 1f : 0f;
+        var kind = number == 0 ? 2f : BallPalette.IsStriped(number) ? 1f : 0f;
+        _looks[i] = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, kind);
+        _labelIndex[i] = Math.Clamp(number, 0, 15);
+        _quads[i] = (centre, radiusPx, opacity);
+    }
+
+    public void Flush()
+    {
+        if (_count == 0) return;
         Raylib.BeginShaderMode(_shader);
-        Raylib.SetShaderValue(_shader, _locAxisX, ax, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAxisY, ay, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAxisZ, az, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locColor, colour, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shader, _locStriped, striped, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locCue, cue, ShaderUniformDataType.Float);
-        var label = _labels[Math.Clamp(number, 0, 15)];
-        Raylib.DrawTexturePro(label, new Rectangle(0, 0, label.Width, label.Height),
-            new Rectangle(centre.X - radiusPx, centre.Y - radiusPx, radiusPx * 2, radiusPx * 2), Vector2.Zero, 0,
-            new Color(255, 255, 255, (int)(255 * Math.Clamp(opacity, 0, 1))));
-        // Uniforms apply to the whole batch, so each ball is flushed before the next one changes them.
+        Raylib.SetShaderValueV(_shader, _locAxes, _axes, ShaderUniformDataType.Vec3, BatchSize * 3);
+        Raylib.SetShaderValueV(_shader, _locLooks, _looks, ShaderUniformDataType.Vec4, BatchSize);
+        Raylib.SetShaderValueV(_shader, _locLabels, _labelIndex, ShaderUniformDataType.Float, BatchSize);
+        for (var i = 0; i < _count; i++)
+        {
+            var (centre, r, opacity) = _quads[i];
+            var src = new Rectangle(_labelIndex[i] * _labels.Height, 0, _labels.Height, _labels.Height);
+            Raylib.DrawTexturePro(_labels, src, new Rectangle(centre.X - r, centre.Y - r, r * 2, r * 2), Vector2.Zero, 0,
+                new Color(i, 255, 255, (int)(255 * Math.Clamp(opacity, 0, 1))));
+        }
+        // Uniforms apply to the whole batch: it is drawn before they change again.
         Raylib.EndShaderMode();
+        _count = 0;
     }
 
     /// <summary>The soft shadow a ball casts on the cloth, away from the light.</summary>
@@ -162,7 +187,7 @@ public sealed class BallPainter : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _labels) Raylib.UnloadTexture(t);
+        Raylib.UnloadTexture(_labels);
         Raylib.UnloadRenderTexture(_atlas);
         Raylib.UnloadShader(_shader);
     }

@@ -121,8 +121,9 @@ public sealed class HudPainter(TextPainter text, BallPainter balls)
             if (i == t.Balls.Count - 1 && t.LastBallProgress < 1)
                 x = r.X + 5 + ballR + (x - r.X - 5 - ballR) * Math.Clamp(t.LastBallProgress, 0, 1);
             var angle = (r.X + r.Width - x) / ballR;
-            balls.Draw(t.Balls[i], new Vector2(x, c.Y), ballR, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -angle), a);
+            balls.Add(t.Balls[i], new Vector2(x, c.Y), ballR, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -angle), a);
         }
+        balls.Flush();
     }
 
     public void Bubble(MessageBubbleDrawable m, Vector2 c)

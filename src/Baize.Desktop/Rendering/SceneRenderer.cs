@@ -112,7 +112,8 @@ public sealed class SceneRenderer : IDisposable
     {
         var r = View.ToPixels(look.BallRadius);
         foreach (var (_, t) in _ballObjects) BallPainter.DrawShadow(View.ToReference(t.Position), r * t.LossyScale.X);
-        foreach (var (number, t) in _ballObjects) _balls.Draw(number, View.ToReference(t.Position), r * t.LossyScale.X, t.Rotation);
+        foreach (var (number, t) in _ballObjects) _balls.Add(number, View.ToReference(t.Position), r * t.LossyScale.X, t.Rotation);
+        _balls.Flush();
         BallsDrawn = _ballObjects.Count;
     }
 

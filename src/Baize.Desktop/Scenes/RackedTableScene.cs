@@ -17,6 +17,7 @@ public static class RackedTableScene
 {
     public const string EightBallName = "RackedTable8";
     public const string NineBallName = "RackedTable9";
+    public const string BreakDemoName = "BreakDemo";
 
     /// <summary>The tip shown to a new player on the first screen.</summary>
     public const string HowToPlay = "Drag on the table to aim  \u00B7  pull the power bar down and let go to shoot  \u00B7  Esc leaves";
@@ -27,6 +28,12 @@ public static class RackedTableScene
     {
         world.Scenes.Register(EightBallName, scene => Build(world, GameMode.EightBall));
         world.Scenes.Register(NineBallName, scene => Build(world, GameMode.NineBall));
+        world.Scenes.Register(BreakDemoName, scene =>
+        {
+            Build(world, GameMode.EightBall);
+            foreach (var name in new[] { "TargetLine", "MessageBubble" }) world.Scenes.Find(name)?.SetActive(false);
+            new SceneObject(world, "BreakDemo").AddComponent<BreakDemo>();
+        });
     }
 
     public static string NameFor(GameMode mode) => mode == GameMode.NineBall ? NineBallName : EightBallName;
