@@ -182,7 +182,13 @@ public static class SoundSynth
         foreach (var v in b) max = MathF.Max(max, MathF.Abs(v));
         var k = peak / max;
         var pcm = new short[b.Length];
-        for (var i = 0; i < b.Length; i++) pcm[i] = (short)Math.Clamp(b[i] * k * short.MaxValue, short.MinValue, short.MaxValue);
+        // A fraction of a millisecond of fade at each end keeps the device from popping.
+        var fade = SampleRate / 2000;
+        for (var i = 0; i < b.Length; i++)
+        {
+            var edge = Math.Min(1f, Math.Min(i, b.Length - 1 - i) / (float)fade);
+            pcm[i] = (short)Math.Clamp(b[i] * k * edge * short.MaxValue, short.MinValue, short.MaxValue);
+        }
         return pcm;
     }
 }
