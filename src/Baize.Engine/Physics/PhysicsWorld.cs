@@ -263,29 +263,29 @@ public sealed class PhysicsWorld
             switch (col.Shape)
             {
                 case ColliderShape.Plane:
-                {
-                    var dist0 = Vector3.Dot(col.PlaneNormal, origin) - col.PlaneOffset;
-                    var dn = Vector3.Dot(col.PlaneNormal, d);
-                    if (dist0 <= radius || dn >= 0f) continue;
-                    var t = (dist0 - radius) / -dn;
-                    if (t > best) continue;
-                    best = t;
-                    bestObject = col;
-                    bestNormal = col.PlaneNormal;
-                    bestPoint = origin + d * t - col.PlaneNormal * radius;
-                    break;
-                }
+                    {
+                        var dist0 = Vector3.Dot(col.PlaneNormal, origin) - col.PlaneOffset;
+                        var dn = Vector3.Dot(col.PlaneNormal, d);
+                        if (dist0 <= radius || dn >= 0f) continue;
+                        var t = (dist0 - radius) / -dn;
+                        if (t > best) continue;
+                        best = t;
+                        bestObject = col;
+                        bestNormal = col.PlaneNormal;
+                        bestPoint = origin + d * t - col.PlaneNormal * radius;
+                        break;
+                    }
                 case ColliderShape.Sphere:
-                {
-                    var centre = col.SphereCenter;
-                    if (!SweepSphere(origin, d, centre, radius + col.Radius, best, out var t)) continue;
-                    best = t;
-                    bestObject = col;
-                    var c = origin + d * t;
-                    bestNormal = SafeNormalize(c - centre, -d);
-                    bestPoint = centre + bestNormal * col.Radius;
-                    break;
-                }
+                    {
+                        var centre = col.SphereCenter;
+                        if (!SweepSphere(origin, d, centre, radius + col.Radius, best, out var t)) continue;
+                        best = t;
+                        bestObject = col;
+                        var c = origin + d * t;
+                        bestNormal = SafeNormalize(c - centre, -d);
+                        bestPoint = centre + bestNormal * col.Radius;
+                        break;
+                    }
                 default:
                     if (SweepPrism(col, origin, d, radius, ref best, out var normal, out var point))
                     {
@@ -886,32 +886,32 @@ public sealed class PhysicsWorld
             switch (ev.Kind)
             {
                 case EventKind.Collision:
-                {
-                    var forA = new PhysicsContact(ev.A, ev.B, ev.Point, ev.Normal, ev.RelativeVelocity, ev.Impulse);
-                    var forB = new PhysicsContact(ev.B, ev.A, ev.Point, -ev.Normal, -ev.RelativeVelocity, ev.Impulse);
-                    ev.A.RaiseCollisionBegan(forA);
-                    ev.B.RaiseCollisionBegan(forB);
-                    CollisionBegan?.Invoke(forA);
-                    break;
-                }
+                    {
+                        var forA = new PhysicsContact(ev.A, ev.B, ev.Point, ev.Normal, ev.RelativeVelocity, ev.Impulse);
+                        var forB = new PhysicsContact(ev.B, ev.A, ev.Point, -ev.Normal, -ev.RelativeVelocity, ev.Impulse);
+                        ev.A.RaiseCollisionBegan(forA);
+                        ev.B.RaiseCollisionBegan(forB);
+                        CollisionBegan?.Invoke(forA);
+                        break;
+                    }
                 case EventKind.TriggerEnter:
-                {
-                    var forBody = new PhysicsContact(ev.A, ev.B, ev.Point, Vector3.Zero, ev.RelativeVelocity, 0f);
-                    var forTrigger = new PhysicsContact(ev.B, ev.A, ev.Point, Vector3.Zero, -ev.RelativeVelocity, 0f);
-                    ev.A.RaiseTriggerEntered(forBody);
-                    ev.B.RaiseTriggerEntered(forTrigger);
-                    TriggerEntered?.Invoke(forBody);
-                    break;
-                }
+                    {
+                        var forBody = new PhysicsContact(ev.A, ev.B, ev.Point, Vector3.Zero, ev.RelativeVelocity, 0f);
+                        var forTrigger = new PhysicsContact(ev.B, ev.A, ev.Point, Vector3.Zero, -ev.RelativeVelocity, 0f);
+                        ev.A.RaiseTriggerEntered(forBody);
+                        ev.B.RaiseTriggerEntered(forTrigger);
+                        TriggerEntered?.Invoke(forBody);
+                        break;
+                    }
                 case EventKind.TriggerExit:
-                {
-                    var forBody = new PhysicsContact(ev.A, ev.B, ev.Point, Vector3.Zero, ev.RelativeVelocity, 0f);
-                    var forTrigger = new PhysicsContact(ev.B, ev.A, ev.Point, Vector3.Zero, -ev.RelativeVelocity, 0f);
-                    ev.A.RaiseTriggerExited(forBody);
-                    ev.B.RaiseTriggerExited(forTrigger);
-                    TriggerExited?.Invoke(forBody);
-                    break;
-                }
+                    {
+                        var forBody = new PhysicsContact(ev.A, ev.B, ev.Point, Vector3.Zero, ev.RelativeVelocity, 0f);
+                        var forTrigger = new PhysicsContact(ev.B, ev.A, ev.Point, Vector3.Zero, -ev.RelativeVelocity, 0f);
+                        ev.A.RaiseTriggerExited(forBody);
+                        ev.B.RaiseTriggerExited(forTrigger);
+                        TriggerExited?.Invoke(forBody);
+                        break;
+                    }
             }
         }
         _pending.RemoveRange(0, count);
