@@ -19,7 +19,7 @@ public sealed class PhysicsCollider : PhysicsObject
     public bool IsTrigger { get; }
 
     /// <summary>Box, cylinder and sphere centre (for an attached sphere: offset from the body's centre).</summary>
-    public Vector3 Center { get; private init; }
+    public Vector3 Center { get; private set; }
 
     /// <summary>Box half sizes in its own frame (x, y before the turn about z; z is the half height).</summary>
     public Vector3 HalfExtents { get; private init; }
@@ -124,6 +124,13 @@ public sealed class PhysicsCollider : PhysicsObject
             Radius = radius,
             AttachedBody = attachedTo,
         };
+
+    /// <summary>Moves a sphere (a probe trigger, say); the other shapes stay where they were built.</summary>
+    public void MoveTo(Vector3 centerOrOffset)
+    {
+        if (Shape != ColliderShape.Sphere) throw new InvalidOperationException("only a sphere collider can be moved");
+        Center = centerOrOffset;
+    }
 
     /// <summary>Where a sphere collider is now.</summary>
     public Vector3 SphereCenter => AttachedBody is { } body ? body.Position + Center : Center;

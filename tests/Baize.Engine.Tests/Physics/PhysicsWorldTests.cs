@@ -96,6 +96,26 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void AMovedProbeTriggerFindsAndLeavesABall()
+    {
+        var sim = new TableSimulation();
+        sim.Place(1, new Vector3(0f, -0.69f, 0f));
+        var probe = PhysicsCollider.CreateSphere(new Vector3(0.1f, -0.69f, -0.24f), 0.19f, isTrigger: true);
+        sim.World.AddCollider(probe);
+        var overlapping = false;
+        probe.TriggerEntered += c => overlapping = c.OtherTag == "Ball1";
+        probe.TriggerExited += c => overlapping &= c.OtherTag != "Ball1";
+
+        for (var i = 0; i < 20; i++) sim.Step();
+        Assert.True(overlapping);
+        Assert.True(sim.Balls[1].IsSleeping);
+        probe.MoveTo(new Vector3(-0.5f, -0.69f, -0.24f));
+        sim.Step();
+        Assert.False(overlapping);
+        Assert.Throws<InvalidOperationException>(() => sim.Table.Cushions[0].MoveTo(Vector3.Zero));
+    }
+
+    [Fact]
     public void AReleasedBallDropsOutOfThePocketTrigger()
     {
         var sim = new TableSimulation();
