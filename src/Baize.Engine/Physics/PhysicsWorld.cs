@@ -855,7 +855,6 @@ public sealed class PhysicsWorld
             var trigger = _triggers[t];
             var owner = trigger.AttachedBody;
             var triggerOn = trigger.Enabled && (owner is null || Solid(owner));
-            // A sleeping ball cannot cross a fixed trigger; a sphere may have been moved onto it.
             for (var i = 0; i < n; i++)
             {
                 var b = _bodies[i];
@@ -867,6 +866,7 @@ public sealed class PhysicsWorld
                     _triggerInside[index] = false;
                     continue;
                 }
+                // A sleeping ball cannot cross a fixed trigger; a sphere may have been moved onto it.
                 if (b.IsSleeping && owner is null && trigger.Shape != ColliderShape.Sphere) continue;
                 var inside = trigger.Overlaps(b.Position, b.Radius);
                 if (inside == was) continue;

@@ -74,6 +74,23 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void ACueBallFrozenToAnObjectBallStillReportsTheContact()
+    {
+        var sim = new TableSimulation();
+        sim.Place(0, new Vector3(-3f, -0.69f, 0f));
+        sim.Place(1, new Vector3(-3f + sim.Table.Geometry.BallDiameter, -0.69f, 0f));
+        for (var i = 0; i < 30; i++) sim.Step();
+        var seen = new List<string>();
+        sim.CueBall.CollisionBegan += c => seen.Add(c.OtherTag);
+
+        sim.Strike(new Vector2(1f, 0f), steps: 20);
+        sim.Step();
+
+        Assert.Equal(["Ball1"], seen);
+        Assert.True(sim.Balls[1].Velocity.X > 0.3f);
+    }
+
+    [Fact]
     public void TriggersReportEntryAndExitOnBothSides()
     {
         var sim = new TableSimulation();
