@@ -50,6 +50,7 @@ public sealed class PhysicsWorld
     private bool[] _triggerInside = [];
     private readonly List<PendingEvent> _pending = new(256);
     private bool _stepping;
+    private bool _dispatching;
 
     public float FixedTimestep { get; set; } = 0.01f;
 
@@ -168,6 +169,7 @@ public sealed class PhysicsWorld
     {
         if (!(dt > 0f)) return;
         EnsureNotStepping();
+        if (_dispatching) throw new InvalidOperationException("the physics world cannot step from one of its own callbacks");
         _stepping = true;
         try
         {
@@ -879,8 +881,22 @@ public sealed class PhysicsWorld
 
     private void Dispatch()
     {
-        // Callbacks may queue more work; take only what this step produced.
+        // A throwing handler still leaves the queue clean for the next step; the caller hears of it.
         var count = _pending.Count;
+        _dispatching = true;
+        try
+        {
+            DispatchEvents(count);
+        }
+        finally
+        {
+            _dispatching = false;
+            _pending.RemoveRange(0, count);
+        }
+    }
+
+    private void DispatchEvents(int count)
+    {
         for (var i = 0; i < count; i++)
         {
             var ev = _pending[i];
@@ -915,7 +931,6 @@ public sealed class PhysicsWorld
                     }
             }
         }
-        _pending.RemoveRange(0, count);
     }
 
     // ---- casts ------------------------------------------------------------------------------

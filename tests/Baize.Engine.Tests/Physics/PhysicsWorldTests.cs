@@ -268,7 +268,36 @@ public class PhysicsWorldTests
     }
 
     [Fact]
-    public void TheWorldRefusesChangesFromInsideItsOwnStep()
+    public void AThrowingHandlerReachesTheCallerOnceAndStepsMayNotNest()
+    {
+        var sim = new TableSimulation();
+        sim.Place(0, new Vector3(-3f, -0.69f, 0f));
+        sim.Place(1, new Vector3(-2f, -0.69f, 0f));
+        var calls = 0;
+        Exception? nested = null;
+        sim.CueBall.CollisionBegan += _ =>
+        {
+            calls++;
+            try { sim.World.Step(); }
+            catch (InvalidOperationException e) { nested = e; }
+            throw new InvalidOperationException("handler failed");
+        };
+        sim.CueBall.Velocity = new Vector3(1f, 0f, 0f);
+
+        var thrown = 0;
+        for (var i = 0; i < 150; i++)
+        {
+            try { sim.World.Step(); }
+            catch (InvalidOperationException) { thrown++; }
+        }
+
+        Assert.Equal(1, calls);
+        Assert.Equal(1, thrown);
+        Assert.NotNull(nested);
+    }
+
+    [Fact]
+    public void HandlersMayChangeTheWorldOnceTheStepIsDone()
     {
         var sim = new TableSimulation();
         sim.Place(0, new Vector3(-3f, -0.69f, 0f));
