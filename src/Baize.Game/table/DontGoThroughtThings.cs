@@ -27,6 +27,8 @@ public sealed class DontGoThroughtThings : Component
 
     protected override void Start()
     {
+        // The rack renames its balls after creating them, so the tag is read again once it is final.
+        TAG = Tag;
         _rigid = GetComponent<RigidbodyComponent>();
         var sphere = SceneObject.GetComponents<SphereColliderComponent>().FirstOrDefault(s => !s.isTrigger);
         if (sphere is not null)
@@ -52,7 +54,8 @@ public sealed class DontGoThroughtThings : Component
         {
             var length = MathF.Sqrt(sq);
             var host = PhysicsHost.For(World);
-            if (host.SphereCast(from, radius, m, length, out var hit, layerMask) && hit.Tag != TAG)
+            if (host.SphereCast(from, radius, m, length, out var hit, layerMask, ignore: _rigid)
+                && hit.Tag != TAG && hit.SceneObject != SceneObject)
             {
                 if (hit.Collider is null) return; // keep the old start: nothing solid to stop at
                 if (!hit.Collider.IsTrigger) _rigid.position = from + m / length * hit.Distance;

@@ -152,13 +152,29 @@ public sealed class PhysicsHost
         int layerMask = PhysicsWorld.AllLayers, QueryTriggers triggers = QueryTriggers.Ignore) =>
         SphereCast(origin, 0f, direction, maxDistance, out hit, layerMask, triggers);
 
-    /// <summary>Sweeps a sphere and reports the first object it touches (objects it starts inside are not reported).</summary>
+    /// <summary>
+    /// Sweeps a sphere and reports the first object it touches (objects it starts inside are not reported).
+    /// A body's own sweep passes <paramref name="ignore"/> so it does not stop at itself.
+    /// </summary>
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out SceneHit hit,
-        int layerMask = PhysicsWorld.AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
+        int layerMask = PhysicsWorld.AllLayers, QueryTriggers triggers = QueryTriggers.Ignore, RigidbodyComponent? ignore = null)
     {
         Flush();
         hit = default;
-        if (!Physics.SphereCast(origin, radius, direction, maxDistance, out var h, layerMask, triggers)) return false;
+        var ignored = ignore?.Body;
+        var wasDetecting = ignored?.DetectCollisions ?? false;
+        if (ignored is not null) ignored.DetectCollisions = false;
+        bool found;
+        PhysicsHit h;
+        try
+        {
+            found = Physics.SphereCast(origin, radius, direction, maxDistance, out h, layerMask, triggers);
+        }
+        finally
+        {
+            if (ignored is not null) ignored.DetectCollisions = wasDetecting;
+        }
+        if (!found) return false;
         hit = ToSceneHit(h);
         return true;
     }
