@@ -4,7 +4,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("usage: Baize.Bench <physics|selfplay|backend|relay|wallet> [options]");
-        return 2;
+        switch (args.Length > 0 ? args[0] : "")
+        {
+            case "physics": return PhysicsBench.Run(args[1..]);
+            default:
+                Console.Error.WriteLine("usage: Baize.Bench <physics|selfplay|backend|relay|wallet> [options]");
+                return 2;
+        }
     }
 }
