@@ -2,11 +2,12 @@ namespace Baize.Bench;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
-        switch (args.Length > 0 ? args[0] : "")
+        switch (args.FirstOrDefault())
         {
             case "physics": return PhysicsBench.Run(args[1..]);
+            case "backend": return await BackendBench.RunAsync(args[1..]);
             default:
                 Console.Error.WriteLine("usage: Baize.Bench <physics|selfplay|backend|relay|wallet> [options]");
                 return 2;
