@@ -50,6 +50,7 @@ public sealed class PhysicsWorld
     private bool[] _triggerInside = [];
     private readonly List<PendingEvent> _pending = new(256);
     private bool _stepping;
+    private bool _dispatching;
 
     public float FixedTimestep { get; set; } = 0.01f;
 
@@ -168,6 +169,7 @@ public sealed class PhysicsWorld
     {
         if (!(dt > 0f)) return;
         EnsureNotStepping();
+        if (_dispatching) throw new InvalidOperationException("the physics world cannot step from one of its own callbacks");
         _stepping = true;
         try
         {
@@ -263,29 +265,29 @@ public sealed class PhysicsWorld
             switch (col.Shape)
             {
                 case ColliderShape.Plane:
-                {
-                    var dist0 = Vector3.Dot(col.PlaneNormal, origin) - col.PlaneOffset;
-                    var dn = Vector3.Dot(col.PlaneNormal, d);
-                    if (dist0 <= radius || dn >= 0f) continue;
-                    var t = (dist0 - radius) / -dn;
-                    if (t > best) continue;
-                    best = t;
-                    bestObject = col;
-                    bestNormal = col.PlaneNormal;
-                    bestPoint = origin + d * t - col.PlaneNormal * radius;
-                    break;
-                }
+                    {
+                        var dist0 = Vector3.Dot(col.PlaneNormal, origin) - col.PlaneOffset;
+                        var dn = Vector3.Dot(col.PlaneNormal, d);
+                        if (dist0 <= radius || dn >= 0f) continue;
+                        var t = (dist0 - radius) / -dn;
+                        if (t > best) continue;
+                        best = t;
+                        bestObject = col;
+                        bestNormal = col.PlaneNormal;
+                        bestPoint = origin + d * t - col.PlaneNormal * radius;
+                        break;
+                    }
                 case ColliderShape.Sphere:
-                {
-                    var centre = col.SphereCenter;
-                    if (!SweepSphere(origin, d, centre, radius + col.Radius, best, out var t)) continue;
-                    best = t;
-                    bestObject = col;
-                    var c = origin + d * t;
-                    bestNormal = SafeNormalize(c - centre, -d);
-                    bestPoint = centre + bestNormal * col.Radius;
-                    break;
-                }
+                    {
+                        var centre = col.SphereCenter;
+                        if (!SweepSphere(origin, d, centre, radius + col.Radius, best, out var t)) continue;
+                        best = t;
+                        bestObject = col;
+                        var c = origin + d * t;
+                        bestNormal = SafeNormalize(c - centre, -d);
+                        bestPoint = centre + bestNormal * col.Radius;
+                        break;
+                    }
                 default:
                     if (SweepPrism(col, origin, d, radius, ref best, out var normal, out var point))
                     {
@@ -866,7 +868,8 @@ public sealed class PhysicsWorld
                     _triggerInside[index] = false;
                     continue;
                 }
-                if (b.IsSleeping && owner is null) continue;
+                // A sleeping ball cannot cross a fixed trigger; a sphere may have been moved onto it.
+                if (b.IsSleeping && owner is null && trigger.Shape != ColliderShape.Sphere) continue;
                 var inside = trigger.Overlaps(b.Position, b.Radius);
                 if (inside == was) continue;
                 _triggerInside[index] = inside;
@@ -878,43 +881,56 @@ public sealed class PhysicsWorld
 
     private void Dispatch()
     {
-        // Callbacks may queue more work; take only what this step produced.
+        // A throwing handler still leaves the queue clean for the next step; the caller hears of it.
         var count = _pending.Count;
+        _dispatching = true;
+        try
+        {
+            DispatchEvents(count);
+        }
+        finally
+        {
+            _dispatching = false;
+            _pending.RemoveRange(0, count);
+        }
+    }
+
+    private void DispatchEvents(int count)
+    {
         for (var i = 0; i < count; i++)
         {
             var ev = _pending[i];
             switch (ev.Kind)
             {
                 case EventKind.Collision:
-                {
-                    var forA = new PhysicsContact(ev.A, ev.B, ev.Point, ev.Normal, ev.RelativeVelocity, ev.Impulse);
-                    var forB = new PhysicsContact(ev.B, ev.A, ev.Point, -ev.Normal, -ev.RelativeVelocity, ev.Impulse);
-                    ev.A.RaiseCollisionBegan(forA);
-                    ev.B.RaiseCollisionBegan(forB);
-                    CollisionBegan?.Invoke(forA);
-                    break;
-                }
+                    {
+                        var forA = new PhysicsContact(ev.A, ev.B, ev.Point, ev.Normal, ev.RelativeVelocity, ev.Impulse);
+                        var forB = new PhysicsContact(ev.B, ev.A, ev.Point, -ev.Normal, -ev.RelativeVelocity, ev.Impulse);
+                        ev.A.RaiseCollisionBegan(forA);
+                        ev.B.RaiseCollisionBegan(forB);
+                        CollisionBegan?.Invoke(forA);
+                        break;
+                    }
                 case EventKind.TriggerEnter:
-                {
-                    var forBody = new PhysicsContact(ev.A, ev.B, ev.Point, Vector3.Zero, ev.RelativeVelocity, 0f);
-                    var forTrigger = new PhysicsContact(ev.B, ev.A, ev.Point, Vector3.Zero, -ev.RelativeVelocity, 0f);
-                    ev.A.RaiseTriggerEntered(forBody);
-                    ev.B.RaiseTriggerEntered(forTrigger);
-                    TriggerEntered?.Invoke(forBody);
-                    break;
-                }
+                    {
+                        var forBody = new PhysicsContact(ev.A, ev.B, ev.Point, Vector3.Zero, ev.RelativeVelocity, 0f);
+                        var forTrigger = new PhysicsContact(ev.B, ev.A, ev.Point, Vector3.Zero, -ev.RelativeVelocity, 0f);
+                        ev.A.RaiseTriggerEntered(forBody);
+                        ev.B.RaiseTriggerEntered(forTrigger);
+                        TriggerEntered?.Invoke(forBody);
+                        break;
+                    }
                 case EventKind.TriggerExit:
-                {
-                    var forBody = new PhysicsContact(ev.A, ev.B, ev.Point, Vector3.Zero, ev.RelativeVelocity, 0f);
-                    var forTrigger = new PhysicsContact(ev.B, ev.A, ev.Point, Vector3.Zero, -ev.RelativeVelocity, 0f);
-                    ev.A.RaiseTriggerExited(forBody);
-                    ev.B.RaiseTriggerExited(forTrigger);
-                    TriggerExited?.Invoke(forBody);
-                    break;
-                }
+                    {
+                        var forBody = new PhysicsContact(ev.A, ev.B, ev.Point, Vector3.Zero, ev.RelativeVelocity, 0f);
+                        var forTrigger = new PhysicsContact(ev.B, ev.A, ev.Point, Vector3.Zero, -ev.RelativeVelocity, 0f);
+                        ev.A.RaiseTriggerExited(forBody);
+                        ev.B.RaiseTriggerExited(forTrigger);
+                        TriggerExited?.Invoke(forBody);
+                        break;
+                    }
             }
         }
-        _pending.RemoveRange(0, count);
     }
 
     // ---- casts ------------------------------------------------------------------------------
