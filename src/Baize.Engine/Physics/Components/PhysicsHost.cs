@@ -125,6 +125,7 @@ public sealed class PhysicsHost
         Physics.Step(dt);
         foreach (var b in _bodies)
             if (b.Body.Enabled) b.WritePose(b.Body.Position, b.Body.Rotation);
+        if (_events.Count == 0) return;
         // Callbacks run once the poses are written, so handlers see where the balls are now.
         var events = _events.ToArray();
         _events.Clear();
