@@ -1,0 +1,38 @@
+using Baize.Engine.Scene;
+using Baize.Game.Core;
+using Baize.Game.Platform;
+
+namespace Baize.Game.Table;
+
+/// <summary>The small spin button: opens the spin selector for the shooter before this turn's strike.</summary>
+public sealed class CueSpinShow : Component
+{
+    /// <summary>The large spin picture and the backdrop.</summary>
+    public SceneObject? bigCueSpin;
+
+    public SceneObject? blackRect;
+
+    public Animator? anim;
+
+    public Animator? anim2;
+
+    public IShotController? cueControllerScript;
+
+    protected override void Start()
+    {
+        anim ??= bigCueSpin?.GetComponent<Animator>();
+        anim2 ??= blackRect?.GetComponent<Animator>();
+    }
+
+    /// <summary>The button was tapped.</summary>
+    public void OnClick()
+    {
+        var c = cueControllerScript ??= GameManager.Instance.cueController as IShotController;
+        if (c is null || !c.isServer || c.shotMyTurnDone) return;
+        c.spinShowed = true;
+        anim?.Play("CueSpinFade");
+        anim2?.Play("ChangeAlpha");
+        // The backdrop's fade-in ends by switching its collider on.
+        blackRect?.GetComponent<CueSpinBackgroundController>()?.enableCollider();
+    }
+}
