@@ -12,6 +12,9 @@ public sealed class SpriteView : Component
     /// <summary>Name of the sprite in the scene's sprite set (empty: none).</summary>
     public string Sprite { get; set; } = "";
 
+    /// <summary>A downloaded picture (the platform's image handle) shown instead of a named sprite.</summary>
+    public object? Picture { get; set; }
+
     /// <summary>Tint as red, green, blue, alpha in 0..1.</summary>
     public Vector4 Color { get; set; } = Vector4.One;
 
