@@ -1,8 +1,11 @@
+using Baize.Engine.Logging;
+
 namespace Baize.Engine.Core;
 
 /// <summary>
 /// A process-wide notification (per <see cref="World"/>): components add themselves when created or
 /// enabled and remove themselves when disabled or destroyed; raised with no subscribers it is dropped.
+/// A handler that throws is logged and the remaining handlers still run.
 /// </summary>
 public sealed class WorldEvent
 {
@@ -14,7 +17,13 @@ public sealed class WorldEvent
 
     public void Remove(Action handler) => _handlers.Value -= handler;
 
-    public void Invoke() => _handlers.Value?.Invoke();
+    public void Invoke()
+    {
+        var handlers = _handlers.Value;
+        if (handlers is null) return;
+        foreach (var d in handlers.GetInvocationList())
+            CallbackGuard.Run(d, () => ((Action)d)());
+    }
 }
 
 /// <summary>A notification carrying one value; see <see cref="WorldEvent"/>.</summary>
@@ -28,7 +37,13 @@ public sealed class WorldEvent<T>
 
     public void Remove(Action<T> handler) => _handlers.Value -= handler;
 
-    public void Invoke(T value) => _handlers.Value?.Invoke(value);
+    public void Invoke(T value)
+    {
+        var handlers = _handlers.Value;
+        if (handlers is null) return;
+        foreach (var d in handlers.GetInvocationList())
+            CallbackGuard.Run(d, () => ((Action<T>)d)(value));
+    }
 }
 
 /// <summary>A notification carrying two values; see <see cref="WorldEvent"/>.</summary>
@@ -42,5 +57,11 @@ public sealed class WorldEvent<T1, T2>
 
     public void Remove(Action<T1, T2> handler) => _handlers.Value -= handler;
 
-    public void Invoke(T1 first, T2 second) => _handlers.Value?.Invoke(first, second);
+    public void Invoke(T1 first, T2 second)
+    {
+        var handlers = _handlers.Value;
+        if (handlers is null) return;
+        foreach (var d in handlers.GetInvocationList())
+            CallbackGuard.Run(d, () => ((Action<T1, T2>)d)(first, second));
+    }
 }
