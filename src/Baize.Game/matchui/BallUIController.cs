@@ -30,7 +30,7 @@ public sealed class BallUIController : Component
     {
         if (Removed) return;
         Removed = true;
-        Animator.PlayOn(SceneObject, POTTED_ANIMATION);
+        AnimatorExtensions.PlayNamedOn(SceneObject, POTTED_ANIMATION);
         StartRoutine(EndOfAnimation());
     }
 

@@ -1,23 +1,23 @@
 using Baize.Engine.Scene;
-using Baize.Game.Platform;
+using Baize.Engine.UI;
 
 namespace Baize.Game.MatchUi;
 
 /// <summary>Switches the group notice between its two pictures (stripes by default, solids as the alternative).</summary>
 public sealed class ChangeBallsMessageText : Component
 {
-    public string defaultSprite = "ballsMessageStripes";
+    public Sprite defaultSprite = Sprite.Named("ballsMessageStripes");
 
-    public string alternativeSprite = "ballsMessageSolids";
+    public Sprite alternativeSprite = Sprite.Named("ballsMessageSolids");
 
-    public SpriteView? image;
+    public Image? image;
 
     public bool ShowsAlternative { get; private set; }
 
     protected override void Awake()
     {
-        image ??= GetComponent<SpriteView>();
-        if (image is not null && string.IsNullOrEmpty(image.Sprite)) image.Sprite = defaultSprite;
+        image ??= GetComponent<Image>();
+        if (image is not null && image.Sprite is null) image.Sprite = defaultSprite;
     }
 
     public void changeSprite()

@@ -1,10 +1,11 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
+using Baize.Engine.Audio;
 using Baize.Engine.Core;
 using Baize.Engine.Logging;
 using Baize.Engine.Routines;
 using Baize.Engine.Scene;
+using Baize.Engine.UI;
 using Baize.Game.Core;
 using Baize.Game.Net;
 using Baize.Game.Platform;
@@ -39,9 +40,9 @@ public sealed class GameControllerScript : Component
     /// <summary>The remaining time is reported on this scale, whatever the turn length.</summary>
     public const float REMAINING_TIME_SCALE = 60f;
 
-    public SpriteView? imageClock1;
+    public Image? imageClock1;
 
-    public SpriteView? imageClock2;
+    public Image? imageClock2;
 
     public int currentImage = 1;
 
@@ -49,7 +50,7 @@ public sealed class GameControllerScript : Component
 
     public SceneObject? messageBubble;
 
-    public TextView? messageBubbleText;
+    public Text? messageBubbleText;
 
     /// <summary>Game time of the last message shown; none yet at start.</summary>
     public double messageTime = double.NegativeInfinity;
@@ -59,15 +60,15 @@ public sealed class GameControllerScript : Component
     public bool timeSoundsStarted;
 
     /// <summary>The first is the low-time sound.</summary>
-    public List<SoundSource> audioSources = new();
+    public List<AudioSource> audioSources = new();
 
-    public TextView? name1;
+    public Text? name1;
 
-    public TextView? name2;
+    public Text? name2;
 
-    public SpriteView? avatar1;
+    public Image? avatar1;
 
-    public SpriteView? avatar2;
+    public Image? avatar2;
 
     /// <summary>The power slider and spin selector reset when the local clock runs out; found when not set.</summary>
     public ShotPowerScript? shotPower;
@@ -87,7 +88,7 @@ public sealed class GameControllerScript : Component
     public float Fill2 => _fill2;
 
     /// <summary>The text in the bubble now.</summary>
-    public string MessageText => messageBubbleText?.Text ?? _message;
+    public string MessageText => messageBubbleText?.Content ?? _message;
 
     private string _message = "";
 
@@ -110,9 +111,9 @@ public sealed class GameControllerScript : Component
         FindPlayerInfo();
         if (gm.offlineMode)
         {
-            if (name1 is not null) name1.Text = HudTexts.offlineModePlayer1Name;
-            if (name2 is not null) name2.Text = HudTexts.offlineModePlayer2Name;
-            if (avatar2 is not null) avatar2.Color = new Vector4(1f, 0f, 0f, 1f);
+            if (name1 is not null) name1.Content = HudTexts.offlineModePlayer1Name;
+            if (name2 is not null) name2.Content = HudTexts.offlineModePlayer2Name;
+            if (avatar2 is not null) avatar2.Color = new Color(1f, 0f, 0f, 1f);
         }
         else
         {
@@ -150,10 +151,10 @@ public sealed class GameControllerScript : Component
 
     private void FindPlayerInfo()
     {
-        name1 ??= World.Scenes.FindIncludingInactive("Name1")?.GetComponent<TextView>();
-        name2 ??= World.Scenes.FindIncludingInactive("Name2")?.GetComponent<TextView>();
-        avatar1 ??= World.Scenes.FindIncludingInactive("Avatar1")?.GetComponent<SpriteView>();
-        avatar2 ??= World.Scenes.FindIncludingInactive("Avatar2")?.GetComponent<SpriteView>();
+        name1 ??= World.Scenes.FindIncludingInactive("Name1")?.GetComponent<Text>();
+        name2 ??= World.Scenes.FindIncludingInactive("Name2")?.GetComponent<Text>();
+        avatar1 ??= World.Scenes.FindIncludingInactive("Avatar1")?.GetComponent<Image>();
+        avatar2 ??= World.Scenes.FindIncludingInactive("Avatar2")?.GetComponent<Image>();
         if (name1 is null || name2 is null || avatar1 is null || avatar2 is null)
             Log.Warning("[GameController] One or more player-info UI objects (Name1/Name2/Avatar1/Avatar2) were not found in the scene. Names/avatars may not display — check the GameScene object names.");
     }
@@ -164,12 +165,12 @@ public sealed class GameControllerScript : Component
         var gm = GameManager.Instance;
         bool Apply()
         {
-            if (name1 is not null) name1.Text = gm.nameMy ?? "";
-            if (name2 is not null) name2.Text = gm.nameOpponent ?? "";
-            if (avatar1 is not null) avatar1.Picture = gm.avatarMy;
-            if (avatar2 is not null) avatar2.Picture = gm.avatarOpponent;
+            if (name1 is not null) name1.Content = gm.nameMy ?? "";
+            if (name2 is not null) name2.Content = gm.nameOpponent ?? "";
+            if (avatar1 is not null) avatar1.Sprite = gm.avatarMy as Sprite;
+            if (avatar2 is not null) avatar2.Sprite = gm.avatarOpponent as Sprite;
             return !string.IsNullOrEmpty(gm.nameMy) && !string.IsNullOrEmpty(gm.nameOpponent)
-                && gm.avatarMy is not null && gm.avatarOpponent is not null;
+                && gm.avatarMy is Sprite && gm.avatarOpponent is Sprite;
         }
         if (Apply()) yield break;
         for (var i = 0; i < PLAYER_INFO_RETRIES; i++)
@@ -203,7 +204,7 @@ public sealed class GameControllerScript : Component
     private void ShowNow(string text)
     {
         SetBubbleText(text);
-        Animator.PlayOn(messageBubble, "ShowBubble");
+        AnimatorExtensions.PlayNamedOn(messageBubble, "ShowBubble");
         // A newer message ends any waiting countdown, which would otherwise write over it.
         StopRoutine(_countdown);
         _countdown = null;
@@ -222,13 +223,13 @@ public sealed class GameControllerScript : Component
     private void SetBubbleText(string text)
     {
         _message = text;
-        if (messageBubbleText is not null) messageBubbleText.Text = text;
+        if (messageBubbleText is not null) messageBubbleText.Content = text;
     }
 
     private IEnumerator HideLater()
     {
         yield return WaitInstruction.Seconds(MESSAGE_VISIBLE_SECONDS);
-        Animator.PlayOn(messageBubble, "HideBubble");
+        AnimatorExtensions.PlayNamedOn(messageBubble, "HideBubble");
     }
 
     private IEnumerator WaitingCountdown()

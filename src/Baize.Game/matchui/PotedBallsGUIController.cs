@@ -1,6 +1,7 @@
 using System.Numerics;
 using Baize.Engine.Core;
 using Baize.Engine.Scene;
+using Baize.Engine.UI;
 using Baize.Game.Core;
 using Baize.Game.Platform;
 
@@ -26,7 +27,7 @@ public sealed class PotedBallsGUIController : Component
     public Func<SceneObject, SceneObject>? ballPictureTemplate = DefaultPicture;
 
     /// <summary>Picture of ball n at index n − 1.</summary>
-    public List<string> sprite = Enumerable.Range(1, 15).Select(n => "ball" + n).ToList();
+    public List<Sprite> sprite = Enumerable.Range(1, 15).Select(n => Sprite.Named("ball" + n)).ToList();
 
     /// <summary>The group notice, with its <see cref="ChangeBallsMessageText"/> and animator.</summary>
     public SceneObject? ballsTypeMessage;
@@ -100,7 +101,7 @@ public sealed class PotedBallsGUIController : Component
             var notice = ballsTypeMessage.GetComponent<ChangeBallsMessageText>();
             if (solidsNotice) notice?.changeSprite();
             else notice?.resetSprite();
-            Animator.PlayOn(ballsTypeMessage, "BallsMessageAnimation");
+            AnimatorExtensions.PlayNamedOn(ballsTypeMessage, "BallsMessageAnimation");
         }
 
         cc = ownSolid ? removedBallsSolid.Count : removedBallsStriped.Count;
@@ -230,7 +231,7 @@ public sealed class PotedBallsGUIController : Component
     {
         var picture = new SceneObject(rail.World, "BallPicture", rail);
         picture.AddComponent<SpriteView>();
-        picture.AddComponent<Animator>();
+        picture.AddComponent<Animator>().AddState("Idle").AddState(BallUIController.POTTED_ANIMATION, 0.5f);
         picture.AddComponent<BallUIController>();
         return picture;
     }

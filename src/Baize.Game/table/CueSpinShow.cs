@@ -1,10 +1,11 @@
 using Baize.Engine.Scene;
+using Baize.Engine.UI;
 using Baize.Game.Core;
 using Baize.Game.Platform;
 
 namespace Baize.Game.Table;
 
-/// <summary>The small spin button: opens the spin selector for the shooter before this turn's strike.</summary>
+/// <summary>The small spin button (a screen button on the same object): opens the spin selector for the shooter before this turn's strike.</summary>
 public sealed class CueSpinShow : Component
 {
     /// <summary>The large spin picture and the backdrop.</summary>
@@ -22,6 +23,7 @@ public sealed class CueSpinShow : Component
     {
         anim ??= bigCueSpin?.GetComponent<Animator>();
         anim2 ??= blackRect?.GetComponent<Animator>();
+        GetComponent<Button>()?.OnClick.AddListener(OnClick);
     }
 
     /// <summary>The button was tapped.</summary>
@@ -30,8 +32,8 @@ public sealed class CueSpinShow : Component
         var c = cueControllerScript ??= GameManager.Instance.cueController as IShotController;
         if (c is null || !c.isServer || c.shotMyTurnDone) return;
         c.spinShowed = true;
-        anim?.Play("CueSpinFade");
-        anim2?.Play("ChangeAlpha");
+        anim.PlayNamed("CueSpinFade");
+        anim2.PlayNamed("ChangeAlpha");
         // The backdrop's fade-in ends by switching its collider on.
         blackRect?.GetComponent<CueSpinBackgroundController>()?.enableCollider();
     }

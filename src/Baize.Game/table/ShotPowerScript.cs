@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
+using Baize.Engine.Core;
 using Baize.Engine.Logging;
 using Baize.Engine.Routines;
 using Baize.Engine.Scene;
+using Baize.Engine.UI;
 using Baize.Game.Core;
 using Baize.Game.Net;
 using Baize.Game.Platform;
@@ -12,8 +14,9 @@ namespace Baize.Game.Table;
 /// <summary>
 /// The power slider: the shooter pulls the handle down to set the strength (0 to 50), the cue stick on
 /// the table follows the pull, and letting go strikes on the shot controller's next physics step.
-/// The screen layer reports the handle's press and release through <see cref="OnHandlePressed"/> and
-/// <see cref="OnHandleReleased"/>; the pull is read from the pointer each frame.
+/// A finger pressed on the handle's <see cref="WorldHitBox"/> holds it; the pull is read from the pointer
+/// each frame and the finger's lift releases it (<see cref="OnHandlePressed"/> and
+/// <see cref="OnHandleReleased"/> do the same by hand).
 /// </summary>
 public sealed class ShotPowerScript : Component
 {
@@ -39,7 +42,7 @@ public sealed class ShotPowerScript : Component
     /// <summary>The strip whose grey level follows the pull.</summary>
     public SpriteView? shotColorIndicator;
 
-    public Vector4 initColor = Vector4.One;
+    public Color initColor = Color.White;
 
     /// <summary>The cue stick on the table and the marker of its fully pulled-back spot.</summary>
     public SceneObject? cueMain;
@@ -69,15 +72,11 @@ public sealed class ShotPowerScript : Component
 
     public Vector3 hiddenOffset = new(-14f, 0f, 0f);
 
-    /// <summary>Maps the finger to the world; found in the scene when not set.</summary>
-    public IScreenToWorld? screenToWorld;
-
     private Vector3 _visiblePos;
     private Vector3 _hiddenPos;
     private Routine? _slideRoutine;
     private Routine? _releaseRoutine;
     private bool _slideReady;
-    private bool _warnedNoCamera;
     private readonly List<ChildSnap> _childSnaps = new();
 
     public Vector3 VisiblePosition => _visiblePos;
@@ -109,7 +108,7 @@ public sealed class ShotPowerScript : Component
         }
         else
         {
-            anim?.Play(owner ? "MakeVisible" : "ShotPowerAnimation");
+            anim.PlayNamed(owner ? "MakeVisible" : "ShotPowerAnimation");
         }
     }
 
@@ -176,6 +175,16 @@ public sealed class ShotPowerScript : Component
 
     protected override void Update()
     {
+        var input = World.Input;
+        if (input.PointerPressedThisFrame && !mouseDown && cue?.GetComponent<WorldHitBox>() is { } box
+            && box.Contains(FingerWorld()))
+            OnHandlePressed();
+        else if (input.PointerReleasedThisFrame && mouseDown && !deactivateDone)
+        {
+            OnHandleReleased();
+            return;
+        }
+
         if (!mouseDown || deactivateDone || !CanShoot() || cue is null) return;
 
         var y = initialPos.Y + (FingerWorld().Y - initYPos);
@@ -256,7 +265,7 @@ public sealed class ShotPowerScript : Component
         if (shotColorIndicator is null) return;
         var g = (pull * 45f + 80f) / 255f;
         var c = shotColorIndicator.Color;
-        shotColorIndicator.Color = new Vector4(g, g, g, c.W);
+        shotColorIndicator.Color = new Color(g, g, g, c.A);
     }
 
     public void Show() => Slide(true);
@@ -268,7 +277,7 @@ public sealed class ShotPowerScript : Component
     {
         if (!useScriptedSlide)
         {
-            anim?.Play(show ? "MakeVisible" : "ShotPowerAnimation");
+            anim.PlayNamed(show ? "MakeVisible" : "ShotPowerAnimation");
             return;
         }
         if (!_slideReady || mainObject is null) return;
@@ -295,18 +304,7 @@ public sealed class ShotPowerScript : Component
         panel.LocalPosition = target;
     }
 
-    private Vector3 FingerWorld()
-    {
-        var screen = World.Input.PointerPosition;
-        screenToWorld ??= SceneObject.FindObjectOfType<IScreenToWorld>();
-        if (screenToWorld is not null) return screenToWorld.ScreenToWorldPoint(screen, 0f);
-        if (!_warnedNoCamera)
-        {
-            _warnedNoCamera = true;
-            Log.Warning("[ShotPowerScript] No camera to map the finger; using screen units.");
-        }
-        return new Vector3(screen, 0f);
-    }
+    private Vector3 FingerWorld() => WorldHitBox.PointerInWorld(World, cue?.Transform.Position.Z ?? 0f);
 
     private static Vector3 MoveTowards(Vector3 from, Vector3 to, float distance)
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Baize.Engine.Logging;
 using Baize.Engine.Scene;
+using Baize.Engine.UI;
 using Baize.Game.Core;
 using Baize.Game.Net;
 using Baize.Game.Platform;
@@ -53,8 +54,6 @@ public sealed class SpinController : Component
 
     public IShotController? cueControllerScript;
 
-    public IScreenToWorld? screenToWorld;
-
     protected override void Start()
     {
         if (circle2 is not null) initialPosStart = circle2.Transform.LocalPosition;
@@ -103,6 +102,10 @@ public sealed class SpinController : Component
 
     protected override void Update()
     {
+        var input = World.Input;
+        if (input.PointerPressedThisFrame && !mouseDown && GetComponent<WorldHitBox>() is { } box
+            && box.Contains(WorldHitBox.PointerInWorld(World, Transform.Position.Z)))
+            OnSelectorPressed();
         if (!mouseDown) return;
         if (World.Input.PointerReleasedThisFrame || !World.Input.PointerHeld)
         {
@@ -117,8 +120,7 @@ public sealed class SpinController : Component
     {
         if (circle1 is null || circle2 is null) return;
         var depth = circle1.Transform.Position.Z;
-        screenToWorld ??= SceneObject.FindObjectOfType<IScreenToWorld>();
-        var p = screenToWorld?.ScreenToWorldPoint(screen, depth) ?? new Vector3(screen, depth);
+        var p = PointAt(screen, depth);
         p = ClampToCircle(p, centerStart, MAX_RADIUS);
         circle1.Transform.Position = p;
         circle2.Transform.LocalPosition = new Vector3(
@@ -129,6 +131,13 @@ public sealed class SpinController : Component
         if (!GameManager.Instance.offlineMode) PhotonMatchSync.Instance?.SendSpinChanged(local);
         if (Controller is { } c)
             c.trickShotAdd = new Vector3(0f, (local.X - initialPosStart.X) / SPIN_DIVISOR, (local.Y - initialPosStart.Y) / SPIN_DIVISOR);
+    }
+
+    private Vector3 PointAt(Vector2 screen, float depth)
+    {
+        var camera = Baize.Engine.Rendering.Camera.Main;
+        if (camera is null) return new Vector3(screen, depth);
+        return camera.ScreenToWorldPoint(new Vector3(screen, depth - camera.Transform.Position.Z));
     }
 
     /// <summary>Pulls <paramref name="p"/> onto the circle of <paramref name="radius"/> around the centre when outside (x-y only).</summary>
@@ -156,8 +165,8 @@ public sealed class SpinController : Component
         mouseDown = false;
         firstTouchDone = false;
         c.spinShowed = false;
-        anim?.Play("CueSpinFadeOut");
-        anim2?.Play("ChangeAlphaBackwards");
+        anim.PlayNamed("CueSpinFadeOut");
+        anim2.PlayNamed("ChangeAlphaBackwards");
         rectCollider?.disableCollider();
     }
 
