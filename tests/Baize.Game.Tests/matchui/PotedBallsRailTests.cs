@@ -121,7 +121,7 @@ public sealed class PotedBallsRailTests
         r.Run(c => c.hidePotedBall(index));
         r.Frame(11);
         var after = r.Row(left: false) + "|" + r.Row(left: true);
-        Assert.Equal(before.Replace(" 9@5.3", ""), after);
+        Assert.Equal(index == 8 ? before.Replace(" 9@5.3", "") : before, after); // only ball 9 has a picture to lose
     }
 
     [Fact]
