@@ -246,11 +246,18 @@ public sealed class ShotPowerScript : Component
         mouseDown = false;
     }
 
-    /// <summary>Puts the handle, the cue stick and the strip back; only while the handle is held.</summary>
+    /// <summary>
+    /// Puts the handle, the cue stick and the strip back; only while the handle is held. The hold ends
+    /// too, so a finger still on the handle when the clock ran out cannot strike in the next turn.
+    /// </summary>
     public void resetCue()
     {
         if (!mouseDown) return;
         PutBack();
+        if (deactivateDone) return;
+        deactivateDone = true;
+        StopRoutine(_releaseRoutine);
+        _releaseRoutine = StartRoutine(ClearMouseDownLater());
     }
 
     private void PutBack()

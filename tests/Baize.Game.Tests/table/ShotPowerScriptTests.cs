@@ -262,5 +262,9 @@ public sealed class ShotPowerScriptTests
         p.World.Run(p.Script.resetCue);
         Assert.Equal(3f, p.HandleY, 5);
         Assert.Equal(Vector3.Zero, p.Stick.Transform.Position);
+        p.DragTo(1f);
+        Assert.Equal(3f, p.HandleY, 5); // the hold ended with it
+        p.Release();
+        Assert.False(p.Shot.shouldShot);
     }
 }
