@@ -1,11 +1,10 @@
-using Baize.Engine.Logging;
-
 namespace Baize.Engine.Core;
 
 /// <summary>
 /// A process-wide notification (per <see cref="World"/>): components add themselves when created or
 /// enabled and remove themselves when disabled or destroyed; raised with no subscribers it is dropped.
-/// A handler that throws is logged and the remaining handlers still run.
+/// Like a C# event, a handler that throws stops the raise and the exception reaches the raiser,
+/// which logs and drops it the way each notification's owner specifies.
 /// </summary>
 public sealed class WorldEvent
 {
@@ -17,13 +16,7 @@ public sealed class WorldEvent
 
     public void Remove(Action handler) => _handlers.Value -= handler;
 
-    public void Invoke()
-    {
-        var handlers = _handlers.Value;
-        if (handlers is null) return;
-        foreach (var d in handlers.GetInvocationList())
-            CallbackGuard.Run(d, () => ((Action)d)());
-    }
+    public void Invoke() => _handlers.Value?.Invoke();
 }
 
 /// <summary>A notification carrying one value; see <see cref="WorldEvent"/>.</summary>
@@ -37,13 +30,7 @@ public sealed class WorldEvent<T>
 
     public void Remove(Action<T> handler) => _handlers.Value -= handler;
 
-    public void Invoke(T value)
-    {
-        var handlers = _handlers.Value;
-        if (handlers is null) return;
-        foreach (var d in handlers.GetInvocationList())
-            CallbackGuard.Run(d, () => ((Action<T>)d)(value));
-    }
+    public void Invoke(T value) => _handlers.Value?.Invoke(value);
 }
 
 /// <summary>A notification carrying two values; see <see cref="WorldEvent"/>.</summary>
@@ -57,11 +44,5 @@ public sealed class WorldEvent<T1, T2>
 
     public void Remove(Action<T1, T2> handler) => _handlers.Value -= handler;
 
-    public void Invoke(T1 first, T2 second)
-    {
-        var handlers = _handlers.Value;
-        if (handlers is null) return;
-        foreach (var d in handlers.GetInvocationList())
-            CallbackGuard.Run(d, () => ((Action<T1, T2>)d)(first, second));
-    }
+    public void Invoke(T1 first, T2 second) => _handlers.Value?.Invoke(first, second);
 }

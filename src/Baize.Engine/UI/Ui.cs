@@ -120,6 +120,10 @@ public static class Ui
         return true;
     }
 
+    /// <summary>The field being edited, if any: the desktop sends typed characters and Enter to it.</summary>
+    public static InputField? FocusedField(World world) =>
+        world.Scenes.FindObjectsOfType<InputField>().FirstOrDefault(f => f.IsFocused);
+
     /// <summary>The first shown element of type <typeparamref name="T"/> on an object with this name, or whose path ends so.</summary>
     public static T? Find<T>(World world, string name) where T : Component =>
         world.Scenes.FindObjectsOfType<T>().FirstOrDefault(c => c.Name == name || IsPathTo(c.SceneObject, name));

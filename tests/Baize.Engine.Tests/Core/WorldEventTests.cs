@@ -1,5 +1,4 @@
 using Baize.Engine.Core;
-using Baize.Engine.Logging;
 using Baize.Engine.Scene;
 
 namespace Baize.Engine.Tests.Core;
@@ -66,21 +65,5 @@ public class WorldEventTests
 
         Assert.Equal(new[] { 7 }, heardA.Heard);
         Assert.Equal(new[] { 8 }, heardB.Heard);
-    }
-
-    [Fact]
-    public void AThrowingHandlerIsLoggedAndTheNextStillHears()
-    {
-        var log = new MemoryLogSink();
-        var world = new World { LogSink = log };
-        var heard = new List<int>();
-        world.Run(() =>
-        {
-            Hub.OnShot += _ => throw new InvalidOperationException("bad handler");
-            Hub.OnShot += heard.Add;
-            Hub.RaiseShot(5);
-        });
-        Assert.Equal(new[] { 5 }, heard);
-        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("bad handler"));
     }
 }

@@ -69,6 +69,7 @@ public class WidgetTests
         Assert.Same(password, Ui.Click(_world, new Vector2(640, 260)));
         Assert.False(email.IsFocused);
         Assert.True(password.IsFocused);
+        Assert.Same(password, Ui.FocusedField(_world));
         Assert.Equal(new[] { "email" }, ended);
         Assert.Null(Ui.Click(_world, new Vector2(10, 10)));
         Assert.False(password.IsFocused);
