@@ -133,6 +133,9 @@ public sealed class MatchScreenBuilder
         bubble.AddComponent<Animator>().AddState("Hidden").AddState("ShowBubble", 0.25f).AddState("HideBubble", 0.25f);
         var text = Ui.CreateText("MessageText", "", Vector2.Zero, new Vector2(540, 48), bubble, 22f);
 
+        // The shot controller writes the prize here at its start (PrizeLabel.Format).
+        Ui.CreateText("PrizeText", "", new Vector2(0, 345), new Vector2(200, 30), root, 20f).Color = Color.White;
+
         var notice = Ui.CreateImage("BallsTypeMessage", null, new Vector2(0, 220), new Vector2(360, 64), root);
         notice.RaycastTarget = false;
         notice.SceneObject.AddComponent<ChangeBallsMessageText>();
