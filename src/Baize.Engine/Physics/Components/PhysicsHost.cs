@@ -143,6 +143,9 @@ public sealed class PhysicsHost
 
     private void Interpolate()
     {
+        // A transform moved by game code since the last step is taken up first, so a frame without a
+        // step does not draw the ball back where it was.
+        Flush();
         Physics.Interpolate(_world.Clock.InterpolationAlpha);
         foreach (var b in _bodies)
             if (b.Body.Enabled && b.Body.Interpolate) b.WritePose(b.Body.InterpolatedPosition, b.Body.InterpolatedRotation);
