@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Baize.Engine.Physics.Table;
 using Jitter2;
 using Jitter2.Collision.Shapes;
@@ -24,9 +25,11 @@ public static class PhysicsBench
         var seconds = FloatOption(args, "--seconds", 10f);
         var steps = (int)MathF.Round(seconds / Step);
 
-        // Warm both up so the timings see compiled code.
-        OurBreak(steps, out _, out _);
-        JitterBreak(steps);
+        // Warm both up past the runtime's tiered compilation, then give its background compiler a moment,
+        // so the timings see optimised code.
+        for (var i = 0; i < 40; i++) OurBreak(steps, out _, out _);
+        for (var i = 0; i < 8; i++) JitterBreak(steps);
+        Thread.Sleep(500);
 
         var ours = new double[runs];
         var theirs = new double[runs];
@@ -51,6 +54,7 @@ public static class PhysicsBench
             runs, steps, restedAt, fingerprint));
         Console.WriteLine(string.Format(inv, "ours:    min {0:F3} ms, median {1:F3} ms, max {2:F3} ms", ours.Min(), oursMedian, ours.Max()));
         Console.WriteLine(string.Format(inv, "jitter2: min {0:F3} ms, median {1:F3} ms, max {2:F3} ms", theirs.Min(), theirMedian, theirs.Max()));
+        Console.WriteLine(ThreadClock.Describe);
         Console.WriteLine(string.Format(inv, "target: under {0:F3} ms (1/1000 of the simulated time), ratio >= 10", seconds));
         Console.WriteLine(string.Format(inv, "break: median {0:F3} ms for {1:F1} s simulated, {2:F2} us per step; jitter2 median {3:F3} ms; ratio {4:F1}",
             oursMedian, seconds, oursMedian * 1000.0 / steps, theirMedian, theirMedian / oursMedian));
@@ -63,13 +67,13 @@ public static class PhysicsBench
         sim.RackEightBall(seed: 7);
         sim.Strike(BreakAim, steps: 50, cuePower: 0);
         restedAt = -1f;
-        var clock = Stopwatch.StartNew();
+        var clock = ThreadClock.Start();
         for (var i = 0; i < steps; i++)
         {
             sim.Step();
             if (restedAt < 0f && sim.AllAtRest()) restedAt = sim.Time;
         }
-        clock.Stop();
+        var elapsed = clock.ElapsedMilliseconds();
         fingerprint = 14695981039346656037UL;
         foreach (var ball in sim.Balls)
         {
@@ -79,7 +83,7 @@ public static class PhysicsBench
                 fingerprint *= 1099511628211UL;
             }
         }
-        return clock.Elapsed.TotalMilliseconds;
+        return elapsed;
     }
 
     /// <summary>The same break in Jitter2: spheres under gravity on a cloth box, inside the cushion boxes.</summary>
@@ -122,10 +126,9 @@ public static class PhysicsBench
         var aim = Vector2.Normalize(BreakAim) * 1.55f;
         balls[0].Velocity = new JVector(aim.X, aim.Y, 0f);
 
-        var clock = Stopwatch.StartNew();
+        var clock = ThreadClock.Start();
         for (var i = 0; i < steps; i++) world.Step(Step, multiThread: false);
-        clock.Stop();
-        return clock.Elapsed.TotalMilliseconds;
+        return clock.ElapsedMilliseconds();
     }
 
     private static void AddStatic(World world, JVector centre, JVector size, float angle, float friction, float restitution)
@@ -156,5 +159,59 @@ public static class PhysicsBench
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
+    }
+
+    /// <summary>
+    /// This thread's CPU time where the platform offers it, so a busy machine's other work does not
+    /// count against either engine; wall time otherwise.
+    /// </summary>
+    private readonly struct ThreadClock
+    {
+        private const int ClockThreadCpuTime = 3;
+        private static readonly bool HasThreadClock = OperatingSystem.IsLinux() && TryRead(out _);
+        private readonly double _start;
+        private readonly long _wallStart;
+
+        private ThreadClock(double start, long wallStart)
+        {
+            _start = start;
+            _wallStart = wallStart;
+        }
+
+        public static string Describe => HasThreadClock ? "timed by the thread's CPU clock" : "timed by the wall clock";
+
+        public static ThreadClock Start() =>
+            HasThreadClock && TryRead(out var now) ? new ThreadClock(now, 0) : new ThreadClock(0, Stopwatch.GetTimestamp());
+
+        public double ElapsedMilliseconds()
+        {
+            if (HasThreadClock && TryRead(out var now)) return now - _start;
+            return Stopwatch.GetElapsedTime(_wallStart).TotalMilliseconds;
+        }
+
+        private static bool TryRead(out double milliseconds)
+        {
+            milliseconds = 0;
+            try
+            {
+                if (clock_gettime(ClockThreadCpuTime, out var ts) != 0) return false;
+                milliseconds = ts.Seconds * 1000.0 + ts.Nanoseconds / 1e6;
+                return true;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return false;
+            }
+        }
+
+        [StructLayout(LayoutKind.Sequential)]
+        private struct TimeSpec
+        {
+            public long Seconds;
+            public long Nanoseconds;
+        }
+
+        [DllImport("libc", EntryPoint = "clock_gettime")]
+        private static extern int clock_gettime(int clockId, out TimeSpec time);
     }
 }

@@ -34,11 +34,23 @@ public sealed class PhysicsWorld
     private readonly List<PhysicsCollider> _cloths = new();
     private SolidEdge[] _edges = [];
     private int _edgeCount;
+
+    // A coarse grid over the walls, so a ball in open table looks at no wall at all.
+    private const float CellSize = 0.75f;
+    private Vector2 _gridMin;
+    private int _gridWidth;
+    private int _gridHeight;
+    private int[] _cellStart = [0];
+    private int[] _cellEdges = [];
+    private int[] _edgeStamp = [];
+    private int[] _nearEdges = [];
+    private int _stamp;
     private byte[] _pairFlags = [];
     private byte[] _staticFlags = [];
     private bool[] _triggerInside = [];
     private readonly List<PendingEvent> _pending = new(256);
     private bool _stepping;
+    private bool _dispatching;
 
     public float FixedTimestep { get; set; } = 0.01f;
 
@@ -157,6 +169,7 @@ public sealed class PhysicsWorld
     {
         if (!(dt > 0f)) return;
         EnsureNotStepping();
+        if (_dispatching) throw new InvalidOperationException("the physics world cannot step from one of its own callbacks");
         _stepping = true;
         try
         {
@@ -252,29 +265,29 @@ public sealed class PhysicsWorld
             switch (col.Shape)
             {
                 case ColliderShape.Plane:
-                {
-                    var dist0 = Vector3.Dot(col.PlaneNormal, origin) - col.PlaneOffset;
-                    var dn = Vector3.Dot(col.PlaneNormal, d);
-                    if (dist0 <= radius || dn >= 0f) continue;
-                    var t = (dist0 - radius) / -dn;
-                    if (t > best) continue;
-                    best = t;
-                    bestObject = col;
-                    bestNormal = col.PlaneNormal;
-                    bestPoint = origin + d * t - col.PlaneNormal * radius;
-                    break;
-                }
+                    {
+                        var dist0 = Vector3.Dot(col.PlaneNormal, origin) - col.PlaneOffset;
+                        var dn = Vector3.Dot(col.PlaneNormal, d);
+                        if (dist0 <= radius || dn >= 0f) continue;
+                        var t = (dist0 - radius) / -dn;
+                        if (t > best) continue;
+                        best = t;
+                        bestObject = col;
+                        bestNormal = col.PlaneNormal;
+                        bestPoint = origin + d * t - col.PlaneNormal * radius;
+                        break;
+                    }
                 case ColliderShape.Sphere:
-                {
-                    var centre = col.SphereCenter;
-                    if (!SweepSphere(origin, d, centre, radius + col.Radius, best, out var t)) continue;
-                    best = t;
-                    bestObject = col;
-                    var c = origin + d * t;
-                    bestNormal = SafeNormalize(c - centre, -d);
-                    bestPoint = centre + bestNormal * col.Radius;
-                    break;
-                }
+                    {
+                        var centre = col.SphereCenter;
+                        if (!SweepSphere(origin, d, centre, radius + col.Radius, best, out var t)) continue;
+                        best = t;
+                        bestObject = col;
+                        var c = origin + d * t;
+                        bestNormal = SafeNormalize(c - centre, -d);
+                        bestPoint = centre + bestNormal * col.Radius;
+                        break;
+                    }
                 default:
                     if (SweepPrism(col, origin, d, radius, ref best, out var normal, out var point))
                     {
@@ -357,7 +370,7 @@ public sealed class PhysicsWorld
         var r = b.Radius;
         var p = -n * r;
         var g = settings.Gravity;
-        var sliding = (cloth.Material ?? PhysicsMaterial.Default).DynamicFriction;
+        var sliding = (cloth.Material ?? PhysicsMaterial.Fallback).DynamicFriction;
 
         var spin = Vector3.Dot(w, n);
         var wt = w - n * spin;
@@ -481,9 +494,10 @@ public sealed class PhysicsWorld
             var vel = new Vector2(a.Velocity.X, a.Velocity.Y);
             if (vel == Vector2.Zero) continue;
             var reach = a.Radius + vel.Length() * time;
-            for (var e = 0; e < _edgeCount; e++)
+            var near = GatherEdges(p, reach);
+            for (var k = 0; k < near; k++)
             {
-                ref var edge = ref _edges[e];
+                ref var edge = ref _edges[_nearEdges[k]];
                 if (!EdgeApplies(ref edge, a)) continue;
                 if (p.X + reach < edge.Min.X || p.X - reach > edge.Max.X || p.Y + reach < edge.Min.Y || p.Y - reach > edge.Max.Y) continue;
                 if (Geometry2D.SweepPointSegment(p, vel, edge.A, edge.B, a.Radius + edge.Radius, time, true, out var t) && t < time)
@@ -505,6 +519,88 @@ public sealed class PhysicsWorld
             }
         }
         return found;
+    }
+
+    /// <summary>Fills <see cref="_nearEdges"/> with the walls whose cells the square p ± reach touches.</summary>
+    private int GatherEdges(Vector2 p, float reach)
+    {
+        if (_edgeCount == 0) return 0;
+        var x0 = (int)MathF.Floor((p.X - reach - _gridMin.X) / CellSize);
+        var x1 = (int)MathF.Floor((p.X + reach - _gridMin.X) / CellSize);
+        var y0 = (int)MathF.Floor((p.Y - reach - _gridMin.Y) / CellSize);
+        var y1 = (int)MathF.Floor((p.Y + reach - _gridMin.Y) / CellSize);
+        if (x1 < 0 || y1 < 0 || x0 >= _gridWidth || y0 >= _gridHeight) return 0;
+        x0 = Math.Max(x0, 0);
+        y0 = Math.Max(y0, 0);
+        x1 = Math.Min(x1, _gridWidth - 1);
+        y1 = Math.Min(y1, _gridHeight - 1);
+        if (++_stamp == int.MaxValue)
+        {
+            Array.Clear(_edgeStamp);
+            _stamp = 1;
+        }
+        var count = 0;
+        for (var y = y0; y <= y1; y++)
+        {
+            for (var x = x0; x <= x1; x++)
+            {
+                var cell = y * _gridWidth + x;
+                for (var i = _cellStart[cell]; i < _cellStart[cell + 1]; i++)
+                {
+                    var e = _cellEdges[i];
+                    if (_edgeStamp[e] == _stamp) continue;
+                    _edgeStamp[e] = _stamp;
+                    _nearEdges[count++] = e;
+                }
+            }
+        }
+        return count;
+    }
+
+    private void BuildEdgeGrid()
+    {
+        _edgeStamp = new int[_edgeCount];
+        _nearEdges = new int[_edgeCount];
+        _stamp = 0;
+        if (_edgeCount == 0)
+        {
+            _gridWidth = _gridHeight = 0;
+            _cellStart = [0];
+            _cellEdges = [];
+            return;
+        }
+        var min = _edges[0].Min;
+        var max = _edges[0].Max;
+        for (var e = 1; e < _edgeCount; e++)
+        {
+            min = Vector2.Min(min, _edges[e].Min);
+            max = Vector2.Max(max, _edges[e].Max);
+        }
+        _gridMin = min;
+        _gridWidth = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / CellSize) + 1);
+        _gridHeight = Math.Max(1, (int)MathF.Ceiling((max.Y - min.Y) / CellSize) + 1);
+        var cells = _gridWidth * _gridHeight;
+        var lists = new List<int>[cells];
+        for (var c = 0; c < cells; c++) lists[c] = new List<int>();
+        for (var e = 0; e < _edgeCount; e++)
+        {
+            var x0 = (int)MathF.Floor((_edges[e].Min.X - min.X) / CellSize);
+            var x1 = (int)MathF.Floor((_edges[e].Max.X - min.X) / CellSize);
+            var y0 = (int)MathF.Floor((_edges[e].Min.Y - min.Y) / CellSize);
+            var y1 = (int)MathF.Floor((_edges[e].Max.Y - min.Y) / CellSize);
+            for (var y = y0; y <= y1; y++)
+                for (var x = x0; x <= x1; x++)
+                    lists[y * _gridWidth + x].Add(e);
+        }
+        _cellStart = new int[cells + 1];
+        var flat = new List<int>();
+        for (var c = 0; c < cells; c++)
+        {
+            _cellStart[c] = flat.Count;
+            flat.AddRange(lists[c]);
+        }
+        _cellStart[cells] = flat.Count;
+        _cellEdges = flat.ToArray();
     }
 
     private static bool Near(ref SolidEdge edge, RigidBody body)
@@ -544,9 +640,10 @@ public sealed class PhysicsWorld
                 }
 
                 if (!awakeA) continue;
-                for (var e = 0; e < _edgeCount; e++)
+                var near = GatherEdges(new Vector2(a.Position.X, a.Position.Y), a.Radius + ContactSlop);
+                for (var k = 0; k < near; k++)
                 {
-                    ref var edge = ref _edges[e];
+                    ref var edge = ref _edges[_nearEdges[k]];
                     if (!Near(ref edge, a) || !EdgeApplies(ref edge, a)) continue;
                     any |= ResolveEdge(a, ref edge);
                 }
@@ -710,9 +807,10 @@ public sealed class PhysicsWorld
                 }
 
                 if (!awakeA || a.InverseMass <= 0f) continue;
-                for (var e = 0; e < _edgeCount; e++)
+                var near = GatherEdges(new Vector2(a.Position.X, a.Position.Y), a.Radius + ContactSlop);
+                for (var k = 0; k < near; k++)
                 {
-                    ref var edge = ref _edges[e];
+                    ref var edge = ref _edges[_nearEdges[k]];
                     if (!Near(ref edge, a) || !EdgeApplies(ref edge, a)) continue;
                     var p = new Vector2(a.Position.X, a.Position.Y);
                     var q = Geometry2D.ClosestOnSegment(p, edge.A, edge.B);
@@ -770,7 +868,8 @@ public sealed class PhysicsWorld
                     _triggerInside[index] = false;
                     continue;
                 }
-                if (b.IsSleeping && owner is null) continue;
+                // A sleeping ball cannot cross a fixed trigger; a sphere may have been moved onto it.
+                if (b.IsSleeping && owner is null && trigger.Shape != ColliderShape.Sphere) continue;
                 var inside = trigger.Overlaps(b.Position, b.Radius);
                 if (inside == was) continue;
                 _triggerInside[index] = inside;
@@ -782,43 +881,56 @@ public sealed class PhysicsWorld
 
     private void Dispatch()
     {
-        // Callbacks may queue more work; take only what this step produced.
+        // A throwing handler still leaves the queue clean for the next step; the caller hears of it.
         var count = _pending.Count;
+        _dispatching = true;
+        try
+        {
+            DispatchEvents(count);
+        }
+        finally
+        {
+            _dispatching = false;
+            _pending.RemoveRange(0, count);
+        }
+    }
+
+    private void DispatchEvents(int count)
+    {
         for (var i = 0; i < count; i++)
         {
             var ev = _pending[i];
             switch (ev.Kind)
             {
                 case EventKind.Collision:
-                {
-                    var forA = new PhysicsContact(ev.A, ev.B, ev.Point, ev.Normal, ev.RelativeVelocity, ev.Impulse);
-                    var forB = new PhysicsContact(ev.B, ev.A, ev.Point, -ev.Normal, -ev.RelativeVelocity, ev.Impulse);
-                    ev.A.RaiseCollisionBegan(forA);
-                    ev.B.RaiseCollisionBegan(forB);
-                    CollisionBegan?.Invoke(forA);
-                    break;
-                }
+                    {
+                        var forA = new PhysicsContact(ev.A, ev.B, ev.Point, ev.Normal, ev.RelativeVelocity, ev.Impulse);
+                        var forB = new PhysicsContact(ev.B, ev.A, ev.Point, -ev.Normal, -ev.RelativeVelocity, ev.Impulse);
+                        ev.A.RaiseCollisionBegan(forA);
+                        ev.B.RaiseCollisionBegan(forB);
+                        CollisionBegan?.Invoke(forA);
+                        break;
+                    }
                 case EventKind.TriggerEnter:
-                {
-                    var forBody = new PhysicsContact(ev.A, ev.B, ev.Point, Vector3.Zero, ev.RelativeVelocity, 0f);
-                    var forTrigger = new PhysicsContact(ev.B, ev.A, ev.Point, Vector3.Zero, -ev.RelativeVelocity, 0f);
-                    ev.A.RaiseTriggerEntered(forBody);
-                    ev.B.RaiseTriggerEntered(forTrigger);
-                    TriggerEntered?.Invoke(forBody);
-                    break;
-                }
+                    {
+                        var forBody = new PhysicsContact(ev.A, ev.B, ev.Point, Vector3.Zero, ev.RelativeVelocity, 0f);
+                        var forTrigger = new PhysicsContact(ev.B, ev.A, ev.Point, Vector3.Zero, -ev.RelativeVelocity, 0f);
+                        ev.A.RaiseTriggerEntered(forBody);
+                        ev.B.RaiseTriggerEntered(forTrigger);
+                        TriggerEntered?.Invoke(forBody);
+                        break;
+                    }
                 case EventKind.TriggerExit:
-                {
-                    var forBody = new PhysicsContact(ev.A, ev.B, ev.Point, Vector3.Zero, ev.RelativeVelocity, 0f);
-                    var forTrigger = new PhysicsContact(ev.B, ev.A, ev.Point, Vector3.Zero, -ev.RelativeVelocity, 0f);
-                    ev.A.RaiseTriggerExited(forBody);
-                    ev.B.RaiseTriggerExited(forTrigger);
-                    TriggerExited?.Invoke(forBody);
-                    break;
-                }
+                    {
+                        var forBody = new PhysicsContact(ev.A, ev.B, ev.Point, Vector3.Zero, ev.RelativeVelocity, 0f);
+                        var forTrigger = new PhysicsContact(ev.B, ev.A, ev.Point, Vector3.Zero, -ev.RelativeVelocity, 0f);
+                        ev.A.RaiseTriggerExited(forBody);
+                        ev.B.RaiseTriggerExited(forTrigger);
+                        TriggerExited?.Invoke(forBody);
+                        break;
+                    }
             }
         }
-        _pending.RemoveRange(0, count);
     }
 
     // ---- casts ------------------------------------------------------------------------------
@@ -917,6 +1029,7 @@ public sealed class PhysicsWorld
         }
         _edges = edges.ToArray();
         _edgeCount = _edges.Length;
+        BuildEdgeGrid();
     }
 
     private void RebuildState()

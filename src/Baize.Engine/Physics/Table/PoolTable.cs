@@ -75,7 +75,7 @@ public sealed class PoolTable
             var outward = new Vector2(-dir.Y, dir.X);
             var centre = (a + b) * 0.5f + outward * (geometry.CushionThickness * 0.5f);
             var box = PhysicsCollider.CreateBox(new Vector3(centre, midZ),
-                new Vector3(length * 0.5f, geometry.CushionThickness * 0.5f, halfHeight), MathF.Atan2(dir.Y, dir.X));
+                new Vector3(length * 0.5f, geometry.CushionThickness * 0.5f, halfHeight), dir);
             box.Tag = CushionTag;
             box.Name = "Cushion" + (i + 1);
             box.Material = table.Materials.Cushion;
