@@ -4,6 +4,8 @@ using Baize.Desktop.Rendering;
 using Baize.Desktop.Scenes;
 using Baize.Engine.Core;
 using Baize.Game.Core;
+using Baize.Game.MatchUi;
+using Baize.Game.Table;
 using Raylib_cs;
 
 namespace Baize.Desktop;
@@ -29,6 +31,9 @@ public sealed class DesktopApp
     {
         var world = new World("desktop", _time);
         RackedTableScene.Register(world);
+        // The match scene: the table first, then the match screen over it.
+        GameSceneBuilder.Register(world);
+        MatchScreenBuilder.Register(world);
         StartScreen.Register(world, name => world.Scenes.Load(name));
         var first = ChooseFirstScene(world, out var error);
         if (first is null)
@@ -124,7 +129,9 @@ public sealed class DesktopApp
         {
             world.Run(() =>
             {
+                // Practice: one machine, which owns the table and racks it.
                 GameManager.Instance.offlineMode = true;
+                GameManager.Instance.roomOwner = true;
                 MatchState.Current.Mode = mode;
             });
             return "GameScene";

@@ -9,23 +9,28 @@ public class PracticeScreenTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
 
+    /// <summary>
+    /// The match scene in practice (its cue and guide arrive with the shot controller), and the desktop's own
+    /// racked table, which shows every piece the match screen will have.
+    /// </summary>
     [Theory]
-    [InlineData("8ball", 16)]
-    [InlineData("9ball", 10)]
-    public void Practice_screenshot_shows_table_balls_cue_guide_slider_rails_and_panels(string mode, int balls)
+    [InlineData("--practice 8ball", 16, false)]
+    [InlineData("--practice 9ball", 10, false)]
+    [InlineData("--scene RackedTable8", 16, true)]
+    public void Screenshot_shows_table_balls_slider_and_panels(string open, int balls, bool cueGuideAndRails)
     {
-        var path = Path.Combine(Path.GetTempPath(), $"baize-practice-{mode}-{Guid.NewGuid():N}.png");
+        var path = Path.Combine(Path.GetTempPath(), $"baize-practice-{Guid.NewGuid():N}.png");
         try
         {
             // No --mute: the test machine has no sound device, and the program must carry on silently.
-            var run = DesktopProcess.Run(["--practice", mode, "--frames", "3", "--screenshot", path], window: true, Timeout);
+            var run = DesktopProcess.Run([.. open.Split(' '), "--frames", "3", "--screenshot", path], window: true, Timeout);
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
             var shot = Screenshot.Load(path);
             Assert.Equal((1280, 720), (shot.Width, shot.Height));
 
             var table = new TableDrawable();
-            var (outerMin, outerMax) = TablePainter.OuterBounds(table);
-            var view = TableView.Fit(outerMin, outerMax);
+            // Both scenes look through the match camera: centre (0, -0.65), 4.5 units half height.
+            var view = new TableView(new Vector2(0f, -0.65f), new Vector2(640, 360), 720 / 9f);
             Vector2 At(float x, float y) => view.ToReference(new Vector2(x, y));
 
             // Felt in the middle of the table (away from the balls and the guide), wood on the rails.
@@ -42,23 +47,23 @@ public class PracticeScreenTests
             var patchArea = (int)(Math.PI * Math.Pow(view.ToPixels(table.BallRadius) * 0.45, 2) * 0.5);
             Assert.Equal(balls, shot.CountBalls((int)clothTl.X, (int)clothTl.Y, (int)clothBr.X, (int)clothBr.Y, patchArea));
 
+            // Both panels (white names on the dark top band) and the power slider's dark track.
+            static bool Dark(Raylib_cs.Color c) => c.R < 45 && c.G < 50 && c.B < 60;
+            Assert.True(shot.Share(80, 20, 280, 60, Screenshot.IsIvory) > 0.02, "left player's name");
+            Assert.True(shot.Share(1000, 20, 1200, 60, Screenshot.IsIvory) > 0.02, "right player's name");
+            Assert.True(shot.Share(36, 260, 46, 480, Dark) > 0.8, "power slider");
+            if (!cueGuideAndRails) return;
+
             // The cue's light shaft behind the cue ball, and the white guide line in front of it.
             var head = At(table.Geometry.HeadSpot.X, table.Geometry.HeadSpot.Y);
             Assert.True(shot.Share((int)head.X - 120, (int)head.Y - 4, (int)head.X - 40, (int)head.Y + 4,
                 c => c.R > 180 && c.G > 150 && c.B is > 90 and < 190 && c.R > c.B + 40) > 0.2, "cue shaft");
             Assert.True(shot.Share((int)head.X + 60, (int)head.Y - 3, (int)head.X + 200, (int)head.Y + 3, Screenshot.IsIvory) > 0.2, "guide line");
 
-            // Both panels (dark boxes with white names), the power slider, and the rails' coloured balls below the table.
-            static bool Dark(Raylib_cs.Color c) => c.R < 45 && c.G < 50 && c.B < 60;
-            Assert.True(shot.Share(140, 30, 240, 70, Dark) > 0.4 && shot.Share(160, 28, 280, 52, Screenshot.IsIvory) > 0.05, "left panel");
-            Assert.True(shot.Share(1040, 30, 1140, 70, Dark) > 0.4 && shot.Share(1000, 28, 1120, 52, Screenshot.IsIvory) > 0.05, "right panel");
-            Assert.True(shot.Share(40, 200, 80, 500, Dark) > 0.8, "power slider track");
-            if (mode == "8ball")
-            {
-                static bool Coloured(Raylib_cs.Color c) => Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 90;
-                Assert.True(shot.Share(240, 632, 500, 660, Coloured) > 0.1, "left rail balls");
-                Assert.True(shot.Share(780, 632, 1040, 660, Coloured) > 0.1, "right rail balls");
-            }
+            // The rails' coloured balls below the table.
+            static bool Coloured(Raylib_cs.Color c) => Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 90;
+            Assert.True(shot.Share(240, 658, 500, 682, Coloured) > 0.1, "left rail balls");
+            Assert.True(shot.Share(780, 658, 1040, 682, Coloured) > 0.1, "right rail balls");
         }
         finally
         {

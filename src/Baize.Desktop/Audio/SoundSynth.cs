@@ -10,7 +10,7 @@ public static class SoundSynth
 
     /// <summary>The bank's clip names, in the order the match uses them.</summary>
     public static IReadOnlyList<string> Names { get; } =
-        ["strike", "ball", "cushion", "pocket", "tray", "turn", "matchStart", "foul", "matchEnd", "clock"];
+        ["strike", "ball", "cushion", "pocket", "tray", "turn", "matchStart", "foul", "matchEnd", "clock", "clock_tick"];
 
     public static short[] Make(string name) => name switch
     {
@@ -23,7 +23,7 @@ public static class SoundSynth
         "matchStart" => Chime([523.25f, 659.25f, 783.99f, 1046.5f], 0.09f, 0.7f),
         "foul" => Foul(),
         "matchEnd" => Fanfare(),
-        "clock" => Clock(),
+        "clock" or "clock_tick" => Clock(),
         _ => throw new ArgumentException($"no sound named '{name}'", nameof(name)),
     };
 

@@ -23,6 +23,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Drawable> _tableLayer = new();
     private readonly List<Drawable> _screenLayer = new();
     private readonly List<(int Number, Baize.Engine.Scene.Transform Transform)> _ballObjects = new();
+    private readonly List<Baize.Game.Platform.SpriteView> _sprites = new();
+    private readonly Comparison<Baize.Game.Platform.SpriteView> _bySortingOrder = (a, b) => a.SortingOrder.CompareTo(b.SortingOrder);
+    private SpritePainter _spritePainter = null!;
     private readonly Comparison<Drawable> _byOrder = (a, b) => a.Order.CompareTo(b.Order);
     private readonly TableDrawable _defaultTable = new();
 
@@ -33,6 +36,7 @@ public sealed class SceneRenderer : IDisposable
         _text = new TextPainter(fonts);
         _hud = new HudPainter(_text, _balls);
         _ui = new UiPainter(_text, _balls);
+        _spritePainter = new SpritePainter(_balls, _text);
     }
 
     private readonly UiPainter _ui;
@@ -51,7 +55,9 @@ public sealed class SceneRenderer : IDisposable
     public void Draw(World world, ScreenFit fit, float seconds)
     {
         _hud.Time = seconds;
-        Collect(world, out var table);
+        Collect(world, out var table, out var bareTable);
+        // A table built for the physics alone (no look of its own) is drawn with the usual look.
+        table ??= bareTable ? _defaultTable : null;
         var look = table ?? _defaultTable;
         var (outerMin, outerMax) = TablePainter.OuterBounds(look);
         View = CameraView(world, fit) ?? TableView.Fit(outerMin, outerMax);
@@ -66,27 +72,32 @@ public sealed class SceneRenderer : IDisposable
         for (var i = 0; i < split; i++) DrawTableItem(_tableLayer[i]);
         DrawBalls(look);
         for (var i = split; i < _tableLayer.Count; i++) DrawTableItem(_tableLayer[i]);
+        foreach (var sprite in _sprites) _spritePainter.Draw(sprite, View, 1f);
         foreach (var d in _screenLayer) DrawScreenItem(d);
         _ui.Time = seconds;
         _ui.Draw(world);
         Raylib.EndMode2D();
     }
 
-    private void Collect(World world, out TableDrawable? table)
+    private void Collect(World world, out TableDrawable? table, out bool bareTable)
     {
         table = null;
+        bareTable = false;
         _tableLayer.Clear();
         _screenLayer.Clear();
         _ballObjects.Clear();
+        _sprites.Clear();
         foreach (var scene in new[] { world.Scenes.ActiveScene, world.Scenes.PersistentScene })
         {
             foreach (var o in scene.Objects)
             {
                 if (!o.ActiveInHierarchy) continue;
+                if (o.Tag == "Table") bareTable = true;
                 var number = BallNumber(o.Tag);
-                if (number >= 0) _ballObjects.Add((number, o.Transform));
+                if (number >= 0 && o.GetComponent<Baize.Game.Table.BallRenderer>() is not { enabled: false }) _ballObjects.Add((number, o.Transform));
                 foreach (var c in o.Components)
                 {
+                    if (c is Baize.Game.Platform.SpriteView { Visible: true, IsActiveAndEnabled: true } sv) { _sprites.Add(sv); continue; }
                     if (c is not Drawable d || !d.IsActiveAndEnabled) continue;
                     if (d is TableDrawable t) { table ??= t; continue; }
                     (d.Space == DrawSpace.Table ? _tableLayer : _screenLayer).Add(d);
@@ -94,6 +105,7 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         _tableLayer.Sort(_byOrder);
+        _sprites.Sort(_bySortingOrder);
         _screenLayer.Sort(_byOrder);
     }
 

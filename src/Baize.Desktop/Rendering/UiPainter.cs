@@ -30,8 +30,17 @@ public sealed class UiPainter(TextPainter text, BallPainter balls) : IDisposable
     public void Draw(World world)
     {
         using var _ = world.Enter();
+        HashSet<Baize.Engine.Scene.SceneObject>? hidden = null;
         foreach (var rect in Ui.DrawOrder(world))
         {
+            // An element whose animator rests in a hiding state is not shown, nor is anything under it.
+            var o = rect.SceneObject;
+            if (hidden is not null && o.Parent is { } parent && hidden.Contains(parent)) { hidden.Add(o); continue; }
+            if (o.GetComponent<Animator>() is { } animator && IsHiddenState(animator))
+            {
+                (hidden ??= new()).Add(o);
+                continue;
+            }
             var bounds = rect.Bounds;
             var r = new Rectangle(bounds.X, TableView.ReferenceHeight - (bounds.Y + bounds.Height), bounds.Width, bounds.Height);
             foreach (var c in rect.SceneObject.Components)
@@ -59,6 +68,11 @@ public sealed class UiPainter(TextPainter text, BallPainter balls) : IDisposable
         var usable = b.IsInteractableInHierarchy;
         var hover = usable && bounds.Contains(Pointer);
         if (image is { Sprite: not null }) DrawImage(image, r, alpha * (usable ? 1f : 0.5f));
+        else if (image is { Color.A: <= 0f })
+        {
+            // A see-through button over a picture drawn elsewhere: only a hover ring.
+            if (hover) Raylib.DrawRectangleRoundedLinesEx(r, 1f, 16, 2f, HudPainter.Fade(new Color(255, 200, 60, 160), alpha));
+        }
         else
         {
             var baseColour = image is null ? new Color(255, 196, 60, 255) : Tint(image.Color, 1f);
@@ -96,12 +110,29 @@ public sealed class UiPainter(TextPainter text, BallPainter balls) : IDisposable
         var tint = Tint(i.Color, alpha);
         var fill = i.FillAmount;
         if (fill <= 0) return;
-        if (i.FillMethod == ImageFillMethod.Radial && fill < 1f || i.FillMethod == ImageFillMethod.Radial && i.Sprite is null)
+        if (i.FillMethod == ImageFillMethod.Radial || i.Sprite?.Name == "clockRing")
         {
-            // Turn clocks: a ring drained clockwise from the top.
+            // Turn clocks: a ring drained clockwise from the top, green, then amber, then red.
             var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
             var outer = MathF.Min(r.Width, r.Height) / 2;
-            Raylib.DrawRing(c, outer * 0.8f, outer, -90, -90 + 360 * fill, 48, tint);
+            Raylib.DrawRing(c, outer * 0.84f, outer, 0, 360, 48, HudPainter.Fade(new Color(255, 255, 255, 36), alpha));
+            var colour = i.Color == Baize.Engine.Core.Color.White
+                ? HudPainter.Fade(fill > 0.5f ? new Color(80, 220, 120, 255) : fill > 0.25f ? new Color(255, 190, 40, 255) : new Color(240, 70, 60, 255), alpha)
+                : tint;
+            Raylib.DrawRing(c, outer * 0.84f, outer, -90, -90 + 360 * fill, 48, colour);
+            return;
+        }
+        if (i.Sprite is null && i.Name.StartsWith("Avatar", StringComparison.Ordinal))
+        {
+            // No picture yet: a round badge in the avatar's tint (blue when untinted), with a head and shoulders.
+            var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+            var radius = MathF.Min(r.Width, r.Height) / 2;
+            var badge = i.Color == Baize.Engine.Core.Color.White ? HudPainter.Fade(new Color(70, 130, 220, 255), alpha) : tint;
+            Raylib.DrawCircleV(c, radius, TablePainter.Shade(badge, 0.6f));
+            Raylib.DrawCircleV(c - new Vector2(1.5f, 1.5f), radius - 3, badge);
+            var figure = HudPainter.Fade(new Color(255, 255, 255, 210), alpha);
+            Raylib.DrawCircleV(c - new Vector2(0, radius * 0.22f), radius * 0.26f, figure);
+            Raylib.DrawCircleSector(c + new Vector2(0, radius * 0.55f), radius * 0.48f, 180, 360, 24, figure);
             return;
         }
         if (i.Sprite is { } sprite)
@@ -110,6 +141,19 @@ public sealed class UiPainter(TextPainter text, BallPainter balls) : IDisposable
             {
                 var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
                 balls.DrawFlat(number, c, MathF.Min(r.Width, r.Height) / 2, alpha * tint.A / 255f);
+                return;
+            }
+            if (sprite.Name == "messageBubble")
+            {
+                Raylib.DrawRectangleRounded(new Rectangle(r.X + 3, r.Y + 5, r.Width, r.Height), 1f, 16, HudPainter.Fade(new Color(0, 0, 0, 90), alpha));
+                Raylib.DrawRectangleRounded(r, 1f, 16, HudPainter.Fade(new Color(250, 248, 240, 245), alpha));
+                Raylib.DrawRectangleRoundedLinesEx(r, 1f, 16, 2f, HudPainter.Fade(new Color(255, 200, 60, 255), alpha));
+                return;
+            }
+            if (sprite.Name is "ballsMessageSolids" or "ballsMessageStripes")
+            {
+                Raylib.DrawRectangleRounded(r, 1f, 16, HudPainter.Fade(new Color(18, 24, 34, 230), alpha));
+                Raylib.DrawRectangleRoundedLinesEx(r, 1f, 16, 2f, HudPainter.Fade(new Color(255, 200, 60, 255), alpha));
                 return;
             }
             if (Picture(sprite) is { } texture)
@@ -132,6 +176,9 @@ public sealed class UiPainter(TextPainter text, BallPainter balls) : IDisposable
         if (fill < 1f && i.FillMethod == ImageFillMethod.Vertical) { block.Y += block.Height * (1 - fill); block.Height *= fill; }
         Raylib.DrawRectangleRounded(block, Roundness(block, 8), 8, tint);
     }
+
+    private static bool IsHiddenState(Animator a) =>
+        a.CurrentState is "Hidden" or "Transparent" || (a.CurrentState is "HideBubble" or "CueSpinFadeOut" && !a.IsPlaying);
 
     /// <summary>"Ball1".."Ball15" and "WhiteBall" name the balls' own pictures.</summary>
     private static int? BallNumberOf(string name)

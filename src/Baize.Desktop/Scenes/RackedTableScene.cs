@@ -40,6 +40,10 @@ public static class RackedTableScene
 
     private static void Build(Baize.Engine.Core.World world, GameMode mode)
     {
+        // The same view of the table as the match scene's camera gives.
+        var camera = new SceneObject(world, "Main Camera") { Tag = Baize.Engine.Rendering.Camera.MainCameraTag };
+        camera.Transform.Position = new Vector3(0f, -0.65f, -10f);
+        camera.AddComponent<Baize.Engine.Rendering.Camera>().OrthographicSize = 4.5f;
         var tableObject = new SceneObject(world, "Table") { Tag = "Table" };
         var table = tableObject.AddComponent<TableDrawable>();
         var g = table.Geometry;
@@ -85,42 +89,42 @@ public static class RackedTableScene
         path.Color = new EngineColor(1, 1, 1, 0.588f);
         path.Order = -8;
 
-        ScreenPiece<PlayerPanelDrawable>(world, "Name1", new Vector2(250, 668), p =>
+        ScreenPiece<PlayerPanelDrawable>(world, "Name1", new Vector2(250, 680), p =>
         {
             p.PlayerName = "Player 1";
             p.Detail = mode == GameMode.NineBall ? "9-ball practice" : "8-ball practice";
             p.Active = true;
         });
-        ScreenPiece<PlayerPanelDrawable>(world, "Name2", new Vector2(1030, 668), p =>
+        ScreenPiece<PlayerPanelDrawable>(world, "Name2", new Vector2(1030, 680), p =>
         {
             p.PlayerName = "Player 2";
             p.Detail = "Practice";
             p.Mirrored = true;
             p.AvatarColor = new EngineColor(1, 0, 0);
         });
-        ScreenPiece<MessageBubbleDrawable>(world, "MessageBubble", new Vector2(640, 668), b => b.Text = "Player 1 turn");
+        ScreenPiece<MessageBubbleDrawable>(world, "MessageBubble", new Vector2(640, 680), b => b.Text = "Player 1 turn");
         ScreenPiece<PowerSliderDrawable>(world, "ShotPowerInd", new Vector2(60, 380), _ => { });
         ScreenPiece<SpinSelectorDrawable>(world, "CueSpin", new Vector2(1222, 560), _ => { });
 
         var rail = new SceneObject(world, "PotedBallsGUI");
-        rail.Transform.Position = new Vector3(640, 74, 0);
+        rail.Transform.Position = new Vector3(640, 50, 0);
         for (var i = 0; i < 7; i++)
         {
             var solid = mode == GameMode.NineBall ? 0 : i + 1;
             var stripe = mode == GameMode.NineBall ? 0 : 15 - i;
-            if (solid > 0) RailBall(world, rail, solid, new Vector2(262 + i * 36, 74));
-            if (stripe > 0) RailBall(world, rail, stripe, new Vector2(802 + i * 36, 74));
+            if (solid > 0) RailBall(world, rail, solid, new Vector2(262 + i * 36, 50));
+            if (stripe > 0) RailBall(world, rail, stripe, new Vector2(802 + i * 36, 50));
         }
         if (mode == GameMode.NineBall)
         {
-            ScreenPiece<TextDrawable>(world, "RailHint1", new Vector2(370, 74), t => { t.Text = "Potted by Player 1"; t.FontSize = 18; t.Color = new EngineColor(0.745f, 0.784f, 0.843f); });
-            ScreenPiece<TextDrawable>(world, "RailHint2", new Vector2(910, 74), t => { t.Text = "Potted by Player 2"; t.FontSize = 18; t.Color = new EngineColor(0.745f, 0.784f, 0.843f); });
+            ScreenPiece<TextDrawable>(world, "RailHint1", new Vector2(370, 50), t => { t.Text = "Potted by Player 1"; t.FontSize = 18; t.Color = new EngineColor(0.745f, 0.784f, 0.843f); });
+            ScreenPiece<TextDrawable>(world, "RailHint2", new Vector2(910, 50), t => { t.Text = "Potted by Player 2"; t.FontSize = 18; t.Color = new EngineColor(0.745f, 0.784f, 0.843f); });
         }
-        ScreenPiece<BallTrayDrawable>(world, "BallTray", new Vector2(640, 74), t => t.Size = new Vector2(240, 34));
-        ScreenPiece<TextDrawable>(world, "HowToPlay", new Vector2(640, 22), t =>
+        ScreenPiece<BallTrayDrawable>(world, "BallTray", new Vector2(640, 50), t => t.Size = new Vector2(240, 34));
+        ScreenPiece<TextDrawable>(world, "HowToPlay", new Vector2(640, 16), t =>
         {
             t.Text = HowToPlay;
-            t.FontSize = 18;
+            t.FontSize = 16;
             t.Color = new EngineColor(0.804f, 0.843f, 0.902f);
         });
     }
