@@ -34,6 +34,7 @@ public sealed class DesktopApp
         // The match scene: the table first, then the match screen over it.
         GameSceneBuilder.Register(world);
         MatchScreenBuilder.Register(world);
+        BallSoundWiring.Install(world);
         StartScreen.Register(world, name => world.Scenes.Load(name));
         var first = ChooseFirstScene(world, out var error);
         if (first is null)
