@@ -17,7 +17,7 @@ public sealed class MouseInput
     public void Feed(World world, ScreenFit fit)
     {
         var input = world.Input;
-        input.ScreenSize = fit.WindowSize;
+        input.ScreenSize = fit.ViewportSize;
         var touch = fit.WindowToTouch(Raylib.GetMousePosition());
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {

@@ -238,10 +238,10 @@ public sealed class SceneRenderer : IDisposable
     {
         var camera = world.Run(() => Baize.Engine.Rendering.Camera.Main);
         if (camera is null || camera.OrthographicSize <= 0 || fit.Scale <= 0) return null;
-        var windowPixelsPerUnit = fit.WindowSize.Y / (2 * camera.OrthographicSize);
-        var centreReference = fit.WindowToReference(fit.WindowSize / 2);
+        // The camera sees the game's 16:9 screen (the viewport), whose height is the reference height scaled.
         var p = camera.Transform.Position;
-        return new TableView(new Vector2(p.X, p.Y), centreReference, windowPixelsPerUnit / fit.Scale);
+        return new TableView(new Vector2(p.X, p.Y), new Vector2(TableView.ReferenceWidth / 2, TableView.ReferenceHeight / 2),
+            TableView.ReferenceHeight / (2 * camera.OrthographicSize));
     }
 
     /// <summary>
