@@ -15,11 +15,17 @@ public sealed class SpritePainter(BallPainter balls, TextPainter text)
     /// <summary>Radius of the rail's ball pictures, in table units.</summary>
     public const float RailBallRadius = 0.21f;
 
+    /// <summary>How far the power panel slides out to the left when hidden, in table units.</summary>
+    private const float SlideOut = 2.6f;
+
     public void Draw(SpriteView view, TableView v, float alpha)
     {
         var t = view.Transform;
         var scale = t.LossyScale;
-        var centre = v.ToReference(t.Position);
+        var (slide, fade) = Animated(view.SceneObject);
+        alpha *= fade;
+        if (alpha <= 0.004f) return;
+        var centre = v.ToReference(t.Position) + new Vector2(-slide * SlideOut * v.PixelsPerUnit, 0);
         var tint = HudPainter.Fade(TablePainter.ToColor(view.Color), alpha);
         var name = view.Sprite?.Name ?? "";
         var k = v.PixelsPerUnit;
@@ -94,6 +100,30 @@ public sealed class SpritePainter(BallPainter balls, TextPainter text)
                 break;
         }
     }
+
+    /// <summary>
+    /// What the nearest animator above a picture is playing, as a slide (0 in place, 1 out to the left) and
+    /// a fade: the power panel's "MakeVisible"/"ShotPowerAnimation", the spin pictures' and shade's fades.
+    /// </summary>
+    public static (float Slide, float Fade) Animated(Baize.Engine.Scene.SceneObject o)
+    {
+        for (var s = o; s is not null; s = s.Parent)
+        {
+            if (s.GetComponent<Baize.Engine.UI.Animator>() is not { } a) continue;
+            var k = a.NormalizedTime;
+            return a.CurrentState switch
+            {
+                "MakeVisible" => (1 - Ease(k), 1f),
+                "ShotPowerAnimation" => (Ease(k), 1f),
+                "ChangeAlpha" or "CueSpinFade" => (0f, k),
+                "ChangeAlphaBackwards" or "CueSpinFadeOut" => (0f, 1 - k),
+                _ => (0f, 1f),
+            };
+        }
+        return (0f, 1f);
+    }
+
+    private static float Ease(float t) => t * t * (3 - 2 * t);
 
     private static readonly Quaternion FaceOn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
 
