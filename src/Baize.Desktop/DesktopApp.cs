@@ -3,6 +3,7 @@ using Baize.Desktop.Input;
 using Baize.Desktop.Rendering;
 using Baize.Desktop.Scenes;
 using Baize.Engine.Core;
+using Baize.Engine.Logging;
 using Baize.Game.Core;
 using Baize.Game.MatchUi;
 using Baize.Game.Table;
@@ -81,6 +82,7 @@ public sealed class DesktopApp
         var start = _time.GetTimestamp();
         var last = start;
         var paused = false;
+        var drawFaults = new HashSet<string>(StringComparer.Ordinal);
         for (var frame = 1; !Raylib.WindowShouldClose(); frame++)
         {
             var frameStart = _time.GetTimestamp();
@@ -103,7 +105,15 @@ public sealed class DesktopApp
             audio?.Update();
 
             Raylib.BeginDrawing();
-            renderer.Draw(world, fit, (float)_time.GetElapsedTime(start, frameStart).TotalSeconds);
+            try
+            {
+                renderer.Draw(world, fit, (float)_time.GetElapsedTime(start, frameStart).TotalSeconds);
+            }
+            catch (Exception ex)
+            {
+                // A bad value in one scene object must not end the game; the same fault is reported once.
+                if (drawFaults.Add(ex.GetType().Name + ex.Message)) world.Run(() => Log.Error($"[Desktop] Drawing failed: {ex}"));
+            }
             var lastFrame = frameLimit > 0 && frame >= frameLimit;
             if (lastFrame && _options.ScreenshotPath is { } path) SaveScreenshot(path);
             Raylib.EndDrawing();

@@ -65,6 +65,18 @@ public sealed class SceneRenderer : IDisposable
 
         var camera = new Camera2D(fit.Offset, Vector2.Zero, 0, fit.Scale);
         Raylib.BeginMode2D(camera);
+        try
+        {
+            DrawScene(look, seconds, world);
+        }
+        finally
+        {
+            Raylib.EndMode2D();
+        }
+    }
+
+    private void DrawScene(TableDrawable look, float seconds, World world)
+    {
 
         // Guides under the balls, the cue and markers above them.
         var split = 0;
@@ -76,7 +88,6 @@ public sealed class SceneRenderer : IDisposable
         foreach (var d in _screenLayer) DrawScreenItem(d);
         _ui.Time = seconds;
         _ui.Draw(world);
-        Raylib.EndMode2D();
     }
 
     private void Collect(World world, out TableDrawable? table, out bool bareTable)
@@ -122,11 +133,30 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawBalls(TableDrawable look)
     {
+        var g = look.Geometry;
         var r = View.ToPixels(look.BallRadius);
-        foreach (var (_, t) in _ballObjects) BallPainter.DrawShadow(View.ToReference(t.Position), r * t.LossyScale.X);
-        foreach (var (number, t) in _ballObjects) _balls.Add(number, View.ToReference(t.Position), r * t.LossyScale.X, t.Rotation);
+        var drawn = 0;
+        foreach (var shadow in new[] { true, false })
+        {
+            foreach (var (number, t) in _ballObjects)
+            {
+                // A ball dropping into a pocket shrinks into the dark; under the cloth (the tray) it is out of sight.
+                var p = t.Position;
+                var sunk = Math.Clamp((p.Z - g.BallZ) / g.BallDiameter, 0f, 1f);
+                if (sunk >= 1f) continue;
+                var radius = r * t.LossyScale.X * (1f - 0.35f * sunk);
+                var centre = View.ToReference(p);
+                if (shadow)
+                {
+                    if (sunk < 0.05f) BallPainter.DrawShadow(centre, radius);
+                    continue;
+                }
+                _balls.Add(number, centre, radius, t.Rotation, 1f - sunk);
+                drawn++;
+            }
+        }
         _balls.Flush();
-        BallsDrawn = _ballObjects.Count;
+        BallsDrawn = drawn;
     }
 
     private void DrawTableItem(Drawable d)
