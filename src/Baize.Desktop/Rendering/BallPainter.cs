@@ -61,9 +61,9 @@ public sealed class BallPainter : IDisposable
 
             float diffuse = max(dot(n, lightDir), 0.0);
             vec3 view = vec3(0.0, 0.0, -1.0);
-            float spec = pow(max(dot(reflect(-lightDir, n), view), 0.0), 48.0);
+            float shine = pow(max(dot(reflect(-lightDir, n), view), 0.0), 48.0);
             float rim = smoothstep(0.55, 1.0, r2);
-            vec3 lit = col * (0.38 + 0.72 * diffuse) * (1.0 - 0.35 * rim) + vec3(0.9) * spec * 0.85;
+            vec3 lit = col * (0.38 + 0.72 * diffuse) * (1.0 - 0.35 * rim) + vec3(0.9) * shine * 0.85;
             finalColor = vec4(lit, alpha * fragColor.a);
         }
         """;
