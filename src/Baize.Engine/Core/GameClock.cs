@@ -1,0 +1,68 @@
+namespace Baize.Engine.Core;
+
+/// <summary>
+/// Scaled and unscaled game time. Only the frame driver advances it, so tests control time exactly.
+/// </summary>
+public sealed class GameClock
+{
+    /// <summary>Seconds of one physics step.</summary>
+    public float FixedDeltaTime { get; set; } = 0.01f;
+
+    /// <summary>The most scaled time one frame may feed the physics (0.05 s = at most 5 steps a frame).</summary>
+    public float MaximumDeltaTime { get; set; } = 0.05f;
+
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Scaled seconds since start (advances by fixed steps inside a fixed step).</summary>
+    public double Time { get; private set; }
+
+    public float DeltaTime { get; private set; }
+
+    public double UnscaledTime { get; private set; }
+
+    public float UnscaledDeltaTime { get; private set; }
+
+    public double FixedTime { get; private set; }
+
+    public long FrameCount { get; private set; }
+
+    public long FixedStepCount { get; private set; }
+
+    public bool InFixedStep { get; private set; }
+
+    private double _accumulator;
+
+    /// <summary>Starts a frame; returns how many fixed steps it runs.</summary>
+    internal int BeginFrame(float realSeconds)
+    {
+        if (realSeconds < 0) realSeconds = 0;
+        FrameCount++;
+        UnscaledDeltaTime = realSeconds;
+        UnscaledTime += realSeconds;
+        var scaled = Math.Min(realSeconds * TimeScale, MaximumDeltaTime * Math.Max(TimeScale, 0f));
+        if (TimeScale <= 0) scaled = 0;
+        DeltaTime = scaled;
+        Time += scaled;
+        _accumulator += scaled;
+        var steps = 0;
+        // A small epsilon keeps 0.01 s steps from being lost to float rounding of the frame length.
+        while (_accumulator + 1e-7 >= FixedDeltaTime)
+        {
+            _accumulator -= FixedDeltaTime;
+            steps++;
+        }
+        return steps;
+    }
+
+    internal void BeginFixedStep() => InFixedStep = true;
+
+    internal void EndFixedStep()
+    {
+        InFixedStep = false;
+        FixedStepCount++;
+        FixedTime += FixedDeltaTime;
+    }
+
+    /// <summary>How far (0..1) the frame lies between the last fixed step and the next, for drawing.</summary>
+    public float InterpolationAlpha => (float)Math.Clamp(_accumulator / FixedDeltaTime, 0, 1);
+}

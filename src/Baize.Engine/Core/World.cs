@@ -1,0 +1,128 @@
+using Baize.Engine.Routines;
+using Baize.Engine.Scene;
+
+namespace Baize.Engine.Core;
+
+/// <summary>
+/// One running game instance: its scenes, clocks, routines and per-instance singletons.
+/// The game's "static" singletons and notifications resolve through <see cref="Current"/>, so two
+/// complete instances can live in one process (as they do in headless match tests) as long as each is
+/// entered while it runs.
+/// </summary>
+public sealed class World
+{
+    [ThreadStatic] private static World? _current;
+
+    private readonly Dictionary<object, object?> _locals = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Action<float>> _fixedStepHooks = new();
+    private readonly List<Action> _frameHooks = new();
+
+    public World(string name = "world", TimeProvider? timeProvider = null)
+    {
+        Name = name;
+        TimeProvider = timeProvider ?? TimeProvider.System;
+        Clock = new GameClock();
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneManager(this);
+        Input = new Input.InputState();
+    }
+
+    public string Name { get; }
+    public TimeProvider TimeProvider { get; }
+    public GameClock Clock { get; }
+    public RoutineScheduler Routines { get; }
+    public SceneManager Scenes { get; }
+    public Input.InputState Input { get; }
+
+    /// <summary>Where log lines of this instance go; null writes to the console.</summary>
+    public Logging.ILogSink? LogSink { get; set; }
+
+    /// <summary>The instance whose code is running on this thread.</summary>
+    public static World Current => _current ?? throw new InvalidOperationException("No world is entered on this thread.");
+
+    public static World? CurrentOrNull => _current;
+
+    /// <summary>Makes this the current instance until the returned scope is disposed (scopes nest).</summary>
+    public Scope Enter()
+    {
+        var previous = _current;
+        _current = this;
+        return new Scope(previous);
+    }
+
+    /// <summary>Runs an action with this instance entered.</summary>
+    public void Run(Action action)
+    {
+        using var _ = Enter();
+        action();
+    }
+
+    internal bool TryGetLocal(object key, out object? value) => _locals.TryGetValue(key, out value);
+
+    internal void SetLocal(object key, object? value) => _locals[key] = value;
+
+    /// <summary>Called once per fixed step after components' fixed updates (the physics world hooks in here).</summary>
+    public void AddFixedStepHook(Action<float> hook) => _fixedStepHooks.Add(hook);
+
+    public void RemoveFixedStepHook(Action<float> hook) => _fixedStepHooks.Remove(hook);
+
+    /// <summary>Called once per frame before components update (service pumps: relay, chat, HTTP callbacks).</summary>
+    public void AddFrameHook(Action hook) => _frameHooks.Add(hook);
+
+    public void RemoveFrameHook(Action hook) => _frameHooks.Remove(hook);
+
+    /// <summary>
+    /// Advances one frame of <paramref name="frameSeconds"/> real seconds: fixed steps (capped so a long
+    /// frame never runs more than the clock's maximum), then per-frame updates, routines and late updates.
+    /// </summary>
+    public void Tick(float frameSeconds)
+    {
+        using var _ = Enter();
+        var steps = Clock.BeginFrame(frameSeconds);
+        for (var i = 0; i < steps; i++)
+        {
+            Clock.BeginFixedStep();
+            Scenes.FixedUpdate();
+            foreach (var hook in _fixedStepHooks.ToArray()) hook(Clock.FixedDeltaTime);
+            Routines.RunFixedStep();
+            Clock.EndFixedStep();
+        }
+        foreach (var hook in _frameHooks.ToArray()) hook();
+        Scenes.Update();
+        Routines.RunFrame();
+        Scenes.LateUpdate();
+        Scenes.FlushDestroyed();
+        Input.EndFrame();
+    }
+
+    /// <summary>Ticks <paramref name="frames"/> frames of equal length (tests drive the clock this way).</summary>
+    public void TickFrames(int frames, float frameSeconds = 1f / 60f)
+    {
+        for (var i = 0; i < frames; i++) Tick(frameSeconds);
+    }
+
+    /// <summary>Ticks frames until <paramref name="condition"/> holds or <paramref name="maxSeconds"/> of game time pass.</summary>
+    public bool TickUntil(Func<bool> condition, float maxSeconds, float frameSeconds = 1f / 60f)
+    {
+        var frames = (int)Math.Ceiling(maxSeconds / frameSeconds);
+        for (var i = 0; i < frames; i++)
+        {
+            if (Run(condition)) return true;
+            Tick(frameSeconds);
+        }
+        return Run(condition);
+    }
+
+    private T Run<T>(Func<T> func)
+    {
+        using var _ = Enter();
+        return func();
+    }
+
+    public readonly struct Scope : IDisposable
+    {
+        private readonly World? _previous;
+        internal Scope(World? previous) => _previous = previous;
+        public void Dispose() => _current = _previous;
+    }
+}

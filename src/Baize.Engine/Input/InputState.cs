@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Baize.Engine.Input;
+
+/// <summary>
+/// The touch model of one game instance. The desktop turns the mouse into finger 0 (left button) and
+/// Escape into the back key; tests feed it directly with <see cref="BeginTouch"/> and friends.
+/// </summary>
+public sealed class InputState
+{
+    private readonly List<Touch> _touches = new();
+    private readonly HashSet<string> _keysDown = new(StringComparer.Ordinal);
+    private Vector2 _pointer;
+    private Vector2 _pointerDelta;
+    private bool _fingerDown;
+
+    /// <summary>Screen size in pixels, for layouts and the camera.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    /// <summary>How many "Mouse X"/"Mouse Y" units one pixel of pointer motion gives.</summary>
+    public float AxisPerPixel { get; set; } = 0.1f;
+
+    public IReadOnlyList<Touch> Touches => _touches;
+
+    public int TouchCount => _touches.Count;
+
+    public Vector2 PointerPosition => _pointer;
+
+    public bool PointerHeld => _fingerDown;
+
+    public bool PointerPressedThisFrame => _touches.Any(t => t.Phase == TouchPhase.Began);
+
+    public bool PointerReleasedThisFrame => _touches.Any(t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
+
+    /// <summary>The back key (Escape on the desktop) went down this frame.</summary>
+    public bool BackPressed { get; private set; }
+
+    public Touch GetTouch(int index) => _touches[index];
+
+    /// <summary>"Mouse X" and "Mouse Y": pointer motion this frame in axis units.</summary>
+    public float GetAxis(string axis) => axis switch
+    {
+        "Mouse X" => _pointerDelta.X * AxisPerPixel,
+        "Mouse Y" => _pointerDelta.Y * AxisPerPixel,
+        _ => 0f,
+    };
+
+    public bool GetKeyDown(string key) => _keysDown.Contains(key);
+
+    public void BeginTouch(Vector2 position)
+    {
+        _pointerDelta = Vector2.Zero;
+        _pointer = position;
+        _fingerDown = true;
+        _touches.Clear();
+        _touches.Add(new Touch(0, TouchPhase.Began, position, Vector2.Zero));
+    }
+
+    /// <summary>Reports where the pointer is this frame (moved or not).</summary>
+    public void MovePointer(Vector2 position)
+    {
+        _pointerDelta += position - _pointer;
+        var delta = position - _pointer;
+        _pointer = position;
+        if (!_fingerDown) return;
+        _touches.Clear();
+        _touches.Add(new Touch(0, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, position, delta));
+    }
+
+    public void EndTouch(Vector2 position)
+    {
+        _pointerDelta += position - _pointer;
+        _pointer = position;
+        _fingerDown = false;
+        _touches.Clear();
+        _touches.Add(new Touch(0, TouchPhase.Ended, position, Vector2.Zero));
+    }
+
+    public void PressBack() => BackPressed = true;
+
+    public void PressKey(string key) => _keysDown.Add(key);
+
+    /// <summary>Called by the frame driver after each frame: one-frame states end, a held finger stays.</summary>
+    public void EndFrame()
+    {
+        BackPressed = false;
+        _keysDown.Clear();
+        _pointerDelta = Vector2.Zero;
+        if (_fingerDown)
+        {
+            _touches.Clear();
+            _touches.Add(new Touch(0, TouchPhase.Stationary, _pointer, Vector2.Zero));
+        }
+        else
+        {
+            _touches.Clear();
+        }
+    }
+}

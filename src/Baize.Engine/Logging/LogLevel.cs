@@ -1,0 +1,8 @@
+namespace Baize.Engine.Logging;
+
+public enum LogLevel
+{
+    Information,
+    Warning,
+    Error,
+}

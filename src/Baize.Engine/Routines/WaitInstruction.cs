@@ -1,0 +1,15 @@
+namespace Baize.Engine.Routines;
+
+/// <summary>What a routine may yield. <c>yield return null</c> waits one frame.</summary>
+public abstract class WaitInstruction
+{
+    public static WaitInstruction Seconds(double seconds) => new WaitForSeconds(seconds);
+
+    public static WaitInstruction SecondsRealtime(double seconds) => new WaitForSecondsRealtime(seconds);
+
+    public static WaitInstruction Until(Func<bool> condition) => new WaitUntil(condition);
+
+    public static WaitInstruction While(Func<bool> condition) => new WaitUntil(() => !condition());
+
+    public static WaitInstruction FixedStep() => WaitForFixedStep.Instance;
+}

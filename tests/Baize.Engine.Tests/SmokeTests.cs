@@ -1,7 +1,0 @@
-namespace Baize.Engine.Tests;
-
-public class SmokeTests
-{
-    [Fact]
-    public void SolutionBuilds() => Assert.True(true);
-}
