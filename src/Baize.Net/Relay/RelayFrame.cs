@@ -71,32 +71,32 @@ public static class RelayFrame
         return fields;
     }
 
-    public static int Int(object?[] f, int i) => f[i] is int v ? v : throw Bad(i, "an int");
+    public static int Int(object?[] f, int i) => At(f, i) is int v ? v : throw Bad(i, "an int");
 
-    public static bool Bool(object?[] f, int i) => f[i] is bool v ? v : throw Bad(i, "a bool");
+    public static bool Bool(object?[] f, int i) => At(f, i) is bool v ? v : throw Bad(i, "a bool");
 
-    public static string String(object?[] f, int i) => f[i] is string v ? v : throw Bad(i, "a string");
+    public static string String(object?[] f, int i) => At(f, i) is string v ? v : throw Bad(i, "a string");
 
-    public static string? OptionalString(object?[] f, int i) => f[i] switch
+    public static string? OptionalString(object?[] f, int i) => At(f, i) switch
     {
         null => null,
         string v => v,
         _ => throw Bad(i, "a string or none"),
     };
 
-    public static Dictionary<string, object?> Table(object?[] f, int i) => f[i] switch
+    public static Dictionary<string, object?> Table(object?[] f, int i) => At(f, i) switch
     {
         null => new Dictionary<string, object?>(StringComparer.Ordinal),
         Dictionary<string, object?> v => v,
         _ => throw Bad(i, "a property table"),
     };
 
-    public static object?[] Array(object?[] f, int i) => f[i] is object?[] v ? v : throw Bad(i, "an object array");
+    public static object?[] Array(object?[] f, int i) => At(f, i) is object?[] v ? v : throw Bad(i, "an object array");
 
     /// <summary>A list of strings travels as an object array of strings; none reads as empty.</summary>
     public static string[] Strings(object?[] f, int i)
     {
-        if (f[i] is null)
+        if (At(f, i) is null)
         {
             return [];
         }
@@ -126,6 +126,9 @@ public static class RelayFrame
 
         return result;
     }
+
+    /// <summary>A missing field reads as none, so a short frame fails the type check instead of throwing out of range.</summary>
+    private static object? At(object?[] f, int i) => (uint)i < (uint)f.Length ? f[i] : null;
 
     private static CodecException Bad(int index, string expected) => new($"field {index} is not {expected}");
 }

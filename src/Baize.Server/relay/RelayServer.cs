@@ -139,16 +139,16 @@ public sealed class RelayServer : IAsyncDisposable
             return;
         }
 
+        // With unsynced events the connected callback fires inside Accept, before the tag is set,
+        // so the welcome goes out from here.
         var peer = request.Accept();
-        peer.Tag = new RelaySession(peer, backendId, shard.Index);
+        var session = new RelaySession(peer, backendId, shard.Index);
+        peer.Tag = session;
+        session.SendControl(RelayOp.Welcome, [session.UserId, ServerTimeMs]);
     }
 
     internal void OnPeerConnected(LiteNetPeer peer)
     {
-        if (peer.Tag is RelaySession session)
-        {
-            session.SendControl(RelayOp.Welcome, [session.UserId, ServerTimeMs]);
-        }
     }
 
     internal void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
@@ -193,6 +193,11 @@ public sealed class RelayServer : IAsyncDisposable
         catch (CodecException e)
         {
             Malformed(session, $"{op}: {e.Message}");
+        }
+        catch (Exception e)
+        {
+            // Never let one client's frame take down a network thread.
+            _log.LogError(e, "[Relay] Failed on {Op} from {Session}", op, session);
         }
     }
 
@@ -489,10 +494,6 @@ public sealed class RelayServer : IAsyncDisposable
     {
         session.InLobby = false;
         _lobby.TryRemove(session, out _);
-    }
-
-    internal void ReturnedToMaster(RelaySession session)
-    {
     }
 
     internal void RoomClosed(Room room)

@@ -168,7 +168,6 @@ public sealed class Room
             session.ClearRoom(this);
             session.EndOperation();
             session.SendControl(RelayOp.LeftRoom, []);
-            _server.ReturnedToMaster(session);
         }
     }
 
@@ -419,8 +418,7 @@ public sealed class Room
                 session.ClearRoom(this);
                 session.EndOperation();
                 session.SendControl(RelayOp.LeftRoom, []);
-                _server.ReturnedToMaster(session);
-            }
+                }
 
             return;
         }
@@ -441,7 +439,6 @@ public sealed class Room
         {
             session.EndOperation();
             session.SendControl(RelayOp.LeftRoom, []);
-            _server.ReturnedToMaster(session);
         }
 
         BroadcastControl(RelayOp.PlayerLeft, [actor.Number, inactive], except: null);
