@@ -34,17 +34,12 @@ public sealed class RelayClient : IRealtimeClient, ILiteNetEventListener, IDispo
     {
         _settings = settings;
         _time = settings.TimeProvider;
-        _manager = new LiteNetManager(this)
+        _manager = new LiteNetManager(this, NetworkConditionsLayer.FromSettings(settings.SimulatePacketLossPercent, settings.SimulateReorderPercent, settings.SimulationSeed))
         {
             AutoRecycle = true,
             IPv6Enabled = false,
             DisconnectTimeout = settings.DisconnectTimeoutMs,
             PingInterval = settings.PingIntervalMs,
-            SimulatePacketLoss = settings.SimulatePacketLossPercent > 0,
-            SimulationPacketLossChance = settings.SimulatePacketLossPercent,
-            SimulateLatency = settings.SimulateMaxLatencyMs > 0,
-            SimulationMinLatency = settings.SimulateMinLatencyMs,
-            SimulationMaxLatency = settings.SimulateMaxLatencyMs,
         };
         KeepAliveInBackgroundMs = settings.KeepAliveInBackgroundMs;
     }

@@ -54,7 +54,9 @@ public sealed class RelayOptions
     /// <summary>Packet-loss simulation in percent, for fault tests only.</summary>
     public int SimulatePacketLossPercent { get; set; }
 
-    public int SimulateMinLatencyMs { get; set; }
+    /// <summary>Share of datagrams, in percent, that start an out-of-order pair (late arrival), for fault tests only.</summary>
+    public int SimulateReorderPercent { get; set; }
 
-    public int SimulateMaxLatencyMs { get; set; }
+    /// <summary>Seed of the simulation, so a failing fault test can be replayed.</summary>
+    public int SimulationSeed { get; set; } = 1;
 }

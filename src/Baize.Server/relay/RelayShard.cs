@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Baize.Net.Relay;
 using LiteNetLib;
 
 namespace Baize.Server.Relay;
@@ -13,7 +14,7 @@ internal sealed class RelayShard : ILiteNetEventListener
     {
         _server = server;
         Index = index;
-        Manager = new LiteNetManager(this)
+        Manager = new LiteNetManager(this, NetworkConditionsLayer.FromSettings(options.SimulatePacketLossPercent, options.SimulateReorderPercent, options.SimulationSeed + index))
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
@@ -21,11 +22,6 @@ internal sealed class RelayShard : ILiteNetEventListener
             DisconnectTimeout = options.DisconnectTimeoutMs,
             PingInterval = options.PingIntervalMs,
             UpdateTime = options.UpdateTimeMs,
-            SimulatePacketLoss = options.SimulatePacketLossPercent > 0,
-            SimulationPacketLossChance = options.SimulatePacketLossPercent,
-            SimulateLatency = options.SimulateMaxLatencyMs > 0,
-            SimulationMinLatency = options.SimulateMinLatencyMs,
-            SimulationMaxLatency = options.SimulateMaxLatencyMs,
         };
     }
 
