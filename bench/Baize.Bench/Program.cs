@@ -2,15 +2,15 @@ namespace Baize.Bench;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
         switch (args.FirstOrDefault())
         {
-            case "relay":
-                return RelayBench.Run(args[1..]);
+            case "backend": return await BackendBench.RunAsync(args[1..]);
+            case "relay": return RelayBench.Run(args[1..]);
+            default:
+                Console.Error.WriteLine("usage: Baize.Bench <physics|selfplay|backend|relay|wallet> [options]");
+                return 2;
         }
-
-        Console.Error.WriteLine("usage: Baize.Bench <physics|selfplay|backend|relay|wallet> [options]");
-        return 2;
     }
 }

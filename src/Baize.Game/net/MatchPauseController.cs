@@ -1,0 +1,98 @@
+using System.Globalization;
+using Baize.Engine.Core;
+using Baize.Engine.Logging;
+using Baize.Engine.Scene;
+using Baize.Game.Core;
+
+namespace Baize.Game.Net;
+
+/// <summary>
+/// Freezes the match while any reason to pause is active, and forces play on after
+/// <see cref="maxPauseSeconds"/> of unscaled time. One per match scene, published as <see cref="Instance"/>.
+/// </summary>
+public sealed class MatchPauseController : Component
+{
+    private static readonly WorldLocal<MatchPauseController?> s_instance = new();
+
+    private readonly HashSet<PauseCause> _causes = new();
+    private double _pauseStart = -1;
+
+    public static MatchPauseController? Instance => s_instance.Value;
+
+    /// <summary>Longest pause before play is forced on; 0 or less disables the limit.</summary>
+    public float maxPauseSeconds = 45f;
+
+    public bool IsPaused => _causes.Count > 0;
+
+    /// <summary>The last status message shown with a pause.</summary>
+    public string StatusText { get; private set; } = "";
+
+    public IReadOnlyCollection<PauseCause> ActiveCauses => _causes;
+
+    protected override void Awake()
+    {
+        if (s_instance.Value is { IsDestroyed: false } existing && existing != this)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        s_instance.Value = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_instance.Value == this) s_instance.Value = null;
+    }
+
+    public void Pause(PauseCause cause, string statusMessage)
+    {
+        var wasPaused = IsPaused;
+        _causes.Add(cause);
+        if (!wasPaused)
+        {
+            _pauseStart = World.Clock.UnscaledTime;
+            ApplyPause(true);
+        }
+        if (!string.IsNullOrEmpty(statusMessage)) StatusText = statusMessage;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[MatchPause] Paused (cause={0}). Active causes: {1}", cause, _causes.Count));
+    }
+
+    /// <summary>Clears one cause; a cause that was never paused is ignored, so late or duplicate resumes are harmless.</summary>
+    public void Resume(PauseCause cause)
+    {
+        if (!_causes.Remove(cause)) return;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[MatchPause] Cleared cause={0}. Remaining causes: {1}", cause, _causes.Count));
+        if (_causes.Count == 0) ApplyResume();
+    }
+
+    public void ForceClear()
+    {
+        if (_causes.Count == 0) return;
+        _causes.Clear();
+        ApplyResume();
+    }
+
+    protected override void Update()
+    {
+        if (maxPauseSeconds > 0 && IsPaused && _pauseStart >= 0
+            && World.Clock.UnscaledTime - _pauseStart > maxPauseSeconds)
+        {
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "[MatchPause] Max pause duration ({0}s) exceeded — force-clearing.", maxPauseSeconds));
+            ForceClear();
+        }
+    }
+
+    private void ApplyResume()
+    {
+        ApplyPause(false);
+        _pauseStart = -1;
+        Log.Info("[MatchPause] Resumed — match unfrozen.");
+    }
+
+    private static void ApplyPause(bool paused)
+    {
+        MatchState.Current.IsPaused = paused;
+        // The cue controller's per-frame processing stands still while paused.
+        if (GameManager.Instance.cueController is { IsDestroyed: false } cue) cue.Enabled = !paused;
+    }
+}
