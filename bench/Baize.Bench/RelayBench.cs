@@ -54,7 +54,7 @@ public static class RelayBench
             EventBurst = 2000,
             RoomQueueCapacity = 4096,
             DisconnectTimeoutMs = 15000,
-            UpdateTimeMs = Option(args, "--update", 5),
+            UpdateTimeMs = Option(args, "--update", 1),
             SweepIntervalMs = 250,
         };
         var wrapped = Options.Create(options);
@@ -80,6 +80,9 @@ public static class RelayBench
     {
         var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
         var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+
+        // The load side makes garbage in LiteNetLib's manual mode; the server collector keeps its pauses short.
+        start.Environment["DOTNET_gcServer"] = "1";
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
         {
             start.ArgumentList.Add(typeof(RelayBench).Assembly.Location);
@@ -220,10 +223,14 @@ public static class RelayBench
                 Thread.Sleep(1000);
                 var startCounts = _streamReceived.Sum() + _reliableReceived.Sum();
                 _measuring = true;
+                var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
                 var clock = Stopwatch.StartNew();
                 Thread.Sleep(seconds * 1000);
                 _measuring = false;
                 var elapsed = clock.Elapsed.TotalSeconds;
+                Console.Error.WriteLine(
+                    $"load process while measuring: gc0 {GC.CollectionCount(0) - gcBefore.Item1} gc1 {GC.CollectionCount(1) - gcBefore.Item2} gc2 {GC.CollectionCount(2) - gcBefore.Item3} " +
+                    $"pause {(GC.GetTotalPauseDuration() - gcBefore.Item4).TotalMilliseconds:F0} ms allocated {(GC.GetTotalAllocatedBytes() - gcBefore.Item5) / 1_000_000} MB");
                 var delivered = _streamReceived.Sum() + _reliableReceived.Sum() - startCounts;
                 _sending = false;
                 var drainUntil = Environment.TickCount64 + 5000;
@@ -330,12 +337,22 @@ public static class RelayBench
             while (!_stop)
             {
                 var now = Stopwatch.GetTimestamp();
+                // Receive on every pass; flush and tick at most once a millisecond, since each tick
+                // of a manager costs garbage.
                 var elapsedMs = (float)((now - last) * 1000.0 / frequency);
-                last = now;
+                var tick = elapsedMs >= 1;
+                if (tick)
+                {
+                    last = now;
+                }
+
                 foreach (var client in mine)
                 {
-                    client.Manager.ManualUpdate(elapsedMs);
                     client.Manager.PollEvents();
+                    if (tick)
+                    {
+                        client.Manager.ManualUpdate(elapsedMs);
+                    }
                 }
 
                 if (_sending)
@@ -405,7 +422,7 @@ public static class RelayBench
                 Driver = driver;
                 // Manual mode: the drivers run these managers, so thousands of connections need only a
                 // few threads; a zero poll time keeps an idle socket from stalling its driver.
-                Manager = new LiteNetManager(this) { IPv6Enabled = false, AutoRecycle = true, DisconnectTimeout = 15000, ReceivePollingTime = 0, MaxPacketPerManualReceive = 0 };
+                Manager = new LiteNetManager(this) { IPv6Enabled = false, AutoRecycle = true, DisconnectTimeout = 15000, ReceivePollingTime = 0, MaxPacketPerManualReceive = 0, UseNativeSockets = true };
                 if (!Manager.StartInManualMode(0))
                 {
                     throw new InvalidOperationException("client manager did not start");

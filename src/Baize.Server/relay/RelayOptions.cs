@@ -22,8 +22,11 @@ public sealed class RelayOptions
 
     public int PingIntervalMs { get; set; } = 1000;
 
-    /// <summary>Network logic tick of each shard (resends, acks).</summary>
-    public int UpdateTimeMs { get; set; } = 5;
+    /// <summary>
+    /// Network tick of each shard: outgoing datagrams leave on the tick, so it bounds the relay's added
+    /// latency. Waking the network thread per event instead costs an allocation each time.
+    /// </summary>
+    public int UpdateTimeMs { get; set; } = 1;
 
     /// <summary>Commands a room may have waiting; a sender that finds it full is disconnected.</summary>
     public int RoomQueueCapacity { get; set; } = 2048;

@@ -23,7 +23,6 @@ public sealed class Room
     private readonly TimeProvider _time;
     private readonly ILogger _log;
     private readonly List<RoomActor> _actors = [];
-    private readonly List<LiteNetManager> _toFlush = [];
     private readonly Dictionary<string, object?> _properties;
     private readonly HashSet<string> _lobbyKeys;
     private readonly string[] _expectedUsers;
@@ -111,26 +110,10 @@ public sealed class Room
                     }
                 }
             }
-
-            // Wake the network threads once per batch instead of waiting for their next tick.
-            foreach (var manager in _toFlush)
-            {
-                manager.TriggerUpdate();
-            }
-
-            _toFlush.Clear();
         }
     }
 
-    private void SendEvent(RelaySession session, ReadOnlySpan<byte> frame, DeliveryMethod delivery)
-    {
-        session.Send(frame, delivery);
-        var manager = session.Manager;
-        if (!_toFlush.Contains(manager))
-        {
-            _toFlush.Add(manager);
-        }
-    }
+    private static void SendEvent(RelaySession session, ReadOnlySpan<byte> frame, DeliveryMethod delivery) => session.Send(frame, delivery);
 
     private void Handle(in RoomCommand c)
     {
