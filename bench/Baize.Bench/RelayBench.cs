@@ -46,6 +46,12 @@ public static class RelayBench
             return new Load(rooms, ports, drivers).Run(seconds);
         }
 
+        if (!GCSettings.IsServerGC)
+        {
+            // The server process runs the relay under the server collector; measure it that way too.
+            return RunSelf([.. args], redirect: false);
+        }
+
         var options = new RelayOptions
         {
             Port = 0,
@@ -76,45 +82,46 @@ public static class RelayBench
         }
     }
 
-    private static int RunLoadProcess(int rooms, int seconds, int drivers, IReadOnlyList<int> ports)
+    private static int RunLoadProcess(int rooms, int seconds, int drivers, IReadOnlyList<int> ports) =>
+        RunSelf(["--rooms", $"{rooms}", "--seconds", $"{seconds}", "--drivers", $"{drivers}", "--load-ports", string.Join(",", ports)], redirect: true);
+
+    /// <summary>Runs this benchmark again in a child process under the server collector and waits for it.</summary>
+    private static int RunSelf(string[] relayArgs, bool redirect)
     {
         var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
-        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
-
-        // The load side makes garbage in LiteNetLib's manual mode; the server collector keeps its pauses short.
+        var start = new ProcessStartInfo(self) { RedirectStandardOutput = redirect, UseShellExecute = false };
         start.Environment["DOTNET_gcServer"] = "1";
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
         {
             start.ArgumentList.Add(typeof(RelayBench).Assembly.Location);
         }
 
-        foreach (var a in new[] { "relay", "--rooms", $"{rooms}", "--seconds", $"{seconds}", "--drivers", $"{drivers}", "--load-ports", string.Join(",", ports) })
+        start.ArgumentList.Add("relay");
+        foreach (var a in relayArgs)
         {
             start.ArgumentList.Add(a);
         }
 
-        using var load = Process.Start(start) ?? throw new InvalidOperationException("load process did not start");
+        using var child = Process.Start(start) ?? throw new InvalidOperationException("benchmark process did not start");
         try
         {
-            string? line;
-            while ((line = load.StandardOutput.ReadLine()) is not null)
+            if (redirect)
             {
-                Console.WriteLine(line);
+                string? line;
+                while ((line = child.StandardOutput.ReadLine()) is not null)
+                {
+                    Console.WriteLine(line);
+                }
             }
 
-            if (!load.WaitForExit((seconds + 240) * 1000))
-            {
-                load.Kill();
-                return 1;
-            }
-
-            return load.ExitCode;
+            child.WaitForExit();
+            return child.ExitCode;
         }
         finally
         {
-            if (!load.HasExited)
+            if (!child.HasExited)
             {
-                load.Kill();
+                child.Kill(entireProcessTree: true);
             }
         }
     }
