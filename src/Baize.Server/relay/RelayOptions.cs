@@ -54,6 +54,12 @@ public sealed class RelayOptions
 
     public int MaxRoomNameLength { get; set; } = 128;
 
+    /// <summary>Longest player or empty-room time-to-live a client may ask for; longer ones are cut to it.</summary>
+    public int MaxTimeToLiveMs { get; set; } = 5 * 60 * 1000;
+
+    /// <summary>Rooms this relay holds at most; creating more fails until some close.</summary>
+    public int MaxRooms { get; set; } = 50_000;
+
     /// <summary>Match outcomes kept in memory for the wallet; the oldest go first.</summary>
     public int MaxRecordedOutcomes { get; set; } = 100_000;
 
