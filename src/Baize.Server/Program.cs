@@ -1,10 +1,26 @@
+using Baize.Server.Hosting;
+
 namespace Baize.Server;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
-        Console.WriteLine("Baize server: the services arrive with the server work.");
-        return 0;
+        if (args is [TitleDataCommand.Name, ..])
+        {
+            return await TitleDataCommand.RunAsync(args[1..], Console.Out, Console.Error);
+        }
+
+        try
+        {
+            await using var host = await BaizeServerHost.StartAsync(new BaizeServerHostOptions { Args = args });
+            await host.WaitForShutdownAsync();
+            return 0;
+        }
+        catch (ServerStartException e)
+        {
+            await Console.Error.WriteLineAsync(e.Message);
+            return 1;
+        }
     }
 }

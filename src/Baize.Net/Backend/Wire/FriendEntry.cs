@@ -1,0 +1,4 @@
+namespace Baize.Net.Backend.Wire;
+
+/// <summary>One friend as listed.</summary>
+public sealed record FriendEntry(string FriendId, string DisplayName);

@@ -1,0 +1,24 @@
+using Baize.Server.Backend;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Baize.Server.Hosting;
+
+/// <summary>
+/// The faces of the server process. Each face registers its services and maps its endpoints through
+/// its own extension methods; add a face with one line in each method. Storage, keys, the clock and
+/// <see cref="ServerPaths"/> are already registered when these run.
+/// </summary>
+public static class ServerFaces
+{
+    public static void AddServices(IServiceCollection services, IConfiguration configuration)
+    {
+        services.AddBaizeBackend(configuration);
+    }
+
+    public static void Map(WebApplication app)
+    {
+        app.MapBaizeBackend();
+    }
+}

@@ -1,0 +1,4 @@
+namespace Baize.Server.Hosting;
+
+/// <summary>The data directory every face keeps its files in.</summary>
+public sealed record ServerPaths(string DataDirectory);
