@@ -8,11 +8,14 @@ public sealed class RelayOptions
     /// <summary>Loopback by default; an operator opens it up deliberately.</summary>
     public string BindAddress { get; set; } = "127.0.0.1";
 
+    /// <summary>UDP port of the first network shard; the others follow on the next ports. 0 picks free ports.</summary>
+    public int Port { get; set; } = 5056;
+
     /// <summary>
-    /// One UDP port per network shard. Each shard has its own socket and logic thread; rooms are not
-    /// tied to a shard, so the two players of a match may sit on different ones. Port 0 picks a free port.
+    /// Network shards, each with its own socket and network thread. Rooms are not tied to a shard, so
+    /// the two players of a match may sit on different ones.
     /// </summary>
-    public int[] Ports { get; set; } = [5056];
+    public int ShardCount { get; set; } = 1;
 
     /// <summary>How long a silent connection stays before the relay drops it.</summary>
     public int DisconnectTimeoutMs { get; set; } = 30000;

@@ -72,13 +72,13 @@ public sealed class RelayServer : IAsyncDisposable
         }
 
         var address = IPAddress.Parse(_options.BindAddress);
-        var ports = _options.Ports is { Length: > 0 } p ? p : [0];
-        for (var i = 0; i < ports.Length; i++)
+        for (var i = 0; i < Math.Max(1, _options.ShardCount); i++)
         {
             var shard = new RelayShard(this, i, _options);
-            if (!shard.Start(address, ports[i]))
+            var port = _options.Port == 0 ? 0 : _options.Port + i;
+            if (!shard.Start(address, port))
             {
-                throw new InvalidOperationException($"The relay could not listen on {address}:{ports[i]}.");
+                throw new InvalidOperationException($"The relay could not listen on {address}:{port}.");
             }
 
             _shards.Add(shard);

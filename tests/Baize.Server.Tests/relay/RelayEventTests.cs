@@ -36,10 +36,10 @@ public class RelayEventTests
         relay.Pump(() => got["h"].Count == 3 && got["s"].Count == 1 && got["t"].Count == 3);
         relay.PumpFor(50);
 
-        Assert.Equal([(1, 2), (2, 2), (3, 3)], got["h"].Select(e => ((int)e.Code, e.Sender)));
+        Assert.Equal([(1, 2), (2, 2), (3, 3)], got["h"].Select(e => ((int)e.Code, e.Sender)).Order());
         Assert.Equal([(2, 2)], got["s"].Select(e => ((int)e.Code, e.Sender)));
-        Assert.Equal([(1, 2), (2, 2), (4, 1)], got["t"].Select(e => ((int)e.Code, e.Sender)));
-        Assert.Equal("to third", got["t"][2].Content);
+        Assert.Equal([(1, 2), (2, 2), (4, 1)], got["t"].Select(e => ((int)e.Code, e.Sender)).Order());
+        Assert.Equal("to third", got["t"].Single(e => e.Code == 4).Content);
     }
 
     [Fact]

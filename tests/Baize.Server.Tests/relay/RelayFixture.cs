@@ -15,7 +15,7 @@ public sealed class RelayFixture : IAsyncDisposable
     {
         Options = new RelayOptions
         {
-            Ports = [0],
+            Port = 0,
             SweepIntervalMs = 20,
             LobbyListIntervalMs = 30,
             DisconnectTimeoutMs = 2000,
