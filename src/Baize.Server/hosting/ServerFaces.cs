@@ -1,4 +1,5 @@
 using Baize.Server.Backend;
+using Baize.Server.Wallet;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
@@ -15,10 +16,12 @@ public static class ServerFaces
     public static void AddServices(IServiceCollection services, IConfiguration configuration)
     {
         services.AddBaizeBackend(configuration);
+        services.AddBaizeWallet(configuration);
     }
 
     public static void Map(WebApplication app)
     {
         app.MapBaizeBackend();
+        app.MapBaizeWallet();
     }
 }

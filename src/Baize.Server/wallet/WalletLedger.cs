@@ -1,0 +1,153 @@
+using System.Data.Common;
+using System.Security.Cryptography;
+using Baize.Server.Storage;
+
+namespace Baize.Server.Wallet;
+
+/// <summary>
+/// The double-entry ledger. Every movement is one row in wallet_transfers plus the two balance updates,
+/// in the caller's transaction. Balances change only by a conditional update (a debit never takes a
+/// balance below zero), and the CHECK constraint refuses it again should any code get that wrong.
+/// Rows are locked in wallet-id order, so two opposite transfers never deadlock.
+/// </summary>
+public sealed class WalletLedger
+{
+    private const string Columns = "wallet_id, kind, owner_account, label, balance";
+    private readonly SqlDatabase _db;
+    private readonly TimeProvider _time;
+
+    public WalletLedger(SqlDatabase db, TimeProvider time)
+    {
+        _db = db;
+        _time = time;
+    }
+
+    public SqlDatabase Database => _db;
+
+    public long Now => _time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>Creates the house, hold and external wallets when missing; returns the house wallet's id.</summary>
+    public async Task<string> EnsureSystemWalletsAsync()
+    {
+        var now = Now;
+        await using var session = await _db.OpenAsync().ConfigureAwait(false);
+        await session.BeginAsync().ConfigureAwait(false);
+        var house = await session.QuerySingleAsync("SELECT wallet_id FROM wallets WHERE kind = 'house' ORDER BY created_at LIMIT 1", r => r.GetString(0)).ConfigureAwait(false);
+        if (house is null)
+        {
+            house = "house-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+            await InsertWalletAsync(session, house, "house", null, "House", now).ConfigureAwait(false);
+        }
+
+        await InsertWalletAsync(session, SystemWallets.WithdrawalHold, "hold", null, "Withdrawals under way", now).ConfigureAwait(false);
+        await InsertWalletAsync(session, SystemWallets.MpesaExternal, "external", null, "M-Pesa", now).ConfigureAwait(false);
+        await InsertWalletAsync(session, SystemWallets.OperatorExternal, "external", null, "Operator funding", now).ConfigureAwait(false);
+        await session.CommitAsync().ConfigureAwait(false);
+        return house;
+    }
+
+    public Task<WalletRow?> FindByOwnerAsync(string accountId) =>
+        _db.QuerySingleAsync($"SELECT {Columns} FROM wallets WHERE owner_account = @a", Map, ("@a", accountId));
+
+    public Task<WalletRow?> FindAsync(string walletId) =>
+        _db.QuerySingleAsync($"SELECT {Columns} FROM wallets WHERE wallet_id = @w", Map, ("@w", walletId));
+
+    /// <summary>The player's one wallet, created on the first call; <c>Created</c> tells which.</summary>
+    public async Task<(WalletRow Wallet, bool Created)> CreatePlayerWalletAsync(string accountId, string label)
+    {
+        var existing = await FindByOwnerAsync(accountId).ConfigureAwait(false);
+        if (existing is not null)
+        {
+            return (existing, false);
+        }
+
+        var id = "w" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
+        await using (var session = await _db.OpenAsync().ConfigureAwait(false))
+        {
+            // ON CONFLICT: two first calls at once end with one wallet, not an error.
+            await session.ExecuteAsync(
+                "INSERT INTO wallets (wallet_id, kind, owner_account, label, balance, created_at) VALUES (@w, 'player', @a, @l, 0, @now) ON CONFLICT DO NOTHING",
+                ("@w", id), ("@a", accountId), ("@l", label), ("@now", Now)).ConfigureAwait(false);
+        }
+
+        var wallet = await FindByOwnerAsync(accountId).ConfigureAwait(false) ?? throw new InvalidOperationException("The new wallet was not stored.");
+        return (wallet, wallet.WalletId == id);
+    }
+
+    /// <summary>
+    /// Moves <paramref name="amount"/> from <paramref name="debit"/> to <paramref name="credit"/> inside
+    /// the session's transaction. Null when the debit wallet lacks the money; the caller then must not
+    /// commit (a credit may already be applied in this transaction).
+    /// </summary>
+    public async Task<long?> MoveAsync(SqlSession session, string debit, string credit, long amount, string kind, string narrative, string? reference, string? matchRef = null)
+    {
+        if (amount <= 0 || debit == credit)
+        {
+            throw new ArgumentException("A transfer moves a positive amount between two wallets.");
+        }
+
+        var first = string.CompareOrdinal(debit, credit) < 0 ? debit : credit;
+        foreach (var wallet in first == debit ? new[] { debit, credit } : [credit, debit])
+        {
+            if (wallet == debit)
+            {
+                var debited = await session.ExecuteAsync(
+                    "UPDATE wallets SET balance = balance - @a WHERE wallet_id = @w AND (balance >= @a OR kind = 'external')",
+                    ("@a", amount), ("@w", debit)).ConfigureAwait(false);
+                if (debited != 1)
+                {
+                    return null;
+                }
+            }
+            else
+            {
+                var credited = await session.ExecuteAsync("UPDATE wallets SET balance = balance + @a WHERE wallet_id = @w", ("@a", amount), ("@w", credit)).ConfigureAwait(false);
+                if (credited != 1)
+                {
+                    throw new InvalidOperationException($"Wallet '{credit}' does not exist.");
+                }
+            }
+        }
+
+        return await session.ScalarInt64Async(
+            "INSERT INTO wallet_transfers (debit_wallet, credit_wallet, amount, kind, narrative, reference, match_ref, created_at) " +
+            "VALUES (@d, @c, @a, @k, @n, @r, @m, @now) RETURNING transfer_id",
+            ("@d", debit), ("@c", credit), ("@a", amount), ("@k", kind), ("@n", narrative), ("@r", reference), ("@m", matchRef), ("@now", Now)).ConfigureAwait(false);
+    }
+
+    /// <summary>One movement in its own transaction; null when the debit wallet lacks the money.</summary>
+    public async Task<long?> MoveNowAsync(string debit, string credit, long amount, string kind, string narrative, string? reference)
+    {
+        await using var session = await _db.OpenAsync().ConfigureAwait(false);
+        await session.BeginAsync().ConfigureAwait(false);
+        var id = await MoveAsync(session, debit, credit, amount, kind, narrative, reference).ConfigureAwait(false);
+        if (id is not null)
+        {
+            await session.CommitAsync().ConfigureAwait(false);
+        }
+
+        return id;
+    }
+
+    public Task<List<WalletRow>> AllWalletsAsync() =>
+        _db.QueryAsync($"SELECT {Columns} FROM wallets ORDER BY kind, wallet_id", Map);
+
+    public Task<List<LedgerEntry>> RecentEntriesAsync(int limit, string? walletId = null) =>
+        _db.QueryAsync(
+            "SELECT transfer_id, debit_wallet, credit_wallet, amount, kind, narrative, reference, created_at FROM wallet_transfers " +
+            (walletId is null ? "" : "WHERE debit_wallet = @w OR credit_wallet = @w ") + "ORDER BY transfer_id DESC LIMIT @n",
+            r => new LedgerEntry(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetString(4), r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6), r.GetInt64(7)),
+            ("@w", walletId ?? ""), ("@n", (long)limit));
+
+    /// <summary>True when the error is a unique-key clash: a concurrent request already did the same thing.</summary>
+    public static bool IsUniqueViolation(DbException e) =>
+        e.SqlState == "23505" || (e is Microsoft.Data.Sqlite.SqliteException s && s.SqliteErrorCode == 19 && s.SqliteExtendedErrorCode is 2067 or 1555);
+
+    private static Task<int> InsertWalletAsync(SqlSession session, string id, string kind, string? owner, string label, long now) =>
+        session.ExecuteAsync(
+            "INSERT INTO wallets (wallet_id, kind, owner_account, label, balance, created_at) VALUES (@w, @k, @o, @l, 0, @now) ON CONFLICT DO NOTHING",
+            ("@w", id), ("@k", kind), ("@o", owner), ("@l", label), ("@now", now));
+
+    private static WalletRow Map(DbDataReader r) =>
+        new(r.GetString(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.GetString(3), r.GetInt64(4));
+}

@@ -1,0 +1,57 @@
+using System.Security.Cryptography;
+using Baize.Server.Backend.TitleData;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+
+namespace Baize.Server.Wallet;
+
+/// <summary>
+/// On every start: the house and system wallets exist, and title data names the house wallet
+/// ("Origin_Wallet") and the client key ("ServerAPIKey", a random one when the operator set none),
+/// so a fresh installation works without hand edits. Values the operator set are never replaced.
+/// </summary>
+public sealed class WalletStartup : IHostedService
+{
+    public const string OriginWalletKey = "Origin_Wallet";
+
+    private readonly WalletLedger _ledger;
+    private readonly HouseWallet _house;
+    private readonly TitleDataStore _titleData;
+    private readonly WalletSettings _settings;
+    private readonly ILogger<WalletStartup> _log;
+
+    public WalletStartup(WalletLedger ledger, HouseWallet house, TitleDataStore titleData, IOptions<WalletSettings> settings, ILogger<WalletStartup> log)
+    {
+        _ledger = ledger;
+        _house = house;
+        _titleData = titleData;
+        _settings = settings.Value;
+        _log = log;
+    }
+
+    public async Task StartAsync(CancellationToken cancellationToken)
+    {
+        var house = await _ledger.EnsureSystemWalletsAsync().ConfigureAwait(false);
+        _house.Set(house);
+        var title = await _titleData.ReadAllAsync().ConfigureAwait(false);
+        if (!title.TryGetValue(OriginWalletKey, out var origin) || origin.Length == 0)
+        {
+            await _titleData.SetAsync(OriginWalletKey, house).ConfigureAwait(false);
+        }
+        else if (origin != house)
+        {
+            _log.LogWarning("[Wallet] Title data {Key} names '{Origin}', not the house wallet '{House}': stakes sent there are refused", OriginWalletKey, origin, house);
+        }
+
+        if (_settings.ServerApiKey.Length == 0 && (!title.TryGetValue(WalletAuthorizer.TitleDataKey, out var key) || key.Length == 0))
+        {
+            await _titleData.SetAsync(WalletAuthorizer.TitleDataKey, Convert.ToBase64String(RandomNumberGenerator.GetBytes(24))).ConfigureAwait(false);
+            _log.LogInformation("[Wallet] Wrote a new random {Key} to title data", WalletAuthorizer.TitleDataKey);
+        }
+
+        _log.LogInformation("[Wallet] House wallet {House}", house);
+    }
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}
