@@ -66,7 +66,7 @@ public sealed class WalletTestBed : IAsyncDisposable
     {
         var reply = await player.Wallet.FundAsync(player.WalletId, player.Id + "@example.test", amount.ToString(System.Globalization.CultureInfo.InvariantCulture), player.Phone);
         Assert.Equal("success", reply.Status);
-        Assert.NotNull(await Sandbox.CompletePendingAsync(reply.Text("deposit_id")));
+        Assert.True(await Sandbox.CompletePendingAsync(reply.Text("deposit_id")));
     }
 
     public async Task<long> BalanceAsync(WalletTestPlayer player) =>

@@ -56,12 +56,12 @@ public sealed class SandboxMpesaProvider : IMpesaProvider, IDisposable
     public async Task<bool> ConfirmCheckoutAsync(MpesaPaymentRequest request, CancellationToken cancellationToken) =>
         await _settlement.CompleteAsync(request.DepositId, _receipts.GetOrAdd(request.DepositId, _ => NewReceipt())).ConfigureAwait(false);
 
-    /// <summary>Answers a pending prompt now, as the phone would; returns the receipt number used.</summary>
-    public async Task<string?> CompletePendingAsync(string depositId)
+    /// <summary>Answers a pending prompt now, as the phone would; true when this credited the deposit.</summary>
+    public async Task<bool> CompletePendingAsync(string depositId)
     {
         if (!_receipts.TryGetValue(depositId, out var receipt))
         {
-            return null;
+            return false;
         }
 
         if (_timers.TryRemove(depositId, out var timer))
@@ -69,8 +69,7 @@ public sealed class SandboxMpesaProvider : IMpesaProvider, IDisposable
             await timer.DisposeAsync().ConfigureAwait(false);
         }
 
-        await _settlement.CompleteAsync(depositId, receipt).ConfigureAwait(false);
-        return receipt;
+        return await _settlement.CompleteAsync(depositId, receipt).ConfigureAwait(false);
     }
 
     /// <summary>Makes the payouts to this number end as given (tests; Unknown leaves them to a status check).</summary>
