@@ -2,9 +2,14 @@ namespace Baize.Bench;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
-        Console.Error.WriteLine("usage: Baize.Bench <physics|selfplay|backend|relay|wallet> [options]");
-        return 2;
+        switch (args.FirstOrDefault())
+        {
+            case "backend": return await BackendBench.RunAsync(args[1..]);
+            default:
+                Console.Error.WriteLine("usage: Baize.Bench <physics|selfplay|backend|relay|wallet> [options]");
+                return 2;
+        }
     }
 }

@@ -8,6 +8,11 @@ pg_find_bin() { ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 
 pg_start_throwaway() {
   local bin dir port pw run=()
   bin=$(pg_find_bin)
+  if [ -z "$bin" ]; then
+    # The tests make their own cluster; keep the package from creating and starting a system one.
+    as_root mkdir -p /etc/postgresql-common/createcluster.d
+    echo "create_main_cluster = false" | as_root tee /etc/postgresql-common/createcluster.d/baize-tests.conf >/dev/null
+  fi
   need_apt "${bin:-/usr/lib/postgresql/none/bin}/initdb" postgresql || return 1
   bin=$(pg_find_bin)
   [ -x "$bin/initdb" ] || { echo "scripts/test: no initdb after installing postgresql"; return 1; }

@@ -30,10 +30,11 @@ public sealed class AccountTests
         Assert.Equal(BackendErrorCode.AccountNotFound, withoutCreate.Error);
     }
 
-    [Fact]
-    public async Task Concurrent_first_logins_of_one_device_share_one_account()
+    [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task Concurrent_first_logins_of_one_device_share_one_account(string store)
     {
-        await using var server = await TestServer.StartAsync(TestStores.Sqlite);
+        await using var server = await TestServer.StartAsync(store);
         var device = Guid.NewGuid().ToString();
 
         var logins = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => server.NewClient().LoginWithCustomIdAsync(device, createAccount: true)));

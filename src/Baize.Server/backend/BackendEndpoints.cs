@@ -116,7 +116,7 @@ public static class BackendEndpoints
                     : BackendError.Invalid($"A player may keep at most {rules.Settings.MaxRecordKeysPerPlayer} record keys.").ToResult();
             }));
 
-        app.MapGet(BackendRoutes.Records, (HttpContext context, SessionAuthenticator auth, RecordStore records, AccountStore accounts, InputRules rules) =>
+        app.MapGet(BackendRoutes.Records, (HttpContext context, SessionAuthenticator auth, RecordStore records, InputRules rules) =>
             Authenticated(context, auth, async me =>
             {
                 var target = TargetPlayer(context, me, rules, out var invalid);
@@ -125,13 +125,13 @@ public static class BackendEndpoints
                     return invalid.ToResult();
                 }
 
-                if (target != me && !await accounts.ExistsAsync(target))
+                // Another player sees the public records only.
+                var rows = await records.ReadAsync(target, publicOnly: target != me);
+                if (rows is null)
                 {
                     return NoSuchPlayer().ToResult();
                 }
 
-                // Another player sees the public records only.
-                var rows = await records.ReadAsync(target, publicOnly: target != me);
                 var map = rows.ToDictionary(r => r.Key, r => new RecordValue(r.Value, r.Permission.ToString()), StringComparer.Ordinal);
                 return Results.Json(new RecordsResponse(target, map), BackendJson.Options);
             }));

@@ -20,7 +20,7 @@ public static class StorageServiceCollectionExtensions
         else
         {
             var file = Path.IsPathRooted(settings.SqliteFile) ? settings.SqliteFile : Path.Combine(dataDirectory, settings.SqliteFile);
-            services.TryAddSingleton<IDbConnectionFactory>(_ => new SqliteConnectionFactory(file));
+            services.TryAddSingleton<IDbConnectionFactory>(_ => new SqliteConnectionFactory(file, settings.SqliteSynchronous));
         }
 
         services.TryAddSingleton<SqlDatabase>();

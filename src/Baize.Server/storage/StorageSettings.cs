@@ -10,4 +10,7 @@ public sealed class StorageSettings
 
     /// <summary>The SQLite file, relative to the data directory unless rooted.</summary>
     public string SqliteFile { get; set; } = "baize.db";
+
+    /// <summary>SQLite's durability: "FULL" (default), "NORMAL" (faster, may lose the last commits on power loss) or "EXTRA".</summary>
+    public string SqliteSynchronous { get; set; } = "FULL";
 }

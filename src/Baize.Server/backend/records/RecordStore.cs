@@ -43,12 +43,22 @@ public sealed class RecordStore
         return true;
     }
 
-    /// <summary>All records of a player, or only its public ones.</summary>
-    public Task<List<(string Key, string Value, RecordPermission Permission)>> ReadAsync(string accountId, bool publicOnly) =>
-        _db.QueryAsync(
-            publicOnly
-                ? "SELECT record_key, record_value, is_public FROM player_records WHERE account_id = @a AND is_public = 1 ORDER BY record_key"
-                : "SELECT record_key, record_value, is_public FROM player_records WHERE account_id = @a ORDER BY record_key",
-            r => (r.GetString(0), r.GetString(1), r.GetInt64(2) == 1 ? RecordPermission.Public : RecordPermission.Private),
-            ("@a", accountId));
+    /// <summary>All records of a player, or only its public ones; null when there is no such player.</summary>
+    public async Task<List<(string Key, string Value, RecordPermission Permission)>?> ReadAsync(string accountId, bool publicOnly)
+    {
+        // One round trip: the account row tells "no such player" from "no records".
+        var rows = await _db.QueryAsync(
+            "SELECT r.record_key, r.record_value, r.is_public FROM accounts a " +
+            "LEFT JOIN player_records r ON r.account_id = a.id AND (r.is_public = 1 OR @all = 1) " +
+            "WHERE a.id = @a ORDER BY r.record_key",
+            r => r.IsDBNull(0) ? default : (r.GetString(0), r.GetString(1), r.GetInt64(2) == 1 ? RecordPermission.Public : RecordPermission.Private),
+            ("@a", accountId), ("@all", publicOnly ? 0L : 1L)).ConfigureAwait(false);
+        if (rows.Count == 0)
+        {
+            return null;
+        }
+
+        rows.RemoveAll(r => r.Item1 is null);
+        return rows;
+    }
 }

@@ -10,6 +10,8 @@ namespace Baize.Server.Backend.Tokens;
 /// <summary>
 /// Issues and checks the relay/chat token: "v1.{backend id}.{expiry, unix ms}" in Base64url, a dot, and
 /// an HMAC-SHA256 of that payload under the server's token key, also Base64url. Nothing else is in it.
+/// Registered as the <see cref="ITokenVerifier"/> the relay, chat and wallet accept players by: a
+/// token verifies only with a good signature (checked in constant time) and before its expiry.
 /// </summary>
 public sealed class RelayTokenService : ITokenVerifier
 {

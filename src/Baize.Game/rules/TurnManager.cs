@@ -1,0 +1,351 @@
+using System.Collections;
+using System.Numerics;
+using Baize.Engine.Core;
+using Baize.Engine.Logging;
+using Baize.Engine.Platform.Realtime;
+using Baize.Engine.Scene;
+using Baize.Game.Core;
+using Baize.Game.Net;
+
+namespace Baize.Game.Rules;
+
+/// <summary>
+/// Decides whose turn it is and ends the match. The shooter alone turns its judged shot into a result;
+/// the master alone decides time-outs and abandons. Every result goes to all players and each phone, the
+/// sender included, applies results only as the relay delivers them, in that order; two crossing results
+/// are both applied and the later wins.
+/// </summary>
+public sealed class TurnManager : Component
+{
+    private static readonly WorldLocal<TurnManager> s_instance = new();
+
+    /// <summary>A turn began: whether the local player shoots, and the result that began it.</summary>
+    public static readonly WorldEvent<bool, TurnResult> OnTurnStarted = new();
+
+    /// <summary>The match ended; the argument tells whether the local player won.</summary>
+    public static readonly WorldEvent<bool> OnMatchOver = new();
+
+    /// <summary>The 8-ball groups were assigned; the argument tells whether the local player owns the solids.</summary>
+    public static readonly WorldEvent<bool> OnBallTypesAssigned = new();
+
+    private int _myActorId = -1;
+    private int _oppoActorId = -1;
+    private IRealtimeClient? _client;
+
+    public static TurnManager? Instance => s_instance.Value is { IsDestroyed: false } t ? t : null;
+
+    /// <summary>The local player's actor number (1 in practice).</summary>
+    public int MyActorId => _myActorId;
+
+    /// <summary>The opponent's actor number as found at start (2 in practice).</summary>
+    public int OpponentActorId => _oppoActorId;
+
+    protected override void Awake()
+    {
+        if (Instance is { } existing && existing != this)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        s_instance.Value = this;
+    }
+
+    protected override void Start()
+    {
+        var gm = GameManager.Instance;
+        var s = MatchState.Current;
+        s.ResetForNewMatch();
+        if (s.Mode == GameMode.NineBall) NineBallRules.ResetTurnFlags();
+
+        _client = gm.offlineMode ? null : gm.realtimeClient;
+        var localActor = _client?.LocalPlayer?.ActorNumber;
+        _myActorId = localActor is null or < 2 ? 1 : localActor.Value;
+
+        if (gm.offlineMode)
+        {
+            _oppoActorId = 2;
+            gm.offlinePlayerTurn = 1;
+            s.CurrentTurnActorId = 1;
+            s.IsMyTurn = true;
+            s.SetPhase(MatchPhase.Playing);
+            StartRoutine(RaiseFirstPracticeTurn());
+            return;
+        }
+
+        if (_client is null)
+        {
+            Log.Error("[TurnManager] No realtime client — turn results will not be received.");
+        }
+        else
+        {
+            _client.EventReceived += OnPhotonEvent;
+            _client.PlayerLeftRoom += OnPlayerLeftRoom;
+        }
+        _oppoActorId = GetOpponentActorId(_myActorId);
+
+        // The master breaks. The other phone takes the master's number from the room, which is the
+        // opponent's number even if the opponent's seat is not listed yet.
+        if (IsMaster)
+        {
+            s.CurrentTurnActorId = _myActorId;
+            s.IsMyTurn = true;
+        }
+        else
+        {
+            var master = _client?.CurrentRoom?.MasterClientId ?? 0;
+            s.CurrentTurnActorId = master > 0 ? master : _oppoActorId;
+            s.IsMyTurn = false;
+        }
+        s.SetPhase(MatchPhase.Playing);
+    }
+
+    // Waits a frame so that every subscriber of the first turn exists.
+    private IEnumerator RaiseFirstPracticeTurn()
+    {
+        yield return null;
+        OnTurnStarted.Invoke(true, new TurnResult { NextActorId = 1, FaultMessage = "" });
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_instance.Value == this) s_instance.Value = null;
+        if (_client is null) return;
+        try
+        {
+            _client.EventReceived -= OnPhotonEvent;
+            _client.PlayerLeftRoom -= OnPlayerLeftRoom;
+        }
+        catch (Exception)
+        {
+            // The client may already be torn down; nothing is left to unsubscribe from.
+        }
+        _client = null;
+    }
+
+    private bool IsOffline => GameManager.Instance.offlineMode;
+
+    private bool IsMaster => !IsOffline && (_client ?? GameManager.Instance.realtimeClient)?.IsMasterClient == true;
+
+    public bool IsLocalPlayerTurn() => MatchState.Current.IsMyTurn;
+
+    private static Vector3 CueBallPosition() => GameManager.Instance.whiteBall?.Transform.Position ?? Vector3.Zero;
+
+    /// <summary>On the shooter, after the evaluation and group assignment: sends the shot's result.</summary>
+    public void ProcessShotResult()
+    {
+        var s = MatchState.Current;
+        if (!IsOffline && !s.IsMyTurn)
+        {
+            Log.Warning("[TurnManager] ProcessShotResult called on non-shooter. Ignored.");
+            return;
+        }
+
+        var result = new TurnResult();
+        if (s.LocalPlayerWon || s.LocalPlayerLost)
+        {
+            result.IsMatchOver = true;
+            result.MasterClientWon = IsMaster == s.LocalPlayerWon;
+            result.WasEightBallFoul = s.WasFoul && !string.IsNullOrEmpty(s.FaultMessage);
+            result.NextActorId = s.CurrentTurnActorId;
+            result.FaultMessage = s.FaultMessage ?? "";
+        }
+        else
+        {
+            result.FaultMessage = s.FaultMessage ?? "";
+            result.WasFoul = s.WasFoul;
+            result.BallInHand = s.HasCueInHand;
+            if (KeepsTurn(s))
+            {
+                result.ContinueTurn = true;
+                result.NextActorId = s.CurrentTurnActorId;
+            }
+            else
+            {
+                result.NextActorId = GetOpponentActorId(s.CurrentTurnActorId);
+            }
+            result.CueBallPosition = CueBallPosition();
+        }
+        BroadcastTurnResult(result);
+    }
+
+    private static bool KeepsTurn(MatchState s) => !s.WasFoul && s.ValidPot && s.ValidPotsCount >= 1;
+
+    /// <summary>Practice: makes the result of the shot (or of an expired clock) and applies it at once.</summary>
+    public void ProcessOfflineTurnResult()
+    {
+        var s = MatchState.Current;
+        var gm = GameManager.Instance;
+        var result = new TurnResult
+        {
+            FaultMessage = s.FaultMessage ?? "",
+            WasFoul = s.WasFoul,
+            BallInHand = s.HasCueInHand,
+            ContinueTurn = KeepsTurn(s),
+            IsMatchOver = s.LocalPlayerWon || s.LocalPlayerLost,
+            MasterClientWon = s.LocalPlayerWon,
+        };
+        result.NextActorId = result.ContinueTurn ? gm.offlinePlayerTurn : (gm.offlinePlayerTurn == 1 ? 2 : 1);
+        ApplyTurnResult(result);
+    }
+
+    /// <summary>On the master, when a turn clock ran out: passes the turn of <paramref name="timedOutActorId"/>.</summary>
+    public void ForceTurnTimeout(int timedOutActorId)
+    {
+        if (!IsMaster) return;
+        if (!MatchState.Current.InMatch) return; // a clock expiring after the end must not restart play
+        BroadcastTurnResult(new TurnResult
+        {
+            WasFoul = true,
+            FaultMessage = FoulMessages.RAN_OUT_OF_TIME,
+            BallInHand = MatchState.Current.CueBallPotted,
+            ContinueTurn = false,
+            NextActorId = GetOpponentActorId(timedOutActorId),
+            CueBallPosition = CueBallPosition(),
+        });
+    }
+
+    /// <summary>On the master, with the opponent gone for good: ends the match as the master's win.</summary>
+    public void DeclareWinByOpponentAbandon()
+    {
+        if (IsOffline || !IsMaster || MatchState.Current.Phase == MatchPhase.MatchFinished) return;
+        BroadcastTurnResult(new TurnResult
+        {
+            IsMatchOver = true,
+            MasterClientWon = true,
+            ContinueTurn = false,
+            NextActorId = _myActorId,
+            FaultMessage = "",
+        });
+    }
+
+    /// <summary>The other player's actor number, or -1 when nobody else is in the room.</summary>
+    public int GetOpponentActorId(int actorId)
+    {
+        if (IsOffline) return actorId == 1 ? 2 : 1;
+        var room = (_client ?? GameManager.Instance.realtimeClient)?.CurrentRoom;
+        if (room is null) return -1;
+        foreach (var actor in room.Players.Keys)
+            if (actor != actorId) return actor;
+        return -1;
+    }
+
+    /// <summary>Sends a result to every player, this phone included; it is applied when it comes back.</summary>
+    public void BroadcastTurnResult(TurnResult result)
+    {
+        var client = _client ?? GameManager.Instance.realtimeClient;
+        if (IsOffline || client is null)
+        {
+            Log.Warning("[TurnManager] No relay to send the turn result through: " + result);
+            return;
+        }
+        if (!client.RaiseEvent(PhotonEventCodes.TURN_RESULT, result.ToObjectArray(), PhotonEventCodes.ToAll, PhotonEventCodes.Reliable))
+            Log.Error("[TurnManager] Turn result could not be sent: " + result);
+    }
+
+    /// <summary>Applies a result to the match state: for every received result, and directly in practice.</summary>
+    public void ApplyTurnResult(TurnResult result)
+    {
+        var s = MatchState.Current;
+        var gm = GameManager.Instance;
+
+        // The match ends once: a result crossing the match-over one (a late time-out) changes nothing.
+        if (s.Phase == MatchPhase.MatchFinished)
+        {
+            Log.Info("[TurnManager] Match already finished; ignored " + result);
+            return;
+        }
+
+        if (result.IsMatchOver)
+        {
+            var localWon = IsOffline ? s.LocalPlayerWon : (IsMaster ? result.MasterClientWon : !result.MasterClientWon);
+            s.LocalPlayerWon = localWon;
+            s.LocalPlayerLost = !localWon;
+            s.SetPhase(MatchPhase.MatchFinished);
+            OnMatchOver.Invoke(localWon);
+            return;
+        }
+
+        s.CurrentTurnActorId = result.NextActorId;
+        if (IsOffline)
+        {
+            gm.offlinePlayerTurn = result.NextActorId;
+            s.IsMyTurn = true; // one phone plays both seats
+        }
+        else
+        {
+            s.IsMyTurn = result.NextActorId == _myActorId;
+        }
+        s.HasCueInHand = result.BallInHand;
+        s.SetPhase(result.BallInHand ? MatchPhase.BallInHand : MatchPhase.Playing);
+        // Clears HasCueInHand again: the shot controller sets it once ball in hand really begins.
+        s.ResetTurnVariables();
+        if (s.Mode == GameMode.NineBall) NineBallRules.ResetTurnFlags();
+        OnTurnStarted.Invoke(s.IsMyTurn, result);
+    }
+
+    /// <summary>Announces the 8-ball groups to both phones; only the shooter (or practice) may.</summary>
+    public void AssignBallTypes(bool masterOwnsSolids)
+    {
+        var s = MatchState.Current;
+        if (!IsOffline && !s.IsMyTurn) return;
+        s.PlayersHaveTypes = true;
+        s.MasterClientOwnsSolids = masterOwnsSolids;
+        if (IsOffline) return; // nothing leaves the phone in practice
+        var client = _client ?? GameManager.Instance.realtimeClient;
+        if (client is null || !client.RaiseEvent(PhotonEventCodes.BALL_TYPES_ASSIGNED, masterOwnsSolids, PhotonEventCodes.ToAll, PhotonEventCodes.Reliable))
+            Log.Error("[TurnManager] Ball groups could not be sent.");
+    }
+
+    /// <summary>Every relay event passes here; only groups and turn results are read.</summary>
+    public void OnPhotonEvent(RealtimeEvent ev)
+    {
+        if (ev.Code is not (PhotonEventCodes.BALL_TYPES_ASSIGNED or PhotonEventCodes.TURN_RESULT)) return;
+        try
+        {
+            if (ev.Code == PhotonEventCodes.BALL_TYPES_ASSIGNED)
+            {
+                var masterOwnsSolids = ev.Content is bool b
+                    ? b
+                    : throw new FormatException($"expected a bool, got {ev.Content?.GetType().Name ?? "nothing"}");
+                ApplyBallTypes(masterOwnsSolids);
+            }
+            else
+            {
+                ApplyTurnResult(TurnResult.FromObjectArray(ev.Content as object?[]
+                    ?? throw new FormatException($"expected an object array, got {ev.Content?.GetType().Name ?? "nothing"}")));
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "[TurnManager] Event {0} handler threw (swallowed to keep connection alive): {1}", (uint)ev.Code, ex));
+        }
+    }
+
+    private void ApplyBallTypes(bool masterOwnsSolids)
+    {
+        var s = MatchState.Current;
+        var gm = GameManager.Instance;
+        s.PlayersHaveTypes = true;
+        s.MasterClientOwnsSolids = masterOwnsSolids;
+        s.LocalPlayerOwnsSolids = masterOwnsSolids == IsMaster;
+        gm.ownSolids = s.LocalPlayerOwnsSolids;
+        gm.playersHaveTypes = true;
+        OnBallTypesAssigned.Invoke(s.LocalPlayerOwnsSolids);
+    }
+
+    /// <summary>A player left the room: a drop may come back; leaving for good hands the match to the other.</summary>
+    public void OnPlayerLeftRoom(RealtimePlayer player)
+    {
+        Log.Info("[TurnManager] Player " + player.NickName + " left.");
+        var s = MatchState.Current;
+        if (IsOffline || s.Phase is MatchPhase.Waiting or MatchPhase.MatchFinished || player.IsInactive) return;
+
+        var gm = GameManager.Instance;
+        gm.iWon = true;
+        gm.faultMessage = player.NickName + FoulMessages.LEFT_THE_GAME;
+        s.LocalPlayerWon = true;
+        s.LocalPlayerLost = false;
+        if (IsMaster && s.Phase != MatchPhase.MatchFinished) DeclareWinByOpponentAbandon();
+    }
+}
