@@ -21,8 +21,9 @@ public class RelayEventTests
         var second = relay.Connected("s");
         var third = relay.Connected("t");
         second.JoinRoom("three");
+        relay.Pump(() => second.InRoom);
         third.JoinRoom("three");
-        relay.Pump(() => second.InRoom && third.InRoom && host.CurrentRoom!.PlayerCount == 3);
+        relay.Pump(() => third.InRoom && host.CurrentRoom!.PlayerCount == 3 && second.CurrentRoom!.PlayerCount == 3);
 
         var got = new Dictionary<string, List<RealtimeEvent>> { ["h"] = [], ["s"] = [], ["t"] = [] };
         host.EventReceived += e => got["h"].Add(e);
