@@ -373,7 +373,7 @@ public sealed class WalletService
     private async Task<string?> RegisteredPhoneAsync(string account)
     {
         var records = await _records.ReadAsync(account, publicOnly: false).ConfigureAwait(false);
-        var phone = records.FirstOrDefault(r => r.Key == PhoneRecordKey).Value;
+        var phone = records?.FirstOrDefault(r => r.Key == PhoneRecordKey).Value;
         return PhoneNumbers.Normalise(phone);
     }
 
