@@ -87,8 +87,8 @@ public sealed class MatchEntitlementRecorder : BackgroundService
         var id = EntitlementIdFor(outcome.RoomInstanceId);
         var to = outcome.RecordedAt.ToUnixTimeMilliseconds();
         var from = to - (long)_settings.StakeWindow.TotalMilliseconds;
-        await using var session = await _ledger.Database.OpenAsync().ConfigureAwait(false);
-        await session.BeginAsync().ConfigureAwait(false);
+        await using var tx = await _ledger.BeginAsync().ConfigureAwait(false);
+        var session = tx.Session;
         if (await session.ScalarInt64Async("SELECT COUNT(*) FROM wallet_entitlements WHERE entitlement_id = @e", ("@e", id)).ConfigureAwait(false) > 0)
         {
             return;
@@ -116,7 +116,7 @@ public sealed class MatchEntitlementRecorder : BackgroundService
         await session.ExecuteAsync(
             "INSERT INTO wallet_entitlements (entitlement_id, kind, winner_account, amount, paid_transfer_id, created_at) VALUES (@e, 'match', @w, @a, NULL, @now)",
             ("@e", id), ("@w", winner), ("@a", amount), ("@now", _ledger.Now)).ConfigureAwait(false);
-        await session.CommitAsync().ConfigureAwait(false);
+        await tx.CommitAsync().ConfigureAwait(false);
         _log.LogInformation("[Wallet] Room {Room}: winner {Winner} may draw {Amount} KES of a {Pot} KES pot", outcome.RoomName, winner, amount, pot);
     }
 }

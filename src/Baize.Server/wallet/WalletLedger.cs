@@ -13,6 +13,8 @@ namespace Baize.Server.Wallet;
 public sealed class WalletLedger
 {
     private const string Columns = "wallet_id, kind, owner_account, label, balance";
+    private const string PlayerWalletPrefix = "w";
+    private readonly SemaphoreSlim _sqliteWriters = new(1, 1);
     private readonly SqlDatabase _db;
     private readonly TimeProvider _time;
 
@@ -30,8 +32,8 @@ public sealed class WalletLedger
     public async Task<string> EnsureSystemWalletsAsync()
     {
         var now = Now;
-        await using var session = await _db.OpenAsync().ConfigureAwait(false);
-        await session.BeginAsync().ConfigureAwait(false);
+        await using var tx = await BeginAsync().ConfigureAwait(false);
+        var session = tx.Session;
         var house = await session.QuerySingleAsync("SELECT wallet_id FROM wallets WHERE kind = 'house' ORDER BY created_at LIMIT 1", r => r.GetString(0)).ConfigureAwait(false);
         if (house is null)
         {
@@ -42,7 +44,7 @@ public sealed class WalletLedger
         await InsertWalletAsync(session, SystemWallets.WithdrawalHold, "hold", null, "Withdrawals under way", now).ConfigureAwait(false);
         await InsertWalletAsync(session, SystemWallets.MpesaExternal, "external", null, "M-Pesa", now).ConfigureAwait(false);
         await InsertWalletAsync(session, SystemWallets.OperatorExternal, "external", null, "Operator funding", now).ConfigureAwait(false);
-        await session.CommitAsync().ConfigureAwait(false);
+        await tx.CommitAsync().ConfigureAwait(false);
         return house;
     }
 
@@ -61,7 +63,7 @@ public sealed class WalletLedger
             return (existing, false);
         }
 
-        var id = "w" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
+        var id = PlayerWalletPrefix + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
         await using (var session = await _db.OpenAsync().ConfigureAwait(false))
         {
             // ON CONFLICT: two first calls at once end with one wallet, not an error.
@@ -77,17 +79,30 @@ public sealed class WalletLedger
     /// <summary>
     /// Moves <paramref name="amount"/> from <paramref name="debit"/> to <paramref name="credit"/> inside
     /// the session's transaction. Null when the debit wallet lacks the money; the caller then must not
-    /// commit (a credit may already be applied in this transaction).
+    /// commit (the ledger row and perhaps a credit are already written in this transaction).
+    /// <paramref name="beforeBalances"/> runs with the new transfer's id before any balance is touched,
+    /// so whatever the caller records with it does not extend the time the house row stays locked.
     /// </summary>
-    public async Task<long?> MoveAsync(SqlSession session, string debit, string credit, long amount, string kind, string narrative, string? reference, string? matchRef = null)
+    public async Task<long?> MoveAsync(
+        SqlSession session, string debit, string credit, long amount, string kind, string narrative, string? reference,
+        string? matchRef = null, Func<long, Task>? beforeBalances = null)
     {
         if (amount <= 0 || debit == credit)
         {
             throw new ArgumentException("A transfer moves a positive amount between two wallets.");
         }
 
-        var first = string.CompareOrdinal(debit, credit) < 0 ? debit : credit;
-        foreach (var wallet in first == debit ? new[] { debit, credit } : [credit, debit])
+        var id = await session.ScalarInt64Async(
+            "INSERT INTO wallet_transfers (debit_wallet, credit_wallet, amount, kind, narrative, reference, match_ref, created_at) " +
+            "VALUES (@d, @c, @a, @k, @n, @r, @m, @now) RETURNING transfer_id",
+            ("@d", debit), ("@c", credit), ("@a", amount), ("@k", kind), ("@n", narrative), ("@r", reference), ("@m", matchRef), ("@now", Now)).ConfigureAwait(false)
+            ?? throw new InvalidOperationException("The transfer row got no id.");
+        if (beforeBalances is not null)
+        {
+            await beforeBalances(id).ConfigureAwait(false);
+        }
+
+        foreach (var wallet in LockOrder(debit, credit))
         {
             if (wallet == debit)
             {
@@ -109,21 +124,68 @@ public sealed class WalletLedger
             }
         }
 
-        return await session.ScalarInt64Async(
-            "INSERT INTO wallet_transfers (debit_wallet, credit_wallet, amount, kind, narrative, reference, match_ref, created_at) " +
-            "VALUES (@d, @c, @a, @k, @n, @r, @m, @now) RETURNING transfer_id",
-            ("@d", debit), ("@c", credit), ("@a", amount), ("@k", kind), ("@n", narrative), ("@r", reference), ("@m", matchRef), ("@now", Now)).ConfigureAwait(false);
+        return id;
     }
+
+    /// <summary>
+    /// Opens a session and begins a write transaction. On SQLite, which has one writer at a time, the
+    /// wallet's writers queue here instead of sleeping in SQLite's busy handler.
+    /// </summary>
+    public async Task<WalletTransaction> BeginAsync()
+    {
+        var gated = _db.Kind == StorageKind.Sqlite;
+        if (gated)
+        {
+            await _sqliteWriters.WaitAsync().ConfigureAwait(false);
+        }
+
+        try
+        {
+            var session = await _db.OpenAsync().ConfigureAwait(false);
+            try
+            {
+                await session.BeginAsync().ConfigureAwait(false);
+            }
+            catch
+            {
+                await session.DisposeAsync().ConfigureAwait(false);
+                throw;
+            }
+
+            return new WalletTransaction(session, gated ? _sqliteWriters : null);
+        }
+        catch
+        {
+            if (gated)
+            {
+                _sqliteWriters.Release();
+            }
+
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Player wallets first, the few shared wallets (house, hold, external) last and each in id order:
+    /// one global order, so no two transfers deadlock, and the hot house row is held for the least time.
+    /// </summary>
+    private static string[] LockOrder(string a, string b)
+    {
+        var rankA = IsPlayerWallet(a) ? 0 : 1;
+        var rankB = IsPlayerWallet(b) ? 0 : 1;
+        return rankA < rankB || (rankA == rankB && string.CompareOrdinal(a, b) < 0) ? [a, b] : [b, a];
+    }
+
+    private static bool IsPlayerWallet(string id) => id.StartsWith(PlayerWalletPrefix, StringComparison.Ordinal);
 
     /// <summary>One movement in its own transaction; null when the debit wallet lacks the money.</summary>
     public async Task<long?> MoveNowAsync(string debit, string credit, long amount, string kind, string narrative, string? reference)
     {
-        await using var session = await _db.OpenAsync().ConfigureAwait(false);
-        await session.BeginAsync().ConfigureAwait(false);
-        var id = await MoveAsync(session, debit, credit, amount, kind, narrative, reference).ConfigureAwait(false);
+        await using var tx = await BeginAsync().ConfigureAwait(false);
+        var id = await MoveAsync(tx.Session, debit, credit, amount, kind, narrative, reference).ConfigureAwait(false);
         if (id is not null)
         {
-            await session.CommitAsync().ConfigureAwait(false);
+            await tx.CommitAsync().ConfigureAwait(false);
         }
 
         return id;

@@ -82,8 +82,8 @@ public static class WalletMigrations
             """
             CREATE TABLE wallet_transfers (
                 transfer_id INTEGER PRIMARY KEY AUTOINCREMENT,
-                debit_wallet TEXT NOT NULL REFERENCES wallets(wallet_id),
-                credit_wallet TEXT NOT NULL REFERENCES wallets(wallet_id),
+                debit_wallet TEXT NOT NULL,
+                credit_wallet TEXT NOT NULL,
                 amount BIGINT NOT NULL CHECK (amount > 0),
                 kind TEXT NOT NULL,
                 narrative TEXT NOT NULL DEFAULT '',
@@ -97,8 +97,8 @@ public static class WalletMigrations
             """
             CREATE TABLE wallet_transfers (
                 transfer_id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
-                debit_wallet TEXT NOT NULL REFERENCES wallets(wallet_id),
-                credit_wallet TEXT NOT NULL REFERENCES wallets(wallet_id),
+                debit_wallet TEXT NOT NULL,
+                credit_wallet TEXT NOT NULL,
                 amount BIGINT NOT NULL CHECK (amount > 0),
                 kind TEXT NOT NULL,
                 narrative TEXT NOT NULL DEFAULT '',

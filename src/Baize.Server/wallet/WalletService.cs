@@ -117,23 +117,17 @@ public sealed class WalletService
         }
 
         var hash = Hash(origin, destination, kes.ToString(CultureInfo.InvariantCulture), narrative);
-        var earlier = await StoredAnswerAsync(account, idempotencyKey, hash).ConfigureAwait(false);
-        if (earlier is not null)
-        {
-            return earlier;
-        }
-
         var own = await _ledger.FindByOwnerAsync(account).ConfigureAwait(false);
         var house = _house.Id;
         if (own is not null && origin == own.WalletId && destination == house)
         {
-            return await ApplyAsync(account, idempotencyKey, hash, session => PayHouseAsync(session, own.WalletId, kes, narrative)).ConfigureAwait(false);
+            return await ApplyAsync(account, idempotencyKey, hash, (session, remember) => PayHouseAsync(session, remember, own.WalletId, kes, narrative)).ConfigureAwait(false);
         }
 
         if (own is not null && origin == house && destination == own.WalletId)
         {
             await _matches.FlushAsync().ConfigureAwait(false);
-            return await ApplyAsync(account, idempotencyKey, hash, session => PayWinnerAsync(session, account, own.WalletId, kes, narrative)).ConfigureAwait(false);
+            return await ApplyAsync(account, idempotencyKey, hash, (session, remember) => PayWinnerAsync(session, remember, account, own.WalletId, kes, narrative)).ConfigureAwait(false);
         }
 
         _log.LogWarning("[Wallet] Refused a transfer by {Account} from {Origin} to {Destination}", account, origin, destination);
@@ -215,9 +209,9 @@ public sealed class WalletService
         }
 
         var withdrawalId = NewId("wd");
-        await using (var session = await _ledger.Database.OpenAsync().ConfigureAwait(false))
+        await using (var tx = await _ledger.BeginAsync().ConfigureAwait(false))
         {
-            await session.BeginAsync().ConfigureAwait(false);
+            var session = tx.Session;
             await session.ExecuteAsync(
                 "INSERT INTO wallet_withdrawals (withdrawal_id, wallet_id, amount, phone, status, created_at) VALUES (@id, @w, @a, @p, 'pending', @now)",
                 ("@id", withdrawalId), ("@w", own.WalletId), ("@a", kes), ("@p", registered), ("@now", _ledger.Now)).ConfigureAwait(false);
@@ -226,7 +220,7 @@ public sealed class WalletService
                 return WalletAnswer.Error(StatusCodes.Status409Conflict, "InsufficientFunds", "Your balance is too low for this withdrawal.");
             }
 
-            await session.CommitAsync().ConfigureAwait(false);
+            await tx.CommitAsync().ConfigureAwait(false);
         }
 
         PayoutStatus status;
@@ -270,8 +264,8 @@ public sealed class WalletService
         }
 
         var target = status == PayoutStatus.Paid ? "paid" : "failed";
-        await using var session = await _ledger.Database.OpenAsync().ConfigureAwait(false);
-        await session.BeginAsync().ConfigureAwait(false);
+        await using var tx = await _ledger.BeginAsync().ConfigureAwait(false);
+        var session = tx.Session;
         var row = await session.QuerySingleAsync(
             "SELECT wallet_id, amount FROM wallet_withdrawals WHERE withdrawal_id = @id AND status = 'pending'",
             r => new Tuple<string, long>(r.GetString(0), r.GetInt64(1)), ("@id", withdrawalId)).ConfigureAwait(false);
@@ -292,7 +286,7 @@ public sealed class WalletService
             await _ledger.MoveAsync(session, SystemWallets.WithdrawalHold, row.Item1, row.Item2, TransferKinds.WithdrawalReversal, "M-Pesa payout failed", withdrawalId).ConfigureAwait(false);
         }
 
-        await session.CommitAsync().ConfigureAwait(false);
+        await tx.CommitAsync().ConfigureAwait(false);
         return target;
     }
 
@@ -394,30 +388,29 @@ public sealed class WalletService
 
     /// <summary>
     /// Claims the idempotency key and runs the movement in one transaction, storing its answer with
-    /// it: either both are committed or neither. A concurrent retry waits on the key and then reads
-    /// the first answer. Refusals are not stored, so a retry after a top-up is judged afresh.
+    /// it: either both are committed or neither. A retry, or a concurrent twin that waited on the key,
+    /// finds the key taken and reads the first answer. Refusals roll back with the key, so a retry
+    /// after a top-up is judged afresh.
     /// </summary>
-    private async Task<WalletAnswer> ApplyAsync(string account, string key, string hash, Func<SqlSession, Task<WalletAnswer>> movement)
+    private async Task<WalletAnswer> ApplyAsync(string account, string key, string hash, Func<SqlSession, Func<WalletAnswer, Task>, Task<WalletAnswer>> movement)
     {
         try
         {
-            await using var session = await _ledger.Database.OpenAsync().ConfigureAwait(false);
-            await session.BeginAsync().ConfigureAwait(false);
+            await using var tx = await _ledger.BeginAsync().ConfigureAwait(false);
+            var session = tx.Session;
             var claimed = await session.ExecuteAsync(
                 "INSERT INTO wallet_idempotency (account_id, idem_key, request_hash, status_code, body, created_at) VALUES (@a, @k, @h, 0, '{}', @now) ON CONFLICT DO NOTHING",
                 ("@a", account), ("@k", key), ("@h", hash), ("@now", _ledger.Now)).ConfigureAwait(false);
             if (claimed == 1)
             {
-                var answer = await movement(session).ConfigureAwait(false);
-                if (answer.StatusCode >= 400)
+                var answer = await movement(session, answer => session.ExecuteAsync(
+                    "UPDATE wallet_idempotency SET status_code = @s, body = @b WHERE account_id = @a AND idem_key = @k",
+                    ("@s", answer.StatusCode), ("@b", answer.Body.ToJsonString()), ("@a", account), ("@k", key))).ConfigureAwait(false);
+                if (answer.StatusCode < 400)
                 {
-                    return answer;
+                    await tx.CommitAsync().ConfigureAwait(false);
                 }
 
-                await session.ExecuteAsync(
-                    "UPDATE wallet_idempotency SET status_code = @s, body = @b WHERE account_id = @a AND idem_key = @k",
-                    ("@s", answer.StatusCode), ("@b", answer.Body.ToJsonString()), ("@a", account), ("@k", key)).ConfigureAwait(false);
-                await session.CommitAsync().ConfigureAwait(false);
                 return answer;
             }
         }
@@ -430,15 +423,21 @@ public sealed class WalletService
             ?? WalletAnswer.Error(StatusCodes.Status409Conflict, "InProgress", "The same transfer is being applied; retry shortly.");
     }
 
-    private async Task<WalletAnswer> PayHouseAsync(SqlSession session, string wallet, long amount, string narrative)
+    private async Task<WalletAnswer> PayHouseAsync(SqlSession session, Func<WalletAnswer, Task> remember, string wallet, long amount, string narrative)
     {
-        var id = await _ledger.MoveAsync(session, wallet, _house.Id, amount, TransferKinds.Transfer, narrative, null).ConfigureAwait(false);
-        return id is null
+        var house = _house.Id;
+        WalletAnswer? answer = null;
+        var id = await _ledger.MoveAsync(session, wallet, house, amount, TransferKinds.Transfer, narrative, null, null, transferId =>
+        {
+            answer = Transferred(transferId, wallet, house, amount, narrative);
+            return remember(answer);
+        }).ConfigureAwait(false);
+        return id is null || answer is null
             ? WalletAnswer.Error(StatusCodes.Status409Conflict, "InsufficientFunds", "Your balance is too low for this transfer.")
-            : Transferred(id.Value, wallet, _house.Id, amount, narrative);
+            : answer;
     }
 
-    private async Task<WalletAnswer> PayWinnerAsync(SqlSession session, string account, string wallet, long requested, string narrative)
+    private async Task<WalletAnswer> PayWinnerAsync(SqlSession session, Func<WalletAnswer, Task> remember, string account, string wallet, long requested, string narrative)
     {
         var entitlement = await session.QuerySingleAsync(
             "SELECT entitlement_id, amount FROM wallet_entitlements WHERE winner_account = @a AND paid_transfer_id IS NULL AND amount > 0 ORDER BY created_at DESC LIMIT 1",
@@ -458,16 +457,22 @@ public sealed class WalletService
 
         // Never more than recorded: the game rounds its 85 % to even, the house pays it rounded down.
         var amount = Math.Min(requested, entitlement.Item2);
-        var id = await _ledger.MoveAsync(session, _house.Id, wallet, amount, TransferKinds.Payout, narrative, entitlement.Item1).ConfigureAwait(false);
-        if (id is null)
+        var house = _house.Id;
+        WalletAnswer? answer = null;
+        var id = await _ledger.MoveAsync(session, house, wallet, amount, TransferKinds.Payout, narrative, entitlement.Item1, null, async transferId =>
+        {
+            await session.ExecuteAsync("UPDATE wallet_entitlements SET paid_transfer_id = @t WHERE entitlement_id = @e", ("@t", transferId), ("@e", entitlement.Item1)).ConfigureAwait(false);
+            answer = Transferred(transferId, house, wallet, amount, narrative);
+            await remember(answer).ConfigureAwait(false);
+        }).ConfigureAwait(false);
+        if (id is null || answer is null)
         {
             _log.LogError("[Wallet] The house wallet cannot pay {Amount} KES owed to {Account}: fund it with 'wallet house fund'", amount, account);
             return WalletAnswer.Error(StatusCodes.Status503ServiceUnavailable, "HouseUnfunded", "Winnings cannot be paid right now; try again later.");
         }
 
-        await session.ExecuteAsync("UPDATE wallet_entitlements SET paid_transfer_id = @t WHERE entitlement_id = @e", ("@t", id.Value), ("@e", entitlement.Item1)).ConfigureAwait(false);
         _log.LogInformation("[Wallet] Paid {Amount} KES of winnings {Entitlement} to {Account}", amount, entitlement.Item1, account);
-        return Transferred(id.Value, _house.Id, wallet, amount, narrative);
+        return answer;
     }
 
     private static WalletAnswer Transferred(long id, string origin, string destination, long amount, string narrative) =>

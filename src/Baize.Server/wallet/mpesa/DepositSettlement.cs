@@ -25,8 +25,8 @@ public sealed class DepositSettlement
     {
         try
         {
-            await using var session = await _ledger.Database.OpenAsync().ConfigureAwait(false);
-            await session.BeginAsync().ConfigureAwait(false);
+            await using var tx = await _ledger.BeginAsync().ConfigureAwait(false);
+            var session = tx.Session;
             var deposit = await session.QuerySingleAsync(
                 "SELECT wallet_id, amount FROM wallet_deposits WHERE deposit_id = @d AND status = 'pending'",
                 r => new Tuple<string, long>(r.GetString(0), r.GetInt64(1)), ("@d", depositId)).ConfigureAwait(false);
@@ -45,7 +45,7 @@ public sealed class DepositSettlement
             }
 
             await _ledger.MoveAsync(session, SystemWallets.MpesaExternal, deposit.Item1, deposit.Item2, TransferKinds.Deposit, "M-Pesa deposit", receipt).ConfigureAwait(false);
-            await session.CommitAsync().ConfigureAwait(false);
+            await tx.CommitAsync().ConfigureAwait(false);
             _log.LogInformation("[Wallet] Deposit {Deposit} of {Amount} KES credited to {Wallet}", depositId, deposit.Item2, deposit.Item1);
             return true;
         }
