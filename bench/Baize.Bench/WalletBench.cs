@@ -62,6 +62,7 @@ public static partial class WalletBench
                     ["Server:DataDirectory"] = dataDirectory,
                     ["Storage:PostgresConnectionString"] = postgres,
                     ["RateLimits:Enabled"] = "false",
+                    ["Wallet:PublishTitleData"] = "true",
                     ["Logging:LogLevel:Default"] = "Warning",
                 },
             });

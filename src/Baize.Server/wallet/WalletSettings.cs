@@ -6,10 +6,16 @@ public sealed class WalletSettings
     public const string Section = "Wallet";
 
     /// <summary>
-    /// The key clients send in X-PlayFab-Secret. Empty: the title-data value "ServerAPIKey" is used,
-    /// and a random one is written there on the first start when neither is set.
+    /// The key clients send in X-PlayFab-Secret. Empty: the title-data value "ServerAPIKey" is used;
+    /// with neither set, every wallet call is refused as not configured.
     /// </summary>
     public string ServerApiKey { get; set; } = "";
+
+    /// <summary>
+    /// When true, each start writes what clients need into title data where it is missing: the house
+    /// wallet as "Origin_Wallet" and a random "ServerAPIKey" (for a server the game starts on its own).
+    /// </summary>
+    public bool PublishTitleData { get; set; }
 
     /// <summary>The smallest amount of any transfer, deposit or withdrawal.</summary>
     public long MinAmount { get; set; } = 1;

@@ -7,9 +7,10 @@ using Microsoft.Extensions.Options;
 namespace Baize.Server.Wallet;
 
 /// <summary>
-/// On every start: the house and system wallets exist, and title data names the house wallet
-/// ("Origin_Wallet") and the client key ("ServerAPIKey", a random one when the operator set none),
-/// so a fresh installation works without hand edits. Values the operator set are never replaced.
+/// On every start: the house and system wallets exist. With "Wallet:PublishTitleData", title data
+/// also gets the house wallet ("Origin_Wallet") and a random client key ("ServerAPIKey") where they
+/// are missing, so a server started by the game works without hand edits. Values the operator set
+/// are never replaced; a mismatching "Origin_Wallet" is reported.
 /// </summary>
 public sealed class WalletStartup : IHostedService
 {
@@ -37,14 +38,21 @@ public sealed class WalletStartup : IHostedService
         var title = await _titleData.ReadAllAsync().ConfigureAwait(false);
         if (!title.TryGetValue(OriginWalletKey, out var origin) || origin.Length == 0)
         {
-            await _titleData.SetAsync(OriginWalletKey, house).ConfigureAwait(false);
+            if (_settings.PublishTitleData)
+            {
+                await _titleData.SetAsync(OriginWalletKey, house).ConfigureAwait(false);
+            }
+            else
+            {
+                _log.LogWarning("[Wallet] Title data has no Origin_Wallet: set it to the house wallet with 'title-data set Origin_Wallet {House}'", house);
+            }
         }
         else if (origin != house)
         {
             _log.LogWarning("[Wallet] Title data {Key} names '{Origin}', not the house wallet '{House}': stakes sent there are refused", OriginWalletKey, origin, house);
         }
 
-        if (_settings.ServerApiKey.Length == 0 && (!title.TryGetValue(WalletAuthorizer.TitleDataKey, out var key) || key.Length == 0))
+        if (_settings.PublishTitleData && _settings.ServerApiKey.Length == 0 && (!title.TryGetValue(WalletAuthorizer.TitleDataKey, out var key) || key.Length == 0))
         {
             await _titleData.SetAsync(WalletAuthorizer.TitleDataKey, Convert.ToBase64String(RandomNumberGenerator.GetBytes(24))).ConfigureAwait(false);
             _log.LogInformation("[Wallet] Wrote a new random {Key} to title data", WalletAuthorizer.TitleDataKey);

@@ -27,19 +27,15 @@ public sealed class CheckoutPageBrowserTests
         Assert.Equal("250 KES", await page.Locator("#amount").InnerTextAsync());
         Assert.Equal("254******099", await page.Locator("#phone").InnerTextAsync());
 
-        await page.Locator("#confirm").ClickAsync();
-        await page.WaitForURLAsync(link);
+        await page.RunAndWaitForNavigationAsync(() => page.Locator("#confirm").ClickAsync());
+        Assert.Equal("Payment received", await page.TitleAsync());
         Assert.Contains("250 KES has been added", await page.Locator("#result").InnerTextAsync(), StringComparison.Ordinal);
         Assert.Equal("https://example.test/thanks?a=1&b=%3C2%3E", await page.Locator("#continue").GetAttributeAsync("href"));
         Assert.Equal(250, await bed.BalanceAsync(player));
 
-        // Going back and confirming again, or reopening the link, credits nothing more.
-        await page.GoBackAsync();
-        if (await page.Locator("#confirm").CountAsync() > 0)
-        {
-            await page.Locator("#confirm").ClickAsync();
-        }
-
+        // Sending the form again (a second tab, a resubmission), or reopening the link, credits nothing more.
+        var again = await page.Context.APIRequest.PostAsync(link);
+        Assert.Contains("already confirmed", await again.TextAsync(), StringComparison.Ordinal);
         await page.GotoAsync(link);
         Assert.Equal("Link not valid", await page.TitleAsync());
         var response = await page.GotoAsync(link.Replace("checkout/", "checkout/x", StringComparison.Ordinal));

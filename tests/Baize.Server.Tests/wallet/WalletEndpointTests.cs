@@ -120,7 +120,7 @@ public sealed class WalletEndpointTests
         var key = await bed.ApiKeyAsync();
 
         var anonymous = new WalletClient(bed.Server.Http, bed.ServerUrl, key, () => null);
-        var forged = new WalletClient(bed.Server.Http, bed.ServerUrl, key, () => "A" + player.Ticket[1..]);
+        var forged = new WalletClient(bed.Server.Http, bed.ServerUrl, key, () => (player.Ticket[0] == 'A' ? "B" : "A") + player.Ticket[1..]);
         var wrongKey = new WalletClient(bed.Server.Http, bed.ServerUrl, key + "x", () => player.Ticket);
         foreach (var client in new[] { anonymous, forged })
         {

@@ -34,7 +34,11 @@ public sealed class WalletTestBed : IAsyncDisposable
 
     public static async Task<WalletTestBed> StartAsync(string store, IReadOnlyDictionary<string, string?>? extra = null)
     {
-        var settings = new Dictionary<string, string?> { ["Wallet:Sandbox:AutoCompleteDeposits"] = "false" };
+        var settings = new Dictionary<string, string?>
+        {
+            ["Wallet:Sandbox:AutoCompleteDeposits"] = "false",
+            ["Wallet:PublishTitleData"] = "true",
+        };
         foreach (var (key, value) in extra ?? new Dictionary<string, string?>())
         {
             settings[key] = value;
