@@ -8,8 +8,8 @@ namespace Baize.Server.Wallet;
 
 /// <summary>
 /// Turns the relay's match outcomes into payout entitlements. For a 1v1 room that ended with a
-/// winner, each player's latest stake to the house not yet counted for another match (paid within
-/// the stake window before the end) goes into the pot; the winner may then draw the configured share
+/// winner, each player's latest table stake to the house (narrative "Opening table …") not yet
+/// counted for another match, paid within the stake window before the end, goes into the pot; the winner may then draw the configured share
 /// of it, rounded down, once. Outcomes arrive on a room's loop, so they are queued, never written there.
 /// </summary>
 public sealed class MatchEntitlementRecorder : BackgroundService
@@ -35,8 +35,21 @@ public sealed class MatchEntitlementRecorder : BackgroundService
 
     public static string EntitlementIdFor(Guid roomInstanceId) => "match:" + roomInstanceId.ToString("N");
 
-    /// <summary>Completes when every outcome recorded so far has been written (a payout asks right after a match).</summary>
-    public Task FlushAsync() => Volatile.Read(ref _lastQueued).WaitAsync(TimeSpan.FromSeconds(5));
+    /// <summary>
+    /// Waits (a few seconds at most) until every outcome recorded so far has been written: the winner's
+    /// payout request arrives right after the match ends. After the wait it goes on without it.
+    /// </summary>
+    public async Task FlushAsync()
+    {
+        try
+        {
+            await Volatile.Read(ref _lastQueued).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            _log.LogWarning("[Wallet] Match outcomes are still being recorded; judging a payout without them");
+        }
+    }
 
     public override void Dispose()
     {
@@ -100,6 +113,7 @@ public sealed class MatchEntitlementRecorder : BackgroundService
             var stake = await session.QuerySingleAsync(
                 "SELECT t.transfer_id, t.amount FROM wallet_transfers t JOIN wallets w ON w.wallet_id = t.debit_wallet " +
                 "WHERE w.owner_account = @a AND t.credit_wallet = @h AND t.kind = @k AND t.match_ref IS NULL AND t.created_at BETWEEN @from AND @to " +
+                "AND t.narrative LIKE 'Opening table%' " +
                 "ORDER BY t.transfer_id DESC LIMIT 1",
                 r => new Tuple<long, long>(r.GetInt64(0), r.GetInt64(1)),
                 ("@a", player), ("@h", _house.Id), ("@k", TransferKinds.Transfer), ("@from", from), ("@to", to)).ConfigureAwait(false);

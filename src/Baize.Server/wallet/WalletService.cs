@@ -127,6 +127,7 @@ public sealed class WalletService
         if (own is not null && origin == house && destination == own.WalletId)
         {
             await _matches.FlushAsync().ConfigureAwait(false);
+
             return await ApplyAsync(account, idempotencyKey, hash, (session, remember) => PayWinnerAsync(session, remember, account, own.WalletId, kes, narrative)).ConfigureAwait(false);
         }
 

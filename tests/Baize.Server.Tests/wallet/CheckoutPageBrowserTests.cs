@@ -27,7 +27,8 @@ public sealed class CheckoutPageBrowserTests
         Assert.Equal("250 KES", await page.Locator("#amount").InnerTextAsync());
         Assert.Equal("254******099", await page.Locator("#phone").InnerTextAsync());
 
-        await page.RunAndWaitForNavigationAsync(() => page.Locator("#confirm").ClickAsync());
+        await page.Locator("#confirm").ClickAsync();
+        await page.WaitForSelectorAsync("#result");
         Assert.Equal("Payment received", await page.TitleAsync());
         Assert.Contains("250 KES has been added", await page.Locator("#result").InnerTextAsync(), StringComparison.Ordinal);
         Assert.Equal("https://example.test/thanks?a=1&b=%3C2%3E", await page.Locator("#continue").GetAttributeAsync("href"));

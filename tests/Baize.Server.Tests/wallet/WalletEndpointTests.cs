@@ -66,6 +66,8 @@ public sealed class WalletEndpointTests
             Assert.True((await p.Wallet.TransferAsync(p.WalletId, bed.House, 15, "Opening table 3 – 15 KES", "stake-" + p.Id)).Succeeded);
         }
 
+        // A purchase after the stake is no stake: it does not grow the pot.
+        Assert.True((await winner.Wallet.TransferAsync(winner.WalletId, bed.House, 10, "Cue purchase for 10 coins", "cue")).Succeeded);
         bed.RecordWin(winner, loser);
 
         // The loser cannot draw the winner's prize.
@@ -79,9 +81,9 @@ public sealed class WalletEndpointTests
         var second = await winner.Wallet.TransferAsync(bed.House, winner.WalletId, 26, "Winnings for table 3", "payout-2");
         Assert.Equal(403, second.StatusCode);
 
-        Assert.Equal(110, await bed.BalanceAsync(winner));
+        Assert.Equal(100, await bed.BalanceAsync(winner));
         Assert.Equal(85, await bed.BalanceAsync(loser));
-        Assert.Equal(5, await bed.HouseBalanceAsync());
+        Assert.Equal(15, await bed.HouseBalanceAsync());
     }
 
     [Theory]
