@@ -7,6 +7,9 @@ namespace Baize.Server.Wallet;
 /// </summary>
 public static class SystemWallets
 {
+    /// <summary>The house wallet: receives stakes and purchases, pays winnings. Title data names it "Origin_Wallet".</summary>
+    public const string House = "house";
+
     public const string WithdrawalHold = "hold-withdrawals";
 
     public const string MpesaExternal = "external-mpesa";

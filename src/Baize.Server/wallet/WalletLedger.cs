@@ -34,18 +34,13 @@ public sealed class WalletLedger
         var now = Now;
         await using var tx = await BeginAsync().ConfigureAwait(false);
         var session = tx.Session;
-        var house = await session.QuerySingleAsync("SELECT wallet_id FROM wallets WHERE kind = 'house' ORDER BY created_at LIMIT 1", r => r.GetString(0)).ConfigureAwait(false);
-        if (house is null)
-        {
-            house = "house-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
-            await InsertWalletAsync(session, house, "house", null, "House", now).ConfigureAwait(false);
-        }
-
+        // A fixed id: two first starts at once (the server and a command) still make one house.
+        await InsertWalletAsync(session, SystemWallets.House, "house", null, "House", now).ConfigureAwait(false);
         await InsertWalletAsync(session, SystemWallets.WithdrawalHold, "hold", null, "Withdrawals under way", now).ConfigureAwait(false);
         await InsertWalletAsync(session, SystemWallets.MpesaExternal, "external", null, "M-Pesa", now).ConfigureAwait(false);
         await InsertWalletAsync(session, SystemWallets.OperatorExternal, "external", null, "Operator funding", now).ConfigureAwait(false);
         await tx.CommitAsync().ConfigureAwait(false);
-        return house;
+        return SystemWallets.House;
     }
 
     public Task<WalletRow?> FindByOwnerAsync(string accountId) =>
