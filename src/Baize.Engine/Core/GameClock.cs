@@ -13,10 +13,11 @@ public sealed class GameClock
 
     public float TimeScale { get; set; } = 1f;
 
-    /// <summary>Scaled seconds since start (advances by fixed steps inside a fixed step).</summary>
-    public double Time { get; private set; }
+    /// <summary>Scaled seconds since start; inside a fixed step, the time of that step.</summary>
+    public double Time => InFixedStep ? FixedTime : _time;
 
-    public float DeltaTime { get; private set; }
+    /// <summary>Scaled seconds of this frame; inside a fixed step, the step's length.</summary>
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : _deltaTime;
 
     public double UnscaledTime { get; private set; }
 
@@ -31,6 +32,8 @@ public sealed class GameClock
     public bool InFixedStep { get; private set; }
 
     private double _accumulator;
+    private double _time;
+    private float _deltaTime;
 
     /// <summary>Starts a frame; returns how many fixed steps it runs.</summary>
     internal int BeginFrame(float realSeconds)
@@ -39,10 +42,11 @@ public sealed class GameClock
         FrameCount++;
         UnscaledDeltaTime = realSeconds;
         UnscaledTime += realSeconds;
-        var scaled = Math.Min(realSeconds * TimeScale, MaximumDeltaTime * Math.Max(TimeScale, 0f));
-        if (TimeScale <= 0) scaled = 0;
-        DeltaTime = scaled;
-        Time += scaled;
+        // The cap applies to scaled time, so a long frame never feeds the physics more than
+        // MaximumDeltaTime whatever the time scale.
+        var scaled = TimeScale <= 0 ? 0f : Math.Min(realSeconds * TimeScale, MaximumDeltaTime);
+        _deltaTime = scaled;
+        _time += scaled;
         _accumulator += scaled;
         var steps = 0;
         // A small epsilon keeps 0.01 s steps from being lost to float rounding of the frame length.

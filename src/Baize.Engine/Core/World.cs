@@ -25,6 +25,7 @@ public sealed class World
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
         Input = new Input.InputState();
+        Audio = new Audio.NullAudioOutput(() => Clock.UnscaledTime);
     }
 
     public string Name { get; }
@@ -33,6 +34,18 @@ public sealed class World
     public RoutineScheduler Routines { get; }
     public SceneManager Scenes { get; }
     public Input.InputState Input { get; }
+
+    /// <summary>The device's stored key/value settings (in memory until the program sets a file store).</summary>
+    public Platform.Settings.ISettingsStore Settings { get; set; } = new Platform.Settings.InMemorySettingsStore();
+
+    /// <summary>The protected store for secrets (in memory until the program sets a file store).</summary>
+    public Platform.Credentials.ICredentialStore Credentials { get; set; } = new Platform.Credentials.InMemoryCredentialStore();
+
+    /// <summary>The HTTP seam (fails every request until the program sets a real service).</summary>
+    public Platform.Http.IHttpService Http { get; set; } = new Platform.Http.UnavailableHttpService();
+
+    /// <summary>Where sounds go (a silent output that keeps account until the desktop sets its own).</summary>
+    public Audio.IAudioOutput Audio { get; set; }
 
     /// <summary>Where log lines of this instance go; null writes to the console.</summary>
     public Logging.ILogSink? LogSink { get; set; }
@@ -83,11 +96,11 @@ public sealed class World
         {
             Clock.BeginFixedStep();
             Scenes.FixedUpdate();
-            foreach (var hook in _fixedStepHooks.ToArray()) hook(Clock.FixedDeltaTime);
+            foreach (var hook in _fixedStepHooks.ToArray()) Guard(() => hook(Clock.FixedDeltaTime), "Fixed-step hook");
             Routines.RunFixedStep();
             Clock.EndFixedStep();
         }
-        foreach (var hook in _frameHooks.ToArray()) hook();
+        foreach (var hook in _frameHooks.ToArray()) Guard(hook, "Frame hook");
         Scenes.Update();
         Routines.RunFrame();
         Scenes.LateUpdate();
@@ -113,7 +126,21 @@ public sealed class World
         return Run(condition);
     }
 
-    private T Run<T>(Func<T> func)
+    // A failing hook (a service pump, the physics world) must not stop the frame for everything else.
+    private static void Guard(Action action, string what)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            Logging.Log.Error($"[World] {what} threw: {ex}");
+        }
+    }
+
+    /// <summary>Runs a function with this instance entered and returns its result.</summary>
+    public T Run<T>(Func<T> func)
     {
         using var _ = Enter();
         return func();

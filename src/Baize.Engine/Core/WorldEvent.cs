@@ -3,6 +3,8 @@ namespace Baize.Engine.Core;
 /// <summary>
 /// A process-wide notification (per <see cref="World"/>): components add themselves when created or
 /// enabled and remove themselves when disabled or destroyed; raised with no subscribers it is dropped.
+/// Like a C# event, a handler that throws stops the raise and the exception reaches the raiser,
+/// which logs and drops it the way each notification's owner specifies.
 /// </summary>
 public sealed class WorldEvent
 {

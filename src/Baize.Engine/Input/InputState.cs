@@ -63,8 +63,11 @@ public sealed class InputState
         var delta = position - _pointer;
         _pointer = position;
         if (!_fingerDown) return;
+        // A press in this same frame stays a press: the frame must still see the touch begin.
+        var began = _touches.Count > 0 && _touches[0].Phase == TouchPhase.Began;
+        var phase = began ? TouchPhase.Began : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
         _touches.Clear();
-        _touches.Add(new Touch(0, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, position, delta));
+        _touches.Add(new Touch(0, phase, position, began ? Vector2.Zero : delta));
     }
 
     public void EndTouch(Vector2 position)

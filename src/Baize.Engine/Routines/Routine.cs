@@ -23,5 +23,8 @@ public sealed class Routine
 
     internal double ResumeAt { get; set; }
 
+    /// <summary>The frame in which the routine last stepped; it steps again in a later frame at the earliest.</summary>
+    internal long SteppedInFrame { get; set; } = -1;
+
     internal bool AwaitsFixedStep => Waiting is WaitForFixedStep;
 }

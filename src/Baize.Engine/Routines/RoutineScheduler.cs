@@ -44,7 +44,9 @@ public sealed class RoutineScheduler
     {
         foreach (var r in _running.ToArray())
         {
-            if (!r.IsRunning || r.AwaitsFixedStep) continue;
+            // A routine that stepped earlier in this frame (started from an update, say) waits for the
+            // next frame: "one frame" must never mean "later in the same frame".
+            if (!r.IsRunning || r.AwaitsFixedStep || r.SteppedInFrame == _world.Clock.FrameCount) continue;
             if (IsReady(r)) Advance(r);
         }
     }
@@ -83,6 +85,7 @@ public sealed class RoutineScheduler
 
     private void Advance(Routine r)
     {
+        r.SteppedInFrame = _world.Clock.FrameCount;
         r.Waiting = null;
         r.WaitingFor = null;
         while (r.IsRunning)

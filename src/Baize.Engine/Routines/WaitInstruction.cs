@@ -12,4 +12,10 @@ public abstract class WaitInstruction
     public static WaitInstruction While(Func<bool> condition) => new WaitUntil(() => !condition());
 
     public static WaitInstruction FixedStep() => WaitForFixedStep.Instance;
+
+    /// <summary>
+    /// Waits until the task has finished (checked once per frame), so the routine reads its result
+    /// on the frame thread: <c>var t = http.GetAsync(url); yield return WaitInstruction.ForTask(t); Use(t.Result);</c>
+    /// </summary>
+    public static WaitInstruction ForTask(Task task) => new WaitUntil(() => task.IsCompleted);
 }

@@ -31,7 +31,7 @@ public abstract class Component
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>Enabled and on an object active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => !IsDestroyed && _enabled && SceneObject.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => !IsDestroyed && _enabled && SceneObject is not null && SceneObject.ActiveInHierarchy;
 
     public bool Enabled
     {
@@ -40,7 +40,8 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            SceneObject.RefreshComponent(this);
+            // A component configured before it is added has no object yet.
+            SceneObject?.RefreshComponent(this);
         }
     }
 

@@ -17,5 +17,15 @@ public sealed class Scene
 
     internal void Remove(SceneObject o) => _objects.Remove(o);
 
+    /// <summary>Puts a root object at the given position among the roots (the order they are drawn in).</summary>
+    internal void MoveRoot(SceneObject root, int index)
+    {
+        if (!_objects.Remove(root)) return;
+        var others = _objects.Where(o => o.Parent is null).ToList();
+        index = Math.Clamp(index, 0, others.Count);
+        if (index == others.Count) _objects.Add(root);
+        else _objects.Insert(_objects.IndexOf(others[index]), root);
+    }
+
     public override string ToString() => Name;
 }

@@ -40,12 +40,12 @@ public sealed class SceneManager
     /// </summary>
     public void Load(string sceneName)
     {
+        using var _ = _world.Enter();
         if (!_builders.TryGetValue(sceneName, out var build))
         {
             Log.Error($"[SceneManager] Scene '{sceneName}' is not registered.");
             return;
         }
-        using var _ = _world.Enter();
         foreach (var o in ActiveScene.RootObjects.ToArray()) o.Destroy();
         ActiveScene = new Scene(sceneName);
         try
@@ -56,7 +56,17 @@ public sealed class SceneManager
         {
             Log.Error($"[SceneManager] Building scene '{sceneName}' failed: {ex}");
         }
-        SceneLoaded?.Invoke(sceneName);
+        foreach (var handler in SceneLoaded?.GetInvocationList() ?? [])
+        {
+            try
+            {
+                ((Action<string>)handler)(sceneName);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"[SceneManager] A SceneLoaded handler threw: {ex}");
+            }
+        }
     }
 
     public void KeepAcrossLoads(SceneObject sceneObject)
@@ -66,7 +76,7 @@ public sealed class SceneManager
         Move(root, PersistentScene);
     }
 
-    private void Move(SceneObject o, Scene target)
+    internal void Move(SceneObject o, Scene target)
     {
         if (o.Scene == target) return;
         o.Scene.Remove(o);

@@ -59,8 +59,14 @@ public sealed class SceneObject
 
     public Component AddComponent(Component component)
     {
-        if (IsDestroyed) throw new InvalidOperationException($"Object '{Name}' is destroyed.");
         component.SceneObject = this;
+        if (IsDestroyed)
+        {
+            // Set-up code keeps adding to an object that destroyed itself in Awake (a second
+            // Instance); that is expected, not a fault.
+            component.IsDestroyed = true;
+            return component;
+        }
         _components.Add(component);
         if (ActiveInHierarchy) World.Scenes.Activate(component);
         return component;

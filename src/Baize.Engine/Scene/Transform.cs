@@ -68,7 +68,37 @@ public sealed class Transform
             Position = position;
             Rotation = rotation;
         }
+        // An object lives in its root's scene: moving under a kept object keeps it too, and moving
+        // under a scene object lets the next scene load destroy it with its new root.
+        var owner = SceneObject;
+        if (parent is not null && parent.SceneObject.Scene != owner.Scene && !owner.IsDestroyed)
+            owner.World.Scenes.Move(owner, parent.SceneObject.Scene);
     }
+
+    /// <summary>Position among the siblings (roots: among the roots of the scene); later ones draw on top.</summary>
+    public int GetSiblingIndex()
+    {
+        if (Parent is not null) return Parent._children.IndexOf(this);
+        var roots = SceneObject.Scene.RootObjects.ToList();
+        return roots.IndexOf(SceneObject);
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent is null)
+        {
+            SceneObject.Scene.MoveRoot(SceneObject, index);
+            return;
+        }
+        var list = Parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Moves to the end of its siblings, so it is drawn above them.</summary>
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     public Transform? Find(string childName)
     {

@@ -81,6 +81,8 @@ public sealed class RelaySession
     internal void Fail(RelayOp op, short code, string message) =>
         SendControl(RelayOp.OperationFailed, [(int)op, (int)code, message]);
 
+    internal LiteNetManager Manager => _peer.NetManager;
+
     internal void Disconnect() => _peer.NetManager.DisconnectPeer(_peer);
 
     public override string ToString() => $"session '{UserId}'";

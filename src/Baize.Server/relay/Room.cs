@@ -23,6 +23,7 @@ public sealed class Room
     private readonly TimeProvider _time;
     private readonly ILogger _log;
     private readonly List<RoomActor> _actors = [];
+    private readonly List<LiteNetManager> _toFlush = [];
     private readonly Dictionary<string, object?> _properties;
     private readonly HashSet<string> _lobbyKeys;
     private readonly string[] _expectedUsers;
@@ -110,6 +111,24 @@ public sealed class Room
                     }
                 }
             }
+
+            // Wake the network threads once per batch instead of waiting for their next tick.
+            foreach (var manager in _toFlush)
+            {
+                manager.TriggerUpdate();
+            }
+
+            _toFlush.Clear();
+        }
+    }
+
+    private void SendEvent(RelaySession session, ReadOnlySpan<byte> frame, DeliveryMethod delivery)
+    {
+        session.Send(frame, delivery);
+        var manager = session.Manager;
+        if (!_toFlush.Contains(manager))
+        {
+            _toFlush.Add(manager);
         }
     }
 
@@ -191,19 +210,26 @@ public sealed class Room
                 {
                     if (actor.Session is { } s && (all || actor != sender))
                     {
-                        s.Send(frame, c.Delivery);
+                        SendEvent(s, frame, c.Delivery);
                     }
                 }
 
                 break;
             case RelayReceivers.MasterClient:
-                FindByNumber(_masterActor)?.Session?.Send(frame, c.Delivery);
+                if (FindByNumber(_masterActor)?.Session is { } master)
+                {
+                    SendEvent(master, frame, c.Delivery);
+                }
+
                 break;
             case RelayReceivers.Targets:
                 for (var i = 0; i < c.TargetCount; i++)
                 {
                     var number = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(c.Length + (i * 4)));
-                    FindByNumber(number)?.Session?.Send(frame, c.Delivery);
+                    if (FindByNumber(number)?.Session is { } target)
+                    {
+                        SendEvent(target, frame, c.Delivery);
+                    }
                 }
 
                 break;

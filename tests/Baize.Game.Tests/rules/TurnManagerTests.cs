@@ -297,7 +297,7 @@ public class TurnManagerTests
         // The first turn is announced after the frame's starts, so a subscriber created with the scene hears it.
         var lateSubscriber = new List<TurnResult>();
         world.Run(() => TurnManager.OnTurnStarted.Add((_, r) => lateSubscriber.Add(r)));
-        world.Tick(1f / 60f);
+        world.TickFrames(2); // the first frame runs Start; the one-frame wait ends in the next
         Assert.Single(lateSubscriber);
         var first = Assert.Single(started);
         Assert.True(first.Mine);

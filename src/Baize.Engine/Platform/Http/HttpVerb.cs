@@ -1,0 +1,7 @@
+namespace Baize.Engine.Platform.Http;
+
+public enum HttpVerb
+{
+    Get,
+    Post,
+}
