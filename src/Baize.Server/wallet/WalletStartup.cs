@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Baize.Server.Backend.TitleData;
+using Baize.Server.Wallet.Mpesa;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
@@ -20,10 +21,16 @@ public sealed class WalletStartup : IHostedService
     private readonly HouseWallet _house;
     private readonly TitleDataStore _titleData;
     private readonly WalletSettings _settings;
+    private readonly DepositSettlement _deposits;
+    private readonly IMpesaProvider _mpesa;
     private readonly ILogger<WalletStartup> _log;
 
-    public WalletStartup(WalletLedger ledger, HouseWallet house, TitleDataStore titleData, IOptions<WalletSettings> settings, ILogger<WalletStartup> log)
+    public WalletStartup(
+        WalletLedger ledger, HouseWallet house, TitleDataStore titleData, IOptions<WalletSettings> settings,
+        DepositSettlement deposits, IMpesaProvider mpesa, ILogger<WalletStartup> log)
     {
+        _deposits = deposits;
+        _mpesa = mpesa;
         _ledger = ledger;
         _house = house;
         _titleData = titleData;
@@ -58,7 +65,13 @@ public sealed class WalletStartup : IHostedService
             _log.LogInformation("[Wallet] Wrote a new random {Key} to title data", WalletAuthorizer.TitleDataKey);
         }
 
-        _log.LogInformation("[Wallet] House wallet {House}", house);
+        var pending = await _deposits.PendingPromptsAsync().ConfigureAwait(false);
+        if (pending.Count > 0)
+        {
+            await _mpesa.ResumeAsync(pending, cancellationToken).ConfigureAwait(false);
+        }
+
+        _log.LogInformation("[Wallet] House wallet {House}; {Pending} deposits still pending with {Provider}", house, pending.Count, _mpesa.Name);
     }
 
     public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;

@@ -227,6 +227,20 @@ public sealed class WalletEndpointTests
     }
 
     [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task A_deposit_pending_across_a_restart_is_still_credited_once(string store)
+    {
+        await using var bed = await WalletTestBed.StartAsync(store);
+        var player = await bed.NewPlayerAsync();
+        var fund = await player.Wallet.FundAsync(player.WalletId, player.Email, "80", player.Phone);
+
+        await bed.Server.RestartAsync();
+        Assert.True(await bed.Sandbox.CompletePendingAsync(fund.Text("deposit_id")));
+        Assert.False(await bed.Sandbox.CompletePendingAsync(fund.Text("deposit_id")));
+        Assert.Equal(80, await bed.BalanceAsync(player));
+    }
+
+    [Theory]
     [InlineData("0")]
     [InlineData("-5")]
     [InlineData("abc")]

@@ -56,6 +56,12 @@ public sealed class DepositSettlement
         }
     }
 
+    /// <summary>Payment prompts (not payment links) still waiting for their result.</summary>
+    public Task<List<MpesaPaymentRequest>> PendingPromptsAsync() =>
+        _ledger.Database.QueryAsync(
+            "SELECT deposit_id, phone, amount FROM wallet_deposits WHERE status = 'pending' AND channel = 'stk' ORDER BY created_at",
+            r => new MpesaPaymentRequest(r.GetString(0), r.GetString(1), r.GetInt64(2)));
+
     /// <summary>The payer declined or the prompt timed out: nothing is credited.</summary>
     public async Task<bool> FailAsync(string depositId) =>
         await _ledger.Database.ExecuteAsync(

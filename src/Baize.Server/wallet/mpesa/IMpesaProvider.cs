@@ -19,4 +19,7 @@ public interface IMpesaProvider
     Task<PayoutStatus> PayOutAsync(MpesaPayoutRequest request, CancellationToken cancellationToken);
 
     Task<PayoutStatus> QueryPayoutAsync(string withdrawalId, CancellationToken cancellationToken);
+
+    /// <summary>At start: the payment prompts still pending from before, whose results must still be collected.</summary>
+    Task ResumeAsync(IReadOnlyList<MpesaPaymentRequest> pending, CancellationToken cancellationToken);
 }

@@ -53,6 +53,15 @@ public sealed class SandboxMpesaProvider : IMpesaProvider, IDisposable
         return Task.FromResult(true);
     }
 
+    /// <summary>The sandbox forgot its prompts with the old process: it answers them again after the delay.</summary>
+    public async Task ResumeAsync(IReadOnlyList<MpesaPaymentRequest> pending, CancellationToken cancellationToken)
+    {
+        foreach (var request in pending)
+        {
+            await RequestPaymentAsync(request, cancellationToken).ConfigureAwait(false);
+        }
+    }
+
     public async Task<bool> ConfirmCheckoutAsync(MpesaPaymentRequest request, CancellationToken cancellationToken) =>
         await _settlement.CompleteAsync(request.DepositId, _receipts.GetOrAdd(request.DepositId, _ => NewReceipt())).ConfigureAwait(false);
 
