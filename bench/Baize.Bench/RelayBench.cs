@@ -43,7 +43,7 @@ public static class RelayBench
         {
             // The load side: its own process, so the clients' garbage never pauses the relay.
             var ports = args[portsAt + 1].Split(',').Select(int.Parse).ToArray();
-            return new Load(rooms, ports, drivers).Run(seconds);
+            return new Load(rooms, ports, drivers, Option(args, "--load-nogc-mb", 0)).Run(seconds);
         }
 
         if (!GCSettings.IsServerGC)
@@ -69,10 +69,19 @@ public static class RelayBench
         try
         {
             var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
-            var exit = RunLoadProcess(rooms, seconds, drivers, server.Ports);
+            var exit = RunLoadProcess(rooms, seconds, drivers, Option(args, "--load-nogc-mb", 0), server.Ports, line =>
+            {
+                // The load reports when it starts streaming: count the relay's own delay from there.
+                if (line.Contains("streaming", StringComparison.Ordinal))
+                {
+                    server.ForwardDelay.Reset();
+                }
+            });
+            var relayDelay = server.ForwardDelay;
             Console.Error.WriteLine(
                 $"relay process: gc0 {GC.CollectionCount(0) - gcBefore.Item1} gc1 {GC.CollectionCount(1) - gcBefore.Item2} gc2 {GC.CollectionCount(2) - gcBefore.Item3} " +
                 $"pause {(GC.GetTotalPauseDuration() - gcBefore.Item4).TotalMilliseconds:F0} ms allocated {(GC.GetTotalAllocatedBytes() - gcBefore.Item5) / 1_000_000} MB, " +
+                $"inside the relay p50 {relayDelay.PercentileMs(0.50):F3} ms p99 {relayDelay.PercentileMs(0.99):F3} ms p99.9 {relayDelay.PercentileMs(0.999):F3} ms, " +
                 $"{server.FloodDisconnects} flood disconnects, {server.MalformedFrames} malformed frames");
             return exit;
         }
@@ -82,11 +91,11 @@ public static class RelayBench
         }
     }
 
-    private static int RunLoadProcess(int rooms, int seconds, int drivers, IReadOnlyList<int> ports) =>
-        RunSelf(["--rooms", $"{rooms}", "--seconds", $"{seconds}", "--drivers", $"{drivers}", "--load-ports", string.Join(",", ports)], redirect: true);
+    private static int RunLoadProcess(int rooms, int seconds, int drivers, int noGcMegabytes, IReadOnlyList<int> ports, Action<string> onLine) =>
+        RunSelf(["--rooms", $"{rooms}", "--seconds", $"{seconds}", "--drivers", $"{drivers}", "--load-nogc-mb", $"{noGcMegabytes}", "--load-ports", string.Join(",", ports)], redirect: true, onLine);
 
     /// <summary>Runs this benchmark again in a child process under the server collector and waits for it.</summary>
-    private static int RunSelf(string[] relayArgs, bool redirect)
+    private static int RunSelf(string[] relayArgs, bool redirect, Action<string>? onLine = null)
     {
         var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
         var start = new ProcessStartInfo(self) { RedirectStandardOutput = redirect, UseShellExecute = false };
@@ -110,6 +119,7 @@ public static class RelayBench
                 string? line;
                 while ((line = child.StandardOutput.ReadLine()) is not null)
                 {
+                    onLine?.Invoke(line);
                     Console.WriteLine(line);
                 }
             }
@@ -165,13 +175,18 @@ public static class RelayBench
         private readonly int[] _reliableNext;
         private readonly long[][] _histograms;
         private readonly long[] _streamReceived;
+        private readonly long[][] _passGaps;
+        private readonly long[] _allocatedReceiving;
+        private readonly long[] _allocatedUpdating;
+        private readonly long[] _allocatedSending;
+        private readonly long _noGcBytes;
         private long _reliableSent;
         private volatile bool _measuring;
         private volatile bool _sending;
         private volatile bool _stop;
         private long _outOfOrderReliable;
 
-        public Load(int rooms, int[] ports, int drivers)
+        public Load(int rooms, int[] ports, int drivers, int noGcMegabytes)
         {
             _rooms = rooms;
             _drivers = drivers;
@@ -181,6 +196,11 @@ public static class RelayBench
             _reliableNext = new int[rooms];
             _histograms = Enumerable.Range(0, drivers).Select(_ => new long[Buckets + 1]).ToArray();
             _streamReceived = new long[drivers];
+            _allocatedReceiving = new long[drivers];
+            _allocatedUpdating = new long[drivers];
+            _allocatedSending = new long[drivers];
+            _passGaps = Enumerable.Range(0, drivers).Select(_ => new long[Buckets + 1]).ToArray();
+            _noGcBytes = noGcMegabytes * 1_000_000L;
 
             // Connection j goes to shard port j % shards; one client manager holds one connection per
             // shard port, so a room's two players share a manager but reach the relay on different shards.
@@ -229,16 +249,41 @@ public static class RelayBench
                 _sending = true;
                 Thread.Sleep(1000);
                 var startCounts = _streamReceived.Sum() + _reliableReceived.Sum();
+                // LiteNetLib's manual-mode receive allocates a packet per datagram (~0.7 KB), which no
+                // setting avoids; the load side holds its collector off while it measures, so its own
+                // pauses do not count as relay latency.
+                var noGc = _noGcBytes > 0 && TryStartNoGc(_noGcBytes);
                 _measuring = true;
                 var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
                 var clock = Stopwatch.StartNew();
                 Thread.Sleep(seconds * 1000);
                 _measuring = false;
                 var elapsed = clock.Elapsed.TotalSeconds;
+                var noGcHeld = noGc && GCSettings.LatencyMode == GCLatencyMode.NoGCRegion;
+                if (noGcHeld)
+                {
+                    GC.EndNoGCRegion();
+                }
+
+                var gaps = new long[Buckets + 1];
+                foreach (var h in _passGaps)
+                {
+                    for (var i = 0; i < gaps.Length; i++)
+                    {
+                        gaps[i] += h[i];
+                    }
+                }
+
+                Console.Error.WriteLine(
+                    $"load process: no-GC region {(noGc ? (noGcHeld ? "held" : "broken") : "off")}; driver pass gap p50 {Percentile(gaps, 0.5):F2} ms p99 {Percentile(gaps, 0.99):F2} ms max {MaxBucket(gaps):F2} ms");
                 Console.Error.WriteLine(
                     $"load process while measuring: gc0 {GC.CollectionCount(0) - gcBefore.Item1} gc1 {GC.CollectionCount(1) - gcBefore.Item2} gc2 {GC.CollectionCount(2) - gcBefore.Item3} " +
                     $"pause {(GC.GetTotalPauseDuration() - gcBefore.Item4).TotalMilliseconds:F0} ms allocated {(GC.GetTotalAllocatedBytes() - gcBefore.Item5) / 1_000_000} MB");
                 var delivered = _streamReceived.Sum() + _reliableReceived.Sum() - startCounts;
+                var perEvent = Math.Max(1, delivered);
+                Console.Error.WriteLine(
+                    $"load process per delivered event: {_allocatedReceiving.Sum() / perEvent} B receiving, " +
+                    $"{_allocatedSending.Sum() / perEvent} B sending, {_allocatedUpdating.Sum() / perEvent} B updating");
                 _sending = false;
                 var drainUntil = Environment.TickCount64 + 5000;
                 while (Environment.TickCount64 < drainUntil && _reliableReceived.Sum() < Interlocked.Read(ref _reliableSent))
@@ -268,6 +313,32 @@ public static class RelayBench
                     client.Manager.Stop();
                 }
             }
+        }
+
+        private static bool TryStartNoGc(long bytes)
+        {
+            try
+            {
+                return GC.TryStartNoGCRegion(bytes);
+            }
+            catch (ArgumentOutOfRangeException)
+            {
+                Console.Error.WriteLine($"load process: a no-GC region of {bytes / 1_000_000} MB is too large here");
+                return false;
+            }
+        }
+
+        private static double MaxBucket(long[] histogram)
+        {
+            for (var i = histogram.Length - 1; i >= 0; i--)
+            {
+                if (histogram[i] > 0)
+                {
+                    return (i + 0.5) * BucketMicros / 1000.0;
+                }
+            }
+
+            return 0;
         }
 
         private static double Percentile(long[] histogram, double q)
@@ -341,9 +412,18 @@ public static class RelayBench
             var seq = new int[hosts.Count];
             var reliableSeq = new int[hosts.Count];
             var last = Stopwatch.GetTimestamp();
+            var passAt = last;
+            var gaps = _passGaps[driver];
             while (!_stop)
             {
                 var now = Stopwatch.GetTimestamp();
+                if (_measuring)
+                {
+                    // How long a datagram may sit in a client socket before this driver looks again.
+                    gaps[Math.Min(Buckets, (now - passAt) * 1_000_000 / frequency / BucketMicros)]++;
+                }
+
+                passAt = now;
                 // Receive on every pass; flush and tick at most once a millisecond, since each tick
                 // of a manager costs garbage.
                 var elapsedMs = (float)((now - last) * 1000.0 / frequency);
@@ -353,13 +433,27 @@ public static class RelayBench
                     last = now;
                 }
 
+                // Allocation by phase, so the load side's garbage can be traced to where it arises.
+                var allocated0 = GC.GetAllocatedBytesForCurrentThread();
                 foreach (var client in mine)
                 {
                     client.Manager.PollEvents();
-                    if (tick)
+                }
+
+                var allocated1 = GC.GetAllocatedBytesForCurrentThread();
+                if (tick)
+                {
+                    foreach (var client in mine)
                     {
                         client.Manager.ManualUpdate(elapsedMs);
                     }
+                }
+
+                var allocated2 = GC.GetAllocatedBytesForCurrentThread();
+                if (_measuring)
+                {
+                    _allocatedReceiving[driver] += allocated1 - allocated0;
+                    _allocatedUpdating[driver] += allocated2 - allocated1;
                 }
 
                 if (_sending)
@@ -385,6 +479,11 @@ public static class RelayBench
                             host.Peer.Send(reliableFrame, DeliveryMethod.ReliableOrdered);
                         }
                     }
+                }
+
+                if (_measuring)
+                {
+                    _allocatedSending[driver] += GC.GetAllocatedBytesForCurrentThread() - allocated2;
                 }
 
                 Thread.Yield();
@@ -429,7 +528,7 @@ public static class RelayBench
                 Driver = driver;
                 // Manual mode: the drivers run these managers, so thousands of connections need only a
                 // few threads; a zero poll time keeps an idle socket from stalling its driver.
-                Manager = new LiteNetManager(this) { IPv6Enabled = false, AutoRecycle = true, DisconnectTimeout = 15000, ReceivePollingTime = 0, MaxPacketPerManualReceive = 0, UseNativeSockets = true };
+                Manager = new LiteNetManager(this) { IPv6Enabled = false, AutoRecycle = true, DisconnectTimeout = 15000, ReceivePollingTime = 0, MaxPacketPerManualReceive = 0, UseNativeSockets = true, PacketPoolSize = 10000 };
                 if (!Manager.StartInManualMode(0))
                 {
                     throw new InvalidOperationException("client manager did not start");

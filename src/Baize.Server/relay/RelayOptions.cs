@@ -28,6 +28,12 @@ public sealed class RelayOptions
     /// </summary>
     public int UpdateTimeMs { get; set; } = 1;
 
+    /// <summary>
+    /// Direct socket calls on Linux and Windows: receiving then costs no allocation per datagram,
+    /// which keeps the collector, and so the latency tail, quiet under load.
+    /// </summary>
+    public bool UseNativeSockets { get; set; } = true;
+
     /// <summary>Commands a room may have waiting; a sender that finds it full is disconnected.</summary>
     public int RoomQueueCapacity { get; set; } = 2048;
 

@@ -63,6 +63,9 @@ public sealed class RelayServer : IAsyncDisposable
 
     public long FloodDisconnects => Interlocked.Read(ref _floodDisconnects);
 
+    /// <summary>Time events spend inside the relay before they are handed to the receivers' connections.</summary>
+    public RelayLatencyStats ForwardDelay { get; } = new();
+
     public void Start()
     {
         if (_shards.Count > 0)
@@ -246,6 +249,7 @@ public sealed class RelayServer : IAsyncDisposable
             TargetCount = targetCount,
             Receivers = receivers,
             Delivery = outgoing,
+            ReceivedAt = _time.GetTimestamp(),
         };
         if (!room.TryPost(command))
         {

@@ -22,6 +22,7 @@ internal sealed class RelayShard : ILiteNetEventListener
             DisconnectTimeout = options.DisconnectTimeoutMs,
             PingInterval = options.PingIntervalMs,
             UpdateTime = options.UpdateTimeMs,
+            UseNativeSockets = options.UseNativeSockets,
         };
     }
 

@@ -230,6 +230,7 @@ public sealed class Room
                 break;
         }
 
+        _server.ForwardDelay.Record(_time.GetTimestamp() - c.ReceivedAt, _time.TimestampFrequency);
         if (buffer[1] == TurnResultCode && !_outcomeRecorded)
         {
             RecordIfMatchOver(buffer.AsSpan(RelayFrame.EventHeaderSize, c.Length - RelayFrame.EventHeaderSize), sender);

@@ -23,6 +23,9 @@ internal readonly struct RoomCommand
 
     public DeliveryMethod Delivery { get; init; }
 
+    /// <summary>Event: when the network thread parsed it (the relay's timestamp), for the relay's own delay.</summary>
+    public long ReceivedAt { get; init; }
+
     public RoomJoinRequest? Join { get; init; }
 
     public Dictionary<string, object?>? Properties { get; init; }
