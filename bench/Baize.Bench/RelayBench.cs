@@ -43,7 +43,7 @@ public static class RelayBench
         {
             // The load side: its own process, so the clients' garbage never pauses the relay.
             var ports = args[portsAt + 1].Split(',').Select(int.Parse).ToArray();
-            return new Load(rooms, ports, drivers, Option(args, "--load-nogc-mb", 0)).Run(seconds);
+            return new Load(rooms, ports, drivers, Option(args, "--load-nogc-mb", 0), Option(args, "--tick-us", 1000)).Run(seconds);
         }
 
         if (!GCSettings.IsServerGC)
@@ -69,17 +69,24 @@ public static class RelayBench
         try
         {
             var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
-            var exit = RunLoadProcess(rooms, seconds, drivers, Option(args, "--load-nogc-mb", 0), server.Ports, line =>
+            (TimeSpan Cpu, long At) relayCpu = (Process.GetCurrentProcess().TotalProcessorTime, Stopwatch.GetTimestamp());
+            var workItems = ThreadPool.CompletedWorkItemCount;
+            var exit = RunLoadProcess(rooms, seconds, drivers, Option(args, "--load-nogc-mb", 0), Option(args, "--tick-us", 1000), server.Ports, line =>
             {
                 // The load reports when it starts streaming: count the relay's own delay from there.
                 if (line.Contains("streaming", StringComparison.Ordinal))
                 {
                     server.ForwardDelay.Reset();
+                    relayCpu = (Process.GetCurrentProcess().TotalProcessorTime, Stopwatch.GetTimestamp());
+                    workItems = ThreadPool.CompletedWorkItemCount;
                 }
             });
             var relayDelay = server.ForwardDelay;
+            var streamed = Stopwatch.GetElapsedTime(relayCpu.At).TotalSeconds;
+            var relayCores = (Process.GetCurrentProcess().TotalProcessorTime - relayCpu.Cpu).TotalSeconds / streamed;
+            var wakeups = (ThreadPool.CompletedWorkItemCount - workItems) / streamed;
             Console.Error.WriteLine(
-                $"relay process: gc0 {GC.CollectionCount(0) - gcBefore.Item1} gc1 {GC.CollectionCount(1) - gcBefore.Item2} gc2 {GC.CollectionCount(2) - gcBefore.Item3} " +
+                $"relay process: {relayCores:F1} cores busy (streaming and drain), {wakeups:F0} room-loop wake-ups/s; gc0 {GC.CollectionCount(0) - gcBefore.Item1} gc1 {GC.CollectionCount(1) - gcBefore.Item2} gc2 {GC.CollectionCount(2) - gcBefore.Item3} " +
                 $"pause {(GC.GetTotalPauseDuration() - gcBefore.Item4).TotalMilliseconds:F0} ms allocated {(GC.GetTotalAllocatedBytes() - gcBefore.Item5) / 1_000_000} MB, " +
                 $"inside the relay p50 {relayDelay.PercentileMs(0.50):F3} ms p99 {relayDelay.PercentileMs(0.99):F3} ms p99.9 {relayDelay.PercentileMs(0.999):F3} ms, " +
                 $"{server.FloodDisconnects} flood disconnects, {server.MalformedFrames} malformed frames");
@@ -91,8 +98,8 @@ public static class RelayBench
         }
     }
 
-    private static int RunLoadProcess(int rooms, int seconds, int drivers, int noGcMegabytes, IReadOnlyList<int> ports, Action<string> onLine) =>
-        RunSelf(["--rooms", $"{rooms}", "--seconds", $"{seconds}", "--drivers", $"{drivers}", "--load-nogc-mb", $"{noGcMegabytes}", "--load-ports", string.Join(",", ports)], redirect: true, onLine);
+    private static int RunLoadProcess(int rooms, int seconds, int drivers, int noGcMegabytes, int tickMicros, IReadOnlyList<int> ports, Action<string> onLine) =>
+        RunSelf(["--rooms", $"{rooms}", "--seconds", $"{seconds}", "--drivers", $"{drivers}", "--load-nogc-mb", $"{noGcMegabytes}", "--tick-us", $"{tickMicros}", "--load-ports", string.Join(",", ports)], redirect: true, onLine);
 
     /// <summary>Runs this benchmark again in a child process under the server collector and waits for it.</summary>
     private static int RunSelf(string[] relayArgs, bool redirect, Action<string>? onLine = null)
@@ -180,13 +187,14 @@ public static class RelayBench
         private readonly long[] _allocatedUpdating;
         private readonly long[] _allocatedSending;
         private readonly long _noGcBytes;
+        private readonly int _tickMicros;
         private long _reliableSent;
         private volatile bool _measuring;
         private volatile bool _sending;
         private volatile bool _stop;
         private long _outOfOrderReliable;
 
-        public Load(int rooms, int[] ports, int drivers, int noGcMegabytes)
+        public Load(int rooms, int[] ports, int drivers, int noGcMegabytes, int tickMicros)
         {
             _rooms = rooms;
             _drivers = drivers;
@@ -201,6 +209,7 @@ public static class RelayBench
             _allocatedSending = new long[drivers];
             _passGaps = Enumerable.Range(0, drivers).Select(_ => new long[Buckets + 1]).ToArray();
             _noGcBytes = noGcMegabytes * 1_000_000L;
+            _tickMicros = tickMicros;
 
             // Connection j goes to shard port j % shards; one client manager holds one connection per
             // shard port, so a room's two players share a manager but reach the relay on different shards.
@@ -255,10 +264,12 @@ public static class RelayBench
                 var noGc = _noGcBytes > 0 && TryStartNoGc(_noGcBytes);
                 _measuring = true;
                 var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
+                var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
                 var clock = Stopwatch.StartNew();
                 Thread.Sleep(seconds * 1000);
                 _measuring = false;
                 var elapsed = clock.Elapsed.TotalSeconds;
+                var loadCores = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalSeconds / elapsed;
                 var noGcHeld = noGc && GCSettings.LatencyMode == GCLatencyMode.NoGCRegion;
                 if (noGcHeld)
                 {
@@ -275,7 +286,7 @@ public static class RelayBench
                 }
 
                 Console.Error.WriteLine(
-                    $"load process: no-GC region {(noGc ? (noGcHeld ? "held" : "broken") : "off")}; driver pass gap p50 {Percentile(gaps, 0.5):F2} ms p99 {Percentile(gaps, 0.99):F2} ms max {MaxBucket(gaps):F2} ms");
+                    $"load process: {loadCores:F1} cores busy; no-GC region {(noGc ? (noGcHeld ? "held" : "broken") : "off")}; driver pass gap p50 {Percentile(gaps, 0.5):F2} ms p99 {Percentile(gaps, 0.99):F2} ms max {MaxBucket(gaps):F2} ms");
                 Console.Error.WriteLine(
                     $"load process while measuring: gc0 {GC.CollectionCount(0) - gcBefore.Item1} gc1 {GC.CollectionCount(1) - gcBefore.Item2} gc2 {GC.CollectionCount(2) - gcBefore.Item3} " +
                     $"pause {(GC.GetTotalPauseDuration() - gcBefore.Item4).TotalMilliseconds:F0} ms allocated {(GC.GetTotalAllocatedBytes() - gcBefore.Item5) / 1_000_000} MB");
@@ -424,10 +435,10 @@ public static class RelayBench
                 }
 
                 passAt = now;
-                // Receive on every pass; flush and tick at most once a millisecond, since each tick
-                // of a manager costs garbage.
+                // Receive on every pass; flush and tick at most every --tick-us microseconds: a
+                // datagram sent waits for the next tick, so this bounds the sender's added delay.
                 var elapsedMs = (float)((now - last) * 1000.0 / frequency);
-                var tick = elapsedMs >= 1;
+                var tick = elapsedMs * 1000 >= _tickMicros;
                 if (tick)
                 {
                     last = now;

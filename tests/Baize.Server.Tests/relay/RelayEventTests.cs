@@ -41,6 +41,14 @@ public class RelayEventTests
         Assert.Equal([(2, 2)], got["s"].Select(e => ((int)e.Code, e.Sender)));
         Assert.Equal([(1, 2), (2, 2), (4, 1)], got["t"].Select(e => ((int)e.Code, e.Sender)).Order());
         Assert.Equal("to third", got["t"].Single(e => e.Code == 4).Content);
+
+        // The relay's own delay is counted once per forwarded event, whatever its receivers.
+        var delay = relay.Server.ForwardDelay;
+        Assert.Equal(4, delay.Count);
+        Assert.InRange(delay.PercentileMs(0.5), 0, delay.PercentileMs(1));
+        delay.Reset();
+        Assert.Equal(0, delay.Count);
+        Assert.True(double.IsNaN(delay.PercentileMs(0.99)));
     }
 
     [Fact]
