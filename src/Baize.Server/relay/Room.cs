@@ -10,15 +10,19 @@ using Microsoft.Extensions.Logging;
 namespace Baize.Server.Relay;
 
 /// <summary>
-/// A live room. Everything about it is changed by one loop that drains a bounded queue, so room
-/// state needs no locks and one busy room never holds up another.
+/// A live room. Everything about it is changed by one owner at a time draining a bounded queue, so
+/// room state needs no locks; the owner is the thread that posted while the room was idle.
 /// </summary>
-public sealed class Room
+public sealed class Room : IThreadPoolWorkItem
 {
     private const int TurnResultCode = 30;
     private const int MaxPropertyKeys = 64;
 
+    /// <summary>Commands a posting network thread runs itself before it hands the rest to the thread pool.</summary>
+    private const int InlineBatch = 64;
+
     private readonly Channel<RoomCommand> _inbox;
+    private int _draining;
     private readonly RelayServer _server;
     private readonly TimeProvider _time;
     private readonly ILogger _log;
@@ -69,16 +73,30 @@ public sealed class Room
 
     public RoomListing Listing => Volatile.Read(ref _listing);
 
-    internal Task Completion { get; private set; } = Task.CompletedTask;
+    /// <summary>Nothing to start: the room runs on whichever thread posts to it while it is idle.</summary>
+    internal void Start()
+    {
+    }
 
-    internal void Start() => Completion = Task.Run(RunAsync);
+    internal bool TryPost(in RoomCommand command)
+    {
+        if (!_inbox.Writer.TryWrite(command))
+        {
+            return false;
+        }
 
-    internal bool TryPost(in RoomCommand command) => _inbox.Writer.TryWrite(command);
+        Drain(InlineBatch);
+        return true;
+    }
 
     /// <summary>For commands that must not be lost (a drop): waits for room in the queue.</summary>
     internal void PostReliably(RoomCommand command)
     {
-        if (!_inbox.Writer.TryWrite(command))
+        if (_inbox.Writer.TryWrite(command))
+        {
+            Drain(InlineBatch);
+        }
+        else
         {
             _ = WaitAndPost(command);
         }
@@ -89,6 +107,7 @@ public sealed class Room
         try
         {
             await _inbox.Writer.WriteAsync(command).ConfigureAwait(false);
+            Drain(int.MaxValue);
         }
         catch (ChannelClosedException)
         {
@@ -98,29 +117,64 @@ public sealed class Room
 
     internal void Stop() => _inbox.Writer.TryComplete();
 
-    private async Task RunAsync()
+    void IThreadPoolWorkItem.Execute() => Drain(int.MaxValue);
+
+    /// <summary>
+    /// Runs the queue on the calling thread unless another thread is already on it, so an event
+    /// costs no hand-over to another thread. One thread at a time owns the room; a poster that finds
+    /// it owned just leaves its command queued for the owner. A network thread does at most
+    /// <paramref name="budget"/> commands and passes a longer queue to the thread pool, so a busy
+    /// room cannot hold up the other connections of its shard.
+    /// </summary>
+    private void Drain(int budget)
     {
         var reader = _inbox.Reader;
-        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        while (Interlocked.CompareExchange(ref _draining, 1, 0) == 0)
         {
-            while (reader.TryRead(out var command))
+            var done = 0;
+            try
             {
-                try
+                while (done < budget && reader.TryRead(out var command))
                 {
-                    Handle(in command);
+                    done++;
+                    Run(in command);
                 }
-                catch (Exception e)
-                {
-                    // A fault in one command must not kill the room for everyone in it.
-                    _log.LogError(e, "[Relay] Room '{Room}' failed on {Kind}", Name, command.Kind);
-                }
-                finally
-                {
-                    if (command.Buffer is { } buffer)
-                    {
-                        ArrayPool<byte>.Shared.Return(buffer);
-                    }
-                }
+            }
+            finally
+            {
+                // A full fence: a command queued while this thread owned the room is seen below.
+                Interlocked.Exchange(ref _draining, 0);
+            }
+
+            if (reader.Count == 0)
+            {
+                return;
+            }
+
+            if (done >= budget)
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+                return;
+            }
+        }
+    }
+
+    private void Run(in RoomCommand command)
+    {
+        try
+        {
+            Handle(in command);
+        }
+        catch (Exception e)
+        {
+            // A fault in one command must not kill the room for everyone in it.
+            _log.LogError(e, "[Relay] Room '{Room}' failed on {Kind}", Name, command.Kind);
+        }
+        finally
+        {
+            if (command.Buffer is { } buffer)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
             }
         }
     }
