@@ -1,0 +1,70 @@
+using Baize.Engine.Core;
+using Baize.Engine.Scene;
+using Baize.Engine.UI;
+using Baize.Game.Account;
+using Baize.Game.Core;
+using Baize.Game.Matchmaking;
+using Baize.Game.Net;
+
+namespace Baize.Game;
+
+/// <summary>
+/// Wires one game instance: registers its scenes, hands it the backend and relay clients and pumps
+/// the relay once per frame. The desktop program and the tests both start a game this way.
+/// </summary>
+public sealed class GameBootstrap
+{
+    private GameBootstrap(World world, GameServices services)
+    {
+        World = world;
+        Services = services;
+    }
+
+    public World World { get; }
+
+    public GameServices Services { get; }
+
+    /// <summary>
+    /// Registers "LoginSplash", "Menu", "GameScene" and "WinnerScene". A match scene builder from the
+    /// table and match screens replaces the stand-in, and likewise for the post-match screen.
+    /// </summary>
+    public static GameBootstrap Install(World world, GameServices services, Action<Baize.Engine.Scene.Scene>? buildGameScene = null,
+        Action<Baize.Engine.Scene.Scene>? buildWinnerScene = null)
+    {
+        var boot = new GameBootstrap(world, services);
+        world.Run(() => GameManager.Instance.realtimeClient = services.Realtime);
+        world.AddFrameHook(services.Realtime.Service);
+        world.Scenes.Register(PlayFabManager.LoginSceneName, _ => boot.BuildLoginScene());
+        world.Scenes.Register(PlayFabManager.MenuSceneName, _ => boot.BuildMenuScene());
+        world.Scenes.Register(PlayFabManager.GameSceneName, buildGameScene ?? (_ => StandInMatchScene.Build()));
+        world.Scenes.Register("WinnerScene", buildWinnerScene ?? (_ => { }));
+        return boot;
+    }
+
+    /// <summary>Opens the login scene, where start-up replays a stored login or shows the login panel.</summary>
+    public void Start() => World.Scenes.Load(PlayFabManager.LoginSceneName);
+
+    private void EnsureSessionObjects()
+    {
+        if (TableConfigManager.Instance is null) new SceneObject("TableConfigManager").AddComponent<TableConfigManager>();
+        if (PlayFabManager.Instance is null) new SceneObject(PlayFabManager.ObjectName).AddComponent(new PlayFabManager(Services));
+        if (FacebookManager.Instance is null) new SceneObject(FacebookManager.ObjectName).AddComponent<FacebookManager>();
+    }
+
+    private void BuildLoginScene()
+    {
+        // Login sets this again; until then a fresh hub must not think a session exists.
+        GameManager.Instance.logged = false;
+        EnsureSessionObjects();
+        var owner = FacebookManager.Instance!;
+        owner.LoggedIn = false;
+        owner.Bind(LoginScreen.Build(owner));
+        new SceneObject("StartScript").AddComponent<StartScriptController>();
+    }
+
+    private void BuildMenuScene()
+    {
+        EnsureSessionObjects();
+        MenuScreen.Build(TableConfigManager.Instance!.allTables);
+    }
+}

@@ -1,0 +1,20 @@
+using Baize.Engine.Platform.Backend;
+using Baize.Engine.Platform.Realtime;
+
+namespace Baize.Game.Account;
+
+/// <summary>The clients one game instance talks to, handed to <see cref="GameBootstrap"/>.</summary>
+public sealed class GameServices
+{
+    public required IBackendClient Backend { get; init; }
+
+    public required IRealtimeClient Realtime { get; init; }
+
+    /// <summary>Opens the chat connection after the token step; absent until the chat service is wired.</summary>
+    public Action<ChatLogin>? ConnectChat { get; init; }
+
+    public AccountSettings Settings { get; init; } = new();
+
+    /// <summary>Draws guest names; a seeded one in tests.</summary>
+    public Random Random { get; init; } = Random.Shared;
+}
