@@ -85,6 +85,13 @@ public sealed partial class PlayFabManager
         }
     }
 
+    private IEnumerator WriteRecordsAndWait(Dictionary<string, string> records, string successMessage, string errorPrefix) =>
+        Await(Backend.UpdateRecordsAsync(records, RecordPermission.Public), r =>
+        {
+            if (r.Succeeded) Log.Info(successMessage);
+            else Log.Error(errorPrefix + r.Message);
+        });
+
     private void WriteRecordsOnce(Dictionary<string, string> records, string successMessage, string errorPrefix) =>
         StartRoutine(Await(Backend.UpdateRecordsAsync(records, RecordPermission.Public), r =>
         {

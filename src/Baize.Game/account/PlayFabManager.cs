@@ -122,7 +122,8 @@ public sealed partial class PlayFabManager : Component
         }
         // The display name stays the backend id: the friend list reads a friend's id from it.
         SetDisplayNameToId();
-        WriteRecordsOnce(new Dictionary<string, string>
+        // Wait for the name to land before going on: an opponent met a moment later reads it from the records.
+        yield return WriteRecordsAndWait(new Dictionary<string, string>
         {
             [PlayerRecordKeys.LoggedType] = StoredKeys.Guest,
             [PlayerRecordKeys.PlayerName] = name,
@@ -236,7 +237,7 @@ public sealed partial class PlayFabManager : Component
         StoreEmailLogin(email, password);
         GameManager.Instance.nameMy = nickname;
         SetDisplayNameToId();
-        WriteRecordsOnce(new Dictionary<string, string>
+        yield return WriteRecordsAndWait(new Dictionary<string, string>
         {
             [PlayerRecordKeys.LoggedType] = StoredKeys.EmailAccountType,
             [PlayerRecordKeys.PlayerName] = nickname,

@@ -161,6 +161,12 @@ public sealed class ControlAvatars : Component
 
     public void SetFoundPlayer() => foundPlayer = true;
 
+    /// <summary>The ready announcement carries the opponent's own name; show it once the reel has stopped.</summary>
+    public void RefreshOpponentName()
+    {
+        if (startedGame && GameManager.Instance.nameOpponent is { Length: > 0 } name) _opponentName.Content = name;
+    }
+
     public void HidePanel()
     {
         if (PanelComponent is { } panel) panel.Hide();

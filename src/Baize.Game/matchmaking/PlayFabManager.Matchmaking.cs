@@ -410,6 +410,7 @@ public sealed partial class PlayFabManager
                 break;
             case PhotonEventCodes.READY_WITH_CUE:
                 ReadReady(e.Content, gm);
+                ControlAvatars.Instance?.RefreshOpponentName();
                 opponentReady = true;
                 BeginReadyHandshake();
                 break;

@@ -13,15 +13,20 @@ public sealed class SelectedTabluButtonClicked : Component
 
     public Button? button { get; private set; }
 
-    protected override void Start()
+    // Wired on creation, so a press in the very frame the table list opens is not lost.
+    protected override void Awake()
     {
-        Log.Info("SelectedTabluButtonClicked initialized");
         button = GetComponent<Button>();
         if (button is not null)
         {
             button.OnClick.RemoveAllListeners();
             button.OnClick.AddListener(startGame);
         }
+    }
+
+    protected override void Start()
+    {
+        Log.Info("SelectedTabluButtonClicked initialized");
         if (tableData is null) Log.Warning(Name + " has no SelectableTableData assigned!");
     }
 

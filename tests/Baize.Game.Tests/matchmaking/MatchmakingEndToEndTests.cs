@@ -1,0 +1,87 @@
+using Baize.Engine.UI;
+using Baize.Game.Account;
+using Baize.Game.Matchmaking;
+using Baize.Game.Tests.Support;
+
+namespace Baize.Game.Tests.Matchmaking;
+
+/// <summary>Two or three complete games against the real server and relay on loopback ports.</summary>
+public sealed class MatchmakingEndToEndTests : IClassFixture<GameServerFixture>
+{
+    private readonly GameServerFixture _server;
+
+    public MatchmakingEndToEndTests(GameServerFixture server) => _server = server;
+
+    private static void LogInAsGuest(params GameInstance[] games)
+    {
+        foreach (var game in games)
+        {
+            game.Start();
+            Assert.True(game.Get(() => Ui.Press(game.World, "FbLoginButton")));
+        }
+        GameInstance.RunUntil(() => games.All(g => g.Scene == "Menu"), 20, games);
+    }
+
+    [Fact]
+    public void Two_guests_at_the_same_free_table_meet_on_the_versus_screen_and_both_load_the_match()
+    {
+        using var anna = GameInstance.OnRelay("anna", _server);
+        using var ben = GameInstance.OnRelay("ben", _server);
+        LogInAsGuest(anna, ben);
+        Assert.Equal("0", anna.Get(() => Ui.Find<Text>(anna.World, "CoinsText")!.Content));
+
+        foreach (var game in new[] { anna, ben })
+        {
+            Assert.True(game.Get(() => Ui.Press(game.World, "PlayOnlineButton")));
+            Assert.True(game.Get(() => Ui.Press(game.World, "Table0Button")));
+            // The first one in creates the room; the second must find it, not make its own.
+            GameInstance.RunUntil(() => game.Realtime.InRoom, 10, anna, ben);
+        }
+
+        Assert.True(anna.Manager.roomOwner);
+        Assert.False(ben.Manager.roomOwner);
+        Assert.Equal(anna.Realtime.CurrentRoom!.Name, ben.Realtime.CurrentRoom!.Name);
+        GameInstance.RunUntil(() => anna.Get(() => ControlAvatars.Instance!.startedGame) && ben.Get(() => ControlAvatars.Instance!.startedGame), 20, anna, ben);
+        var annaName = anna.Game.nameMy!;
+        var benName = ben.Game.nameMy!;
+        Assert.Equal(benName, anna.Get(() => ControlAvatars.Instance!.OpponentNameShown));
+        Assert.Equal(annaName, ben.Get(() => ControlAvatars.Instance!.OpponentNameShown));
+        Assert.Equal(anna.Manager.PlayFabId, ben.Game.opponentPlayFabID);
+        Assert.Equal(ben.Manager.PlayFabId, anna.Game.opponentPlayFabID);
+        Assert.Equal(false, anna.Realtime.CurrentRoom!.CustomProperties[RoomPropertyKeys.IsAvailable]);
+        Assert.Equal(ben.Manager.PlayFabId, anna.Realtime.CurrentRoom!.CustomProperties[RoomPropertyKeys.JoinerPfId]);
+
+        GameInstance.RunUntil(() => anna.Scene == "GameScene" && ben.Scene == "GameScene", 20, anna, ben);
+        Assert.True(ben.Game.receivedInitPositions);
+        Assert.True(anna.Realtime.InRoom && ben.Realtime.InRoom);
+        Assert.Equal(anna.Realtime.CurrentRoom!.Name, anna.Get(() => anna.World.Settings.GetString(StoredKeys.LastRoomName)));
+    }
+
+    [Fact]
+    public void Different_stakes_never_share_a_room_and_the_same_stake_does()
+    {
+        using var anna = GameInstance.OnRelay("anna2", _server);
+        using var ben = GameInstance.OnRelay("ben2", _server);
+        using var cleo = GameInstance.OnRelay("cleo2", _server);
+        LogInAsGuest(anna, ben, cleo);
+        // Same table and game, three stakes chosen directly (the test accounts hold no coins for the stake tables).
+        StartSearch(anna, table: 1, fee: 100);
+        StartSearch(ben, table: 1, fee: 500);
+        GameInstance.RunFor(1, anna, ben, cleo);
+        Assert.True(anna.Manager.roomOwner && ben.Manager.roomOwner);
+        Assert.NotEqual(anna.Realtime.CurrentRoom!.Name, ben.Realtime.CurrentRoom!.Name);
+
+        StartSearch(cleo, table: 1, fee: 100);
+        GameInstance.RunUntil(() => cleo.Realtime.InRoom, 10, anna, ben, cleo);
+        Assert.False(cleo.Manager.roomOwner);
+        Assert.Equal(anna.Realtime.CurrentRoom!.Name, cleo.Realtime.CurrentRoom!.Name);
+        Assert.Equal(1, ben.Realtime.CurrentRoom!.PlayerCount);
+    }
+
+    private static void StartSearch(GameInstance game, int table, int fee) => game.World.Run(() =>
+    {
+        game.Game.tableNumber = table;
+        game.Game.payoutCoins = fee;
+        FacebookManager.Instance!.startRandomGame();
+    });
+}

@@ -1,0 +1,87 @@
+using Baize.Engine.Core;
+using Baize.Engine.Logging;
+using Baize.Engine.Platform.Backend;
+using Baize.Engine.Platform.Credentials;
+using Baize.Engine.Platform.Realtime;
+using Baize.Engine.Platform.Settings;
+using Baize.Game.Account;
+using Baize.Game.Core;
+using Baize.Net.Relay;
+
+namespace Baize.Game.Tests.Support;
+
+/// <summary>One complete headless game: its world, settings, secrets, log and clients.</summary>
+public sealed class GameInstance : IDisposable
+{
+    public GameInstance(string name, IBackendClient backend, IRealtimeClient realtime, ISettingsStore? settings = null,
+        ICredentialStore? credentials = null, Action<Baize.Engine.Scene.Scene>? gameScene = null)
+    {
+        World = new World(name)
+        {
+            Settings = settings ?? new InMemorySettingsStore(),
+            Credentials = credentials ?? new InMemoryCredentialStore(),
+            LogSink = Log,
+        };
+        Realtime = realtime;
+        Boot = GameBootstrap.Install(World, new GameServices
+        {
+            Backend = backend,
+            Realtime = realtime,
+            Settings = new AccountSettings { PlayFabTitleID = "B41Z3", PhotonAppID = " 00000000-0000-0000-0000-000000000001 " },
+            Random = new Random(name.GetHashCode(StringComparison.Ordinal)),
+        }, gameScene);
+    }
+
+    public static GameInstance OnRelay(string name, GameServerFixture server, ISettingsStore? settings = null, ICredentialStore? credentials = null,
+        Action<Baize.Engine.Scene.Scene>? gameScene = null) =>
+        new(name, server.NewBackend(), new RelayClient(new RelayClientSettings { Port = server.RelayPort, DisconnectTimeoutMs = 5000 }),
+            settings, credentials, gameScene);
+
+    public World World { get; }
+
+    public GameBootstrap Boot { get; }
+
+    public IRealtimeClient Realtime { get; }
+
+    public MemoryLogSink Log { get; } = new();
+
+    public string Scene => World.Scenes.ActiveScene.Name;
+
+    public T Get<T>(Func<T> read) => World.Run(read);
+
+    public PlayFabManager Manager => World.Run(() => PlayFabManager.Instance) ?? throw new InvalidOperationException("No session hub.");
+
+    public GameManager Game => World.Run(() => GameManager.Instance);
+
+    public void Start() => Boot.Start();
+
+    public void Dispose() => (Realtime as IDisposable)?.Dispose();
+
+    /// <summary>
+    /// Ticks the instances frame by frame (1/60 s of game time each, a little real time between so
+    /// sockets and the server keep up) until the condition holds; fails after <paramref name="maxGameSeconds"/>.
+    /// </summary>
+    public static void RunUntil(Func<bool> condition, float maxGameSeconds, params GameInstance[] games)
+    {
+        var frames = (int)(maxGameSeconds * 60);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition()) return;
+            foreach (var game in games) game.World.Tick(1f / 60f);
+            Thread.Sleep(1);
+        }
+        Assert.True(condition(), "Condition not reached within " + maxGameSeconds + " s of game time. Logs:\n"
+            + string.Join("\n", games.SelectMany(g => g.Log.Lines.Where(l => !l.Message.Contains("initialized", StringComparison.Ordinal))
+                .TakeLast(40).Select(l => g.World.Name + ": " + l.Level + " " + l.Message))));
+    }
+
+    /// <summary>Ticks for a span of game time, for checks that something does not happen.</summary>
+    public static void RunFor(float gameSeconds, params GameInstance[] games)
+    {
+        for (var i = 0; i < (int)(gameSeconds * 60); i++)
+        {
+            foreach (var game in games) game.World.Tick(1f / 60f);
+            Thread.Sleep(1);
+        }
+    }
+}
