@@ -20,7 +20,7 @@ public sealed class LoginTests : IClassFixture<GameServerFixture>
         new(name, _server.NewBackend(), _relay.CreateClient(), settings, credentials);
 
     [Fact]
-    public void A_first_guest_login_creates_the_account_and_a_second_start_replays_it()
+    public async Task A_first_guest_login_creates_the_account_and_a_second_start_replays_it()
     {
         var settings = new InMemorySettingsStore();
         string id, name;
@@ -31,7 +31,8 @@ public sealed class LoginTests : IClassFixture<GameServerFixture>
             Assert.NotNull(first.Get(() => Ui.Find<Button>(first.World, "FbLoginButton")));
             Assert.True(first.Log.Contains("No previous login found. Showing login screen."));
             Assert.True(first.Get(() => Ui.Press(first.World, "FbLoginButton")));
-            GameInstance.RunUntil(() => first.Scene == "Menu", 20, first);
+            // The new account's first records are written alongside the way to the menu.
+            GameInstance.RunUntil(() => first.Scene == "Menu" && first.Log.Contains("Initial data added") && first.Log.Contains("[PlayFab] Coins synced."), 20, first);
             first.World.Tick(1f / 60f);
             id = first.Manager.PlayFabId;
             name = settings.GetString(StoredKeys.GuestPlayerName);
@@ -54,7 +55,7 @@ public sealed class LoginTests : IClassFixture<GameServerFixture>
         GameInstance.RunUntil(() => second.Scene == "Menu", 20, second);
         Assert.Equal(id, second.Manager.PlayFabId);
         Assert.True(second.Log.Contains("(existing account)"));
-        var records = second.Manager.Backend.GetRecordsAsync().GetAwaiter().GetResult().Value;
+        var records = (await second.Manager.Backend.GetRecordsAsync()).Value;
         Assert.Equal("Corner Pocket", records[PlayerRecordKeys.PlayerName].Value);
         Assert.Equal("0", records[PlayerRecordKeys.Coins].Value);
         Assert.Equal("'0'", records[PlayerRecordKeys.Cues].Value);
@@ -104,11 +105,11 @@ public sealed class LoginTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void A_password_left_in_the_plain_settings_is_moved_to_the_credential_store()
+    public async Task A_password_left_in_the_plain_settings_is_moved_to_the_credential_store()
     {
         var email = "old" + Guid.NewGuid().ToString("N")[..10] + "@example.com";
         var backend = _server.NewBackend();
-        Assert.True(backend.RegisterAsync(email, "legacy-pass", null).GetAwaiter().GetResult().Succeeded);
+        Assert.True((await backend.RegisterAsync(email, "legacy-pass", null)).Succeeded);
         var settings = new InMemorySettingsStore();
         settings.SetString(StoredKeys.LoggedType, "EmailAccount");
         settings.SetString(StoredKeys.EmailAccount, email);
@@ -150,10 +151,10 @@ public sealed class LoginTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void Registering_a_taken_address_says_so_and_a_wrong_password_shows_the_login_error()
+    public async Task Registering_a_taken_address_says_so_and_a_wrong_password_shows_the_login_error()
     {
         var email = "taken" + Guid.NewGuid().ToString("N")[..10] + "@example.com";
-        Assert.True(_server.NewBackend().RegisterAsync(email, "first-pass", null).GetAwaiter().GetResult().Succeeded);
+        Assert.True((await _server.NewBackend().RegisterAsync(email, "first-pass", null)).Succeeded);
         using var game = Game("taken");
         game.Start();
         game.World.Tick(1f / 60f);

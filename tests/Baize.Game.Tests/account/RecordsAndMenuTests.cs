@@ -56,7 +56,7 @@ public sealed class RecordsAndMenuTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void A_write_that_fails_once_succeeds_on_the_next_attempt()
+    public async Task A_write_that_fails_once_succeeds_on_the_next_attempt()
     {
         using var game = Game("late-session");
         game.Start();
@@ -64,14 +64,14 @@ public sealed class RecordsAndMenuTests : IClassFixture<GameServerFixture>
         game.World.Run(() => game.Manager.updateBoughtCues(4));
         GameInstance.RunUntil(() => game.Log.Contains("attempt 1/3"), 2, game);
         // The session arrives while the write waits for its second attempt.
-        Assert.True(game.Manager.Backend.LoginWithCustomIdAsync(Guid.NewGuid().ToString(), true).GetAwaiter().GetResult().Succeeded);
+        Assert.True((await game.Manager.Backend.LoginWithCustomIdAsync(Guid.NewGuid().ToString(), true)).Succeeded);
         GameInstance.RunUntil(() => game.Log.Contains("[PlayFab] Cue unlock saved."), 3, game);
-        Assert.Equal("'0';'4'", game.Manager.Backend.GetRecordsAsync().GetAwaiter().GetResult().Value[PlayerRecordKeys.Cues].Value);
+        Assert.Equal("'0';'4'", (await game.Manager.Backend.GetRecordsAsync()).Value[PlayerRecordKeys.Cues].Value);
         Assert.False(game.Log.Contains("attempt 2/3"));
     }
 
     [Fact]
-    public void A_new_name_reaches_the_label_the_backend_and_the_stored_guest_name()
+    public async Task A_new_name_reaches_the_label_the_backend_and_the_stored_guest_name()
     {
         using var game = InMenu("renamer");
         game.World.Run(() =>
@@ -89,9 +89,9 @@ public sealed class RecordsAndMenuTests : IClassFixture<GameServerFixture>
         Assert.Null(game.Get(() => Ui.Find<Panel>(game.World, "ChangeNameDialog")));
         GameInstance.RunUntil(() => game.Get(() => Ui.Find<Text>(game.World, "PlayerName")!.Content) == "Bank Shot Bo", 5, game);
         Assert.Equal("Bank Shot Bo", game.World.Settings.GetString(StoredKeys.GuestPlayerName));
-        var records = game.Manager.Backend.GetRecordsAsync().GetAwaiter().GetResult().Value;
+        var records = (await game.Manager.Backend.GetRecordsAsync()).Value;
         Assert.Equal("Bank Shot Bo", records[PlayerRecordKeys.PlayerName].Value);
-        Assert.Equal(game.Manager.PlayFabId, game.Manager.Backend.GetDisplayNameAsync().GetAwaiter().GetResult().Value);
+        Assert.Equal(game.Manager.PlayFabId, (await game.Manager.Backend.GetDisplayNameAsync()).Value);
     }
 
     [Fact]
