@@ -96,10 +96,21 @@ public sealed class LoginScreen
         info.SceneObject.SetActive(false);
         return new LoginScreen
         {
-            SplashPanel = splash, LoginPanel = login, EmailLoginDialog = email, RegisterDialog = register,
-            ForgotPasswordDialog = forgot, ConnectionLostDialog = lost, LoginEmail = loginEmail, LoginPassword = loginPassword,
-            InvalidEmailOrPassword = invalidLogin, RegisterEmail = regEmail, RegisterPassword = regPassword,
-            RegisterNickname = regNick, InvalidInput = invalidInput, RecoveryEmail = recoveryEmail, RecoveryInfo = info,
+            SplashPanel = splash,
+            LoginPanel = login,
+            EmailLoginDialog = email,
+            RegisterDialog = register,
+            ForgotPasswordDialog = forgot,
+            ConnectionLostDialog = lost,
+            LoginEmail = loginEmail,
+            LoginPassword = loginPassword,
+            InvalidEmailOrPassword = invalidLogin,
+            RegisterEmail = regEmail,
+            RegisterPassword = regPassword,
+            RegisterNickname = regNick,
+            InvalidInput = invalidInput,
+            RecoveryEmail = recoveryEmail,
+            RecoveryInfo = info,
             GuestButton = guest,
         };
     }

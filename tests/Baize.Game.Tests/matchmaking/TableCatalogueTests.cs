@@ -72,7 +72,11 @@ public sealed class TableCatalogueTests
         {
             catalogue.RestoreFromRoomProperties(new Dictionary<string, object?>
             {
-                ["tableId"] = 5, ["mode"] = "9ball", ["tournament"] = true, ["round"] = 2, ["matchId"] = "m-1",
+                ["tableId"] = 5,
+                ["mode"] = "9ball",
+                ["tournament"] = true,
+                ["round"] = 2,
+                ["matchId"] = "m-1",
             });
             var state = MatchState.Current;
             Assert.Equal((GameMode.NineBall, true, 2, "m-1"), (state.Mode, state.IsTournament, state.TournamentRound, state.MatchId));
