@@ -367,8 +367,14 @@ public sealed class RelayClient : IRealtimeClient, ILiteNetEventListener, IDispo
         _writer.Reset();
         _writer.WriteByte(RelayFrame.ProtocolVersion);
         PayloadCodec.Write(_writer, _auth!.Token);
+        if (!TryResolve(_settings.Host, out var address))
+        {
+            _settings.Log?.Invoke($"[Relay] Cannot resolve relay host '{_settings.Host}'");
+            return false;
+        }
+
         SetState(ClientState.Connecting);
-        _peer = _manager.Connect(new IPEndPoint(IPAddress.Parse(_settings.Host), _settings.Port), _writer.WrittenSpan);
+        _peer = _manager.Connect(new IPEndPoint(address, _settings.Port), _writer.WrittenSpan);
         if (_peer is null)
         {
             SetState(ClientState.Disconnected);
@@ -376,6 +382,25 @@ public sealed class RelayClient : IRealtimeClient, ILiteNetEventListener, IDispo
         }
 
         return true;
+    }
+
+    private static bool TryResolve(string host, out IPAddress address)
+    {
+        if (IPAddress.TryParse(host, out address!))
+        {
+            return true;
+        }
+
+        try
+        {
+            address = Dns.GetHostAddresses(host).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork)!;
+            return address is not null;
+        }
+        catch (SocketException)
+        {
+            address = IPAddress.None;
+            return false;
+        }
     }
 
     private void HandleFrame(ReadOnlySpan<byte> frame)

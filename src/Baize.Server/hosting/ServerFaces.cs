@@ -1,4 +1,6 @@
 using Baize.Server.Backend;
+using Baize.Server.Chat;
+using Baize.Server.Relay;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
@@ -15,10 +17,13 @@ public static class ServerFaces
     public static void AddServices(IServiceCollection services, IConfiguration configuration)
     {
         services.AddBaizeBackend(configuration);
+        services.AddBaizeRelay(configuration);
+        services.AddBaizeChat(configuration);
     }
 
     public static void Map(WebApplication app)
     {
         app.MapBaizeBackend();
+        app.MapBaizeChat();
     }
 }

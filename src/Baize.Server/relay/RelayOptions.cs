@@ -22,8 +22,11 @@ public sealed class RelayOptions
 
     public int PingIntervalMs { get; set; } = 1000;
 
-    /// <summary>Network logic tick of each shard (resends, acks).</summary>
-    public int UpdateTimeMs { get; set; } = 5;
+    /// <summary>
+    /// Network tick of each shard: outgoing datagrams leave on the tick, so it bounds the relay's added
+    /// latency. Waking the network thread per event instead costs an allocation each time.
+    /// </summary>
+    public int UpdateTimeMs { get; set; } = 1;
 
     /// <summary>Commands a room may have waiting; a sender that finds it full is disconnected.</summary>
     public int RoomQueueCapacity { get; set; } = 2048;
@@ -50,6 +53,12 @@ public sealed class RelayOptions
     public int MaxPlayersPerRoom { get; set; } = 16;
 
     public int MaxRoomNameLength { get; set; } = 128;
+
+    /// <summary>Longest player or empty-room time-to-live a client may ask for; longer ones are cut to it.</summary>
+    public int MaxTimeToLiveMs { get; set; } = 5 * 60 * 1000;
+
+    /// <summary>Rooms this relay holds at most; creating more fails until some close.</summary>
+    public int MaxRooms { get; set; } = 50_000;
 
     /// <summary>Match outcomes kept in memory for the wallet; the oldest go first.</summary>
     public int MaxRecordedOutcomes { get; set; } = 100_000;

@@ -425,6 +425,13 @@ public sealed class RelayServer : IAsyncDisposable
     {
         var settings = request.CreateSettings!;
         var op = request.Mode == RoomJoinMode.Create ? RelayOp.CreateRoom : RelayOp.JoinOrCreateRoom;
+        if (Directory.Count >= _options.MaxRooms && !Directory.TryGet(settings.Name, out _))
+        {
+            session.EndOperation();
+            session.Fail(op, RealtimeErrorCode.InternalServerError, "The relay is full.");
+            return;
+        }
+
         var room = new Room(settings, session.UserId, this, _time, _log, Math.Max(16, _options.RoomQueueCapacity));
         if (Directory.TryAdd(room))
         {
@@ -535,8 +542,8 @@ public sealed class RelayServer : IAsyncDisposable
             maxPlayers == 0 ? _options.MaxPlayersPerRoom : maxPlayers,
             RelayFrame.Bool(f, 2),
             RelayFrame.Bool(f, 3),
-            playerTtl,
-            emptyTtl,
+            Math.Min(playerTtl, _options.MaxTimeToLiveMs),
+            Math.Min(emptyTtl, _options.MaxTimeToLiveMs),
             properties,
             RelayFrame.Strings(f, 7),
             RelayFrame.Strings(f, 8));

@@ -113,6 +113,8 @@ public sealed class Room
         }
     }
 
+    private static void SendEvent(RelaySession session, ReadOnlySpan<byte> frame, DeliveryMethod delivery) => session.Send(frame, delivery);
+
     private void Handle(in RoomCommand c)
     {
         if (_closed)
@@ -191,19 +193,26 @@ public sealed class Room
                 {
                     if (actor.Session is { } s && (all || actor != sender))
                     {
-                        s.Send(frame, c.Delivery);
+                        SendEvent(s, frame, c.Delivery);
                     }
                 }
 
                 break;
             case RelayReceivers.MasterClient:
-                FindByNumber(_masterActor)?.Session?.Send(frame, c.Delivery);
+                if (FindByNumber(_masterActor)?.Session is { } master)
+                {
+                    SendEvent(master, frame, c.Delivery);
+                }
+
                 break;
             case RelayReceivers.Targets:
                 for (var i = 0; i < c.TargetCount; i++)
                 {
                     var number = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(c.Length + (i * 4)));
-                    FindByNumber(number)?.Session?.Send(frame, c.Delivery);
+                    if (FindByNumber(number)?.Session is { } target)
+                    {
+                        SendEvent(target, frame, c.Delivery);
+                    }
                 }
 
                 break;

@@ -167,6 +167,28 @@ public class RelayRoomTests
     }
 
     [Fact]
+    public async Task Room_count_and_time_to_lives_are_bounded_by_the_relay()
+    {
+        await using var relay = new RelayFixture(o =>
+        {
+            o.MaxRooms = 1;
+            o.MaxTimeToLiveMs = 1000;
+        });
+        var a = relay.Connected("a");
+        a.CreateRoom("first", new RoomOptions { PlayerTtlMs = int.MaxValue, EmptyRoomTtlMs = int.MaxValue });
+        relay.Pump(() => a.InRoom);
+        Assert.Equal(1000, a.CurrentRoom!.PlayerTtlMs);
+        Assert.Equal(1000, a.CurrentRoom!.EmptyRoomTtlMs);
+
+        var b = relay.Connected("b");
+        short? code = null;
+        b.CreateRoomFailed += (c, _) => code = c;
+        b.CreateRoom("second", new RoomOptions());
+        relay.Pump(() => code is not null);
+        Assert.Equal(RealtimeErrorCode.InternalServerError, code);
+    }
+
+    [Fact]
     public async Task Server_time_is_shared_by_the_clients()
     {
         await using var relay = new RelayFixture();

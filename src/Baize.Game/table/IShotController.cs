@@ -1,0 +1,66 @@
+using System.Numerics;
+using Baize.Engine.Scene;
+
+namespace Baize.Game.Table;
+
+/// <summary>
+/// What the table's other components need of the shot controller (the aiming and strike component):
+/// the rack, the stop detection and the balls, the power slider, the spin selector and the match
+/// screen's clocks. The controller registers itself as <c>cueController</c> of the session.
+/// The slider's release sets <see cref="steps"/>, <see cref="shouldShot"/> and <see cref="startShoot"/>;
+/// the controller strikes on its next physics step.
+/// </summary>
+public interface IShotController
+{
+    /// <summary>This phone is the shooter.</summary>
+    bool isServer { get; set; }
+
+    /// <summary>A shot is rolling on this phone.</summary>
+    bool ballsInMovement { get; set; }
+
+    /// <summary>A shot was struck on this phone and is not finished yet.</summary>
+    bool dataSent { get; set; }
+
+    /// <summary>The strike happened this turn (the spin selector stays shut).</summary>
+    bool shotMyTurnDone { get; set; }
+
+    /// <summary>The finger was lifted since the last stop: streaming is allowed.</summary>
+    bool canRun { get; set; }
+
+    /// <summary>A shot received from the other phone is in progress.</summary>
+    bool opponentShotStart { get; set; }
+
+    /// <summary>The cue stick; it follows the cue ball when a shot ends and the power slider pulls it back.</summary>
+    SceneObject? cue { get; }
+
+    /// <summary>Shot strength 0 to 50, from the power slider.</summary>
+    int steps { get; set; }
+
+    /// <summary>Strike on the next physics step.</summary>
+    bool shouldShot { get; set; }
+
+    /// <summary>Set with <see cref="shouldShot"/>; cleared at the strike.</summary>
+    bool startShoot { get; set; }
+
+    /// <summary>The spin selector is open; aiming pauses.</summary>
+    bool spinShowed { get; set; }
+
+    /// <summary>Offset of the hit point from the cue-ball centre, in world axes (x always 0).</summary>
+    Vector3 trickShotAdd { get; set; }
+
+    /// <summary>The ball-in-hand area overlay, hidden when a clock runs out.</summary>
+    SceneObject? whiteBallLimits { get; }
+
+    /// <summary>Reads the cue ball's body and radius.</summary>
+    void InitWhiteBallRefs();
+
+    /// <summary>Runs once all balls have stopped: judges the shot and hands it to the turn manager.</summary>
+    void checkShot();
+
+    void ShowAllControllers();
+
+    /// <summary>A ball entered the cue ball's contact trigger.</summary>
+    void RegisterBallCollision(string ballTag);
+
+    void UnregisterBallCollision(string ballTag);
+}
