@@ -37,7 +37,7 @@ public sealed class MatchScreenBuilder
     public Vector3 SpinPicturePosition { get; init; } = new(0f, -0.65f, -2f);
 
     /// <summary>The small cue-ball icon whose dot shows the chosen spin.</summary>
-    public Vector3 SpinIconPosition { get; init; } = new(7.1f, 2.6f, -1f);
+    public Vector3 SpinIconPosition { get; init; } = new(7.1f, 1.6f, -1f);
 
     public void Build(Scene scene)
     {
@@ -114,18 +114,23 @@ public sealed class MatchScreenBuilder
 
     private static void BuildOverlay(ShotPowerScript power, SpinController spin)
     {
-        var root = Ui.CreateElement("MatchScreen", new Vector2(640, 360), new Vector2(1280, 720));
+        // Anchored at the screen's centre, so the whole-screen root sits with no offset.
+        var root = Ui.CreateElement("MatchScreen", Vector2.Zero, new Vector2(1280, 720));
         root.GetComponent<UiRect>()!.SortOrder = 10;
 
         Ui.CreateImage("Avatar1", null, new Vector2(-590, 320), new Vector2(64, 64), root);
         var clock1 = Ui.CreateImage("Clock1", Sprite.Named("clockRing"), new Vector2(-590, 320), new Vector2(76, 76), root);
         clock1.FillMethod = ImageFillMethod.Radial;
-        Ui.CreateText("Name1", "", new Vector2(-470, 320), new Vector2(180, 40), root, 22f).Alignment = TextAlignment.Left;
+        var name1 = Ui.CreateText("Name1", "", new Vector2(-440, 320), new Vector2(200, 40), root, 24f);
+        name1.Alignment = TextAlignment.Left;
+        name1.Color = Color.White;
 
         Ui.CreateImage("Avatar2", null, new Vector2(590, 320), new Vector2(64, 64), root);
         var clock2 = Ui.CreateImage("Clock2", Sprite.Named("clockRing"), new Vector2(590, 320), new Vector2(76, 76), root);
         clock2.FillMethod = ImageFillMethod.Radial;
-        Ui.CreateText("Name2", "", new Vector2(470, 320), new Vector2(180, 40), root, 22f).Alignment = TextAlignment.Right;
+        var name2 = Ui.CreateText("Name2", "", new Vector2(440, 320), new Vector2(200, 40), root, 24f);
+        name2.Alignment = TextAlignment.Right;
+        name2.Color = Color.White;
 
         var bubbleImage = Ui.CreateImage("MessageBubble", Sprite.Named("messageBubble"), new Vector2(0, 300), new Vector2(560, 56), root);
         bubbleImage.RaycastTarget = false;
@@ -142,7 +147,9 @@ public sealed class MatchScreenBuilder
         notice.SceneObject.AddComponent<Animator>().AddState("Idle").AddState("BallsMessageAnimation", 2f);
         notice.SceneObject.SetActive(false);
 
-        var spinButton = Ui.CreateButton("CueSpinButton", "", new Vector2(580, 120), new Vector2(88, 88), root);
+        // Over the spin icon (drawn in the table's world at SpinIconPosition); the icon is its picture.
+        var spinButton = Ui.CreateButton("CueSpinButton", "", new Vector2(568, 180), new Vector2(88, 88), root);
+        spinButton.GetComponent<Image>()!.Color = Color.Clear;
         var show = spinButton.SceneObject.AddComponent<CueSpinShow>();
         show.bigCueSpin = spin.SceneObject;
         show.blackRect = spin.blackRect;
