@@ -34,6 +34,7 @@ public sealed class GameBootstrap
         var boot = new GameBootstrap(world, services);
         world.Run(() => GameManager.Instance.realtimeClient = services.Realtime);
         world.AddFrameHook(services.Realtime.Service);
+        if (services.Chat is { } chat) world.AddFrameHook(chat.Service);
         world.Scenes.Register(PlayFabManager.LoginSceneName, _ => boot.BuildLoginScene());
         world.Scenes.Register(PlayFabManager.MenuSceneName, _ => boot.BuildMenuScene());
         world.Scenes.Register(PlayFabManager.GameSceneName, buildGameScene ?? (_ => StandInMatchScene.Build()));

@@ -1,4 +1,5 @@
 using Baize.Engine.Platform.Backend;
+using Baize.Engine.Platform.Chat;
 using Baize.Engine.Platform.Realtime;
 
 namespace Baize.Game.Account;
@@ -10,8 +11,8 @@ public sealed class GameServices
 
     public required IRealtimeClient Realtime { get; init; }
 
-    /// <summary>Opens the chat connection after the token step; absent until the chat service is wired.</summary>
-    public Action<ChatLogin>? ConnectChat { get; init; }
+    /// <summary>The chat connection opened after the token step (online status, invitations); none in practice-only set-ups.</summary>
+    public IChatClient? Chat { get; init; }
 
     public AccountSettings Settings { get; init; } = new();
 

@@ -173,6 +173,7 @@ public sealed class InitMenuScript : Component
         var guestName = settings.GetString(StoredKeys.GuestPlayerName);
         var manager = PlayFabManager.Instance;
         manager?.Realtime.Disconnect();
+        manager?.Services.Chat?.Disconnect();
         manager?.Backend.ClearSession();
         manager?.destroy();
         FacebookManager.Instance?.destroy();

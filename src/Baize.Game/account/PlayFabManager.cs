@@ -20,13 +20,17 @@ public sealed partial class PlayFabManager : Component
     public const string LoginSceneName = "LoginSplash";
     public const string MenuSceneName = "Menu";
     public const string GameSceneName = "GameScene";
-    private const string ChatAppVersion = "1.0";
+    public const string InvitationsChannel = "invitationsChannel";
+
+    /// <summary>Pause before the chat connection is opened again after a loss, so a refused connection never spins.</summary>
+    public const float ChatReconnectDelaySeconds = 2f;
 
     private static readonly InstanceSlot<PlayFabManager> s_instance = new();
 
     private readonly GameServices _services;
     private string _authToken = "";
     private Routine? _menuLoad;
+    private Routine? _chatReconnect;
     private bool _subscribed;
 
     public PlayFabManager(GameServices services)
@@ -348,15 +352,36 @@ public sealed partial class PlayFabManager : Component
     /// <summary>Opens the chat connection with the session's token (again after a chat loss).</summary>
     public void connectToChat()
     {
-        if (_services.ConnectChat is null || _authToken.Length == 0) return;
-        try
-        {
-            _services.ConnectChat(new ChatLogin(PlayFabId, _authToken, PhotonChatID, ChatAppVersion));
-        }
-        catch (Exception ex)
-        {
-            Log.Error("[PlayFab] Chat connection failed to start: " + ex.Message);
-        }
+        var chat = _services.Chat;
+        if (chat is null || _authToken.Length == 0 || chat.IsConnected) return;
+        if (!chat.Connect(PlayFabId, _authToken)) Log.Warning("[PlayFab] The chat connection could not be started.");
+    }
+
+    private void OnChatConnected()
+    {
+        Log.Info("Photon Chat connected!!!");
+        _services.Chat?.Subscribe([InvitationsChannel]);
+    }
+
+    private void OnChatSubscribed(IReadOnlyList<string> channels)
+    {
+        Log.Info("Subscribed to a new channel - set online status!");
+        _services.Chat?.SetOnlineStatus(Baize.Engine.Platform.Chat.ChatUserStatus.Online);
+    }
+
+    private void OnChatDisconnected(Baize.Engine.Platform.Chat.ChatDisconnectCause cause)
+    {
+        Log.Info("Chat disconnected — reconnecting CHAT only.");
+        if (_authToken.Length == 0) return;
+        StopRoutine(_chatReconnect);
+        _chatReconnect = StartRoutine(ReconnectChatLater());
+    }
+
+    private IEnumerator ReconnectChatLater()
+    {
+        yield return WaitInstruction.SecondsRealtime(ChatReconnectDelaySeconds);
+        _chatReconnect = null;
+        connectToChat();
     }
 
     private void Subscribe()
@@ -376,6 +401,12 @@ public sealed partial class PlayFabManager : Component
         client.JoinRoomFailed += OnJoinRoomFailed;
         client.PlayerEnteredRoom += OnPlayerEnteredRoom;
         client.PlayerLeftRoom += OnPlayerLeftRoom;
+        if (_services.Chat is { } chat)
+        {
+            chat.Connected += OnChatConnected;
+            chat.Subscribed += OnChatSubscribed;
+            chat.Disconnected += OnChatDisconnected;
+        }
     }
 
     private void Unsubscribe()
@@ -395,6 +426,12 @@ public sealed partial class PlayFabManager : Component
         client.JoinRoomFailed -= OnJoinRoomFailed;
         client.PlayerEnteredRoom -= OnPlayerEnteredRoom;
         client.PlayerLeftRoom -= OnPlayerLeftRoom;
+        if (_services.Chat is { } chat)
+        {
+            chat.Connected -= OnChatConnected;
+            chat.Subscribed -= OnChatSubscribed;
+            chat.Disconnected -= OnChatDisconnected;
+        }
     }
 
     private void OnConnectedToMaster()

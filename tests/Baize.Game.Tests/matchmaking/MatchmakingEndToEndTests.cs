@@ -28,7 +28,12 @@ public sealed class MatchmakingEndToEndTests : IClassFixture<GameServerFixture>
         using var anna = GameInstance.OnRelay("anna", _server);
         using var ben = GameInstance.OnRelay("ben", _server);
         LogInAsGuest(anna, ben);
+        anna.World.Tick(1f / 60f);
         Assert.Equal("0", anna.Get(() => Ui.Find<Text>(anna.World, "CoinsText")!.Content));
+        // Both connections of the session are up: the relay in its lobby, the chat subscribed and online.
+        GameInstance.RunUntil(() => anna.Log.Contains("Subscribed to a new channel - set online status!")
+            && ben.Log.Contains("Subscribed to a new channel - set online status!"), 5, anna, ben);
+        Assert.Equal(anna.Manager.PlayFabId, anna.Chat!.UserId);
 
         foreach (var game in new[] { anna, ben })
         {
@@ -76,6 +81,19 @@ public sealed class MatchmakingEndToEndTests : IClassFixture<GameServerFixture>
         Assert.False(cleo.Manager.roomOwner);
         Assert.Equal(anna.Realtime.CurrentRoom!.Name, cleo.Realtime.CurrentRoom!.Name);
         Assert.Equal(1, ben.Realtime.CurrentRoom!.PlayerCount);
+    }
+
+    [Fact]
+    public void A_lost_chat_connection_is_opened_again_after_a_pause()
+    {
+        using var anna = GameInstance.OnRelay("chatty", _server);
+        LogInAsGuest(anna);
+        GameInstance.RunUntil(() => anna.Chat!.IsConnected, 5, anna);
+        anna.Chat!.Disconnect();
+        GameInstance.RunFor(1.5f, anna);
+        Assert.False(anna.Chat.IsConnected);
+        GameInstance.RunUntil(() => anna.Chat.IsConnected, 3, anna);
+        Assert.True(anna.Log.Contains("Chat disconnected — reconnecting CHAT only."));
     }
 
     private static void StartSearch(GameInstance game, int table, int fee) => game.World.Run(() =>

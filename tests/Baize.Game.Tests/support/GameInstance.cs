@@ -1,11 +1,13 @@
 using Baize.Engine.Core;
 using Baize.Engine.Logging;
 using Baize.Engine.Platform.Backend;
+using Baize.Engine.Platform.Chat;
 using Baize.Engine.Platform.Credentials;
 using Baize.Engine.Platform.Realtime;
 using Baize.Engine.Platform.Settings;
 using Baize.Game.Account;
 using Baize.Game.Core;
+using Baize.Net.Chat;
 using Baize.Net.Relay;
 
 namespace Baize.Game.Tests.Support;
@@ -14,8 +16,9 @@ namespace Baize.Game.Tests.Support;
 public sealed class GameInstance : IDisposable
 {
     public GameInstance(string name, IBackendClient backend, IRealtimeClient realtime, ISettingsStore? settings = null,
-        ICredentialStore? credentials = null, Action<Baize.Engine.Scene.Scene>? gameScene = null)
+        ICredentialStore? credentials = null, Action<Baize.Engine.Scene.Scene>? gameScene = null, IChatClient? chat = null)
     {
+        Chat = chat;
         World = new World(name)
         {
             Settings = settings ?? new InMemorySettingsStore(),
@@ -27,6 +30,7 @@ public sealed class GameInstance : IDisposable
         {
             Backend = backend,
             Realtime = realtime,
+            Chat = chat,
             Settings = new AccountSettings { PlayFabTitleID = "B41Z3", PhotonAppID = " 00000000-0000-0000-0000-000000000001 " },
             Random = new Random(name.GetHashCode(StringComparison.Ordinal)),
         }, gameScene);
@@ -35,13 +39,15 @@ public sealed class GameInstance : IDisposable
     public static GameInstance OnRelay(string name, GameServerFixture server, ISettingsStore? settings = null, ICredentialStore? credentials = null,
         Action<Baize.Engine.Scene.Scene>? gameScene = null) =>
         new(name, server.NewBackend(), new RelayClient(new RelayClientSettings { Port = server.RelayPort, DisconnectTimeoutMs = 5000 }),
-            settings, credentials, gameScene);
+            settings, credentials, gameScene, new ChatClient(new ChatClientSettings { ServerUri = server.ChatUri }));
 
     public World World { get; }
 
     public GameBootstrap Boot { get; }
 
     public IRealtimeClient Realtime { get; }
+
+    public IChatClient? Chat { get; }
 
     public MemoryLogSink Log { get; } = new();
 
@@ -55,7 +61,11 @@ public sealed class GameInstance : IDisposable
 
     public void Start() => Boot.Start();
 
-    public void Dispose() => (Realtime as IDisposable)?.Dispose();
+    public void Dispose()
+    {
+        (Realtime as IDisposable)?.Dispose();
+        (Chat as IDisposable)?.Dispose();
+    }
 
     /// <summary>
     /// Ticks the instances frame by frame (1/60 s of game time each, a little real time between so

@@ -23,6 +23,8 @@ public sealed class GameServerFixture : IAsyncLifetime
 
     public int RelayPort { get; private set; }
 
+    public Uri ChatUri => new UriBuilder("ws", Host.BaseAddress.Host, Host.BaseAddress.Port, "/chat").Uri;
+
     public BackendClient NewBackend() => new(Http, Host.BaseAddress);
 
     public async Task InitializeAsync()
