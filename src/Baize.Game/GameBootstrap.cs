@@ -20,6 +20,8 @@ public sealed class GameBootstrap
         Services = services;
     }
 
+    public const string WinnerSceneName = "WinnerScene";
+
     public World World { get; }
 
     public GameServices Services { get; }
@@ -37,8 +39,11 @@ public sealed class GameBootstrap
         if (services.Chat is { } chat) world.AddFrameHook(chat.Service);
         world.Scenes.Register(PlayFabManager.LoginSceneName, _ => boot.BuildLoginScene());
         world.Scenes.Register(PlayFabManager.MenuSceneName, _ => boot.BuildMenuScene());
-        world.Scenes.Register(PlayFabManager.GameSceneName, buildGameScene ?? (_ => StandInMatchScene.Build()));
-        world.Scenes.Register("WinnerScene", buildWinnerScene ?? (_ => { }));
+        // The program may have registered the real match and post-match scenes already; keep those.
+        if (buildGameScene is not null) world.Scenes.Register(PlayFabManager.GameSceneName, buildGameScene);
+        else if (!world.Scenes.IsRegistered(PlayFabManager.GameSceneName)) world.Scenes.Register(PlayFabManager.GameSceneName, _ => StandInMatchScene.Build());
+        if (buildWinnerScene is not null) world.Scenes.Register(WinnerSceneName, buildWinnerScene);
+        else if (!world.Scenes.IsRegistered(WinnerSceneName)) world.Scenes.Register(WinnerSceneName, _ => { });
         return boot;
     }
 

@@ -50,44 +50,44 @@ public sealed class LoginScreen
             .OnClick.AddListener(owner.IDLoginButtonPressed);
         UiBits.Label("LoginFooter", "A guest account stays on this computer", new Vector2(0, -190), new Vector2(500, 36), login.SceneObject, 20f, ScreenColors.TextMuted);
 
-        var email = UiBits.Dialog("EmailLoginDialog", new Vector2(600, 500), null);
-        UiBits.Label("EmailLoginTitle", "Log in", new Vector2(0, 200), new Vector2(500, 60), email.SceneObject, 42f, ScreenColors.Gold);
-        var loginEmail = UiBits.Field("LoginEmailInput", "E-mail", new Vector2(0, 110), email.SceneObject, InputContentType.EmailAddress, 254);
-        var loginPassword = UiBits.Field("LoginPasswordInput", "Password", new Vector2(0, 40), email.SceneObject, InputContentType.Password, 128);
-        var invalidLogin = UiBits.Label("InvalidEmailOrPasswordLabel", "Invalid e-mail or password", new Vector2(0, -15), new Vector2(500, 34), email.SceneObject, 22f, ScreenColors.Warning);
-        UiBits.Button("LoginWithEmailButton", "Log in", new Vector2(0, -75), new Vector2(420, 64), email.SceneObject, ScreenColors.ButtonGreen)
+        var email = UiBits.Dialog("EmailLoginDialog", new Vector2(600, 500), 10, out var emailCard);
+        UiBits.Label("EmailLoginTitle", "Log in", new Vector2(0, 200), new Vector2(500, 60), emailCard, 42f, ScreenColors.Gold);
+        var loginEmail = UiBits.Field("LoginEmailInput", "E-mail", new Vector2(0, 110), emailCard, InputContentType.EmailAddress, 254);
+        var loginPassword = UiBits.Field("LoginPasswordInput", "Password", new Vector2(0, 40), emailCard, InputContentType.Password, 128);
+        var invalidLogin = UiBits.Label("InvalidEmailOrPasswordLabel", "Invalid e-mail or password", new Vector2(0, -15), new Vector2(500, 34), emailCard, 22f, ScreenColors.Warning);
+        UiBits.Button("LoginWithEmailButton", "Log in", new Vector2(0, -75), new Vector2(420, 64), emailCard, ScreenColors.ButtonGreen)
             .OnClick.AddListener(() => PlayFabManager.Instance?.LoginWithEmailAccount());
-        UiBits.Button("ShowRegisterButton", "Create account", new Vector2(-110, -160), new Vector2(200, 54), email.SceneObject, ScreenColors.ButtonBlue, 22f)
+        UiBits.Button("ShowRegisterButton", "Create account", new Vector2(-110, -160), new Vector2(200, 54), emailCard, ScreenColors.ButtonBlue, 22f)
             .OnClick.AddListener(owner.showRegisterDialog);
-        UiBits.Button("ShowForgotPasswordButton", "Forgot password?", new Vector2(110, -160), new Vector2(200, 54), email.SceneObject, ScreenColors.ButtonGrey, 22f)
+        UiBits.Button("ShowForgotPasswordButton", "Forgot password?", new Vector2(110, -160), new Vector2(200, 54), emailCard, ScreenColors.ButtonGrey, 22f)
             .OnClick.AddListener(owner.showForgetPasswordDialog);
-        UiBits.Button("CloseLoginDialogButton", "X", new Vector2(260, 210), new Vector2(56, 56), email.SceneObject, ScreenColors.ButtonRed)
+        UiBits.Button("CloseLoginDialogButton", "X", new Vector2(260, 210), new Vector2(56, 56), emailCard, ScreenColors.ButtonRed)
             .OnClick.AddListener(owner.CloseLoginDialog);
 
-        var register = UiBits.Dialog("RegisterDialog", new Vector2(600, 540), null);
-        UiBits.Label("RegisterTitle", "Create account", new Vector2(0, 220), new Vector2(500, 60), register.SceneObject, 42f, ScreenColors.Gold);
-        var regEmail = UiBits.Field("RegisterEmailInput", "E-mail", new Vector2(0, 130), register.SceneObject, InputContentType.EmailAddress, 254);
-        var regPassword = UiBits.Field("RegisterPasswordInput", "Password (6 or more characters)", new Vector2(0, 60), register.SceneObject, InputContentType.Password, 128);
-        var regNick = UiBits.Field("RegisterNicknameInput", "Nickname", new Vector2(0, -10), register.SceneObject, InputContentType.Standard, 24);
-        var invalidInput = UiBits.Label("InvalidInputLabel", "", new Vector2(0, -70), new Vector2(500, 34), register.SceneObject, 22f, ScreenColors.Warning);
-        UiBits.Button("RegisterButton", "Register", new Vector2(0, -140), new Vector2(420, 64), register.SceneObject, ScreenColors.ButtonGreen)
+        var register = UiBits.Dialog("RegisterDialog", new Vector2(600, 540), 10, out var registerCard);
+        UiBits.Label("RegisterTitle", "Create account", new Vector2(0, 220), new Vector2(500, 60), registerCard, 42f, ScreenColors.Gold);
+        var regEmail = UiBits.Field("RegisterEmailInput", "E-mail", new Vector2(0, 130), registerCard, InputContentType.EmailAddress, 254);
+        var regPassword = UiBits.Field("RegisterPasswordInput", "Password (6 or more characters)", new Vector2(0, 60), registerCard, InputContentType.Password, 128);
+        var regNick = UiBits.Field("RegisterNicknameInput", "Nickname", new Vector2(0, -10), registerCard, InputContentType.Standard, 24);
+        var invalidInput = UiBits.Label("InvalidInputLabel", "", new Vector2(0, -70), new Vector2(500, 34), registerCard, 22f, ScreenColors.Warning);
+        UiBits.Button("RegisterButton", "Register", new Vector2(0, -140), new Vector2(420, 64), registerCard, ScreenColors.ButtonGreen)
             .OnClick.AddListener(() => PlayFabManager.Instance?.RegisterNewAccountWithID());
-        UiBits.Button("CloseRegisterDialogButton", "X", new Vector2(260, 230), new Vector2(56, 56), register.SceneObject, ScreenColors.ButtonRed)
+        UiBits.Button("CloseRegisterDialogButton", "X", new Vector2(260, 230), new Vector2(56, 56), registerCard, ScreenColors.ButtonRed)
             .OnClick.AddListener(owner.CloseRegisterDialog);
 
-        var forgot = UiBits.Dialog("ForgotPasswordDialog", new Vector2(600, 400), null);
-        UiBits.Label("ForgotPasswordTitle", "Reset password", new Vector2(0, 150), new Vector2(500, 60), forgot.SceneObject, 42f, ScreenColors.Gold);
-        var recoveryEmail = UiBits.Field("RecoveryEmailInput", "E-mail", new Vector2(0, 60), forgot.SceneObject, InputContentType.EmailAddress, 254);
-        var info = UiBits.Label("RecoveryInfoLabel", "", new Vector2(0, 0), new Vector2(560, 34), forgot.SceneObject, 20f, ScreenColors.TextMuted);
-        UiBits.Button("SendRecoveryButton", "Send reset link", new Vector2(0, -80), new Vector2(420, 64), forgot.SceneObject, ScreenColors.ButtonGreen)
+        var forgot = UiBits.Dialog("ForgotPasswordDialog", new Vector2(600, 400), 10, out var forgotCard);
+        UiBits.Label("ForgotPasswordTitle", "Reset password", new Vector2(0, 150), new Vector2(500, 60), forgotCard, 42f, ScreenColors.Gold);
+        var recoveryEmail = UiBits.Field("RecoveryEmailInput", "E-mail", new Vector2(0, 60), forgotCard, InputContentType.EmailAddress, 254);
+        var info = UiBits.Label("RecoveryInfoLabel", "", new Vector2(0, 0), new Vector2(560, 34), forgotCard, 20f, ScreenColors.TextMuted);
+        UiBits.Button("SendRecoveryButton", "Send reset link", new Vector2(0, -80), new Vector2(420, 64), forgotCard, ScreenColors.ButtonGreen)
             .OnClick.AddListener(() => PlayFabManager.Instance?.resetPassword());
-        UiBits.Button("CloseForgotPasswordButton", "X", new Vector2(260, 160), new Vector2(56, 56), forgot.SceneObject, ScreenColors.ButtonRed)
+        UiBits.Button("CloseForgotPasswordButton", "X", new Vector2(260, 160), new Vector2(56, 56), forgotCard, ScreenColors.ButtonRed)
             .OnClick.AddListener(owner.CloseForgetPasswordDialog);
 
-        var lost = UiBits.Dialog("ConnectionLostDialog", new Vector2(560, 300), null, 20);
-        UiBits.Label("ConnectionLostTitle", "Connection lost", new Vector2(0, 90), new Vector2(500, 60), lost.SceneObject, 40f, ScreenColors.Warning);
-        UiBits.Label("ConnectionLostText", "The game server could not be reached.", new Vector2(0, 20), new Vector2(520, 40), lost.SceneObject, 24f);
-        UiBits.Button("ConnectionLostOkButton", "OK", new Vector2(0, -80), new Vector2(240, 64), lost.SceneObject, ScreenColors.ButtonBlue)
+        var lost = UiBits.Dialog("ConnectionLostDialog", new Vector2(560, 300), 20, out var lostCard);
+        UiBits.Label("ConnectionLostTitle", "Connection lost", new Vector2(0, 90), new Vector2(500, 60), lostCard, 40f, ScreenColors.Warning);
+        UiBits.Label("ConnectionLostText", "The game server could not be reached.", new Vector2(0, 20), new Vector2(520, 40), lostCard, 24f);
+        UiBits.Button("ConnectionLostOkButton", "OK", new Vector2(0, -80), new Vector2(240, 64), lostCard, ScreenColors.ButtonBlue)
             .OnClick.AddListener(owner.CloseConnectionLost);
 
         foreach (var hidden in new[] { email, register, forgot, lost }) hidden.Hide();

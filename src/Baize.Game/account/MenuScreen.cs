@@ -40,7 +40,7 @@ public static class MenuScreen
             .OnClick.AddListener(menu.showChangeDialog);
         UiBits.Button("SwitchUserButton", "Switch account", new Vector2(112, -140), new Vector2(212, 58), main.SceneObject, ScreenColors.Wood, 22f)
             .OnClick.AddListener(menu.switchUser);
-        menu.videoRewardText = UiBits.Label("VideoRewardText", "Help", new Vector2(0, -300), new Vector2(300, 30), backdrop.SceneObject, 18f, ScreenColors.TextMuted);
+        menu.videoRewardText = UiBits.Label("VideoRewardText", "Help", new Vector2(0, -220), new Vector2(300, 30), main.SceneObject, 18f, ScreenColors.TextMuted);
 
         menu.tablesCanvas = BuildTableList(menu, tables);
         menu.changeDialog = BuildChangeNameDialog(menu);
@@ -81,14 +81,14 @@ public static class MenuScreen
 
     private static Panel BuildChangeNameDialog(InitMenuScript menu)
     {
-        var dialog = UiBits.Dialog("ChangeNameDialog", new Vector2(560, 320), null);
-        UiBits.Label("ChangeNameTitle", "Change name", new Vector2(0, 110), new Vector2(500, 60), dialog.SceneObject, 40f, ScreenColors.Gold);
-        menu.inputNewName = UiBits.Field("NewNameInput", "New name", new Vector2(0, 30), dialog.SceneObject, InputContentType.Standard, 24);
-        menu.tooShortText = UiBits.Label("TooShortText", "The name is too short", new Vector2(0, -25), new Vector2(500, 30), dialog.SceneObject, 20f, ScreenColors.Warning);
+        var dialog = UiBits.Dialog("ChangeNameDialog", new Vector2(560, 320), 10, out var dialogCard);
+        UiBits.Label("ChangeNameTitle", "Change name", new Vector2(0, 110), new Vector2(500, 60), dialogCard, 40f, ScreenColors.Gold);
+        menu.inputNewName = UiBits.Field("NewNameInput", "New name", new Vector2(0, 30), dialogCard, InputContentType.Standard, 24);
+        menu.tooShortText = UiBits.Label("TooShortText", "The name is too short", new Vector2(0, -25), new Vector2(500, 30), dialogCard, 20f, ScreenColors.Warning);
         menu.tooShortText.SceneObject.SetActive(false);
-        UiBits.Button("ChangeNameOkButton", "Save", new Vector2(-110, -100), new Vector2(200, 60), dialog.SceneObject, ScreenColors.ButtonGreen)
+        UiBits.Button("ChangeNameOkButton", "Save", new Vector2(-110, -100), new Vector2(200, 60), dialogCard, ScreenColors.ButtonGreen)
             .OnClick.AddListener(menu.changeUserName);
-        UiBits.Button("ChangeNameCancelButton", "Cancel", new Vector2(110, -100), new Vector2(200, 60), dialog.SceneObject, ScreenColors.ButtonGrey)
+        UiBits.Button("ChangeNameCancelButton", "Cancel", new Vector2(110, -100), new Vector2(200, 60), dialogCard, ScreenColors.ButtonGrey)
             .OnClick.AddListener(menu.closeChangeDialog);
         dialog.Hide();
         return dialog;
@@ -96,10 +96,10 @@ public static class MenuScreen
 
     private static Panel BuildNotEnoughCoinsDialog()
     {
-        var dialog = UiBits.Dialog("Dialog", new Vector2(560, 280), null, 12);
-        UiBits.Label("DialogTitle", "Not enough coins", new Vector2(0, 80), new Vector2(500, 60), dialog.SceneObject, 38f, ScreenColors.Warning);
-        UiBits.Label("DialogText", "Top up your wallet or pick a free table.", new Vector2(0, 10), new Vector2(520, 40), dialog.SceneObject, 24f);
-        UiBits.Button("DialogOkButton", "OK", new Vector2(0, -80), new Vector2(200, 60), dialog.SceneObject, ScreenColors.ButtonBlue)
+        var dialog = UiBits.Dialog("Dialog", new Vector2(560, 280), 12, out var dialogCard);
+        UiBits.Label("DialogTitle", "Not enough coins", new Vector2(0, 80), new Vector2(500, 60), dialogCard, 38f, ScreenColors.Warning);
+        UiBits.Label("DialogText", "Top up your wallet or pick a free table.", new Vector2(0, 10), new Vector2(520, 40), dialogCard, 24f);
+        UiBits.Button("DialogOkButton", "OK", new Vector2(0, -80), new Vector2(200, 60), dialogCard, ScreenColors.ButtonBlue)
             .OnClick.AddListener(dialog.Hide);
         dialog.Hide();
         return dialog;

@@ -26,6 +26,7 @@ public sealed class ControlAvatars : Component
     private const float VisibleHalfHeight = 90f;
     private const float LongWaitSeconds = 30f;
     private const int photonDisconnectTimeout = 3000;
+    private const string SearchingTitle = "Finding an opponent";
 
     private static readonly InstanceSlot<ControlAvatars> s_instance = new();
 
@@ -41,6 +42,7 @@ public sealed class ControlAvatars : Component
     private Animator _animator = null!, _bubble = null!;
     private Button _backButton = null!;
     private Text _vsText = null!;
+    private Text _title = null!;
     private Routine? _longWaitRoutine, _countdown, _coinCount;
     private AudioSource[] _sounds = [];
 
@@ -93,7 +95,7 @@ public sealed class ControlAvatars : Component
     private void Build()
     {
         var root = SceneObject;
-        UiBits.Label("VersusTitle", "Finding an opponent", new Vector2(0, 290), new Vector2(800, 60), root, 40f, ScreenColors.Gold);
+        _title = UiBits.Label("VersusTitle", SearchingTitle, new Vector2(0, 290), new Vector2(800, 60), root, 40f, ScreenColors.Gold);
 
         var mine = UiBits.Block("MyFrame", new Vector2(-340, 70), new Vector2(200, 200), root, ScreenColors.Avatar);
         mine.SceneObject.AddComponent<SetMyData>();
@@ -201,6 +203,7 @@ public sealed class ControlAvatars : Component
         }
         speed1 = speed;
         _opponentName.Content = "";
+        _title.Content = SearchingTitle;
         if (_opponentFrame is not null && _restoreColor is { } color) _opponentFrame.Color = color;
         _opponentFrame = null;
         _restoreColor = null;
@@ -276,6 +279,8 @@ public sealed class ControlAvatars : Component
         var gm = GameManager.Instance;
         _opponentName.Content = gm.nameOpponent ?? PlayFabManager.FallbackOpponentName;
         startedGame = true;
+        _title.Content = "Opponent found";
+        SetBackButtonVisible(false);
         hideLongTimeMessage();
         var stake = CoinFormat.FormatCoins(gm.payoutCoins);
         _myCoinsText.Content = stake;

@@ -7,6 +7,7 @@ public static class ScreenColors
 {
     public static Color Backdrop => new(0.04f, 0.16f, 0.11f, 1f);
     public static Color PanelDark => new(0.07f, 0.09f, 0.12f, 0.94f);
+    public static Color PanelDarkOpaque => new(0.07f, 0.09f, 0.12f, 1f);
     public static Color Card => new(0.12f, 0.27f, 0.19f, 1f);
     public static Color Wood => new(0.42f, 0.24f, 0.11f, 1f);
     public static Color Gold => new(0.98f, 0.78f, 0.25f, 1f);

@@ -36,12 +36,16 @@ public static class UiBits
         return field;
     }
 
-    public static Panel Dialog(string name, Vector2 size, SceneObject? parent, int sortOrder = 10)
+    /// <summary>
+    /// A modal dialog: a shade over the whole screen that catches presses, with an opaque card in the
+    /// middle. Showing or hiding the returned shade shows or hides the dialog; content goes on <paramref name="card"/>.
+    /// </summary>
+    public static Panel Dialog(string name, Vector2 size, int sortOrder, out SceneObject card)
     {
-        var panel = Ui.CreatePanel(name, Vector2.Zero, size, parent, ScreenColors.PanelDark);
-        var rect = panel.GetComponent<UiRect>();
-        if (rect is not null) rect.SortOrder = sortOrder;
-        return panel;
+        var shade = Ui.CreatePanel(name, Vector2.Zero, new Vector2(UiRect.ReferenceWidth, UiRect.ReferenceHeight), null, new Color(0, 0, 0, 0.6f));
+        shade.GetComponent<UiRect>()!.SortOrder = sortOrder;
+        card = Ui.CreatePanel(name + "Card", Vector2.Zero, size, shade.SceneObject, ScreenColors.PanelDarkOpaque).SceneObject;
+        return shade;
     }
 
     public static Image Block(string name, Vector2 position, Vector2 size, SceneObject parent, Color color)
