@@ -55,6 +55,7 @@ public sealed class GameBootstrap
         if (TableConfigManager.Instance is null) new SceneObject("TableConfigManager").AddComponent<TableConfigManager>();
         if (PlayFabManager.Instance is null) new SceneObject(PlayFabManager.ObjectName).AddComponent(new PlayFabManager(Services));
         if (FacebookManager.Instance is null) new SceneObject(FacebookManager.ObjectName).AddComponent<FacebookManager>();
+        if (World.Scenes.FindObjectOfType<KeepScreenAwake>() is null) new SceneObject("KeepScreenAwake").AddComponent<KeepScreenAwake>();
     }
 
     private void BuildLoginScene()

@@ -21,6 +21,9 @@ public sealed class AccountSettings
     /// <summary>Seconds the ready handshake may take before the player goes back to the menu.</summary>
     public float readyHandshakeTimeout { get; init; } = 15f;
 
+    /// <summary>Coins promised for inviting a friend (shown on the invite label).</summary>
+    public int rewardCoinsForFriendInvite { get; init; }
+
     /// <summary>Hidden nickname code that lowers the balance instead of renaming (a test hook).</summary>
     public string addCoinsHackString { get; init; } = "Debug:GiveGold";
 }

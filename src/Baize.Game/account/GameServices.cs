@@ -16,6 +16,12 @@ public sealed class GameServices
 
     public AccountSettings Settings { get; init; } = new();
 
+    /// <summary>Puts text on the system clipboard; absent where there is none.</summary>
+    public Action<string>? SetClipboard { get; init; }
+
+    /// <summary>Keeps the display from dimming or sleeping; absent where the platform has no such setting.</summary>
+    public Action? KeepScreenOn { get; init; }
+
     /// <summary>Draws guest names; a seeded one in tests.</summary>
     public Random Random { get; init; } = Random.Shared;
 }

@@ -18,6 +18,8 @@ public static class MenuScreen
         // The player bar along the top.
         var bar = UiBits.Block("PlayerBar", new Vector2(0, 320), new Vector2(1280, 80), backdrop.SceneObject, ScreenColors.PanelDark);
         menu.playerAvatar = UiBits.Block("PlayerAvatar", new Vector2(-585, 0), new Vector2(64, 64), bar.SceneObject, ScreenColors.Avatar);
+        // The avatar and name open the profile.
+        var profileButton = UiBits.Button("ProfileButton", "", new Vector2(-480, 0), new Vector2(300, 70), bar.SceneObject, ScreenColors.Avatar.WithAlpha(0f));
         menu.playerName = UiBits.Label("PlayerName", "", new Vector2(-390, 0), new Vector2(320, 50), bar.SceneObject, 28f, alignment: Baize.Engine.UI.TextAlignment.Left);
         UiBits.Block("CoinsPill", new Vector2(500, 0), new Vector2(230, 54), bar.SceneObject, ScreenColors.Wood);
         UiBits.Block("CoinsIcon", new Vector2(410, 0), new Vector2(38, 38), bar.SceneObject, ScreenColors.Gold);
@@ -45,6 +47,11 @@ public static class MenuScreen
         menu.tablesCanvas = BuildTableList(menu, tables);
         menu.changeDialog = BuildChangeNameDialog(menu);
         menu.dialog = BuildNotEnoughCoinsDialog();
+        var profile = BuildProfileDialog(out var closeProfile);
+        var panels = backdrop.SceneObject.AddComponent<PanelManager>();
+        panels.panels.Add(new PanelManager.Entry(profile, profileButton, closeProfile));
+        UiBits.Label("InviteRewardText", "", new Vector2(520, -320), new Vector2(240, 60), backdrop.SceneObject, 18f, ScreenColors.TextMuted)
+            .SceneObject.AddComponent<InviteRewardTextScript>();
 
         var versus = Ui.CreatePanel(ControlAvatars.PanelName, Vector2.Zero, new Vector2(1280, 720), null, ScreenColors.Backdrop);
         versus.GetComponent<UiRect>()!.SortOrder = 8;
@@ -91,6 +98,22 @@ public static class MenuScreen
         UiBits.Button("ChangeNameCancelButton", "Cancel", new Vector2(110, -100), new Vector2(200, 60), dialogCard, ScreenColors.ButtonGrey)
             .OnClick.AddListener(menu.closeChangeDialog);
         dialog.Hide();
+        return dialog;
+    }
+
+    private static Panel BuildProfileDialog(out Button close)
+    {
+        var dialog = UiBits.Dialog("ProfilePanel", new Vector2(600, 360), 11, out var card);
+        // Hidden before the profile reader is added, so it first reads when the player opens it.
+        dialog.Hide();
+        var profiler = dialog.SceneObject.AddComponent<Profiler>();
+        UiBits.Label("ProfileTitle", "Profile", new Vector2(0, 130), new Vector2(500, 60), card, 40f, ScreenColors.Gold);
+        UiBits.Block("ProfileAvatar", new Vector2(-200, 30), new Vector2(110, 110), card, ScreenColors.Avatar);
+        profiler.PlayerNameText = UiBits.Label("ProfileName", "", new Vector2(60, 55), new Vector2(380, 44), card, 30f, alignment: Baize.Engine.UI.TextAlignment.Left);
+        UiBits.Label("ProfileIdCaption", "Player ID", new Vector2(60, 15), new Vector2(380, 30), card, 18f, ScreenColors.TextMuted, Baize.Engine.UI.TextAlignment.Left);
+        profiler.PlayfabId = UiBits.Label("PlayfabIdText", "", new Vector2(60, -15), new Vector2(380, 30), card, 18f, alignment: Baize.Engine.UI.TextAlignment.Left);
+        profiler.copyToClipboardButton = UiBits.Button("CopyIdButton", "Copy ID", new Vector2(-110, -120), new Vector2(200, 56), card, ScreenColors.ButtonBlue, 22f);
+        close = UiBits.Button("CloseProfileButton", "Close", new Vector2(110, -120), new Vector2(200, 56), card, ScreenColors.ButtonGrey, 22f);
         return dialog;
     }
 

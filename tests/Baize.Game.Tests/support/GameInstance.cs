@@ -67,18 +67,22 @@ public sealed class GameInstance : IDisposable
         (Chat as IDisposable)?.Dispose();
     }
 
+    /// <summary>How much faster than the wall clock game time may run while the tests wait on sockets and the server.</summary>
+    private const double GameTimePerWallSecond = 4.0;
+
     /// <summary>
-    /// Ticks the instances frame by frame (1/60 s of game time each, a little real time between so
-    /// sockets and the server keep up) until the condition holds; fails after <paramref name="maxGameSeconds"/>.
+    /// Ticks the instances frame by frame (1/60 s of game time each, paced to at most four times real
+    /// time so sockets and the server keep up) until the condition holds; fails after <paramref name="maxGameSeconds"/>.
     /// </summary>
     public static void RunUntil(Func<bool> condition, float maxGameSeconds, params GameInstance[] games)
     {
         var frames = (int)(maxGameSeconds * 60);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; i < frames; i++)
         {
             if (condition()) return;
             foreach (var game in games) game.World.Tick(1f / 60f);
-            Thread.Sleep(1);
+            Pace(clock, i + 1);
         }
         Assert.True(condition(), "Condition not reached within " + maxGameSeconds + " s of game time. Logs:\n"
             + string.Join("\n", games.SelectMany(g => g.Log.Lines.Where(l => !l.Message.Contains("initialized", StringComparison.Ordinal))
@@ -88,10 +92,18 @@ public sealed class GameInstance : IDisposable
     /// <summary>Ticks for a span of game time, for checks that something does not happen.</summary>
     public static void RunFor(float gameSeconds, params GameInstance[] games)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; i < (int)(gameSeconds * 60); i++)
         {
             foreach (var game in games) game.World.Tick(1f / 60f);
-            Thread.Sleep(1);
+            Pace(clock, i + 1);
         }
+    }
+
+    private static void Pace(System.Diagnostics.Stopwatch clock, int frames)
+    {
+        var due = TimeSpan.FromSeconds(frames / 60.0 / GameTimePerWallSecond);
+        var wait = due - clock.Elapsed;
+        Thread.Sleep(wait > TimeSpan.Zero ? wait : TimeSpan.Zero);
     }
 }
