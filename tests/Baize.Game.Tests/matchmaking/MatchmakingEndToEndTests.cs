@@ -68,7 +68,8 @@ public sealed class MatchmakingEndToEndTests : IClassFixture<GameServerFixture>
         using var anna = GameInstance.OnRelay("anna2", _server);
         using var ben = GameInstance.OnRelay("ben2", _server);
         using var cleo = GameInstance.OnRelay("cleo2", _server);
-        LogInAsGuest(anna, ben, cleo);
+        using var dave = GameInstance.OnRelay("dave2", _server);
+        LogInAsGuest(anna, ben, cleo, dave);
         // Same table and game, three stakes chosen directly (the test accounts hold no coins for the stake tables).
         StartSearch(anna, table: 1, fee: 100);
         StartSearch(ben, table: 1, fee: 500);
@@ -81,6 +82,13 @@ public sealed class MatchmakingEndToEndTests : IClassFixture<GameServerFixture>
         Assert.False(cleo.Manager.roomOwner);
         Assert.Equal(anna.Realtime.CurrentRoom!.Name, cleo.Realtime.CurrentRoom!.Name);
         Assert.Equal(1, ben.Realtime.CurrentRoom!.PlayerCount);
+
+        // A fourth player with the same choice does not find the full room: the master took it off the filter.
+        GameInstance.RunUntil(() => Equals(anna.Realtime.CurrentRoom!.CustomProperties[RoomPropertyKeys.IsAvailable], false), 5, anna, ben, cleo, dave);
+        StartSearch(dave, table: 1, fee: 100);
+        GameInstance.RunUntil(() => dave.Realtime.InRoom, 10, anna, ben, cleo, dave);
+        Assert.True(dave.Manager.roomOwner);
+        Assert.NotEqual(anna.Realtime.CurrentRoom!.Name, dave.Realtime.CurrentRoom!.Name);
     }
 
     [Fact]
