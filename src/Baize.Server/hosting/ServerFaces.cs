@@ -1,6 +1,7 @@
 using Baize.Server.Backend;
 using Baize.Server.Chat;
 using Baize.Server.Relay;
+using Baize.Server.Wallet;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
@@ -19,11 +20,13 @@ public static class ServerFaces
         services.AddBaizeBackend(configuration);
         services.AddBaizeRelay(configuration);
         services.AddBaizeChat(configuration);
+        services.AddBaizeWallet(configuration);
     }
 
     public static void Map(WebApplication app)
     {
         app.MapBaizeBackend();
         app.MapBaizeChat();
+        app.MapBaizeWallet();
     }
 }

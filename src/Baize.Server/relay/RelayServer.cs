@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
@@ -145,10 +144,6 @@ public sealed class RelayServer : IAsyncDisposable
         var session = new RelaySession(peer, backendId, shard.Index);
         peer.Tag = session;
         session.SendControl(RelayOp.Welcome, [session.UserId, ServerTimeMs]);
-    }
-
-    internal void OnPeerConnected(LiteNetPeer peer)
-    {
     }
 
     internal void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)

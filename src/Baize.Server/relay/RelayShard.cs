@@ -33,7 +33,10 @@ internal sealed class RelayShard : ILiteNetEventListener
 
     public void OnConnectionRequest(LiteConnectionRequest request) => _server.OnConnectionRequest(this, request);
 
-    public void OnPeerConnected(LiteNetPeer peer) => _server.OnPeerConnected(peer);
+    public void OnPeerConnected(LiteNetPeer peer)
+    {
+        // The welcome goes out from the connection request, where the session is made.
+    }
 
     public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) => _server.OnPeerDisconnected(peer, disconnectInfo);
 

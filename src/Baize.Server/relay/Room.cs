@@ -80,7 +80,19 @@ public sealed class Room
     {
         if (!_inbox.Writer.TryWrite(command))
         {
-            _ = _inbox.Writer.WriteAsync(command).AsTask();
+            _ = WaitAndPost(command);
+        }
+    }
+
+    private async Task WaitAndPost(RoomCommand command)
+    {
+        try
+        {
+            await _inbox.Writer.WriteAsync(command).ConfigureAwait(false);
+        }
+        catch (ChannelClosedException)
+        {
+            // The room closed meanwhile; the session has nothing left there to drop.
         }
     }
 
