@@ -22,6 +22,8 @@ public sealed class GameBootstrap
 
     public const string WinnerSceneName = "WinnerScene";
 
+    public const string MatchNetworkContributor = "MatchNetwork";
+
     public World World { get; }
 
     public GameServices Services { get; }
@@ -42,9 +44,25 @@ public sealed class GameBootstrap
         // The program may have registered the real match and post-match scenes already; keep those.
         if (buildGameScene is not null) world.Scenes.Register(PlayFabManager.GameSceneName, buildGameScene);
         else if (!world.Scenes.IsRegistered(PlayFabManager.GameSceneName)) world.Scenes.Register(PlayFabManager.GameSceneName, _ => StandInMatchScene.Build());
+        AddMatchNetwork(world);
         if (buildWinnerScene is not null) world.Scenes.Register(WinnerSceneName, buildWinnerScene);
         else if (!world.Scenes.IsRegistered(WinnerSceneName)) world.Scenes.Register(WinnerSceneName, _ => { });
         return boot;
+    }
+
+    /// <summary>
+    /// The table's match scene needs the match event hub to send the owner's rack and to carry the
+    /// match; it joins that scene's parts when the program built the scene from them.
+    /// </summary>
+    private static void AddMatchNetwork(World world)
+    {
+        using var _ = world.Enter();
+        var builder = Baize.Game.Table.GameSceneBuilder.Instance;
+        if (builder.ContributorNames.Count == 0 || builder.Contains(MatchNetworkContributor)) return;
+        builder.AddContributor(MatchNetworkContributor, _ =>
+        {
+            if (PhotonMatchSync.Instance is null) new SceneObject(nameof(PhotonMatchSync)).AddComponent<PhotonMatchSync>();
+        });
     }
 
     /// <summary>Opens the login scene, where start-up replays a stored login or shows the login panel.</summary>

@@ -25,8 +25,8 @@ public sealed class MatchmakingEndToEndTests : IClassFixture<GameServerFixture>
     [Fact]
     public void Two_guests_at_the_same_free_table_meet_on_the_versus_screen_and_both_load_the_match()
     {
-        using var anna = GameInstance.OnRelay("anna", _server);
-        using var ben = GameInstance.OnRelay("ben", _server);
+        using var anna = GameInstance.OnRelay("anna", _server, realMatchScene: true);
+        using var ben = GameInstance.OnRelay("ben", _server, realMatchScene: true);
         LogInAsGuest(anna, ben);
         anna.World.Tick(1f / 60f);
         Assert.Equal("0", anna.Get(() => Ui.Find<Text>(anna.World, "CoinsText")!.Content));
@@ -57,7 +57,9 @@ public sealed class MatchmakingEndToEndTests : IClassFixture<GameServerFixture>
         Assert.Equal(ben.Manager.PlayFabId, anna.Realtime.CurrentRoom!.CustomProperties[RoomPropertyKeys.JoinerPfId]);
 
         GameInstance.RunUntil(() => anna.Scene == "GameScene" && ben.Scene == "GameScene", 20, anna, ben);
+        // The owner's table racked and sent its rack; the joiner holds all fifteen positions.
         Assert.True(ben.Game.receivedInitPositions);
+        Assert.Equal(15, ben.Game.initPositions?.Length);
         Assert.True(anna.Realtime.InRoom && ben.Realtime.InRoom);
         Assert.Equal(anna.Realtime.CurrentRoom!.Name, anna.Get(() => anna.World.Settings.GetString(StoredKeys.LastRoomName)));
     }

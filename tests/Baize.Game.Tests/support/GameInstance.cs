@@ -16,7 +16,8 @@ namespace Baize.Game.Tests.Support;
 public sealed class GameInstance : IDisposable
 {
     public GameInstance(string name, IBackendClient backend, IRealtimeClient realtime, ISettingsStore? settings = null,
-        ICredentialStore? credentials = null, Action<Baize.Engine.Scene.Scene>? gameScene = null, IChatClient? chat = null)
+        ICredentialStore? credentials = null, Action<Baize.Engine.Scene.Scene>? gameScene = null, IChatClient? chat = null,
+        bool realMatchScene = false)
     {
         Chat = chat;
         World = new World(name)
@@ -26,6 +27,8 @@ public sealed class GameInstance : IDisposable
             LogSink = Log,
         };
         Realtime = realtime;
+        // The table's own match scene, as the program registers it before the bootstrap.
+        if (realMatchScene) Baize.Game.Table.GameSceneBuilder.Register(World);
         Boot = GameBootstrap.Install(World, new GameServices
         {
             Backend = backend,
@@ -37,9 +40,9 @@ public sealed class GameInstance : IDisposable
     }
 
     public static GameInstance OnRelay(string name, GameServerFixture server, ISettingsStore? settings = null, ICredentialStore? credentials = null,
-        Action<Baize.Engine.Scene.Scene>? gameScene = null) =>
+        Action<Baize.Engine.Scene.Scene>? gameScene = null, bool realMatchScene = false) =>
         new(name, server.NewBackend(), new RelayClient(new RelayClientSettings { Port = server.RelayPort, DisconnectTimeoutMs = 5000 }),
-            settings, credentials, gameScene, new ChatClient(new ChatClientSettings { ServerUri = server.ChatUri }));
+            settings, credentials, gameScene, new ChatClient(new ChatClientSettings { ServerUri = server.ChatUri }), realMatchScene);
 
     public World World { get; }
 
