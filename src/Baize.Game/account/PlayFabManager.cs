@@ -25,6 +25,9 @@ public sealed partial class PlayFabManager : Component
     /// <summary>Pause before the chat connection is opened again after a loss, so a refused connection never spins.</summary>
     public const float ChatReconnectDelaySeconds = 2f;
 
+    /// <summary>Longest wait for a closing relay connection before a new one is opened.</summary>
+    public const float RelayCloseWaitSeconds = 5f;
+
     private static readonly InstanceSlot<PlayFabManager> s_instance = new();
 
     private readonly GameServices _services;
@@ -340,6 +343,10 @@ public sealed partial class PlayFabManager : Component
         Log.Info("Photon token received for app " + PhotonAppID.Trim() + ".");
         _authToken = token.Token;
         Realtime.NickName = PlayFabId;
+        // A connection of another account (an account switch) goes first; a closing one is waited for.
+        if (Realtime.IsConnected && Realtime.State != ClientState.Disconnecting && Realtime.UserId != PlayFabId) Realtime.Disconnect();
+        for (var waited = 0f; Realtime.State == ClientState.Disconnecting && waited < RelayCloseWaitSeconds; waited += World.Clock.UnscaledDeltaTime)
+            yield return null;
         // A re-issued login at start-up can finish twice; the relay connection is made once.
         if (Realtime.IsConnected)
             Log.Info("[PlayFab] Realtime client already connected; keeping the connection.");

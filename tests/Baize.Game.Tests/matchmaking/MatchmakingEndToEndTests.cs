@@ -106,6 +106,22 @@ public sealed class MatchmakingEndToEndTests : IClassFixture<GameServerFixture>
         Assert.True(anna.Log.Contains("Chat disconnected — reconnecting CHAT only."));
     }
 
+    [Fact]
+    public void After_an_account_switch_the_same_guest_logs_in_again_over_a_fresh_relay_connection()
+    {
+        using var anna = GameInstance.OnRelay("switching", _server);
+        LogInAsGuest(anna);
+        var id = anna.Manager.PlayFabId;
+        anna.World.Tick(1f / 60f);
+        Assert.True(anna.Get(() => Ui.Press(anna.World, "SwitchUserButton")));
+        anna.World.Tick(1f / 60f);
+        Assert.True(anna.Get(() => Ui.Press(anna.World, "FbLoginButton")));
+        GameInstance.RunUntil(() => anna.Scene == "Menu", 20, anna);
+        Assert.Equal(id, anna.Manager.PlayFabId);
+        Assert.Equal(id, anna.Realtime.UserId);
+        Assert.True(anna.Realtime.InLobby);
+    }
+
     private static void StartSearch(GameInstance game, int table, int fee) => game.World.Run(() =>
     {
         game.Game.tableNumber = table;
