@@ -185,8 +185,13 @@ public sealed partial class PlayFabManager
         else Log.Warning("[PlayFabManager] New player entered but no other player is listed.");
     }
 
-    private void OnPlayerLeftRoom(RealtimePlayer player) =>
+    private void OnPlayerLeftRoom(RealtimePlayer player)
+    {
         Log.Info("[PlayFabManager] Player left the room: " + player + (player.IsInactive ? " (inactive)" : ""));
+        // In a match the reconnection handling owns departures; on the versus screen the match is off.
+        if (World.Scenes.ActiveScene.Name == MenuSceneName && !_startingMatch && ControlAvatars.Instance is { IsActiveAndEnabled: true } screen)
+            screen.playerDisconnected();
+    }
 
     private List<RealtimePlayer> OtherPlayers() =>
         Realtime.CurrentRoom?.Players.Values.Where(p => !p.IsLocal && !p.IsInactive).ToList() ?? [];

@@ -87,6 +87,26 @@ public sealed class ReadyHandshakeTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
+    public void An_opponent_leaving_the_versus_screen_ends_the_search_with_a_message()
+    {
+        using var anna = Game("left-anna", gameScene: _ => { });
+        using var ben = Game("left-ben", gameScene: _ => { });
+        ToMenuAsGuest(anna, ben);
+        foreach (var game in new[] { anna, ben })
+        {
+            game.World.Run(() => FacebookManager.Instance!.startRandomGame());
+            GameInstance.RunUntil(() => game.Realtime.InRoom, 5, anna, ben);
+        }
+        GameInstance.RunUntil(() => anna.Get(() => ControlAvatars.Instance!.foundPlayer), 10, anna, ben);
+
+        ben.World.Run(() => ben.Realtime.LeaveRoom());
+        GameInstance.RunUntil(() => anna.Get(() => Ui.Find<Text>(anna.World, "CantPlayMessage")) is not null, 2, anna, ben);
+        Assert.False(anna.Realtime.InRoom);
+        GameInstance.RunUntil(() => anna.Get(() => Ui.Find<Button>(anna.World, "QuickGameButton")) is not null, 6, anna, ben);
+        Assert.Null(anna.Get(() => Ui.Find<Panel>(anna.World, ControlAvatars.PanelName)));
+    }
+
+    [Fact]
     public void Cancel_leaves_an_empty_room_after_3_s_and_the_stake_labels_count_into_the_pot()
     {
         using var anna = Game("cancel-anna");
