@@ -4,9 +4,9 @@ using System.Text.RegularExpressions;
 using Baize.Net.Backend;
 using Baize.Net.Wallet;
 using Baize.Server.Backend.TitleData;
-using Baize.Server.Hosting;
 using Baize.Server.Wallet;
 using Microsoft.Extensions.DependencyInjection;
+using static Baize.Bench.BenchOptions;
 
 namespace Baize.Bench;
 
@@ -51,87 +51,63 @@ public static partial class WalletBench
 
     private static async Task<double> MeasureAsync(string name, string postgres, int clients, int seconds)
     {
-        var dataDirectory = Directory.CreateTempSubdirectory("baize-bench-wallet-").FullName;
-        try
+        await using var server = await BenchServer.StartAsync(
+            "baize-bench-wallet-", postgres, new Dictionary<string, string?> { ["Wallet:PublishTitleData"] = "true" });
+        var host = server.Host;
+        using var http = BenchServer.Http(clients);
+        var url = host.BaseAddress.AbsoluteUri.TrimEnd('/');
+        var key = (await host.Services.GetRequiredService<TitleDataStore>().ReadAllAsync())[WalletAuthorizer.TitleDataKey];
+        var ledger = host.Services.GetRequiredService<WalletLedger>();
+        var house = host.Services.GetRequiredService<HouseWallet>().Id;
+
+        // Set-up: a guest login and a wallet per client, funded by the operator so no deposit is waited for.
+        var players = await Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
         {
-            await using var host = await BaizeServerHost.StartAsync(new BaizeServerHostOptions
-            {
-                Settings = new Dictionary<string, string?>
-                {
-                    ["Server:Port"] = "0",
-                    ["Server:DataDirectory"] = dataDirectory,
-                    ["Storage:PostgresConnectionString"] = postgres,
-                    ["RateLimits:Enabled"] = "false",
-                    ["Wallet:PublishTitleData"] = "true",
-                    ["Logging:LogLevel:Default"] = "Warning",
-                },
-            });
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { Timeout = TimeSpan.FromSeconds(30) };
-            var url = host.BaseAddress.AbsoluteUri.TrimEnd('/');
-            var key = (await host.Services.GetRequiredService<TitleDataStore>().ReadAllAsync())[WalletAuthorizer.TitleDataKey];
-            var ledger = host.Services.GetRequiredService<WalletLedger>();
-            var house = host.Services.GetRequiredService<HouseWallet>().Id;
+            var backend = new BackendClient(http, host.BaseAddress);
+            var login = (await backend.LoginWithCustomIdAsync("bench-" + Guid.NewGuid().ToString("N"), createAccount: true)).Value
+                ?? throw new InvalidOperationException("Login failed.");
+            var wallet = new WalletClient(http, url, key, () => login.SessionTicket);
+            var id = (await wallet.CreateWalletAsync(login.BackendId)).Text("wallet_id");
+            await ledger.MoveNowAsync(SystemWallets.OperatorExternal, id, 1_000_000, TransferKinds.Funding, "bench", null);
+            return (wallet, id);
+        }));
 
-            // Set-up: a guest login and a wallet per client, funded by the operator so no deposit is waited for.
-            var players = await Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
+        var failures = 0;
+        var transfers = 0;
+        var latencies = new List<double>[clients];
+        var limit = TimeSpan.FromSeconds(seconds);
+        var clock = Stopwatch.StartNew();
+        await Task.WhenAll(players.Select(async (p, i) =>
+        {
+            var mine = latencies[i] = [];
+            for (var n = 0; clock.Elapsed < limit; n++)
             {
-                var backend = new BackendClient(http, host.BaseAddress);
-                var login = (await backend.LoginWithCustomIdAsync("bench-" + Guid.NewGuid().ToString("N"), createAccount: true)).Value
-                    ?? throw new InvalidOperationException("Login failed.");
-                var wallet = new WalletClient(http, url, key, () => login.SessionTicket);
-                var id = (await wallet.CreateWalletAsync(login.BackendId)).Text("wallet_id");
-                await ledger.MoveNowAsync(SystemWallets.OperatorExternal, id, 1_000_000, TransferKinds.Funding, "bench", null);
-                return (wallet, id);
-            }));
-
-            var failures = 0;
-            var transfers = 0;
-            var latencies = new List<double>[clients];
-            var limit = TimeSpan.FromSeconds(seconds);
-            var clock = Stopwatch.StartNew();
-            await Task.WhenAll(players.Select(async (p, i) =>
-            {
-                var mine = latencies[i] = [];
-                for (var n = 0; clock.Elapsed < limit; n++)
+                var started = Stopwatch.GetTimestamp();
+                var reply = await p.wallet.TransferAsync(p.id, house, 1, "Opening table 1 – 1 KES", $"bench-{i}-{n}");
+                mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                if (reply.Succeeded)
                 {
-                    var started = Stopwatch.GetTimestamp();
-                    var reply = await p.wallet.TransferAsync(p.id, house, 1, "Opening table 1 – 1 KES", $"bench-{i}-{n}");
-                    mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-                    if (reply.Succeeded)
-                    {
-                        Interlocked.Increment(ref transfers);
-                    }
-                    else if (Interlocked.Increment(ref failures) <= 5)
-                    {
-                        Console.Error.WriteLine($"transfer failed: {reply.StatusCode} {reply.Message}");
-                    }
+                    Interlocked.Increment(ref transfers);
                 }
-            }));
-            clock.Stop();
-
-            var sorted = latencies.SelectMany(l => l).Order().ToArray();
-            var rate = transfers / clock.Elapsed.TotalSeconds;
-            var houseBalance = (await ledger.FindAsync(house))!.Balance;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{name}: {clients} clients, {transfers} transfers in {clock.Elapsed.TotalSeconds:F2} s = {rate:F0}/s, p50 {Percentile(sorted, 0.5):F2} ms, p99 {Percentile(sorted, 0.99):F2} ms, failed {failures}, house {houseBalance} KES"));
-            if (houseBalance != transfers)
-            {
-                Console.Error.WriteLine($"{name}: the house holds {houseBalance} KES after {transfers} acknowledged transfers of 1 KES");
+                else if (Interlocked.Increment(ref failures) <= 5)
+                {
+                    Console.Error.WriteLine($"transfer failed: {reply.StatusCode} {reply.Message}");
+                }
             }
+        }));
+        clock.Stop();
 
-            return rate;
-        }
-        finally
+        var sorted = latencies.SelectMany(l => l).Order().ToArray();
+        var rate = transfers / clock.Elapsed.TotalSeconds;
+        var houseBalance = (await ledger.FindAsync(house))!.Balance;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{name}: {clients} clients, {transfers} transfers in {clock.Elapsed.TotalSeconds:F2} s = {rate:F0}/s, p50 {Percentile(sorted, 0.5):F2} ms, p99 {Percentile(sorted, 0.99):F2} ms, failed {failures}, house {houseBalance} KES"));
+        if (houseBalance != transfers)
         {
-            try
-            {
-                Directory.Delete(dataDirectory, recursive: true);
-            }
-            catch (IOException)
-            {
-                // Left for the system's temp cleanup.
-            }
+            Console.Error.WriteLine($"{name}: the house holds {houseBalance} KES after {transfers} acknowledged transfers of 1 KES");
         }
+
+        return rate;
     }
 
     private static async Task<double> PgbenchAsync(ThrowawayPostgres cluster, int clients, int seconds)
@@ -147,16 +123,4 @@ public static partial class WalletBench
 
     [GeneratedRegex(@"tps = ([0-9.]+)")]
     private static partial Regex TpsLine();
-
-    private static double Percentile(double[] sorted, double p) =>
-        sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
-
-    private static string? Option(string[] args, string name)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
-
-    private static int IntOption(string[] args, string name, int fallback) =>
-        int.TryParse(Option(args, name), NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0 ? value : fallback;
 }

@@ -37,6 +37,20 @@ public sealed class DesktopApp
         MatchScreenBuilder.Register(world);
         BallSoundWiring.Install(world);
         StartScreen.Register(world, name => world.Scenes.Load(name));
+        // Login, menu and matchmaking: registered only when this run plays online.
+        var online = _options.PlaysOnline ? Online.OnlinePlay.StartAsync(world, _options.ServerUrl, _out).GetAwaiter().GetResult() : null;
+        try
+        {
+            return RunWindow(world);
+        }
+        finally
+        {
+            online?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private int RunWindow(World world)
+    {
         var first = ChooseFirstScene(world, out var error);
         if (first is null)
         {

@@ -27,6 +27,19 @@ public sealed record DesktopOptions
 
     public bool Mute { get; init; }
 
+    /// <summary>The game server to play on (--server URL); without it the game finds or starts one on loopback.</summary>
+    public string? ServerUrl { get; init; }
+
+    /// <summary>Online play even under the debug flags (--online).</summary>
+    public bool Online { get; init; }
+
+    /// <summary>
+    /// A plain start plays online; the debug and test runs (--frames, --screenshot, --bench-frames,
+    /// --scene, --practice) keep to this machine unless --online or --server asks otherwise.
+    /// </summary>
+    public bool PlaysOnline => Online || ServerUrl is not null
+        || (Frames == 0 && ScreenshotPath is null && BenchFrames == 0 && Scene is null && Practice is null);
+
     /// <summary>Parses the arguments; returns null and an error text when one is wrong.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -64,6 +77,8 @@ public sealed record DesktopOptions
                     case "--height": o = o with { Height = NextInt(200) }; break;
                     case "--font": o = o with { FontPath = Next() }; break;
                     case "--mute": o = o with { Mute = true }; break;
+                    case "--server": o = o with { ServerUrl = Next() }; break;
+                    case "--online": o = o with { Online = true }; break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }
             }
@@ -78,5 +93,5 @@ public sealed record DesktopOptions
 
     public const string Usage =
         "usage: Baize.Desktop [--practice 8ball|9ball] [--scene NAME] [--frames N] [--screenshot PATH] " +
-        "[--bench-frames N] [--width W --height H] [--font FILE.ttf] [--mute]";
+        "[--bench-frames N] [--width W --height H] [--font FILE.ttf] [--mute] [--server URL] [--online]";
 }

@@ -10,8 +10,15 @@ public class CommandLineTests
         Assert.Null(error);
         Assert.Equal(new DesktopOptions
         {
-            Practice = "9ball", Frames = 5, ScreenshotPath = "a.png", BenchFrames = 600, Scene = "Menu",
-            Width = 1600, Height = 900, FontPath = "f.ttf", Mute = true,
+            Practice = "9ball",
+            Frames = 5,
+            ScreenshotPath = "a.png",
+            BenchFrames = 600,
+            Scene = "Menu",
+            Width = 1600,
+            Height = 900,
+            FontPath = "f.ttf",
+            Mute = true,
         }, o);
     }
 

@@ -32,37 +32,37 @@ public sealed class SpritePainter(BallPainter balls, TextPainter text)
         switch (name)
         {
             case "shotPowerFrame":
-            {
-                var r = Box(centre, 1.05f * k * scale.X, 4.1f * k * scale.Y);
-                Raylib.DrawRectangleRounded(Grow(r, 6), 0.5f, 12, HudPainter.Fade(new Color(10, 14, 20, 235), alpha));
-                Raylib.DrawRectangleRounded(r, 0.5f, 12, HudPainter.Fade(new Color(24, 30, 42, 255), alpha));
-                var track = Box(centre, 0.36f * k * scale.X, 3.4f * k * scale.Y);
-                Raylib.DrawRectangleRounded(track, 1f, 12, HudPainter.Fade(new Color(6, 8, 12, 255), alpha));
-                for (var i = 1; i < 10; i++)
                 {
-                    var y = track.Y + track.Height * i / 10f;
-                    Raylib.DrawLineEx(new Vector2(track.X - 8, y), new Vector2(track.X - 3, y), 1.5f, HudPainter.Fade(new Color(255, 255, 255, 70), alpha));
+                    var r = Box(centre, 1.05f * k * scale.X, 4.1f * k * scale.Y);
+                    Raylib.DrawRectangleRounded(Grow(r, 6), 0.5f, 12, HudPainter.Fade(new Color(10, 14, 20, 235), alpha));
+                    Raylib.DrawRectangleRounded(r, 0.5f, 12, HudPainter.Fade(new Color(24, 30, 42, 255), alpha));
+                    var track = Box(centre, 0.36f * k * scale.X, 3.4f * k * scale.Y);
+                    Raylib.DrawRectangleRounded(track, 1f, 12, HudPainter.Fade(new Color(6, 8, 12, 255), alpha));
+                    for (var i = 1; i < 10; i++)
+                    {
+                        var y = track.Y + track.Height * i / 10f;
+                        Raylib.DrawLineEx(new Vector2(track.X - 8, y), new Vector2(track.X - 3, y), 1.5f, HudPainter.Fade(new Color(255, 255, 255, 70), alpha));
+                    }
+                    text.Draw("POWER", new Vector2(centre.X, r.Y + r.Height + 18), 15, HudPainter.Fade(new Color(200, 210, 225, 255), alpha), Baize.Engine.Drawing.TextAlign.Center, bold: true);
+                    break;
                 }
-                text.Draw("POWER", new Vector2(centre.X, r.Y + r.Height + 18), 15, HudPainter.Fade(new Color(200, 210, 225, 255), alpha), Baize.Engine.Drawing.TextAlign.Center, bold: true);
-                break;
-            }
             case "shotPowerStrip":
-            {
-                // Green to red along the track; the game darkens it (its tint) as the pull grows.
-                var r = Box(centre, 0.26f * k * scale.X, 3.3f * k * scale.Y);
-                var top = Multiply(new Color(90, 220, 110, 255), tint);
-                var bottom = Multiply(new Color(240, 70, 50, 255), tint);
-                Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, top, bottom);
-                break;
-            }
+                {
+                    // Green to red along the track; the game darkens it (its tint) as the pull grows.
+                    var r = Box(centre, 0.26f * k * scale.X, 3.3f * k * scale.Y);
+                    var top = Multiply(new Color(90, 220, 110, 255), tint);
+                    var bottom = Multiply(new Color(240, 70, 50, 255), tint);
+                    Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, top, bottom);
+                    break;
+                }
             case "shotPowerHandle":
-            {
-                var r = Box(centre, 0.9f * k * scale.X, 0.36f * k * scale.Y);
-                Raylib.DrawRectangleRounded(Grow(r, 2), 1f, 10, HudPainter.Fade(new Color(0, 0, 0, 90), alpha));
-                Raylib.DrawRectangleRounded(r, 1f, 10, Multiply(new Color(236, 214, 172, 255), tint));
-                Raylib.DrawRectangleRounded(Box(centre, r.Width - 14, r.Height * 0.36f), 1f, 8, HudPainter.Fade(new Color(120, 70, 30, 255), alpha));
-                break;
-            }
+                {
+                    var r = Box(centre, 0.9f * k * scale.X, 0.36f * k * scale.Y);
+                    Raylib.DrawRectangleRounded(Grow(r, 2), 1f, 10, HudPainter.Fade(new Color(0, 0, 0, 90), alpha));
+                    Raylib.DrawRectangleRounded(r, 1f, 10, Multiply(new Color(236, 214, 172, 255), tint));
+                    Raylib.DrawRectangleRounded(Box(centre, r.Width - 14, r.Height * 0.36f), 1f, 8, HudPainter.Fade(new Color(120, 70, 30, 255), alpha));
+                    break;
+                }
             case "blackRect":
                 Raylib.DrawRectangle(-2000, -2000, 6000, 6000, tint);
                 break;
@@ -80,12 +80,12 @@ public sealed class SpritePainter(BallPainter balls, TextPainter text)
                 text.Draw("SPIN", centre + new Vector2(0, 0.5f * k + 16), 14, HudPainter.Fade(new Color(200, 210, 225, 255), alpha), Baize.Engine.Drawing.TextAlign.Center, bold: true);
                 break;
             case "spinDot":
-            {
-                var r = MathF.Max(3.5f, 0.13f * k * scale.X);
-                Raylib.DrawCircleV(centre, r + 1.5f, HudPainter.Fade(Color.White, alpha));
-                Raylib.DrawCircleV(centre, r, Multiply(new Color(210, 30, 30, 255), tint));
-                break;
-            }
+                {
+                    var r = MathF.Max(3.5f, 0.13f * k * scale.X);
+                    Raylib.DrawCircleV(centre, r + 1.5f, HudPainter.Fade(Color.White, alpha));
+                    Raylib.DrawCircleV(centre, r, Multiply(new Color(210, 30, 30, 255), tint));
+                    break;
+                }
             default:
                 if (name.StartsWith("ball", StringComparison.Ordinal) &&
                     int.TryParse(name.AsSpan(4), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n is >= 0 and <= 15)

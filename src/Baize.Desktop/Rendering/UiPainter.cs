@@ -208,9 +208,15 @@ public sealed class UiPainter(TextPainter text, BallPainter balls) : IDisposable
         if (string.IsNullOrEmpty(content)) return;
         var (h, v) = alignment switch
         {
-            TextAlignment.TopLeft => (0, 0), TextAlignment.Top => (1, 0), TextAlignment.TopRight => (2, 0),
-            TextAlignment.Left => (0, 1), TextAlignment.Center => (1, 1), TextAlignment.Right => (2, 1),
-            TextAlignment.BottomLeft => (0, 2), TextAlignment.Bottom => (1, 2), _ => (2, 2),
+            TextAlignment.TopLeft => (0, 0),
+            TextAlignment.Top => (1, 0),
+            TextAlignment.TopRight => (2, 0),
+            TextAlignment.Left => (0, 1),
+            TextAlignment.Center => (1, 1),
+            TextAlignment.Right => (2, 1),
+            TextAlignment.BottomLeft => (0, 2),
+            TextAlignment.Bottom => (1, 2),
+            _ => (2, 2),
         };
         var lines = content.Split('\n');
         var lineHeight = size * 1.2f;

@@ -442,8 +442,14 @@ public sealed class PhysicsWorld
 
     private static bool Solid(RigidBody b) => b.Enabled && b.DetectCollisions;
 
+    private static bool Awake(RigidBody b) => b.IsDynamic && !b.IsSleeping;
+
+    /// <summary>Whether b can meet a (already known solid) in a contact pass: a pair at rest is left alone.</summary>
+    private bool MayTouch(RigidBody a, bool awakeA, RigidBody b) =>
+        Solid(b) && (awakeA || Awake(b)) && Layers.Collides(a.Layer, b.Layer);
+
     /// <summary>The velocity a body really moves with this step: kinematic and sleeping bodies stand still.</summary>
-    private static Vector3 MotionOf(RigidBody b) => b.IsDynamic && !b.IsSleeping ? b.Velocity : Vector3.Zero;
+    private static Vector3 MotionOf(RigidBody b) => Awake(b) ? b.Velocity : Vector3.Zero;
 
     private bool FindFirstImpact(float maxT, out float time)
     {
@@ -610,6 +616,12 @@ public sealed class PhysicsWorld
         return p.X + reach >= edge.Min.X && p.X - reach <= edge.Max.X && p.Y + reach >= edge.Min.Y && p.Y - reach <= edge.Max.Y;
     }
 
+    /// <summary>Fills <see cref="_nearEdges"/> with the walls whose cells lie within touching distance of the body.</summary>
+    private int GatherEdgesAround(RigidBody body) =>
+        GatherEdges(new Vector2(body.Position.X, body.Position.Y), body.Radius + ContactSlop);
+
+    private bool Touches(ref SolidEdge edge, RigidBody body) => Near(ref edge, body) && EdgeApplies(ref edge, body);
+
     private bool EdgeApplies(ref SolidEdge edge, RigidBody body)
     {
         var col = edge.Collider;
@@ -629,22 +641,20 @@ public sealed class PhysicsWorld
             {
                 var a = _bodies[i];
                 if (!Solid(a)) continue;
-                var awakeA = a.IsDynamic && !a.IsSleeping;
+                var awakeA = Awake(a);
                 for (var j = i + 1; j < n; j++)
                 {
                     var b = _bodies[j];
-                    if (!Solid(b)) continue;
-                    if (!awakeA && !(b.IsDynamic && !b.IsSleeping)) continue;
-                    if (!Layers.Collides(a.Layer, b.Layer)) continue;
+                    if (!MayTouch(a, awakeA, b)) continue;
                     any |= ResolvePair(a, b, i * n + j);
                 }
 
                 if (!awakeA) continue;
-                var near = GatherEdges(new Vector2(a.Position.X, a.Position.Y), a.Radius + ContactSlop);
+                var near = GatherEdgesAround(a);
                 for (var k = 0; k < near; k++)
                 {
                     ref var edge = ref _edges[_nearEdges[k]];
-                    if (!Near(ref edge, a) || !EdgeApplies(ref edge, a)) continue;
+                    if (!Touches(ref edge, a)) continue;
                     any |= ResolveEdge(a, ref edge);
                 }
             }
@@ -785,13 +795,11 @@ public sealed class PhysicsWorld
             {
                 var a = _bodies[i];
                 if (!Solid(a)) continue;
-                var awakeA = a.IsDynamic && !a.IsSleeping;
+                var awakeA = Awake(a);
                 for (var j = i + 1; j < n; j++)
                 {
                     var b = _bodies[j];
-                    if (!Solid(b)) continue;
-                    if (!awakeA && !(b.IsDynamic && !b.IsSleeping)) continue;
-                    if (!Layers.Collides(a.Layer, b.Layer)) continue;
+                    if (!MayTouch(a, awakeA, b)) continue;
                     var invSum = a.InverseMass + b.InverseMass;
                     if (invSum <= 0f) continue;
                     var dp = b.Position - a.Position;
@@ -807,11 +815,11 @@ public sealed class PhysicsWorld
                 }
 
                 if (!awakeA || a.InverseMass <= 0f) continue;
-                var near = GatherEdges(new Vector2(a.Position.X, a.Position.Y), a.Radius + ContactSlop);
+                var near = GatherEdgesAround(a);
                 for (var k = 0; k < near; k++)
                 {
                     ref var edge = ref _edges[_nearEdges[k]];
-                    if (!Near(ref edge, a) || !EdgeApplies(ref edge, a)) continue;
+                    if (!Touches(ref edge, a)) continue;
                     var p = new Vector2(a.Position.X, a.Position.Y);
                     var q = Geometry2D.ClosestOnSegment(p, edge.A, edge.B);
                     var off = p - q;

@@ -268,106 +268,106 @@ public static class PayloadCodec
                 case PayloadType.String:
                     return ReadString();
                 case PayloadType.Vector:
-                {
-                    var b = Take(12);
-                    return new Vector3(F(b, 0), F(b, 1), F(b, 2));
-                }
-
-                case PayloadType.Quaternion:
-                {
-                    var b = Take(16);
-                    return new Quaternion(F(b, 0), F(b, 1), F(b, 2), F(b, 3));
-                }
-
-                case PayloadType.VectorArray:
-                {
-                    var count = Count(12);
-                    var b = Take(count * 12);
-                    var result = new Vector3[count];
-                    for (var k = 0; k < count; k++)
                     {
-                        result[k] = new Vector3(F(b, 3 * k), F(b, (3 * k) + 1), F(b, (3 * k) + 2));
+                        var b = Take(12);
+                        return new Vector3(F(b, 0), F(b, 1), F(b, 2));
                     }
 
-                    return result;
-                }
+                case PayloadType.Quaternion:
+                    {
+                        var b = Take(16);
+                        return new Quaternion(F(b, 0), F(b, 1), F(b, 2), F(b, 3));
+                    }
+
+                case PayloadType.VectorArray:
+                    {
+                        var count = Count(12);
+                        var b = Take(count * 12);
+                        var result = new Vector3[count];
+                        for (var k = 0; k < count; k++)
+                        {
+                            result[k] = new Vector3(F(b, 3 * k), F(b, (3 * k) + 1), F(b, (3 * k) + 2));
+                        }
+
+                        return result;
+                    }
 
                 case PayloadType.Bytes:
                     return Take(Count(1)).ToArray();
                 case PayloadType.Bools:
-                {
-                    var b = Take(Count(1));
-                    var result = new bool[b.Length];
-                    for (var k = 0; k < b.Length; k++)
                     {
-                        result[k] = b[k] switch
+                        var b = Take(Count(1));
+                        var result = new bool[b.Length];
+                        for (var k = 0; k < b.Length; k++)
                         {
-                            0 => false,
-                            1 => true,
-                            _ => throw new CodecException($"bool array element {k} is {b[k]}, not 0 or 1"),
-                        };
-                    }
+                            result[k] = b[k] switch
+                            {
+                                0 => false,
+                                1 => true,
+                                _ => throw new CodecException($"bool array element {k} is {b[k]}, not 0 or 1"),
+                            };
+                        }
 
-                    return result;
-                }
+                        return result;
+                    }
 
                 case PayloadType.Floats:
-                {
-                    var count = Count(4);
-                    var b = Take(count * 4);
-                    var result = new float[count];
-                    for (var k = 0; k < count; k++)
                     {
-                        result[k] = F(b, k);
-                    }
+                        var count = Count(4);
+                        var b = Take(count * 4);
+                        var result = new float[count];
+                        for (var k = 0; k < count; k++)
+                        {
+                            result[k] = F(b, k);
+                        }
 
-                    return result;
-                }
+                        return result;
+                    }
 
                 case PayloadType.Ints:
-                {
-                    var count = Count(4);
-                    var b = Take(count * 4);
-                    var result = new int[count];
-                    for (var k = 0; k < count; k++)
                     {
-                        result[k] = BinaryPrimitives.ReadInt32LittleEndian(b[(k * 4)..]);
-                    }
+                        var count = Count(4);
+                        var b = Take(count * 4);
+                        var result = new int[count];
+                        for (var k = 0; k < count; k++)
+                        {
+                            result[k] = BinaryPrimitives.ReadInt32LittleEndian(b[(k * 4)..]);
+                        }
 
-                    return result;
-                }
+                        return result;
+                    }
 
                 case PayloadType.ObjectArray:
-                {
-                    Nest(depth);
-                    var count = Count(1);
-                    var result = new object?[count];
-                    for (var k = 0; k < count; k++)
                     {
-                        result[k] = ReadValue(depth + 1);
-                    }
+                        Nest(depth);
+                        var count = Count(1);
+                        var result = new object?[count];
+                        for (var k = 0; k < count; k++)
+                        {
+                            result[k] = ReadValue(depth + 1);
+                        }
 
-                    return result;
-                }
+                        return result;
+                    }
 
                 case PayloadType.PropertyTable:
-                {
-                    Nest(depth);
-
-                    // Each entry needs a key length byte and a value tag at the least.
-                    var count = Count(2);
-                    var result = new Dictionary<string, object?>(count, StringComparer.Ordinal);
-                    for (var k = 0; k < count; k++)
                     {
-                        var key = ReadString();
-                        if (!result.TryAdd(key, ReadValue(depth + 1)))
-                        {
-                            throw new CodecException($"property table repeats the key \"{key}\"");
-                        }
-                    }
+                        Nest(depth);
 
-                    return result;
-                }
+                        // Each entry needs a key length byte and a value tag at the least.
+                        var count = Count(2);
+                        var result = new Dictionary<string, object?>(count, StringComparer.Ordinal);
+                        for (var k = 0; k < count; k++)
+                        {
+                            var key = ReadString();
+                            if (!result.TryAdd(key, ReadValue(depth + 1)))
+                            {
+                                throw new CodecException($"property table repeats the key \"{key}\"");
+                            }
+                        }
+
+                        return result;
+                    }
 
                 default:
                     throw new CodecException($"unknown type tag {(byte)tag} at offset {_pos - 1}");
@@ -403,63 +403,63 @@ public static class PayloadCodec
                 case PayloadType.Bytes:
                     return TryCount(1, out var n) && Advance(n);
                 case PayloadType.Bools:
-                {
-                    if (!TryCount(1, out var c))
                     {
-                        return false;
-                    }
-
-                    foreach (var b in _data.Slice(_pos, c))
-                    {
-                        if (b > 1)
+                        if (!TryCount(1, out var c))
                         {
                             return false;
                         }
-                    }
 
-                    return Advance(c);
-                }
+                        foreach (var b in _data.Slice(_pos, c))
+                        {
+                            if (b > 1)
+                            {
+                                return false;
+                            }
+                        }
+
+                        return Advance(c);
+                    }
 
                 case PayloadType.Floats:
                 case PayloadType.Ints:
                     return TryCount(4, out var f) && Advance(f * 4);
                 case PayloadType.ObjectArray:
-                {
-                    if (depth >= MaxDepth || !TryCount(1, out var c))
                     {
-                        return false;
-                    }
-
-                    for (var k = 0; k < c; k++)
-                    {
-                        if (!Skip(depth + 1))
+                        if (depth >= MaxDepth || !TryCount(1, out var c))
                         {
                             return false;
                         }
-                    }
 
-                    return true;
-                }
+                        for (var k = 0; k < c; k++)
+                        {
+                            if (!Skip(depth + 1))
+                            {
+                                return false;
+                            }
+                        }
+
+                        return true;
+                    }
 
                 case PayloadType.PropertyTable:
-                {
-                    // Duplicate keys are only caught by a full decode; the relay forwards such a
-                    // table and the receiving client drops it.
-                    if (depth >= MaxDepth || !TryCount(2, out var c))
                     {
-                        return false;
-                    }
-
-                    for (var k = 0; k < c; k++)
-                    {
-                        if (!SkipString() || !Skip(depth + 1))
+                        // Duplicate keys are only caught by a full decode; the relay forwards such a
+                        // table and the receiving client drops it.
+                        if (depth >= MaxDepth || !TryCount(2, out var c))
                         {
                             return false;
                         }
-                    }
 
-                    return true;
-                }
+                        for (var k = 0; k < c; k++)
+                        {
+                            if (!SkipString() || !Skip(depth + 1))
+                            {
+                                return false;
+                            }
+                        }
+
+                        return true;
+                    }
 
                 default:
                     return false;

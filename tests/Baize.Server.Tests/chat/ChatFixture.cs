@@ -3,6 +3,7 @@ using Baize.Net.Chat;
 using Baize.Server.Backend;
 using Baize.Server.Chat;
 using Baize.Server.Tests.Relay;
+using Baize.Server.Tests.Support;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -17,7 +18,7 @@ namespace Baize.Server.Tests.Chat;
 public sealed class ChatFixture : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly List<ChatClient> _clients = [];
+    private readonly ClientPump _pump = new();
 
     private ChatFixture(WebApplication app, Uri uri)
     {
@@ -47,8 +48,7 @@ public sealed class ChatFixture : IAsyncDisposable
     public ChatClient Client()
     {
         var client = new ChatClient(new ChatClientSettings { ServerUri = Uri });
-        _clients.Add(client);
-        return client;
+        return _pump.Add(client, client.Service);
     }
 
     public ChatClient Connected(string userId)
@@ -59,43 +59,15 @@ public sealed class ChatFixture : IAsyncDisposable
         return client;
     }
 
-    public void Pump(Func<bool> until, int timeoutMs = 5000)
-    {
-        var deadline = Environment.TickCount64 + timeoutMs;
-        while (true)
-        {
-            foreach (var client in _clients.ToArray())
-            {
-                client.Service();
-            }
+    /// <summary>Services every client until the condition holds; fails the test after the timeout.</summary>
+    public void Pump(Func<bool> until, int timeoutMs = 5000) => _pump.Pump(until, timeoutMs);
 
-            if (until())
-            {
-                return;
-            }
-
-            if (Environment.TickCount64 > deadline)
-            {
-                Assert.Fail("condition not reached in time");
-            }
-
-            Thread.Sleep(2);
-        }
-    }
-
-    public void PumpFor(int ms)
-    {
-        var end = Environment.TickCount64 + ms;
-        Pump(() => Environment.TickCount64 >= end, ms + 1000);
-    }
+    /// <summary>Services every client for a while, for checks that something does not happen.</summary>
+    public void PumpFor(int ms) => _pump.PumpFor(ms);
 
     public async ValueTask DisposeAsync()
     {
-        foreach (var client in _clients)
-        {
-            client.Dispose();
-        }
-
+        _pump.Dispose();
         await _app.StopAsync();
         await _app.DisposeAsync();
     }

@@ -1,6 +1,7 @@
 using Baize.Engine.Platform.Realtime;
 using Baize.Net.Relay;
 using Baize.Server.Relay;
+using Baize.Server.Tests.Support;
 using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Options;
 
@@ -9,7 +10,7 @@ namespace Baize.Server.Tests.Relay;
 /// <summary>A real relay on a loopback port and real clients, pumped by hand like game frames.</summary>
 public sealed class RelayFixture : IAsyncDisposable
 {
-    private readonly List<RelayClient> _clients = [];
+    private readonly ClientPump _pump = new();
 
     public RelayFixture(Action<RelayOptions>? configure = null, Microsoft.Extensions.Logging.ILogger<RelayServer>? log = null)
     {
@@ -43,8 +44,7 @@ public sealed class RelayFixture : IAsyncDisposable
         var settings = new RelayClientSettings { Port = Port, DisconnectTimeoutMs = 2000 };
         configure?.Invoke(settings);
         var client = new RelayClient(settings);
-        _clients.Add(client);
-        return client;
+        return _pump.Add(client, client.Service);
     }
 
     /// <summary>A connected client for the given backend id, already on the master server.</summary>
@@ -69,44 +69,14 @@ public sealed class RelayFixture : IAsyncDisposable
     }
 
     /// <summary>Services every client until the condition holds; fails the test after the timeout.</summary>
-    public void Pump(Func<bool> until, int timeoutMs = 5000)
-    {
-        var deadline = Environment.TickCount64 + timeoutMs;
-        while (true)
-        {
-            foreach (var client in _clients.ToArray())
-            {
-                client.Service();
-            }
-
-            if (until())
-            {
-                return;
-            }
-
-            if (Environment.TickCount64 > deadline)
-            {
-                Assert.Fail("condition not reached in time");
-            }
-
-            Thread.Sleep(1);
-        }
-    }
+    public void Pump(Func<bool> until, int timeoutMs = 5000) => _pump.Pump(until, timeoutMs);
 
     /// <summary>Services every client for a while, for checks that something does not happen.</summary>
-    public void PumpFor(int ms)
-    {
-        var end = Environment.TickCount64 + ms;
-        Pump(() => Environment.TickCount64 >= end, ms + 1000);
-    }
+    public void PumpFor(int ms) => _pump.PumpFor(ms);
 
     public async ValueTask DisposeAsync()
     {
-        foreach (var client in _clients)
-        {
-            client.Dispose();
-        }
-
+        _pump.Dispose();
         await Server.DisposeAsync();
     }
 }

@@ -106,13 +106,14 @@ public class RelayRecoveryTests
     {
         await using var relay = new RelayFixture();
         var owner = relay.Connected("owner");
-        owner.CreateRoom("empty", new RoomOptions { MaxPlayers = 2, EmptyRoomTtlMs = 400 });
+        owner.CreateRoom("empty", new RoomOptions { MaxPlayers = 2, EmptyRoomTtlMs = 2000 });
         relay.Pump(() => owner.InRoom);
         var started = Environment.TickCount64;
         owner.LeaveRoom();
         relay.Pump(() => !owner.InRoom);
 
-        // Still there within the time-to-live: someone can walk in.
+        // Still there within the time-to-live: someone can walk in (the time-to-live leaves room for a
+        // loaded machine to connect the visitor before it runs out).
         var visitor = relay.Connected("visitor");
         visitor.JoinRoom("empty");
         relay.Pump(() => visitor.InRoom);
@@ -120,7 +121,7 @@ public class RelayRecoveryTests
         relay.Pump(() => !visitor.InRoom);
 
         relay.Pump(() => relay.Directory.Count == 0);
-        Assert.True(Environment.TickCount64 - started >= 400);
+        Assert.True(Environment.TickCount64 - started >= 2000);
         short? code = null;
         visitor.JoinRoomFailed += (c, _) => code = c;
         visitor.JoinRoom("empty");
