@@ -43,7 +43,7 @@ public static class RelayBench
         {
             // The load side: its own process, so the clients' garbage never pauses the relay.
             var ports = args[portsAt + 1].Split(',').Select(int.Parse).ToArray();
-            return new Load(rooms, ports, drivers, Option(args, "--load-nogc-mb", 0), Option(args, "--tick-us", 1000)).Run(seconds);
+            return new Load(rooms, ports, drivers, Option(args, "--load-nogc-mb", 0), Option(args, "--tick-us", 1000), Option(args, "--load-native-sockets", 0) == 1).Run(seconds);
         }
 
         if (!GCSettings.IsServerGC)
@@ -62,6 +62,7 @@ public static class RelayBench
             DisconnectTimeoutMs = 15000,
             UpdateTimeMs = Option(args, "--update", 1),
             SweepIntervalMs = 250,
+            UseNativeSockets = Option(args, "--native-sockets", 0) == 1,
         };
         var wrapped = Options.Create(options);
         var server = new RelayServer(wrapped, new BenchTokens(), new InMemoryRoomDirectory(), new MatchOutcomeLedger(wrapped), TimeProvider.System, NullLogger<RelayServer>.Instance);
@@ -71,7 +72,8 @@ public static class RelayBench
             var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
             (TimeSpan Cpu, long At) relayCpu = (Process.GetCurrentProcess().TotalProcessorTime, Stopwatch.GetTimestamp());
             var workItems = ThreadPool.CompletedWorkItemCount;
-            var exit = RunLoadProcess(rooms, seconds, drivers, Option(args, "--load-nogc-mb", 0), Option(args, "--tick-us", 1000), server.Ports, line =>
+            var streamingFrom = (Bytes: GC.GetTotalAllocatedBytes(), Gc0: GC.CollectionCount(0));
+            var exit = RunLoadProcess(rooms, seconds, drivers, Option(args, "--load-nogc-mb", 0), Option(args, "--tick-us", 1000), Option(args, "--load-native-sockets", 0), server.Ports, line =>
             {
                 // The load reports when it starts streaming: count the relay's own delay from there.
                 if (line.Contains("streaming", StringComparison.Ordinal))
@@ -79,6 +81,7 @@ public static class RelayBench
                     server.ForwardDelay.Reset();
                     relayCpu = (Process.GetCurrentProcess().TotalProcessorTime, Stopwatch.GetTimestamp());
                     workItems = ThreadPool.CompletedWorkItemCount;
+                    streamingFrom = (GC.GetTotalAllocatedBytes(), GC.CollectionCount(0));
                 }
             });
             var relayDelay = server.ForwardDelay;
@@ -89,6 +92,7 @@ public static class RelayBench
                 $"relay process: {relayCores:F1} cores busy (streaming and drain), {wakeups:F0} room-loop wake-ups/s; gc0 {GC.CollectionCount(0) - gcBefore.Item1} gc1 {GC.CollectionCount(1) - gcBefore.Item2} gc2 {GC.CollectionCount(2) - gcBefore.Item3} " +
                 $"pause {(GC.GetTotalPauseDuration() - gcBefore.Item4).TotalMilliseconds:F0} ms allocated {(GC.GetTotalAllocatedBytes() - gcBefore.Item5) / 1_000_000} MB, " +
                 $"inside the relay p50 {relayDelay.PercentileMs(0.50):F3} ms p99 {relayDelay.PercentileMs(0.99):F3} ms p99.9 {relayDelay.PercentileMs(0.999):F3} ms, " +
+                $"while streaming {(GC.GetTotalAllocatedBytes() - streamingFrom.Bytes) / 1_000_000} MB allocated and {GC.CollectionCount(0) - streamingFrom.Gc0} gc0, " +
                 $"{server.FloodDisconnects} flood disconnects, {server.MalformedFrames} malformed frames");
             return exit;
         }
@@ -98,8 +102,8 @@ public static class RelayBench
         }
     }
 
-    private static int RunLoadProcess(int rooms, int seconds, int drivers, int noGcMegabytes, int tickMicros, IReadOnlyList<int> ports, Action<string> onLine) =>
-        RunSelf(["--rooms", $"{rooms}", "--seconds", $"{seconds}", "--drivers", $"{drivers}", "--load-nogc-mb", $"{noGcMegabytes}", "--tick-us", $"{tickMicros}", "--load-ports", string.Join(",", ports)], redirect: true, onLine);
+    private static int RunLoadProcess(int rooms, int seconds, int drivers, int noGcMegabytes, int tickMicros, int nativeSockets, IReadOnlyList<int> ports, Action<string> onLine) =>
+        RunSelf(["--rooms", $"{rooms}", "--seconds", $"{seconds}", "--drivers", $"{drivers}", "--load-nogc-mb", $"{noGcMegabytes}", "--tick-us", $"{tickMicros}", "--load-native-sockets", $"{nativeSockets}", "--load-ports", string.Join(",", ports)], redirect: true, onLine);
 
     /// <summary>Runs this benchmark again in a child process under the server collector and waits for it.</summary>
     private static int RunSelf(string[] relayArgs, bool redirect, Action<string>? onLine = null)
@@ -194,7 +198,7 @@ public static class RelayBench
         private volatile bool _stop;
         private long _outOfOrderReliable;
 
-        public Load(int rooms, int[] ports, int drivers, int noGcMegabytes, int tickMicros)
+        public Load(int rooms, int[] ports, int drivers, int noGcMegabytes, int tickMicros, bool nativeSockets)
         {
             _rooms = rooms;
             _drivers = drivers;
@@ -218,7 +222,7 @@ public static class RelayBench
             {
                 if (j % shards == 0)
                 {
-                    _clients.Add(new Client(this, _clients.Count % drivers));
+                    _clients.Add(new Client(this, _clients.Count % drivers, nativeSockets));
                 }
 
                 var client = _clients[^1];
@@ -533,13 +537,13 @@ public static class RelayBench
         {
             private readonly Load _load;
 
-            public Client(Load load, int driver)
+            public Client(Load load, int driver, bool nativeSockets)
             {
                 _load = load;
                 Driver = driver;
                 // Manual mode: the drivers run these managers, so thousands of connections need only a
                 // few threads; a zero poll time keeps an idle socket from stalling its driver.
-                Manager = new LiteNetManager(this) { IPv6Enabled = false, AutoRecycle = true, DisconnectTimeout = 15000, ReceivePollingTime = 0, MaxPacketPerManualReceive = 0, UseNativeSockets = true, PacketPoolSize = 10000 };
+                Manager = new LiteNetManager(this) { IPv6Enabled = false, AutoRecycle = true, DisconnectTimeout = 15000, ReceivePollingTime = 0, MaxPacketPerManualReceive = 0, UseNativeSockets = nativeSockets };
                 if (!Manager.StartInManualMode(0))
                 {
                     throw new InvalidOperationException("client manager did not start");

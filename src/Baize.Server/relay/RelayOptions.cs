@@ -29,10 +29,11 @@ public sealed class RelayOptions
     public int UpdateTimeMs { get; set; } = 1;
 
     /// <summary>
-    /// Direct socket calls on Linux and Windows: receiving then costs no allocation per datagram,
-    /// which keeps the collector, and so the latency tail, quiet under load.
+    /// LiteNetLib's direct socket calls (Linux and Windows). Measured at 100k events/s they save about
+    /// a seventh of the relay's CPU but allocate some 100 bytes per event against 25, so the collector
+    /// runs while matches stream; off by default, since collections are what make the latency tail.
     /// </summary>
-    public bool UseNativeSockets { get; set; } = true;
+    public bool UseNativeSockets { get; set; }
 
     /// <summary>Commands a room may have waiting; a sender that finds it full is disconnected.</summary>
     public int RoomQueueCapacity { get; set; } = 2048;
