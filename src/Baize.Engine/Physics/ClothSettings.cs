@@ -1,0 +1,17 @@
+namespace Baize.Engine.Physics;
+
+/// <summary>
+/// How a ball moves on a cloth between contacts. The sliding friction comes from the cloth
+/// collider's material (dynamic friction); the rest lives here. Units are world units and seconds.
+/// </summary>
+public sealed class ClothSettings
+{
+    /// <summary>Normal load per unit mass pressing a ball into the cloth (world units / s²).</summary>
+    public float Gravity { get; set; } = 9.81f;
+
+    /// <summary>Rolling resistance coefficient: a rolling ball slows by this × gravity.</summary>
+    public float RollingFriction { get; set; } = 0.012f;
+
+    /// <summary>Deceleration of the spin about the cloth's normal (rad / s²).</summary>
+    public float SpinDeceleration { get; set; } = 1.5f;
+}

@@ -1,0 +1,20 @@
+using Baize.Engine.Scene;
+using Baize.Game.Core;
+
+namespace Baize.Game.Table;
+
+/// <summary>How the table's components find each other.</summary>
+internal static class TableRefs
+{
+    public const string POTED_BALLS_GUI = "PotedBallsGUI";
+
+    /// <summary>The shot controller: the session's, else any in the scene.</summary>
+    public static IShotController? FindShotController() =>
+        GameManager.Instance.cueController as IShotController ?? SceneObject.FindObjectOfType<IShotController>();
+
+    public static IPotedBallsRail? FindRail() =>
+        SceneObject.Find(POTED_BALLS_GUI)?.GetComponent<IPotedBallsRail>() ?? SceneObject.FindObjectOfType<IPotedBallsRail>();
+
+    /// <summary>Speed as the sounds measure it: |v.x| + |v.y| + |v.z|.</summary>
+    public static float SoundSpeed(System.Numerics.Vector3 v) => MathF.Abs(v.X) + MathF.Abs(v.Y) + MathF.Abs(v.Z);
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Baize.Engine.Physics;
+using Baize.Engine.Physics.Components;
+using Baize.Engine.Physics.Table;
+using Baize.Engine.Scene;
+using Baize.Game.Rules;
+
+namespace Baize.Game.Table;
+
+/// <summary>
+/// Builds the table part of the match scene from the table's geometry: the felt "Table", the cushions
+/// and jaws tagged "bumper" under "Cushions" (tagged "Cushion" for the physics configuration), the
+/// pocket backs tagged "Pocket" and the pocket triggers "Pot1" … "Pot6" under "Pockets", the cue ball
+/// "WhiteBall", the object-ball template "Ball" at the rack's apex, the rack owner "SpawnBalls" and the
+/// physics configuration "PhysicsConfig" carrying the table's own values.
+/// </summary>
+public sealed class TableSceneBuilder
+{
+    public const string CONTRIBUTOR_NAME = "Table";
+
+    /// <summary>The cue ball's contact trigger reaches a little past the ball, so touching balls are inside it.</summary>
+    public const float CONTACT_TRIGGER_SCALE = 1.05f;
+
+    public PoolTableGeometry Geometry { get; init; } = new();
+
+    /// <summary>Fresh materials for each build, so a tuning change in one match never leaks into the next.</summary>
+    public Func<PoolTableMaterials> CreateMaterials { get; init; } = PoolTableMaterials.CreateDefault;
+
+    public Func<ClothSettings> CreateCloth { get; init; } = () => new ClothSettings();
+
+    /// <summary>Seeds the 8-ball rack's draws; null draws from the shared random source.</summary>
+    public int? RackSeed { get; init; }
+
+    public void Build(Scene scene)
+    {
+        var host = PhysicsHost.Current;
+        var materials = CreateMaterials();
+
+        var config = new SceneObject("PhysicsConfig").AddComponent<PhysicsConfigApplier>();
+        CarryTableValues(config, materials);
+
+        var table = PoolTable.Build(host.Physics, Geometry, materials, CreateCloth());
+
+        var felt = new SceneObject("Table") { Tag = PoolTable.TableTag };
+        felt.AddComponent(new ShapeColliderComponent(table.Cloth));
+
+        var cushions = new SceneObject("Cushions") { Tag = config.cushionTag };
+        foreach (var collider in table.Cushions.Concat(table.Jaws))
+            Wrap(collider, cushions);
+
+        var pockets = new SceneObject("Pockets");
+        foreach (var collider in table.PocketBacks.Concat(table.PocketTriggers))
+            Wrap(collider, pockets);
+
+        var white = CreateBall(BallTags.WHITE_BALL, BallTags.WHITE_BALL, Geometry.HeadSpot, materials, contactTrigger: true);
+
+        var template = new SceneObject(BallTags.BALL_PREFIX);
+        template.SetActive(false);
+        template.Tag = BallTags.BALL_PREFIX;
+        template.Transform.Position = Geometry.FootSpot;
+        Equip(template, materials, contactTrigger: false);
+
+        var spawn = new SceneObject("SpawnBalls").AddComponent<SpawnBallsScript>();
+        spawn.whiteBallPrefab = white;
+        spawn.ballPrefab = template;
+        spawn.ballFactory = t => CreateBall(t.Name, t.Tag, t.Transform.Position, materials, contactTrigger: false, t.Transform.LocalScale);
+        if (RackSeed is { } seed) spawn.nextInt = new Random(seed).Next;
+    }
+
+    /// <summary>A ball object: body, sphere, renderer, pocket and state component, anti-tunnelling.</summary>
+    public SceneObject CreateBall(string name, string tag, Vector3 position, PoolTableMaterials materials,
+        bool contactTrigger, Vector3? scale = null)
+    {
+        var ball = new SceneObject(name) { Tag = tag };
+        ball.Transform.Position = new Vector3(position.X, position.Y, Geometry.BallZ);
+        if (scale is { } s) ball.Transform.LocalScale = s;
+        Equip(ball, materials, contactTrigger);
+        return ball;
+    }
+
+    private void Equip(SceneObject ball, PoolTableMaterials materials, bool contactTrigger)
+    {
+        ball.Layer = TableLayers.Balls;
+        var body = ball.AddComponent<RigidbodyComponent>();
+        body.mass = 1f;
+        body.drag = 0f;
+        body.angularDrag = 0.05f;
+        body.maxAngularVelocity = SpawnBallsScript.MAX_ANGULAR_VELOCITY;
+        body.constraints = BodyConstraints.FreezePositionZ;
+        body.interpolation = RigidbodyInterpolation.Interpolate;
+        body.collisionDetectionMode = CollisionDetectionMode.Continuous;
+        body.useGravity = false;
+
+        var sphere = ball.AddComponent<SphereColliderComponent>();
+        sphere.radius = Geometry.BallRadius;
+        sphere.material = materials.Ball;
+        if (contactTrigger)
+        {
+            var trigger = ball.AddComponent<SphereColliderComponent>();
+            trigger.isTrigger = true;
+            trigger.radius = Geometry.BallRadius * CONTACT_TRIGGER_SCALE;
+        }
+
+        ball.AddComponent<BallRenderer>();
+        var lz = ball.AddComponent<LockZPosition>();
+        lz.material = materials.Pocket;
+        ball.AddComponent<DontGoThroughtThings>();
+    }
+
+    private static void Wrap(PhysicsCollider collider, SceneObject parent)
+    {
+        var o = new SceneObject(collider.Name, parent) { Tag = collider.Tag, Layer = collider.Layer };
+        o.AddComponent(new ShapeColliderComponent(collider));
+    }
+
+    /// <summary>
+    /// The configuration's reference values are overridden with the table's, so a manual refresh gives
+    /// the colliders the same surfaces they were built with.
+    /// </summary>
+    private static void CarryTableValues(PhysicsConfigApplier config, PoolTableMaterials m)
+    {
+        config.tableMaterial = m.Felt;
+        config.ballMaterial = m.Ball;
+        config.pocketMaterial = m.Pocket;
+        config.tableDynamicFriction = m.Felt.DynamicFriction;
+        config.tableStaticFriction = m.Felt.StaticFriction;
+        config.tableBounce = m.Felt.Bounciness;
+        config.cushionDynamicFriction = m.Cushion.DynamicFriction;
+        config.cushionStaticFriction = m.Cushion.StaticFriction;
+        config.cushionBounce = m.Cushion.Bounciness;
+        config.pocketDynamicFriction = m.Pocket.DynamicFriction;
+        config.pocketStaticFriction = m.Pocket.StaticFriction;
+        config.pocketBounce = m.Pocket.Bounciness;
+    }
+}

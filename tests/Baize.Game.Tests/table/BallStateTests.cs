@@ -1,0 +1,191 @@
+using System.Numerics;
+using Baize.Engine.Physics.Components;
+using Baize.Engine.Scene;
+using Baize.Game.Core;
+using Baize.Game.Table;
+
+namespace Baize.Game.Tests.Table;
+
+public sealed class BallStateTests
+{
+    private const float Step = 0.01f;
+
+    /// <summary>Drops the given balls into pocket 1 at the given offsets (s) and returns when each reached the tray.</summary>
+    private static Dictionary<int, double> TrayTimes(TableFixture t, params (int Ball, double At)[] drops)
+    {
+        var start = t.Time;
+        var reached = new Dictionary<int, double>();
+        var pending = drops.OrderBy(d => d.At).ToList();
+        while (t.Time - start < 10.0)
+        {
+            while (pending.Count > 0 && t.Time - start >= pending[0].At - 1e-6)
+            {
+                PocketTests.Drop(t, pending[0].Ball, "Pot1");
+                pending.RemoveAt(0);
+            }
+            t.Tick(1, Step);
+            foreach (var (ball, _) in drops)
+                if (!reached.ContainsKey(ball) && t.Body(ball).position == LockZPosition.TrayEntry)
+                    reached[ball] = t.Time - start;
+        }
+        return reached;
+    }
+
+    [Fact]
+    public void PottedBallsEnterTheTrayOneByOneAtLeastTwoSecondsApart()
+    {
+        var t = new TableFixture(GameMode.EightBall);
+        var times = TrayTimes(t, (2, 0.0), (6, 0.5), (11, 1.0));
+
+        Assert.InRange(times[2], 3.49, 3.52);
+        // The second waits 1.5 s for the spacing; the third queues behind it.
+        Assert.InRange(times[6], 5.49, 5.52);
+        Assert.InRange(times[11], 7.49, 7.52);
+        Assert.True(t.Log.Contains("Show message with delay"));
+        Assert.True(t.Log.Contains("Play sound!!"));
+        Assert.True(t.Body(2).IsSleeping());
+    }
+
+    [Fact]
+    public void APottedBallIsHiddenAfterOneSecondAndShownAgainInTheTray()
+    {
+        var t = new TableFixture(GameMode.EightBall);
+        var renderer = t.Ball(4).GetComponent<BallRenderer>()!;
+        PocketTests.Drop(t, 4, "Pot2");
+        t.Tick(95, Step);
+        Assert.True(renderer.enabled);
+        t.Tick(10, Step);
+        Assert.False(renderer.enabled);
+        t.Tick(250, Step);
+        Assert.True(renderer.enabled);
+        Assert.Equal(LockZPosition.TrayEntry, t.Body(4).position);
+    }
+
+    [Fact]
+    public void TheTrayRollSoundStopsOnceTheBallRestsInTheTray()
+    {
+        var t = new TableFixture(GameMode.EightBall, withSounds: true);
+        var roll = (FakeSound)t.Lock(9).audioSources[LockZPosition.SOUND_TRAY]!;
+        var drop = (FakeSound)t.Lock(9).audioSources[LockZPosition.SOUND_POCKET]!;
+        PocketTests.Drop(t, 9, "Pot4");
+        Assert.Single(drop.Plays);
+        t.Tick(360, Step);
+        Assert.Single(roll.Plays);
+        Assert.Equal(0, roll.Stops);
+        t.Tick(110, Step);
+        Assert.True(t.Lock(9).ballMoved);
+        Assert.Equal(1, roll.Stops);
+        Assert.True(t.Log.Contains("AUDIO STOP"));
+    }
+
+    [Fact]
+    public void ABallPutBackBeforeItsTrayMoveStaysOnTheTable()
+    {
+        var t = new TableFixture(GameMode.NineBall);
+        PocketTests.Drop(t, 9, "Pot3");
+        t.Tick(150, Step);
+        t.Run(() => t.Lock(9).ResetPotted());
+        t.Place(9, 1f, -0.69f);
+        t.Tick(400, Step);
+
+        Assert.Equal(new Vector2(1f, -0.69f), new Vector2(t.Body(9).position.X, t.Body(9).position.Y));
+        Assert.True(t.Ball(9).GetComponent<BallRenderer>()!.enabled);
+        Assert.True(t.Lock(9).ballActive);
+        Assert.False(t.Lock(9).poted);
+        Assert.Null(t.Ball(9).GetComponents<SphereColliderComponent>().First().material);
+    }
+
+    [Theory]
+    [InlineData(11, false)]
+    [InlineData(12, true)]
+    public void ABallIsPutToSleepOnlyAfterRestingForTheDebounce(int restSteps, bool asleep)
+    {
+        var t = new TableFixture(GameMode.EightBall);
+        t.ClearTable();
+        t.Place(3, 0f, -0.69f);
+        // Only the ball's own rest detection may put it to sleep here.
+        t.Run(() => t.Body(3).sleepThreshold = 0f);
+        t.Run(() => t.Body(3).velocity = new Vector3(0.5f, 0f, 0f));
+        t.Tick(1, Step);
+        Assert.True(t.Lock(3).ballInMovement);
+
+        t.Run(() =>
+        {
+            t.Body(3).velocity = Vector3.Zero;
+            t.Body(3).angularVelocity = Vector3.Zero;
+        });
+        t.Tick(restSteps, Step);
+        Assert.Equal(asleep, t.Body(3).IsSleeping());
+        Assert.Equal(!asleep, t.Lock(3).ballInMovement);
+
+        if (asleep) return;
+        // Moving again starts the count over.
+        t.Run(() => t.Body(3).velocity = new Vector3(0.5f, 0f, 0f));
+        t.Tick(1, Step);
+        t.Run(() => t.Body(3).velocity = Vector3.Zero);
+        t.Tick(11, Step);
+        Assert.False(t.Body(3).IsSleeping());
+    }
+
+    [Fact]
+    public void TheCueBallInHandRidesOverTheOtherBalls()
+    {
+        var t = new TableFixture(GameMode.EightBall);
+        t.Run(() => t.Lock(0).DisablePhysicsCollision());
+        Assert.Equal(2, t.Ball(0).Layer);
+        t.Run(() => t.Lock(0).EnablePhysicsCollision());
+        Assert.Equal(8, t.Ball(0).Layer);
+        // Object balls keep their layer whatever they are told.
+        t.Run(() => t.Lock(5).DisablePhysicsCollision());
+        Assert.Equal(8, t.Ball(5).Layer);
+    }
+}
+
+public sealed class DontGoThroughtThingsTests
+{
+    /// <summary>A post the solver does not stop balls at, but the anti-tunnelling sweep sees.</summary>
+    private static void AddPost(TableFixture t, float x, string tag = "Post") =>
+        t.Run(() =>
+        {
+            var post = new SceneObject("Post") { Tag = tag };
+            post.Transform.Position = new Vector3(x, -0.69f, -0.24f);
+            post.AddComponent<SphereColliderComponent>().radius = 0.2f;
+        });
+
+    [Fact]
+    public void AFastBallIsPutBackAtTheFirstContactInsteadOfPassingThrough()
+    {
+        var t = new TableFixture(GameMode.EightBall);
+        t.ClearTable();
+        t.Place(3, 0f, -0.69f);
+        AddPost(t, 1f);
+        t.Run(() => t.Body(3).velocity = new Vector3(40f, 0f, 0f));
+        t.Tick(1, 0.01f); // 0 → 0.4
+        t.Tick(1, 0.01f); // 0.4 → 0.8
+        t.Tick(1, 0.01f); // the sweep of 0.4 → 0.8 meets the post at 0.61, and the step carries on from there
+        var x = t.Body(3).position.X;
+        Assert.InRange(x, 0.99f, 1.02f);
+    }
+
+    [Fact]
+    public void APlacementByGameCodeIsNotSweptAndOwnTagIsIgnored()
+    {
+        var t = new TableFixture(GameMode.EightBall);
+        t.ClearTable();
+        t.Place(3, 0f, -0.69f);
+        AddPost(t, 1f);
+        t.Tick(1, 0.01f);
+        t.Place(3, 2f, -0.69f);
+        t.Tick(2, 0.01f);
+        Assert.Equal(2f, t.Body(3).position.X, 3);
+
+        // A post carrying the ball's own tag is passed.
+        var u = new TableFixture(GameMode.EightBall);
+        u.ClearTable();
+        u.Place(3, 0f, -0.69f);
+        AddPost(u, 1f, "Ball3");
+        u.Run(() => u.Body(3).velocity = new Vector3(40f, 0f, 0f));
+        u.Tick(3, 0.01f);
+        Assert.InRange(u.Body(3).position.X, 1.15f, 1.21f);
+    }
+}

@@ -1,0 +1,209 @@
+using System.Numerics;
+using Baize.Engine.Core;
+using Baize.Engine.Logging;
+using Baize.Engine.Physics.Components;
+using Baize.Engine.Physics.Table;
+using Baize.Engine.Scene;
+using Baize.Game.Core;
+using Baize.Game.Table;
+
+namespace Baize.Game.Tests.Table;
+
+/// <summary>A stand-in for the aiming and strike controller: the flags the table reads and what it was asked to do.</summary>
+public sealed class FakeShotController : Component, IShotController
+{
+    public bool isServer { get; set; } = true;
+    public bool ballsInMovement { get; set; }
+    public bool dataSent { get; set; }
+    public bool shotMyTurnDone { get; set; }
+    public bool canRun { get; set; }
+    public bool opponentShotStart { get; set; }
+    public SceneObject? cue { get; set; }
+
+    public int InitWhiteBallRefsCalls { get; private set; }
+    public List<double> CheckShotTimes { get; } = new();
+    public List<double> ShowControllersTimes { get; } = new();
+    public List<string> collides { get; } = new();
+
+    public void InitWhiteBallRefs() => InitWhiteBallRefsCalls++;
+
+    public void checkShot() => CheckShotTimes.Add(World.Clock.Time);
+
+    public void ShowAllControllers() => ShowControllersTimes.Add(World.Clock.Time);
+
+    public void RegisterBallCollision(string ballTag)
+    {
+        if (!collides.Contains(ballTag)) collides.Add(ballTag);
+    }
+
+    public void UnregisterBallCollision(string ballTag) => collides.Remove(ballTag);
+}
+
+/// <summary>The potted-ball rail as the balls see it: it records what it was told.</summary>
+public sealed class FakeRail : Component, IPotedBallsRail
+{
+    public List<int> Hidden { get; } = new();
+    public List<(int Ball, bool Local)> NineBallPotted { get; } = new();
+    public int NineBallSetUps { get; private set; }
+
+    public void hidePotedBall(int index) => Hidden.Add(index);
+
+    public void SetUpNineBallRail() => NineBallSetUps++;
+
+    public void AddNineBallPotted(int ballNumber, bool byLocalPlayer) => NineBallPotted.Add((ballNumber, byLocalPlayer));
+}
+
+/// <summary>A sound source that remembers how it was played.</summary>
+public sealed class FakeSound : Component, IBallSound
+{
+    public float volume { get; set; } = 1f;
+    public bool isPlaying { get; private set; }
+    public List<(double Time, float Volume)> Plays { get; } = new();
+    public int Stops { get; private set; }
+
+    public void Play()
+    {
+        isPlaying = true;
+        Plays.Add((World.Clock.Time, volume));
+    }
+
+    public void Stop()
+    {
+        isPlaying = false;
+        Stops++;
+    }
+}
+
+/// <summary>
+/// One game instance with the match scene loaded: the table, the balls and a stand-in shot controller and
+/// rail. Practice (one phone, room owner) unless told otherwise; the clock is driven by hand.
+/// </summary>
+public sealed class TableFixture
+{
+    public const float Frame = 1f / 60f;
+
+    public TableFixture(GameMode mode = GameMode.EightBall, int rackSeed = 7, Action<GameManager>? setup = null,
+        World? world = null, bool withSounds = false)
+    {
+        World = world ?? new World("table");
+        World.LogSink ??= Log;
+        Run(() =>
+        {
+            var gm = GameManager.Instance;
+            gm.offlineMode = true;
+            gm.roomOwner = true;
+            MatchState.Current.Mode = mode;
+            MatchState.Current.ResetForNewMatch();
+            setup?.Invoke(gm);
+            var builder = GameSceneBuilder.Register(World, new TableSceneBuilder { RackSeed = rackSeed });
+            builder.AddContributor("TestShot", _ =>
+            {
+                Shot = new SceneObject("CueController").AddComponent<FakeShotController>();
+                Shot.cue = new SceneObject("Cue");
+                gm.cueController = Shot;
+                Rail = new SceneObject("PotedBallsGUI").AddComponent<FakeRail>();
+            });
+            World.Scenes.Load(GameSceneBuilder.SCENE_NAME);
+        });
+        Tick();
+        if (withSounds)
+            Run(() =>
+            {
+                for (var n = 0; n < 16; n++) AddSounds(Spawn.balls[n]!);
+            });
+    }
+
+    private static void AddSounds(SceneObject o)
+    {
+        var sounds = new IBallSound[4];
+        for (var i = 0; i < 4; i++) sounds[i] = o.AddComponent<FakeSound>();
+        o.GetComponent<LockZPosition>()!.audioSources = sounds;
+    }
+
+    public World World { get; }
+
+    public MemoryLogSink Log { get; } = new();
+
+    public FakeShotController Shot { get; private set; } = null!;
+
+    public FakeRail Rail { get; private set; } = null!;
+
+    public SpawnBallsScript Spawn => Run(() => SceneObject.FindObjectOfType<SpawnBallsScript>()!);
+
+    public PoolTableGeometry Geometry { get; } = new();
+
+    public MatchState State => Run(() => MatchState.Current);
+
+    public GameManager Game => Run(() => GameManager.Instance);
+
+    public RigidbodyComponent Body(int n) => Spawn.rigidbodies[n]!;
+
+    public LockZPosition Lock(int n) => Spawn.lockScripts[n]!;
+
+    public SceneObject Ball(int n) => Spawn.balls[n]!;
+
+    public double Time => World.Clock.Time;
+
+    public void Run(Action action) => World.Run(action);
+
+    public T Run<T>(Func<T> func)
+    {
+        using var _ = World.Enter();
+        return func();
+    }
+
+    public void Tick(int frames = 1, float frameSeconds = Frame) => World.TickFrames(frames, frameSeconds);
+
+    /// <summary>Ticks whole seconds of frames.</summary>
+    public void TickSeconds(double seconds, float frameSeconds = Frame) =>
+        Tick((int)Math.Round(seconds / frameSeconds), frameSeconds);
+
+    public bool TickUntil(Func<bool> condition, float maxSeconds) => World.TickUntil(condition, maxSeconds);
+
+    /// <summary>Takes every object ball off the table (hidden, out of play) so a test can lay out its own balls.</summary>
+    public void ClearTable()
+    {
+        Run(() =>
+        {
+            for (var n = 1; n < 16; n++)
+            {
+                Spawn.lockScripts[n]!.ballActive = false;
+                Spawn.balls[n]!.SetActive(false);
+            }
+        });
+        Tick();
+    }
+
+    /// <summary>Puts ball n on the table at rest at (x, y).</summary>
+    public void Place(int n, float x, float y)
+    {
+        Run(() =>
+        {
+            var body = Body(n);
+            body.isKinematic = false;
+            body.constraints = Baize.Engine.Physics.BodyConstraints.FreezePositionZ;
+            body.position = new Vector3(x, y, Geometry.BallZ);
+            body.velocity = Vector3.Zero;
+            body.angularVelocity = Vector3.Zero;
+            Lock(n).ballActive = true;
+            Ball(n).SetActive(true);
+        });
+    }
+
+    /// <summary>Strikes the cue ball as the shot controller does (an impulse at its centre) and marks the shot as rolling.</summary>
+    public void Strike(Vector2 direction, float strength)
+    {
+        Run(() =>
+        {
+            var d = Vector2.Normalize(direction);
+            var body = Body(0);
+            body.AddForceAtPosition(new Vector3(d.X * strength, d.Y * strength, 0f), body.position, Baize.Engine.Physics.ForceMode.Impulse);
+            Shot.ballsInMovement = true;
+            Shot.dataSent = true;
+            Shot.shotMyTurnDone = true;
+            Shot.canRun = true;
+        });
+    }
+
+    public IEnumerable<string> Problems => Log.Lines.Where(l => l.Level != LogLevel.Information).Select(l => l.Message);
+}
