@@ -7,6 +7,7 @@ public static class Program
         switch (args.FirstOrDefault())
         {
             case "backend": return await BackendBench.RunAsync(args[1..]);
+            case "physics": return PhysicsBench.Run(args[1..]);
             default:
                 Console.Error.WriteLine("usage: Baize.Bench <physics|selfplay|backend|relay|wallet> [options]");
                 return 2;

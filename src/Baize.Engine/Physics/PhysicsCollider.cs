@@ -63,7 +63,18 @@ public sealed class PhysicsCollider : PhysicsObject
     public static PhysicsCollider CreateBox(Vector3 center, Vector3 halfExtents, float angleRadians = 0f, bool isTrigger = false)
     {
         var (s, c) = MathF.SinCos(angleRadians);
-        var ax = new Vector2(c, s) * halfExtents.X;
+        return CreateBox(center, halfExtents, new Vector2(c, s), isTrigger);
+    }
+
+    /// <summary>
+    /// A box whose local x axis points along xAxis in the x-y plane. Built from the axis rather than an
+    /// angle, the corners come from plain arithmetic and land on the same bits on every machine.
+    /// </summary>
+    public static PhysicsCollider CreateBox(Vector3 center, Vector3 halfExtents, Vector2 xAxis, bool isTrigger = false)
+    {
+        var axis = Vector2.Normalize(xAxis);
+        var (c, s) = (axis.X, axis.Y);
+        var ax = axis * halfExtents.X;
         var ay = new Vector2(-s, c) * halfExtents.Y;
         var o = new Vector2(center.X, center.Y);
         var p0 = o - ax - ay;
@@ -74,7 +85,7 @@ public sealed class PhysicsCollider : PhysicsObject
         {
             Center = center,
             HalfExtents = halfExtents,
-            Angle = angleRadians,
+            Angle = MathF.Atan2(s, c),
             _sin = s,
             _cos = c,
             MinZ = center.Z - halfExtents.Z,

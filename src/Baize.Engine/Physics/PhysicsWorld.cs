@@ -34,10 +34,21 @@ public sealed class PhysicsWorld
     private readonly List<PhysicsCollider> _cloths = new();
     private SolidEdge[] _edges = [];
     private int _edgeCount;
+
+    // A coarse grid over the walls, so a ball in open table looks at no wall at all.
+    private const float CellSize = 0.75f;
+    private Vector2 _gridMin;
+    private int _gridWidth;
+    private int _gridHeight;
+    private int[] _cellStart = [0];
+    private int[] _cellEdges = [];
+    private int[] _edgeStamp = [];
+    private int[] _nearEdges = [];
+    private int _stamp;
     private byte[] _pairFlags = [];
     private byte[] _staticFlags = [];
     private bool[] _triggerInside = [];
-    private readonly List<PendingEvent> _pending = new(64);
+    private readonly List<PendingEvent> _pending = new(256);
     private bool _stepping;
 
     public float FixedTimestep { get; set; } = 0.01f;
@@ -54,10 +65,17 @@ public sealed class PhysicsWorld
     /// <summary>How long a body must stay under its sleep threshold before it sleeps.</summary>
     public float SleepDelay { get; set; } = 0.1f;
 
-    /// <summary>Impacts handled inside one step before the rest of the step is moved without them.</summary>
+    /// <summary>Impacts handled inside one step; past them the rest of the step is dropped.</summary>
     public int MaxImpactsPerStep { get; set; } = 64;
 
     public CollisionMatrix Layers { get; } = new();
+
+    /// <summary>
+    /// Gap under which two bodies already count as touching when an impact is resolved beside them,
+    /// so a cluster of nearly touching balls (a rack) takes a blow together instead of passing it ball
+    /// by ball along its edges.
+    /// </summary>
+    public float ContactOffset { get; set; }
 
     public IReadOnlyList<RigidBody> Bodies => _bodies;
     public IReadOnlyList<PhysicsCollider> Colliders => _colliders;
@@ -402,11 +420,8 @@ public sealed class PhysicsWorld
             Advance(t);
             remaining -= t;
             ResolveContacts();
-            if (++impacts >= MaxImpactsPerStep)
-            {
-                Advance(remaining);
-                return;
-            }
+            // A pile-up this dense is rare; dropping the rest of the step is safer than moving blind.
+            if (++impacts >= MaxImpactsPerStep) return;
         }
     }
 
@@ -424,6 +439,9 @@ public sealed class PhysicsWorld
     private bool Moving(RigidBody b) => b.Enabled && b.IsDynamic && !b.IsSleeping && b.Velocity != Vector3.Zero;
 
     private static bool Solid(RigidBody b) => b.Enabled && b.DetectCollisions;
+
+    /// <summary>The velocity a body really moves with this step: kinematic and sleeping bodies stand still.</summary>
+    private static Vector3 MotionOf(RigidBody b) => b.IsDynamic && !b.IsSleeping ? b.Velocity : Vector3.Zero;
 
     private bool FindFirstImpact(float maxT, out float time)
     {
@@ -443,7 +461,7 @@ public sealed class PhysicsWorld
                 if (!Layers.Collides(a.Layer, b.Layer)) continue;
                 if (a.InverseMass + b.InverseMass <= 0f) continue;
                 var dp = b.Position - a.Position;
-                var dv = b.Velocity - a.Velocity;
+                var dv = MotionOf(b) - MotionOf(a);
                 var r = a.Radius + b.Radius;
                 var bb = Vector3.Dot(dp, dv);
                 if (bb >= 0f) continue;
@@ -474,9 +492,10 @@ public sealed class PhysicsWorld
             var vel = new Vector2(a.Velocity.X, a.Velocity.Y);
             if (vel == Vector2.Zero) continue;
             var reach = a.Radius + vel.Length() * time;
-            for (var e = 0; e < _edgeCount; e++)
+            var near = GatherEdges(p, reach);
+            for (var k = 0; k < near; k++)
             {
-                ref var edge = ref _edges[e];
+                ref var edge = ref _edges[_nearEdges[k]];
                 if (!EdgeApplies(ref edge, a)) continue;
                 if (p.X + reach < edge.Min.X || p.X - reach > edge.Max.X || p.Y + reach < edge.Min.Y || p.Y - reach > edge.Max.Y) continue;
                 if (Geometry2D.SweepPointSegment(p, vel, edge.A, edge.B, a.Radius + edge.Radius, time, true, out var t) && t < time)
@@ -498,6 +517,88 @@ public sealed class PhysicsWorld
             }
         }
         return found;
+    }
+
+    /// <summary>Fills <see cref="_nearEdges"/> with the walls whose cells the square p ± reach touches.</summary>
+    private int GatherEdges(Vector2 p, float reach)
+    {
+        if (_edgeCount == 0) return 0;
+        var x0 = (int)MathF.Floor((p.X - reach - _gridMin.X) / CellSize);
+        var x1 = (int)MathF.Floor((p.X + reach - _gridMin.X) / CellSize);
+        var y0 = (int)MathF.Floor((p.Y - reach - _gridMin.Y) / CellSize);
+        var y1 = (int)MathF.Floor((p.Y + reach - _gridMin.Y) / CellSize);
+        if (x1 < 0 || y1 < 0 || x0 >= _gridWidth || y0 >= _gridHeight) return 0;
+        x0 = Math.Max(x0, 0);
+        y0 = Math.Max(y0, 0);
+        x1 = Math.Min(x1, _gridWidth - 1);
+        y1 = Math.Min(y1, _gridHeight - 1);
+        if (++_stamp == int.MaxValue)
+        {
+            Array.Clear(_edgeStamp);
+            _stamp = 1;
+        }
+        var count = 0;
+        for (var y = y0; y <= y1; y++)
+        {
+            for (var x = x0; x <= x1; x++)
+            {
+                var cell = y * _gridWidth + x;
+                for (var i = _cellStart[cell]; i < _cellStart[cell + 1]; i++)
+                {
+                    var e = _cellEdges[i];
+                    if (_edgeStamp[e] == _stamp) continue;
+                    _edgeStamp[e] = _stamp;
+                    _nearEdges[count++] = e;
+                }
+            }
+        }
+        return count;
+    }
+
+    private void BuildEdgeGrid()
+    {
+        _edgeStamp = new int[_edgeCount];
+        _nearEdges = new int[_edgeCount];
+        _stamp = 0;
+        if (_edgeCount == 0)
+        {
+            _gridWidth = _gridHeight = 0;
+            _cellStart = [0];
+            _cellEdges = [];
+            return;
+        }
+        var min = _edges[0].Min;
+        var max = _edges[0].Max;
+        for (var e = 1; e < _edgeCount; e++)
+        {
+            min = Vector2.Min(min, _edges[e].Min);
+            max = Vector2.Max(max, _edges[e].Max);
+        }
+        _gridMin = min;
+        _gridWidth = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / CellSize) + 1);
+        _gridHeight = Math.Max(1, (int)MathF.Ceiling((max.Y - min.Y) / CellSize) + 1);
+        var cells = _gridWidth * _gridHeight;
+        var lists = new List<int>[cells];
+        for (var c = 0; c < cells; c++) lists[c] = new List<int>();
+        for (var e = 0; e < _edgeCount; e++)
+        {
+            var x0 = (int)MathF.Floor((_edges[e].Min.X - min.X) / CellSize);
+            var x1 = (int)MathF.Floor((_edges[e].Max.X - min.X) / CellSize);
+            var y0 = (int)MathF.Floor((_edges[e].Min.Y - min.Y) / CellSize);
+            var y1 = (int)MathF.Floor((_edges[e].Max.Y - min.Y) / CellSize);
+            for (var y = y0; y <= y1; y++)
+                for (var x = x0; x <= x1; x++)
+                    lists[y * _gridWidth + x].Add(e);
+        }
+        _cellStart = new int[cells + 1];
+        var flat = new List<int>();
+        for (var c = 0; c < cells; c++)
+        {
+            _cellStart[c] = flat.Count;
+            flat.AddRange(lists[c]);
+        }
+        _cellStart[cells] = flat.Count;
+        _cellEdges = flat.ToArray();
     }
 
     private static bool Near(ref SolidEdge edge, RigidBody body)
@@ -537,9 +638,10 @@ public sealed class PhysicsWorld
                 }
 
                 if (!awakeA) continue;
-                for (var e = 0; e < _edgeCount; e++)
+                var near = GatherEdges(new Vector2(a.Position.X, a.Position.Y), a.Radius + ContactSlop);
+                for (var k = 0; k < near; k++)
                 {
-                    ref var edge = ref _edges[e];
+                    ref var edge = ref _edges[_nearEdges[k]];
                     if (!Near(ref edge, a) || !EdgeApplies(ref edge, a)) continue;
                     any |= ResolveEdge(a, ref edge);
                 }
@@ -557,12 +659,12 @@ public sealed class PhysicsWorld
         var dp = b.Position - a.Position;
         var r = a.Radius + b.Radius;
         var d2 = dp.LengthSquared();
-        var reach = r + ContactSlop;
+        var reach = r + MathF.Max(ContactSlop, ContactOffset);
         if (d2 > reach * reach) return false;
         var d = MathF.Sqrt(d2);
         var nrm = d > 0f ? dp / d : Vector3.UnitX;
-        var va = a.Velocity;
-        var vb = b.Velocity;
+        var va = MotionOf(a);
+        var vb = MotionOf(b);
         var before = va - vb;
         var closing = Vector3.Dot(before, nrm);
         if (closing <= ApproachEpsilon) return false;
@@ -703,9 +805,10 @@ public sealed class PhysicsWorld
                 }
 
                 if (!awakeA || a.InverseMass <= 0f) continue;
-                for (var e = 0; e < _edgeCount; e++)
+                var near = GatherEdges(new Vector2(a.Position.X, a.Position.Y), a.Radius + ContactSlop);
+                for (var k = 0; k < near; k++)
                 {
-                    ref var edge = ref _edges[e];
+                    ref var edge = ref _edges[_nearEdges[k]];
                     if (!Near(ref edge, a) || !EdgeApplies(ref edge, a)) continue;
                     var p = new Vector2(a.Position.X, a.Position.Y);
                     var q = Geometry2D.ClosestOnSegment(p, edge.A, edge.B);
@@ -910,6 +1013,7 @@ public sealed class PhysicsWorld
         }
         _edges = edges.ToArray();
         _edgeCount = _edges.Length;
+        BuildEdgeGrid();
     }
 
     private void RebuildState()

@@ -45,6 +45,9 @@ public sealed class PoolTable
         geometry ??= new PoolTableGeometry();
         var table = new PoolTable(world, geometry, materials ?? PoolTableMaterials.CreateDefault(), cloth ?? new ClothSettings());
 
+        // The rack's columns stand 3 % of a diameter apart: close enough to take the break together.
+        world.ContactOffset = 0.05f * geometry.BallDiameter;
+
         // Balls held in hand touch nothing but the cloth and the walls.
         world.Layers.Ignore(TableLayers.InHand, TableLayers.Balls);
         world.Layers.Ignore(TableLayers.InHand, TableLayers.GuidedCueBall);
@@ -72,7 +75,7 @@ public sealed class PoolTable
             var outward = new Vector2(-dir.Y, dir.X);
             var centre = (a + b) * 0.5f + outward * (geometry.CushionThickness * 0.5f);
             var box = PhysicsCollider.CreateBox(new Vector3(centre, midZ),
-                new Vector3(length * 0.5f, geometry.CushionThickness * 0.5f, halfHeight), MathF.Atan2(dir.Y, dir.X));
+                new Vector3(length * 0.5f, geometry.CushionThickness * 0.5f, halfHeight), dir);
             box.Tag = CushionTag;
             box.Name = "Cushion" + (i + 1);
             box.Material = table.Materials.Cushion;
