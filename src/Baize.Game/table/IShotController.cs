@@ -1,10 +1,14 @@
+using System.Numerics;
 using Baize.Engine.Scene;
 
 namespace Baize.Game.Table;
 
 /// <summary>
-/// What the rack, the stop detection and the balls need of the table's shot controller (the aiming
-/// and strike component). The controller registers itself as <c>cueController</c> of the session.
+/// What the rack, the stop detection, the balls, the power slider, the spin selector and the match
+/// screen need of the table's shot controller (the aiming and strike component). The controller
+/// registers itself as <c>cueController</c> of the session. The slider's release sets
+/// <see cref="steps"/>, <see cref="shouldShot"/> and <see cref="startShoot"/>; the controller strikes
+/// on its next physics step.
 /// </summary>
 public interface IShotController
 {
@@ -17,7 +21,7 @@ public interface IShotController
     /// <summary>A shot was struck on this phone and is not finished yet.</summary>
     bool dataSent { get; set; }
 
-    /// <summary>The strike happened this turn.</summary>
+    /// <summary>The strike happened this turn (the spin selector stays shut).</summary>
     bool shotMyTurnDone { get; set; }
 
     /// <summary>The finger was lifted since the last stop: streaming is allowed.</summary>
@@ -26,8 +30,25 @@ public interface IShotController
     /// <summary>A shot received from the other phone is in progress.</summary>
     bool opponentShotStart { get; set; }
 
+    /// <summary>Shot strength 0 to 50, from the slider.</summary>
+    int steps { get; set; }
+
+    /// <summary>Strike on the next physics step.</summary>
+    bool shouldShot { get; set; }
+
+    bool startShoot { get; set; }
+
+    /// <summary>The spin selector is open; aiming pauses.</summary>
+    bool spinShowed { get; set; }
+
+    /// <summary>Offset of the hit point from the cue-ball centre, in world axes.</summary>
+    Vector3 trickShotAdd { get; set; }
+
     /// <summary>The cue stick; it follows the cue ball when a shot ends.</summary>
     SceneObject? cue { get; }
+
+    /// <summary>The ball-in-hand area overlay, hidden when a clock runs out.</summary>
+    SceneObject? whiteBallLimits { get; }
 
     /// <summary>Reads the cue ball's body and radius.</summary>
     void InitWhiteBallRefs();

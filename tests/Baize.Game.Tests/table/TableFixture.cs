@@ -19,6 +19,12 @@ public sealed class FakeShotController : Component, IShotController
     public bool canRun { get; set; }
     public bool opponentShotStart { get; set; }
     public SceneObject? cue { get; set; }
+    public int steps { get; set; }
+    public bool shouldShot { get; set; }
+    public bool startShoot { get; set; }
+    public bool spinShowed { get; set; }
+    public Vector3 trickShotAdd { get; set; }
+    public SceneObject? whiteBallLimits { get; set; }
 
     public int InitWhiteBallRefsCalls { get; private set; }
     public List<double> CheckShotTimes { get; } = new();
