@@ -32,8 +32,12 @@ public sealed partial class CueController
 
     // ---- turn start ----------------------------------------------------------------------------
 
+    /// <summary>Turn results applied on this phone so far (each one starts a set-up).</summary>
+    public int TurnCount { get; private set; }
+
     public void HandleTurnStarted(bool myTurn, TurnResult result)
     {
+        TurnCount++;
         if (result.IsMatchOver) return;
         if (Offline || myTurn) RunShooterSetUp(result);
         else WatcherSetUp(result);
