@@ -57,6 +57,7 @@ public static class SelfPlayBench
                     r.Stalled ? "STALLED" : r.MasterWon ? "owner won" : "joiner won"));
                 if (r.StallNote is not null) Console.WriteLine("  " + r.StallNote);
                 foreach (var note in r.DesyncNotes.Take(5)) Console.WriteLine("  " + note);
+                if (verbose) foreach (var (k, v) in r.FoulKinds) Console.WriteLine($"  foul '{k}': {v}");
                 if (verbose) foreach (var note in r.TurnNotes.Take(15)) Console.WriteLine("  turn: " + note);
                 foreach (var p in match.Problems.Take(5)) Console.WriteLine("  error: " + p);
             }

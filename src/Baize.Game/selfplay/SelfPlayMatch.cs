@@ -107,6 +107,7 @@ public sealed class SelfPlayMatch
         }
         Result.Fouls = _a.Fouls;
         Result.TurnNotes.AddRange(_a.Notes);
+        foreach (var (k, v) in _a.FoulKinds) Result.FoulKinds[k] = v;
         Result.MasterWon = _a.Run(() => MatchState.Current.LocalPlayerWon);
         return Result;
     }
@@ -173,7 +174,7 @@ public sealed class SelfPlayMatch
         var difference = a.Difference(b);
         if (difference is null) return;
         Result.Desyncs++;
-        Result.DesyncNotes.Add($"shot {Result.Shots}: {difference}");
+        Result.DesyncNotes.Add($"shot {Result.Shots}: {difference}; last result {_a.LastResult}; {Describe()}");
     }
 
     /// <summary>One game instance of the match.</summary>
@@ -196,6 +197,8 @@ public sealed class SelfPlayMatch
         public int TurnCount { get; private set; }
         public int Fouls { get; private set; }
         public List<string> Notes { get; } = new();
+        public string? LastResult { get; private set; }
+        public Dictionary<string, int> FoulKinds { get; } = new();
 
         public T Run<T>(Func<T> func)
         {
@@ -221,7 +224,12 @@ public sealed class SelfPlayMatch
                 TurnManager.OnTurnStarted.Add((_, r) =>
                 {
                     TurnCount++;
-                    if (r.WasFoul && !string.IsNullOrEmpty(r.FaultMessage)) Fouls++;
+                    LastResult = r.ToString();
+                    if (r.WasFoul && !string.IsNullOrEmpty(r.FaultMessage))
+                    {
+                        Fouls++;
+                        FoulKinds[r.FaultMessage] = FoulKinds.GetValueOrDefault(r.FaultMessage) + 1;
+                    }
                     if (Notes.Count < 40) Notes.Add(r + " plan " + Bot?.LastPlan);
                 });
                 TurnManager.OnMatchOver.Add(_ => TurnCount++);

@@ -14,6 +14,9 @@ public sealed class SelfPlayResult
     public string? StallNote { get; set; }
     public List<string> DesyncNotes { get; } = new();
 
+    /// <summary>How often each foul message came up.</summary>
+    public Dictionary<string, int> FoulKinds { get; } = new();
+
     /// <summary>The first turn results of the match as the room owner applied them, for a look at how it went.</summary>
     public List<string> TurnNotes { get; } = new();
 }

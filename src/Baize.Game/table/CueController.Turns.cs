@@ -62,6 +62,7 @@ public sealed partial class CueController
         ballsInMovement = false;
         canShowControllers = true;
         State.CalledPocket = false;
+        EndGuidance();
 
         if (FoulDetector.PocketMustBeCalled())
         {
@@ -114,12 +115,19 @@ public sealed partial class CueController
         hideCalledPockets();
         cueSpinObject?.resetPositions();
         isServer = false;
+        EndGuidance();
         if (cue is not null) _targetOpponentCueRot = cue.Transform.Rotation;
         multiplayerDataArray.Clear();
         startMovement = false;
         PlayShotPowerAnim("ShotPowerAnimation");
         ShowAllControllers();
         if (result.BallInHand) whiteBallLimits?.SetActive(true);
+    }
+
+    /// <summary>A guided shot whose predicted contact never came leaves the cue ball on its normal layer for the next one.</summary>
+    private void EndGuidance()
+    {
+        if (WhiteBall is { Layer: TableLayers.GuidedCueBall } white) white.Layer = TableLayers.Balls;
     }
 
     // ---- pocket calling ------------------------------------------------------------------------

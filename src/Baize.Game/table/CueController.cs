@@ -494,7 +494,8 @@ public sealed partial class CueController : Component, IShotController
             Strike();
         else if (shouldShot && steps < 1)
             shouldShot = false;
-        if (ballCollideFirst && WhiteBall is { Layer: TableLayers.GuidedCueBall }) GuideFirstContact();
+        // Only the shot being rolled is guided: a stale start and ring from an earlier shot must never move the ball.
+        if (isServer && ballsInMovement && ballCollideFirst && WhiteBall is { Layer: TableLayers.GuidedCueBall }) GuideFirstContact();
         if (startMovement) ReplayStep();
     }
 
@@ -514,6 +515,7 @@ public sealed partial class CueController : Component, IShotController
         var d = posDetector is null ? Vector3.Zero : centre - posDetector.Transform.Position;
         d = d.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(d);
         var hitPoint = centre + trickShotAdd;
+        white.Layer = TableLayers.Balls;
         if (ballCollideFirst)
         {
             white.Layer = TableLayers.GuidedCueBall;
