@@ -149,8 +149,6 @@ public sealed class SelfPlayBot
                     return;
                 }
             case Step.PowerRelease:
-                if (Environment.GetEnvironmentVariable("BOT_DEBUG") == "1")
-                    Console.WriteLine($"strike plan {_plan} cue {CueController.ZAngle(c.cue!.Transform.Rotation)} aim {c.AimDirection()} white {WhitePosition()} layer {GameManager.Instance.whiteBall!.Layer} frames {_aimFrames} steps {c.steps} kin {GameManager.Instance.whiteBall.GetComponent<RigidbodyComponent>()!.isKinematic} active {GameManager.Instance.whiteBall.ActiveInHierarchy}");
                 input.EndTouch(_pointer);
                 _breakDone = true;
                 Strikes++;

@@ -49,6 +49,9 @@ public sealed class SelfPlayMatch
     public IEnumerable<string> Problems => _a.Log.Lines.Concat(_b.Log.Lines)
         .Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
 
+    /// <summary>The log of the room owner's instance, for a look at a match that went wrong.</summary>
+    public IEnumerable<string> OwnerLog => _a.Log.Lines.Select(l => l.Message);
+
     public SelfPlayResult Play()
     {
         _a.Client.Connect(new RealtimeAuth("alice", "t"));

@@ -132,10 +132,13 @@ public sealed class ShotPicker
             var d = Vector2.Distance(cue, b);
             if (d < 1e-3f) continue;
             var dir = (b - cue) / d;
-            var plan = new ShotPlan(n, NearestPocket(b), Angle(dir), 50, -10f, false);
+            var angle = Angle(dir);
+            // A ball frozen to the cue ball is played thin, so the cue ball comes away from it.
+            if (d < 2f * R + 0.03f) angle += 50f;
+            var plan = new ShotPlan(n, NearestPocket(b), angle, 50, d < 2f * R + 0.03f ? -15f : -10f, false);
             anyBlocked ??= plan;
             var clear = balls.All(kv => kv.Key == n || kv.Key == 0 || DistanceToSegment(kv.Value, cue, b) >= 2f * R);
-            if (clear && d < bestDistance)
+            if (clear && d >= 2f * R + 0.03f && d < bestDistance)
             {
                 bestDistance = d;
                 best = plan;

@@ -488,8 +488,26 @@ public sealed partial class CueController : Component, IShotController
 
     // ---- each physics step -----------------------------------------------------------------------
 
+    /// <summary>Below this depth a ball is in the tray under the table.</summary>
+    public const float TRAY_DEPTH_Z = 1f;
+
+    /// <summary>
+    /// Potted balls all drop to the same tray spot; overlapping exactly, two of them would jam every
+    /// physics step of the table. Balls in the tray take no part in contacts; back on the table they do.
+    /// </summary>
+    private static void KeepTrayOutOfContacts()
+    {
+        foreach (var b in Gm.balls ?? [])
+        {
+            if (b?.GetComponent<RigidbodyComponent>() is not { } body) continue;
+            var inTray = b.GetComponent<LockZPosition>() is { ballActive: false } && body.position.Z > TRAY_DEPTH_Z;
+            if (body.Body.DetectCollisions == inTray) body.Body.DetectCollisions = !inTray;
+        }
+    }
+
     protected override void FixedUpdate()
     {
+        KeepTrayOutOfContacts();
         if (isServer && shouldShot && steps >= 1 && State.Phase is MatchPhase.Playing or MatchPhase.BallInHand)
             Strike();
         else if (shouldShot && steps < 1)
@@ -590,6 +608,8 @@ public sealed partial class CueController : Component, IShotController
         else Log.Warning(Prefix + "FoulDetector not in scene — no rule checks.");
 
         var s = State;
+        Log.Info(Prefix + "Shot judged: first contact " + (s.FirstBallTouched ? s.FirstBallContactTag : "none")
+            + ", foul " + s.WasFoul + " '" + s.FaultMessage + "'.");
         var wasServer = Offline
             ? Gm.offlinePlayerTurn == 1
             : s.CurrentTurnActorId == (Gm.realtimeClient?.CurrentRoom?.MasterClientId ?? -1);
