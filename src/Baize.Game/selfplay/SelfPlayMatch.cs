@@ -33,8 +33,11 @@ public sealed class SelfPlayMatch
     private readonly Side _a;
     private readonly Side _b;
 
-    public SelfPlayMatch(GameMode mode, int seed, int tableNumber = 1, TimeProvider? time = null)
+    private readonly int _maxShots;
+
+    public SelfPlayMatch(GameMode mode, int seed, int tableNumber = 1, TimeProvider? time = null, int maxShots = MAX_SHOTS)
     {
+        _maxShots = maxShots;
         _mode = mode;
         _seed = seed;
         _tableNumber = tableNumber;
@@ -83,7 +86,7 @@ public sealed class SelfPlayMatch
                 shotsSeen++;
                 framesThisShot = 0;
                 Result.Shots++;
-                if (Result.Shots > MAX_SHOTS)
+                if (Result.Shots > _maxShots)
                 {
                     Result.Stalled = true;
                     break;
