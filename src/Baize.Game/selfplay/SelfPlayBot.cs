@@ -39,11 +39,17 @@ public sealed class SelfPlayBot
     private int _struckFrames;
     private bool _sawMovement;
 
-    public SelfPlayBot(World world, PoolTableGeometry table)
+    private readonly Random _random;
+
+    /// <summary>Aim error of a modest player, in degrees either way.</summary>
+    public const float AIM_NOISE_DEGREES = 0.3f;
+
+    public SelfPlayBot(World world, PoolTableGeometry table, int seed = 0)
     {
+        _random = new Random(seed);
         _world = world;
         _table = table;
-        _picker = new ShotPicker(table);
+        _picker = new ShotPicker(table) { CuePower = world.Run(() => GameManager.Instance.cuePower) };
     }
 
     /// <summary>Strikes made by this bot.</summary>
@@ -97,6 +103,11 @@ public sealed class SelfPlayBot
                 }
                 _handDone = true;
                 _plan = _breakDone ? Plan(c, s.CalledPocket ? _calledPocket : null) : BreakPlan();
+                _plan = _plan with
+                {
+                    AngleDegrees = _plan.AngleDegrees + ((float)_random.NextDouble() * 2f - 1f) * AIM_NOISE_DEGREES,
+                    Steps = Math.Clamp(_plan.Steps + _random.Next(-2, 3), 1, ShotPowerScript.MAX_STEPS),
+                };
                 _planned = true;
                 _pointer = ToScreen(WhitePosition() + new Vector3(0f, 1.2f, 0f));
                 Press(_pointer);

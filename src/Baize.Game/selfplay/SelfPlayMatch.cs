@@ -25,6 +25,7 @@ public sealed class SelfPlayMatch
     /// <summary>Game time one shot may take, from strike to the next shooter ready, before the match counts as stalled.</summary>
     public const float MAX_SECONDS_PER_SHOT = 90f;
     public const float POSITION_TOLERANCE = 1e-4f;
+    public const int CUE_POWER = 10;
 
     private readonly GameMode _mode;
     private readonly int _seed;
@@ -173,8 +174,12 @@ public sealed class SelfPlayMatch
         for (var i = 0; i < frames; i++) Tick(bots: false);
     }
 
+    /// <summary>Called after each shot's comparison with both instances; for a closer look at a match.</summary>
+    public Action<World, World>? AfterShot { get; set; }
+
     private void CompareAfterShot()
     {
+        AfterShot?.Invoke(_a.World, _b.World);
         var a = _a.Run(() => TableState.Take());
         var b = _b.Run(() => TableState.Take());
         var difference = a.Difference(b);
@@ -223,6 +228,8 @@ public sealed class SelfPlayMatch
                 gm.offlineMode = false;
                 gm.roomOwner = owner;
                 gm.tableNumber = tableNumber;
+                // The strongest cue of the shop: a full pull crosses the table.
+                gm.cuePower = CUE_POWER;
                 MatchState.Current.Mode = mode;
                 MatchState.Current.ResetForNewMatch();
                 var hub = new SceneObject("PhotonMatchSync").AddComponent<PhotonMatchSync>();
@@ -242,7 +249,7 @@ public sealed class SelfPlayMatch
                 GameSceneBuilder.Register(World, new TableSceneBuilder { RackSeed = seed });
                 ShotSceneBuilder.Register(World);
                 World.Scenes.Load(GameSceneBuilder.SCENE_NAME);
-                Bot = new SelfPlayBot(World, new PoolTableGeometry());
+                Bot = new SelfPlayBot(World, new PoolTableGeometry(), seed * 2 + (owner ? 0 : 1));
             });
         }
     }

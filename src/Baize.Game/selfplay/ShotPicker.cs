@@ -10,8 +10,13 @@ namespace Baize.Game.SelfPlay;
 /// </summary>
 public sealed class ShotPicker
 {
-    /// <summary>Speed the impulse of one slider step gives the cue ball (cue of power 0, mass 1).</summary>
-    public const float SPEED_PER_STEP = 0.031f;
+    /// <summary>Speed one slider step gives the cue ball (mass 1) with a cue of <paramref name="cuePower"/>.</summary>
+    public static float SpeedPerStep(int cuePower) => (cuePower + 1) * 0.001f + 0.03f;
+
+    /// <summary>The power stat of the cue the bot plays with.</summary>
+    public int CuePower { get; init; }
+
+    private float SPEED_PER_STEP => SpeedPerStep(CuePower);
     public const float MAX_CUT_DEGREES = 70f;
 
     private readonly PoolTableGeometry _table;
@@ -126,6 +131,8 @@ public sealed class ShotPicker
         ShotPlan? best = null;
         var bestDistance = float.MaxValue;
         var anyBlocked = (ShotPlan?)null;
+        ShotPlan? nearest = null;
+        var nearestDistance = float.MaxValue;
         foreach (var n in targets)
         {
             if (!balls.TryGetValue(n, out var b)) continue;
@@ -137,6 +144,11 @@ public sealed class ShotPicker
             if (d < 2f * R + 0.03f) angle += 50f;
             var plan = new ShotPlan(n, NearestPocket(b), angle, 50, d < 2f * R + 0.03f ? -15f : -10f, false);
             anyBlocked ??= plan;
+            if (d < nearestDistance)
+            {
+                nearestDistance = d;
+                nearest = plan;
+            }
             var clear = balls.All(kv => kv.Key == n || kv.Key == 0 || DistanceToSegment(kv.Value, cue, b) >= 2f * R);
             if (clear && d >= 2f * R + 0.03f && d < bestDistance)
             {
@@ -144,7 +156,10 @@ public sealed class ShotPicker
                 best = plan;
             }
         }
-        return best ?? anyBlocked ?? new ShotPlan(0, 1, 0f, 40, -20f, false);
+        // A clear ball out of reach only rolls the cue ball to and fro; the nearest ball at all moves the game on.
+        var reach = Reach(SPEED_PER_STEP * 50f) - 0.3f;
+        if (best is not null && bestDistance <= reach) return best.Value;
+        return nearest ?? best ?? anyBlocked ?? new ShotPlan(0, 1, 0f, 40, -20f, false);
     }
 
     /// <summary>Scores a cue-ball spot for ball in hand: the best pot from there, or nothing.</summary>

@@ -119,6 +119,25 @@ public sealed partial class CueController
         CancelShowControllers();
         if (!isServer) ShowControllersAfter(CONTROLS_AFTER_FINAL_SECONDS);
         ReconcileWatcherBalls(positions, activeFlags);
+        _restAfterFinal = !isServer;
+    }
+
+    private bool _restAfterFinal;
+
+    /// <summary>
+    /// The shooter's balls lie where they came to rest, some asleep against a pocket's mouth; woken here,
+    /// such a ball would drop on this phone alone. Snapped balls rest until the next shot moves them.
+    /// </summary>
+    private void RestSnappedBalls()
+    {
+        if (!_restAfterFinal) return;
+        _restAfterFinal = false;
+        foreach (var b in Gm.balls ?? [])
+        {
+            if (b?.GetComponent<RigidbodyComponent>() is not { } body || body.isKinematic) continue;
+            if (b.GetComponent<LockZPosition>() is { ballActive: false }) continue;
+            if (body.velocity == Vector3.Zero && body.angularVelocity == Vector3.Zero) body.Sleep();
+        }
     }
 
     /// <summary>
@@ -142,6 +161,23 @@ public sealed partial class CueController
             {
                 if (BallNumbering.IsSolid(n)) solidsOff++;
                 else if (BallNumbering.IsStripe(n)) stripesOff++;
+                // Held where the shooter's ball dropped, it may sit in a pocket's trigger: it is down already
+                // and must not be judged again here.
+                if (balls[n]?.GetComponent<LockZPosition>() is not { } off) continue;
+                if (n != BallNumbering.CUE_BALL)
+                {
+                    off.poted = true;
+                }
+                else if (off.ballActive && balls[n]!.GetComponent<RigidbodyComponent>() is { } cueBody)
+                {
+                    // The shooter's cue ball went down and this replay kept it: it leaves the table here too
+                    // (the next shooter re-spots it).
+                    off.ballActive = false;
+                    cueBody.velocity = Vector3.Zero;
+                    cueBody.angularVelocity = Vector3.Zero;
+                    cueBody.isKinematic = true;
+                    cueBody.position = positions[n];
+                }
                 continue;
             }
             if (balls[n] is not { } ball || ball.GetComponent<LockZPosition>() is not { } lz) continue;

@@ -39,6 +39,7 @@ public sealed partial class CueController
     {
         TurnCount++;
         if (result.IsMatchOver) return;
+        CountPottedFromTable();
         if (Offline || myTurn) RunShooterSetUp(result);
         else WatcherSetUp(result);
     }

@@ -507,6 +507,7 @@ public sealed partial class CueController : Component, IShotController
 
     protected override void FixedUpdate()
     {
+        RestSnappedBalls();
         KeepTrayOutOfContacts();
         if (isServer && shouldShot && steps >= 1 && State.Phase is MatchPhase.Playing or MatchPhase.BallInHand)
             Strike();
@@ -604,6 +605,7 @@ public sealed partial class CueController : Component, IShotController
             return;
         }
         _shotEvaluated = true;
+        CountPottedFromTable();
         if (FoulDetector.Instance is { } detector) detector.EvaluateTurn();
         else Log.Warning(Prefix + "FoulDetector not in scene — no rule checks.");
 
@@ -630,6 +632,25 @@ public sealed partial class CueController : Component, IShotController
         }
         if (Offline) turns.ProcessOfflineTurnResult();
         else turns.ProcessShotResult();
+    }
+
+    /// <summary>
+    /// The 8-ball group counts are the balls of each group off the table. Counting pots one by one can
+    /// drift (a ball the other phone's replay dropped and the final positions put back), and the watcher
+    /// takes its counts from the same table, so both phones agree.
+    /// </summary>
+    private static void CountPottedFromTable()
+    {
+        if (State.Mode != GameMode.EightBall || Gm.balls is not { } balls) return;
+        int solids = 0, stripes = 0;
+        for (var n = 1; n < balls.Length; n++)
+        {
+            if (balls[n]?.GetComponent<LockZPosition>() is not { ballActive: false }) continue;
+            if (BallNumbering.IsSolid(n)) solids++;
+            else if (BallNumbering.IsStripe(n)) stripes++;
+        }
+        State.SolidsPotted = solids;
+        State.StripedPotted = stripes;
     }
 
     public void checkBallsTypes(bool wasServer) => EightBallRules.CheckBallsTypes(wasServer);
