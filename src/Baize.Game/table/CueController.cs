@@ -620,7 +620,9 @@ public sealed partial class CueController : Component, IShotController
 
         if (s.WasFoul)
         {
-            if (s.CueBallPotted || (s.Mode == GameMode.NineBall && s.FaultMessage.Contains("9-ball and cue", StringComparison.Ordinal)))
+            // A decided match has no next shot: the cue ball stays down, as it is on the other phone.
+            var decided = s.LocalPlayerWon || s.LocalPlayerLost;
+            if (!decided && (s.CueBallPotted || (s.Mode == GameMode.NineBall && s.FaultMessage.Contains("9-ball and cue", StringComparison.Ordinal))))
                 getNewWhiteBallPosition(true);
             if (!Offline && !string.IsNullOrEmpty(s.FaultMessage)) PlaySound(SOUND_FOUL);
         }
