@@ -82,6 +82,10 @@ public sealed class ShotPicker
         var steps = StepsFor(d1, d2, cosCut);
         if (steps > 50) return null;
         var score = 3f * cosCut - 0.15f * (d1 + d2) - (steps > 45 ? 0.5f : 0f);
+        // Nearly straight in, the rolling cue ball follows the object ball; too near the pocket it follows it down.
+        var u = MathF.Sqrt((d2 * 1.15f + 0.4f) / Reach(1f));
+        var follow = Reach(2f / 7f * u / 0.98f);
+        if (cosCut > 0.94f && follow > d2 - 0.3f) score -= 2.5f;
         return new ShotPlan(n, pocket.Number, Angle(cueDir), Math.Clamp(steps, 8, 50), score, true);
     }
 

@@ -60,9 +60,9 @@ public sealed class BallRespawnSystem : Component
             return;
         }
         var spot = FindSafePosition(start, ball);
-        RespawnBall(ball, spot);
-        // The rules sent the rack spot; a blocked spot moved the ball, so the watcher gets where it went.
-        if (spot != start && !GameManager.Instance.offlineMode) PhotonMatchSync.Instance?.SendNineBallRespawn(spot);
+        // The rules send the rack spot after this; a blocked spot moved the ball, so once placed the
+        // watcher is told where it really went.
+        StartRoutine(PlaceBall(ball, spot, tellWatcher: spot != start && !GameManager.Instance.offlineMode));
     }
 
     public static Vector3 GetInitialPosition(int ballNumber)
@@ -99,7 +99,7 @@ public sealed class BallRespawnSystem : Component
         return true;
     }
 
-    public void RespawnBall(SceneObject ball, Vector3 spot) => StartRoutine(PlaceBall(ball, spot));
+    public void RespawnBall(SceneObject ball, Vector3 spot) => StartRoutine(PlaceBall(ball, spot, tellWatcher: false));
 
     /// <summary>On the watcher: the 9 goes where the shooter put it, and leaves the rail.</summary>
     public void HandleNineBallRespawn(Vector3 spot) => ApplyRespawnFromNetwork(spot);
@@ -128,7 +128,7 @@ public sealed class BallRespawnSystem : Component
     }
 
     /// <summary>Three physics steps: frozen, placed and back in play, then free.</summary>
-    private static IEnumerator PlaceBall(SceneObject ball, Vector3 spot)
+    private static IEnumerator PlaceBall(SceneObject ball, Vector3 spot, bool tellWatcher)
     {
         var body = ball.GetComponent<RigidbodyComponent>();
         if (body is not null)
@@ -152,6 +152,7 @@ public sealed class BallRespawnSystem : Component
             lz.ResetPotted();
         }
         yield return WaitForFixedStep.Instance;
+        if (tellWatcher) PhotonMatchSync.Instance?.SendNineBallRespawn(spot);
         if (body is null) yield break;
         body.isKinematic = false;
         body.WakeUp();
