@@ -86,6 +86,20 @@ public sealed class ShotPicker
         var u = MathF.Sqrt((d2 * 1.15f + 0.4f) / Reach(1f));
         var follow = Reach(2f / 7f * u / 0.98f);
         if (cosCut > 0.94f && follow > d2 - 0.3f) score -= 2.5f;
+        // On a cut the cue ball leaves along the tangent line: a pocket on that line within its run is a scratch.
+        var tangent = cueDir - objectDir * cosCut;
+        if (tangent.LengthSquared() > 1e-6f)
+        {
+            var sin = MathF.Sqrt(MathF.Max(0f, 1f - cosCut * cosCut));
+            var run = Reach(u / 0.98f / MathF.Max(cosCut, 0.2f) * sin) + 0.5f;
+            var t = Vector2.Normalize(tangent);
+            foreach (var other in _table.Pockets())
+            {
+                var rel = other.MouthCentre - ghost;
+                var along = Vector2.Dot(rel, t);
+                if (along > 0f && along < run && MathF.Abs(rel.X * t.Y - rel.Y * t.X) < 0.35f) score -= 2.5f;
+            }
+        }
         return new ShotPlan(n, pocket.Number, Angle(cueDir), Math.Clamp(steps, 8, 50), score, true);
     }
 
@@ -146,7 +160,9 @@ public sealed class ShotPicker
             var angle = Angle(dir);
             // A ball frozen to the cue ball is played thin, so the cue ball comes away from it.
             if (d < 2f * R + 0.03f) angle += 50f;
-            var plan = new ShotPlan(n, NearestPocket(b), angle, 50, d < 2f * R + 0.03f ? -15f : -10f, false);
+            // Enough to drive the ball on to a cushion, no more: a full blow sends the cue ball after it.
+            var steps = Math.Clamp(StepsFor(d, 2.5f, 1f), 15, 50);
+            var plan = new ShotPlan(n, NearestPocket(b), angle, steps, d < 2f * R + 0.03f ? -15f : -10f, false);
             anyBlocked ??= plan;
             if (d < nearestDistance)
             {
