@@ -49,7 +49,7 @@ public sealed class SelfPlayBot
         _random = new Random(seed);
         _world = world;
         _table = table;
-        _picker = new ShotPicker(table) { CuePower = world.Run(() => GameManager.Instance.cuePower) };
+        _picker = new ShotPicker(table) { CuePower = world.Run(() => GameManager.Instance.cuePower), Random = new Random(seed + 7919) };
     }
 
     /// <summary>Strikes made by this bot.</summary>

@@ -13,6 +13,9 @@ public sealed class ShotPicker
     /// <summary>Speed one slider step gives the cue ball (mass 1) with a cue of <paramref name="cuePower"/>.</summary>
     public static float SpeedPerStep(int cuePower) => (cuePower + 1) * 0.001f + 0.03f;
 
+    /// <summary>Varies the plain hits, so two players without a pot do not repeat one position for ever.</summary>
+    public Random? Random { get; init; }
+
     /// <summary>The power stat of the cue the bot plays with.</summary>
     public int CuePower { get; init; }
 
@@ -160,6 +163,12 @@ public sealed class ShotPicker
             var angle = Angle(dir);
             // A ball frozen to the cue ball is played thin, so the cue ball comes away from it.
             if (d < 2f * R + 0.03f) angle += 50f;
+            else if (Random is { } rng)
+            {
+                // Anywhere on the ball's near half: a full hit, a thin one, either side.
+                var half = MathF.Asin(MathF.Min(1f, 2f * R / d)) * 180f / MathF.PI;
+                angle += ((float)rng.NextDouble() * 2f - 1f) * 0.7f * half;
+            }
             // Enough to drive the ball on to a cushion, no more: a full blow sends the cue ball after it.
             var steps = Math.Clamp(StepsFor(d, 2.5f, 1f), 15, 50);
             var plan = new ShotPlan(n, NearestPocket(b), angle, steps, d < 2f * R + 0.03f ? -15f : -10f, false);
