@@ -289,7 +289,12 @@ public sealed class SelfPlayBot
             {
                 var spot = new Vector2(x, y);
                 if (others.Any(o => Vector2.Distance(o, spot) < CueController.FREE_SPOT_DISTANCE + 0.02f)) continue;
-                var score = _picker.BestFromSpot(spot, balls, targets, pocket)?.Score ?? float.MinValue;
+                // Nobody places the cue ball in a pocket's jaws.
+                if (_table.Pockets().Any(pk => Vector2.Distance(pk.MouthCentre, spot) < 0.7f)) continue;
+                var found = _picker.BestFromSpot(spot, balls, targets, pocket);
+                if (found is null) continue;
+                // A little taste of its own, so two players do not replay one position for ever.
+                var score = found.Value.Score + (float)_random.NextDouble() * 0.3f;
                 if (score > bestScore + 0.05f)
                 {
                     bestScore = score;

@@ -243,7 +243,9 @@ public sealed class SelfPlayMatch
                         Fouls++;
                         FoulKinds[r.FaultMessage] = FoulKinds.GetValueOrDefault(r.FaultMessage) + 1;
                     }
-                    if (Notes.Count < 40) Notes.Add(r + " plan " + Bot?.LastPlan);
+                    Notes.Add(r + " plan " + Bot?.LastPlan + " cue " + GameManager.Instance.whiteBall?.Transform.Position
+                        + " target " + (Bot is { } bot && GameManager.Instance.balls is { } bs ? bs[bot.LastPlan.Ball].Transform.Position : default));
+                    if (Notes.Count > 40) Notes.RemoveAt(0);
                 });
                 TurnManager.OnMatchOver.Add(_ => TurnCount++);
                 GameSceneBuilder.Register(World, new TableSceneBuilder { RackSeed = seed });

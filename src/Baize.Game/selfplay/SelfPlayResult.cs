@@ -17,6 +17,6 @@ public sealed class SelfPlayResult
     /// <summary>How often each foul message came up.</summary>
     public Dictionary<string, int> FoulKinds { get; } = new();
 
-    /// <summary>The first turn results of the match as the room owner applied them, for a look at how it went.</summary>
+    /// <summary>The last turn results of the match as the room owner applied them, for a look at how it went.</summary>
     public List<string> TurnNotes { get; } = new();
 }

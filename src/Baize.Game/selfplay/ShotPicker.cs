@@ -163,14 +163,25 @@ public sealed class ShotPicker
             var angle = Angle(dir);
             // A ball frozen to the cue ball is played thin, so the cue ball comes away from it.
             if (d < 2f * R + 0.03f) angle += 50f;
-            else if (Random is { } rng)
+            else if (Random is { } rng && !_table.Pockets().Any(pk => Vector2.Distance(pk.MouthCentre, b) < 1f || Behind(pk, b, dir)))
             {
                 // Anywhere on the ball's near half: a full hit, a thin one, either side.
                 var half = MathF.Asin(MathF.Min(1f, 2f * R / d)) * 180f / MathF.PI;
                 angle += ((float)rng.NextDouble() * 2f - 1f) * 0.7f * half;
             }
             // Enough to drive the ball on to a cushion, no more: a full blow sends the cue ball after it.
-            var steps = Math.Clamp(StepsFor(d, 2.5f, 1f), 15, 50);
+            // A ball in a pocket's jaws is only touched: hit harder, the cue ball follows it down.
+            var jaws = _table.Pockets().Where(pk => Vector2.Distance(pk.MouthCentre, b) < 1f || Behind(pk, b, dir)).ToList();
+            var inJaws = jaws.Count > 0;
+            if (inJaws && d >= 2f * R + 0.03f)
+            {
+                // Thin, on the side away from the pocket, so the cue ball glances off along the rail.
+                var half = MathF.Asin(MathF.Min(1f, 2f * R / d)) * 180f / MathF.PI;
+                var toPocket = jaws[0].MouthCentre - cue;
+                var side = dir.X * toPocket.Y - dir.Y * toPocket.X > 0f ? -1f : 1f;
+                angle = Angle(dir) + side * 0.75f * half;
+            }
+            var steps = inJaws ? Math.Clamp(StepsFor(d, 0.1f, 1f), 5, 50) : Math.Clamp(StepsFor(d, 2.5f, 1f), 15, 50);
             var plan = new ShotPlan(n, NearestPocket(b), angle, steps, d < 2f * R + 0.03f ? -15f : -10f, false);
             anyBlocked ??= plan;
             if (d < nearestDistance)
@@ -197,6 +208,14 @@ public sealed class ShotPicker
         var withCue = balls.Where(kv => kv.Key != 0).ToDictionary(kv => kv.Key, kv => kv.Value);
         withCue[0] = spot;
         return BestPot(spot, withCue, targets, pocket);
+    }
+
+    /// <summary>A pocket just beyond ball <paramref name="b"/> on a full hit along <paramref name="dir"/>: the cue ball would follow into it.</summary>
+    private static bool Behind(TablePocket pocket, Vector2 b, Vector2 dir)
+    {
+        var rel = pocket.MouthCentre - b;
+        var along = Vector2.Dot(rel, dir);
+        return along > -0.2f && along < 2f && MathF.Abs(rel.X * dir.Y - rel.Y * dir.X) < 0.6f;
     }
 
     /// <summary>The pocket closest to a ball: what a player calls when no pot is on.</summary>
