@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Baize.Engine.Platform.Backend;
 using Baize.Net.Backend;
-using Baize.Server.Hosting;
+using static Baize.Bench.BenchOptions;
 
 namespace Baize.Bench;
 
@@ -23,93 +23,69 @@ public static class BackendBench
         var readsPerClient = IntOption(args, "--reads", 200);
         var postgres = Option(args, "--postgres") ?? "";
 
-        var dataDirectory = Directory.CreateTempSubdirectory("baize-bench-backend-").FullName;
-        try
+        await using var server = await BenchServer.StartAsync("baize-bench-backend-", postgres);
+        var host = server.Host;
+        using var http = BenchServer.Http(clients);
+        Console.WriteLine($"backend bench: {clients} clients, {loginsPerClient} logins and {readsPerClient} record reads each, storage {(postgres.Length > 0 ? "PostgreSQL" : "SQLite")}, {host.BaseAddress}");
+
+        var players = Enumerable.Range(0, clients).Select(_ => new BackendClient(http, host.BaseAddress)).ToArray();
+        var devices = Enumerable.Range(0, clients).Select(_ => Guid.NewGuid().ToString()).ToArray();
+        var failures = 0;
+
+        // Warm-up: the first login of each device creates its account and its records.
+        await Task.WhenAll(players.Select(async (player, i) =>
         {
-            await using var host = await BaizeServerHost.StartAsync(new BaizeServerHostOptions
+            Check(await player.LoginWithCustomIdAsync(devices[i], createAccount: true), ref failures);
+            Check(await player.UpdateRecordsAsync(new Dictionary<string, string>
             {
-                Settings = new Dictionary<string, string?>
-                {
-                    ["Server:Port"] = "0",
-                    ["Server:DataDirectory"] = dataDirectory,
-                    ["Storage:PostgresConnectionString"] = postgres,
-                    ["RateLimits:Enabled"] = "false",
-                    ["Logging:LogLevel:Default"] = "Warning",
-                },
-            });
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { Timeout = TimeSpan.FromSeconds(30) };
-            Console.WriteLine($"backend bench: {clients} clients, {loginsPerClient} logins and {readsPerClient} record reads each, storage {(postgres.Length > 0 ? "PostgreSQL" : "SQLite")}, {host.BaseAddress}");
+                ["PlayerName"] = "Guest" + i.ToString("000000", CultureInfo.InvariantCulture),
+                ["LoggedType"] = "Guest",
+                ["Coins"] = "1000",
+                ["Cues"] = "'0';'4'",
+                ["Chats"] = "",
+                ["UsedCue"] = "'0';'0';'0';'0'",
+            }, RecordPermission.Public), ref failures);
+            Check(await player.UpdateRecordsAsync(new Dictionary<string, string> { ["profile_number"] = "254700000000" }, RecordPermission.Private), ref failures);
+        }));
 
-            var players = Enumerable.Range(0, clients).Select(_ => new BackendClient(http, host.BaseAddress)).ToArray();
-            var devices = Enumerable.Range(0, clients).Select(_ => Guid.NewGuid().ToString()).ToArray();
-            var failures = 0;
-
-            // Warm-up: the first login of each device creates its account and its records.
-            await Task.WhenAll(players.Select(async (player, i) =>
+        var loginClock = Stopwatch.StartNew();
+        var logins = 0;
+        await Task.WhenAll(players.Select(async (player, i) =>
+        {
+            for (var n = 0; n < loginsPerClient && loginClock.Elapsed < PhaseLimit; n++)
             {
                 Check(await player.LoginWithCustomIdAsync(devices[i], createAccount: true), ref failures);
-                Check(await player.UpdateRecordsAsync(new Dictionary<string, string>
-                {
-                    ["PlayerName"] = "Guest" + i.ToString("000000", CultureInfo.InvariantCulture),
-                    ["LoggedType"] = "Guest",
-                    ["Coins"] = "1000",
-                    ["Cues"] = "'0';'4'",
-                    ["Chats"] = "",
-                    ["UsedCue"] = "'0';'0';'0';'0'",
-                }, RecordPermission.Public), ref failures);
-                Check(await player.UpdateRecordsAsync(new Dictionary<string, string> { ["profile_number"] = "254700000000" }, RecordPermission.Private), ref failures);
-            }));
+                Interlocked.Increment(ref logins);
+            }
+        }));
+        loginClock.Stop();
 
-            var loginClock = Stopwatch.StartNew();
-            var logins = 0;
-            await Task.WhenAll(players.Select(async (player, i) =>
-            {
-                for (var n = 0; n < loginsPerClient && loginClock.Elapsed < PhaseLimit; n++)
-                {
-                    Check(await player.LoginWithCustomIdAsync(devices[i], createAccount: true), ref failures);
-                    Interlocked.Increment(ref logins);
-                }
-            }));
-            loginClock.Stop();
-
-            var ids = players.Select(p => p.BackendId!).ToArray();
-            var latencies = new List<double>[clients];
-            var readClock = Stopwatch.StartNew();
-            await Task.WhenAll(players.Select(async (player, i) =>
-            {
-                var mine = latencies[i] = new List<double>(readsPerClient);
-                for (var n = 0; n < readsPerClient && readClock.Elapsed < PhaseLimit; n++)
-                {
-                    var target = ids[(i + 1 + n) % clients];
-                    var started = Stopwatch.GetTimestamp();
-                    var result = await player.GetRecordsAsync(target);
-                    mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-                    Check(result, ref failures);
-                }
-            }));
-            readClock.Stop();
-
-            var sorted = latencies.SelectMany(l => l).Order().ToArray();
-            var loginsPerSecond = logins / loginClock.Elapsed.TotalSeconds;
-            var reads = sorted.Length;
-            Console.WriteLine($"logins: {logins} in {loginClock.Elapsed.TotalSeconds:F2} s");
-            Console.WriteLine($"record reads: {reads} in {readClock.Elapsed.TotalSeconds:F2} s ({reads / readClock.Elapsed.TotalSeconds:F0}/s), " +
-                              $"p50 {Percentile(sorted, 0.50):F2} ms, p99 {Percentile(sorted, 0.99):F2} ms, max {(reads > 0 ? sorted[^1] : 0):F2} ms");
-            Console.WriteLine($"failed calls: {failures}");
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"logins/s {loginsPerSecond:F0} record-read p99 {Percentile(sorted, 0.99):F2} ms"));
-            return failures == 0 ? 0 : 1;
-        }
-        finally
+        var ids = players.Select(p => p.BackendId!).ToArray();
+        var latencies = new List<double>[clients];
+        var readClock = Stopwatch.StartNew();
+        await Task.WhenAll(players.Select(async (player, i) =>
         {
-            try
+            var mine = latencies[i] = new List<double>(readsPerClient);
+            for (var n = 0; n < readsPerClient && readClock.Elapsed < PhaseLimit; n++)
             {
-                Directory.Delete(dataDirectory, recursive: true);
+                var target = ids[(i + 1 + n) % clients];
+                var started = Stopwatch.GetTimestamp();
+                var result = await player.GetRecordsAsync(target);
+                mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                Check(result, ref failures);
             }
-            catch (IOException)
-            {
-                // Left for the system's temp cleanup.
-            }
-        }
+        }));
+        readClock.Stop();
+
+        var sorted = latencies.SelectMany(l => l).Order().ToArray();
+        var loginsPerSecond = logins / loginClock.Elapsed.TotalSeconds;
+        var reads = sorted.Length;
+        Console.WriteLine($"logins: {logins} in {loginClock.Elapsed.TotalSeconds:F2} s");
+        Console.WriteLine($"record reads: {reads} in {readClock.Elapsed.TotalSeconds:F2} s ({reads / readClock.Elapsed.TotalSeconds:F0}/s), " +
+                          $"p50 {Percentile(sorted, 0.50):F2} ms, p99 {Percentile(sorted, 0.99):F2} ms, max {(reads > 0 ? sorted[^1] : 0):F2} ms");
+        Console.WriteLine($"failed calls: {failures}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"logins/s {loginsPerSecond:F0} record-read p99 {Percentile(sorted, 0.99):F2} ms"));
+        return failures == 0 ? 0 : 1;
     }
 
     private static void Check(BackendResult result, ref int failures)
@@ -119,16 +95,4 @@ public static class BackendBench
             Console.Error.WriteLine("call failed: " + result);
         }
     }
-
-    private static double Percentile(double[] sorted, double p) =>
-        sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
-
-    private static string? Option(string[] args, string name)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
-
-    private static int IntOption(string[] args, string name, int fallback) =>
-        int.TryParse(Option(args, name), NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0 ? value : fallback;
 }

@@ -1,4 +1,5 @@
 using Baize.Server.Hosting;
+using Baize.Server.Wallet;
 
 namespace Baize.Server;
 
@@ -9,6 +10,11 @@ public static class Program
         if (args is [TitleDataCommand.Name, ..])
         {
             return await TitleDataCommand.RunAsync(args[1..], Console.Out, Console.Error);
+        }
+
+        if (args is [WalletCommand.Name, ..])
+        {
+            return await WalletCommand.RunAsync(args[1..], Console.Out, Console.Error);
         }
 
         try

@@ -44,6 +44,7 @@ public sealed class HostTests
                 ["Server:AllowPlainHttpOnNetwork"] = allowed,
                 ["Server:Port"] = "0",
                 ["Server:DataDirectory"] = database.DataDirectory,
+                ["Relay:Port"] = "0",
                 ["Logging:LogLevel:Default"] = "Warning",
             },
         };
@@ -122,6 +123,7 @@ public sealed class HostTests
             {
                 ["Server:Port"] = "0",
                 ["Server:DataDirectory"] = database.DataDirectory,
+                ["Relay:Port"] = "0",
                 ["Server:CertificatePath"] = pfx,
                 ["Server:CertificatePassword"] = "pfx-pass",
                 ["Logging:LogLevel:Default"] = "Warning",
@@ -148,6 +150,7 @@ public sealed class HostTests
         {
             ["Server:Port"] = port,
             ["Server:DataDirectory"] = database.DataDirectory,
+            ["Relay:Port"] = "0",
             ["Storage:PostgresConnectionString"] = postgres,
             ["Logging:LogLevel:Default"] = "None",
         };

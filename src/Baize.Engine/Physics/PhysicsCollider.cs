@@ -19,7 +19,7 @@ public sealed class PhysicsCollider : PhysicsObject
     public bool IsTrigger { get; }
 
     /// <summary>Box, cylinder and sphere centre (for an attached sphere: offset from the body's centre).</summary>
-    public Vector3 Center { get; private init; }
+    public Vector3 Center { get; private set; }
 
     /// <summary>Box half sizes in its own frame (x, y before the turn about z; z is the half height).</summary>
     public Vector3 HalfExtents { get; private init; }
@@ -125,6 +125,13 @@ public sealed class PhysicsCollider : PhysicsObject
             AttachedBody = attachedTo,
         };
 
+    /// <summary>Moves a sphere (a probe trigger, say); the other shapes stay where they were built.</summary>
+    public void MoveTo(Vector3 centerOrOffset)
+    {
+        if (Shape != ColliderShape.Sphere) throw new InvalidOperationException("only a sphere collider can be moved");
+        Center = centerOrOffset;
+    }
+
     /// <summary>Where a sphere collider is now.</summary>
     public Vector3 SphereCenter => AttachedBody is { } body ? body.Position + Center : Center;
 
@@ -136,33 +143,33 @@ public sealed class PhysicsCollider : PhysicsObject
         switch (Shape)
         {
             case ColliderShape.Sphere:
-            {
-                var r = Radius + radius;
-                return Vector3.DistanceSquared(p, SphereCenter) <= r * r;
-            }
+                {
+                    var r = Radius + radius;
+                    return Vector3.DistanceSquared(p, SphereCenter) <= r * r;
+                }
             case ColliderShape.Plane:
                 return Vector3.Dot(PlaneNormal, p) - PlaneOffset <= radius;
             case ColliderShape.Box:
-            {
-                if (p.Z < MinZ - radius || p.Z > MaxZ + radius) return false;
-                var s = _sin;
-                var c = _cos;
-                var d = new Vector2(p.X - Center.X, p.Y - Center.Y);
-                var local = new Vector2(d.X * c + d.Y * s, -d.X * s + d.Y * c);
-                var q = Vector2.Clamp(local, new Vector2(-HalfExtents.X, -HalfExtents.Y), new Vector2(HalfExtents.X, HalfExtents.Y));
-                return Vector2.DistanceSquared(local, q) <= radius * radius;
-            }
-            default:
-            {
-                if (p.Z < MinZ - radius || p.Z > MaxZ + radius) return false;
-                var xy = new Vector2(p.X, p.Y);
-                foreach (var (a, b, er) in Edges)
                 {
-                    var r = er + radius;
-                    if (Vector2.DistanceSquared(xy, Geometry2D.ClosestOnSegment(xy, a, b)) <= r * r) return true;
+                    if (p.Z < MinZ - radius || p.Z > MaxZ + radius) return false;
+                    var s = _sin;
+                    var c = _cos;
+                    var d = new Vector2(p.X - Center.X, p.Y - Center.Y);
+                    var local = new Vector2(d.X * c + d.Y * s, -d.X * s + d.Y * c);
+                    var q = Vector2.Clamp(local, new Vector2(-HalfExtents.X, -HalfExtents.Y), new Vector2(HalfExtents.X, HalfExtents.Y));
+                    return Vector2.DistanceSquared(local, q) <= radius * radius;
                 }
-                return false;
-            }
+            default:
+                {
+                    if (p.Z < MinZ - radius || p.Z > MaxZ + radius) return false;
+                    var xy = new Vector2(p.X, p.Y);
+                    foreach (var (a, b, er) in Edges)
+                    {
+                        var r = er + radius;
+                        if (Vector2.DistanceSquared(xy, Geometry2D.ClosestOnSegment(xy, a, b)) <= r * r) return true;
+                    }
+                    return false;
+                }
         }
     }
 }

@@ -14,8 +14,8 @@ public sealed class PhysicsMaterial
         BounceCombine = bounceCombine;
     }
 
-    /// <summary>What a collider without a material touches with.</summary>
-    public static PhysicsMaterial Default { get; } = new("Default", 0.6f, 0.6f, 0f);
+    /// <summary>What a collider without a material touches with; the engine only reads it.</summary>
+    internal static PhysicsMaterial Fallback { get; } = new("Default", 0.6f, 0.6f, 0f);
 
     public string Name { get; set; }
     public float DynamicFriction { get; set; }

@@ -37,7 +37,7 @@ public abstract class PhysicsObject
     public event Action<PhysicsContact>? TriggerEntered;
     public event Action<PhysicsContact>? TriggerExited;
 
-    internal PhysicsMaterial MaterialOrDefault => Material ?? PhysicsMaterial.Default;
+    internal PhysicsMaterial MaterialOrDefault => Material ?? PhysicsMaterial.Fallback;
 
     internal void RaiseCollisionBegan(in PhysicsContact contact) => CollisionBegan?.Invoke(contact);
     internal void RaiseTriggerEntered(in PhysicsContact contact) => TriggerEntered?.Invoke(contact);

@@ -50,6 +50,7 @@ public sealed class PhysicsWorld
     private bool[] _triggerInside = [];
     private readonly List<PendingEvent> _pending = new(256);
     private bool _stepping;
+    private bool _dispatching;
 
     public float FixedTimestep { get; set; } = 0.01f;
 
@@ -168,6 +169,7 @@ public sealed class PhysicsWorld
     {
         if (!(dt > 0f)) return;
         EnsureNotStepping();
+        if (_dispatching) throw new InvalidOperationException("the physics world cannot step from one of its own callbacks");
         _stepping = true;
         try
         {
@@ -263,29 +265,29 @@ public sealed class PhysicsWorld
             switch (col.Shape)
             {
                 case ColliderShape.Plane:
-                {
-                    var dist0 = Vector3.Dot(col.PlaneNormal, origin) - col.PlaneOffset;
-                    var dn = Vector3.Dot(col.PlaneNormal, d);
-                    if (dist0 <= radius || dn >= 0f) continue;
-                    var t = (dist0 - radius) / -dn;
-                    if (t > best) continue;
-                    best = t;
-                    bestObject = col;
-                    bestNormal = col.PlaneNormal;
-                    bestPoint = origin + d * t - col.PlaneNormal * radius;
-                    break;
-                }
+                    {
+                        var dist0 = Vector3.Dot(col.PlaneNormal, origin) - col.PlaneOffset;
+                        var dn = Vector3.Dot(col.PlaneNormal, d);
+                        if (dist0 <= radius || dn >= 0f) continue;
+                        var t = (dist0 - radius) / -dn;
+                        if (t > best) continue;
+                        best = t;
+                        bestObject = col;
+                        bestNormal = col.PlaneNormal;
+                        bestPoint = origin + d * t - col.PlaneNormal * radius;
+                        break;
+                    }
                 case ColliderShape.Sphere:
-                {
-                    var centre = col.SphereCenter;
-                    if (!SweepSphere(origin, d, centre, radius + col.Radius, best, out var t)) continue;
-                    best = t;
-                    bestObject = col;
-                    var c = origin + d * t;
-                    bestNormal = SafeNormalize(c - centre, -d);
-                    bestPoint = centre + bestNormal * col.Radius;
-                    break;
-                }
+                    {
+                        var centre = col.SphereCenter;
+                        if (!SweepSphere(origin, d, centre, radius + col.Radius, best, out var t)) continue;
+                        best = t;
+                        bestObject = col;
+                        var c = origin + d * t;
+                        bestNormal = SafeNormalize(c - centre, -d);
+                        bestPoint = centre + bestNormal * col.Radius;
+                        break;
+                    }
                 default:
                     if (SweepPrism(col, origin, d, radius, ref best, out var normal, out var point))
                     {
@@ -368,7 +370,7 @@ public sealed class PhysicsWorld
         var r = b.Radius;
         var p = -n * r;
         var g = settings.Gravity;
-        var sliding = (cloth.Material ?? PhysicsMaterial.Default).DynamicFriction;
+        var sliding = (cloth.Material ?? PhysicsMaterial.Fallback).DynamicFriction;
 
         var spin = Vector3.Dot(w, n);
         var wt = w - n * spin;
@@ -440,8 +442,14 @@ public sealed class PhysicsWorld
 
     private static bool Solid(RigidBody b) => b.Enabled && b.DetectCollisions;
 
+    private static bool Awake(RigidBody b) => b.IsDynamic && !b.IsSleeping;
+
+    /// <summary>Whether b can meet a (already known solid) in a contact pass: a pair at rest is left alone.</summary>
+    private bool MayTouch(RigidBody a, bool awakeA, RigidBody b) =>
+        Solid(b) && (awakeA || Awake(b)) && Layers.Collides(a.Layer, b.Layer);
+
     /// <summary>The velocity a body really moves with this step: kinematic and sleeping bodies stand still.</summary>
-    private static Vector3 MotionOf(RigidBody b) => b.IsDynamic && !b.IsSleeping ? b.Velocity : Vector3.Zero;
+    private static Vector3 MotionOf(RigidBody b) => Awake(b) ? b.Velocity : Vector3.Zero;
 
     private bool FindFirstImpact(float maxT, out float time)
     {
@@ -608,6 +616,12 @@ public sealed class PhysicsWorld
         return p.X + reach >= edge.Min.X && p.X - reach <= edge.Max.X && p.Y + reach >= edge.Min.Y && p.Y - reach <= edge.Max.Y;
     }
 
+    /// <summary>Fills <see cref="_nearEdges"/> with the walls whose cells lie within touching distance of the body.</summary>
+    private int GatherEdgesAround(RigidBody body) =>
+        GatherEdges(new Vector2(body.Position.X, body.Position.Y), body.Radius + ContactSlop);
+
+    private bool Touches(ref SolidEdge edge, RigidBody body) => Near(ref edge, body) && EdgeApplies(ref edge, body);
+
     private bool EdgeApplies(ref SolidEdge edge, RigidBody body)
     {
         var col = edge.Collider;
@@ -627,22 +641,20 @@ public sealed class PhysicsWorld
             {
                 var a = _bodies[i];
                 if (!Solid(a)) continue;
-                var awakeA = a.IsDynamic && !a.IsSleeping;
+                var awakeA = Awake(a);
                 for (var j = i + 1; j < n; j++)
                 {
                     var b = _bodies[j];
-                    if (!Solid(b)) continue;
-                    if (!awakeA && !(b.IsDynamic && !b.IsSleeping)) continue;
-                    if (!Layers.Collides(a.Layer, b.Layer)) continue;
+                    if (!MayTouch(a, awakeA, b)) continue;
                     any |= ResolvePair(a, b, i * n + j);
                 }
 
                 if (!awakeA) continue;
-                var near = GatherEdges(new Vector2(a.Position.X, a.Position.Y), a.Radius + ContactSlop);
+                var near = GatherEdgesAround(a);
                 for (var k = 0; k < near; k++)
                 {
                     ref var edge = ref _edges[_nearEdges[k]];
-                    if (!Near(ref edge, a) || !EdgeApplies(ref edge, a)) continue;
+                    if (!Touches(ref edge, a)) continue;
                     any |= ResolveEdge(a, ref edge);
                 }
             }
@@ -783,13 +795,11 @@ public sealed class PhysicsWorld
             {
                 var a = _bodies[i];
                 if (!Solid(a)) continue;
-                var awakeA = a.IsDynamic && !a.IsSleeping;
+                var awakeA = Awake(a);
                 for (var j = i + 1; j < n; j++)
                 {
                     var b = _bodies[j];
-                    if (!Solid(b)) continue;
-                    if (!awakeA && !(b.IsDynamic && !b.IsSleeping)) continue;
-                    if (!Layers.Collides(a.Layer, b.Layer)) continue;
+                    if (!MayTouch(a, awakeA, b)) continue;
                     var invSum = a.InverseMass + b.InverseMass;
                     if (invSum <= 0f) continue;
                     var dp = b.Position - a.Position;
@@ -805,11 +815,11 @@ public sealed class PhysicsWorld
                 }
 
                 if (!awakeA || a.InverseMass <= 0f) continue;
-                var near = GatherEdges(new Vector2(a.Position.X, a.Position.Y), a.Radius + ContactSlop);
+                var near = GatherEdgesAround(a);
                 for (var k = 0; k < near; k++)
                 {
                     ref var edge = ref _edges[_nearEdges[k]];
-                    if (!Near(ref edge, a) || !EdgeApplies(ref edge, a)) continue;
+                    if (!Touches(ref edge, a)) continue;
                     var p = new Vector2(a.Position.X, a.Position.Y);
                     var q = Geometry2D.ClosestOnSegment(p, edge.A, edge.B);
                     var off = p - q;
@@ -866,7 +876,8 @@ public sealed class PhysicsWorld
                     _triggerInside[index] = false;
                     continue;
                 }
-                if (b.IsSleeping && owner is null) continue;
+                // A sleeping ball cannot cross a fixed trigger; a sphere may have been moved onto it.
+                if (b.IsSleeping && owner is null && trigger.Shape != ColliderShape.Sphere) continue;
                 var inside = trigger.Overlaps(b.Position, b.Radius);
                 if (inside == was) continue;
                 _triggerInside[index] = inside;
@@ -878,43 +889,56 @@ public sealed class PhysicsWorld
 
     private void Dispatch()
     {
-        // Callbacks may queue more work; take only what this step produced.
+        // A throwing handler still leaves the queue clean for the next step; the caller hears of it.
         var count = _pending.Count;
+        _dispatching = true;
+        try
+        {
+            DispatchEvents(count);
+        }
+        finally
+        {
+            _dispatching = false;
+            _pending.RemoveRange(0, count);
+        }
+    }
+
+    private void DispatchEvents(int count)
+    {
         for (var i = 0; i < count; i++)
         {
             var ev = _pending[i];
             switch (ev.Kind)
             {
                 case EventKind.Collision:
-                {
-                    var forA = new PhysicsContact(ev.A, ev.B, ev.Point, ev.Normal, ev.RelativeVelocity, ev.Impulse);
-                    var forB = new PhysicsContact(ev.B, ev.A, ev.Point, -ev.Normal, -ev.RelativeVelocity, ev.Impulse);
-                    ev.A.RaiseCollisionBegan(forA);
-                    ev.B.RaiseCollisionBegan(forB);
-                    CollisionBegan?.Invoke(forA);
-                    break;
-                }
+                    {
+                        var forA = new PhysicsContact(ev.A, ev.B, ev.Point, ev.Normal, ev.RelativeVelocity, ev.Impulse);
+                        var forB = new PhysicsContact(ev.B, ev.A, ev.Point, -ev.Normal, -ev.RelativeVelocity, ev.Impulse);
+                        ev.A.RaiseCollisionBegan(forA);
+                        ev.B.RaiseCollisionBegan(forB);
+                        CollisionBegan?.Invoke(forA);
+                        break;
+                    }
                 case EventKind.TriggerEnter:
-                {
-                    var forBody = new PhysicsContact(ev.A, ev.B, ev.Point, Vector3.Zero, ev.RelativeVelocity, 0f);
-                    var forTrigger = new PhysicsContact(ev.B, ev.A, ev.Point, Vector3.Zero, -ev.RelativeVelocity, 0f);
-                    ev.A.RaiseTriggerEntered(forBody);
-                    ev.B.RaiseTriggerEntered(forTrigger);
-                    TriggerEntered?.Invoke(forBody);
-                    break;
-                }
+                    {
+                        var forBody = new PhysicsContact(ev.A, ev.B, ev.Point, Vector3.Zero, ev.RelativeVelocity, 0f);
+                        var forTrigger = new PhysicsContact(ev.B, ev.A, ev.Point, Vector3.Zero, -ev.RelativeVelocity, 0f);
+                        ev.A.RaiseTriggerEntered(forBody);
+                        ev.B.RaiseTriggerEntered(forTrigger);
+                        TriggerEntered?.Invoke(forBody);
+                        break;
+                    }
                 case EventKind.TriggerExit:
-                {
-                    var forBody = new PhysicsContact(ev.A, ev.B, ev.Point, Vector3.Zero, ev.RelativeVelocity, 0f);
-                    var forTrigger = new PhysicsContact(ev.B, ev.A, ev.Point, Vector3.Zero, -ev.RelativeVelocity, 0f);
-                    ev.A.RaiseTriggerExited(forBody);
-                    ev.B.RaiseTriggerExited(forTrigger);
-                    TriggerExited?.Invoke(forBody);
-                    break;
-                }
+                    {
+                        var forBody = new PhysicsContact(ev.A, ev.B, ev.Point, Vector3.Zero, ev.RelativeVelocity, 0f);
+                        var forTrigger = new PhysicsContact(ev.B, ev.A, ev.Point, Vector3.Zero, -ev.RelativeVelocity, 0f);
+                        ev.A.RaiseTriggerExited(forBody);
+                        ev.B.RaiseTriggerExited(forTrigger);
+                        TriggerExited?.Invoke(forBody);
+                        break;
+                    }
             }
         }
-        _pending.RemoveRange(0, count);
     }
 
     // ---- casts ------------------------------------------------------------------------------

@@ -4,6 +4,7 @@ using Baize.Engine.Scene;
 using Baize.Engine.UI;
 using Baize.Game.Core;
 using Baize.Game.Platform;
+using Baize.Game.Table;
 
 namespace Baize.Game.MatchUi;
 
@@ -12,7 +13,7 @@ namespace Baize.Game.MatchUi;
 /// left and the other seven on the right, each vanishing when potted while the others close up.
 /// 9-ball: for each player the balls that player potted. Distances are world units along x.
 /// </summary>
-public sealed class PotedBallsGUIController : Component
+public sealed class PotedBallsGUIController : Component, IPotedBallsRail
 {
     private static readonly WorldLocal<PotedBallsGUIController?> s_instance = new();
 
@@ -176,6 +177,8 @@ public sealed class PotedBallsGUIController : Component
         p2Slots.Clear();
         ballsTypeMessage?.SetActive(false);
     }
+
+    public void SetUpNineBallRail() => InitNineBallGUI();
 
     public void AddNineBallPotted(int ballNumber, bool localPlayerPotted)
     {

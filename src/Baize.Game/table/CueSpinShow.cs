@@ -26,6 +26,14 @@ public sealed class CueSpinShow : Component
         GetComponent<Button>()?.OnClick.AddListener(OnClick);
     }
 
+    /// <summary>Draws or hides the pictures of a selector part (the fades run on top of this).</summary>
+    public static void SetShown(SceneObject? part, bool shown)
+    {
+        if (part is null) return;
+        foreach (var view in part.GetComponents<SpriteView>()) view.Visible = shown;
+        foreach (var child in part.Children) SetShown(child, shown);
+    }
+
     /// <summary>The button was tapped.</summary>
     public void OnClick()
     {
@@ -34,6 +42,8 @@ public sealed class CueSpinShow : Component
         c.spinShowed = true;
         anim.PlayNamed("CueSpinFade");
         anim2.PlayNamed("ChangeAlpha");
+        SetShown(bigCueSpin, true);
+        SetShown(blackRect, true);
         // The backdrop's fade-in ends by switching its collider on.
         blackRect?.GetComponent<CueSpinBackgroundController>()?.enableCollider();
     }

@@ -4,11 +4,11 @@ using Baize.Engine.Scene;
 namespace Baize.Game.Table;
 
 /// <summary>
-/// What the rack, the stop detection, the balls, the power slider, the spin selector and the match
-/// screen need of the table's shot controller (the aiming and strike component). The controller
-/// registers itself as <c>cueController</c> of the session. The slider's release sets
-/// <see cref="steps"/>, <see cref="shouldShot"/> and <see cref="startShoot"/>; the controller strikes
-/// on its next physics step.
+/// What the table's other components need of the shot controller (the aiming and strike component):
+/// the rack, the stop detection and the balls, the power slider, the spin selector and the match
+/// screen's clocks. The controller registers itself as <c>cueController</c> of the session.
+/// The slider's release sets <see cref="steps"/>, <see cref="shouldShot"/> and <see cref="startShoot"/>;
+/// the controller strikes on its next physics step.
 /// </summary>
 public interface IShotController
 {
@@ -30,22 +30,23 @@ public interface IShotController
     /// <summary>A shot received from the other phone is in progress.</summary>
     bool opponentShotStart { get; set; }
 
-    /// <summary>Shot strength 0 to 50, from the slider.</summary>
+    /// <summary>The cue stick; it follows the cue ball when a shot ends and the power slider pulls it back.</summary>
+    SceneObject? cue { get; }
+
+    /// <summary>Shot strength 0 to 50, from the power slider.</summary>
     int steps { get; set; }
 
     /// <summary>Strike on the next physics step.</summary>
     bool shouldShot { get; set; }
 
+    /// <summary>Set with <see cref="shouldShot"/>; cleared at the strike.</summary>
     bool startShoot { get; set; }
 
     /// <summary>The spin selector is open; aiming pauses.</summary>
     bool spinShowed { get; set; }
 
-    /// <summary>Offset of the hit point from the cue-ball centre, in world axes.</summary>
+    /// <summary>Offset of the hit point from the cue-ball centre, in world axes (x always 0).</summary>
     Vector3 trickShotAdd { get; set; }
-
-    /// <summary>The cue stick; it follows the cue ball when a shot ends.</summary>
-    SceneObject? cue { get; }
 
     /// <summary>The ball-in-hand area overlay, hidden when a clock runs out.</summary>
     SceneObject? whiteBallLimits { get; }

@@ -27,6 +27,8 @@ public sealed class ShotPowerScript : Component
 
     public const float FIND_CONTROLLER_SECONDS = 3f;
 
+    public const string CUE_MOVE_TO_NAME = "CueMainMoveTo";
+
     public IShotController? cueScript;
 
     /// <summary>The slider's handle.</summary>
@@ -44,7 +46,10 @@ public sealed class ShotPowerScript : Component
 
     public Color initColor = Color.White;
 
-    /// <summary>The cue stick on the table and the marker of its fully pulled-back spot.</summary>
+    /// <summary>
+    /// The cue stick on the table and the marker of its fully pulled-back spot. When not set they are the
+    /// shot controller's cue and its child named <see cref="CUE_MOVE_TO_NAME"/>.
+    /// </summary>
     public SceneObject? cueMain;
 
     public SceneObject? cueMainMoveTo;
@@ -164,6 +169,8 @@ public sealed class ShotPowerScript : Component
     /// <summary>The handle was pressed.</summary>
     public void OnHandlePressed()
     {
+        cueMain ??= Controller?.cue;
+        cueMainMoveTo ??= cueMain?.FindChild(CUE_MOVE_TO_NAME);
         StopRoutine(_releaseRoutine);
         mouseDown = true;
         initYPos = FingerWorld().Y;

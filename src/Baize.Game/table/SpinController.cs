@@ -103,7 +103,7 @@ public sealed class SpinController : Component
     protected override void Update()
     {
         var input = World.Input;
-        if (input.PointerPressedThisFrame && !mouseDown && GetComponent<WorldHitBox>() is { } box
+        if (input.PointerPressedThisFrame && !mouseDown && Controller?.spinShowed == true && GetComponent<WorldHitBox>() is { } box
             && box.Contains(WorldHitBox.PointerInWorld(World, Transform.Position.Z)))
             OnSelectorPressed();
         if (!mouseDown) return;
@@ -168,6 +168,8 @@ public sealed class SpinController : Component
         anim.PlayNamed("CueSpinFadeOut");
         anim2.PlayNamed("ChangeAlphaBackwards");
         rectCollider?.disableCollider();
+        CueSpinShow.SetShown(anim?.SceneObject, false);
+        CueSpinShow.SetShown(blackRect, false);
     }
 
     /// <summary>No spin: both dots at rest and no hit-point offset (every turn start).</summary>

@@ -1,4 +1,7 @@
 using Baize.Server.Backend;
+using Baize.Server.Chat;
+using Baize.Server.Relay;
+using Baize.Server.Wallet;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
@@ -15,10 +18,15 @@ public static class ServerFaces
     public static void AddServices(IServiceCollection services, IConfiguration configuration)
     {
         services.AddBaizeBackend(configuration);
+        services.AddBaizeRelay(configuration);
+        services.AddBaizeChat(configuration);
+        services.AddBaizeWallet(configuration);
     }
 
     public static void Map(WebApplication app)
     {
         app.MapBaizeBackend();
+        app.MapBaizeChat();
+        app.MapBaizeWallet();
     }
 }

@@ -74,6 +74,23 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void ACueBallFrozenToAnObjectBallStillReportsTheContact()
+    {
+        var sim = new TableSimulation();
+        sim.Place(0, new Vector3(-3f, -0.69f, 0f));
+        sim.Place(1, new Vector3(-3f + sim.Table.Geometry.BallDiameter, -0.69f, 0f));
+        for (var i = 0; i < 30; i++) sim.Step();
+        var seen = new List<string>();
+        sim.CueBall.CollisionBegan += c => seen.Add(c.OtherTag);
+
+        sim.Strike(new Vector2(1f, 0f), steps: 20);
+        sim.Step();
+
+        Assert.Equal(["Ball1"], seen);
+        Assert.True(sim.Balls[1].Velocity.X > 0.3f);
+    }
+
+    [Fact]
     public void TriggersReportEntryAndExitOnBothSides()
     {
         var sim = new TableSimulation();
@@ -93,6 +110,26 @@ public class PhysicsWorldTests
 
         // The body hears of a crossing first, then the trigger.
         Assert.Equal(["ball1 in WhiteBallSensor", "enter Ball1", "exit Ball1"], log);
+    }
+
+    [Fact]
+    public void AMovedProbeTriggerFindsAndLeavesABall()
+    {
+        var sim = new TableSimulation();
+        sim.Place(1, new Vector3(0f, -0.69f, 0f));
+        var probe = PhysicsCollider.CreateSphere(new Vector3(0.1f, -0.69f, -0.24f), 0.19f, isTrigger: true);
+        sim.World.AddCollider(probe);
+        var overlapping = false;
+        probe.TriggerEntered += c => overlapping = c.OtherTag == "Ball1";
+        probe.TriggerExited += c => overlapping &= c.OtherTag != "Ball1";
+
+        for (var i = 0; i < 20; i++) sim.Step();
+        Assert.True(overlapping);
+        Assert.True(sim.Balls[1].IsSleeping);
+        probe.MoveTo(new Vector3(-0.5f, -0.69f, -0.24f));
+        sim.Step();
+        Assert.False(overlapping);
+        Assert.Throws<InvalidOperationException>(() => sim.Table.Cushions[0].MoveTo(Vector3.Zero));
     }
 
     [Fact]
@@ -231,7 +268,36 @@ public class PhysicsWorldTests
     }
 
     [Fact]
-    public void TheWorldRefusesChangesFromInsideItsOwnStep()
+    public void AThrowingHandlerReachesTheCallerOnceAndStepsMayNotNest()
+    {
+        var sim = new TableSimulation();
+        sim.Place(0, new Vector3(-3f, -0.69f, 0f));
+        sim.Place(1, new Vector3(-2f, -0.69f, 0f));
+        var calls = 0;
+        Exception? nested = null;
+        sim.CueBall.CollisionBegan += _ =>
+        {
+            calls++;
+            try { sim.World.Step(); }
+            catch (InvalidOperationException e) { nested = e; }
+            throw new InvalidOperationException("handler failed");
+        };
+        sim.CueBall.Velocity = new Vector3(1f, 0f, 0f);
+
+        var thrown = 0;
+        for (var i = 0; i < 150; i++)
+        {
+            try { sim.World.Step(); }
+            catch (InvalidOperationException) { thrown++; }
+        }
+
+        Assert.Equal(1, calls);
+        Assert.Equal(1, thrown);
+        Assert.NotNull(nested);
+    }
+
+    [Fact]
+    public void HandlersMayChangeTheWorldOnceTheStepIsDone()
     {
         var sim = new TableSimulation();
         sim.Place(0, new Vector3(-3f, -0.69f, 0f));

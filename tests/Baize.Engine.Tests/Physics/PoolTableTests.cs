@@ -25,15 +25,19 @@ public class PoolTableTests
         var table = PoolTable.Build(new PhysicsWorld());
         var g = table.Geometry;
         var mask = 1 << TableLayers.Default;
-        var spots = new[]
+        var spots = new (Vector3 Spot, Vector3 Outward)[]
         {
-            new Vector3(g.MinBallX, -0.69f, g.BallZ), new Vector3(g.MaxBallX, -0.69f, g.BallZ),
-            new Vector3(-2.5f, g.MinBallY, g.BallZ), new Vector3(2.5f, g.MaxBallY, g.BallZ),
+            (new(g.MinBallX, -0.69f, g.BallZ), -Vector3.UnitX), (new(g.MaxBallX, -0.69f, g.BallZ), Vector3.UnitX),
+            (new(-2.5f, g.MinBallY, g.BallZ), -Vector3.UnitY), (new(2.5f, g.MaxBallY, g.BallZ), Vector3.UnitY),
         };
-        foreach (var spot in spots)
+        foreach (var (spot, outward) in spots)
         {
-            Assert.False(table.World.CheckSphere(spot, g.BallRadius - 1e-3f, mask), $"overlaps at {spot}");
-            Assert.True(table.World.CheckSphere(spot, g.BallRadius + 1e-3f, mask), $"does not touch at {spot}");
+            // Not into the rubber at the limit (the cloth under it does not count here)...
+            Assert.False(table.World.CheckSphere(spot + outward * 1e-3f, g.BallRadius - 2e-3f, mask), $"overlaps at {spot}");
+            // ...and a ball backed off from it meets the cushion exactly at the limit.
+            Assert.True(table.World.SphereCast(spot - outward * 0.05f, g.BallRadius, outward, 1f, out var hit, mask));
+            Assert.Equal(PoolTable.CushionTag, hit.Tag);
+            Assert.Equal(0.05f, hit.Distance, 3);
         }
     }
 

@@ -9,37 +9,6 @@ using Microsoft.Extensions.Time.Testing;
 
 namespace Baize.Game.Tests.Rules;
 
-/// <summary>One game instance with its match scene's rules objects and what its turn manager reported.</summary>
-public sealed class RulesPeer
-{
-    public RulesPeer(MatchPeer peer) => Peer = peer;
-
-    public MatchPeer Peer { get; }
-
-    public TurnManager Turns { get; set; } = null!;
-
-    public List<(bool MyTurn, TurnResult Result)> TurnsStarted { get; } = new();
-
-    public List<bool> MatchOver { get; } = new();
-
-    public List<bool> TypesAssigned { get; } = new();
-
-    public int Actor => Peer.Actor;
-
-    public MatchState State => Peer.Run(() => MatchState.Current);
-
-    public GameManager Game => Peer.Run(() => GameManager.Instance);
-
-    /// <summary>Turn results this instance received, decoded, in arrival order.</summary>
-    public List<TurnResult> ResultsReceived =>
-        Peer.Received.Where(e => e.Code == PhotonEventCodes.TURN_RESULT)
-            .Select(e => TurnResult.FromObjectArray((object?[])e.Content!)).ToList();
-
-    public void Run(Action action) => Peer.Run(action);
-
-    public T Run<T>(Func<T> func) => Peer.Run(func);
-}
-
 /// <summary>
 /// Two game instances in one loopback room, each with a turn manager and a foul detector in its match
 /// scene. "A" created the room and is the master. Shots are driven through the same calls the ball

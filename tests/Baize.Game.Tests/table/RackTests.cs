@@ -73,7 +73,15 @@ public sealed class RackTests
         var d = t.Geometry.BallDiameter;
         var expected = new Dictionary<int, (int C, int K)>
         {
-            [1] = (0, 0), [2] = (1, -1), [3] = (1, 1), [4] = (2, -2), [9] = (2, 0), [5] = (2, 2), [6] = (3, -1), [7] = (3, 1), [8] = (4, 0),
+            [1] = (0, 0),
+            [2] = (1, -1),
+            [3] = (1, 1),
+            [4] = (2, -2),
+            [9] = (2, 0),
+            [5] = (2, 2),
+            [6] = (3, -1),
+            [7] = (3, 1),
+            [8] = (4, 0),
         };
         foreach (var (ball, (c, k)) in expected)
         {

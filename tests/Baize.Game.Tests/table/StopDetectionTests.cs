@@ -52,6 +52,21 @@ public sealed class StopDetectionTests
     }
 
     [Fact]
+    public void TheSameRackAndBreakEndOnTheSameBitsThroughTheScene()
+    {
+        static Vector3[] Break()
+        {
+            var t = new TableFixture(GameMode.EightBall, rackSeed: 11);
+            t.Strike(new Vector2(1f, 0.01f), 1.55f);
+            Assert.True(t.TickUntil(() => t.Shot.CheckShotTimes.Count > 0, 12f));
+            return t.Run(() => t.Spawn.BuildPhysicsSnapshot());
+        }
+        var first = Break();
+        var second = Break();
+        Assert.Equal(first, second);
+    }
+
+    [Fact]
     public void MotionThatNeverEndsIsForcedToResolveAfterTwelveSeconds()
     {
         var t = new TableFixture(GameMode.EightBall);

@@ -38,6 +38,7 @@ public sealed class TestServer : IAsyncDisposable
         var settings = new Dictionary<string, string?>
         {
             ["Server:Port"] = "0",
+            ["Relay:Port"] = "0",
             ["Server:DataDirectory"] = database.DataDirectory,
             ["Storage:PostgresConnectionString"] = database.PostgresConnectionString ?? "",
             ["RateLimits:Enabled"] = "false",

@@ -125,6 +125,7 @@ public sealed class PhysicsHost
         Physics.Step(dt);
         foreach (var b in _bodies)
             if (b.Body.Enabled) b.WritePose(b.Body.Position, b.Body.Rotation);
+        if (_events.Count == 0) return;
         // Callbacks run once the poses are written, so handlers see where the balls are now.
         var events = _events.ToArray();
         _events.Clear();
@@ -143,6 +144,9 @@ public sealed class PhysicsHost
 
     private void Interpolate()
     {
+        // A transform moved by game code since the last step is taken up first, so a frame without a
+        // step does not draw the ball back where it was.
+        Flush();
         Physics.Interpolate(_world.Clock.InterpolationAlpha);
         foreach (var b in _bodies)
             if (b.Body.Enabled && b.Body.Interpolate) b.WritePose(b.Body.InterpolatedPosition, b.Body.InterpolatedRotation);

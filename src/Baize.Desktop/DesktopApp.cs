@@ -1,0 +1,178 @@
+using Baize.Desktop.Audio;
+using Baize.Desktop.Input;
+using Baize.Desktop.Rendering;
+using Baize.Desktop.Scenes;
+using Baize.Engine.Core;
+using Baize.Engine.Logging;
+using Baize.Game.Core;
+using Baize.Game.MatchUi;
+using Baize.Game.Table;
+using Raylib_cs;
+
+namespace Baize.Desktop;
+
+/// <summary>
+/// The program's window and frame loop: real frame times from the time provider drive the world, the
+/// mouse feeds its touch model, and the renderer draws its scenes.
+/// </summary>
+public sealed class DesktopApp
+{
+    private readonly DesktopOptions _options;
+    private readonly TimeProvider _time;
+    private readonly TextWriter _out;
+
+    public DesktopApp(DesktopOptions options, TimeProvider time, TextWriter output)
+    {
+        _options = options;
+        _time = time;
+        _out = output;
+    }
+
+    public int Run()
+    {
+        var world = new World("desktop", _time);
+        RackedTableScene.Register(world);
+        // The match scene: the table first, then the match screen over it.
+        GameSceneBuilder.Register(world);
+        MatchScreenBuilder.Register(world);
+        BallSoundWiring.Install(world);
+        StartScreen.Register(world, name => world.Scenes.Load(name));
+        // Login, menu and matchmaking: registered only when this run plays online.
+        var online = _options.PlaysOnline ? Online.OnlinePlay.StartAsync(world, _options.ServerUrl, _out).GetAwaiter().GetResult() : null;
+        try
+        {
+            return RunWindow(world);
+        }
+        finally
+        {
+            online?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private int RunWindow(World world)
+    {
+        var first = ChooseFirstScene(world, out var error);
+        if (first is null)
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_options.Width, _options.Height, "Baize");
+        Raylib.SetWindowMinSize(640, 360);
+        // Escape is the game's back key, not a way out of the program.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (_options.BenchFrames == 0) Raylib.SetTargetFPS(60);
+
+        int rc;
+        // GPU and audio resources must go before the window and its context do.
+        using (var fonts = FontSet.Load(_options.FontPath))
+        using (var renderer = new SceneRenderer(fonts))
+        {
+            var audio = RaylibAudioOutput.Open(_options.Mute);
+            if (audio is not null) world.Audio = audio;
+            try
+            {
+                rc = Loop(world, first, renderer, audio);
+            }
+            finally
+            {
+                audio?.Dispose();
+            }
+        }
+        Raylib.CloseWindow();
+        return rc;
+    }
+
+    private int Loop(World world, string first, SceneRenderer renderer, RaylibAudioOutput? audio)
+    {
+        var input = new MouseInput();
+        world.Scenes.Load(first);
+
+        var frameLimit = _options.BenchFrames > 0 ? _options.BenchFrames : _options.Frames;
+        var frameTimes = new List<double>(Math.Max(frameLimit, 16));
+        var start = _time.GetTimestamp();
+        var last = start;
+        var paused = false;
+        var drawFaults = new HashSet<string>(StringComparer.Ordinal);
+        for (var frame = 1; !Raylib.WindowShouldClose(); frame++)
+        {
+            var frameStart = _time.GetTimestamp();
+            var dt = (float)_time.GetElapsedTime(last, frameStart).TotalSeconds;
+            last = frameStart;
+
+            var minimised = Raylib.IsWindowMinimized();
+            if (minimised != paused)
+            {
+                paused = minimised;
+                world.Scenes.SetApplicationPaused(paused);
+            }
+            var fit = ScreenFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            input.Feed(world, fit);
+            renderer.Pointer = MouseInput.PointerReference(fit);
+            // The desktop's own practice table goes back to its start screen; game scenes handle the back key themselves.
+            if (world.Input.BackPressed && world.Scenes.ActiveScene.Name is RackedTableScene.EightBallName or RackedTableScene.NineBallName)
+                world.Scenes.Load(StartScreen.Name);
+            world.Tick(dt);
+            audio?.Update();
+
+            Raylib.BeginDrawing();
+            try
+            {
+                renderer.Draw(world, fit, (float)_time.GetElapsedTime(start, frameStart).TotalSeconds);
+            }
+            catch (Exception ex)
+            {
+                // A bad value in one scene object must not end the game; the same fault is reported once.
+                if (drawFaults.Add(ex.GetType().Name + ex.Message)) world.Run(() => Log.Error($"[Desktop] Drawing failed: {ex}"));
+            }
+            var lastFrame = frameLimit > 0 && frame >= frameLimit;
+            if (lastFrame && _options.ScreenshotPath is { } path) SaveScreenshot(path);
+            Raylib.EndDrawing();
+            frameTimes.Add(_time.GetElapsedTime(frameStart).TotalMilliseconds);
+            if (lastFrame) break;
+        }
+
+        if (_options.BenchFrames > 0) _out.WriteLine(FrameStats.Format(frameTimes));
+        return 0;
+    }
+
+    /// <summary>--scene, then --practice, then the game's start-up scene, then the practice table.</summary>
+    private string? ChooseFirstScene(World world, out string? error)
+    {
+        error = null;
+        if (_options.Scene is { } scene)
+        {
+            if (world.Scenes.IsRegistered(scene)) return scene;
+            error = $"No scene named '{scene}'.";
+            return null;
+        }
+        var mode = _options.Practice == "9ball" ? GameMode.NineBall : GameMode.EightBall;
+        if (_options.Practice is not null && world.Scenes.IsRegistered("GameScene"))
+        {
+            world.Run(() =>
+            {
+                // Practice: one machine, which owns the table and racks it.
+                GameManager.Instance.offlineMode = true;
+                GameManager.Instance.roomOwner = true;
+                MatchState.Current.Mode = mode;
+            });
+            return "GameScene";
+        }
+        if (_options.Practice is null) return world.Scenes.IsRegistered("LoginSplash") ? "LoginSplash" : StartScreen.Name;
+        return RackedTableScene.NameFor(mode);
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        // Everything batched so far must reach the framebuffer before it is read back.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir is not null) Directory.CreateDirectory(dir);
+        if (!Raylib.ExportImage(image, path)) Console.Error.WriteLine($"[Desktop] Could not save the screenshot to {path}.");
+        Raylib.UnloadImage(image);
+    }
+}

@@ -1,0 +1,97 @@
+using System.Globalization;
+
+namespace Baize.Desktop;
+
+/// <summary>The program's command line: window size, what to open, and the flags used by tests and demos.</summary>
+public sealed record DesktopOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+
+    /// <summary>Exit after this many frames (0 = run until the window closes).</summary>
+    public int Frames { get; init; }
+
+    /// <summary>Save the last frame drawn as a PNG here.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Draw this many frames as fast as possible and print their timing.</summary>
+    public int BenchFrames { get; init; }
+
+    public string? Scene { get; init; }
+
+    /// <summary>"8ball" or "9ball".</summary>
+    public string? Practice { get; init; }
+
+    /// <summary>A TrueType font to use instead of the system's.</summary>
+    public string? FontPath { get; init; }
+
+    public bool Mute { get; init; }
+
+    /// <summary>The game server to play on (--server URL); without it the game finds or starts one on loopback.</summary>
+    public string? ServerUrl { get; init; }
+
+    /// <summary>Online play even under the debug flags (--online).</summary>
+    public bool Online { get; init; }
+
+    /// <summary>
+    /// A plain start plays online; the debug and test runs (--frames, --screenshot, --bench-frames,
+    /// --scene, --practice) keep to this machine unless --online or --server asks otherwise.
+    /// </summary>
+    public bool PlaysOnline => Online || ServerUrl is not null
+        || (Frames == 0 && ScreenshotPath is null && BenchFrames == 0 && Scene is null && Practice is null);
+
+    /// <summary>Parses the arguments; returns null and an error text when one is wrong.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new DesktopOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count) throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            int NextInt(int min)
+            {
+                var v = Next();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
+                    throw new FormatException($"{a} needs a whole number of at least {min}, not '{v}'");
+                return n;
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--frames": o = o with { Frames = NextInt(1) }; break;
+                    case "--screenshot": o = o with { ScreenshotPath = Next() }; break;
+                    case "--bench-frames": o = o with { BenchFrames = NextInt(1) }; break;
+                    case "--scene": o = o with { Scene = Next() }; break;
+                    case "--practice":
+                        var mode = Next();
+                        if (mode is not ("8ball" or "9ball")) throw new FormatException($"--practice takes 8ball or 9ball, not '{mode}'");
+                        o = o with { Practice = mode };
+                        break;
+                    case "--width": o = o with { Width = NextInt(320) }; break;
+                    case "--height": o = o with { Height = NextInt(200) }; break;
+                    case "--font": o = o with { FontPath = Next() }; break;
+                    case "--mute": o = o with { Mute = true }; break;
+                    case "--server": o = o with { ServerUrl = Next() }; break;
+                    case "--online": o = o with { Online = true }; break;
+                    default: throw new FormatException($"unknown option '{a}'");
+                }
+            }
+            catch (FormatException ex)
+            {
+                error = ex.Message;
+                return null;
+            }
+        }
+        return o;
+    }
+
+    public const string Usage =
+        "usage: Baize.Desktop [--practice 8ball|9ball] [--scene NAME] [--frames N] [--screenshot PATH] " +
+        "[--bench-frames N] [--width W --height H] [--font FILE.ttf] [--mute] [--server URL] [--online]";
+}

@@ -1,0 +1,319 @@
+using System.Numerics;
+using Baize.Engine.Core;
+using Baize.Engine.Drawing;
+using Baize.Engine.Scene;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Baize.Desktop.Rendering;
+
+/// <summary>
+/// Draws what a world's scenes hold: the table (the object tagged "Table"), the balls (tagged
+/// "WhiteBall" and "Ball" + n) and every drawable, table space first, then the screen on top.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private readonly FontSet _fonts;
+    private readonly BallPainter _balls;
+    private readonly TextPainter _text;
+    private readonly HudPainter _hud;
+    private readonly TablePainter _tablePainter = new();
+    private RenderTexture2D _still;
+    private StillKey _stillKey;
+    private readonly List<Drawable> _tableLayer = new();
+    private readonly List<Drawable> _screenLayer = new();
+    private readonly List<(int Number, Baize.Engine.Scene.Transform Transform)> _ballObjects = new();
+    private readonly List<Baize.Game.Platform.SpriteView> _sprites = new();
+    private readonly Comparison<Baize.Game.Platform.SpriteView> _bySortingOrder = (a, b) => a.SortingOrder.CompareTo(b.SortingOrder);
+    private SpritePainter _spritePainter = null!;
+    private readonly Comparison<Drawable> _byOrder = (a, b) => a.Order.CompareTo(b.Order);
+    private readonly TableDrawable _defaultTable = new();
+
+    public SceneRenderer(FontSet fonts)
+    {
+        _fonts = fonts;
+        _balls = new BallPainter(fonts);
+        _text = new TextPainter(fonts);
+        _hud = new HudPainter(_text, _balls);
+        _ui = new UiPainter(_text, _balls);
+        _spritePainter = new SpritePainter(_balls, _text);
+    }
+
+    private readonly UiPainter _ui;
+
+    /// <summary>Where the pointer is, in the reference space (y up), for hover highlights.</summary>
+    public Vector2 Pointer { get => _ui.Pointer; set => _ui.Pointer = value; }
+
+    public TextPainter Text => _text;
+
+    /// <summary>The table-to-screen mapping of the last frame drawn (for turning the pointer into table points).</summary>
+    public TableView View { get; private set; } = TableView.Fit(new Vector2(-6.3f, -4.3f), new Vector2(6.4f, 3f));
+
+    /// <summary>Balls drawn in the last frame.</summary>
+    public int BallsDrawn { get; private set; }
+
+    public void Draw(World world, ScreenFit fit, float seconds)
+    {
+        _hud.Time = seconds;
+        Collect(world, out var table, out var bareTable);
+        // A table built for the physics alone (no look of its own) is drawn with the usual look.
+        table ??= bareTable ? _defaultTable : null;
+        var look = table ?? _defaultTable;
+        var (outerMin, outerMax) = TablePainter.OuterBounds(look);
+        View = CameraView(world, fit) ?? TableView.Fit(outerMin, outerMax);
+        DrawStill(fit, table);
+
+        var camera = new Camera2D(fit.Offset, Vector2.Zero, 0, fit.Scale);
+        Raylib.BeginMode2D(camera);
+        try
+        {
+            DrawScene(look, seconds, world);
+        }
+        finally
+        {
+            Raylib.EndMode2D();
+        }
+    }
+
+    private void DrawScene(TableDrawable look, float seconds, World world)
+    {
+
+        // Guides under the balls, the cue and markers above them.
+        var split = 0;
+        while (split < _tableLayer.Count && _tableLayer[split].Order < 0) split++;
+        for (var i = 0; i < split; i++) DrawTableItem(_tableLayer[i]);
+        DrawBalls(look);
+        for (var i = split; i < _tableLayer.Count; i++) DrawTableItem(_tableLayer[i]);
+        foreach (var sprite in _sprites) _spritePainter.Draw(sprite, View, 1f);
+        foreach (var d in _screenLayer) DrawScreenItem(d);
+        _ui.Time = seconds;
+        _ui.Draw(world);
+    }
+
+    private void Collect(World world, out TableDrawable? table, out bool bareTable)
+    {
+        table = null;
+        bareTable = false;
+        _tableLayer.Clear();
+        _screenLayer.Clear();
+        _ballObjects.Clear();
+        _sprites.Clear();
+        foreach (var scene in new[] { world.Scenes.ActiveScene, world.Scenes.PersistentScene })
+        {
+            foreach (var o in scene.Objects)
+            {
+                if (!o.ActiveInHierarchy) continue;
+                if (o.Tag == "Table") bareTable = true;
+                var number = BallNumber(o.Tag);
+                if (number >= 0 && o.GetComponent<Baize.Game.Table.BallRenderer>() is not { enabled: false }) _ballObjects.Add((number, o.Transform));
+                foreach (var c in o.Components)
+                {
+                    if (c is Baize.Game.Platform.SpriteView { Visible: true, IsActiveAndEnabled: true } sv) { _sprites.Add(sv); continue; }
+                    if (c is not Drawable d || !d.IsActiveAndEnabled) continue;
+                    if (d is TableDrawable t) { table ??= t; continue; }
+                    (d.Space == DrawSpace.Table ? _tableLayer : _screenLayer).Add(d);
+                }
+            }
+        }
+        _tableLayer.Sort(_byOrder);
+        _sprites.Sort(_bySortingOrder);
+        _screenLayer.Sort(_byOrder);
+    }
+
+    /// <summary>"WhiteBall" is 0, "Ball" + n is n; anything else is not a ball (-1).</summary>
+    public static int BallNumber(string tag)
+    {
+        if (tag == "WhiteBall") return 0;
+        if (tag.Length > 4 && tag.StartsWith("Ball", StringComparison.Ordinal) &&
+            int.TryParse(tag.AsSpan(4), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) &&
+            n is >= 1 and <= 15)
+            return n;
+        return -1;
+    }
+
+    private void DrawBalls(TableDrawable look)
+    {
+        var g = look.Geometry;
+        var r = View.ToPixels(look.BallRadius);
+        var drawn = 0;
+        foreach (var shadow in new[] { true, false })
+        {
+            foreach (var (number, t) in _ballObjects)
+            {
+                // A ball dropping into a pocket shrinks into the dark; under the cloth (the tray) it is out of sight.
+                var p = t.Position;
+                var sunk = Math.Clamp((p.Z - g.BallZ) / g.BallDiameter, 0f, 1f);
+                if (sunk >= 1f) continue;
+                var radius = r * t.LossyScale.X * (1f - 0.35f * sunk);
+                var centre = View.ToReference(p);
+                if (shadow)
+                {
+                    if (sunk < 0.05f) BallPainter.DrawShadow(centre, radius);
+                    continue;
+                }
+                _balls.Add(number, centre, radius, t.Rotation, 1f - sunk);
+                drawn++;
+            }
+        }
+        _balls.Flush();
+        BallsDrawn = drawn;
+    }
+
+    private void DrawTableItem(Drawable d)
+    {
+        var p = View.ToReference(d.Transform.Position);
+        var colour = HudPainter.Fade(TablePainter.ToColor(d.Color), d.Opacity);
+        switch (d)
+        {
+            case LineDrawable l: DrawLine(l, colour, true); break;
+            case CircleDrawable c:
+                var radius = View.ToPixels(c.Radius);
+                if (c.Thickness <= 0) Raylib.DrawCircleV(p, radius, colour);
+                else Raylib.DrawRing(p, radius - View.ToPixels(c.Thickness), radius, 0, 360, 48, colour);
+                break;
+            case RectDrawable rect: DrawRect(rect, p, View.PixelsPerUnit, colour); break;
+            case CueDrawable cue:
+                var dir3 = d.Transform.TransformDirection(Vector3.UnitX);
+                var dir = new Vector2(dir3.X, -dir3.Y);
+                if (dir.LengthSquared() < 1e-8f) dir = Vector2.UnitX;
+                _hud.Cue(cue, p, Vector2.Normalize(dir), View.PixelsPerUnit);
+                break;
+            case PocketMarkerDrawable m: _hud.PocketMarker(m, p, View.ToPixels(m.Radius)); break;
+            case BallInHandDrawable h: _hud.BallInHand(h, p, View.ToPixels(h.Radius)); break;
+            case BallPictureDrawable b: _hud.BallPicture(b, p); break;
+            case TextDrawable t: _text.Draw(t.Text, p, t.FontSize, colour, t.Align, t.Bold, t.Shadow); break;
+            default: DrawScreenLike(d, p); break;
+        }
+    }
+
+    private void DrawScreenItem(Drawable d)
+    {
+        var p = ScreenFit.ScreenSpaceToReference(new Vector2(d.Transform.Position.X, d.Transform.Position.Y));
+        var colour = HudPainter.Fade(TablePainter.ToColor(d.Color), d.Opacity);
+        switch (d)
+        {
+            case LineDrawable l: DrawLine(l, colour, false); break;
+            case CircleDrawable c:
+                if (c.Thickness <= 0) Raylib.DrawCircleV(p, c.Radius, colour);
+                else Raylib.DrawRing(p, c.Radius - c.Thickness, c.Radius, 0, 360, 48, colour);
+                break;
+            case RectDrawable rect: DrawRect(rect, p, 1f, colour); break;
+            case TextDrawable t: _text.Draw(t.Text, p, t.FontSize, colour, t.Align, t.Bold, t.Shadow); break;
+            default: DrawScreenLike(d, p); break;
+        }
+    }
+
+    private void DrawScreenLike(Drawable d, Vector2 p)
+    {
+        switch (d)
+        {
+            case PlayerPanelDrawable panel: _hud.PlayerPanel(panel, p); break;
+            case PowerSliderDrawable slider: _hud.PowerSlider(slider, p); break;
+            case SpinSelectorDrawable spin: _hud.SpinSelector(spin, p); break;
+            case BallPictureDrawable ball: _hud.BallPicture(ball, p); break;
+            case BallTrayDrawable tray: _hud.Tray(tray, p); break;
+            case MessageBubbleDrawable bubble: _hud.Bubble(bubble, p); break;
+            case BannerDrawable banner: _hud.Banner(banner, p); break;
+            case PocketMarkerDrawable m: _hud.PocketMarker(m, p, m.Radius); break;
+            case BallInHandDrawable h: _hud.BallInHand(h, p, h.Radius); break;
+        }
+    }
+
+    private void DrawLine(LineDrawable l, Color colour, bool tableSpace)
+    {
+        if (l.Points.Count < 2) return;
+        var width = tableSpace ? View.ToPixels(l.Width) : l.Width;
+        width = MathF.Max(1f, width);
+        for (var i = 0; i + 1 < l.Points.Count; i++)
+        {
+            var a = tableSpace ? View.ToReference(l.Points[i]) : ScreenFit.ScreenSpaceToReference(new Vector2(l.Points[i].X, l.Points[i].Y));
+            var b = tableSpace ? View.ToReference(l.Points[i + 1]) : ScreenFit.ScreenSpaceToReference(new Vector2(l.Points[i + 1].X, l.Points[i + 1].Y));
+            if (!l.Dashed)
+            {
+                Raylib.DrawLineEx(a, b, width, colour);
+                continue;
+            }
+            var len = Vector2.Distance(a, b);
+            if (len < 0.5f) continue;
+            var dir = (b - a) / len;
+            var dash = width * 4;
+            for (var s = 0f; s < len; s += dash * 2)
+                Raylib.DrawLineEx(a + dir * s, a + dir * MathF.Min(len, s + dash), width, colour);
+        }
+    }
+
+    private static void DrawRect(RectDrawable r, Vector2 centre, float unit, Color colour)
+    {
+        var size = r.Size * unit;
+        var rect = new Rectangle(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y);
+        var roundness = MathF.Min(1f, 2 * r.CornerRadius * unit / MathF.Max(1, MathF.Min(size.X, size.Y)));
+        if (colour.A > 0)
+        {
+            if (roundness > 0) Raylib.DrawRectangleRounded(rect, roundness, 12, colour);
+            else Raylib.DrawRectangleRec(rect, colour);
+        }
+        if (r.OutlineWidth > 0)
+        {
+            var oc = HudPainter.Fade(TablePainter.ToColor(r.OutlineColor), r.Opacity);
+            if (roundness > 0) Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, r.OutlineWidth * unit, oc);
+            else Raylib.DrawRectangleLinesEx(rect, r.OutlineWidth * unit, oc);
+        }
+    }
+
+    /// <summary>
+    /// With a camera in the scene the table is drawn where the camera puts it, so a touch turned into a
+    /// table point by the camera lands where the player sees it.
+    /// </summary>
+    private static TableView? CameraView(World world, ScreenFit fit)
+    {
+        var camera = world.Run(() => Baize.Engine.Rendering.Camera.Main);
+        if (camera is null || camera.OrthographicSize <= 0 || fit.Scale <= 0) return null;
+        // The camera sees the game's 16:9 screen (the viewport), whose height is the reference height scaled.
+        var p = camera.Transform.Position;
+        return new TableView(new Vector2(p.X, p.Y), new Vector2(TableView.ReferenceWidth / 2, TableView.ReferenceHeight / 2),
+            TableView.ReferenceHeight / (2 * camera.OrthographicSize));
+    }
+
+    /// <summary>
+    /// The background and the table change only when the window or the table's look does, so they are
+    /// painted once into a picture the size of the window and copied each frame.
+    /// </summary>
+    private void DrawStill(ScreenFit fit, TableDrawable? table)
+    {
+        var key = new StillKey((int)fit.WindowSize.X, (int)fit.WindowSize.Y, View, table, table is null ? default : TableLookKey.Of(table));
+        if (key != _stillKey || _still.Id == 0)
+        {
+            if (_still.Id != 0) Raylib.UnloadRenderTexture(_still);
+            _still = Raylib.LoadRenderTexture(key.Width, key.Height);
+            _stillKey = key;
+            Raylib.BeginTextureMode(_still);
+            DrawBackground(fit);
+            Raylib.BeginMode2D(new Camera2D(fit.Offset, Vector2.Zero, 0, fit.Scale));
+            if (table is not null) _tablePainter.Draw(table, View);
+            Raylib.EndMode2D();
+            Raylib.EndTextureMode();
+        }
+        // Render textures are stored upside down.
+        var t = _still.Texture;
+        Raylib.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), Vector2.Zero, Color.White);
+    }
+
+    private readonly record struct StillKey(int Width, int Height, TableView View, TableDrawable? Table, TableLookKey Look);
+
+    private static void DrawBackground(ScreenFit fit)
+    {
+        var w = (int)fit.WindowSize.X;
+        var h = (int)fit.WindowSize.Y;
+        Raylib.ClearBackground(new Color(14, 18, 26, 255));
+        Raylib.DrawRectangleGradientV(0, 0, w, h / 2, new Color(30, 38, 54, 255), new Color(20, 26, 38, 255));
+        Raylib.DrawRectangleGradientV(0, h / 2, w, h - h / 2, new Color(20, 26, 38, 255), new Color(10, 12, 18, 255));
+    }
+
+    public void Dispose()
+    {
+        _ui.Dispose();
+        _balls.Dispose();
+        _tablePainter.Dispose();
+        if (_still.Id != 0) Raylib.UnloadRenderTexture(_still);
+    }
+}

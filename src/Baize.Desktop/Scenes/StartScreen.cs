@@ -1,0 +1,51 @@
+using System.Numerics;
+using Baize.Engine.Core;
+using Baize.Engine.Drawing;
+using Baize.Engine.Scene;
+using Baize.Engine.UI;
+using Color = Baize.Engine.Core.Color;
+
+namespace Baize.Desktop.Scenes;
+
+/// <summary>
+/// The desktop's own first screen while the game has no start-up scene: what Baize is and what to do,
+/// with one button per practice game.
+/// </summary>
+public static class StartScreen
+{
+    public const string Name = "DesktopStart";
+
+    public static void Register(World world, Action<string> load) =>
+        world.Scenes.Register(Name, _ => Build(world, load));
+
+    private static void Build(World world, Action<string> load)
+    {
+        using var _ = world.Enter();
+        // The table behind the menu, as the player will meet it.
+        new SceneObject(world, "Table") { Tag = "Table" }.AddComponent<TableDrawable>();
+        var shade = Ui.CreatePanel("Shade", Vector2.Zero, new Vector2(1280, 720), color: new Color(0.03f, 0.05f, 0.08f, 0.72f));
+        shade.RaycastTarget = false;
+
+        var card = Ui.CreatePanel("Card", new Vector2(0, -10), new Vector2(660, 420), color: new Color(0.08f, 0.1f, 0.14f, 0.94f));
+        var title = Ui.CreateText("Title", "Baize", new Vector2(0, 140), new Vector2(520, 80), card.SceneObject, 72);
+        title.Color = new Color(1f, 0.8f, 0.25f);
+        var subtitle = Ui.CreateText("Subtitle", "8-ball and 9-ball pool", new Vector2(0, 88), new Vector2(520, 30), card.SceneObject, 24);
+        subtitle.Color = new Color(0.8f, 0.85f, 0.92f);
+
+        var eight = Ui.CreateButton("Practice8Ball", "Practice 8-ball", new Vector2(0, 18), new Vector2(360, 64), card.SceneObject);
+        eight.OnClick.AddListener(() => load(RackedTableScene.EightBallName));
+        var nine = Ui.CreateButton("Practice9Ball", "Practice 9-ball", new Vector2(0, -62), new Vector2(360, 64), card.SceneObject);
+        nine.OnClick.AddListener(() => load(RackedTableScene.NineBallName));
+        foreach (var b in new[] { eight, nine })
+        {
+            b.GetComponent<Image>()!.Color = new Color(1f, 0.76f, 0.22f);
+            b.LabelColor = new Color(0.12f, 0.09f, 0.04f);
+            b.LabelSize = 28;
+        }
+
+        var help = Ui.CreateText("HowToPlay",
+            "Two players take turns on this computer.\nDrag on the table to aim, pull the power bar down and let go to shoot.",
+            new Vector2(0, -150), new Vector2(520, 60), card.SceneObject, 18);
+        help.Color = new Color(0.75f, 0.8f, 0.88f);
+    }
+}

@@ -1,0 +1,8 @@
+namespace Baize.Engine.Drawing;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}

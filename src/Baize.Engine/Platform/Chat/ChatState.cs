@@ -1,0 +1,9 @@
+namespace Baize.Engine.Platform.Chat;
+
+public enum ChatState
+{
+    Disconnected,
+    Connecting,
+    Connected,
+    Disconnecting,
+}

@@ -1,0 +1,95 @@
+using Baize.Engine.Core;
+using Baize.Engine.Scene;
+using Baize.Engine.UI;
+using Baize.Game.Account;
+using Baize.Game.Core;
+using Baize.Game.Matchmaking;
+using Baize.Game.Net;
+
+namespace Baize.Game;
+
+/// <summary>
+/// Wires one game instance: registers its scenes, hands it the backend and relay clients and pumps
+/// the relay once per frame. The desktop program and the tests both start a game this way.
+/// </summary>
+public sealed class GameBootstrap
+{
+    private GameBootstrap(World world, GameServices services)
+    {
+        World = world;
+        Services = services;
+    }
+
+    public const string WinnerSceneName = "WinnerScene";
+
+    public const string MatchNetworkContributor = "MatchNetwork";
+
+    public World World { get; }
+
+    public GameServices Services { get; }
+
+    /// <summary>
+    /// Registers "LoginSplash", "Menu", "GameScene" and "WinnerScene". A match scene builder from the
+    /// table and match screens replaces the stand-in, and likewise for the post-match screen.
+    /// </summary>
+    public static GameBootstrap Install(World world, GameServices services, Action<Baize.Engine.Scene.Scene>? buildGameScene = null,
+        Action<Baize.Engine.Scene.Scene>? buildWinnerScene = null)
+    {
+        var boot = new GameBootstrap(world, services);
+        world.Run(() => GameManager.Instance.realtimeClient = services.Realtime);
+        world.AddFrameHook(services.Realtime.Service);
+        if (services.Chat is { } chat) world.AddFrameHook(chat.Service);
+        world.Scenes.Register(PlayFabManager.LoginSceneName, _ => boot.BuildLoginScene());
+        world.Scenes.Register(PlayFabManager.MenuSceneName, _ => boot.BuildMenuScene());
+        // The program may have registered the real match and post-match scenes already; keep those.
+        if (buildGameScene is not null) world.Scenes.Register(PlayFabManager.GameSceneName, buildGameScene);
+        else if (!world.Scenes.IsRegistered(PlayFabManager.GameSceneName)) world.Scenes.Register(PlayFabManager.GameSceneName, _ => StandInMatchScene.Build());
+        AddMatchNetwork(world);
+        if (buildWinnerScene is not null) world.Scenes.Register(WinnerSceneName, buildWinnerScene);
+        else if (!world.Scenes.IsRegistered(WinnerSceneName)) world.Scenes.Register(WinnerSceneName, _ => { });
+        return boot;
+    }
+
+    /// <summary>
+    /// The table's match scene needs the match event hub to send the owner's rack and to carry the
+    /// match; it joins that scene's parts when the program built the scene from them.
+    /// </summary>
+    private static void AddMatchNetwork(World world)
+    {
+        using var _ = world.Enter();
+        var builder = Baize.Game.Table.GameSceneBuilder.Instance;
+        if (builder.ContributorNames.Count == 0 || builder.Contains(MatchNetworkContributor)) return;
+        builder.AddContributor(MatchNetworkContributor, _ =>
+        {
+            if (PhotonMatchSync.Instance is null) new SceneObject(nameof(PhotonMatchSync)).AddComponent<PhotonMatchSync>();
+        });
+    }
+
+    /// <summary>Opens the login scene, where start-up replays a stored login or shows the login panel.</summary>
+    public void Start() => World.Scenes.Load(PlayFabManager.LoginSceneName);
+
+    private void EnsureSessionObjects()
+    {
+        if (TableConfigManager.Instance is null) new SceneObject("TableConfigManager").AddComponent<TableConfigManager>();
+        if (PlayFabManager.Instance is null) new SceneObject(PlayFabManager.ObjectName).AddComponent(new PlayFabManager(Services));
+        if (FacebookManager.Instance is null) new SceneObject(FacebookManager.ObjectName).AddComponent<FacebookManager>();
+        if (World.Scenes.FindObjectOfType<KeepScreenAwake>() is null) new SceneObject("KeepScreenAwake").AddComponent<KeepScreenAwake>();
+    }
+
+    private void BuildLoginScene()
+    {
+        // Login sets this again; until then a fresh hub must not think a session exists.
+        GameManager.Instance.logged = false;
+        EnsureSessionObjects();
+        var owner = FacebookManager.Instance!;
+        owner.LoggedIn = false;
+        owner.Bind(LoginScreen.Build(owner));
+        new SceneObject("StartScript").AddComponent<StartScriptController>();
+    }
+
+    private void BuildMenuScene()
+    {
+        EnsureSessionObjects();
+        MenuScreen.Build(TableConfigManager.Instance!.allTables);
+    }
+}

@@ -1,0 +1,169 @@
+using Baize.Engine.Scene;
+using Baize.Game.Core;
+using Baize.Game.Matchmaking;
+
+namespace Baize.Game.Account;
+
+/// <summary>
+/// Owns the login screen's panels and the guest button, and starts random matches from the menu.
+/// Kept across scene loads; an account switch destroys it with the session hub.
+/// </summary>
+public sealed class FacebookManager : Component
+{
+    public const string ObjectName = "FacebookManager";
+
+    private static readonly InstanceSlot<FacebookManager> s_instance = new();
+    private LoginScreen? _screen;
+
+    public static FacebookManager? Instance => s_instance.Value;
+
+    /// <summary>Set while a guest login is under way, so a second press does nothing.</summary>
+    public bool LoggedIn { get; set; }
+
+    public PlayFabManager? playFabManager { get; private set; }
+
+    protected override void Awake()
+    {
+        if (!s_instance.Claim(this)) return;
+        SceneObject.DontDestroyOnLoad(SceneObject);
+        playFabManager = PlayFabManager.Instance;
+        GameManager.Instance.logged = true;
+    }
+
+    protected override void Start() => playFabManager = PlayFabManager.Instance;
+
+    protected override void OnDestroy() => s_instance.Release(this);
+
+    /// <summary>The login scene was (re)built: take over its panels.</summary>
+    public void Bind(LoginScreen screen) => _screen = screen;
+
+    private LoginScreen? Screen => _screen is { } s && !s.LoginPanel.IsDestroyed ? s : null;
+
+    public string LoginEmailText => Screen?.LoginEmail.Text ?? "";
+    public string LoginPasswordText => Screen?.LoginPassword.Text ?? "";
+    public string RegisterEmailText => Screen?.RegisterEmail.Text ?? "";
+    public string RegisterPasswordText => Screen?.RegisterPassword.Text ?? "";
+    public string RegisterNicknameText => Screen?.RegisterNickname.Text ?? "";
+    public string RecoveryEmailText => Screen?.RecoveryEmail.Text ?? "";
+
+    public void GuestLogin()
+    {
+        if (LoggedIn) return;
+        LoggedIn = true;
+        PlayFabManager.Instance?.Login();
+    }
+
+    public void IDLoginButtonPressed()
+    {
+        Screen?.LoginPanel.Hide();
+        Screen?.EmailLoginDialog.Show();
+    }
+
+    public void showRegisterDialog()
+    {
+        Screen?.EmailLoginDialog.Hide();
+        Screen?.RegisterDialog.Show();
+    }
+
+    public void showForgetPasswordDialog()
+    {
+        Screen?.ForgotPasswordDialog.Show();
+        Screen?.EmailLoginDialog.Hide();
+    }
+
+    public void CloseLoginDialog()
+    {
+        if (Screen is not { } s) return;
+        s.InvalidEmailOrPassword.SceneObject.SetActive(false);
+        s.LoginEmail.Text = "";
+        s.LoginPassword.Text = "";
+        s.LoginPanel.Show();
+        s.EmailLoginDialog.Hide();
+    }
+
+    public void CloseRegisterDialog()
+    {
+        if (Screen is not { } s) return;
+        s.RegisterEmail.Text = "";
+        s.RegisterPassword.Text = "";
+        s.RegisterNickname.Text = "";
+        s.InvalidInput.SceneObject.SetActive(false);
+        s.LoginPanel.Show();
+        s.RegisterDialog.Hide();
+    }
+
+    public void CloseForgetPasswordDialog()
+    {
+        if (Screen is not { } s) return;
+        s.RecoveryEmail.Text = "";
+        s.RecoveryInfo.SceneObject.SetActive(false);
+        s.ForgotPasswordDialog.Hide();
+        s.LoginPanel.Show();
+    }
+
+    public void showLoadingCanvas()
+    {
+        Screen?.LoginPanel.Hide();
+        Screen?.SplashPanel.Show();
+    }
+
+    public void ShowLoginScreen()
+    {
+        Screen?.SplashPanel.Hide();
+        Screen?.LoginPanel.Show();
+    }
+
+    public void ShowSplash()
+    {
+        Screen?.SplashPanel.Show();
+        Screen?.LoginPanel.Hide();
+    }
+
+    public void HideSplash() => Screen?.SplashPanel.Hide();
+
+    public void HideLoginPanel() => Screen?.LoginPanel.Hide();
+
+    public void HideRegisterDialog() => Screen?.RegisterDialog.Hide();
+
+    public void SetInvalidEmailOrPasswordVisible(bool visible) => Screen?.InvalidEmailOrPassword.SceneObject.SetActive(visible);
+
+    /// <summary>Shows the invalid-input label with a message, or hides it for null.</summary>
+    public void SetInvalidInputMessage(string? message)
+    {
+        if (Screen is not { } s) return;
+        s.InvalidInput.Content = message ?? "";
+        s.InvalidInput.SceneObject.SetActive(message is not null);
+    }
+
+    public void SetRecoveryInfo(string? message)
+    {
+        if (Screen is not { } s) return;
+        s.RecoveryInfo.Content = message ?? "";
+        s.RecoveryInfo.SceneObject.SetActive(message is not null);
+    }
+
+    public void showConnectionLost()
+    {
+        LoggedIn = false;
+        Screen?.SplashPanel.Hide();
+        Screen?.ConnectionLostDialog.Show();
+    }
+
+    public void CloseConnectionLost()
+    {
+        Screen?.ConnectionLostDialog.Hide();
+        if (Screen?.EmailLoginDialog.Visible != true && Screen?.RegisterDialog.Visible != true) Screen?.LoginPanel.Show();
+    }
+
+    /// <summary>Fills the versus screen and starts the random search at the selected table.</summary>
+    public void startRandomGame()
+    {
+        InitMenuScript.Instance?.ShowVersusScreen();
+        var mine = SceneObject.FindObjectOfType<SetMyData>();
+        mine?.MatchPlayer();
+        mine?.setBackButton(true);
+        PlayFabManager.Instance?.JoinRoomAndStartGame();
+    }
+
+    public void destroy() => Destroy(SceneObject);
+}

@@ -1,0 +1,27 @@
+using Baize.Engine.Platform.Backend;
+using Baize.Engine.Platform.Chat;
+using Baize.Engine.Platform.Realtime;
+
+namespace Baize.Game.Account;
+
+/// <summary>The clients one game instance talks to, handed to <see cref="GameBootstrap"/>.</summary>
+public sealed class GameServices
+{
+    public required IBackendClient Backend { get; init; }
+
+    public required IRealtimeClient Realtime { get; init; }
+
+    /// <summary>The chat connection opened after the token step (online status, invitations); none in practice-only set-ups.</summary>
+    public IChatClient? Chat { get; init; }
+
+    public AccountSettings Settings { get; init; } = new();
+
+    /// <summary>Puts text on the system clipboard; absent where there is none.</summary>
+    public Action<string>? SetClipboard { get; init; }
+
+    /// <summary>Keeps the display from dimming or sleeping; absent where the platform has no such setting.</summary>
+    public Action? KeepScreenOn { get; init; }
+
+    /// <summary>Draws guest names; a seeded one in tests.</summary>
+    public Random Random { get; init; } = Random.Shared;
+}

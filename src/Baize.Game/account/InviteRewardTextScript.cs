@@ -1,0 +1,17 @@
+using System.Globalization;
+using Baize.Engine.Scene;
+using Baize.Engine.UI;
+
+namespace Baize.Game.Account;
+
+/// <summary>The invite label: what a player gets for inviting a friend.</summary>
+public sealed class InviteRewardTextScript : Component
+{
+    protected override void Start()
+    {
+        var label = GetComponent<Text>();
+        if (label is null) return;
+        var reward = PlayFabManager.Instance?.Services.Settings.rewardCoinsForFriendInvite ?? 0;
+        label.Content = "Invite Friend\nand get " + reward.ToString(CultureInfo.InvariantCulture) + " coins";
+    }
+}

@@ -1,0 +1,536 @@
+using System.Collections;
+using System.Globalization;
+using Baize.Engine.Logging;
+using Baize.Engine.Platform.Backend;
+using Baize.Engine.Platform.Realtime;
+using Baize.Engine.Routines;
+using Baize.Engine.Scene;
+using Baize.Game.Core;
+
+namespace Baize.Game.Account;
+
+/// <summary>
+/// The backend session hub: owns the player's backend identity, the relay token and both
+/// connections, performs every login call, keeps the player's records and runs matchmaking. Lives
+/// for the whole game instance, across scene loads.
+/// </summary>
+public sealed partial class PlayFabManager : Component
+{
+    public const string ObjectName = "PlayFabManager";
+    public const string LoginSceneName = "LoginSplash";
+    public const string MenuSceneName = "Menu";
+    public const string GameSceneName = "GameScene";
+    public const string InvitationsChannel = "invitationsChannel";
+
+    /// <summary>Pause before the chat connection is opened again after a loss, so a refused connection never spins.</summary>
+    public const float ChatReconnectDelaySeconds = 2f;
+
+    /// <summary>Longest wait for a closing relay connection before a new one is opened.</summary>
+    public const float RelayCloseWaitSeconds = 5f;
+
+    private static readonly InstanceSlot<PlayFabManager> s_instance = new();
+
+    private readonly GameServices _services;
+    private string _authToken = "";
+    private Routine? _menuLoad;
+    private Routine? _chatReconnect;
+    private bool _subscribed;
+
+    public PlayFabManager(GameServices services)
+    {
+        _services = services;
+        readyHandshakeTimeout = services.Settings.readyHandshakeTimeout;
+    }
+
+    public static PlayFabManager? Instance => s_instance.Value;
+
+    public GameServices Services => _services;
+
+    public IBackendClient Backend => _services.Backend;
+
+    public IRealtimeClient Realtime => _services.Realtime;
+
+    /// <summary>The logged-in player's backend id; also the relay user id and nickname and the chat user id.</summary>
+    public string PlayFabId { get; private set; } = "";
+
+    public string PlayFabTitleID { get; private set; } = "";
+
+    public string PhotonAppID { get; private set; } = "";
+
+    public string PhotonChatID { get; private set; } = "";
+
+    public bool isInMaster { get; private set; }
+
+    public bool isInLobby { get; private set; }
+
+    /// <summary>True once a token has been received in this session (the token itself stays private).</summary>
+    public bool HasAuthToken => _authToken.Length > 0;
+
+    public FacebookManager? fbManager => FacebookManager.Instance;
+
+    public float readyHandshakeTimeout { get; set; }
+
+    protected override void Awake()
+    {
+        if (!s_instance.Claim(this)) return;
+        CopyIdentifiers();
+        SceneObject.DontDestroyOnLoad(SceneObject);
+        GameManager.Instance.realtimeClient = Realtime;
+        Subscribe();
+        if (GameManager.Instance.logged) showMenu();
+    }
+
+    protected override void Start() => CopyIdentifiers();
+
+    protected override void OnDestroy()
+    {
+        Unsubscribe();
+        s_instance.Release(this);
+    }
+
+    private void CopyIdentifiers()
+    {
+        PlayFabTitleID = _services.Settings.PlayFabTitleID;
+        PhotonAppID = _services.Settings.PhotonAppID;
+        PhotonChatID = _services.Settings.PhotonChatID;
+    }
+
+    // ---- Logins -------------------------------------------------------------------------------
+
+    /// <summary>Guest login with the device-held identifier, creating the account on first use.</summary>
+    public void Login() => StartRoutine(GuestLoginRoutine());
+
+    private IEnumerator GuestLoginRoutine()
+    {
+        var settings = World.Settings;
+        var identifier = settings.GetString(StoredKeys.UniqueIdentifier);
+        if (identifier.Length == 0)
+        {
+            identifier = Guid.NewGuid().ToString();
+            settings.SetString(StoredKeys.UniqueIdentifier, identifier);
+            settings.Save();
+        }
+        // The identifier is the guest account's only credential: it never goes to the log.
+        BackendResult<BackendLogin>? result = null;
+        yield return Await(Backend.LoginWithCustomIdAsync(identifier, createAccount: true), r => result = r);
+        if (!result!.TryGetValue(out var login))
+        {
+            Log.Error("Error logging in player with custom ID:" + result.Message);
+            fbManager?.showConnectionLost();
+            yield break;
+        }
+        AcceptLogin(login);
+        var name = settings.GetString(StoredKeys.GuestPlayerName);
+        if (name.Length == 0)
+        {
+            name = NewGuestName();
+            settings.SetString(StoredKeys.GuestPlayerName, name);
+            settings.Save();
+        }
+        // The display name stays the backend id: the friend list reads a friend's id from it.
+        SetDisplayNameToId();
+        // Wait for the name to land before going on: an opponent met a moment later reads it from the records.
+        yield return WriteRecordsAndWait(new Dictionary<string, string>
+        {
+            [PlayerRecordKeys.LoggedType] = StoredKeys.Guest,
+            [PlayerRecordKeys.PlayerName] = name,
+        }, "Guest records written", "Guest records write error ");
+        GameManager.Instance.nameMy = name;
+        settings.SetString(StoredKeys.LoggedType, StoredKeys.Guest);
+        settings.Save();
+        fbManager?.showLoadingCanvas();
+        GetPhotonToken();
+    }
+
+    /// <summary>"Guest" and six digits, each 0 to 8.</summary>
+    public string NewGuestName()
+    {
+        var digits = new char[6];
+        for (var i = 0; i < digits.Length; i++) digits[i] = (char)('0' + _services.Random.Next(0, 9));
+        return "Guest" + new string(digits);
+    }
+
+    /// <summary>E-mail login, with the stored credentials when there are any, else the dialog's inputs.</summary>
+    public void LoginWithEmailAccount()
+    {
+        var screen = fbManager;
+        screen?.SetInvalidEmailOrPasswordVisible(false);
+        string email, password;
+        if (World.Settings.HasKey(StoredKeys.EmailAccount))
+        {
+            email = World.Settings.GetString(StoredKeys.EmailAccount);
+            password = ReadStoredPassword() ?? "";
+        }
+        else
+        {
+            email = screen?.LoginEmailText ?? "";
+            password = screen?.LoginPasswordText ?? "";
+        }
+        StartRoutine(EmailLoginRoutine(email, password));
+    }
+
+    private IEnumerator EmailLoginRoutine(string email, string password)
+    {
+        BackendResult<BackendLogin>? result = null;
+        yield return Await(Backend.LoginWithEmailAsync(email, password), r => result = r);
+        if (!result!.TryGetValue(out var login))
+        {
+            fbManager?.SetInvalidEmailOrPasswordVisible(true);
+            Log.Error("Error logging in player with email: " + result.Message);
+            fbManager?.showConnectionLost();
+            yield break;
+        }
+        AcceptLogin(login);
+        fbManager?.HideLoginPanel();
+        StoreEmailLogin(email, password);
+        StartRoutine(ReadOwnNameAfterEmailLogin());
+        fbManager?.showLoadingCanvas();
+        GetPhotonToken();
+    }
+
+    private IEnumerator ReadOwnNameAfterEmailLogin()
+    {
+        BackendResult<IReadOnlyDictionary<string, PlayerRecord>>? result = null;
+        yield return Await(Backend.GetRecordsAsync(), r => result = r);
+        var gm = GameManager.Instance;
+        if (!result!.TryGetValue(out var records))
+        {
+            Log.Error("Error retrieving user data: " + result.Message);
+            gm.nameMy = "Guest" + PlayFabId;
+            Log.Warning("Fallback to: " + gm.nameMy);
+            yield break;
+        }
+        if (records.TryGetValue(PlayerRecordKeys.PlayerName, out var name))
+        {
+            gm.nameMy = name.Value;
+            Log.Info("PlayerName retrieved: " + name.Value);
+        }
+        else
+        {
+            gm.nameMy = "Guest" + PlayFabId;
+            Log.Warning("PlayerName not found. Fallback to: " + gm.nameMy);
+        }
+    }
+
+    /// <summary>Registration from the register dialog: validated here, nothing is sent for invalid input.</summary>
+    public void RegisterNewAccountWithID()
+    {
+        var screen = fbManager;
+        var email = screen?.RegisterEmailText ?? "";
+        var password = screen?.RegisterPasswordText ?? "";
+        var nickname = screen?.RegisterNicknameText ?? "";
+        screen?.SetInvalidInputMessage(null);
+        if (!EmailAddressRules.IsValidRegistration(email, password, nickname))
+        {
+            screen?.SetInvalidInputMessage("Invalid input specified");
+            return;
+        }
+        StartRoutine(RegisterRoutine(email, password, nickname));
+    }
+
+    private IEnumerator RegisterRoutine(string email, string password, string nickname)
+    {
+        BackendResult<BackendLogin>? result = null;
+        yield return Await(Backend.RegisterAsync(email, password, userName: null), r => result = r);
+        if (!result!.TryGetValue(out var login))
+        {
+            if (result.Error == BackendErrorCode.EmailAddressNotAvailable || result.Message == "EmailAddressNotAvailable")
+                fbManager?.SetInvalidInputMessage("Email already registered");
+            Log.Error("Error registering new account with email: " + result.Message + "\n" + result.Error);
+            yield break;
+        }
+        AcceptLogin(login, logNewAccount: false);
+        fbManager?.HideRegisterDialog();
+        StoreEmailLogin(email, password);
+        GameManager.Instance.nameMy = nickname;
+        SetDisplayNameToId();
+        yield return WriteRecordsAndWait(new Dictionary<string, string>
+        {
+            [PlayerRecordKeys.LoggedType] = StoredKeys.EmailAccountType,
+            [PlayerRecordKeys.PlayerName] = nickname,
+        }, "Registration records written", "Registration records write error ");
+        fbManager?.showLoadingCanvas();
+        GetPhotonToken();
+    }
+
+    /// <summary>Sends the recovery mail for the address in the forgot-password dialog.</summary>
+    public void resetPassword()
+    {
+        var screen = fbManager;
+        screen?.SetRecoveryInfo(null);
+        StartRoutine(ResetPasswordRoutine(screen?.RecoveryEmailText ?? ""));
+    }
+
+    private IEnumerator ResetPasswordRoutine(string email)
+    {
+        BackendResult? result = null;
+        yield return Await(Backend.SendRecoveryEmailAsync(email), r => result = r);
+        var sent = result!.Succeeded;
+        fbManager?.SetRecoveryInfo(sent
+            ? "Email sent to your address. Check your inbox"
+            : "Account with specified email doesn't exist");
+        if (!sent) Log.Warning("Recovery mail request failed: " + result.Message);
+    }
+
+    private void AcceptLogin(BackendLogin login, bool logNewAccount = true)
+    {
+        PlayFabId = login.BackendId;
+        Log.Info("Got PlayFabID: " + PlayFabId);
+        if (!logNewAccount) return;
+        if (login.NewlyCreated)
+        {
+            Log.Info("(new account)");
+            setInitNewAccountData();
+            addCoinsRequest(_services.Settings.initCoinsCount);
+        }
+        else
+        {
+            Log.Info("(existing account)");
+        }
+    }
+
+    private void StoreEmailLogin(string email, string password)
+    {
+        var settings = World.Settings;
+        settings.SetString(StoredKeys.EmailAccount, email);
+        // The password belongs in the protected store, never in the plain settings file.
+        if (!World.Credentials.Set(StoredKeys.Password, password))
+            Log.Error("The password could not be kept in the credential store; the next start will ask for it.");
+        settings.SetString(StoredKeys.LoggedType, StoredKeys.EmailAccountType);
+        settings.Save();
+    }
+
+    /// <summary>The stored password; one left in the plain settings by an older installation is moved to the protected store first.</summary>
+    public string? ReadStoredPassword()
+    {
+        var settings = World.Settings;
+        if (settings.HasKey(StoredKeys.Password))
+        {
+            var old = settings.GetString(StoredKeys.Password);
+            if (World.Credentials.Set(StoredKeys.Password, old))
+            {
+                settings.DeleteKey(StoredKeys.Password);
+                settings.Save();
+            }
+            else
+            {
+                return old;
+            }
+        }
+        return World.Credentials.Get(StoredKeys.Password);
+    }
+
+    private void SetDisplayNameToId() =>
+        StartRoutine(Await(Backend.SetDisplayNameAsync(PlayFabId), r =>
+        {
+            if (!r.Succeeded) Log.Error("Title Display name updated error: " + r.Error);
+        }));
+
+    // ---- Token and connections ------------------------------------------------------------------
+
+    /// <summary>Fetches the relay/chat token, then connects both and loads the records.</summary>
+    public void GetPhotonToken() => StartRoutine(TokenRoutine());
+
+    private IEnumerator TokenRoutine()
+    {
+        BackendResult<RelayToken>? result = null;
+        yield return Await(Backend.GetRelayTokenAsync(), r => result = r);
+        if (!result!.TryGetValue(out var token))
+        {
+            Log.Error("Playfab Error: " + result.Message);
+            yield break;
+        }
+        Log.Info("Photon token received for app " + PhotonAppID.Trim() + ".");
+        _authToken = token.Token;
+        Realtime.NickName = PlayFabId;
+        // A connection of another account (an account switch) goes first; a closing one is waited for.
+        if (Realtime.IsConnected && Realtime.State != ClientState.Disconnecting && Realtime.UserId != PlayFabId) Realtime.Disconnect();
+        for (var waited = 0f; Realtime.State == ClientState.Disconnecting && waited < RelayCloseWaitSeconds; waited += World.Clock.UnscaledDeltaTime)
+            yield return null;
+        // A re-issued login at start-up can finish twice; the relay connection is made once.
+        if (Realtime.IsConnected)
+            Log.Info("[PlayFab] Realtime client already connected; keeping the connection.");
+        else if (!Realtime.Connect(new RealtimeAuth(PlayFabId, token.Token)))
+            Log.Error("[PlayFab] The realtime connection could not be started.");
+        getPlayerDataRequest();
+        connectToChat();
+    }
+
+    /// <summary>Opens the chat connection with the session's token (again after a chat loss).</summary>
+    public void connectToChat()
+    {
+        var chat = _services.Chat;
+        if (chat is null || _authToken.Length == 0 || chat.IsConnected) return;
+        if (!chat.Connect(PlayFabId, _authToken)) Log.Warning("[PlayFab] The chat connection could not be started.");
+    }
+
+    private void OnChatConnected()
+    {
+        Log.Info("Photon Chat connected!!!");
+        _services.Chat?.Subscribe([InvitationsChannel]);
+    }
+
+    private void OnChatSubscribed(IReadOnlyList<string> channels)
+    {
+        Log.Info("Subscribed to a new channel - set online status!");
+        _services.Chat?.SetOnlineStatus(Baize.Engine.Platform.Chat.ChatUserStatus.Online);
+    }
+
+    private void OnChatDisconnected(Baize.Engine.Platform.Chat.ChatDisconnectCause cause)
+    {
+        Log.Info("Chat disconnected — reconnecting CHAT only.");
+        if (_authToken.Length == 0) return;
+        StopRoutine(_chatReconnect);
+        _chatReconnect = StartRoutine(ReconnectChatLater());
+    }
+
+    private IEnumerator ReconnectChatLater()
+    {
+        yield return WaitInstruction.SecondsRealtime(ChatReconnectDelaySeconds);
+        _chatReconnect = null;
+        connectToChat();
+    }
+
+    private void Subscribe()
+    {
+        if (_subscribed) return;
+        _subscribed = true;
+        var client = Realtime;
+        client.ConnectedToMaster += OnConnectedToMaster;
+        client.JoinedLobby += OnJoinedLobby;
+        client.Disconnected += OnDisconnected;
+        client.LeftRoom += OnLeftRoom;
+        client.EventReceived += OnEvent;
+        client.CreatedRoom += OnCreatedRoom;
+        client.JoinedRoom += OnJoinedRoom;
+        client.JoinRandomFailed += OnJoinRandomFailed;
+        client.CreateRoomFailed += OnCreateRoomFailed;
+        client.JoinRoomFailed += OnJoinRoomFailed;
+        client.PlayerEnteredRoom += OnPlayerEnteredRoom;
+        client.PlayerLeftRoom += OnPlayerLeftRoom;
+        if (_services.Chat is { } chat)
+        {
+            chat.Connected += OnChatConnected;
+            chat.Subscribed += OnChatSubscribed;
+            chat.Disconnected += OnChatDisconnected;
+        }
+    }
+
+    private void Unsubscribe()
+    {
+        if (!_subscribed) return;
+        _subscribed = false;
+        var client = Realtime;
+        client.ConnectedToMaster -= OnConnectedToMaster;
+        client.JoinedLobby -= OnJoinedLobby;
+        client.Disconnected -= OnDisconnected;
+        client.LeftRoom -= OnLeftRoom;
+        client.EventReceived -= OnEvent;
+        client.CreatedRoom -= OnCreatedRoom;
+        client.JoinedRoom -= OnJoinedRoom;
+        client.JoinRandomFailed -= OnJoinRandomFailed;
+        client.CreateRoomFailed -= OnCreateRoomFailed;
+        client.JoinRoomFailed -= OnJoinRoomFailed;
+        client.PlayerEnteredRoom -= OnPlayerEnteredRoom;
+        client.PlayerLeftRoom -= OnPlayerLeftRoom;
+        if (_services.Chat is { } chat)
+        {
+            chat.Connected -= OnChatConnected;
+            chat.Subscribed -= OnChatSubscribed;
+            chat.Disconnected -= OnChatDisconnected;
+        }
+    }
+
+    private void OnConnectedToMaster()
+    {
+        isInMaster = true;
+        if (!Realtime.InLobby && !Realtime.InRoom) Realtime.JoinLobby();
+    }
+
+    private void OnJoinedLobby()
+    {
+        Log.Info("[PlayFab] Joined the lobby.");
+        isInLobby = true;
+        RunDeferredJoin();
+    }
+
+    private void OnDisconnected(DisconnectCause cause)
+    {
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[PlayFab] Disconnected from Photon: {0}", cause));
+        isInLobby = isInMaster = false;
+    }
+
+    private void OnLeftRoom()
+    {
+        isInLobby = isInMaster = false;
+        Log.Info("[PlayFab] Left the room, back on the master server.");
+        // Some relays report the master server again after a leave; where none does, go back to the lobby here.
+        if (Realtime.IsConnectedAndReady && !Realtime.InRoom)
+        {
+            isInMaster = true;
+            if (!Realtime.InLobby) Realtime.JoinLobby();
+        }
+    }
+
+    /// <summary>Waits until the relay has joined the lobby, then loads the menu; no limit, as on the splash panel.</summary>
+    public void loadSceneMenu()
+    {
+        if (_menuLoad is { IsRunning: true }) return;
+        _menuLoad = StartRoutine(LoadMenuRoutine());
+    }
+
+    private IEnumerator LoadMenuRoutine()
+    {
+        while (true)
+        {
+            yield return WaitInstruction.Seconds(0.01);
+            if (isInMaster && isInLobby) break;
+        }
+        _menuLoad = null;
+        if (World.Scenes.ActiveScene.Name == MenuSceneName) yield break;
+        World.Scenes.Load(MenuSceneName);
+    }
+
+    /// <summary>Shows the menu panel with the player's name and avatar, and hides the splash panel.</summary>
+    public void showMenu()
+    {
+        var menu = InitMenuScript.Instance;
+        if (menu is null)
+        {
+            Log.Error("[PlayFabManager] showMenu: no menu panel is configured in this scene.");
+            return;
+        }
+        menu.ShowMenuPanel();
+        fbManager?.HideSplash();
+    }
+
+    /// <summary>Back to the login scene, keeping the stored login so start-up replays it.</summary>
+    public void switchUser()
+    {
+        var gm = GameManager.Instance;
+        gm.avatarMy = null;
+        gm.logged = false;
+        gm.resetAllData();
+        gm.coinsCount = 0;
+        World.Scenes.Load(LoginSceneName);
+    }
+
+    public void destroy() => Destroy(SceneObject);
+
+    // ---- Helpers ----------------------------------------------------------------------------
+
+    internal static IEnumerator Await<T>(Task<BackendResult<T>> task, Action<BackendResult<T>> then)
+    {
+        yield return WaitInstruction.ForTask(task);
+        then(task.IsCompletedSuccessfully ? task.Result : BackendResult<T>.Fail(BackendErrorCode.ServerError, Describe(task)));
+    }
+
+    internal static IEnumerator Await(Task<BackendResult> task, Action<BackendResult> then)
+    {
+        yield return WaitInstruction.ForTask(task);
+        then(task.IsCompletedSuccessfully ? task.Result : BackendResult.Fail(BackendErrorCode.ServerError, Describe(task)));
+    }
+
+    private static string Describe(Task task) =>
+        task.IsCanceled ? "The request was cancelled." : task.Exception?.GetBaseException().Message ?? "The request failed.";
+}

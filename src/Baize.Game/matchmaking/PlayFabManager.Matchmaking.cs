@@ -1,0 +1,450 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Baize.Engine.Logging;
+using Baize.Engine.Platform.Backend;
+using Baize.Engine.Platform.Realtime;
+using Baize.Engine.Routines;
+using Baize.Game.Core;
+using Baize.Game.Matchmaking;
+using Baize.Game.Net;
+
+namespace Baize.Game.Account;
+
+// Matchmaking: the random search, the room callbacks, opponent lookups and the ready handshake.
+public sealed partial class PlayFabManager
+{
+    public const string FallbackOpponentName = "Player";
+    private const float OpponentIdPollSeconds = 6f;
+
+    private Routine? _handshakeCo;
+    private bool _pendingJoinRoom;
+    private bool _startingMatch;
+
+    /// <summary>This player created the current two-player room (mirrored on <see cref="GameManager"/>).</summary>
+    public bool roomOwner { get; private set; }
+
+    public bool opponentReady { get; private set; }
+
+    public bool imReady { get; set; }
+
+    /// <summary>Room name for <see cref="join"/>.</summary>
+    public string roomname { get; set; } = "";
+
+    public bool IsHandshakeRunning => _handshakeCo is { IsRunning: true };
+
+    private void SetRoomOwner(bool owner)
+    {
+        roomOwner = owner;
+        GameManager.Instance.roomOwner = owner;
+    }
+
+    public static string CurrentModeKey => RoomPropertyKeys.ModeText(MatchState.Current.Mode);
+
+    /// <summary>Looks for a waiting room with the same table, mode and stake; creates one when none is found.</summary>
+    public void JoinRoomAndStartGame()
+    {
+        ResetMatchmakingFlags();
+        ClearRoomIdentity();
+        var client = Realtime;
+        if (client.State == ClientState.JoinedLobby)
+        {
+            SetRoomOwner(false);
+            var gm = GameManager.Instance;
+            if (!client.JoinRandomRoom(RoomOptionsFactory.RandomMatchFilter(gm.tableNumber, CurrentModeKey, gm.payoutCoins), 2))
+                Log.Warning("[Matchmaking] The random join request could not be sent.");
+            return;
+        }
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[Matchmaking] Not in lobby yet (state={0}). Deferring join.", client.State));
+        if (client.InRoom)
+        {
+            ClearRoomIdentity();
+            client.LeaveRoom();
+        }
+        _pendingJoinRoom = true;
+    }
+
+    private void RunDeferredJoin()
+    {
+        if (!_pendingJoinRoom) return;
+        _pendingJoinRoom = false;
+        if (MatchState.Current.InMatch)
+        {
+            Log.Info("[Matchmaking] Deferred join suppressed: a match is still active.");
+            return;
+        }
+        JoinRoomAndStartGame();
+    }
+
+    /// <summary>Joins the room named <see cref="roomname"/>.</summary>
+    public void join()
+    {
+        if (!Realtime.JoinRoom(roomname)) Log.Warning("[Matchmaking] Join request for the named room could not be sent.");
+    }
+
+    public void ResetMatchmakingFlags()
+    {
+        StopRoutine(_handshakeCo);
+        _handshakeCo = null;
+        _startingMatch = false;
+        opponentReady = false;
+        imReady = false;
+        GameManager.Instance.receivedInitPositions = false;
+    }
+
+    public void SaveRoomIdentity()
+    {
+        var name = Realtime.CurrentRoom?.Name;
+        if (string.IsNullOrEmpty(name)) return;
+        World.Settings.SetString(StoredKeys.LastRoomName, name);
+        World.Settings.Save();
+        Log.Info("[Matchmaking] Saved room identity: " + name);
+    }
+
+    public void ClearRoomIdentity()
+    {
+        World.Settings.DeleteKey(StoredKeys.LastRoomName);
+        World.Settings.Save();
+    }
+
+    private void OnJoinRandomFailed(short code, string message)
+    {
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[Matchmaking] No available room ({0}: {1}). Creating a new one...", code, message));
+        var gm = GameManager.Instance;
+        if (!Realtime.CreateRoom(null, RoomOptionsFactory.RandomMatch(gm.tableNumber, CurrentModeKey, gm.payoutCoins, PlayFabId)))
+            Log.Warning("[Matchmaking] The create request could not be sent.");
+    }
+
+    private void OnCreateRoomFailed(short code, string message) =>
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Matchmaking] Creating the room failed ({0}: {1}).", code, message));
+
+    private void OnJoinRoomFailed(short code, string message) =>
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Matchmaking] Joining the room failed ({0}: {1}).", code, message));
+
+    private void OnCreatedRoom()
+    {
+        SetRoomOwner(true);
+        SaveRoomIdentity();
+        var room = Realtime.CurrentRoom;
+        if (room is null) return;
+        var table = room.CustomProperties.TryGetValue(RoomPropertyKeys.Table, out var tbl) && tbl is not null
+            ? Convert.ToString(tbl, CultureInfo.InvariantCulture)
+            : room.CustomProperties.TryGetValue(RoomPropertyKeys.MatchId, out var id) && id is not null
+                ? "tournament-match-" + Convert.ToString(id, CultureInfo.InvariantCulture)
+                : "unknown";
+        Log.Info($"[Matchmaking] Room created: max players {room.MaxPlayers}, table {table}, player TTL {room.PlayerTtlMs}, empty-room TTL {room.EmptyRoomTtlMs}");
+    }
+
+    private bool IsTournamentRoom(RealtimeRoom room) =>
+        MatchState.Current.IsTournament && room.CustomProperties.ContainsKey(RoomPropertyKeys.Tournament);
+
+    private void OnJoinedRoom()
+    {
+        var room = Realtime.CurrentRoom;
+        if (room is null) return;
+        Log.Info("[Matchmaking] Joined room " + room.Name);
+        SaveRoomIdentity();
+        if (IsTournamentRoom(room))
+        {
+            StartRoutine(FetchMyDataForMatch(0));
+            GameManager.Instance.payoutCoins = MatchState.Current.WagerCoins;
+            Log.Info("[PlayFabManager] Tournament sub-room — skipping normal matchmaking canvas.");
+            return;
+        }
+        if (Realtime.LocalPlayer is { IsInactive: true })
+        {
+            Log.Info("Player rejoined the room. Restoring game state...");
+            Realtime.RaiseEvent(PhotonEventCodes.PEER_RESUMED, 1, PhotonEventCodes.ToOthers, PhotonEventCodes.Reliable);
+            return;
+        }
+        StartRoutine(FetchMyDataForMatch(0));
+        if (!roomOwner)
+        {
+            ControlAvatars.Instance?.SetBackButtonVisible(false);
+            Realtime.SetRoomProperties(new Dictionary<string, object?> { [RoomPropertyKeys.JoinerPfId] = PlayFabId });
+            StartRoutine(FetchOpponentDataWhenReady(0));
+        }
+    }
+
+    private void OnPlayerEnteredRoom(RealtimePlayer player)
+    {
+        var room = Realtime.CurrentRoom;
+        if (room is not null && IsTournamentRoom(room))
+        {
+            Log.Info("[PlayFabManager] Tournament match room handles the entry of " + player);
+            return;
+        }
+        if (!Realtime.IsMasterClient) return;
+        var screen = ControlAvatars.Instance;
+        screen?.hideLongTimeMessage();
+        // The room leaves the random-match filter: a third player must not find it.
+        Realtime.SetRoomProperties(new Dictionary<string, object?> { [RoomPropertyKeys.IsAvailable] = false });
+        Log.Info("New player joined, fetching opponent data...");
+        screen?.SetBackButtonVisible(false);
+        if (OtherPlayers().Count > 0) StartRoutine(FetchOpponentDataAsHost(player, 0));
+        else Log.Warning("[PlayFabManager] New player entered but no other player is listed.");
+    }
+
+    private void OnPlayerLeftRoom(RealtimePlayer player)
+    {
+        Log.Info("[PlayFabManager] Player left the room: " + player + (player.IsInactive ? " (inactive)" : ""));
+        // In a match the reconnection handling owns departures; on the versus screen the match is off.
+        if (World.Scenes.ActiveScene.Name == MenuSceneName && !_startingMatch && ControlAvatars.Instance is { IsActiveAndEnabled: true } screen)
+            screen.playerDisconnected();
+    }
+
+    private List<RealtimePlayer> OtherPlayers() =>
+        Realtime.CurrentRoom?.Players.Values.Where(p => !p.IsLocal && !p.IsInactive).ToList() ?? [];
+
+    /// <summary>Refreshes the local player's records before a match, with two retries 1.5 s apart.</summary>
+    public IEnumerator FetchMyDataForMatch(int retry)
+    {
+        BackendResult<IReadOnlyDictionary<string, PlayerRecord>>? result = null;
+        yield return Await(Backend.GetRecordsAsync(), r => result = r);
+        if (result!.TryGetValue(out var records))
+        {
+            ApplyMatchRefresh(records);
+            yield break;
+        }
+        Log.Error("[PlayFabManager] FetchMyDataForMatch error: " + result.Message);
+        if (retry > 1) yield break;
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "[PlayFabManager] FetchMyDataForMatch retry {0}/{1}…", retry + 1, 2));
+        yield return WaitInstruction.Seconds(1.5);
+        yield return FetchMyDataForMatch(retry + 1);
+    }
+
+    private static string? Text(IReadOnlyDictionary<string, object?> properties, string key) =>
+        properties.TryGetValue(key, out var v) && v is string s && s.Length > 0 ? s : null;
+
+    /// <summary>The joiner finds the room owner's id, then reads the owner's public records.</summary>
+    public IEnumerator FetchOpponentDataWhenReady(int retry)
+    {
+        var room = Realtime.CurrentRoom;
+        var id = room is null ? null : Text(room.CustomProperties, RoomPropertyKeys.OwnerPfId);
+        if (id is null)
+        {
+            Log.Warning("[PlayFabManager] Room property 'ownerPfId' is missing; polling the opponent's nickname.");
+            var waited = 0f;
+            while (true)
+            {
+                var first = OtherPlayers().FirstOrDefault();
+                if (first is not null && first.NickName.Length > 0)
+                {
+                    id = first.NickName;
+                    break;
+                }
+                if (waited >= OpponentIdPollSeconds) break;
+                yield return WaitInstruction.Seconds(0.3);
+                waited += 0.3f;
+            }
+        }
+        if (id is null)
+        {
+            Log.Warning("[PlayFabManager] FetchOpponentDataWhenReady: could not resolve opponent PlayFabId. Using fallback.");
+            UseFallbackOpponent();
+            yield break;
+        }
+        Log.Info("[PlayFabManager] Fetching opponent data for: " + id);
+        yield return ReadOpponent(id, retry, host: false, again: next => FetchOpponentDataWhenReady(next));
+    }
+
+    /// <summary>The room owner finds the joiner's id, then reads the joiner's public records.</summary>
+    public IEnumerator FetchOpponentDataAsHost(RealtimePlayer entered, int retry)
+    {
+        string? Resolve()
+        {
+            var room = Realtime.CurrentRoom;
+            return (room is null ? null : Text(room.CustomProperties, RoomPropertyKeys.JoinerPfId))
+                ?? (entered.NickName.Length > 0 ? entered.NickName : null)
+                ?? OtherPlayers().Select(p => p.NickName).FirstOrDefault(n => n.Length > 0);
+        }
+        var id = Resolve();
+        var waited = 0f;
+        while (id is null && waited < OpponentIdPollSeconds)
+        {
+            yield return WaitInstruction.Seconds(0.25);
+            waited += 0.25f;
+            id = Resolve();
+        }
+        if (id is null)
+        {
+            Log.Warning("[PlayFabManager] Host: opponent PlayFabId never synced — using fallback name.");
+            UseFallbackOpponent();
+            yield break;
+        }
+        Log.Info("[PlayFabManager] Host fetching opponent data for: " + id);
+        yield return ReadOpponent(id, retry, host: true, again: next => FetchOpponentDataAsHost(entered, next));
+    }
+
+    private IEnumerator ReadOpponent(string id, int retry, bool host, Func<int, IEnumerator> again)
+    {
+        var gm = GameManager.Instance;
+        gm.opponentPlayFabID = id;
+        BackendResult<IReadOnlyDictionary<string, PlayerRecord>>? result = null;
+        yield return Await(Backend.GetRecordsAsync(id), r => result = r);
+        if (result!.TryGetValue(out var records))
+        {
+            gm.nameOpponent = records.TryGetValue(PlayerRecordKeys.PlayerName, out var name) ? name.Value : "Guest";
+            if (records.TryGetValue(PlayerRecordKeys.PlayerAvatarUrl, out var avatar) && avatar.Value.Length > 0 && File.Exists(avatar.Value))
+            {
+                Log.Info((host ? "[PlayFabManager] Host loading opponent avatar from: " : "[PlayFabManager] Loading opponent avatar from: ") + avatar.Value);
+                gm.avatarOpponent = avatar.Value;
+            }
+            else
+            {
+                Log.Warning(host ? "[PlayFabManager] Opponent avatar path invalid or missing on this device." : "[PlayFabManager] Opponent avatar path invalid or missing.");
+            }
+            ControlAvatars.Instance?.SetFoundPlayer();
+            yield break;
+        }
+        if (host) Log.Warning("[PlayFabManager] Host opponent fetch error: " + result.Message);
+        else Log.Error("[PlayFabManager] FetchOpponentDataWhenReady error: " + result.Message);
+        if (retry > 1)
+        {
+            Log.Warning(host ? "[PlayFabManager] Host: all retries exhausted — using fallback opponent name." : "[PlayFabManager] All retries exhausted — using fallback opponent name.");
+            UseFallbackOpponent();
+            yield break;
+        }
+        Log.Warning(string.Format(CultureInfo.InvariantCulture,
+            host ? "[PlayFabManager] Host retrying opponent fetch ({0}/{1})…" : "[PlayFabManager] Retrying opponent fetch ({0}/{1})…", retry + 1, 2));
+        yield return WaitInstruction.Seconds(1.5);
+        yield return again(retry + 1);
+    }
+
+    private static void UseFallbackOpponent()
+    {
+        GameManager.Instance.nameOpponent = FallbackOpponentName;
+        ControlAvatars.Instance?.SetFoundPlayer();
+    }
+
+    // ---- Ready handshake ------------------------------------------------------------------------
+
+    /// <summary>Starts the handshake unless it already runs or the match scene is on its way.</summary>
+    public void BeginReadyHandshake()
+    {
+        if (IsHandshakeRunning || _startingMatch) return;
+        _handshakeCo = StartRoutine(waitAndStartGame());
+    }
+
+    private IEnumerator waitAndStartGame()
+    {
+        var elapsed = 0f;
+        var gm = GameManager.Instance;
+        while (true)
+        {
+            if (opponentReady && imReady && (gm.roomOwner || gm.receivedInitPositions))
+            {
+                _handshakeCo = null;
+                if (!_startingMatch)
+                {
+                    _startingMatch = true;
+                    opponentReady = false;
+                    imReady = false;
+                    startGameScene();
+                }
+                yield break;
+            }
+            elapsed += World.Clock.DeltaTime;
+            if (elapsed > readyHandshakeTimeout)
+            {
+                Log.Warning("[Matchmaking] Ready handshake timed out — aborting to menu.");
+                _handshakeCo = null;
+                AbortMatchToMenu();
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>Gives up on the match being set up and shows the menu again.</summary>
+    public void AbortMatchToMenu()
+    {
+        ResetMatchmakingFlags();
+        ClearRoomIdentity();
+        if (Realtime.InRoom) Realtime.LeaveRoom();
+        ControlAvatars.Instance?.HidePanel();
+        if (World.Scenes.ActiveScene.Name != MenuSceneName) World.Scenes.Load(MenuSceneName);
+        showMenu();
+    }
+
+    public void startGameScene() => World.Scenes.Load(GameSceneName);
+
+    /// <summary>Announces readiness with the cue in use and the local name, then waits for the other side.</summary>
+    public void AnnounceReady()
+    {
+        var gm = GameManager.Instance;
+        imReady = true;
+        if (gm.offlineMode)
+        {
+            startGameScene();
+            return;
+        }
+        Realtime.RaiseEvent(PhotonEventCodes.READY_WITH_CUE, new object?[] { gm.cueIndex, gm.cueTime, gm.nameMy ?? "" },
+            PhotonEventCodes.ToOthers, PhotonEventCodes.Reliable);
+        BeginReadyHandshake();
+    }
+
+    private void OnEvent(RealtimeEvent e)
+    {
+        try
+        {
+            HandleEvent(e);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"[PlayFabManager] Event {e.Code} dropped: {ex.Message}");
+        }
+    }
+
+    private void HandleEvent(RealtimeEvent e)
+    {
+        var gm = GameManager.Instance;
+        switch (e.Code)
+        {
+            case PhotonEventCodes.WAITING_PEER_PAUSED:
+                ControlAvatars.Instance?.OpponentPaused();
+                break;
+            case PhotonEventCodes.WAITING_PEER_RESUMED:
+                ControlAvatars.Instance?.OpponentResumed();
+                break;
+            case PhotonEventCodes.INIT_BALL_POSITIONS:
+                Log.Info("Received 198");
+                gm.initPositions = ReadPositions(e.Content);
+                Log.Info(gm.initPositions is null ? "null pos" : "not null pos");
+                gm.receivedInitPositions = true;
+                break;
+            case PhotonEventCodes.READY_WITH_CUE:
+                ReadReady(e.Content, gm);
+                ControlAvatars.Instance?.RefreshOpponentName();
+                opponentReady = true;
+                BeginReadyHandshake();
+                break;
+        }
+    }
+
+    private static void ReadReady(object? content, GameManager gm)
+    {
+        if (content is object?[] { Length: >= 2 } items)
+        {
+            gm.opponentCueIndex = Convert.ToInt32(items[0], CultureInfo.InvariantCulture);
+            gm.opponentCueTime = Convert.ToInt32(items[1], CultureInfo.InvariantCulture);
+            if (items.Length >= 3 && items[2] is string { Length: > 0 } name) gm.nameOpponent = name;
+            return;
+        }
+        var parts = Convert.ToString(content, CultureInfo.InvariantCulture)?.Split('-') ?? [];
+        if (parts.Length >= 2
+            && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var index)
+            && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var time))
+        {
+            gm.opponentCueIndex = index;
+            gm.opponentCueTime = time;
+        }
+    }
+
+    private static Vector3[]? ReadPositions(object? content) => content switch
+    {
+        Vector3[] positions => positions,
+        object?[] items => items.OfType<Vector3>().ToArray(),
+        _ => null,
+    };
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Baize.Engine.Logging;
+using Baize.Engine.Scene;
+using Baize.Engine.UI;
+using Baize.Game.Account;
+using Baize.Game.Core;
+using Baize.Game.Net;
+
+namespace Baize.Game.Matchmaking;
+
+/// <summary>
+/// The match scene used until the table's own scene is registered: it does the room owner's part of
+/// the hand-over (the rack announcement, empty so the other side racks at the standard spots) and
+/// offers the way back to the menu.
+/// </summary>
+public sealed class StandInMatchScene : Component
+{
+    public static void Build()
+    {
+        var panel = Ui.CreatePanel("MatchStandIn", Vector2.Zero, new Vector2(1280, 720), null, ScreenColors.Backdrop);
+        panel.SceneObject.AddComponent<StandInMatchScene>();
+        var gm = GameManager.Instance;
+        UiBits.Label("MatchTitle", (gm.nameMy ?? "") + "  vs  " + (gm.offlineMode ? "Practice" : gm.nameOpponent ?? PlayFabManager.FallbackOpponentName),
+            new Vector2(0, 60), new Vector2(1000, 80), panel.SceneObject, 48f, ScreenColors.Gold);
+        UiBits.Button("LeaveMatchButton", "Back to menu", new Vector2(0, -120), new Vector2(300, 64), panel.SceneObject, ScreenColors.ButtonGrey)
+            .OnClick.AddListener(() =>
+            {
+                var manager = PlayFabManager.Instance;
+                if (manager?.Realtime.InRoom == true) manager.Realtime.LeaveRoom();
+                GameManager.Instance.resetAllData();
+                panel.World.Scenes.Load(PlayFabManager.MenuSceneName);
+            });
+    }
+
+    protected override void Start()
+    {
+        var gm = GameManager.Instance;
+        if (gm.offlineMode || !gm.roomOwner || gm.realtimeClient is not { InRoom: true } client) return;
+        Log.Info("[StandInMatchScene] Sending the rack.");
+        client.RaiseEvent(PhotonEventCodes.INIT_BALL_POSITIONS, null, PhotonEventCodes.ToOthers, PhotonEventCodes.Reliable);
+    }
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Baize.Engine.Audio;
+using Baize.Engine.Core;
+using Baize.Engine.Rendering;
+using Baize.Engine.Scene;
+using Baize.Engine.UI;
+using Baize.Game.Platform;
+using Baize.Game.Table;
+
+namespace Baize.Game.MatchUi;
+
+/// <summary>
+/// Adds the match screen to "GameScene": the overlay (names, avatars, clocks, message bubble, group
+/// notice, spin button) in the 1280×720 reference space, and on the table's world the power slider, the
+/// spin selector and the potted-balls rail under the table. Object names are the ones the components
+/// look up ("Name1", "PotedBallsGUI", "cueSpinBallBig", …).
+/// </summary>
+public sealed class MatchScreenBuilder
+{
+    public const string CONTRIBUTOR_NAME = "MatchScreen";
+
+    /// <summary>Adds the match screen to the world's "GameScene" build, after the table.</summary>
+    public static void Register(World world)
+    {
+        var builder = GameSceneBuilder.Register(world);
+        using var _ = world.Enter();
+        builder.AddContributor(CONTRIBUTOR_NAME, new MatchScreenBuilder().Build);
+    }
+
+    /// <summary>Where the rail sits: under the table's bottom cushion.</summary>
+    public Vector3 RailCentre { get; init; } = new(0f, -4.3f, -1f);
+
+    /// <summary>The power panel's visible spot, left of the table.</summary>
+    public Vector3 PowerPanelPosition { get; init; } = new(-7.1f, -0.65f, -1f);
+
+    /// <summary>The large spin picture, over the table's centre while open.</summary>
+    public Vector3 SpinPicturePosition { get; init; } = new(0f, -0.65f, -2f);
+
+    /// <summary>The small cue-ball icon whose dot shows the chosen spin.</summary>
+    public Vector3 SpinIconPosition { get; init; } = new(7.1f, 1.6f, -1f);
+
+    public void Build(Scene scene)
+    {
+        if (Camera.Main is null)
+        {
+            var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+            cameraObject.Transform.Position = new Vector3(0f, -0.65f, -10f);
+            cameraObject.AddComponent<Camera>().OrthographicSize = 4.5f;
+        }
+        var power = BuildPowerSlider();
+        var spin = BuildSpinSelector();
+        BuildRail();
+        BuildOverlay(power, spin);
+    }
+
+    private ShotPowerScript BuildPowerSlider()
+    {
+        var panel = new SceneObject("ShotPower");
+        panel.Transform.LocalPosition = PowerPanelPosition;
+        Picture(panel, "shotPowerFrame", 10);
+        panel.AddComponent<Animator>().AddState("Visible").AddState("MakeVisible", 0.5f).AddState("ShotPowerAnimation", 0.5f);
+
+        var handle = Child(panel, "ShotPowerHandle", new Vector3(0f, 1.6f, 0f));
+        Picture(handle, "shotPowerHandle", 12);
+        handle.AddComponent<WorldHitBox>().HalfSize = new Vector2(0.45f, 0.35f);
+        var end = Child(panel, "ShotPowerEnd", new Vector3(0f, -1.6f, 0f));
+        var strip = Picture(Child(panel, "ShotPowerStrip", Vector3.Zero), "shotPowerStrip", 11);
+
+        var script = panel.AddComponent<ShotPowerScript>();
+        script.cue = handle;
+        script.posEnd = end;
+        script.shotColorIndicator = strip;
+        return script;
+    }
+
+    private SpinController BuildSpinSelector()
+    {
+        var backdrop = new SceneObject("SpinBackdrop");
+        backdrop.Transform.Position = new Vector3(0f, -0.65f, -1.9f);
+        var shade = Picture(backdrop, "blackRect", 40);
+        shade.Color = new Color(0f, 0f, 0f, 0.6f);
+        shade.Visible = false;
+        backdrop.AddComponent<Animator>().AddState("Transparent").AddState("ChangeAlpha", 0.3f).AddState("ChangeAlphaBackwards", 0.3f);
+        backdrop.AddComponent<CueSpinBackgroundController>();
+
+        var big = new SceneObject("cueSpinBallBig");
+        big.Transform.Position = SpinPicturePosition;
+        Picture(big, "cueSpinBallBig", 41).Visible = false;
+        big.AddComponent<Animator>().AddState("Hidden").AddState("CueSpinFade", 0.3f).AddState("CueSpinFadeOut", 0.3f);
+        big.AddComponent<WorldHitBox>().HalfSize = new Vector2(1.9f, 1.9f);
+        var bigDot = Child(big, "SpinDotBig", Vector3.Zero);
+        Picture(bigDot, "spinDot", 42).Visible = false;
+
+        var icon = new SceneObject("CueSpinIcon");
+        icon.Transform.Position = SpinIconPosition;
+        Picture(icon, "cueBallIcon", 10);
+        var iconDot = Child(icon, "SpinDotSmall", new Vector3(0f, 0f, -0.05f));
+        Picture(iconDot, "spinDot", 11);
+
+        var spin = big.AddComponent<SpinController>();
+        spin.circle1 = bigDot;
+        spin.circle2 = iconDot;
+        spin.blackRect = backdrop;
+        return spin;
+    }
+
+    private void BuildRail()
+    {
+        var rail = new SceneObject(PotedBallsGUIController.RAIL_OBJECT_NAME);
+        rail.Transform.Position = RailCentre;
+        var controller = rail.AddComponent<PotedBallsGUIController>();
+        controller.parent = rail;
+    }
+
+    private static void BuildOverlay(ShotPowerScript power, SpinController spin)
+    {
+        // Anchored at the screen's centre, so the whole-screen root sits with no offset.
+        var root = Ui.CreateElement("MatchScreen", Vector2.Zero, new Vector2(1280, 720));
+        root.GetComponent<UiRect>()!.SortOrder = 10;
+
+        Ui.CreateImage("Avatar1", null, new Vector2(-590, 320), new Vector2(64, 64), root);
+        var clock1 = Ui.CreateImage("Clock1", Sprite.Named("clockRing"), new Vector2(-590, 320), new Vector2(76, 76), root);
+        clock1.FillMethod = ImageFillMethod.Radial;
+        var name1 = Ui.CreateText("Name1", "", new Vector2(-440, 320), new Vector2(200, 40), root, 24f);
+        name1.Alignment = TextAlignment.Left;
+        name1.Color = Color.White;
+
+        Ui.CreateImage("Avatar2", null, new Vector2(590, 320), new Vector2(64, 64), root);
+        var clock2 = Ui.CreateImage("Clock2", Sprite.Named("clockRing"), new Vector2(590, 320), new Vector2(76, 76), root);
+        clock2.FillMethod = ImageFillMethod.Radial;
+        var name2 = Ui.CreateText("Name2", "", new Vector2(440, 320), new Vector2(200, 40), root, 24f);
+        name2.Alignment = TextAlignment.Right;
+        name2.Color = Color.White;
+
+        var bubbleImage = Ui.CreateImage("MessageBubble", Sprite.Named("messageBubble"), new Vector2(0, 300), new Vector2(560, 56), root);
+        bubbleImage.RaycastTarget = false;
+        var bubble = bubbleImage.SceneObject;
+        bubble.AddComponent<Animator>().AddState("Hidden").AddState("ShowBubble", 0.25f).AddState("HideBubble", 0.25f);
+        var text = Ui.CreateText("MessageText", "", Vector2.Zero, new Vector2(540, 48), bubble, 22f);
+
+        // The shot controller writes the prize here at its start (PrizeLabel.Format).
+        Ui.CreateText("PrizeText", "", new Vector2(0, 345), new Vector2(200, 30), root, 20f).Color = Color.White;
+
+        var notice = Ui.CreateImage("BallsTypeMessage", null, new Vector2(0, 220), new Vector2(360, 64), root);
+        notice.RaycastTarget = false;
+        notice.SceneObject.AddComponent<ChangeBallsMessageText>();
+        notice.SceneObject.AddComponent<Animator>().AddState("Idle").AddState("BallsMessageAnimation", 2f);
+        notice.SceneObject.SetActive(false);
+
+        // Over the spin icon (drawn in the table's world at SpinIconPosition); the icon is its picture.
+        var spinButton = Ui.CreateButton("CueSpinButton", "", new Vector2(568, 180), new Vector2(88, 88), root);
+        spinButton.GetComponent<Image>()!.Color = Color.Clear;
+        var show = spinButton.SceneObject.AddComponent<CueSpinShow>();
+        show.bigCueSpin = spin.SceneObject;
+        show.blackRect = spin.blackRect;
+
+        var lowTime = new SceneObject("LowTimeSound", root).AddComponent<AudioSource>();
+        lowTime.Clip = "clock_tick";
+        lowTime.Loop = true;
+
+        var screen = new SceneObject("GameController", root).AddComponent<GameControllerScript>();
+        screen.imageClock1 = clock1;
+        screen.imageClock2 = clock2;
+        screen.messageBubble = bubble;
+        screen.messageBubbleText = text;
+        screen.audioSources.Add(lowTime);
+        screen.shotPower = power;
+        screen.spinController = spin;
+
+        var rail = SceneObject.Find(PotedBallsGUIController.RAIL_OBJECT_NAME)?.GetComponent<PotedBallsGUIController>();
+        if (rail is not null) rail.ballsTypeMessage = notice.SceneObject;
+    }
+
+    private static SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
+    {
+        var child = new SceneObject(parent.World, name, parent);
+        child.Transform.LocalPosition = localPosition;
+        return child;
+    }
+
+    private static SpriteView Picture(SceneObject o, string sprite, int order)
+    {
+        var view = o.AddComponent<SpriteView>();
+        view.Sprite = Sprite.Named(sprite);
+        view.SortingOrder = order;
+        return view;
+    }
+}

@@ -1,0 +1,755 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using Baize.Engine.Platform.Realtime;
+using Baize.Net.Codec;
+using LiteNetLib;
+
+namespace Baize.Net.Relay;
+
+/// <summary>
+/// <see cref="IRealtimeClient"/> over the relay's UDP protocol. The network thread only queues what
+/// arrives; every callback and event is raised from <see cref="Service"/>, on the caller's thread.
+/// </summary>
+public sealed class RelayClient : IRealtimeClient, ILiteNetEventListener, IDisposable
+{
+    private readonly RelayClientSettings _settings;
+    private readonly TimeProvider _time;
+    private readonly LiteNetManager _manager;
+    private readonly PooledBufferWriter _writer = new(1024);
+    private readonly List<RoomInfo> _roomList = [];
+    private LiteNetPeer? _peer;
+    private RealtimeAuth? _auth;
+    private string? _lastRoomName;
+    private bool _rejoinAfterConnect;
+    private bool _inLobby;
+    private ClientState _state = ClientState.Disconnected;
+    private DisconnectCause _pendingCause = DisconnectCause.None;
+    private long _lastService;
+    private long _lastTimeSync;
+    private int _serverTimeOffset;
+    private string _nickName = "";
+
+    public RelayClient(RelayClientSettings settings)
+    {
+        _settings = settings;
+        _time = settings.TimeProvider;
+        _manager = new LiteNetManager(this, NetworkConditionsLayer.FromSettings(settings.SimulatePacketLossPercent, settings.SimulateReorderPercent, settings.SimulationSeed))
+        {
+            AutoRecycle = true,
+            IPv6Enabled = false,
+            DisconnectTimeout = settings.DisconnectTimeoutMs,
+            PingInterval = settings.PingIntervalMs,
+        };
+        KeepAliveInBackgroundMs = settings.KeepAliveInBackgroundMs;
+    }
+
+    public event Action<RealtimeEvent>? EventReceived;
+
+    public event Action<DisconnectCause>? Disconnected;
+
+    public event Action? ConnectedToMaster;
+
+    public event Action? JoinedLobby;
+
+    public event Action<IReadOnlyList<RoomInfo>>? RoomListUpdated;
+
+    public event Action? CreatedRoom;
+
+    public event Action? JoinedRoom;
+
+    public event Action<short, string>? CreateRoomFailed;
+
+    public event Action<short, string>? JoinRoomFailed;
+
+    public event Action<short, string>? JoinRandomFailed;
+
+    public event Action? LeftRoom;
+
+    public event Action<RealtimePlayer>? PlayerEnteredRoom;
+
+    public event Action<RealtimePlayer>? PlayerLeftRoom;
+
+    public event Action<RealtimePlayer>? MasterClientSwitched;
+
+    public event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesUpdated;
+
+    public event Action<RealtimePlayer, IReadOnlyDictionary<string, object?>>? PlayerPropertiesUpdated;
+
+    public event Action<ClientState>? StateChanged;
+
+    public ClientState State => _state;
+
+    public bool IsConnected => _state is not (ClientState.Disconnected or ClientState.Connecting);
+
+    public bool IsConnectedAndReady => _state is ClientState.ConnectedToMaster or ClientState.JoinedLobby or ClientState.Joined;
+
+    public bool InLobby => _state == ClientState.JoinedLobby;
+
+    public bool InRoom => _state == ClientState.Joined && CurrentRoom is not null;
+
+    /// <summary>Shown to others as the relay's verified user id, whatever is set here.</summary>
+    public string NickName
+    {
+        get => _nickName;
+        set => _nickName = value ?? "";
+    }
+
+    public string? UserId { get; private set; }
+
+    public RealtimeRoom? CurrentRoom { get; private set; }
+
+    public RealtimePlayer? LocalPlayer { get; private set; }
+
+    public bool IsMasterClient => LocalPlayer?.IsMasterClient == true && InRoom;
+
+    public int ServerTimestamp => unchecked(LocalMs() + _serverTimeOffset);
+
+    public int RoundTripTime => _peer?.RoundTripTime ?? 0;
+
+    public IReadOnlyList<RoomInfo> RoomList => _roomList;
+
+    public int KeepAliveInBackgroundMs { get; set; }
+
+    public int DisconnectTimeoutMs
+    {
+        get => _manager.DisconnectTimeout;
+        set => _manager.DisconnectTimeout = Math.Max(1000, value);
+    }
+
+    /// <summary>Kept for the game's tuning code; the transport resends on its own schedule.</summary>
+    public int QuickResendAttempts { get; set; }
+
+    /// <summary>Kept for the game's tuning code; the transport resends on its own schedule.</summary>
+    public int SentCountAllowance { get; set; }
+
+    /// <summary>Events whose payload could not be decoded and were dropped.</summary>
+    public int DroppedEvents { get; private set; }
+
+    public bool Connect(RealtimeAuth auth)
+    {
+        if (_state != ClientState.Disconnected)
+        {
+            return false;
+        }
+
+        _auth = auth;
+        _rejoinAfterConnect = false;
+        return StartConnect();
+    }
+
+    public bool Reconnect()
+    {
+        if (_state != ClientState.Disconnected || _auth is null)
+        {
+            return false;
+        }
+
+        _rejoinAfterConnect = false;
+        return StartConnect();
+    }
+
+    public bool ReconnectAndRejoin()
+    {
+        if (_state != ClientState.Disconnected || _auth is null || string.IsNullOrEmpty(_lastRoomName))
+        {
+            return false;
+        }
+
+        _rejoinAfterConnect = true;
+        return StartConnect();
+    }
+
+    public void Disconnect()
+    {
+        if (_peer is null || _state == ClientState.Disconnected)
+        {
+            return;
+        }
+
+        SetState(ClientState.Disconnecting);
+        _pendingCause = DisconnectCause.DisconnectByClientLogic;
+        _manager.DisconnectPeer(_peer);
+    }
+
+    public bool JoinLobby() => IsConnectedAndReady && !InRoom && SendControl(RelayOp.JoinLobby, []);
+
+    public bool CreateRoom(string? roomName, RoomOptions options, string[]? expectedUsers = null) =>
+        BeginJoin(RelayOp.CreateRoom, RoomFields(roomName, options, expectedUsers));
+
+    public bool JoinRoom(string roomName, string[]? expectedUsers = null) =>
+        BeginJoin(RelayOp.JoinRoom, [roomName, RelayFrame.StringsValue(expectedUsers)]);
+
+    public bool JoinOrCreateRoom(string roomName, RoomOptions options, string[]? expectedUsers = null) =>
+        BeginJoin(RelayOp.JoinOrCreateRoom, RoomFields(roomName, options, expectedUsers));
+
+    public bool JoinRandomRoom(IReadOnlyDictionary<string, object?>? expectedProperties, int expectedMaxPlayers) =>
+        BeginJoin(RelayOp.JoinRandomRoom, [Table(expectedProperties), expectedMaxPlayers]);
+
+    public bool RejoinRoom(string roomName) => BeginJoin(RelayOp.RejoinRoom, [roomName]);
+
+    public bool LeaveRoom(bool becomeInactive = false)
+    {
+        if (!InRoom || !SendControl(RelayOp.LeaveRoom, [becomeInactive]))
+        {
+            return false;
+        }
+
+        SetState(ClientState.Leaving);
+        return true;
+    }
+
+    public bool SetRoomProperties(IReadOnlyDictionary<string, object?> properties) =>
+        InRoom && SendControl(RelayOp.SetRoomProperties, [Table(properties)]);
+
+    public bool SetPlayerProperties(IReadOnlyDictionary<string, object?> properties) =>
+        InRoom && SendControl(RelayOp.SetPlayerProperties, [Table(properties)]);
+
+    public bool SetRoomOpen(bool open) => InRoom && SendControl(RelayOp.SetRoomFlags, [open, null]);
+
+    public bool SetRoomVisible(bool visible) => InRoom && SendControl(RelayOp.SetRoomFlags, [null, visible]);
+
+    public bool RaiseEvent(byte code, object? content, RaiseEventOptions receivers, SendOptions delivery)
+    {
+        if (!InRoom || _peer is null)
+        {
+            return false;
+        }
+
+        var targets = receivers.TargetActors;
+        var group = targets is not null
+            ? RelayReceivers.Targets
+            : receivers.Receivers switch
+            {
+                ReceiverGroup.All => RelayReceivers.All,
+                ReceiverGroup.MasterClient => RelayReceivers.MasterClient,
+                _ => RelayReceivers.Others,
+            };
+        try
+        {
+            RelayFrame.WriteRaise(_writer, code, group, targets, content);
+        }
+        catch (CodecException e)
+        {
+            _settings.Log?.Invoke($"[Relay] Event {code} not sent: {e.Message}");
+            return false;
+        }
+
+        var method = delivery.Delivery == DeliveryMode.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
+        try
+        {
+            _peer.Send(_writer.WrittenSpan, method);
+        }
+        catch (TooBigPacketException)
+        {
+            _settings.Log?.Invoke($"[Relay] Event {code} too big to send unreliably ({_writer.WrittenCount} bytes)");
+            return false;
+        }
+
+        return true;
+    }
+
+    public void Service()
+    {
+        var now = _time.GetTimestamp();
+        if (_lastService != 0 && IsConnected && KeepAliveInBackgroundMs > 0 &&
+            _time.GetElapsedTime(_lastService, now).TotalMilliseconds > KeepAliveInBackgroundMs)
+        {
+            // Not serviced for longer than the background keep-alive: the app was away too long.
+            _pendingCause = DisconnectCause.ClientTimeout;
+            if (_peer is not null)
+            {
+                _manager.DisconnectPeer(_peer);
+            }
+        }
+
+        _lastService = now;
+        _manager.PollEvents();
+        if (IsConnected && _time.GetElapsedTime(_lastTimeSync, now).TotalMilliseconds >= _settings.TimeSyncIntervalMs)
+        {
+            RequestTime();
+        }
+    }
+
+    public void Dispose()
+    {
+        _manager.Stop();
+        _writer.Dispose();
+    }
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer) => RequestTime();
+
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+    {
+        if (peer != _peer)
+        {
+            return;
+        }
+
+        var cause = _pendingCause != DisconnectCause.None ? _pendingCause : info.Reason switch
+        {
+            DisconnectReason.DisconnectPeerCalled => DisconnectCause.DisconnectByClientLogic,
+            DisconnectReason.RemoteConnectionClose => DisconnectCause.DisconnectByServerLogic,
+            DisconnectReason.Timeout => DisconnectCause.ClientTimeout,
+            DisconnectReason.ConnectionRejected when info.AdditionalData.AvailableBytes > 0 &&
+                info.AdditionalData.PeekByte() == RelayRejectReason.Token => DisconnectCause.InvalidAuthentication,
+            DisconnectReason.ConnectionFailed or DisconnectReason.ConnectionRejected => DisconnectCause.ExceptionOnConnect,
+            _ => DisconnectCause.Exception,
+        };
+        _peer = null;
+        _pendingCause = DisconnectCause.None;
+        _inLobby = false;
+        if (CurrentRoom is not null)
+        {
+            _lastRoomName = CurrentRoom.Name;
+        }
+
+        SetState(ClientState.Disconnected);
+
+        // The room is still readable inside the callback, so the game can remember it for a rejoin.
+        Disconnected?.Invoke(cause);
+        CurrentRoom = null;
+        LocalPlayer = null;
+    }
+
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    {
+        var frame = reader.RawData.AsSpan(reader.Position, reader.AvailableBytes);
+        if (frame.Length == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            HandleFrame(frame);
+        }
+        catch (CodecException e)
+        {
+            DroppedEvents++;
+            _settings.Log?.Invoke($"[Relay] Dropped frame {(RelayOp)frame[0]}: {e.Message}");
+        }
+        catch (Exception e)
+        {
+            // A game handler that throws must not cost the events queued behind it.
+            _settings.Log?.Invoke($"[Relay] A handler of {(RelayOp)frame[0]} threw: {e}");
+        }
+    }
+
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
+        _settings.Log?.Invoke($"[Relay] Network error {socketError}");
+
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+    }
+
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
+    {
+    }
+
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
+
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
+    {
+    }
+
+    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
+    {
+    }
+
+    private bool StartConnect()
+    {
+        if (!_manager.IsRunning && !_manager.Start())
+        {
+            return false;
+        }
+
+        _writer.Reset();
+        _writer.WriteByte(RelayFrame.ProtocolVersion);
+        PayloadCodec.Write(_writer, _auth!.Token);
+        if (!TryResolve(_settings.Host, out var address))
+        {
+            _settings.Log?.Invoke($"[Relay] Cannot resolve relay host '{_settings.Host}'");
+            return false;
+        }
+
+        SetState(ClientState.Connecting);
+        _peer = _manager.Connect(new IPEndPoint(address, _settings.Port), _writer.WrittenSpan);
+        if (_peer is null)
+        {
+            SetState(ClientState.Disconnected);
+            return false;
+        }
+
+        return true;
+    }
+
+    private static bool TryResolve(string host, out IPAddress address)
+    {
+        if (IPAddress.TryParse(host, out address!))
+        {
+            return true;
+        }
+
+        try
+        {
+            address = Dns.GetHostAddresses(host).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork)!;
+            return address is not null;
+        }
+        catch (SocketException)
+        {
+            address = IPAddress.None;
+            return false;
+        }
+    }
+
+    private void HandleFrame(ReadOnlySpan<byte> frame)
+    {
+        var op = (RelayOp)frame[0];
+        if (op == RelayOp.Event)
+        {
+            if (frame.Length <= RelayFrame.EventHeaderSize)
+            {
+                throw new CodecException("event frame too short");
+            }
+
+            var code = frame[1];
+            var sender = BinaryPrimitives.ReadInt32LittleEndian(frame[2..]);
+            var content = PayloadCodec.Decode(frame[RelayFrame.EventHeaderSize..]);
+            if (InRoom)
+            {
+                EventReceived?.Invoke(new RealtimeEvent(code, content, sender));
+            }
+
+            return;
+        }
+
+        var f = RelayFrame.ReadFields(frame, 0);
+        switch (op)
+        {
+            case RelayOp.Welcome:
+                UserId = RelayFrame.String(f, 0);
+                _nickName = UserId;
+                _serverTimeOffset = unchecked(RelayFrame.Int(f, 1) - LocalMs());
+                SetState(ClientState.ConnectedToMaster);
+                if (_rejoinAfterConnect && _lastRoomName is not null)
+                {
+                    _rejoinAfterConnect = false;
+                    BeginJoin(RelayOp.RejoinRoom, [_lastRoomName]);
+                }
+                else
+                {
+                    ConnectedToMaster?.Invoke();
+                }
+
+                break;
+            case RelayOp.TimeResponse:
+            {
+                var sentAt = RelayFrame.Int(f, 0);
+                var serverMs = RelayFrame.Int(f, 1);
+                var now = LocalMs();
+                var rtt = unchecked(now - sentAt);
+                _serverTimeOffset = unchecked(serverMs + (rtt / 2) - now);
+                break;
+            }
+
+            case RelayOp.LobbyJoined:
+                _inLobby = true;
+                if (_state == ClientState.ConnectedToMaster)
+                {
+                    SetState(ClientState.JoinedLobby);
+                }
+
+                JoinedLobby?.Invoke();
+                break;
+            case RelayOp.LobbyLeft:
+                _inLobby = false;
+                if (_state == ClientState.JoinedLobby)
+                {
+                    SetState(ClientState.ConnectedToMaster);
+                }
+
+                break;
+            case RelayOp.RoomList:
+                ReadRoomList(RelayFrame.Array(f, 0));
+                RoomListUpdated?.Invoke(_roomList);
+                break;
+            case RelayOp.JoinedRoom:
+                EnterRoom(f);
+                break;
+            case RelayOp.OperationFailed:
+                OperationFailed((RelayOp)RelayFrame.Int(f, 0), (short)RelayFrame.Int(f, 1), RelayFrame.String(f, 2));
+                break;
+            case RelayOp.LeftRoom:
+                CurrentRoom = null;
+                LocalPlayer = null;
+                _inLobby = false;
+                SetState(ClientState.ConnectedToMaster);
+                LeftRoom?.Invoke();
+                ConnectedToMaster?.Invoke();
+                break;
+            case RelayOp.PlayerEntered:
+                PlayerEntered(f);
+                break;
+            case RelayOp.PlayerLeft:
+                PlayerLeft(RelayFrame.Int(f, 0), RelayFrame.Bool(f, 1));
+                break;
+            case RelayOp.MasterSwitched:
+                SwitchMaster(RelayFrame.Int(f, 0));
+                break;
+            case RelayOp.RoomPropertiesChanged:
+                if (CurrentRoom is { } room)
+                {
+                    var changes = RelayFrame.Table(f, 0);
+                    Apply(room.CustomProperties, changes);
+                    RoomPropertiesUpdated?.Invoke(changes);
+                }
+
+                break;
+            case RelayOp.PlayerPropertiesChanged:
+                if (CurrentRoom?.GetPlayer(RelayFrame.Int(f, 0)) is { } player)
+                {
+                    var changes = RelayFrame.Table(f, 1);
+                    Apply(player.CustomProperties, changes);
+                    PlayerPropertiesUpdated?.Invoke(player, changes);
+                }
+
+                break;
+            case RelayOp.RoomFlagsChanged:
+                if (CurrentRoom is { } flagged)
+                {
+                    flagged.IsOpen = RelayFrame.Bool(f, 0);
+                    flagged.IsVisible = RelayFrame.Bool(f, 1);
+                }
+
+                break;
+            default:
+                throw new CodecException($"unknown op {(byte)op}");
+        }
+    }
+
+    private void EnterRoom(object?[] f)
+    {
+        var room = new RealtimeRoom(RelayFrame.String(f, 0))
+        {
+            MaxPlayers = RelayFrame.Int(f, 3),
+            IsVisible = RelayFrame.Bool(f, 4),
+            IsOpen = RelayFrame.Bool(f, 5),
+            PlayerTtlMs = RelayFrame.Int(f, 6),
+            EmptyRoomTtlMs = RelayFrame.Int(f, 7),
+            MasterClientId = RelayFrame.Int(f, 2),
+            ExpectedUsers = RelayFrame.Strings(f, 11),
+        };
+        Apply(room.CustomProperties, RelayFrame.Table(f, 8));
+        var localActor = RelayFrame.Int(f, 1);
+        foreach (var item in RelayFrame.Array(f, 9))
+        {
+            var p = item as object?[] ?? throw new CodecException("player entry is not an object array");
+            var player = ReadPlayer(p, localActor);
+            player.IsInactive = RelayFrame.Bool(p, 2);
+            Apply(player.CustomProperties, RelayFrame.Table(p, 3));
+            player.IsMasterClient = player.ActorNumber == room.MasterClientId;
+            room.Players[player.ActorNumber] = player;
+        }
+
+        CurrentRoom = room;
+        LocalPlayer = room.GetPlayer(localActor) ?? throw new CodecException("the joined room does not list the local player");
+        _lastRoomName = room.Name;
+        _inLobby = false;
+        SetState(ClientState.Joined);
+        if (RelayFrame.Bool(f, 10))
+        {
+            CreatedRoom?.Invoke();
+        }
+
+        JoinedRoom?.Invoke();
+    }
+
+    private static RealtimePlayer ReadPlayer(object?[] p, int localActor)
+    {
+        var actor = RelayFrame.Int(p, 0);
+        var userId = RelayFrame.String(p, 1);
+        return new RealtimePlayer(actor, userId, userId, actor == localActor);
+    }
+
+    private void PlayerEntered(object?[] f)
+    {
+        if (CurrentRoom is not { } room)
+        {
+            return;
+        }
+
+        var actor = RelayFrame.Int(f, 0);
+        if (!room.Players.TryGetValue(actor, out var player))
+        {
+            player = ReadPlayer(f, LocalPlayer?.ActorNumber ?? 0);
+            room.Players[actor] = player;
+        }
+
+        player.IsInactive = false;
+        player.IsMasterClient = actor == room.MasterClientId;
+        player.CustomProperties.Clear();
+        Apply(player.CustomProperties, RelayFrame.Table(f, 2));
+        PlayerEnteredRoom?.Invoke(player);
+    }
+
+    private void PlayerLeft(int actor, bool inactive)
+    {
+        if (CurrentRoom is not { } room || !room.Players.TryGetValue(actor, out var player))
+        {
+            return;
+        }
+
+        player.IsInactive = inactive;
+        if (!inactive)
+        {
+            room.Players.Remove(actor);
+        }
+
+        PlayerLeftRoom?.Invoke(player);
+    }
+
+    private void SwitchMaster(int actor)
+    {
+        if (CurrentRoom is not { } room)
+        {
+            return;
+        }
+
+        room.MasterClientId = actor;
+        foreach (var p in room.Players.Values)
+        {
+            p.IsMasterClient = p.ActorNumber == actor;
+        }
+
+        if (room.GetPlayer(actor) is { } master)
+        {
+            MasterClientSwitched?.Invoke(master);
+        }
+    }
+
+    private void OperationFailed(RelayOp op, short code, string message)
+    {
+        if (op is RelayOp.CreateRoom or RelayOp.JoinRoom or RelayOp.JoinOrCreateRoom or RelayOp.JoinRandomRoom or RelayOp.RejoinRoom)
+        {
+            if (_state == ClientState.Joining)
+            {
+                SetState(_inLobby ? ClientState.JoinedLobby : ClientState.ConnectedToMaster);
+            }
+        }
+
+        switch (op)
+        {
+            case RelayOp.CreateRoom:
+                CreateRoomFailed?.Invoke(code, message);
+                break;
+            case RelayOp.JoinRandomRoom:
+                JoinRandomFailed?.Invoke(code, message);
+                break;
+            case RelayOp.JoinRoom:
+            case RelayOp.JoinOrCreateRoom:
+            case RelayOp.RejoinRoom:
+                JoinRoomFailed?.Invoke(code, message);
+                break;
+            case RelayOp.LeaveRoom:
+                if (_state == ClientState.Leaving)
+                {
+                    SetState(ClientState.Joined);
+                }
+
+                break;
+            default:
+                _settings.Log?.Invoke($"[Relay] {op} failed ({code}): {message}");
+                break;
+        }
+    }
+
+    private void ReadRoomList(object?[] items)
+    {
+        _roomList.Clear();
+        foreach (var item in items)
+        {
+            var r = item as object?[] ?? throw new CodecException("room entry is not an object array");
+            _roomList.Add(new RoomInfo(RelayFrame.String(r, 0), RelayFrame.Int(r, 1), RelayFrame.Int(r, 2), RelayFrame.Bool(r, 3), RelayFrame.Table(r, 4)));
+        }
+    }
+
+    private bool BeginJoin(RelayOp op, object?[] fields)
+    {
+        if (_state is not (ClientState.ConnectedToMaster or ClientState.JoinedLobby) || !SendControl(op, fields))
+        {
+            return false;
+        }
+
+        SetState(ClientState.Joining);
+        return true;
+    }
+
+    private bool SendControl(RelayOp op, object?[] fields)
+    {
+        if (_peer is null)
+        {
+            return false;
+        }
+
+        try
+        {
+            RelayFrame.WriteControl(_writer, op, fields);
+        }
+        catch (CodecException e)
+        {
+            _settings.Log?.Invoke($"[Relay] {op} not sent: {e.Message}");
+            return false;
+        }
+
+        _peer.Send(_writer.WrittenSpan, DeliveryMethod.ReliableOrdered);
+        return true;
+    }
+
+    private void RequestTime()
+    {
+        _lastTimeSync = _time.GetTimestamp();
+        if (_peer is not null)
+        {
+            RelayFrame.WriteControl(_writer, RelayOp.TimeRequest, [LocalMs()]);
+            _peer.Send(_writer.WrittenSpan, DeliveryMethod.Unreliable);
+        }
+    }
+
+    private static object?[] RoomFields(string? name, RoomOptions o, string[]? expectedUsers) =>
+    [
+        name, o.MaxPlayers, o.IsVisible, o.IsOpen, o.PlayerTtlMs, o.EmptyRoomTtlMs, Table(o.CustomRoomProperties),
+        RelayFrame.StringsValue(o.CustomRoomPropertiesForLobby), RelayFrame.StringsValue(expectedUsers),
+    ];
+
+    private static Dictionary<string, object?> Table(IReadOnlyDictionary<string, object?>? source) =>
+        source is null ? new Dictionary<string, object?>(StringComparer.Ordinal) : new Dictionary<string, object?>(source, StringComparer.Ordinal);
+
+    private static void Apply(Dictionary<string, object?> target, Dictionary<string, object?> changes)
+    {
+        foreach (var (key, value) in changes)
+        {
+            if (value is null)
+            {
+                target.Remove(key);
+            }
+            else
+            {
+                target[key] = value;
+            }
+        }
+    }
+
+    private int LocalMs() => unchecked((int)(long)(_time.GetTimestamp() * 1000.0 / _time.TimestampFrequency));
+
+    private void SetState(ClientState state)
+    {
+        if (_state == state)
+        {
+            return;
+        }
+
+        _state = state;
+        StateChanged?.Invoke(state);
+    }
+}

@@ -1,0 +1,148 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Baize.Net.Wallet;
+
+/// <summary>
+/// Calls the wallet server as the game does: compact JSON bodies with the keys in the game's order,
+/// the X-PlayFab-Secret key where the game sends it, and the player's backend session as a bearer
+/// header on every call. Transfers carry an Idempotency-Key that the caller keeps across retries.
+/// </summary>
+public sealed class WalletClient
+{
+    public const string SecretHeader = "X-PlayFab-Secret";
+    public const string IdempotencyHeader = "Idempotency-Key";
+
+    private readonly HttpClient _http;
+    private readonly string _serverUrl;
+    private readonly string _apiKey;
+    private readonly Func<string?> _sessionTicket;
+
+    /// <param name="serverUrl">The wallet server's base address without a trailing slash.</param>
+    /// <param name="sessionTicket">The current backend session ticket, read at each call.</param>
+    public WalletClient(HttpClient http, string serverUrl, string apiKey, Func<string?> sessionTicket)
+    {
+        _http = http;
+        _serverUrl = serverUrl.TrimEnd('/');
+        _apiKey = apiKey;
+        _sessionTicket = sessionTicket;
+    }
+
+    public Task<WalletReply> CreateWalletAsync(string backendId, CancellationToken cancellationToken = default) =>
+        PostAsync("/create_wallet", Body(w =>
+        {
+            w.WriteString("currency", "KES");
+            w.WriteString("label", "Player-" + backendId);
+        }), withSecret: true, null, cancellationToken);
+
+    public async Task<WalletReply> GetDetailsAsync(string walletId, CancellationToken cancellationToken = default)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, _serverUrl + "/wallet_details/" + Uri.EscapeDataString(walletId));
+        return await SendAsync(request, withSecret: true, null, cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>The balance in KES from a details answer, or null when the answer was not a success.</summary>
+    public static long? BalanceOf(WalletReply reply) =>
+        reply.Succeeded && reply.Status == "success" && reply.Body?["wallet_details"]?["current_balance"] is JsonValue v && v.TryGetValue<long>(out var kes) ? kes : null;
+
+    public Task<WalletReply> TransferAsync(string origin, string destination, long amount, string narrative, string idempotencyKey, bool withSecret = true, CancellationToken cancellationToken = default) =>
+        TransferRawAsync(origin, destination, amount.ToString(System.Globalization.CultureInfo.InvariantCulture), narrative, idempotencyKey, withSecret, cancellationToken);
+
+    /// <summary>A transfer whose amount is written as given (the withdrawal fee is sent as 7.0).</summary>
+    public Task<WalletReply> TransferRawAsync(string origin, string destination, string amountJson, string narrative, string idempotencyKey, bool withSecret, CancellationToken cancellationToken = default) =>
+        PostAsync("/wallet_transfer", Body(w =>
+        {
+            w.WriteString("origin_wallet_id", origin);
+            w.WriteString("destination_wallet_id", destination);
+            w.WritePropertyName("amount");
+            w.WriteRawValue(amountJson);
+            w.WriteString("narrative", narrative);
+        }), withSecret, idempotencyKey, cancellationToken);
+
+    public Task<WalletReply> FundAsync(string walletId, string email, string amount, string phone, CancellationToken cancellationToken = default) =>
+        PostAsync("/mpesa_fund", Body(w =>
+        {
+            w.WriteString("wallet_id", walletId);
+            w.WriteString("email", email);
+            w.WriteString("amount", amount);
+            w.WriteString("phone_number", phone);
+        }), withSecret: true, null, cancellationToken);
+
+    public Task<WalletReply> WithdrawAsync(string walletId, string email, string amount, string phone, string deviceId, CancellationToken cancellationToken = default) =>
+        PostAsync("/withdraw_mpesa", Body(w =>
+        {
+            w.WriteString("wallet_id", walletId);
+            w.WriteString("email", email);
+            w.WriteString("amount", amount);
+            w.WriteString("phone_number", phone);
+            w.WriteString("device_id", deviceId);
+        }), withSecret: false, null, cancellationToken);
+
+    public Task<WalletReply> GeneratePaymentLinkAsync(string walletId, string email, string amount, string phone, string redirectUrl, CancellationToken cancellationToken = default) =>
+        PostAsync("/generate_payment_link", Body(w =>
+        {
+            w.WriteString("wallet_id", walletId);
+            w.WriteString("email", email);
+            w.WriteString("amount", amount);
+            w.WriteString("phone_number", phone);
+            w.WriteString("currency", "KES");
+            w.WriteString("comment", "Wallet Funding");
+            w.WriteString("redirect_url", redirectUrl);
+        }), withSecret: false, null, cancellationToken);
+
+    private static string Body(Action<Utf8JsonWriter> write)
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            writer.WriteStartObject();
+            write(writer);
+            writer.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    private async Task<WalletReply> PostAsync(string path, string json, bool withSecret, string? idempotencyKey, CancellationToken cancellationToken)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, _serverUrl + path)
+        {
+            Content = new StringContent(json, Encoding.UTF8, "application/json"),
+        };
+        return await SendAsync(request, withSecret, idempotencyKey, cancellationToken).ConfigureAwait(false);
+    }
+
+    private async Task<WalletReply> SendAsync(HttpRequestMessage request, bool withSecret, string? idempotencyKey, CancellationToken cancellationToken)
+    {
+        if (withSecret)
+        {
+            request.Headers.TryAddWithoutValidation(SecretHeader, _apiKey);
+        }
+
+        if (idempotencyKey is not null)
+        {
+            request.Headers.TryAddWithoutValidation(IdempotencyHeader, idempotencyKey);
+        }
+
+        if (_sessionTicket() is { Length: > 0 } ticket)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+        }
+
+        using var response = await _http.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        var text = await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
+        JsonObject? body = null;
+        try
+        {
+            body = JsonNode.Parse(text) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            // Not JSON: the caller sees a reply without a body.
+        }
+
+        return new WalletReply((int)response.StatusCode, body);
+    }
+}

@@ -1,0 +1,97 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using System.Threading.Channels;
+using Baize.Net.Chat;
+
+namespace Baize.Server.Chat;
+
+/// <summary>One verified WebSocket. Sends go through a bounded queue so a slow client never blocks others.</summary>
+public sealed class ChatConnection
+{
+    private readonly WebSocket _socket;
+    private readonly Channel<byte[]> _outbox;
+    private readonly CancellationTokenSource _closed = new();
+
+    internal ChatConnection(WebSocket socket, string userId, int queueCapacity)
+    {
+        _socket = socket;
+        UserId = userId;
+        _outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(queueCapacity) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+    }
+
+    public string UserId { get; }
+
+    /// <summary>Users this connection follows; guarded by the hub's lock.</summary>
+    internal HashSet<string> Friends { get; } = new(StringComparer.Ordinal);
+
+    internal HashSet<string> Channels { get; } = new(StringComparer.Ordinal);
+
+    internal CancellationToken Closed => _closed.Token;
+
+    internal double Tokens;
+
+    internal long TokensAt;
+
+    /// <summary>Queues a frame; a client too slow to drain its queue is cut off.</summary>
+    internal void Send(ChatFrame frame)
+    {
+        if (!_outbox.Writer.TryWrite(JsonSerializer.SerializeToUtf8Bytes(frame)))
+        {
+            Close();
+        }
+    }
+
+    internal void Close()
+    {
+        _outbox.Writer.TryComplete();
+        _closed.Cancel();
+    }
+
+    internal async Task SendLoopAsync()
+    {
+        try
+        {
+            await foreach (var bytes in _outbox.Reader.ReadAllAsync(_closed.Token).ConfigureAwait(false))
+            {
+                await _socket.SendAsync(bytes, WebSocketMessageType.Text, true, _closed.Token).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException)
+        {
+        }
+    }
+
+    internal async Task<ChatFrame?> ReceiveAsync(byte[] buffer)
+    {
+        var count = 0;
+        while (true)
+        {
+            if (count == buffer.Length)
+            {
+                throw new InvalidDataException("chat message too big");
+            }
+
+            var result = await _socket.ReceiveAsync(buffer.AsMemory(count), _closed.Token).ConfigureAwait(false);
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                return null;
+            }
+
+            count += result.Count;
+            if (result.EndOfMessage)
+            {
+                break;
+            }
+        }
+
+        try
+        {
+            return JsonSerializer.Deserialize<ChatFrame>(Encoding.UTF8.GetString(buffer, 0, count)) ?? throw new InvalidDataException("empty chat message");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException("chat message is not valid JSON", e);
+        }
+    }
+}

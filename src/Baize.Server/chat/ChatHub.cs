@@ -1,0 +1,316 @@
+using Baize.Engine.Platform.Chat;
+using Baize.Net.Chat;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+
+namespace Baize.Server.Chat;
+
+/// <summary>
+/// Who is connected, who follows whom, channel members and statuses. Chat traffic is light, so one
+/// lock keeps it simple; sending happens outside it through each connection's queue.
+/// </summary>
+public sealed class ChatHub
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<string, List<ChatConnection>> _users = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HashSet<ChatConnection>> _followers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HashSet<ChatConnection>> _channels = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (int Status, string? Message)> _statuses = new(StringComparer.Ordinal);
+    private readonly ChatOptions _options;
+    private readonly ILogger<ChatHub> _log;
+
+    public ChatHub(IOptions<ChatOptions> options, ILogger<ChatHub> log)
+    {
+        _options = options.Value;
+        _log = log;
+    }
+
+    public int ConnectionCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _users.Values.Sum(l => l.Count);
+            }
+        }
+    }
+
+    internal void Join(ChatConnection connection)
+    {
+        lock (_gate)
+        {
+            if (!_users.TryGetValue(connection.UserId, out var list))
+            {
+                _users[connection.UserId] = list = [];
+            }
+
+            list.Add(connection);
+        }
+
+        connection.Send(new ChatFrame { Op = ChatOps.Welcome, User = connection.UserId });
+    }
+
+    internal void Leave(ChatConnection connection)
+    {
+        List<ChatConnection> notify = [];
+        lock (_gate)
+        {
+            foreach (var friend in connection.Friends)
+            {
+                RemoveFollower(friend, connection);
+            }
+
+            foreach (var channel in connection.Channels)
+            {
+                if (_channels.TryGetValue(channel, out var members) && members.Remove(connection) && members.Count == 0)
+                {
+                    _channels.Remove(channel);
+                }
+            }
+
+            if (_users.TryGetValue(connection.UserId, out var list) && list.Remove(connection) && list.Count == 0)
+            {
+                _users.Remove(connection.UserId);
+                if (_statuses.Remove(connection.UserId, out var old) && old.Status != ChatUserStatus.Offline)
+                {
+                    notify = Followers(connection.UserId);
+                }
+            }
+        }
+
+        // The last connection of a user going away means the user went offline.
+        var frame = new ChatFrame { Op = ChatOps.Status, User = connection.UserId, Status = ChatUserStatus.Offline, HasMessage = false };
+        foreach (var c in notify)
+        {
+            c.Send(frame);
+        }
+    }
+
+    internal void Handle(ChatConnection from, ChatFrame frame)
+    {
+        switch (frame.Op)
+        {
+            case ChatOps.Subscribe:
+                Subscribe(from, frame.Channels ?? []);
+                break;
+            case ChatOps.Unsubscribe:
+                Unsubscribe(from, frame.Channels ?? []);
+                break;
+            case ChatOps.Publish:
+                Publish(from, frame.Channel, frame.Message);
+                break;
+            case ChatOps.Private:
+                SendPrivate(from, frame.To, frame.Message);
+                break;
+            case ChatOps.Status:
+                SetStatus(from, frame.Status ?? ChatUserStatus.Online, frame.Message);
+                break;
+            case ChatOps.AddFriends:
+                AddFriends(from, frame.Users ?? []);
+                break;
+            case ChatOps.RemoveFriends:
+                lock (_gate)
+                {
+                    foreach (var user in frame.Users ?? [])
+                    {
+                        if (user is not null && from.Friends.Remove(user))
+                        {
+                            RemoveFollower(user, from);
+                        }
+                    }
+                }
+
+                break;
+            default:
+                Error(from, $"unknown op '{frame.Op}'");
+                break;
+        }
+    }
+
+    private void Subscribe(ChatConnection from, string[] channels)
+    {
+        var added = new List<string>();
+        lock (_gate)
+        {
+            foreach (var channel in channels)
+            {
+                if (string.IsNullOrEmpty(channel) || channel.Length > _options.MaxChannelNameLength || from.Channels.Count >= _options.MaxChannels)
+                {
+                    continue;
+                }
+
+                from.Channels.Add(channel);
+                if (!_channels.TryGetValue(channel, out var members))
+                {
+                    _channels[channel] = members = [];
+                }
+
+                members.Add(from);
+                added.Add(channel);
+            }
+        }
+
+        from.Send(new ChatFrame { Op = ChatOps.Subscribed, Channels = [.. added] });
+    }
+
+    private void Unsubscribe(ChatConnection from, string[] channels)
+    {
+        var removed = new List<string>();
+        lock (_gate)
+        {
+            foreach (var channel in channels)
+            {
+                if (channel is not null && from.Channels.Remove(channel))
+                {
+                    removed.Add(channel);
+                    if (_channels.TryGetValue(channel, out var members) && members.Remove(from) && members.Count == 0)
+                    {
+                        _channels.Remove(channel);
+                    }
+                }
+            }
+        }
+
+        from.Send(new ChatFrame { Op = ChatOps.Unsubscribed, Channels = [.. removed] });
+    }
+
+    private void Publish(ChatConnection from, string? channel, string? message)
+    {
+        List<ChatConnection> members;
+        lock (_gate)
+        {
+            if (channel is null || !from.Channels.Contains(channel) || !_channels.TryGetValue(channel, out var set))
+            {
+                members = [];
+            }
+            else
+            {
+                members = [.. set];
+            }
+        }
+
+        if (members.Count == 0)
+        {
+            Error(from, "not subscribed to that channel");
+            return;
+        }
+
+        var frame = new ChatFrame { Op = ChatOps.Message, Channel = channel, Sender = from.UserId, Message = message ?? "" };
+        foreach (var c in members)
+        {
+            c.Send(frame);
+        }
+    }
+
+    /// <summary>
+    /// Delivered to every connection of the target with the sender as this service knows it, and
+    /// echoed to the sender's own connections as clients expect.
+    /// </summary>
+    private void SendPrivate(ChatConnection from, string? to, string? message)
+    {
+        if (string.IsNullOrEmpty(to))
+        {
+            Error(from, "private message without a target");
+            return;
+        }
+
+        List<ChatConnection> receivers = [];
+        lock (_gate)
+        {
+            if (_users.TryGetValue(to, out var target))
+            {
+                receivers.AddRange(target);
+            }
+
+            if (to != from.UserId && _users.TryGetValue(from.UserId, out var own))
+            {
+                receivers.AddRange(own);
+            }
+        }
+
+        var frame = new ChatFrame
+        {
+            Op = ChatOps.Private,
+            Sender = from.UserId,
+            To = to,
+            Message = message ?? "",
+            Channel = ChatOps.PrivateChannel(from.UserId, to),
+        };
+        foreach (var c in receivers)
+        {
+            c.Send(frame);
+        }
+    }
+
+    private void SetStatus(ChatConnection from, int status, string? message)
+    {
+        if (status < ChatUserStatus.Offline || status > 100)
+        {
+            Error(from, $"status {status} out of range");
+            return;
+        }
+
+        List<ChatConnection> followers;
+        lock (_gate)
+        {
+            _statuses[from.UserId] = (status, message);
+            followers = Followers(from.UserId);
+        }
+
+        // Invisible users look offline to everyone else.
+        var shown = status == ChatUserStatus.Invisible ? ChatUserStatus.Offline : status;
+        var frame = new ChatFrame { Op = ChatOps.Status, User = from.UserId, Status = shown, HasMessage = message is not null, Message = message };
+        foreach (var c in followers)
+        {
+            c.Send(frame);
+        }
+    }
+
+    private void AddFriends(ChatConnection from, string[] users)
+    {
+        var known = new List<ChatFrame>();
+        lock (_gate)
+        {
+            foreach (var user in users)
+            {
+                if (string.IsNullOrEmpty(user) || from.Friends.Count >= _options.MaxFriends || !from.Friends.Add(user))
+                {
+                    continue;
+                }
+
+                if (!_followers.TryGetValue(user, out var set))
+                {
+                    _followers[user] = set = [];
+                }
+
+                set.Add(from);
+                if (_statuses.TryGetValue(user, out var s) && s.Status is not (ChatUserStatus.Offline or ChatUserStatus.Invisible))
+                {
+                    known.Add(new ChatFrame { Op = ChatOps.Status, User = user, Status = s.Status, HasMessage = s.Message is not null, Message = s.Message });
+                }
+            }
+        }
+
+        foreach (var frame in known)
+        {
+            from.Send(frame);
+        }
+    }
+
+    private List<ChatConnection> Followers(string user) => _followers.TryGetValue(user, out var set) ? [.. set] : [];
+
+    private void RemoveFollower(string user, ChatConnection follower)
+    {
+        if (_followers.TryGetValue(user, out var set) && set.Remove(follower) && set.Count == 0)
+        {
+            _followers.Remove(user);
+        }
+    }
+
+    private void Error(ChatConnection to, string message)
+    {
+        _log.LogDebug("[Chat] {User}: {Message}", to.UserId, message);
+        to.Send(new ChatFrame { Op = ChatOps.Error, Message = message });
+    }
+}

@@ -1,0 +1,16 @@
+namespace Baize.Server.Relay;
+
+/// <summary>The relay's record of how matches ended, read by the wallet to pay winners.</summary>
+public interface IMatchOutcomeLedger
+{
+    /// <summary>Outcomes of every room (past or present) with this name, oldest first.</summary>
+    IReadOnlyList<MatchOutcome> GetOutcomes(string roomName);
+
+    /// <summary>The most recent outcome recorded under this room name.</summary>
+    bool TryGetLatest(string roomName, out MatchOutcome outcome);
+
+    bool TryGet(Guid roomInstanceId, out MatchOutcome outcome);
+
+    /// <summary>Raised once per room instance, on the room's loop; handlers must not block.</summary>
+    event Action<MatchOutcome>? OutcomeRecorded;
+}

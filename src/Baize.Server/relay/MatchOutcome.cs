@@ -1,0 +1,19 @@
+namespace Baize.Server.Relay;
+
+/// <summary>
+/// How one room's match ended, as the relay saw it: the match-over turn result and who was the
+/// master client at that moment. <see cref="RoomInstanceId"/> tells apart rooms that reuse a name
+/// (invitation rooms are named after the pair), so a payout can be keyed on it exactly once.
+/// </summary>
+public sealed record MatchOutcome(
+    Guid RoomInstanceId,
+    string RoomName,
+    int MasterActor,
+    string MasterUserId,
+    bool MasterClientWon,
+    string? WinnerUserId,
+    string? LoserUserId,
+    int ReportedByActor,
+    string ReportedByUserId,
+    IReadOnlyList<string> PlayerUserIds,
+    DateTimeOffset RecordedAt);

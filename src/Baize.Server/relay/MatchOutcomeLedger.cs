@@ -1,0 +1,87 @@
+using Microsoft.Extensions.Options;
+
+namespace Baize.Server.Relay;
+
+/// <summary>In-memory ledger of match outcomes: one per room instance, the first match-over result.</summary>
+public sealed class MatchOutcomeLedger : IMatchOutcomeLedger
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<Guid, MatchOutcome> _byInstance = [];
+    private readonly Dictionary<string, List<MatchOutcome>> _byName = new(StringComparer.Ordinal);
+    private readonly Queue<MatchOutcome> _order = new();
+    private readonly int _capacity;
+
+    public MatchOutcomeLedger(IOptions<RelayOptions> options)
+    {
+        _capacity = Math.Max(1, options.Value.MaxRecordedOutcomes);
+    }
+
+    public event Action<MatchOutcome>? OutcomeRecorded;
+
+    /// <summary>Records the outcome unless its room instance already has one; true when recorded.</summary>
+    public bool Record(MatchOutcome outcome)
+    {
+        lock (_gate)
+        {
+            if (!_byInstance.TryAdd(outcome.RoomInstanceId, outcome))
+            {
+                return false;
+            }
+
+            if (!_byName.TryGetValue(outcome.RoomName, out var list))
+            {
+                _byName[outcome.RoomName] = list = [];
+            }
+
+            list.Add(outcome);
+            _order.Enqueue(outcome);
+            while (_order.Count > _capacity)
+            {
+                var old = _order.Dequeue();
+                _byInstance.Remove(old.RoomInstanceId);
+                if (_byName.TryGetValue(old.RoomName, out var oldList))
+                {
+                    oldList.Remove(old);
+                    if (oldList.Count == 0)
+                    {
+                        _byName.Remove(old.RoomName);
+                    }
+                }
+            }
+        }
+
+        OutcomeRecorded?.Invoke(outcome);
+        return true;
+    }
+
+    public IReadOnlyList<MatchOutcome> GetOutcomes(string roomName)
+    {
+        lock (_gate)
+        {
+            return _byName.TryGetValue(roomName, out var list) ? [.. list] : [];
+        }
+    }
+
+    public bool TryGetLatest(string roomName, out MatchOutcome outcome)
+    {
+        lock (_gate)
+        {
+            if (_byName.TryGetValue(roomName, out var list) && list.Count > 0)
+            {
+                outcome = list[^1];
+                return true;
+            }
+        }
+
+        outcome = null!;
+        return false;
+    }
+
+    public bool TryGet(Guid roomInstanceId, out MatchOutcome outcome)
+    {
+        lock (_gate)
+        {
+            return _byInstance.TryGetValue(roomInstanceId, out outcome!);
+        }
+    }
+}

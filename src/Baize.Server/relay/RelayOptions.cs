@@ -1,0 +1,74 @@
+namespace Baize.Server.Relay;
+
+/// <summary>Settings of the realtime relay, bound from the "Relay" configuration section.</summary>
+public sealed class RelayOptions
+{
+    public const string SectionName = "Relay";
+
+    /// <summary>Loopback by default; an operator opens it up deliberately.</summary>
+    public string BindAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>UDP port of the first network shard; the others follow on the next ports. 0 picks free ports.</summary>
+    public int Port { get; set; } = 5056;
+
+    /// <summary>
+    /// Network shards, each with its own socket and network thread. Rooms are not tied to a shard, so
+    /// the two players of a match may sit on different ones.
+    /// </summary>
+    public int ShardCount { get; set; } = 1;
+
+    /// <summary>How long a silent connection stays before the relay drops it.</summary>
+    public int DisconnectTimeoutMs { get; set; } = 30000;
+
+    public int PingIntervalMs { get; set; } = 1000;
+
+    /// <summary>
+    /// Network tick of each shard: outgoing datagrams leave on the tick, so it bounds the relay's added
+    /// latency. Waking the network thread per event instead costs an allocation each time.
+    /// </summary>
+    public int UpdateTimeMs { get; set; } = 1;
+
+    /// <summary>Commands a room may have waiting; a sender that finds it full is disconnected.</summary>
+    public int RoomQueueCapacity { get; set; } = 2048;
+
+    /// <summary>Sustained events per second one client may raise before it counts as flooding.</summary>
+    public int MaxEventsPerSecond { get; set; } = 300;
+
+    /// <summary>Burst allowance on top of the sustained rate.</summary>
+    public int EventBurst { get; set; } = 600;
+
+    /// <summary>Largest event payload the relay forwards, in bytes.</summary>
+    public int MaxPayloadBytes { get; set; } = 32 * 1024;
+
+    public int MaxPropertyBytes { get; set; } = 8 * 1024;
+
+    /// <summary>How often time-to-lives are checked.</summary>
+    public int SweepIntervalMs { get; set; } = 100;
+
+    /// <summary>Lobby members get the room list at most this often, and only when it changed.</summary>
+    public int LobbyListIntervalMs { get; set; } = 500;
+
+    public int MaxListedRooms { get; set; } = 500;
+
+    public int MaxPlayersPerRoom { get; set; } = 16;
+
+    public int MaxRoomNameLength { get; set; } = 128;
+
+    /// <summary>Longest player or empty-room time-to-live a client may ask for; longer ones are cut to it.</summary>
+    public int MaxTimeToLiveMs { get; set; } = 5 * 60 * 1000;
+
+    /// <summary>Rooms this relay holds at most; creating more fails until some close.</summary>
+    public int MaxRooms { get; set; } = 50_000;
+
+    /// <summary>Match outcomes kept in memory for the wallet; the oldest go first.</summary>
+    public int MaxRecordedOutcomes { get; set; } = 100_000;
+
+    /// <summary>Packet-loss simulation in percent, for fault tests only.</summary>
+    public int SimulatePacketLossPercent { get; set; }
+
+    /// <summary>Share of datagrams, in percent, that start an out-of-order pair (late arrival), for fault tests only.</summary>
+    public int SimulateReorderPercent { get; set; }
+
+    /// <summary>Seed of the simulation, so a failing fault test can be replayed.</summary>
+    public int SimulationSeed { get; set; } = 1;
+}

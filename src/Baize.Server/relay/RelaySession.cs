@@ -1,0 +1,87 @@
+using Baize.Net.Codec;
+using Baize.Net.Relay;
+using LiteNetLib;
+
+namespace Baize.Server.Relay;
+
+/// <summary>
+/// One verified connection. The user id comes from the backend's token, never from the client.
+/// Room membership is owned by the room loops; the network thread only reads it to route frames.
+/// </summary>
+public sealed class RelaySession
+{
+    private readonly LiteNetPeer _peer;
+    private int _busy;
+    private int _disconnected;
+    private Room? _room;
+
+    internal RelaySession(LiteNetPeer peer, string userId, int shard)
+    {
+        _peer = peer;
+        UserId = userId;
+        Shard = shard;
+    }
+
+    public string UserId { get; }
+
+    public int Shard { get; }
+
+    public bool IsDisconnected => Volatile.Read(ref _disconnected) != 0;
+
+    /// <summary>The room this session is in or is joining.</summary>
+    internal Room? Room
+    {
+        get => Volatile.Read(ref _room);
+        set => Volatile.Write(ref _room, value);
+    }
+
+    /// <summary>Token bucket of frames; touched only by the shard's receive path.</summary>
+    internal double Tokens;
+
+    internal long TokensAt;
+
+    internal int MalformedFrames;
+
+    internal bool InLobby;
+
+    /// <summary>Claims the single in-flight room operation (create, join, leave).</summary>
+    internal bool TryBeginOperation() => Interlocked.CompareExchange(ref _busy, 1, 0) == 0;
+
+    internal void EndOperation() => Volatile.Write(ref _busy, 0);
+
+    internal void ClearRoom(Room room) => Interlocked.CompareExchange(ref _room, null, room);
+
+    /// <summary>Marks the session gone; full fence so a join racing with it sees the flag.</summary>
+    internal bool MarkDisconnected() => Interlocked.Exchange(ref _disconnected, 1) == 0;
+
+    internal void Send(ReadOnlySpan<byte> frame, DeliveryMethod delivery)
+    {
+        if (IsDisconnected)
+        {
+            return;
+        }
+
+        try
+        {
+            _peer.Send(frame, delivery);
+        }
+        catch (TooBigPacketException)
+        {
+            // Only unreliable frames can be too big; such a frame is lost like any unreliable one.
+        }
+    }
+
+    internal void SendControl(RelayOp op, object?[] fields)
+    {
+        using var writer = new PooledBufferWriter();
+        RelayFrame.WriteControl(writer, op, fields);
+        Send(writer.WrittenSpan, DeliveryMethod.ReliableOrdered);
+    }
+
+    internal void Fail(RelayOp op, short code, string message) =>
+        SendControl(RelayOp.OperationFailed, [(int)op, (int)code, message]);
+
+    internal void Disconnect() => _peer.NetManager.DisconnectPeer(_peer);
+
+    public override string ToString() => $"session '{UserId}'";
+}

@@ -1,0 +1,68 @@
+using System.Net;
+using System.Net.Sockets;
+using Baize.Net.Relay;
+using LiteNetLib;
+
+namespace Baize.Server.Relay;
+
+/// <summary>One UDP socket with its own network thread. Events run unsynced, straight off the socket.</summary>
+internal sealed class RelayShard : ILiteNetEventListener
+{
+    private readonly RelayServer _server;
+
+    public RelayShard(RelayServer server, int index, RelayOptions options)
+    {
+        _server = server;
+        Index = index;
+        Manager = new LiteNetManager(this, NetworkConditionsLayer.FromSettings(options.SimulatePacketLossPercent, options.SimulateReorderPercent, options.SimulationSeed + index))
+        {
+            UnsyncedEvents = true,
+            AutoRecycle = true,
+            IPv6Enabled = false,
+            DisconnectTimeout = options.DisconnectTimeoutMs,
+            PingInterval = options.PingIntervalMs,
+            UpdateTime = options.UpdateTimeMs,
+        };
+    }
+
+    public int Index { get; }
+
+    public LiteNetManager Manager { get; }
+
+    public bool Start(IPAddress address, int port) => Manager.Start(address, IPAddress.IPv6Loopback, port);
+
+    public void OnConnectionRequest(LiteConnectionRequest request) => _server.OnConnectionRequest(this, request);
+
+    public void OnPeerConnected(LiteNetPeer peer)
+    {
+        // The welcome goes out from the connection request, where the session is made.
+    }
+
+    public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) => _server.OnPeerDisconnected(peer, disconnectInfo);
+
+    public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    {
+        if (peer.Tag is RelaySession session)
+        {
+            _server.OnFrame(session, reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), deliveryMethod);
+        }
+    }
+
+    public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) => _server.OnNetworkError(endPoint, socketError);
+
+    public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+    }
+
+    public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
+    {
+    }
+
+    public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
+    {
+    }
+
+    public void OnMessageDelivered(LiteNetPeer peer, object userData)
+    {
+    }
+}

@@ -1,0 +1,10 @@
+namespace Baize.Server.Relay;
+
+public enum RoomJoinMode
+{
+    Create,
+    Join,
+    JoinOrCreate,
+    Random,
+    Rejoin,
+}

@@ -1,0 +1,13 @@
+namespace Baize.Server.Wallet;
+
+/// <summary>What a ledger row records. With a reference, a kind may appear once per reference (the database enforces it).</summary>
+public static class TransferKinds
+{
+    public const string Transfer = "transfer";
+    public const string Payout = "payout";
+    public const string Deposit = "deposit";
+    public const string WithdrawalHold = "withdrawal_hold";
+    public const string WithdrawalPaid = "withdrawal_paid";
+    public const string WithdrawalReversal = "withdrawal_reversal";
+    public const string Funding = "funding";
+}

@@ -1,0 +1,88 @@
+using System.Globalization;
+using Baize.Server.Hosting;
+using Baize.Server.Storage;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Baize.Server.Wallet;
+
+/// <summary>
+/// The operator's wallet commands: "wallet house" (the house wallet and its balance),
+/// "wallet house fund AMOUNT" (money the operator puts in, to pay winnings from), and
+/// "wallet ledger [COUNT]" (every balance, the latest transfers, and the books' check).
+/// Further options configure storage as for the server (e.g. --Storage:PostgresConnectionString=...).
+/// </summary>
+public static class WalletCommand
+{
+    public const string Name = "wallet";
+    private const string Usage = "usage: wallet house | wallet house fund AMOUNT | wallet ledger [COUNT] [--Setting=value ...]";
+
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, IReadOnlyDictionary<string, string?>? overrides = null)
+    {
+        var positional = args.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        var configuration = ServerConfiguration.Build(args.Skip(positional.Length).ToArray(), overrides);
+
+        var services = new ServiceCollection();
+        services.AddLogging(l => l.AddConfiguration(configuration.GetSection("Logging")).SetMinimumLevel(LogLevel.Warning));
+        services.AddBaizeServerCore(configuration, TimeProvider.System);
+        services.AddBaizeWalletLedger();
+        await using var provider = services.BuildServiceProvider();
+        await provider.GetRequiredService<MigrationRunner>().RunAsync().ConfigureAwait(false);
+        var ledger = provider.GetRequiredService<WalletLedger>();
+        var house = await ledger.EnsureSystemWalletsAsync().ConfigureAwait(false);
+
+        switch (positional)
+        {
+            case ["house"]:
+                await output.WriteLineAsync($"house {house} balance {(await ledger.FindAsync(house).ConfigureAwait(false))!.Balance} KES").ConfigureAwait(false);
+                return 0;
+            case ["house", "fund", var text]:
+                if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var amount) || amount <= 0)
+                {
+                    await error.WriteLineAsync("AMOUNT must be a positive whole number of KES.").ConfigureAwait(false);
+                    return 2;
+                }
+
+                var id = await ledger.MoveNowAsync(SystemWallets.OperatorExternal, house, amount, TransferKinds.Funding, "Operator funding", null).ConfigureAwait(false);
+                await output.WriteLineAsync($"transfer {id}: funded house {house} with {amount} KES; balance {(await ledger.FindAsync(house).ConfigureAwait(false))!.Balance} KES").ConfigureAwait(false);
+                return 0;
+            case ["ledger", ..] when positional.Length <= 2:
+                var count = 50;
+                if (positional.Length == 2 && (!int.TryParse(positional[1], NumberStyles.None, CultureInfo.InvariantCulture, out count) || count is < 1 or > 100_000))
+                {
+                    await error.WriteLineAsync("COUNT must be a whole number from 1 to 100000.").ConfigureAwait(false);
+                    return 2;
+                }
+
+                await WriteLedgerAsync(ledger, count, output).ConfigureAwait(false);
+                return 0;
+            default:
+                await error.WriteLineAsync(Usage).ConfigureAwait(false);
+                return 2;
+        }
+    }
+
+    private static async Task WriteLedgerAsync(WalletLedger ledger, int count, TextWriter output)
+    {
+        var wallets = await ledger.AllWalletsAsync().ConfigureAwait(false);
+        await output.WriteLineAsync("wallet\tkind\towner\tbalance").ConfigureAwait(false);
+        foreach (var w in wallets)
+        {
+            await output.WriteLineAsync($"{w.WalletId}\t{w.Kind}\t{w.OwnerAccount ?? "-"}\t{w.Balance}").ConfigureAwait(false);
+        }
+
+        await output.WriteLineAsync().ConfigureAwait(false);
+        await output.WriteLineAsync("transfer\ttime (UTC)\tdebit\tcredit\tamount\tkind\treference\tnarrative").ConfigureAwait(false);
+        foreach (var e in await ledger.RecentEntriesAsync(count).ConfigureAwait(false))
+        {
+            var time = DateTimeOffset.FromUnixTimeMilliseconds(e.CreatedAt).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+            await output.WriteLineAsync($"{e.TransferId}\t{time}\t{e.DebitWallet}\t{e.CreditWallet}\t{e.Amount}\t{e.Kind}\t{e.Reference ?? "-"}\t{e.Narrative}").ConfigureAwait(false);
+        }
+
+        // Double entry: all balances together are always zero, the external accounts holding the minus side.
+        var total = wallets.Sum(w => w.Balance);
+        var inside = wallets.Where(w => w.Kind != "external").Sum(w => w.Balance);
+        await output.WriteLineAsync().ConfigureAwait(false);
+        await output.WriteLineAsync($"held in the system {inside} KES; books {(total == 0 ? "balance" : $"DO NOT balance (off by {total})")}").ConfigureAwait(false);
+    }
+}

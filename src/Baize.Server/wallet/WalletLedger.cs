@@ -1,0 +1,210 @@
+using System.Data.Common;
+using System.Security.Cryptography;
+using Baize.Server.Storage;
+
+namespace Baize.Server.Wallet;
+
+/// <summary>
+/// The double-entry ledger. Every movement is one row in wallet_transfers plus the two balance updates,
+/// in the caller's transaction. Balances change only by a conditional update (a debit never takes a
+/// balance below zero), and the CHECK constraint refuses it again should any code get that wrong.
+/// Rows are locked in wallet-id order, so two opposite transfers never deadlock.
+/// </summary>
+public sealed class WalletLedger
+{
+    private const string Columns = "wallet_id, kind, owner_account, label, balance";
+    private const string PlayerWalletPrefix = "w";
+    private readonly SemaphoreSlim _sqliteWriters = new(1, 1);
+    private readonly SqlDatabase _db;
+    private readonly TimeProvider _time;
+
+    public WalletLedger(SqlDatabase db, TimeProvider time)
+    {
+        _db = db;
+        _time = time;
+    }
+
+    public SqlDatabase Database => _db;
+
+    public long Now => _time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>Creates the house, hold and external wallets when missing; returns the house wallet's id.</summary>
+    public async Task<string> EnsureSystemWalletsAsync()
+    {
+        var now = Now;
+        await using var tx = await BeginAsync().ConfigureAwait(false);
+        var session = tx.Session;
+        // A fixed id: two first starts at once (the server and a command) still make one house.
+        await InsertWalletAsync(session, SystemWallets.House, "house", null, "House", now).ConfigureAwait(false);
+        await InsertWalletAsync(session, SystemWallets.WithdrawalHold, "hold", null, "Withdrawals under way", now).ConfigureAwait(false);
+        await InsertWalletAsync(session, SystemWallets.MpesaExternal, "external", null, "M-Pesa", now).ConfigureAwait(false);
+        await InsertWalletAsync(session, SystemWallets.OperatorExternal, "external", null, "Operator funding", now).ConfigureAwait(false);
+        await tx.CommitAsync().ConfigureAwait(false);
+        return SystemWallets.House;
+    }
+
+    public Task<WalletRow?> FindByOwnerAsync(string accountId) =>
+        _db.QuerySingleAsync($"SELECT {Columns} FROM wallets WHERE owner_account = @a", Map, ("@a", accountId));
+
+    public Task<WalletRow?> FindAsync(string walletId) =>
+        _db.QuerySingleAsync($"SELECT {Columns} FROM wallets WHERE wallet_id = @w", Map, ("@w", walletId));
+
+    /// <summary>The player's one wallet, created on the first call; <c>Created</c> tells which.</summary>
+    public async Task<(WalletRow Wallet, bool Created)> CreatePlayerWalletAsync(string accountId, string label)
+    {
+        var existing = await FindByOwnerAsync(accountId).ConfigureAwait(false);
+        if (existing is not null)
+        {
+            return (existing, false);
+        }
+
+        var id = PlayerWalletPrefix + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
+        await using (var session = await _db.OpenAsync().ConfigureAwait(false))
+        {
+            // ON CONFLICT: two first calls at once end with one wallet, not an error.
+            await session.ExecuteAsync(
+                "INSERT INTO wallets (wallet_id, kind, owner_account, label, balance, created_at) VALUES (@w, 'player', @a, @l, 0, @now) ON CONFLICT DO NOTHING",
+                ("@w", id), ("@a", accountId), ("@l", label), ("@now", Now)).ConfigureAwait(false);
+        }
+
+        var wallet = await FindByOwnerAsync(accountId).ConfigureAwait(false) ?? throw new InvalidOperationException("The new wallet was not stored.");
+        return (wallet, wallet.WalletId == id);
+    }
+
+    /// <summary>
+    /// Moves <paramref name="amount"/> from <paramref name="debit"/> to <paramref name="credit"/> inside
+    /// the session's transaction. Null when the debit wallet lacks the money; the caller then must not
+    /// commit (the ledger row and perhaps a credit are already written in this transaction).
+    /// <paramref name="beforeBalances"/> runs with the new transfer's id before any balance is touched,
+    /// so whatever the caller records with it does not extend the time the house row stays locked.
+    /// </summary>
+    public async Task<long?> MoveAsync(
+        SqlSession session, string debit, string credit, long amount, string kind, string narrative, string? reference,
+        string? matchRef = null, Func<long, Task>? beforeBalances = null)
+    {
+        if (amount <= 0 || debit == credit)
+        {
+            throw new ArgumentException("A transfer moves a positive amount between two wallets.");
+        }
+
+        var id = await session.ScalarInt64Async(
+            "INSERT INTO wallet_transfers (debit_wallet, credit_wallet, amount, kind, narrative, reference, match_ref, created_at) " +
+            "VALUES (@d, @c, @a, @k, @n, @r, @m, @now) RETURNING transfer_id",
+            ("@d", debit), ("@c", credit), ("@a", amount), ("@k", kind), ("@n", narrative), ("@r", reference), ("@m", matchRef), ("@now", Now)).ConfigureAwait(false)
+            ?? throw new InvalidOperationException("The transfer row got no id.");
+        if (beforeBalances is not null)
+        {
+            await beforeBalances(id).ConfigureAwait(false);
+        }
+
+        foreach (var wallet in LockOrder(debit, credit))
+        {
+            if (wallet == debit)
+            {
+                var debited = await session.ExecuteAsync(
+                    "UPDATE wallets SET balance = balance - @a WHERE wallet_id = @w AND (balance >= @a OR kind = 'external')",
+                    ("@a", amount), ("@w", debit)).ConfigureAwait(false);
+                if (debited != 1)
+                {
+                    return null;
+                }
+            }
+            else
+            {
+                var credited = await session.ExecuteAsync("UPDATE wallets SET balance = balance + @a WHERE wallet_id = @w", ("@a", amount), ("@w", credit)).ConfigureAwait(false);
+                if (credited != 1)
+                {
+                    throw new InvalidOperationException($"Wallet '{credit}' does not exist.");
+                }
+            }
+        }
+
+        return id;
+    }
+
+    /// <summary>
+    /// Opens a session and begins a write transaction. On SQLite, which has one writer at a time, the
+    /// wallet's writers queue here instead of sleeping in SQLite's busy handler.
+    /// </summary>
+    public async Task<WalletTransaction> BeginAsync()
+    {
+        var gated = _db.Kind == StorageKind.Sqlite;
+        if (gated)
+        {
+            await _sqliteWriters.WaitAsync().ConfigureAwait(false);
+        }
+
+        try
+        {
+            var session = await _db.OpenAsync().ConfigureAwait(false);
+            try
+            {
+                await session.BeginAsync().ConfigureAwait(false);
+            }
+            catch
+            {
+                await session.DisposeAsync().ConfigureAwait(false);
+                throw;
+            }
+
+            return new WalletTransaction(session, gated ? _sqliteWriters : null);
+        }
+        catch
+        {
+            if (gated)
+            {
+                _sqliteWriters.Release();
+            }
+
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Player wallets first, the few shared wallets (house, hold, external) last and each in id order:
+    /// one global order, so no two transfers deadlock, and the hot house row is held for the least time.
+    /// </summary>
+    private static string[] LockOrder(string a, string b)
+    {
+        var rankA = IsPlayerWallet(a) ? 0 : 1;
+        var rankB = IsPlayerWallet(b) ? 0 : 1;
+        return rankA < rankB || (rankA == rankB && string.CompareOrdinal(a, b) < 0) ? [a, b] : [b, a];
+    }
+
+    private static bool IsPlayerWallet(string id) => id.StartsWith(PlayerWalletPrefix, StringComparison.Ordinal);
+
+    /// <summary>One movement in its own transaction; null when the debit wallet lacks the money.</summary>
+    public async Task<long?> MoveNowAsync(string debit, string credit, long amount, string kind, string narrative, string? reference)
+    {
+        await using var tx = await BeginAsync().ConfigureAwait(false);
+        var id = await MoveAsync(tx.Session, debit, credit, amount, kind, narrative, reference).ConfigureAwait(false);
+        if (id is not null)
+        {
+            await tx.CommitAsync().ConfigureAwait(false);
+        }
+
+        return id;
+    }
+
+    public Task<List<WalletRow>> AllWalletsAsync() =>
+        _db.QueryAsync($"SELECT {Columns} FROM wallets ORDER BY kind, wallet_id", Map);
+
+    public Task<List<LedgerEntry>> RecentEntriesAsync(int limit, string? walletId = null) =>
+        _db.QueryAsync(
+            "SELECT transfer_id, debit_wallet, credit_wallet, amount, kind, narrative, reference, created_at FROM wallet_transfers " +
+            (walletId is null ? "" : "WHERE debit_wallet = @w OR credit_wallet = @w ") + "ORDER BY transfer_id DESC LIMIT @n",
+            r => new LedgerEntry(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetString(4), r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6), r.GetInt64(7)),
+            ("@w", walletId ?? ""), ("@n", (long)limit));
+
+    /// <summary>True when the error is a unique-key clash: a concurrent request already did the same thing.</summary>
+    public static bool IsUniqueViolation(DbException e) =>
+        e.SqlState == "23505" || (e is Microsoft.Data.Sqlite.SqliteException s && s.SqliteErrorCode == 19 && s.SqliteExtendedErrorCode is 2067 or 1555);
+
+    private static Task<int> InsertWalletAsync(SqlSession session, string id, string kind, string? owner, string label, long now) =>
+        session.ExecuteAsync(
+            "INSERT INTO wallets (wallet_id, kind, owner_account, label, balance, created_at) VALUES (@w, @k, @o, @l, 0, @now) ON CONFLICT DO NOTHING",
+            ("@w", id), ("@k", kind), ("@o", owner), ("@l", label), ("@now", now));
+
+    private static WalletRow Map(DbDataReader r) =>
+        new(r.GetString(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.GetString(3), r.GetInt64(4));
+}

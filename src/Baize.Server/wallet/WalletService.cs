@@ -1,0 +1,488 @@
+using System.Data.Common;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Baize.Server.Backend.Records;
+using Baize.Server.Hosting;
+using Baize.Server.Storage;
+using Baize.Server.Wallet.Mpesa;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+
+namespace Baize.Server.Wallet;
+
+/// <summary>
+/// What each wallet endpoint does once the caller is known. The rules of who may move money:
+/// a player reads and funds only the wallet the server recorded as theirs; a player pays only from
+/// that wallet and only to the house; the house pays a player only against an entitlement the server
+/// recorded itself (a match the relay saw won, a tournament result), once.
+/// </summary>
+public sealed class WalletService
+{
+    public const string PhoneRecordKey = "profile_number";
+    private const int MaxNarrative = 200;
+    private const int MaxLabel = 100;
+    private const int MaxIdempotencyKey = 128;
+
+    private readonly WalletLedger _ledger;
+    private readonly HouseWallet _house;
+    private readonly MatchEntitlementRecorder _matches;
+    private readonly IMpesaProvider _mpesa;
+    private readonly RecordStore _records;
+    private readonly ServerEndpointInfo _endpoint;
+    private readonly WalletSettings _settings;
+    private readonly ILogger<WalletService> _log;
+
+    public WalletService(
+        WalletLedger ledger,
+        HouseWallet house,
+        MatchEntitlementRecorder matches,
+        IMpesaProvider mpesa,
+        RecordStore records,
+        ServerEndpointInfo endpoint,
+        IOptions<WalletSettings> settings,
+        ILogger<WalletService> log)
+    {
+        _ledger = ledger;
+        _house = house;
+        _matches = matches;
+        _mpesa = mpesa;
+        _records = records;
+        _endpoint = endpoint;
+        _settings = settings.Value;
+        _log = log;
+    }
+
+    public async Task<WalletAnswer> CreateWalletAsync(string account, WalletRequest body)
+    {
+        var currency = body.String("currency");
+        var label = body.String("label");
+        if (currency != "KES")
+        {
+            return Invalid("Only KES wallets exist.");
+        }
+
+        if (label.Length > MaxLabel)
+        {
+            return Invalid("The label is too long.");
+        }
+
+        var (wallet, created) = await _ledger.CreatePlayerWalletAsync(account, label).ConfigureAwait(false);
+        _log.LogInformation("[Wallet] {Action} wallet {Wallet} for {Account}", created ? "Created" : "Returned the existing", wallet.WalletId, account);
+        return WalletAnswer.Success(new JsonObject { ["wallet_id"] = wallet.WalletId, ["currency"] = "KES", ["created"] = created });
+    }
+
+    public async Task<WalletAnswer> DetailsAsync(string account, string walletId)
+    {
+        var own = await _ledger.FindByOwnerAsync(account).ConfigureAwait(false);
+        if (own is null || own.WalletId != walletId)
+        {
+            return NotYours(account, "read", walletId);
+        }
+
+        return WalletAnswer.Success(new JsonObject
+        {
+            ["wallet_details"] = new JsonObject
+            {
+                ["wallet_id"] = own.WalletId,
+                ["label"] = own.Label,
+                ["currency"] = "KES",
+                ["current_balance"] = own.Balance,
+            },
+        });
+    }
+
+    /// <summary>"/wallet_transfer": applied once per idempotency key of the caller; a retry gets the first answer.</summary>
+    public async Task<WalletAnswer> TransferAsync(string account, string? idempotencyKey, WalletRequest body)
+    {
+        if (idempotencyKey is not { Length: > 0 and <= MaxIdempotencyKey })
+        {
+            return WalletAnswer.Error(StatusCodes.Status400BadRequest, "IdempotencyKeyRequired", "Every transfer needs an Idempotency-Key header (up to 128 characters).");
+        }
+
+        var origin = body.String("origin_wallet_id");
+        var destination = body.String("destination_wallet_id");
+        var amount = body.WholeAmount("amount");
+        var narrative = body.String("narrative");
+        if (amount is not { } kes || kes < _settings.MinAmount || kes > _settings.MaxTransferAmount)
+        {
+            return Invalid($"The amount must be a whole number of KES from {_settings.MinAmount} to {_settings.MaxTransferAmount}.");
+        }
+
+        if (narrative.Length > MaxNarrative)
+        {
+            return Invalid("The narrative is too long.");
+        }
+
+        var hash = Hash(origin, destination, kes.ToString(CultureInfo.InvariantCulture), narrative);
+        var own = await _ledger.FindByOwnerAsync(account).ConfigureAwait(false);
+        var house = _house.Id;
+        if (own is not null && origin == own.WalletId && destination == house)
+        {
+            return await ApplyAsync(account, idempotencyKey, hash, (session, remember) => PayHouseAsync(session, remember, own.WalletId, kes, narrative)).ConfigureAwait(false);
+        }
+
+        if (own is not null && origin == house && destination == own.WalletId)
+        {
+            await _matches.FlushAsync().ConfigureAwait(false);
+
+            return await ApplyAsync(account, idempotencyKey, hash, (session, remember) => PayWinnerAsync(session, remember, account, own.WalletId, kes, narrative)).ConfigureAwait(false);
+        }
+
+        _log.LogWarning("[Wallet] Refused a transfer by {Account} from {Origin} to {Destination}", account, origin, destination);
+        return WalletAnswer.Error(StatusCodes.Status403Forbidden, "NotAllowed", "You can only pay from your own wallet to the house, or receive winnings you are owed.");
+    }
+
+    /// <summary>Records a prize the house owes (the tournament flow calls this with the result it recorded).</summary>
+    public async Task<bool> RecordPrizeEntitlementAsync(string entitlementId, string kind, string winnerAccount, long amount) =>
+        await _ledger.Database.ExecuteAsync(
+            "INSERT INTO wallet_entitlements (entitlement_id, kind, winner_account, amount, paid_transfer_id, created_at) VALUES (@e, @k, @w, @a, NULL, @now) ON CONFLICT DO NOTHING",
+            ("@e", entitlementId), ("@k", kind), ("@w", winnerAccount), ("@a", amount), ("@now", _ledger.Now)).ConfigureAwait(false) == 1;
+
+    public async Task<WalletAnswer> FundAsync(string account, WalletRequest body)
+    {
+        var walletId = body.String("wallet_id");
+        var phone = body.String("phone_number");
+        var amount = body.WholeAmount("amount");
+        var own = await _ledger.FindByOwnerAsync(account).ConfigureAwait(false);
+        if (own is null || own.WalletId != walletId)
+        {
+            return NotYours(account, "fund", walletId);
+        }
+
+        if (amount is not { } kes || kes < _settings.MinAmount || kes > _settings.MaxDepositAmount)
+        {
+            return Invalid($"Deposits are from {_settings.MinAmount} to {_settings.MaxDepositAmount} KES, in whole shillings.");
+        }
+
+        if (!PhoneNumbers.IsValid(phone))
+        {
+            return Invalid("The phone number must be a Kenyan number in the form 254XXXXXXXXX.");
+        }
+
+        var depositId = NewId("dep");
+        await _ledger.Database.ExecuteAsync(
+            "INSERT INTO wallet_deposits (deposit_id, wallet_id, amount, channel, phone, status, created_at) VALUES (@d, @w, @a, 'stk', @p, 'pending', @now)",
+            ("@d", depositId), ("@w", own.WalletId), ("@a", kes), ("@p", phone), ("@now", _ledger.Now)).ConfigureAwait(false);
+        if (!await _mpesa.RequestPaymentAsync(new MpesaPaymentRequest(depositId, phone, kes), CancellationToken.None).ConfigureAwait(false))
+        {
+            await _ledger.Database.ExecuteAsync("UPDATE wallet_deposits SET status = 'failed', settled_at = @now WHERE deposit_id = @d", ("@now", _ledger.Now), ("@d", depositId)).ConfigureAwait(false);
+            return WalletAnswer.Error(StatusCodes.Status502BadGateway, "ProviderRefused", "M-Pesa did not accept the payment request. Try again later.");
+        }
+
+        _log.LogInformation("[Wallet] Deposit {Deposit} of {Amount} KES to {Wallet} from {Phone} pending", depositId, kes, own.WalletId, PhoneNumbers.Mask(phone));
+        return WalletAnswer.Success(new JsonObject { ["deposit_id"] = depositId, ["message"] = "Check your phone for the M-Pesa prompt." });
+    }
+
+    /// <summary>
+    /// "/withdraw_mpesa": the amount leaves the wallet into the hold before the payout is asked for, so
+    /// it cannot be spent twice; a failed payout puts it back, an unanswered one stays held until a
+    /// status check says which.
+    /// </summary>
+    public async Task<WalletAnswer> WithdrawAsync(string account, WalletRequest body)
+    {
+        var walletId = body.String("wallet_id");
+        var amount = body.WholeAmount("amount");
+        var own = await _ledger.FindByOwnerAsync(account).ConfigureAwait(false);
+        if (own is null || own.WalletId != walletId)
+        {
+            return NotYours(account, "withdraw from", walletId);
+        }
+
+        if (amount is not { } kes || kes < _settings.MinAmount || kes > _settings.MaxWithdrawalAmount)
+        {
+            return Invalid($"Withdrawals are from {_settings.MinAmount} to {_settings.MaxWithdrawalAmount} KES, in whole shillings.");
+        }
+
+        var phone = body.String("phone_number");
+        var registered = await RegisteredPhoneAsync(account).ConfigureAwait(false);
+        if (registered is null)
+        {
+            return WalletAnswer.Error(StatusCodes.Status403Forbidden, "NoPhone", "Register your M-Pesa number before withdrawing.");
+        }
+
+        if (PhoneNumbers.Normalise(phone) != registered)
+        {
+            _log.LogWarning("[Wallet] Refused a withdrawal by {Account} to {Phone}: not the registered number", account, PhoneNumbers.Mask(phone));
+            return WalletAnswer.Error(StatusCodes.Status403Forbidden, "WrongPhone", "Withdrawals go only to your registered M-Pesa number.");
+        }
+
+        var withdrawalId = NewId("wd");
+        await using (var tx = await _ledger.BeginAsync().ConfigureAwait(false))
+        {
+            var session = tx.Session;
+            await session.ExecuteAsync(
+                "INSERT INTO wallet_withdrawals (withdrawal_id, wallet_id, amount, phone, status, created_at) VALUES (@id, @w, @a, @p, 'pending', @now)",
+                ("@id", withdrawalId), ("@w", own.WalletId), ("@a", kes), ("@p", registered), ("@now", _ledger.Now)).ConfigureAwait(false);
+            if (await _ledger.MoveAsync(session, own.WalletId, SystemWallets.WithdrawalHold, kes, TransferKinds.WithdrawalHold, "M-Pesa withdrawal", withdrawalId).ConfigureAwait(false) is null)
+            {
+                return WalletAnswer.Error(StatusCodes.Status409Conflict, "InsufficientFunds", "Your balance is too low for this withdrawal.");
+            }
+
+            await tx.CommitAsync().ConfigureAwait(false);
+        }
+
+        PayoutStatus status;
+        try
+        {
+            status = await _mpesa.PayOutAsync(new MpesaPayoutRequest(withdrawalId, registered, kes), CancellationToken.None).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // We cannot tell whether the payout went out: hold the money until the status check knows.
+            _log.LogWarning(e, "[Wallet] Payout {Withdrawal} ended without an answer", withdrawalId);
+            status = PayoutStatus.Unknown;
+        }
+
+        var settled = await SettleWithdrawalAsync(withdrawalId, status).ConfigureAwait(false);
+        _log.LogInformation("[Wallet] Withdrawal {Withdrawal} of {Amount} KES from {Wallet} to {Phone}: {Status}", withdrawalId, kes, own.WalletId, PhoneNumbers.Mask(registered), settled);
+        return settled switch
+        {
+            "paid" => WalletAnswer.Success(new JsonObject { ["withdrawal_id"] = withdrawalId, ["message"] = $"{kes} KES sent to {PhoneNumbers.Mask(registered)}." }),
+            "failed" => new WalletAnswer(StatusCodes.Status200OK, new JsonObject
+            {
+                ["status"] = "failed",
+                ["withdrawal_id"] = withdrawalId,
+                ["message"] = "The M-Pesa payout failed. Your balance has not changed.",
+            }),
+            _ => new WalletAnswer(StatusCodes.Status202Accepted, new JsonObject
+            {
+                ["status"] = "pending",
+                ["withdrawal_id"] = withdrawalId,
+                ["message"] = "Your withdrawal is being processed. If it does not arrive, the amount returns to your wallet.",
+            }),
+        };
+    }
+
+    /// <summary>Paid: the held money leaves the system; failed: it goes back to the wallet. Returns the resulting status.</summary>
+    public async Task<string> SettleWithdrawalAsync(string withdrawalId, PayoutStatus status)
+    {
+        if (status == PayoutStatus.Unknown)
+        {
+            return "pending";
+        }
+
+        var target = status == PayoutStatus.Paid ? "paid" : "failed";
+        await using var tx = await _ledger.BeginAsync().ConfigureAwait(false);
+        var session = tx.Session;
+        var row = await session.QuerySingleAsync(
+            "SELECT wallet_id, amount FROM wallet_withdrawals WHERE withdrawal_id = @id AND status = 'pending'",
+            r => new Tuple<string, long>(r.GetString(0), r.GetInt64(1)), ("@id", withdrawalId)).ConfigureAwait(false);
+        var claimed = row is null ? 0 : await session.ExecuteAsync(
+            "UPDATE wallet_withdrawals SET status = @s, settled_at = @now WHERE withdrawal_id = @id AND status = 'pending'",
+            ("@s", target), ("@now", _ledger.Now), ("@id", withdrawalId)).ConfigureAwait(false);
+        if (row is null || claimed != 1)
+        {
+            return await _ledger.Database.QuerySingleAsync("SELECT status FROM wallet_withdrawals WHERE withdrawal_id = @id", r => r.GetString(0), ("@id", withdrawalId)).ConfigureAwait(false) ?? "unknown";
+        }
+
+        if (status == PayoutStatus.Paid)
+        {
+            await _ledger.MoveAsync(session, SystemWallets.WithdrawalHold, SystemWallets.MpesaExternal, row.Item2, TransferKinds.WithdrawalPaid, "M-Pesa payout", withdrawalId).ConfigureAwait(false);
+        }
+        else
+        {
+            await _ledger.MoveAsync(session, SystemWallets.WithdrawalHold, row.Item1, row.Item2, TransferKinds.WithdrawalReversal, "M-Pesa payout failed", withdrawalId).ConfigureAwait(false);
+        }
+
+        await tx.CommitAsync().ConfigureAwait(false);
+        return target;
+    }
+
+    public async Task<WalletAnswer> PaymentLinkAsync(string account, WalletRequest body)
+    {
+        var walletId = body.String("wallet_id");
+        var own = await _ledger.FindByOwnerAsync(account).ConfigureAwait(false);
+        if (own is null || own.WalletId != walletId)
+        {
+            return NotYours(account, "make a payment link for", walletId);
+        }
+
+        var amount = body.WholeAmount("amount");
+        if (amount is not { } kes || kes < _settings.MinAmount || kes > _settings.MaxDepositAmount)
+        {
+            return Invalid($"Deposits are from {_settings.MinAmount} to {_settings.MaxDepositAmount} KES, in whole shillings.");
+        }
+
+        var phone = body.String("phone_number");
+        if (!PhoneNumbers.IsValid(phone))
+        {
+            return Invalid("The phone number must be a Kenyan number in the form 254XXXXXXXXX.");
+        }
+
+        if (body.String("currency") != "KES")
+        {
+            return Invalid("Only KES payments are possible.");
+        }
+
+        // Only a plain web address is kept: the page links to it, it never runs it.
+        var redirect = Uri.TryCreate(body.String("redirect_url"), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
+            ? uri.AbsoluteUri
+            : null;
+        var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
+        var depositId = NewId("dep");
+        await _ledger.Database.ExecuteAsync(
+            "INSERT INTO wallet_deposits (deposit_id, wallet_id, amount, channel, phone, status, checkout_token_hash, redirect_url, created_at) " +
+            "VALUES (@d, @w, @a, 'link', @p, 'pending', @t, @r, @now)",
+            ("@d", depositId), ("@w", own.WalletId), ("@a", kes), ("@p", phone), ("@t", TokenHash(token)), ("@r", redirect), ("@now", _ledger.Now)).ConfigureAwait(false);
+        var link = new Uri(_endpoint.PublicBaseAddress, CheckoutPage.PathPrefix + token).AbsoluteUri;
+        _log.LogInformation("[Wallet] Payment link for deposit {Deposit} of {Amount} KES to {Wallet}", depositId, kes, own.WalletId);
+        return WalletAnswer.Success(new JsonObject { ["payment_link"] = link, ["deposit_id"] = depositId });
+    }
+
+    /// <summary>The pending deposit behind a checkout token, or null when the link is unknown, used or expired.</summary>
+    public async Task<CheckoutDeposit?> FindCheckoutAsync(string token)
+    {
+        if (token.Length is 0 or > 100)
+        {
+            return null;
+        }
+
+        var deposit = await _ledger.Database.QuerySingleAsync(
+            "SELECT deposit_id, wallet_id, amount, phone, status, redirect_url, created_at FROM wallet_deposits WHERE checkout_token_hash = @t",
+            r => new CheckoutDeposit(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetString(3), r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5), r.GetInt64(6)),
+            ("@t", TokenHash(token))).ConfigureAwait(false);
+        return deposit is not null && deposit.CreatedAt + (long)_settings.CheckoutLinkLifetime.TotalMilliseconds >= _ledger.Now ? deposit : null;
+    }
+
+    public Task<bool> ConfirmCheckoutAsync(CheckoutDeposit deposit) =>
+        _mpesa.ConfirmCheckoutAsync(new MpesaPaymentRequest(deposit.DepositId, deposit.Phone, deposit.Amount), CancellationToken.None);
+
+    private static string Hash(params string[] parts) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(string.Join('\u001f', parts))));
+
+    private static string TokenHash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    private static string NewId(string prefix) => prefix + "-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(10));
+
+    private static WalletAnswer Invalid(string message) => WalletAnswer.Error(StatusCodes.Status400BadRequest, "InvalidInput", message);
+
+    private WalletAnswer NotYours(string account, string action, string walletId)
+    {
+        _log.LogWarning("[Wallet] Refused {Account} trying to {Action} wallet {Wallet}", account, action, walletId);
+        return WalletAnswer.Error(StatusCodes.Status403Forbidden, "NotYourWallet", "This is not your wallet.");
+    }
+
+    private async Task<string?> RegisteredPhoneAsync(string account)
+    {
+        var records = await _records.ReadAsync(account, publicOnly: false).ConfigureAwait(false);
+        var phone = records?.FirstOrDefault(r => r.Key == PhoneRecordKey).Value;
+        return PhoneNumbers.Normalise(phone);
+    }
+
+    private async Task<WalletAnswer?> StoredAnswerAsync(string account, string key, string hash)
+    {
+        var row = await _ledger.Database.QuerySingleAsync(
+            "SELECT request_hash, status_code, body FROM wallet_idempotency WHERE account_id = @a AND idem_key = @k",
+            r => new Tuple<string, int, string>(r.GetString(0), r.GetInt32(1), r.GetString(2)), ("@a", account), ("@k", key)).ConfigureAwait(false);
+        if (row is null)
+        {
+            return null;
+        }
+
+        return row.Item1 == hash
+            ? new WalletAnswer(row.Item2, JsonNode.Parse(row.Item3)!.AsObject())
+            : WalletAnswer.Error(StatusCodes.Status422UnprocessableEntity, "IdempotencyKeyReused", "This Idempotency-Key was used for a different transfer.");
+    }
+
+    /// <summary>
+    /// Claims the idempotency key and runs the movement in one transaction, storing its answer with
+    /// it: either both are committed or neither. A retry, or a concurrent twin that waited on the key,
+    /// finds the key taken and reads the first answer. Refusals roll back with the key, so a retry
+    /// after a top-up is judged afresh.
+    /// </summary>
+    private async Task<WalletAnswer> ApplyAsync(string account, string key, string hash, Func<SqlSession, Func<WalletAnswer, Task>, Task<WalletAnswer>> movement)
+    {
+        try
+        {
+            await using var tx = await _ledger.BeginAsync().ConfigureAwait(false);
+            var session = tx.Session;
+            var claimed = await session.ExecuteAsync(
+                "INSERT INTO wallet_idempotency (account_id, idem_key, request_hash, status_code, body, created_at) VALUES (@a, @k, @h, 0, '{}', @now) ON CONFLICT DO NOTHING",
+                ("@a", account), ("@k", key), ("@h", hash), ("@now", _ledger.Now)).ConfigureAwait(false);
+            if (claimed == 1)
+            {
+                var answer = await movement(session, answer => session.ExecuteAsync(
+                    "UPDATE wallet_idempotency SET status_code = @s, body = @b WHERE account_id = @a AND idem_key = @k",
+                    ("@s", answer.StatusCode), ("@b", answer.Body.ToJsonString()), ("@a", account), ("@k", key))).ConfigureAwait(false);
+                if (answer.StatusCode < 400)
+                {
+                    await tx.CommitAsync().ConfigureAwait(false);
+                }
+
+                return answer;
+            }
+        }
+        catch (DbException e) when (WalletLedger.IsUniqueViolation(e))
+        {
+            // Someone else applied the same thing first (same key, or the same entitlement).
+        }
+
+        return await StoredAnswerAsync(account, key, hash).ConfigureAwait(false)
+            ?? WalletAnswer.Error(StatusCodes.Status409Conflict, "InProgress", "The same transfer is being applied; retry shortly.");
+    }
+
+    private async Task<WalletAnswer> PayHouseAsync(SqlSession session, Func<WalletAnswer, Task> remember, string wallet, long amount, string narrative)
+    {
+        var house = _house.Id;
+        WalletAnswer? answer = null;
+        var id = await _ledger.MoveAsync(session, wallet, house, amount, TransferKinds.Transfer, narrative, null, null, transferId =>
+        {
+            answer = Transferred(transferId, wallet, house, amount, narrative);
+            return remember(answer);
+        }).ConfigureAwait(false);
+        return id is null || answer is null
+            ? WalletAnswer.Error(StatusCodes.Status409Conflict, "InsufficientFunds", "Your balance is too low for this transfer.")
+            : answer;
+    }
+
+    private async Task<WalletAnswer> PayWinnerAsync(SqlSession session, Func<WalletAnswer, Task> remember, string account, string wallet, long requested, string narrative)
+    {
+        var entitlement = await session.QuerySingleAsync(
+            "SELECT entitlement_id, amount FROM wallet_entitlements WHERE winner_account = @a AND paid_transfer_id IS NULL AND amount > 0 ORDER BY created_at DESC LIMIT 1",
+            r => new Tuple<string, long>(r.GetString(0), r.GetInt64(1)), ("@a", account)).ConfigureAwait(false);
+        if (entitlement is null)
+        {
+            _log.LogWarning("[Wallet] Refused a payout of {Amount} KES to {Account}: no unpaid win on record", requested, account);
+            return WalletAnswer.Error(StatusCodes.Status403Forbidden, "NoEntitlement", "There are no winnings on record for you to collect.");
+        }
+
+        var claimed = await session.ExecuteAsync(
+            "UPDATE wallet_entitlements SET paid_transfer_id = 0 WHERE entitlement_id = @e AND paid_transfer_id IS NULL", ("@e", entitlement.Item1)).ConfigureAwait(false);
+        if (claimed != 1)
+        {
+            return WalletAnswer.Error(StatusCodes.Status409Conflict, "AlreadyPaid", "These winnings were already paid.");
+        }
+
+        // Never more than recorded: the game rounds its 85 % to even, the house pays it rounded down.
+        var amount = Math.Min(requested, entitlement.Item2);
+        var house = _house.Id;
+        WalletAnswer? answer = null;
+        var id = await _ledger.MoveAsync(session, house, wallet, amount, TransferKinds.Payout, narrative, entitlement.Item1, null, async transferId =>
+        {
+            await session.ExecuteAsync("UPDATE wallet_entitlements SET paid_transfer_id = @t WHERE entitlement_id = @e", ("@t", transferId), ("@e", entitlement.Item1)).ConfigureAwait(false);
+            answer = Transferred(transferId, house, wallet, amount, narrative);
+            await remember(answer).ConfigureAwait(false);
+        }).ConfigureAwait(false);
+        if (id is null || answer is null)
+        {
+            _log.LogError("[Wallet] The house wallet cannot pay {Amount} KES owed to {Account}: fund it with 'wallet house fund'", amount, account);
+            return WalletAnswer.Error(StatusCodes.Status503ServiceUnavailable, "HouseUnfunded", "Winnings cannot be paid right now; try again later.");
+        }
+
+        _log.LogInformation("[Wallet] Paid {Amount} KES of winnings {Entitlement} to {Account}", amount, entitlement.Item1, account);
+        return answer;
+    }
+
+    private static WalletAnswer Transferred(long id, string origin, string destination, long amount, string narrative) =>
+        WalletAnswer.Success(new JsonObject
+        {
+            ["transfer_id"] = id,
+            ["origin_wallet_id"] = origin,
+            ["destination_wallet_id"] = destination,
+            ["amount"] = amount,
+            ["narrative"] = narrative,
+        });
+}

@@ -1,0 +1,59 @@
+using Baize.Server.Relay;
+using Baize.Server.Storage;
+using Baize.Server.Wallet.Mpesa;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
+
+namespace Baize.Server.Wallet;
+
+public static class WalletServiceCollectionExtensions
+{
+    /// <summary>
+    /// The wallet server: ledger, endpoints' services, the M-Pesa provider ("Wallet:Provider"), the
+    /// payout entitlements fed by the relay's match outcomes, and the withdrawal status checks.
+    /// Needs the server core and the backend (sessions, title data, records) registered first.
+    /// </summary>
+    public static IServiceCollection AddBaizeWallet(this IServiceCollection services, IConfiguration configuration)
+    {
+        services.Configure<WalletSettings>(configuration.GetSection(WalletSettings.Section));
+        services.AddBaizeWalletLedger();
+
+        // The relay's outcome record; the same registrations as the relay's own, so either may come first.
+        services.TryAddSingleton<MatchOutcomeLedger>();
+        services.TryAddSingleton<IMatchOutcomeLedger>(sp => sp.GetRequiredService<MatchOutcomeLedger>());
+
+        services.AddSingleton<WalletAuthorizer>();
+        services.AddSingleton<DepositSettlement>();
+        services.AddSingleton<SandboxMpesaProvider>();
+        services.AddSingleton<IMpesaProvider>(sp =>
+        {
+            var provider = sp.GetRequiredService<IOptions<WalletSettings>>().Value.Provider;
+            return string.Equals(provider, "Sandbox", StringComparison.OrdinalIgnoreCase)
+                ? sp.GetRequiredService<SandboxMpesaProvider>()
+                : throw new InvalidOperationException($"Wallet:Provider '{provider}' is not available; use 'Sandbox'.");
+        });
+        services.AddSingleton<MatchEntitlementRecorder>();
+        services.AddSingleton<WalletService>();
+        services.AddSingleton<WithdrawalReconciler>();
+        services.AddHostedService<WalletStartup>();
+        services.AddHostedService(sp => sp.GetRequiredService<MatchEntitlementRecorder>());
+        services.AddHostedService(sp => sp.GetRequiredService<WithdrawalReconciler>());
+        return services;
+    }
+
+    /// <summary>Only the ledger and its schema, for the server's command line.</summary>
+    public static IServiceCollection AddBaizeWalletLedger(this IServiceCollection services)
+    {
+        if (services.Any(d => d.ServiceType == typeof(WalletLedger)))
+        {
+            return services;
+        }
+
+        services.AddBaizeMigrations(WalletMigrations.All);
+        services.AddSingleton<WalletLedger>();
+        services.AddSingleton<HouseWallet>();
+        return services;
+    }
+}

@@ -1,0 +1,45 @@
+namespace Baize.Server.Wallet;
+
+/// <summary>Settings of the "Wallet" section. Amounts are whole KES.</summary>
+public sealed class WalletSettings
+{
+    public const string Section = "Wallet";
+
+    /// <summary>
+    /// The key clients send in X-PlayFab-Secret. Empty: the title-data value "ServerAPIKey" is used;
+    /// with neither set, every wallet call is refused as not configured.
+    /// </summary>
+    public string ServerApiKey { get; set; } = "";
+
+    /// <summary>
+    /// When true, each start writes what clients need into title data where it is missing: the house
+    /// wallet as "Origin_Wallet" and a random "ServerAPIKey" (for a server the game starts on its own).
+    /// </summary>
+    public bool PublishTitleData { get; set; }
+
+    /// <summary>The smallest amount of any transfer, deposit or withdrawal.</summary>
+    public long MinAmount { get; set; } = 1;
+
+    public long MaxTransferAmount { get; set; } = 1_000_000;
+
+    public long MaxDepositAmount { get; set; } = 150_000;
+
+    public long MaxWithdrawalAmount { get; set; } = 150_000;
+
+    /// <summary>The winner's share of a 1v1 pot, in percent; paid rounded down to whole KES.</summary>
+    public int PayoutPercent { get; set; } = 85;
+
+    /// <summary>How long before a match ends its stakes may have been paid and still count for that match.</summary>
+    public TimeSpan StakeWindow { get; set; } = TimeSpan.FromHours(3);
+
+    /// <summary>How often pending withdrawals with an unknown outcome are checked with the provider.</summary>
+    public TimeSpan ReconcileInterval { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long an unconfirmed payment link stays usable.</summary>
+    public TimeSpan CheckoutLinkLifetime { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>"Sandbox" (default): no money leaves the machine. A real mobile-money provider plugs in here.</summary>
+    public string Provider { get; set; } = "Sandbox";
+
+    public SandboxMpesaSettings Sandbox { get; set; } = new();
+}

@@ -1,0 +1,3 @@
+namespace Baize.Server.Wallet.Mpesa;
+
+public sealed record MpesaPaymentRequest(string DepositId, string Phone, long Amount);

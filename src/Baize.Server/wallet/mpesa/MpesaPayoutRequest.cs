@@ -1,0 +1,3 @@
+namespace Baize.Server.Wallet.Mpesa;
+
+public sealed record MpesaPayoutRequest(string WithdrawalId, string Phone, long Amount);

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Baize.Desktop.Rendering;
+using Baize.Engine.Drawing;
+
+namespace Baize.Desktop.Tests;
+
+/// <summary>The real program under a virtual display: the practice screen's picture has what a player needs.</summary>
+public class PracticeScreenTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    /// <summary>
+    /// The match scene in practice (its cue and guide arrive with the shot controller), and the desktop's own
+    /// racked table, which shows every piece the match screen will have.
+    /// </summary>
+    [Theory]
+    [InlineData("--practice 8ball", 16, false)]
+    [InlineData("--practice 9ball", 10, false)]
+    [InlineData("--scene RackedTable8", 16, true)]
+    public void Screenshot_shows_table_balls_slider_and_panels(string open, int balls, bool cueGuideAndRails)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"baize-practice-{Guid.NewGuid():N}.png");
+        try
+        {
+            // No --mute: the test machine has no sound device, and the program must carry on silently.
+            var run = DesktopProcess.Run([.. open.Split(' '), "--frames", "3", "--screenshot", path], window: true, Timeout);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+            var shot = Screenshot.Load(path);
+            Assert.Equal((1280, 720), (shot.Width, shot.Height));
+
+            var table = new TableDrawable();
+            // Both scenes look through the match camera: centre (0, -0.65), 4.5 units half height.
+            var view = new TableView(new Vector2(0f, -0.65f), new Vector2(640, 360), 720 / 9f);
+            Vector2 At(float x, float y) => view.ToReference(new Vector2(x, y));
+
+            // Felt in the middle of the table (away from the balls and the guide), wood on the rails.
+            var felt = At(-1f, 0.8f);
+            Assert.True(shot.Share((int)felt.X - 40, (int)felt.Y - 25, (int)felt.X + 40, (int)felt.Y + 25, Screenshot.IsFelt) > 0.95, "felt in the middle");
+            var railY = (int)At(0, table.ClothMax.Y + table.CushionWidth + table.RailWidth / 2).Y;
+            Assert.True(shot.Share((int)At(-3, 0).X, railY - 4, (int)At(-2, 0).X, railY + 4, Screenshot.IsWood) > 0.9, "wood on the top rail");
+            var sideX = (int)At(table.ClothMin.X - table.CushionWidth - table.RailWidth / 2, 0).X;
+            Assert.True(shot.Share(sideX - 4, (int)At(0, 1).Y, sideX + 4, (int)At(0, -2).Y, Screenshot.IsWood) > 0.85, "wood on the head rail");
+
+            // Every ball on the cloth, counted from the picture.
+            var clothTl = At(table.ClothMin.X, table.ClothMax.Y);
+            var clothBr = At(table.ClothMax.X, table.ClothMin.Y);
+            var patchArea = (int)(Math.PI * Math.Pow(view.ToPixels(table.BallRadius) * 0.45, 2) * 0.5);
+            Assert.Equal(balls, shot.CountBalls((int)clothTl.X, (int)clothTl.Y, (int)clothBr.X, (int)clothBr.Y, patchArea));
+
+            // Both panels (white names on the dark top band) and the power slider's dark track.
+            static bool Dark(Raylib_cs.Color c) => c.R < 45 && c.G < 50 && c.B < 60;
+            Assert.True(shot.Share(80, 20, 280, 60, Screenshot.IsIvory) > 0.02, "left player's name");
+            Assert.True(shot.Share(1000, 20, 1200, 60, Screenshot.IsIvory) > 0.02, "right player's name");
+            Assert.True(shot.Share(36, 260, 46, 480, Dark) > 0.8, "power slider");
+            if (!cueGuideAndRails) return;
+
+            // The cue's light shaft behind the cue ball, and the white guide line in front of it.
+            var head = At(table.Geometry.HeadSpot.X, table.Geometry.HeadSpot.Y);
+            Assert.True(shot.Share((int)head.X - 120, (int)head.Y - 4, (int)head.X - 40, (int)head.Y + 4,
+                c => c.R > 180 && c.G > 150 && c.B is > 90 and < 190 && c.R > c.B + 40) > 0.2, "cue shaft");
+            Assert.True(shot.Share((int)head.X + 60, (int)head.Y - 3, (int)head.X + 200, (int)head.Y + 3, Screenshot.IsIvory) > 0.2, "guide line");
+
+            // The rails' coloured balls below the table.
+            static bool Coloured(Raylib_cs.Color c) => Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 90;
+            Assert.True(shot.Share(240, 658, 500, 682, Coloured) > 0.1, "left rail balls");
+            Assert.True(shot.Share(780, 658, 1040, 682, Coloured) > 0.1, "right rail balls");
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void Bench_flag_prints_frame_timing_as_the_last_line()
+    {
+        var run = DesktopProcess.Run(["--practice", "8ball", "--bench-frames", "20", "--mute"], window: true, Timeout);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        var last = run.Stdout.TrimEnd().Split('\n')[^1];
+        Assert.Matches(@"^frames 20 median \d+\.\d+ ms p95 \d+\.\d+ ms$", last);
+    }
+}

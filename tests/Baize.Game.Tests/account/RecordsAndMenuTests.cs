@@ -1,0 +1,161 @@
+using Baize.Engine.Logging;
+using Baize.Engine.Platform.Credentials;
+using Baize.Engine.Platform.Realtime.Loopback;
+using Baize.Engine.Platform.Settings;
+using Baize.Engine.UI;
+using Baize.Game.Account;
+using Baize.Game.Tests.Support;
+
+namespace Baize.Game.Tests.Account;
+
+/// <summary>Record writes with their retries, and the menu's actions, against the real backend.</summary>
+public sealed class RecordsAndMenuTests : IClassFixture<GameServerFixture>
+{
+    private readonly GameServerFixture _server;
+    private readonly LoopbackRelay _relay = new();
+
+    public RecordsAndMenuTests(GameServerFixture server) => _server = server;
+
+    private GameInstance Game(string name, ISettingsStore? settings = null, ICredentialStore? credentials = null) =>
+        new(name, _server.NewBackend(), _relay.CreateClient(), settings, credentials);
+
+    private GameInstance InMenu(string name, ISettingsStore? settings = null, ICredentialStore? credentials = null)
+    {
+        var game = Game(name, settings, credentials);
+        game.Start();
+        game.World.Tick(1f / 60f);
+        game.Get(() => Ui.Press(game.World, "FbLoginButton"));
+        GameInstance.RunUntil(() => game.Scene == "Menu", 20, game);
+        game.World.Tick(1f / 60f);
+        return game;
+    }
+
+    [Fact]
+    public void A_write_that_keeps_failing_is_tried_three_times_2_s_then_4_s_apart_and_the_local_balance_keeps_the_change()
+    {
+        using var game = Game("no-session");
+        game.Start();
+        game.World.Tick(1f / 60f);
+        var attempts = new List<double>();
+        game.World.Run(() => game.Manager.addCoinsRequest(250));
+        for (var frame = 0; frame < 60 * 8 && attempts.Count < 3; frame++)
+        {
+            game.World.Tick(1f / 60f);
+            var warnings = game.Log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.StartsWith("[PlayFab] Writing 'Coins' failed", StringComparison.Ordinal));
+            if (warnings > attempts.Count) attempts.Add(game.World.Clock.Time);
+            Thread.Sleep(1);
+        }
+        GameInstance.RunFor(0.2f, game);
+
+        Assert.Equal(3, attempts.Count);
+        Assert.InRange(attempts[1] - attempts[0], 1.95, 2.1);
+        Assert.InRange(attempts[2] - attempts[1], 3.95, 4.1);
+        Assert.Contains(game.Log.Lines, l => l.Message.Contains("attempt 3/3", StringComparison.Ordinal));
+        Assert.True(game.Log.Contains("[PlayFab] Coins sync FAILED after retries — balance may drift until next login.", LogLevel.Error));
+        Assert.Equal(250, game.Game.coinsCount);
+    }
+
+    [Fact]
+    public async Task A_write_that_fails_once_succeeds_on_the_next_attempt()
+    {
+        using var game = Game("late-session");
+        game.Start();
+        game.World.Tick(1f / 60f);
+        game.World.Run(() => game.Manager.updateBoughtCues(4));
+        GameInstance.RunUntil(() => game.Log.Contains("attempt 1/3"), 2, game);
+        // The session arrives while the write waits for its second attempt.
+        Assert.True((await game.Manager.Backend.LoginWithCustomIdAsync(Guid.NewGuid().ToString(), true)).Succeeded);
+        GameInstance.RunUntil(() => game.Log.Contains("[PlayFab] Cue unlock saved."), 3, game);
+        Assert.Equal("'0';'4'", (await game.Manager.Backend.GetRecordsAsync()).Value[PlayerRecordKeys.Cues].Value);
+        Assert.False(game.Log.Contains("attempt 2/3"));
+    }
+
+    [Fact]
+    public async Task A_new_name_reaches_the_label_the_backend_and_the_stored_guest_name()
+    {
+        using var game = InMenu("renamer");
+        game.World.Run(() =>
+        {
+            Assert.True(Ui.Press(game.World, "ChangeNameButton"));
+            Assert.True(Ui.Type(game.World, "NewNameInput", ""));
+            Assert.True(Ui.Press(game.World, "ChangeNameOkButton"));
+        });
+        Assert.NotNull(game.Get(() => Ui.Find<Text>(game.World, "TooShortText")));
+        game.World.Run(() =>
+        {
+            Ui.Type(game.World, "NewNameInput", "Bank Shot Bo");
+            Ui.Press(game.World, "ChangeNameOkButton");
+        });
+        Assert.Null(game.Get(() => Ui.Find<Panel>(game.World, "ChangeNameDialog")));
+        GameInstance.RunUntil(() => game.Get(() => Ui.Find<Text>(game.World, "PlayerName")!.Content) == "Bank Shot Bo", 5, game);
+        Assert.Equal("Bank Shot Bo", game.World.Settings.GetString(StoredKeys.GuestPlayerName));
+        var records = (await game.Manager.Backend.GetRecordsAsync()).Value;
+        Assert.Equal("Bank Shot Bo", records[PlayerRecordKeys.PlayerName].Value);
+        Assert.Equal(game.Manager.PlayFabId, (await game.Manager.Backend.GetDisplayNameAsync()).Value);
+    }
+
+    [Fact]
+    public void The_hidden_code_lowers_the_balance_and_keeps_the_name()
+    {
+        using var game = InMenu("hidden-code");
+        var name = game.Game.nameMy;
+        game.World.Run(() =>
+        {
+            Ui.Press(game.World, "ChangeNameButton");
+            Ui.Type(game.World, "NewNameInput", "Debug:GiveGold");
+            Ui.Press(game.World, "ChangeNameOkButton");
+        });
+        GameInstance.RunUntil(() => game.Log.Contains("[PlayFab] Coins synced.") && game.Get(() => Ui.Find<Text>(game.World, "CoinsText")!.Content) == "-200 000", 5, game);
+        Assert.Equal(-200000, game.Game.coinsCount);
+        Assert.Equal(name, game.Game.nameMy);
+    }
+
+    [Fact]
+    public void A_stake_table_above_the_balance_shows_the_dialog_and_touches_no_room()
+    {
+        using var game = InMenu("poor");
+        game.World.Run(() =>
+        {
+            Ui.Press(game.World, "PlayOnlineButton");
+            Assert.True(Ui.Press(game.World, "Table1Button"));
+        });
+        GameInstance.RunFor(0.3f, game);
+        Assert.NotNull(game.Get(() => Ui.Find<Panel>(game.World, "Dialog")));
+        Assert.True(game.Log.Contains("Not enough coins."));
+        Assert.False(game.Realtime.InRoom);
+    }
+
+    [Fact]
+    public void Practice_loads_the_match_scene_offline_as_owner()
+    {
+        using var game = InMenu("practice");
+        game.World.Run(() => Assert.True(Ui.Press(game.World, "PracticeButton")));
+        Assert.Equal("GameScene", game.Scene);
+        Assert.True(game.Game.offlineMode && game.Game.roomOwner);
+        Assert.Equal(0, game.Game.tableNumber);
+    }
+
+    [Fact]
+    public void An_account_switch_keeps_only_the_device_identifier_and_guest_name_and_returns_to_the_same_guest()
+    {
+        var settings = new InMemorySettingsStore();
+        var credentials = new InMemoryCredentialStore();
+        using var game = InMenu("switcher", settings, credentials);
+        var id = game.Manager.PlayFabId;
+        settings.SetString("Modemenu", "1");
+        credentials.Set(StoredKeys.Password, "left-over");
+
+        game.World.Run(() => Assert.True(Ui.Press(game.World, "SwitchUserButton")));
+        game.World.Tick(1f / 60f);
+
+        Assert.Equal("LoginSplash", game.Scene);
+        Assert.Equal(new[] { StoredKeys.GuestPlayerName, StoredKeys.UniqueIdentifier }, settings.Keys.Order(StringComparer.Ordinal));
+        Assert.False(credentials.Has(StoredKeys.Password));
+        Assert.NotNull(game.Get(() => Ui.Find<Button>(game.World, "FbLoginButton")));
+        Assert.False(game.Manager.Backend.HasSession);
+
+        game.World.Run(() => Ui.Press(game.World, "FbLoginButton"));
+        GameInstance.RunUntil(() => game.Scene == "Menu", 20, game);
+        Assert.Equal(id, game.Manager.PlayFabId);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Baize.Engine.Core;
+using Baize.Engine.Logging;
+using Baize.Engine.Rendering;
+using Baize.Engine.Scene;
+using Baize.Engine.UI;
+using Baize.Game.Core;
+using Baize.Game.MatchUi;
+using Baize.Game.Rules;
+using Baize.Game.Table;
+using Baize.Game.Tests.Table;
+
+namespace Baize.Game.Tests.MatchUi;
+
+/// <summary>"GameScene" built with the table, a stand-in shot controller, the turn manager and the match screen, in practice.</summary>
+public sealed class MatchScreenScene
+{
+    public MatchScreenScene()
+    {
+        World = new World("match") { LogSink = Log };
+        World.Run(() =>
+        {
+            var gm = GameManager.Instance;
+            gm.offlineMode = true;
+            gm.roomOwner = true;
+            var builder = GameSceneBuilder.Register(World, new TableSceneBuilder { RackSeed = 7 });
+            builder.AddContributor("TestShot", _ =>
+            {
+                Shot = new SceneObject("CueController").AddComponent<FakeShotController>();
+                Shot.cue = new SceneObject("Cue");
+                var back = new SceneObject(World, ShotPowerScript.CUE_MOVE_TO_NAME, Shot.cue);
+                back.Transform.LocalPosition = new Vector3(-1, 0, 0);
+                gm.cueController = Shot;
+                new SceneObject("TurnManager").AddComponent<TurnManager>();
+            });
+            MatchScreenBuilder.Register(World);
+            World.Scenes.Load(GameSceneBuilder.SCENE_NAME);
+        });
+        World.TickFrames(3, 1f / 60f);
+    }
+
+    public World World { get; }
+    public MemoryLogSink Log { get; } = new();
+    public FakeShotController Shot { get; private set; } = null!;
+
+    public T Run<T>(Func<T> f)
+    {
+        using var _ = World.Enter();
+        return f();
+    }
+
+    /// <summary>The screen point over a world object, through the match camera.</summary>
+    public Vector2 ScreenOf(string objectName) => Run(() =>
+    {
+        var p = Camera.Main!.WorldToScreenPoint(SceneObject.Find(objectName)!.Transform.Position);
+        return new Vector2(p.X, p.Y);
+    });
+}
+
+public sealed class MatchScreenSceneTests
+{
+    [Fact]
+    public void The_match_screen_joins_the_table_in_GameScene_and_finds_its_parts()
+    {
+        var s = new MatchScreenScene();
+        Assert.DoesNotContain(s.Log.Lines, l => l.Level != LogLevel.Information);
+        Assert.Equal("Player 1", s.Run(() => Ui.Find<Text>(s.World, "Name1")!.Content));
+        Assert.Equal("You are breaking, good luck", s.Run(() => GameControllerScript.Instance!.MessageText));
+        Assert.IsType<PotedBallsGUIController>(s.Run(() => SceneObject.Find("PotedBallsGUI")!.GetComponent<IPotedBallsRail>()));
+        Assert.NotNull(s.Run(() => PotedBallsGUIController.Instance!.ballsTypeMessage));
+    }
+
+    [Fact]
+    public void A_pull_on_the_slider_through_the_camera_strikes_and_draws_the_cue_back()
+    {
+        var s = new MatchScreenScene();
+        var handle = s.ScreenOf("ShotPowerHandle");
+        var input = s.World.Input;
+        input.BeginTouch(handle);
+        s.World.Tick(1f / 60f);
+        input.MovePointer(handle - new Vector2(0, 60));
+        s.World.Tick(1f / 60f);
+        var cue = s.Run(() => SceneObject.Find("Cue")!.Transform.Position);
+        Assert.True(cue.X < 0f); // pulled toward its marker
+        input.EndTouch(input.PointerPosition);
+        s.World.Tick(1f / 60f);
+        Assert.True(s.Shot.shouldShot);
+        Assert.InRange(s.Shot.steps, 1, 50);
+    }
+
+    [Fact]
+    public void The_spin_button_opens_the_selector_and_a_drag_on_it_sets_spin()
+    {
+        var s = new MatchScreenScene();
+        Assert.True(Ui.Press(s.World, "CueSpinButton"));
+        Assert.True(s.Shot.spinShowed);
+        Assert.True(s.Run(() => SceneObject.Find("cueSpinBallBig")!.GetComponent<Platform.SpriteView>()!.Visible));
+
+        var centre = s.ScreenOf("cueSpinBallBig");
+        var input = s.World.Input;
+        input.BeginTouch(centre);
+        s.World.Tick(1f / 60f);
+        input.MovePointer(centre + new Vector2(0, 400)); // far above: held on the circle
+        s.World.Tick(1f / 60f);
+        Assert.Equal(-1.65f / 20f, s.Shot.trickShotAdd.Z, 4);
+        input.EndTouch(input.PointerPosition);
+        s.World.Tick(1f / 60f);
+        Assert.False(s.Shot.spinShowed);
+        Assert.False(s.Run(() => SceneObject.Find("cueSpinBallBig")!.GetComponent<Platform.SpriteView>()!.Visible));
+    }
+}

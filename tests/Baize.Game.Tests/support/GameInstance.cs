@@ -1,0 +1,112 @@
+using Baize.Engine.Core;
+using Baize.Engine.Logging;
+using Baize.Engine.Platform.Backend;
+using Baize.Engine.Platform.Chat;
+using Baize.Engine.Platform.Credentials;
+using Baize.Engine.Platform.Realtime;
+using Baize.Engine.Platform.Settings;
+using Baize.Game.Account;
+using Baize.Game.Core;
+using Baize.Net.Chat;
+using Baize.Net.Relay;
+
+namespace Baize.Game.Tests.Support;
+
+/// <summary>One complete headless game: its world, settings, secrets, log and clients.</summary>
+public sealed class GameInstance : IDisposable
+{
+    public GameInstance(string name, IBackendClient backend, IRealtimeClient realtime, ISettingsStore? settings = null,
+        ICredentialStore? credentials = null, Action<Baize.Engine.Scene.Scene>? gameScene = null, IChatClient? chat = null,
+        bool realMatchScene = false)
+    {
+        Chat = chat;
+        World = new World(name)
+        {
+            Settings = settings ?? new InMemorySettingsStore(),
+            Credentials = credentials ?? new InMemoryCredentialStore(),
+            LogSink = Log,
+        };
+        Realtime = realtime;
+        // The table's own match scene, as the program registers it before the bootstrap.
+        if (realMatchScene) Baize.Game.Table.GameSceneBuilder.Register(World);
+        Boot = GameBootstrap.Install(World, new GameServices
+        {
+            Backend = backend,
+            Realtime = realtime,
+            Chat = chat,
+            Settings = new AccountSettings { PlayFabTitleID = "B41Z3", PhotonAppID = " 00000000-0000-0000-0000-000000000001 " },
+            Random = new Random(name.GetHashCode(StringComparison.Ordinal)),
+        }, gameScene);
+    }
+
+    public static GameInstance OnRelay(string name, GameServerFixture server, ISettingsStore? settings = null, ICredentialStore? credentials = null,
+        Action<Baize.Engine.Scene.Scene>? gameScene = null, bool realMatchScene = false) =>
+        new(name, server.NewBackend(), new RelayClient(new RelayClientSettings { Port = server.RelayPort, DisconnectTimeoutMs = 5000 }),
+            settings, credentials, gameScene, new ChatClient(new ChatClientSettings { ServerUri = server.ChatUri }), realMatchScene);
+
+    public World World { get; }
+
+    public GameBootstrap Boot { get; }
+
+    public IRealtimeClient Realtime { get; }
+
+    public IChatClient? Chat { get; }
+
+    public MemoryLogSink Log { get; } = new();
+
+    public string Scene => World.Scenes.ActiveScene.Name;
+
+    public T Get<T>(Func<T> read) => World.Run(read);
+
+    public PlayFabManager Manager => World.Run(() => PlayFabManager.Instance) ?? throw new InvalidOperationException("No session hub.");
+
+    public GameManager Game => World.Run(() => GameManager.Instance);
+
+    public void Start() => Boot.Start();
+
+    public void Dispose()
+    {
+        (Realtime as IDisposable)?.Dispose();
+        (Chat as IDisposable)?.Dispose();
+    }
+
+    /// <summary>How much faster than the wall clock game time may run while the tests wait on sockets and the server.</summary>
+    private const double GameTimePerWallSecond = 4.0;
+
+    /// <summary>
+    /// Ticks the instances frame by frame (1/60 s of game time each, paced to at most four times real
+    /// time so sockets and the server keep up) until the condition holds; fails after <paramref name="maxGameSeconds"/>.
+    /// </summary>
+    public static void RunUntil(Func<bool> condition, float maxGameSeconds, params GameInstance[] games)
+    {
+        var frames = (int)(maxGameSeconds * 60);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition()) return;
+            foreach (var game in games) game.World.Tick(1f / 60f);
+            Pace(clock, i + 1);
+        }
+        Assert.True(condition(), "Condition not reached within " + maxGameSeconds + " s of game time. Logs:\n"
+            + string.Join("\n", games.SelectMany(g => g.Log.Lines.Where(l => !l.Message.Contains("initialized", StringComparison.Ordinal))
+                .TakeLast(40).Select(l => g.World.Name + ": " + l.Level + " " + l.Message))));
+    }
+
+    /// <summary>Ticks for a span of game time, for checks that something does not happen.</summary>
+    public static void RunFor(float gameSeconds, params GameInstance[] games)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < (int)(gameSeconds * 60); i++)
+        {
+            foreach (var game in games) game.World.Tick(1f / 60f);
+            Pace(clock, i + 1);
+        }
+    }
+
+    private static void Pace(System.Diagnostics.Stopwatch clock, int frames)
+    {
+        var due = TimeSpan.FromSeconds(frames / 60.0 / GameTimePerWallSecond);
+        var wait = due - clock.Elapsed;
+        Thread.Sleep(wait > TimeSpan.Zero ? wait : TimeSpan.Zero);
+    }
+}

@@ -1,0 +1,72 @@
+using Baize.Net.Backend;
+using Baize.Server.Backend;
+using Baize.Server.Hosting;
+using Baize.Server.Relay;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Options;
+
+namespace Baize.Game.Tests.Support;
+
+/// <summary>
+/// The real server on a free loopback port over a fresh SQLite file, with its relay. Shared by the
+/// tests of one class; every test makes its own players, so they never see each other's accounts.
+/// </summary>
+public sealed class GameServerFixture : IAsyncLifetime
+{
+    private readonly string _dataDirectory = Path.Combine(Path.GetTempPath(), "baize-game-tests-" + Guid.NewGuid().ToString("N"));
+    private RelayServer? _ownRelay;
+
+    public BaizeServerHost Host { get; private set; } = null!;
+
+    public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
+
+    public int RelayPort { get; private set; }
+
+    public Uri ChatUri => new UriBuilder("ws", Host.BaseAddress.Host, Host.BaseAddress.Port, "/chat").Uri;
+
+    public BackendClient NewBackend() => new(Http, Host.BaseAddress);
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(_dataDirectory);
+        Host = await BaizeServerHost.StartAsync(new BaizeServerHostOptions
+        {
+            Settings = new Dictionary<string, string?>
+            {
+                ["Server:Port"] = "0",
+                ["Server:DataDirectory"] = _dataDirectory,
+                ["RateLimits:Enabled"] = "false",
+                ["Relay:Port"] = "0",
+                ["Logging:LogLevel:Default"] = "Warning",
+            },
+        });
+        // The server runs its relay once that face is registered; until then the tests start one beside it
+        // that checks tokens with the backend's own verifier.
+        var hosted = Host.Services.GetService<RelayServer>();
+        if (hosted is null)
+        {
+            var options = Options.Create(new RelayOptions { Port = 0, SweepIntervalMs = 20, LobbyListIntervalMs = 30 });
+            _ownRelay = new RelayServer(options, Host.Services.GetRequiredService<ITokenVerifier>(), new InMemoryRoomDirectory(),
+                new MatchOutcomeLedger(options), TimeProvider.System, NullLogger<RelayServer>.Instance);
+            _ownRelay.Start();
+            hosted = _ownRelay;
+        }
+        RelayPort = hosted.Ports[0];
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_ownRelay is not null) await _ownRelay.DisposeAsync();
+        await Host.DisposeAsync();
+        Http.Dispose();
+        try
+        {
+            Directory.Delete(_dataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+            // SQLite may hold the file a moment longer; the temp folder is cleaned by the system.
+        }
+    }
+}
