@@ -172,7 +172,8 @@ public sealed class ShotPicker
             // Enough to drive the ball on to a cushion, no more: a full blow sends the cue ball after it.
             // A ball in a pocket's jaws is only touched: hit harder, the cue ball follows it down.
             var jaws = _table.Pockets().Where(pk => Vector2.Distance(pk.MouthCentre, b) < 1f || Behind(pk, b, dir)).ToList();
-            var inJaws = jaws.Count > 0;
+            // Now and then a player gives even such a ball a proper hit, or two careful players touch it for ever.
+            var inJaws = jaws.Count > 0 && (Random is null || Random.NextDouble() < 0.75);
             if (inJaws && d >= 2f * R + 0.03f)
             {
                 // Thin, on the side away from the pocket, so the cue ball glances off along the rail.
