@@ -605,6 +605,7 @@ public sealed partial class CueController : Component, IShotController
             return;
         }
         _shotEvaluated = true;
+        HoldTableAsSent();
         CountPottedFromTable();
         if (FoulDetector.Instance is { } detector) detector.EvaluateTurn();
         else Log.Warning(Prefix + "FoulDetector not in scene — no rule checks.");
@@ -653,6 +654,22 @@ public sealed partial class CueController : Component, IShotController
         }
         State.SolidsPotted = solids;
         State.StripedPotted = stripes;
+    }
+
+    /// <summary>
+    /// A ball counts as stopped a hair above zero; the watcher snaps to the positions just sent with no
+    /// speed at all, so the shooter's table stops dead on them too instead of creeping on alone.
+    /// </summary>
+    private static void HoldTableAsSent()
+    {
+        foreach (var b in Gm.balls ?? [])
+        {
+            if (b?.GetComponent<RigidbodyComponent>() is not { isKinematic: false } body) continue;
+            if (b.GetComponent<LockZPosition>() is { ballActive: false }) continue;
+            body.velocity = Vector3.Zero;
+            body.angularVelocity = Vector3.Zero;
+            body.Sleep();
+        }
     }
 
     public void checkBallsTypes(bool wasServer) => EightBallRules.CheckBallsTypes(wasServer);
