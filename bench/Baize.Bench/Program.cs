@@ -8,6 +8,7 @@ public static class Program
         {
             case "backend": return await BackendBench.RunAsync(args[1..]);
             case "physics": return PhysicsBench.Run(args[1..]);
+            case "selfplay": return SelfPlayBench.Run(args[1..]);
             case "relay": return RelayBench.Run(args[1..]);
             case "wallet": return await WalletBench.RunAsync(args[1..]);
             default:

@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using System.Globalization;
+using Baize.Game.Core;
+using Baize.Game.SelfPlay;
+
+namespace Baize.Bench;
+
+/// <summary>
+/// selfplay --games N --mode 8ball|9ball [--seed S] [--table T]: two bots play N whole matches over the
+/// loopback relay; the last line sums them up.
+/// </summary>
+public static class SelfPlayBench
+{
+    public static int Run(string[] args)
+    {
+        var games = 10;
+        var mode = GameMode.EightBall;
+        var seed = 1;
+        var table = 1;
+        var verbose = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--games": games = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--table": table = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--verbose": verbose = true; break;
+                case "--mode":
+                    mode = args[++i] switch
+                    {
+                        "8ball" => GameMode.EightBall,
+                        "9ball" => GameMode.NineBall,
+                        var other => throw new ArgumentException("unknown mode " + other),
+                    };
+                    break;
+                default:
+                    Console.Error.WriteLine("usage: selfplay --games N --mode 8ball|9ball [--seed S] [--table T] [--verbose]");
+                    return 2;
+            }
+        }
+        int finished = 0, shots = 0, fouls = 0, desyncs = 0, stalls = 0;
+        var clock = Stopwatch.StartNew();
+        for (var g = 0; g < games; g++)
+        {
+            var match = new SelfPlayMatch(mode, seed + g, table);
+            var r = match.Play();
+            if (r.Finished) finished++;
+            if (r.Stalled) stalls++;
+            shots += r.Shots;
+            fouls += r.Fouls;
+            desyncs += r.Desyncs;
+            if (verbose || r.Desyncs > 0 || r.Stalled)
+            {
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                    "match {0}: shots {1} fouls {2} desyncs {3} {4}", g + 1, r.Shots, r.Fouls, r.Desyncs,
+                    r.Stalled ? "STALLED" : r.MasterWon ? "owner won" : "joiner won"));
+                if (r.StallNote is not null) Console.WriteLine("  " + r.StallNote);
+                foreach (var note in r.DesyncNotes.Take(5)) Console.WriteLine("  " + note);
+                if (verbose) foreach (var (k, v) in r.FoulKinds) Console.WriteLine($"  foul '{k}': {v}");
+                if (verbose) foreach (var note in r.TurnNotes.Take(15)) Console.WriteLine("  turn: " + note);
+                foreach (var p in match.Problems.Take(5)) Console.WriteLine("  error: " + p);
+            }
+        }
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "elapsed {0:F1} s", clock.Elapsed.TotalSeconds));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "matches {0} finished {1} shots {2} fouls {3} desyncs {4} stalls {5}", games, finished, shots, fouls, desyncs, stalls));
+        return 0;
+    }
+}

@@ -1,0 +1,307 @@
+using System.Numerics;
+using Baize.Engine.Core;
+using Baize.Engine.Physics.Components;
+using Baize.Engine.Physics.Table;
+using Baize.Engine.Rendering;
+using Baize.Engine.UI;
+using Baize.Game.Core;
+using Baize.Game.Rules;
+using Baize.Game.Table;
+
+namespace Baize.Game.SelfPlay;
+
+/// <summary>
+/// Plays one seat of a match through the input a person uses: taps a pocket-call button, drags the cue
+/// ball in hand, turns the cue with a finger drag above the cue ball, pulls the power slider and lets go.
+/// Call <see cref="BeforeFrame"/> before each frame of its world.
+/// </summary>
+public sealed class SelfPlayBot
+{
+    private enum Step { Idle, HandPress, HandMove, HandRelease, AimPress, AimHold, Aiming, PowerPress, PowerPull, PowerRelease, Struck }
+
+    /// <summary>The aim is good enough within this many degrees.</summary>
+    public const float AIM_TOLERANCE = 0.004f;
+    public const int MAX_AIM_FRAMES = 240;
+
+    private readonly World _world;
+    private readonly ShotPicker _picker;
+    private readonly PoolTableGeometry _table;
+    private Step _step = Step.Idle;
+    private ShotPlan _plan;
+    private bool _planned;
+    private int? _calledPocket;
+    private bool _handDone;
+    private bool _breakDone;
+    private int _aimFrames;
+    private Vector2 _pointer;
+    private Vector2 _handTarget;
+    private int _turnAtStrike;
+    private int _struckFrames;
+    private bool _sawMovement;
+
+    private readonly Random _random;
+
+    /// <summary>Aim error of a modest player, in degrees either way.</summary>
+    public const float AIM_NOISE_DEGREES = 0.3f;
+
+    public SelfPlayBot(World world, PoolTableGeometry table, int seed = 0)
+    {
+        _random = new Random(seed);
+        _world = world;
+        _table = table;
+        _picker = new ShotPicker(table) { CuePower = world.Run(() => GameManager.Instance.cuePower), Random = new Random(seed + 7919) };
+    }
+
+    /// <summary>Strikes made by this bot.</summary>
+    public int Strikes { get; private set; }
+
+    /// <summary>The plan of the last strike.</summary>
+    public ShotPlan LastPlan => _plan;
+
+    /// <summary>The bot is between shots and the controller waits for it.</summary>
+    public bool IsIdle => _step is Step.Idle;
+
+    private CueController? Controller => GameManager.Instance.cueController as CueController;
+
+    public void BeforeFrame()
+    {
+        using var _ = _world.Enter();
+        var c = Controller;
+        if (c is null || GameManager.Instance.whiteBall is null) return;
+        var s = MatchState.Current;
+        if (s.Phase == MatchPhase.MatchFinished) return;
+        var input = _world.Input;
+        switch (_step)
+        {
+            case Step.Struck:
+                // The turn is over once the next result is applied; a release that struck nothing is retried.
+                _struckFrames++;
+                if (c.ballsInMovement) _sawMovement = true;
+                if (c.TurnCount != _turnAtStrike) ResetTurn();
+                else if (!_sawMovement && _struckFrames > 60)
+                {
+                    Strikes--;
+                    ResetTurn();
+                }
+                return;
+            case Step.Idle:
+                if (!c.isServer || c.ballsInMovement || c.opponentShotStart || c.dataSent) return;
+                if (!s.CalledPocket && _calledPocket is null && AnyPocketButtonShown(c))
+                {
+                    var plan = Plan(c, null);
+                    _calledPocket = plan.Pocket > 0 ? plan.Pocket : 1;
+                    Ui.Press(_world, ShotSceneBuilder.POCKET_BUTTON_PREFIX + _calledPocket.Value);
+                    return;
+                }
+                if (!c.ShooterReady || s.Phase is not (MatchPhase.Playing or MatchPhase.BallInHand)) return;
+                if (s.HasCueInHand && !_handDone && _breakDone && ChooseHandSpot(c) is { } spot)
+                {
+                    _handTarget = spot;
+                    Press(ToScreen(WhitePosition()));
+                    _step = Step.HandMove;
+                    return;
+                }
+                _handDone = true;
+                _plan = _breakDone ? Plan(c, s.CalledPocket ? _calledPocket : null) : BreakPlan();
+                _plan = _plan with
+                {
+                    AngleDegrees = _plan.AngleDegrees + ((float)_random.NextDouble() * 2f - 1f) * AIM_NOISE_DEGREES,
+                    Steps = Math.Clamp(_plan.Steps + _random.Next(-2, 3), 1, ShotPowerScript.MAX_STEPS),
+                };
+                _planned = true;
+                _pointer = ToScreen(WhitePosition() + new Vector3(0f, 1.2f, 0f));
+                Press(_pointer);
+                _aimFrames = 0;
+                _step = Step.AimHold;
+                return;
+            case Step.HandMove:
+                Move(ToScreen(new Vector3(_handTarget, WhitePosition().Z)));
+                _step = Step.HandRelease;
+                return;
+            case Step.HandRelease:
+                input.EndTouch(input.PointerPosition);
+                _handDone = true;
+                _step = Step.Idle;
+                return;
+            case Step.AimHold:
+                // The touch's first frame turns nothing.
+                Move(_pointer);
+                _step = Step.Aiming;
+                return;
+            case Step.Aiming:
+                {
+                    var error = Wrap(_plan.AngleDegrees - CueController.ZAngle(c.cue!.Transform.Rotation));
+                    if (MathF.Abs(error) <= AIM_TOLERANCE || ++_aimFrames > MAX_AIM_FRAMES)
+                    {
+                        input.EndTouch(_pointer);
+                        _step = Step.PowerPress;
+                        return;
+                    }
+                    _pointer += new Vector2(PixelsFor(error), 0f);
+                    Move(_pointer);
+                    return;
+                }
+            case Step.PowerPress:
+                if (c.ShotPowerIndicator?.cue is not { } handle) return;
+                _pointer = ToScreen(handle.Transform.Position);
+                Press(_pointer);
+                _step = Step.PowerPull;
+                return;
+            case Step.PowerPull:
+                {
+                    var power = c.ShotPowerIndicator!;
+                    var top = power.initialPos;
+                    var end = power.posEnd?.Transform.Position ?? top;
+                    var share = (Math.Clamp(_plan.Steps, 1, ShotPowerScript.MAX_STEPS) + 0.5f) / ShotPowerScript.MAX_STEPS;
+                    var target = top + (end - top) * share;
+                    _pointer += ToScreen(target) - ToScreen(top);
+                    Move(_pointer);
+                    _step = Step.PowerRelease;
+                    return;
+                }
+            case Step.PowerRelease:
+                input.EndTouch(_pointer);
+                _breakDone = true;
+                Strikes++;
+                _turnAtStrike = c.TurnCount;
+                _struckFrames = 0;
+                _sawMovement = false;
+                _step = Step.Struck;
+                return;
+        }
+    }
+
+    private void ResetTurn()
+    {
+        _step = Step.Idle;
+        _planned = false;
+        _calledPocket = null;
+        _handDone = false;
+    }
+
+    /// <summary>The plan chosen for the shot being prepared (valid once aiming began).</summary>
+    public bool HasPlan => _planned;
+
+    private void Press(Vector2 screen)
+    {
+        _pointer = screen;
+        _world.Input.BeginTouch(screen);
+    }
+
+    private void Move(Vector2 screen) => _world.Input.MovePointer(screen);
+
+    private static bool AnyPocketButtonShown(CueController c) => c.callPocketsButtons.Any(b => b.ActiveSelf);
+
+    private static Vector3 WhitePosition() => GameManager.Instance.whiteBall!.Transform.Position;
+
+    private static Vector2 ToScreen(Vector3 world)
+    {
+        var camera = Camera.Main;
+        if (camera is null) return new Vector2(world.X, world.Y);
+        var p = camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    private static Vector2 ToScreen(Vector2 world) => ToScreen(new Vector3(world, 0f));
+
+    /// <summary>
+    /// Pointer pixels (to the right) that turn the cue by <paramref name="degrees"/> with the finger above
+    /// the cue ball: δ = −0.1·dx × clamp(25·dx·k, 2.5, 10) × 0.09, k the camera's units per pixel.
+    /// </summary>
+    private static float PixelsFor(float degrees)
+    {
+        var k = Camera.Main?.UnitsPerPixel ?? 1f;
+        var want = MathF.Abs(degrees);
+        float dx;
+        var low = 2.5f / (25f * k);
+        var high = 10f / (25f * k);
+        if (want <= 0.009f * low * 2.5f) dx = want / (0.009f * 2.5f);
+        else if (want <= 0.009f * high * 10f) dx = MathF.Sqrt(want / (0.009f * 25f * k));
+        else dx = want / (0.009f * 10f);
+        dx = MathF.Min(dx, 200f);
+        return degrees > 0f ? -dx : dx;
+    }
+
+    private static float Wrap(float degrees)
+    {
+        degrees %= 360f;
+        if (degrees > 180f) degrees -= 360f;
+        if (degrees <= -180f) degrees += 360f;
+        return degrees;
+    }
+
+    // ---- choosing ------------------------------------------------------------------------------
+
+    private static Dictionary<int, Vector2> BallsOnTable()
+    {
+        var result = new Dictionary<int, Vector2>();
+        var balls = GameManager.Instance.balls;
+        if (balls is null) return result;
+        for (var n = 0; n < balls.Length; n++)
+        {
+            var b = balls[n];
+            if (b is null || !b.ActiveInHierarchy || b.GetComponent<LockZPosition>() is { ballActive: false }) continue;
+            var p = b.GetComponent<RigidbodyComponent>()?.position ?? b.Transform.Position;
+            result[n] = new Vector2(p.X, p.Y);
+        }
+        return result;
+    }
+
+    /// <summary>The balls the shooter may aim at: the legal first contacts, without the 8 on an open table.</summary>
+    private static List<int> Targets(IReadOnlyDictionary<int, Vector2> balls)
+    {
+        var s = MatchState.Current;
+        var targets = balls.Keys.Where(n => n > 0 && FoulDetector.IsLegalFirstContact(n)).ToList();
+        if (s.Mode == GameMode.EightBall && !s.PlayersHaveTypes && targets.Count > 1) targets.Remove(BallNumbering.BLACK_BALL);
+        return targets;
+    }
+
+    private ShotPlan Plan(CueController c, int? pocket)
+    {
+        var balls = BallsOnTable();
+        var cue = balls.TryGetValue(0, out var w) ? w : new Vector2(WhitePosition().X, WhitePosition().Y);
+        return _picker.Pick(cue, balls, Targets(balls), pocket);
+    }
+
+    private ShotPlan BreakPlan()
+    {
+        var balls = BallsOnTable();
+        var cue = balls[0];
+        var apex = balls.Where(kv => kv.Key > 0).OrderBy(kv => Vector2.Distance(kv.Value, cue)).First();
+        var dir = Vector2.Normalize(apex.Value - cue);
+        return new ShotPlan(apex.Key, 0, ShotPicker.Angle(dir), ShotPowerScript.MAX_STEPS, 0f, false);
+    }
+
+    /// <summary>A free spot in the allowed area with a better pot than where the cue ball lies, or null to leave it.</summary>
+    private Vector2? ChooseHandSpot(CueController c)
+    {
+        var balls = BallsOnTable();
+        var targets = Targets(balls);
+        var pocket = MatchState.Current.CalledPocket ? _calledPocket : null;
+        var here = balls.TryGetValue(0, out var w) ? w : new Vector2(WhitePosition().X, WhitePosition().Y);
+        var bestScore = _picker.BestFromSpot(here, balls, targets, pocket)?.Score ?? float.MinValue;
+        Vector2? best = null;
+        var maxX = MatchState.Current.BallsWereStruck ? CueController.MAX_PLACE_X : CueController.HEAD_LINE_X;
+        var others = balls.Where(kv => kv.Key != 0).Select(kv => kv.Value).ToList();
+        for (var x = CueController.MIN_PLACE_X + 0.05f; x <= maxX - 0.05f; x += 0.3f)
+        {
+            for (var y = CueController.MIN_PLACE_Y + 0.05f; y <= CueController.MAX_PLACE_Y - 0.05f; y += 0.3f)
+            {
+                var spot = new Vector2(x, y);
+                if (others.Any(o => Vector2.Distance(o, spot) < CueController.FREE_SPOT_DISTANCE + 0.02f)) continue;
+                // Nobody places the cue ball in a pocket's jaws.
+                if (_table.Pockets().Any(pk => Vector2.Distance(pk.MouthCentre, spot) < 0.7f)) continue;
+                var found = _picker.BestFromSpot(spot, balls, targets, pocket);
+                if (found is null) continue;
+                // A little taste of its own, so two players do not replay one position for ever.
+                var score = found.Value.Score + (float)_random.NextDouble() * 0.3f;
+                if (score > bestScore + 0.05f)
+                {
+                    bestScore = score;
+                    best = spot;
+                }
+            }
+        }
+        return best;
+    }
+}

@@ -1,0 +1,301 @@
+using System.Numerics;
+using Baize.Engine.Core;
+using Baize.Engine.Logging;
+using Baize.Engine.Physics.Components;
+using Baize.Engine.Physics.Table;
+using Baize.Engine.Platform.Realtime;
+using Baize.Engine.Platform.Realtime.Loopback;
+using Baize.Engine.Scene;
+using Baize.Game.Core;
+using Baize.Game.Net;
+using Baize.Game.Rules;
+using Baize.Game.Table;
+
+namespace Baize.Game.SelfPlay;
+
+/// <summary>
+/// One whole match between two bots: two game instances (worlds) in one room of a loopback relay, the
+/// room owner breaking. After every shot, once both phones have applied its result, the two tables and
+/// match states are compared.
+/// </summary>
+public sealed class SelfPlayMatch
+{
+    public const float FRAME = 1f / 60f;
+    public const int MAX_SHOTS = 400;
+    /// <summary>Game time one shot may take, from strike to the next shooter ready, before the match counts as stalled.</summary>
+    public const float MAX_SECONDS_PER_SHOT = 90f;
+    public const float POSITION_TOLERANCE = 1e-4f;
+    public const int CUE_POWER = 10;
+
+    private readonly GameMode _mode;
+    private readonly int _seed;
+    private readonly int _tableNumber;
+    private readonly LoopbackRelay _relay;
+    private readonly Side _a;
+    private readonly Side _b;
+
+    private readonly int _maxShots;
+
+    public SelfPlayMatch(GameMode mode, int seed, int tableNumber = 1, TimeProvider? time = null, int maxShots = MAX_SHOTS)
+    {
+        _maxShots = maxShots;
+        _mode = mode;
+        _seed = seed;
+        _tableNumber = tableNumber;
+        _relay = new LoopbackRelay(time ?? TimeProvider.System);
+        _a = new Side("alice", _relay);
+        _b = new Side("bob", _relay);
+    }
+
+    public SelfPlayResult Result { get; } = new();
+
+    /// <summary>Warnings and errors either instance logged.</summary>
+    public IEnumerable<string> Problems => _a.Log.Lines.Concat(_b.Log.Lines)
+        .Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
+
+    /// <summary>The log of the room owner's instance, for a look at a match that went wrong.</summary>
+    public IEnumerable<string> OwnerLog => _a.Log.Lines.Select(l => l.Message);
+
+    public SelfPlayResult Play()
+    {
+        _a.Client.Connect(new RealtimeAuth("alice", "t"));
+        _b.Client.Connect(new RealtimeAuth("bob", "t"));
+        _a.Client.CreateRoom("selfplay", new RoomOptions { MaxPlayers = 2 });
+        _b.Client.JoinRoom("selfplay");
+        Pump(2);
+        _b.Load(_mode, _seed, owner: false, _tableNumber, "alice");
+        _a.Load(_mode, _seed, owner: true, _tableNumber, "bob");
+        Pump(5);
+
+        var shotsSeen = 0;
+        var framesThisShot = 0;
+        var maxFrames = (int)(MAX_SECONDS_PER_SHOT / FRAME);
+        while (true)
+        {
+            if (Finished(_a) && Finished(_b))
+            {
+                Pump(30);
+                CompareAfterShot();
+                Result.Finished = true;
+                break;
+            }
+            Tick();
+            framesThisShot++;
+            var struck = Struck(_a) || Struck(_b);
+            if (struck && !_wasStruck)
+            {
+                shotsSeen++;
+                framesThisShot = 0;
+                Result.Shots++;
+                if (Result.Shots > _maxShots)
+                {
+                    Result.Stalled = true;
+                    break;
+                }
+                if (!WaitForShotToSettle(maxFrames))
+                {
+                    Result.Stalled = !(Finished(_a) && Finished(_b));
+                    if (Result.Stalled)
+                    {
+                        Result.StallNote = "shot never settled: " + Describe();
+                        break;
+                    }
+                }
+                if (!(Finished(_a) && Finished(_b))) CompareAfterShot();
+                struck = Struck(_a) || Struck(_b);
+            }
+            else if (framesThisShot > maxFrames)
+            {
+                Result.Stalled = true;
+                Result.StallNote = "no shot taken: " + Describe();
+                break;
+            }
+            _wasStruck = struck;
+        }
+        Result.Fouls = _a.Fouls;
+        Result.TurnNotes.AddRange(_a.Notes);
+        foreach (var (k, v) in _a.FoulKinds) Result.FoulKinds[k] = v;
+        Result.MasterWon = _a.Run(() => MatchState.Current.LocalPlayerWon);
+        return Result;
+    }
+
+    private string Describe() => "alice " + _a.Run(Describe1) + " | bob " + _b.Run(Describe1);
+
+    private static string Describe1()
+    {
+        var s = MatchState.Current;
+        var c = GameManager.Instance.cueController as CueController;
+        return $"phase {s.Phase} myTurn {s.IsMyTurn} inHand {s.HasCueInHand} called {s.CalledPocket} server {c?.isServer} ready {c?.ShooterReady} moving {c?.ballsInMovement} sent {c?.dataSent} opp {c?.opponentShotStart} turns {c?.TurnCount}";
+    }
+
+    private static bool Finished(Side side) => side.Run(() => MatchState.Current.Phase == MatchPhase.MatchFinished);
+
+    /// <summary>Runs until both phones applied the shot's result and the next shooter is ready to aim.</summary>
+    private bool WaitForShotToSettle(int maxFrames)
+    {
+        var turnsA = _a.TurnCount;
+        var turnsB = _b.TurnCount;
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (Finished(_a) && Finished(_b)) return true;
+            if (_a.TurnCount > turnsA && _b.TurnCount > turnsB && (ShooterReady(_a) || ShooterReady(_b)))
+            {
+                // Let the new shooter's re-spot reach the other phone, and the watcher's balls rest.
+                Pump(20);
+                return true;
+            }
+            Tick();
+        }
+        return false;
+    }
+
+    private static bool ShooterReady(Side side) => side.Run(() =>
+        GameManager.Instance.cueController is CueController c && c.isServer && c.ShooterReady && !c.ballsInMovement);
+
+    private bool _wasStruck;
+
+    /// <summary>A shot struck on this phone is rolling or not yet finished.</summary>
+    private static bool Struck(Side side) => side.Run(() => GameManager.Instance.cueController is CueController { dataSent: true });
+
+    private void Tick(bool bots = true)
+    {
+        if (bots)
+        {
+            _a.Bot?.BeforeFrame();
+            _b.Bot?.BeforeFrame();
+        }
+        _a.World.Tick(FRAME);
+        _b.World.Tick(FRAME);
+    }
+
+    /// <summary>Frames with the bots' hands off the table.</summary>
+    private void Pump(int frames)
+    {
+        for (var i = 0; i < frames; i++) Tick(bots: false);
+    }
+
+    /// <summary>Called after each shot's comparison with both instances; for a closer look at a match.</summary>
+    public Action<World, World>? AfterShot { get; set; }
+
+    private void CompareAfterShot()
+    {
+        AfterShot?.Invoke(_a.World, _b.World);
+        var a = _a.Run(() => TableState.Take());
+        var b = _b.Run(() => TableState.Take());
+        var difference = a.Difference(b);
+        if (difference is null) return;
+        Result.Desyncs++;
+        Result.DesyncNotes.Add($"shot {Result.Shots}: {difference}; last result {_a.LastResult}; {Describe()}");
+    }
+
+    /// <summary>One game instance of the match.</summary>
+    private sealed class Side
+    {
+        public Side(string name, LoopbackRelay relay)
+        {
+            World = new World(name);
+            World.LogSink = Log;
+            Client = relay.CreateClient();
+            World.AddFrameHook(Client.Service);
+            Name = name;
+        }
+
+        public string Name { get; }
+        public World World { get; }
+        public MemoryLogSink Log { get; } = new();
+        public LoopbackRealtimeClient Client { get; }
+        public SelfPlayBot? Bot { get; private set; }
+        public int TurnCount { get; private set; }
+        public int Fouls { get; private set; }
+        public List<string> Notes { get; } = new();
+        public string? LastResult { get; private set; }
+        public Dictionary<string, int> FoulKinds { get; } = new();
+
+        public T Run<T>(Func<T> func)
+        {
+            using var _ = World.Enter();
+            return func();
+        }
+
+        public void Load(GameMode mode, int seed, bool owner, int tableNumber, string opponent)
+        {
+            World.Run(() =>
+            {
+                var gm = GameManager.Instance;
+                gm.realtimeClient = Client;
+                gm.nameMy = Name;
+                gm.nameOpponent = opponent;
+                gm.offlineMode = false;
+                gm.roomOwner = owner;
+                gm.tableNumber = tableNumber;
+                // The strongest cue of the shop: a full pull crosses the table.
+                gm.cuePower = CUE_POWER;
+                MatchState.Current.Mode = mode;
+                MatchState.Current.ResetForNewMatch();
+                var hub = new SceneObject("PhotonMatchSync").AddComponent<PhotonMatchSync>();
+                SceneObject.DontDestroyOnLoad(hub.SceneObject);
+                TurnManager.OnTurnStarted.Add((_, r) =>
+                {
+                    TurnCount++;
+                    LastResult = r.ToString();
+                    if (r.WasFoul && !string.IsNullOrEmpty(r.FaultMessage))
+                    {
+                        Fouls++;
+                        FoulKinds[r.FaultMessage] = FoulKinds.GetValueOrDefault(r.FaultMessage) + 1;
+                    }
+                    Notes.Add(r + " plan " + Bot?.LastPlan + " cue " + GameManager.Instance.whiteBall?.Transform.Position
+                        + " target " + (Bot is { } bot && GameManager.Instance.balls is { } bs ? bs[bot.LastPlan.Ball].Transform.Position : default));
+                    if (Notes.Count > 40) Notes.RemoveAt(0);
+                });
+                TurnManager.OnMatchOver.Add(_ => TurnCount++);
+                GameSceneBuilder.Register(World, new TableSceneBuilder { RackSeed = seed });
+                ShotSceneBuilder.Register(World);
+                World.Scenes.Load(GameSceneBuilder.SCENE_NAME);
+                Bot = new SelfPlayBot(World, new PoolTableGeometry(), seed * 2 + (owner ? 0 : 1));
+            });
+        }
+    }
+
+    /// <summary>What the two phones must agree on after a shot.</summary>
+    private sealed record TableState(bool[] Active, Vector3[] Positions, int Turn, bool Types, bool MasterSolids,
+        int Solids, int Stripes, string NineBalls, bool Over, bool MasterWon)
+    {
+        public static TableState Take()
+        {
+            var gm = GameManager.Instance;
+            var s = MatchState.Current;
+            var balls = gm.balls ?? [];
+            var active = new bool[balls.Length];
+            var positions = new Vector3[balls.Length];
+            for (var n = 0; n < balls.Length; n++)
+            {
+                var b = balls[n];
+                active[n] = b is not null && b.ActiveInHierarchy && b.GetComponent<LockZPosition>() is not { ballActive: false };
+                positions[n] = b?.GetComponent<RigidbodyComponent>()?.position ?? Vector3.Zero;
+            }
+            var isMaster = gm.realtimeClient?.IsMasterClient == true;
+            var over = s.Phase == MatchPhase.MatchFinished;
+            return new TableState(active, positions, s.CurrentTurnActorId, s.PlayersHaveTypes, s.MasterClientOwnsSolids,
+                s.SolidsPotted, s.StripedPotted, string.Join(",", s.ActiveBalls.Order()), over,
+                over && s.LocalPlayerWon == isMaster);
+        }
+
+        public string? Difference(TableState o)
+        {
+            for (var n = 0; n < Math.Min(Active.Length, o.Active.Length); n++)
+            {
+                if (Active[n] != o.Active[n]) return $"ball {n} active {Active[n]} vs {o.Active[n]}";
+                // A potted ball's spot in the tray is no part of the game.
+                if (Active[n] && Vector3.Distance(Positions[n], o.Positions[n]) > POSITION_TOLERANCE)
+                    return $"ball {n} at {Positions[n]} vs {o.Positions[n]}";
+            }
+            if (Turn != o.Turn) return $"turn {Turn} vs {o.Turn}";
+            if (Types != o.Types || (Types && MasterSolids != o.MasterSolids)) return "groups differ";
+            if (Solids != o.Solids || Stripes != o.Stripes) return $"potted {Solids}/{Stripes} vs {o.Solids}/{o.Stripes}";
+            if (NineBalls != o.NineBalls) return $"9-ball list {NineBalls} vs {o.NineBalls}";
+            if (Over != o.Over) return $"match over {Over} vs {o.Over}";
+            if (Over && MasterWon != o.MasterWon) return "winner differs";
+            return null;
+        }
+    }
+}

@@ -1,0 +1,22 @@
+namespace Baize.Game.SelfPlay;
+
+/// <summary>What one self-play match came to.</summary>
+public sealed class SelfPlayResult
+{
+    public bool Finished { get; set; }
+    public bool Stalled { get; set; }
+    public int Shots { get; set; }
+    public int Fouls { get; set; }
+    public int Desyncs { get; set; }
+    public bool MasterWon { get; set; }
+
+    /// <summary>Where a stalled match got stuck.</summary>
+    public string? StallNote { get; set; }
+    public List<string> DesyncNotes { get; } = new();
+
+    /// <summary>How often each foul message came up.</summary>
+    public Dictionary<string, int> FoulKinds { get; } = new();
+
+    /// <summary>The last turn results of the match as the room owner applied them, for a look at how it went.</summary>
+    public List<string> TurnNotes { get; } = new();
+}

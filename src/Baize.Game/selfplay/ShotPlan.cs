@@ -1,0 +1,7 @@
+namespace Baize.Game.SelfPlay;
+
+/// <summary>
+/// A chosen shot: the target ball, the pocket (0 for a plain hit), the aim angle of the cue in degrees,
+/// the slider steps, how good the bot thinks it is and whether it is meant to pot.
+/// </summary>
+public readonly record struct ShotPlan(int Ball, int Pocket, float AngleDegrees, int Steps, float Score, bool IsPot);

@@ -1,0 +1,160 @@
+using System.Collections;
+using System.Numerics;
+using Baize.Engine.Core;
+using Baize.Engine.Logging;
+using Baize.Engine.Physics.Components;
+using Baize.Engine.Routines;
+using Baize.Engine.Scene;
+using Baize.Game.Core;
+using Baize.Game.Net;
+using Baize.Game.Rules;
+
+namespace Baize.Game.Table;
+
+/// <summary>Puts a 9 that went down on a foul back near its rack spot, on the shooter and on the watcher.</summary>
+public sealed class BallRespawnSystem : Component
+{
+    private static readonly WorldLocal<BallRespawnSystem?> s_instance = new();
+
+    public float overlapCheckRadius = 0.38f;
+    public float positionStepX = 0.4f;
+    public const int SAFE_POSITION_CHECKS = 30;
+
+    public static BallRespawnSystem? Instance => s_instance.Value is { IsDestroyed: false } r ? r : null;
+
+    protected override void Awake()
+    {
+        if (Instance is { } existing && existing != this)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        s_instance.Value = this;
+    }
+
+    protected override void OnEnable()
+    {
+        PhotonMatchSync.OnNineBallRespawn += HandleNineBallRespawn;
+        NineBallRules.OnRespawnRequested.Add(RespawnToInitialPosition);
+    }
+
+    protected override void OnDisable()
+    {
+        PhotonMatchSync.OnNineBallRespawn -= HandleNineBallRespawn;
+        NineBallRules.OnRespawnRequested.Remove(RespawnToInitialPosition);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_instance.Value == this) s_instance.Value = null;
+    }
+
+    /// <summary>On the shooter: ball n back at the first free spot from its rack spot toward the head.</summary>
+    public void RespawnToInitialPosition(int ballNumber)
+    {
+        var start = GetInitialPosition(ballNumber);
+        var ball = FindBallByNumber(ballNumber);
+        if (ball is null)
+        {
+            Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[BallRespawnSystem] Ball {0} not found.", ballNumber));
+            return;
+        }
+        var spot = FindSafePosition(start, ball);
+        // The rules send the rack spot after this; a blocked spot moved the ball, so once placed the
+        // watcher is told where it really went.
+        StartRoutine(PlaceBall(ball, spot, tellWatcher: spot != start && !GameManager.Instance.offlineMode));
+    }
+
+    public static Vector3 GetInitialPosition(int ballNumber)
+    {
+        var spots = SpawnBallsScript.NineBallInitialPositions;
+        return spots is not null && spots.Length > ballNumber ? spots[ballNumber] : new Vector3(0f, -0.69f, -0.24f);
+    }
+
+    public static SceneObject? FindBallByNumber(int ballNumber) => SceneObject.FindWithTag(BallTags.ForBall(ballNumber))
+        ?? GameManager.Instance.balls?.ElementAtOrDefault(ballNumber);
+
+    /// <summary>Up to 30 checks, each 0.4 further toward −x; the spot after the last failed check is used unchecked.</summary>
+    public Vector3 FindSafePosition(Vector3 start, SceneObject ball)
+    {
+        var spot = start;
+        var limit = 2f * overlapCheckRadius;
+        for (var i = 0; i < SAFE_POSITION_CHECKS; i++)
+        {
+            if (IsFree(spot, ball, limit)) return spot;
+            spot = new Vector3(spot.X - positionStepX, spot.Y, spot.Z);
+        }
+        return spot;
+    }
+
+    private static bool IsFree(Vector3 spot, SceneObject ball, float limit)
+    {
+        foreach (var other in GameManager.Instance.balls ?? [])
+        {
+            if (other is null || other == ball || !other.ActiveInHierarchy || other.Tag == ball.Tag) continue;
+            if (other.GetComponent<LockZPosition>() is { ballActive: false }) continue;
+            var p = other.Transform.Position;
+            if (Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(spot.X, spot.Y)) < limit) return false;
+        }
+        return true;
+    }
+
+    public void RespawnBall(SceneObject ball, Vector3 spot) => StartRoutine(PlaceBall(ball, spot, tellWatcher: false));
+
+    /// <summary>On the watcher: the 9 goes where the shooter put it, and leaves the rail.</summary>
+    public void HandleNineBallRespawn(Vector3 spot) => ApplyRespawnFromNetwork(spot);
+
+    public void ApplyRespawnFromNetwork(Vector3 spot)
+    {
+        var ball = FindBallByNumber(BallNumbering.NINE_BALL);
+        if (ball is null)
+        {
+            Log.Warning("[BallRespawnSystem] Ball 9 not found.");
+            return;
+        }
+        RespawnBall(ball, spot);
+        // The shooter's rules put the 9 back in the list of balls on the table; so does this phone.
+        var s = MatchState.Current;
+        if (!s.ActiveBalls.Contains(BallNumbering.NINE_BALL)) s.ActiveBalls.Add(BallNumbering.NINE_BALL);
+        NineBallRules.RecalculateLowest();
+        RemoveFromGUI(BallNumbering.NINE_BALL);
+    }
+
+    public static void RemoveFromGUI(int ballNumber)
+    {
+        var rail = SceneObject.Find(TableRefs.POTED_BALLS_GUI)?.GetComponent<MatchUi.PotedBallsGUIController>()
+            ?? SceneObject.FindObjectOfType<MatchUi.PotedBallsGUIController>();
+        rail?.RemoveNineBallPottedSlot(ballNumber);
+    }
+
+    /// <summary>Three physics steps: frozen, placed and back in play, then free.</summary>
+    private static IEnumerator PlaceBall(SceneObject ball, Vector3 spot, bool tellWatcher)
+    {
+        var body = ball.GetComponent<RigidbodyComponent>();
+        if (body is not null)
+        {
+            body.isKinematic = true;
+            body.velocity = Vector3.Zero;
+            body.angularVelocity = Vector3.Zero;
+        }
+        yield return WaitForFixedStep.Instance;
+        if (body is not null)
+        {
+            body.constraints = Baize.Engine.Physics.BodyConstraints.FreezePositionZ;
+            body.position = spot;
+        }
+        ball.Transform.Position = spot;
+        ball.SetActive(true);
+        var lz = ball.GetComponent<LockZPosition>();
+        if (lz is not null)
+        {
+            lz.ballActive = true;
+            lz.ResetPotted();
+        }
+        yield return WaitForFixedStep.Instance;
+        if (tellWatcher) PhotonMatchSync.Instance?.SendNineBallRespawn(spot);
+        if (body is null) yield break;
+        body.isKinematic = false;
+        body.WakeUp();
+    }
+}

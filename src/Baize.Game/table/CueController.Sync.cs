@@ -1,0 +1,315 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Baize.Engine.Logging;
+using Baize.Engine.Physics;
+using Baize.Engine.Physics.Components;
+using Baize.Engine.Scene;
+using Baize.Game.Core;
+using Baize.Game.MatchUi;
+using Baize.Game.Net;
+using Baize.Game.Rules;
+
+namespace Baize.Game.Table;
+
+// The watcher's side of a shot: the replay, the stream, the final positions and the other events.
+public sealed partial class CueController
+{
+    /// <summary>Frames of the current shot received and applied or dropped so far.</summary>
+    public int AppliedStreamFrames { get; private set; }
+
+    public void HandleShotReceived(ShotData shot)
+    {
+        if (isServer) return;
+        if (myRigidbody is null && WhiteBall is not null) InitWhiteBallRefs();
+        if (myRigidbody is not null && WhiteBall is not null)
+        {
+            ApplyShot(shot);
+            return;
+        }
+        Log.Warning(Prefix + "HandleShotReceived: white ball not ready, queuing shot.");
+        StopRoutine(_queuedShot);
+        _queuedShot = StartRoutine(ApplyShotWhenReady(shot));
+    }
+
+    private IEnumerator ApplyShotWhenReady(ShotData shot)
+    {
+        var waited = 0f;
+        while (waited < SHOT_QUEUE_SECONDS)
+        {
+            yield return null;
+            waited += World.Clock.DeltaTime;
+            if (myRigidbody is null && WhiteBall is not null) InitWhiteBallRefs();
+            if (myRigidbody is not null && WhiteBall is { ActiveInHierarchy: true })
+            {
+                _queuedShot = null;
+                ApplyShot(shot);
+                yield break;
+            }
+        }
+        _queuedShot = null;
+        Log.Error(Prefix + "ApplyShotWhenReady: timed out after 5 s — white ball never became ready. Shot dropped; turn sync may be off.");
+    }
+
+    private void ApplyShot(ShotData shot)
+    {
+        // Wherever the local cue ball is: the stream and the final positions bring it in line.
+        myRigidbody!.AddForceAtPosition(shot.ShotPower, shot.HitPosition, ForceMode.Impulse);
+        _shotEvaluated = false;
+        multiFirstShotPower = shot.ShotPower;
+        multiFirstShotDirection = shot.HitPosition;
+        firstShotDone = false;
+        multiplayerDataArray.Clear();
+        AppliedStreamFrames = 0;
+        HideAllControllers();
+        opponentShotStart = true;
+        ballsInMovement = true;
+        startMovement = true;
+        var spawn = SceneObject.Find("SpawnBalls")?.GetComponent<SpawnBallsScript>() ?? SceneObject.FindObjectOfType<SpawnBallsScript>();
+        spawn?.ArmOpponentBallStopWatch();
+    }
+
+    private void ReplayStep()
+    {
+        if (!firstShotDone)
+        {
+            firstShotDone = true;
+            PlayStrikeSound(multiFirstShotPower);
+            return;
+        }
+        if (isServer || multiplayerDataArray.Count == 0) return;
+        var frame = multiplayerDataArray[^1];
+        multiplayerDataArray.Clear();
+        ApplyStreamFrame(frame);
+    }
+
+    /// <summary>Brings every ball the frame covers in line with it: moved when it is more than 0.15 away, velocities always.</summary>
+    public void ApplyStreamFrame(Vector3[] frame)
+    {
+        AppliedStreamFrames++;
+        var balls = Gm.balls;
+        if (balls is null) return;
+        for (var i = 0; 3 * i + 2 < frame.Length && i < balls.Length; i++)
+        {
+            if (balls[i]?.GetComponent<RigidbodyComponent>() is not { } body) continue;
+            var p = frame[BallNumbering.PositionIndex(i)];
+            if (Vector3.Distance(body.position, p) > STREAM_SNAP_DISTANCE) body.position = p;
+            body.velocity = frame[BallNumbering.VelocityIndex(i)];
+            body.angularVelocity = frame[BallNumbering.AngularVelocityIndex(i)];
+        }
+    }
+
+    public void HandlePhysicsStream(Vector3[] frame)
+    {
+        if (isServer) return;
+        multiplayerDataArray.Add(frame);
+        counterFixPositionMulti++;
+        State.SetPhase(MatchPhase.Playing);
+        if (counterFixPositionMulti == 1) HideAllControllers();
+    }
+
+    public void HandleFinalPositions(Vector3[] positions, byte[]? activeFlags)
+    {
+        counterFixPositionMulti = 0;
+        ballsInMovement = false;
+        opponentShotStart = false;
+        startMovement = false;
+        multiplayerDataArray.Clear();
+        FollowWhiteBall();
+        CancelShowControllers();
+        if (!isServer) ShowControllersAfter(CONTROLS_AFTER_FINAL_SECONDS);
+        ReconcileWatcherBalls(positions, activeFlags);
+        _restAfterFinal = !isServer;
+    }
+
+    private bool _restAfterFinal;
+
+    /// <summary>
+    /// The shooter's balls lie where they came to rest, some asleep against a pocket's mouth; woken here,
+    /// such a ball would drop on this phone alone. Snapped balls rest until the next shot moves them.
+    /// </summary>
+    private void RestSnappedBalls()
+    {
+        if (!_restAfterFinal) return;
+        _restAfterFinal = false;
+        foreach (var b in Gm.balls ?? [])
+        {
+            if (b?.GetComponent<RigidbodyComponent>() is not { } body || body.isKinematic) continue;
+            if (b.GetComponent<LockZPosition>() is { ballActive: false }) continue;
+            if (body.velocity == Vector3.Zero && body.angularVelocity == Vector3.Zero) body.Sleep();
+        }
+    }
+
+    /// <summary>
+    /// A ball the watcher's own replay potted but the shooter's did not comes back in play for real (its
+    /// pending tray move cancelled, its depth locked again), and the group counts follow the shooter's
+    /// table rather than the watcher's replay.
+    /// </summary>
+    private void ReconcileWatcherBalls(Vector3[] positions, byte[]? activeFlags)
+    {
+        var balls = Gm.balls;
+        if (balls is null) return;
+        var count = Math.Min(positions.Length, balls.Length);
+        var solidsOff = 0;
+        var stripesOff = 0;
+        for (var n = 0; n < count; n++)
+        {
+            var onTable = activeFlags is not null && activeFlags.Length > n
+                ? activeFlags[n] != 0
+                : positions[n].Y > SpawnBallsScript.OFF_TABLE_Y;
+            if (!onTable)
+            {
+                if (BallNumbering.IsSolid(n)) solidsOff++;
+                else if (BallNumbering.IsStripe(n)) stripesOff++;
+                // Held where the shooter's ball dropped, it may sit in a pocket's trigger: it is down already
+                // and must not be judged again here.
+                if (balls[n]?.GetComponent<LockZPosition>() is not { } off) continue;
+                if (n != BallNumbering.CUE_BALL)
+                {
+                    off.poted = true;
+                }
+                else if (off.ballActive && balls[n]!.GetComponent<RigidbodyComponent>() is { } cueBody)
+                {
+                    // The shooter's cue ball went down and this replay kept it: it leaves the table here too
+                    // (the next shooter re-spots it).
+                    off.ballActive = false;
+                    cueBody.velocity = Vector3.Zero;
+                    cueBody.angularVelocity = Vector3.Zero;
+                    cueBody.isKinematic = true;
+                    cueBody.position = positions[n];
+                }
+                continue;
+            }
+            if (balls[n] is not { } ball || ball.GetComponent<LockZPosition>() is not { } lz) continue;
+            if (n == BallNumbering.CUE_BALL)
+            {
+                if (lz.ballActive) continue;
+                // The watcher's replay dropped the cue ball, the shooter's did not.
+                lz.CancelPendingWhiteDeactivation();
+                foreach (var sphere in ball.GetComponents<SphereColliderComponent>()) sphere.Enabled = true;
+            }
+            else if (!lz.poted && lz.ballActive)
+            {
+                continue;
+            }
+            lz.ResetPotted();
+            if (ball.GetComponent<RigidbodyComponent>() is { } body)
+            {
+                body.constraints = BodyConstraints.FreezePositionZ;
+                body.isKinematic = false;
+                body.velocity = Vector3.Zero;
+                body.angularVelocity = Vector3.Zero;
+                if (n == BallNumbering.CUE_BALL) body.position = positions[n];
+            }
+            ball.SetActive(true);
+        }
+        if (State.Mode == GameMode.EightBall && !isServer)
+        {
+            State.SolidsPotted = solidsOff;
+            State.StripedPotted = stripesOff;
+        }
+    }
+
+    public void HandleCueRotation(Quaternion rotation)
+    {
+        if (isServer) return;
+        _targetOpponentCueRot = rotation;
+    }
+
+    public void HandleCuePowerPosition(Vector3 position)
+    {
+        if (isServer || cue is null) return;
+        cue.Transform.Position = position;
+    }
+
+    public void HandleBallsStoppedConfirm()
+    {
+        if (isServer) checkShot();
+    }
+
+    public void HandleSpinChanged(Vector3 dotPosition) => cueSpinObject?.changePositionOpponent(dotPosition);
+
+    public void HandleWhiteBallDragStartPre()
+    {
+        whiteBallLimits?.SetActive(true);
+        HideAllControllers();
+    }
+
+    public void HandleWhiteBallDragging(Vector3 position)
+    {
+        if (WhiteBall is { } white) PlaceWhiteBall(white, position);
+    }
+
+    public void HandleWhiteBallDragEnd()
+    {
+        whiteBallLimits?.SetActive(false);
+        ShowAllControllers();
+    }
+
+    public void HandleWhiteBallDragStartPost() => HideAllControllers();
+
+    public void HandleBallsStruck() => State.BallsWereStruck = true;
+
+    public void HandlePocketCalled(int index)
+    {
+        gameControllerScript ??= gameControllerObject?.GetComponent<GameControllerScript>()
+            ?? SceneObject.FindObjectOfType<GameControllerScript>();
+        var name = string.IsNullOrEmpty(Gm.nameOpponent) ? "Opponent" : Gm.nameOpponent;
+        if (gameControllerScript is null)
+            Log.Warning(Prefix + "HandlePocketCalled: gameControllerScript still null — skipping message.");
+        else
+            gameControllerScript.showMessage(name + " " + "called pocket");
+        if (index >= 0 && index < calledPockets.Count && calledPockets[index] is { } marker)
+            marker.SetActive(true);
+        else
+            Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                Prefix + "HandlePocketCalled: marker index {0} is out of range or unassigned ({1} markers).", index, calledPockets.Count));
+    }
+
+    /// <summary>A rejoining phone gets the table and the match state from the master.</summary>
+    public void HandleSnapshotReceived(MatchSnapshot snapshot)
+    {
+        var balls = Gm.balls;
+        if (balls is not null)
+        {
+            var active = snapshot.BallsActive;
+            for (var i = 0; i < balls.Length; i++)
+            {
+                var ball = balls[i];
+                if (ball is null) continue;
+                var lz = ball.GetComponent<LockZPosition>();
+                if (active is not null && i < active.Length)
+                {
+                    ball.SetActive(active[i]);
+                    if (lz is not null) lz.ballActive = active[i];
+                    if (!active[i]) continue;
+                    if (ball.GetComponent<RigidbodyComponent>() is { } body)
+                    {
+                        body.velocity = Vector3.Zero;
+                        body.angularVelocity = Vector3.Zero;
+                        body.position = snapshot.GetBallPosition(i);
+                    }
+                    ball.Transform.Position = snapshot.GetBallPosition(i);
+                }
+                else
+                {
+                    ball.SetActive(false);
+                    if (lz is not null) lz.ballActive = false;
+                }
+            }
+        }
+        var isMaster = Gm.realtimeClient?.IsMasterClient == true;
+        snapshot.ApplyToMatchState(State, isMaster);
+        isServer = State.IsMyTurn;
+        var result = new TurnResult();
+        if (!State.IsMyTurn)
+        {
+            WatcherSetUp(result);
+        }
+        else
+        {
+            result.BallInHand = State.HasCueInHand;
+            RunShooterSetUp(result);
+        }
+    }
+}

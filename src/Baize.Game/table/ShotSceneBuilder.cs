@@ -1,0 +1,107 @@
+using System.Numerics;
+using Baize.Engine.Rendering;
+using Baize.Engine.Scene;
+using Baize.Engine.UI;
+using Baize.Game.Core;
+using Baize.Game.Platform;
+using Baize.Game.Rules;
+
+namespace Baize.Game.Table;
+
+/// <summary>
+/// The shot part of the match scene, added after the table: the camera over the table, the cue with its
+/// detector point, the guide ("TargetLine" with "Line", "Line2", "Line3", "Circle"), the wrong-ball sign,
+/// the ball-in-hand marker and area, the power slider, the pocket-call buttons and markers, the rules,
+/// the turn manager, the respawn system and the shot controller itself.
+/// </summary>
+public sealed class ShotSceneBuilder
+{
+    public const string CONTRIBUTOR_NAME = "Shot";
+    public const string POCKET_BUTTON_PREFIX = "CallPocket";
+
+    /// <summary>Where the power slider's handle rests and how far down it pulls, in world units.</summary>
+    public Vector3 SliderHandleAt { get; init; } = new(8f, 1.5f, -1f);
+    public float SliderPull { get; init; } = 3f;
+
+    /// <summary>Adds the shot part to the match scene of <paramref name="world"/>.</summary>
+    public static void Register(Baize.Engine.Core.World world, ShotSceneBuilder? builder = null)
+    {
+        var b = builder ?? new ShotSceneBuilder();
+        GameSceneBuilder.Register(world).AddContributor(CONTRIBUTOR_NAME, b.Build);
+    }
+
+    public void Build(Scene scene)
+    {
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camera.AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0f, -0.69f, -10f);
+
+        new SceneObject("FoulDetector").AddComponent<FoulDetector>();
+        new SceneObject("TurnManager").AddComponent<TurnManager>();
+        new SceneObject("BallRespawnSystem").AddComponent<BallRespawnSystem>();
+
+        var white = SceneObject.Find(BallTags.WHITE_BALL);
+        white?.AddComponent<WhiteBallInput>();
+        var start = white?.Transform.Position ?? new Vector3(-2.9f, -0.69f, -0.24f);
+
+        var cue = new SceneObject("Cue");
+        cue.Transform.Position = start;
+        var detector = new SceneObject("PosDetector", cue);
+        detector.Transform.LocalPosition = new Vector3(-1f, 0f, 0f);
+
+        var guide = new SceneObject("TargetLine");
+        var line = new SceneObject("Line", guide).AddComponent<GuideLine>();
+        var line2 = new SceneObject("Line2", guide).AddComponent<GuideLine>();
+        var line3 = new SceneObject("Line3", guide).AddComponent<GuideLine>();
+        var circle = new SceneObject("Circle", guide);
+        var outline = new SceneObject("Outline", circle);
+        var wrong = new SceneObject("WrongBall", guide);
+        wrong.SetActive(false);
+
+        var hand = new SceneObject("BallHand");
+        hand.AddComponent<lockHandRotation>();
+        hand.Transform.Position = start;
+        hand.SetActive(false);
+        var limits = new SceneObject("WhiteBallLimits");
+        limits.SetActive(false);
+
+        var slider = new SceneObject("ShotPower");
+        var handle = new SceneObject("PowerHandle", slider);
+        handle.Transform.Position = SliderHandleAt;
+        handle.AddComponent<WorldHitBox>().HalfSize = new Vector2(0.5f, 0.5f);
+        var end = new SceneObject("PowerEnd", slider);
+        end.Transform.Position = SliderHandleAt - new Vector3(0f, SliderPull, 0f);
+        var power = slider.AddComponent<ShotPowerScript>();
+        power.cue = handle;
+        power.posEnd = end;
+
+        var controller = new SceneObject("CueController").AddComponent<CueController>();
+        controller.cue = cue;
+        controller.posDetector = detector;
+        controller.ShotPowerInd = slider;
+        controller.ShotPowerIndicator = power;
+        controller.targetLine = guide;
+        controller.lineRenderer = line;
+        controller.lineRenderer2 = line2;
+        controller.lineRenderer3 = line3;
+        controller.circle = circle;
+        controller.circleOutline = outline;
+        controller.wrongBall = wrong;
+        controller.ballHand = hand;
+        controller.whiteBallLimits = limits;
+        var buttons = new SceneObject("CallPocketButtons");
+        for (var k = 1; k <= 6; k++)
+        {
+            var b = Ui.CreateButton(POCKET_BUTTON_PREFIX + k, k.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                new Vector2(100f * k, 40f), new Vector2(80f, 40f), buttons);
+            b.SceneObject.Tag = CallPocketButtonController.CALL_POCKET_TAG;
+            b.SceneObject.AddComponent<CallPocketButtonController>().potNumber = k;
+            b.SceneObject.SetActive(false);
+            controller.callPocketsButtons.Add(b.SceneObject);
+            var marker = new SceneObject("CalledPocket" + k);
+            marker.SetActive(false);
+            controller.calledPockets.Add(marker);
+        }
+        GameManager.Instance.cueController = controller;
+    }
+}

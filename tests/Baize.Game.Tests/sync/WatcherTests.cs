@@ -1,0 +1,194 @@
+using System.Numerics;
+using Baize.Engine.Physics.Components;
+using Baize.Engine.Scene;
+using Baize.Game.Core;
+using Baize.Game.Net;
+using Baize.Game.Table;
+using Baize.Game.Tests.Net;
+using Baize.Game.Tests.Table;
+
+namespace Baize.Game.Tests.Sync;
+
+/// <summary>The watcher's side of a shot on two instances in one loopback room: "alice" racks and shoots, "bob" watches.</summary>
+public sealed class WatcherTests
+{
+    private sealed class Pair
+    {
+        public Pair(GameMode mode = GameMode.EightBall)
+        {
+            Peers = new MatchPeers();
+            Watcher = Open(Peers.B, mode, owner: false);
+            Shooter = Open(Peers.A, mode, owner: true);
+            Peers.Pump(5);
+        }
+
+        public MatchPeers Peers { get; }
+        public ShotFixture Shooter { get; }
+        public ShotFixture Watcher { get; }
+
+        private static ShotFixture Open(MatchPeer peer, GameMode mode, bool owner)
+        {
+            peer.Run(() => SceneObject.DontDestroyOnLoad(peer.Hub.SceneObject));
+            var f = new ShotFixture(world: peer.World, load: false);
+            peer.World.LogSink = peer.Log;
+            f.Load(mode, gm =>
+            {
+                gm.offlineMode = false;
+                gm.roomOwner = owner;
+            });
+            return f;
+        }
+
+        public CueController W => Watcher.Cue;
+    }
+
+    private static ShotData Shot(Vector3 power, Vector3 at) => new() { ShotPower = power, HitPosition = at, CueBallPosition = at };
+
+    private static Vector3[] FrameFrom(ShotFixture f, Action<Vector3[]>? change = null)
+    {
+        var frame = new Vector3[BallNumbering.PHYSICS_ARRAY_LENGTH];
+        for (var n = 0; n < BallNumbering.BALL_COUNT; n++)
+        {
+            var b = f.Body(n);
+            frame[BallNumbering.PositionIndex(n)] = b.position;
+        }
+        change?.Invoke(frame);
+        return frame;
+    }
+
+    /// <summary>Starts a replay on the watcher with a shot too soft to move anything much.</summary>
+    private static void StartReplay(Pair p)
+    {
+        p.Watcher.Run(() => p.W.HandleShotReceived(Shot(new Vector3(0.001f, 0f, 0f), p.Watcher.Body(0).position)));
+        p.Watcher.Tick();
+        Assert.True(p.W.startMovement);
+        Assert.True(p.W.firstShotDone);
+    }
+
+    [Theory]
+    [InlineData(0.1f, false)]
+    [InlineData(0.2f, true)]
+    public void AStreamFrameMovesABallOnlyWhenItIsFarEnoughOff(float offset, bool moved)
+    {
+        var p = new Pair();
+        StartReplay(p);
+        var start = p.Watcher.Body(5).position;
+        var velocity = new Vector3(0.3f, 0f, 0f);
+        var frame = FrameFrom(p.Watcher, fr =>
+        {
+            fr[BallNumbering.PositionIndex(5)] = start + new Vector3(0f, offset, 0f);
+            fr[BallNumbering.VelocityIndex(5)] = velocity;
+        });
+        p.Watcher.Run(() => p.W.HandlePhysicsStream(frame));
+        p.Watcher.Run(() => p.W.ApplyStreamFrame(p.W.multiplayerDataArray[^1]));
+        var body = p.Watcher.Body(5);
+        Assert.Equal(moved ? start.Y + offset : start.Y, body.position.Y, 4);
+        Assert.Equal(velocity, body.velocity);
+    }
+
+    [Fact]
+    public void OfTwoFramesBetweenPhysicsStepsOnlyTheLatestIsApplied()
+    {
+        var p = new Pair();
+        StartReplay(p);
+        var start = p.Watcher.Body(5).position;
+        var first = FrameFrom(p.Watcher, fr =>
+        {
+            fr[BallNumbering.PositionIndex(5)] = start + new Vector3(0f, 0.5f, 0f);
+            fr[BallNumbering.VelocityIndex(5)] = new Vector3(0f, 0.2f, 0f);
+        });
+        var second = FrameFrom(p.Watcher, fr =>
+        {
+            fr[BallNumbering.PositionIndex(5)] = start + new Vector3(0f, -0.5f, 0f);
+            fr[BallNumbering.VelocityIndex(5)] = new Vector3(0f, -0.2f, 0f);
+        });
+        var before = p.W.AppliedStreamFrames;
+        p.Watcher.Run(() =>
+        {
+            p.W.HandlePhysicsStream(first);
+            p.W.HandlePhysicsStream(second);
+        });
+        p.Watcher.Tick();
+        Assert.Equal(before + 1, p.W.AppliedStreamFrames);
+        Assert.Empty(p.W.multiplayerDataArray);
+        Assert.True(p.Watcher.Body(5).position.Y < start.Y - 0.45f);
+        Assert.True(p.Watcher.Body(5).velocity.Y < 0f);
+    }
+
+    [Fact]
+    public void AShotBeforeTheCueBallExistsIsAppliedOnceItDoes()
+    {
+        var p = new Pair();
+        var white = p.Watcher.Run(() => GameManager.Instance.whiteBall!);
+        p.Watcher.Run(() =>
+        {
+            GameManager.Instance.whiteBall = null;
+            p.W.myRigidbody = null;
+            p.W.HandleShotReceived(Shot(new Vector3(1f, 0f, 0f), white.Transform.Position));
+        });
+        Assert.True(p.W.HasQueuedShot);
+        Assert.Contains(p.Peers.B.Problems, m => m.Contains("white ball not ready, queuing shot"));
+        p.Watcher.Tick(120);
+        Assert.True(p.W.HasQueuedShot);
+        Assert.False(p.W.startMovement);
+
+        p.Watcher.Run(() => GameManager.Instance.whiteBall = white);
+        p.Watcher.Tick();
+        Assert.False(p.W.HasQueuedShot);
+        Assert.True(p.W.startMovement);
+        Assert.True(p.Watcher.Body(0).velocity.X > 0.5f);
+    }
+
+    [Fact]
+    public void AShotWhoseCueBallNeverComesIsDroppedAfterFiveSeconds()
+    {
+        var p = new Pair();
+        p.Watcher.Run(() =>
+        {
+            GameManager.Instance.whiteBall = null;
+            p.W.myRigidbody = null;
+            p.W.HandleShotReceived(Shot(new Vector3(1f, 0f, 0f), Vector3.Zero));
+        });
+        p.Watcher.Tick(60 * 5 - 6);
+        Assert.True(p.W.HasQueuedShot);
+        p.Watcher.Tick(10);
+        Assert.False(p.W.HasQueuedShot);
+        Assert.False(p.W.startMovement);
+        Assert.Contains(p.Peers.B.Problems, m => m.Contains("timed out after 5 s") && m.Contains("Shot dropped"));
+    }
+
+    [Fact]
+    public void FinalPositionsWithoutFlagsTakeABallBelowTheTableAsPotted()
+    {
+        var p = new Pair();
+        StartReplay(p);
+        var physics = new Vector3[BallNumbering.PHYSICS_ARRAY_LENGTH];
+        var positions = FrameFrom(p.Watcher);
+        for (var n = 0; n < BallNumbering.BALL_COUNT; n++) physics[BallNumbering.PositionIndex(n)] = positions[BallNumbering.PositionIndex(n)];
+        physics[BallNumbering.PositionIndex(3)] = new Vector3(1f, -5f, -0.24f);
+        // The shooter's copy without flags, as an older sender would have sent it.
+        p.Peers.A.RaiseRaw(PhotonEventCodes.BALL_POSITIONS_FINAL, physics);
+        p.Peers.Pump(2);
+
+        Assert.False(p.W.ballsInMovement);
+        Assert.False(p.W.startMovement);
+        var lz = p.Watcher.Run(() => p.Watcher.Ball(3).GetComponent<LockZPosition>()!);
+        Assert.False(lz.ballActive);
+        Assert.True(p.Watcher.Body(3).isKinematic);
+        Assert.Equal(new Vector3(1f, -5f, -0.24f), p.Watcher.Body(3).position);
+        Assert.Equal(1, p.Watcher.State.SolidsPotted);
+        Assert.True(p.Watcher.Run(() => p.Watcher.Ball(4).GetComponent<LockZPosition>()!.ballActive));
+    }
+
+    [Fact]
+    public void APocketCallOutsideTheMarkersWarnsAndShowsNone()
+    {
+        var p = new Pair();
+        p.Watcher.Run(() => p.W.HandlePocketCalled(6));
+        Assert.Contains(p.Peers.B.Problems, m => m.Contains("HandlePocketCalled") && m.Contains("out of range"));
+        Assert.DoesNotContain(p.Watcher.Run(() => p.W.calledPockets.ToList()), m => m!.ActiveSelf);
+
+        p.Watcher.Run(() => p.W.HandlePocketCalled(2));
+        Assert.True(p.Watcher.Run(() => p.W.calledPockets[2]!.ActiveSelf));
+    }
+}
