@@ -32,8 +32,9 @@ public sealed class DesktopApp
     {
         var world = new World("desktop", _time);
         RackedTableScene.Register(world);
-        // The match scene: the table first, then the match screen over it.
+        // The match scene: the table first, then the cue and its controls, then the match screen over it.
         GameSceneBuilder.Register(world);
+        ShotSceneBuilder.Register(world);
         MatchScreenBuilder.Register(world);
         BallSoundWiring.Install(world);
         StartScreen.Register(world, name => world.Scenes.Load(name));
