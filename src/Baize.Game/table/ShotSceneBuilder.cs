@@ -32,9 +32,10 @@ public sealed class ShotSceneBuilder
 
     public void Build(Scene scene)
     {
+        // The table's framing: the whole table with the panels and the power slider beside it.
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camera.AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0f, -0.69f, -10f);
+        camera.AddComponent<Camera>().OrthographicSize = 4.5f;
+        camera.Transform.Position = new Vector3(0f, -0.65f, -10f);
 
         new SceneObject("FoulDetector").AddComponent<FoulDetector>();
         new SceneObject("TurnManager").AddComponent<TurnManager>();
