@@ -24,6 +24,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Drawable> _screenLayer = new();
     private readonly List<(int Number, Baize.Engine.Scene.Transform Transform)> _ballObjects = new();
     private readonly List<Baize.Game.Platform.SpriteView> _sprites = new();
+    private readonly List<Baize.Game.Table.GuideLine> _guides = new();
     private readonly Comparison<Baize.Game.Platform.SpriteView> _bySortingOrder = (a, b) => a.SortingOrder.CompareTo(b.SortingOrder);
     private SpritePainter _spritePainter = null!;
     private readonly Comparison<Drawable> _byOrder = (a, b) => a.Order.CompareTo(b.Order);
@@ -82,6 +83,7 @@ public sealed class SceneRenderer : IDisposable
         var split = 0;
         while (split < _tableLayer.Count && _tableLayer[split].Order < 0) split++;
         for (var i = 0; i < split; i++) DrawTableItem(_tableLayer[i]);
+        foreach (var g in _guides) DrawGuideLine(g);
         DrawBalls(look);
         for (var i = split; i < _tableLayer.Count; i++) DrawTableItem(_tableLayer[i]);
         foreach (var sprite in _sprites) _spritePainter.Draw(sprite, View, 1f);
@@ -98,6 +100,7 @@ public sealed class SceneRenderer : IDisposable
         _screenLayer.Clear();
         _ballObjects.Clear();
         _sprites.Clear();
+        _guides.Clear();
         foreach (var scene in new[] { world.Scenes.ActiveScene, world.Scenes.PersistentScene })
         {
             foreach (var o in scene.Objects)
@@ -109,6 +112,7 @@ public sealed class SceneRenderer : IDisposable
                 foreach (var c in o.Components)
                 {
                     if (c is Baize.Game.Platform.SpriteView { Visible: true, IsActiveAndEnabled: true } sv) { _sprites.Add(sv); continue; }
+                    if (c is Baize.Game.Table.GuideLine { IsActiveAndEnabled: true } guide) { _guides.Add(guide); continue; }
                     if (c is not Drawable d || !d.IsActiveAndEnabled) continue;
                     if (d is TableDrawable t) { table ??= t; continue; }
                     (d.Space == DrawSpace.Table ? _tableLayer : _screenLayer).Add(d);
@@ -218,6 +222,20 @@ public sealed class SceneRenderer : IDisposable
             case BallInHandDrawable h: _hud.BallInHand(h, p, h.Radius); break;
         }
     }
+
+    /// <summary>The shot's guide lines carry only their two points; they take the look of the table's lines.</summary>
+    private void DrawGuideLine(Baize.Game.Table.GuideLine g)
+    {
+        var a = View.ToReference(g.GetPosition(0));
+        var b = View.ToReference(g.GetPosition(1));
+        if (Vector2.DistanceSquared(a, b) < 0.25f) return;
+        var width = MathF.Max(1f, View.ToPixels(GuideWidth));
+        Raylib.DrawLineEx(a, b, width + 2f, new Color(0, 0, 0, 70));
+        Raylib.DrawLineEx(a, b, width, new Color(255, 255, 255, 215));
+    }
+
+    /// <summary>The guide's width on the table, in table units.</summary>
+    public float GuideWidth { get; set; } = 0.035f;
 
     private void DrawLine(LineDrawable l, Color colour, bool tableSpace)
     {

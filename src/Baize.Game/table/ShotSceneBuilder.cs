@@ -1,4 +1,5 @@
 using System.Numerics;
+using Baize.Engine.Drawing;
 using Baize.Engine.Rendering;
 using Baize.Engine.Scene;
 using Baize.Engine.UI;
@@ -22,6 +23,9 @@ public sealed class ShotSceneBuilder
     /// <summary>Where the power slider's handle rests and how far down it pulls, in world units.</summary>
     public Vector3 SliderHandleAt { get; init; } = new(8f, 1.5f, -1f);
     public float SliderPull { get; init; } = 3f;
+
+    /// <summary>The ghost ring's radius, in world units (a ball's radius).</summary>
+    public float GhostRadius { get; init; } = 0.19f;
 
     /// <summary>Adds the shot part to the match scene of <paramref name="world"/>.</summary>
     public static void Register(Baize.Engine.Core.World world, ShotSceneBuilder? builder = null)
@@ -47,6 +51,8 @@ public sealed class ShotSceneBuilder
 
         var cue = new SceneObject("Cue");
         cue.Transform.Position = start;
+        // The stick lies along the cue's local -x, the way the detector point sits behind the ball.
+        cue.AddComponent<CueDrawable>().Order = 20;
         var detector = new SceneObject("PosDetector", cue);
         detector.Transform.LocalPosition = new Vector3(-1f, 0f, 0f);
 
@@ -56,11 +62,23 @@ public sealed class ShotSceneBuilder
         var line3 = new SceneObject("Line3", guide).AddComponent<GuideLine>();
         var circle = new SceneObject("Circle", guide);
         var outline = new SceneObject("Outline", circle);
-        var wrong = new SceneObject("WrongBall", guide);
+        var ring = outline.AddComponent<CircleDrawable>();
+        ring.Radius = GhostRadius;
+        ring.Thickness = 0.03f;
+        ring.Opacity = 0.9f;
+        ring.Order = -5;
+        // The wrong-ball sign sits where the ghost ring would, so it goes under the circle.
+        var wrong = new SceneObject("WrongBall", circle);
+        var sign = wrong.AddComponent<CircleDrawable>();
+        sign.Radius = GhostRadius;
+        sign.Thickness = 0.06f;
+        sign.Color = new Baize.Engine.Core.Color(0.9f, 0.15f, 0.12f, 1f);
+        sign.Order = -5;
         wrong.SetActive(false);
 
         var hand = new SceneObject("BallHand");
         hand.AddComponent<lockHandRotation>();
+        hand.AddComponent<BallInHandDrawable>().Order = 15;
         hand.Transform.Position = start;
         hand.SetActive(false);
         var limits = new SceneObject("WhiteBallLimits");
@@ -100,6 +118,11 @@ public sealed class ShotSceneBuilder
             b.SceneObject.SetActive(false);
             controller.callPocketsButtons.Add(b.SceneObject);
             var marker = new SceneObject("CalledPocket" + k);
+            if (SceneObject.Find("Pot" + k.ToString(System.Globalization.CultureInfo.InvariantCulture)) is { } pot)
+                marker.Transform.Position = pot.Transform.Position;
+            var pocketMark = marker.AddComponent<PocketMarkerDrawable>();
+            pocketMark.Called = true;
+            pocketMark.Order = 10;
             marker.SetActive(false);
             controller.calledPockets.Add(marker);
         }
