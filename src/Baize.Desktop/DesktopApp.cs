@@ -31,13 +31,7 @@ public sealed class DesktopApp
     public int Run()
     {
         var world = new World("desktop", _time);
-        RackedTableScene.Register(world);
-        // The match scene: the table first, then the cue and its controls, then the match screen over it.
-        GameSceneBuilder.Register(world);
-        ShotSceneBuilder.Register(world);
-        MatchScreenBuilder.Register(world);
-        BallSoundWiring.Install(world);
-        StartScreen.Register(world, name => world.Scenes.Load(name));
+        RegisterScenes(world);
         // Login, menu and matchmaking: registered only when this run plays online.
         var online = _options.PlaysOnline ? Online.OnlinePlay.StartAsync(world, _options.ServerUrl, _out).GetAwaiter().GetResult() : null;
         try
@@ -48,6 +42,30 @@ public sealed class DesktopApp
         {
             online?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>The scenes every run has: the practice tables, the match scene and the start screen.</summary>
+    public static void RegisterScenes(World world)
+    {
+        RackedTableScene.Register(world);
+        // The match scene: the table first, then the cue and its controls, then the match screen over it.
+        GameSceneBuilder.Register(world);
+        ShotSceneBuilder.Register(world);
+        MatchScreenBuilder.Register(world);
+        BallSoundWiring.Install(world);
+        StartScreen.Register(world, name => world.Scenes.Load(name));
+    }
+
+    /// <summary>Practice: one machine, which owns the table and racks it; returns the scene to load.</summary>
+    public static string PreparePractice(World world, GameMode mode)
+    {
+        world.Run(() =>
+        {
+            GameManager.Instance.offlineMode = true;
+            GameManager.Instance.roomOwner = true;
+            MatchState.Current.Mode = mode;
+        });
+        return "GameScene";
     }
 
     private int RunWindow(World world)
@@ -152,16 +170,7 @@ public sealed class DesktopApp
         }
         var mode = _options.Practice == "9ball" ? GameMode.NineBall : GameMode.EightBall;
         if (_options.Practice is not null && world.Scenes.IsRegistered("GameScene"))
-        {
-            world.Run(() =>
-            {
-                // Practice: one machine, which owns the table and racks it.
-                GameManager.Instance.offlineMode = true;
-                GameManager.Instance.roomOwner = true;
-                MatchState.Current.Mode = mode;
-            });
-            return "GameScene";
-        }
+            return PreparePractice(world, mode);
         if (_options.Practice is null) return world.Scenes.IsRegistered("LoginSplash") ? "LoginSplash" : StartScreen.Name;
         return RackedTableScene.NameFor(mode);
     }

@@ -282,7 +282,7 @@ public sealed class SceneRenderer : IDisposable
     /// With a camera in the scene the table is drawn where the camera puts it, so a touch turned into a
     /// table point by the camera lands where the player sees it.
     /// </summary>
-    private static TableView? CameraView(World world, ScreenFit fit)
+    public static TableView? CameraView(World world, ScreenFit fit)
     {
         var camera = world.Run(() => Baize.Engine.Rendering.Camera.Main);
         if (camera is null || camera.OrthographicSize <= 0 || fit.Scale <= 0) return null;

@@ -48,6 +48,7 @@ public sealed class MatchScreenBuilder
             cameraObject.AddComponent<Camera>().OrthographicSize = 4.5f;
         }
         var power = BuildPowerSlider();
+        UsePowerSlider(power);
         var spin = BuildSpinSelector();
         BuildRail();
         BuildOverlay(power, spin);
@@ -71,6 +72,18 @@ public sealed class MatchScreenBuilder
         script.posEnd = end;
         script.shotColorIndicator = strip;
         return script;
+    }
+
+    /// <summary>
+    /// The slider the player sees is the one the cue listens to: the shot's own stand-in is removed, so a
+    /// touch cannot pull an invisible handle or turn the cue while the visible one is held.
+    /// </summary>
+    private static void UsePowerSlider(ShotPowerScript power)
+    {
+        if (Baize.Game.Core.GameManager.Instance.cueController is not CueController cue) return;
+        if (cue.ShotPowerInd is { } standIn && standIn != power.SceneObject) standIn.Destroy();
+        cue.ShotPowerInd = power.SceneObject;
+        cue.ShotPowerIndicator = power;
     }
 
     private SpinController BuildSpinSelector()

@@ -24,6 +24,9 @@ public sealed class ShotSceneBuilder
     public Vector3 SliderHandleAt { get; init; } = new(8f, 1.5f, -1f);
     public float SliderPull { get; init; } = 3f;
 
+    /// <summary>How far the cue draws back at full power, in world units.</summary>
+    public float CuePullBack { get; init; } = 0.8f;
+
     /// <summary>The ghost ring's radius, in world units (a ball's radius).</summary>
     public float GhostRadius { get; init; } = 0.19f;
 
@@ -55,6 +58,10 @@ public sealed class ShotSceneBuilder
         cue.AddComponent<CueDrawable>().Order = 20;
         var detector = new SceneObject("PosDetector", cue);
         detector.Transform.LocalPosition = new Vector3(-1f, 0f, 0f);
+        // Pulling the power handle draws the cue back toward this point, along its own line, so the aim
+        // it carries (detector to ball) stays the same while the stick moves.
+        var pulledBack = new SceneObject(ShotPowerScript.CUE_MOVE_TO_NAME, cue);
+        pulledBack.Transform.LocalPosition = new Vector3(-CuePullBack, 0f, 0f);
 
         var guide = new SceneObject("TargetLine");
         var line = new SceneObject("Line", guide).AddComponent<GuideLine>();

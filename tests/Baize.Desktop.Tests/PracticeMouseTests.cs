@@ -1,0 +1,117 @@
+using System.Numerics;
+using Baize.Desktop;
+using Baize.Desktop.Rendering;
+using Baize.Engine.Core;
+using Baize.Engine.Scene;
+using Baize.Engine.UI;
+using Baize.Game.Core;
+using Baize.Game.Rules;
+using Baize.Game.Table;
+
+namespace Baize.Desktop.Tests;
+
+/// <summary>
+/// Practice played the way the window plays it, without a window: window pixels go through the same
+/// fit and touch mapping the mouse uses, table points come from the match scene's camera.
+/// </summary>
+public sealed class PracticeMouseTests
+{
+    private const float Frame = 1f / 60f;
+    private static readonly ScreenFit Fit = ScreenFit.For(1280, 720);
+
+    private sealed class Practice
+    {
+        public Practice()
+        {
+            World = new World("practice-mouse");
+            DesktopApp.RegisterScenes(World);
+            World.Scenes.Load(DesktopApp.PreparePractice(World, GameMode.EightBall));
+            World.Input.ScreenSize = Fit.ViewportSize;
+            // The break's set-up: the panels slide in and the turn starts.
+            World.TickFrames(120, Frame);
+        }
+
+        public World World { get; }
+
+        public CueController Cue => World.Run(() => (CueController)GameManager.Instance.cueController!);
+
+        public Vector3 Aim => World.Run(() => Cue.AimDirection());
+
+        public Vector3 WhiteBall => World.Run(() => SceneObject.Find(BallTags.WHITE_BALL)!.Transform.Position);
+
+        public int Turn => World.Run(() => GameManager.Instance.offlinePlayerTurn);
+
+        /// <summary>The window pixel where the camera shows a table point.</summary>
+        public Vector2 WindowAt(Vector3 table)
+        {
+            var view = SceneRenderer.CameraView(World, Fit) ?? throw new InvalidOperationException("The match scene has no camera.");
+            return Fit.ReferenceToWindow(view.ToReference(table));
+        }
+
+        public void Press(Vector2 window)
+        {
+            var touch = Fit.WindowToTouch(window);
+            World.Input.BeginTouch(touch);
+            Ui.Click(World, touch);
+            World.Tick(Frame);
+        }
+
+        public void Move(Vector2 window)
+        {
+            World.Input.MovePointer(Fit.WindowToTouch(window));
+            World.Tick(Frame);
+        }
+
+        public void Release(Vector2 window)
+        {
+            World.Input.EndTouch(Fit.WindowToTouch(window));
+            World.Tick(Frame);
+        }
+    }
+
+    [Fact]
+    public void Dragging_to_aim_then_pulling_the_slider_strikes_and_passes_the_turn()
+    {
+        var p = new Practice();
+        Assert.Equal(1, p.Turn);
+        var white = p.WhiteBall;
+        var aimBefore = p.Aim;
+        Assert.True(aimBefore.X > 0.9f, $"the break aims at the rack, got {aimBefore}");
+
+        // Drag leftward on the cloth above the cue ball, clear of it: the cue turns toward the top cushion.
+        var from = p.WindowAt(white + new Vector3(5f, 1f, 0f));
+        var at = from;
+        p.Press(at);
+        for (var i = 0; i < 600 && p.Aim.Y < 0.97f; i++)
+        {
+            at -= new Vector2(12f, 0f);
+            p.Move(at);
+            if (at.X > 260) continue;
+            // Out of cloth: lift the finger and start a fresh drag.
+            p.Release(at);
+            at = from;
+            p.Press(at);
+        }
+        p.Release(at);
+        var aim = p.Aim;
+        Assert.True(aim.Y > 0.95f, $"dragging turned the cue toward the top cushion, got {aim}");
+        Assert.Equal(white, p.WhiteBall); // aiming alone leaves the ball where it is
+
+        // The visible power handle, pulled halfway down and let go.
+        var handle = p.World.Run(() => SceneObject.Find("ShotPowerHandle")!.Transform.Position);
+        var end = p.World.Run(() => SceneObject.Find("ShotPowerEnd")!.Transform.Position);
+        var grip = p.WindowAt(handle);
+        var bottom = p.WindowAt(end);
+        p.Press(grip);
+        for (var k = 1; k <= 10; k++) p.Move(Vector2.Lerp(grip, bottom, 0.05f * k));
+        // Holding the slider neither turns the cue nor pulls it off its line.
+        Assert.True(Vector3.Distance(aim, p.Aim) < 1e-4f, $"the aim stayed {aim}, got {p.Aim}");
+        p.Release(Vector2.Lerp(grip, bottom, 0.5f));
+
+        Assert.True(p.World.TickUntil(() => Vector3.Distance(p.WhiteBall, white) > 0.5f, 3f, Frame), "the release struck the cue ball");
+        var moved = p.WhiteBall - white;
+        Assert.True(moved.Y > 0.4f && MathF.Abs(moved.X) < moved.Y, $"the ball went where the cue pointed, moved {moved}");
+        // Missing the rack on the break is a foul: the other player takes the table.
+        Assert.True(p.World.TickUntil(() => p.Turn == 2, 30f, Frame), "the turn passed to player 2");
+    }
+}
