@@ -10,14 +10,14 @@ public class PracticeScreenTests
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
 
     /// <summary>
-    /// The match scene in practice (its cue and guide arrive with the shot controller), and the desktop's own
-    /// racked table, which shows every piece the match screen will have.
+    /// The match scene in practice, whose cue and guide come from the shot controller, and the desktop's own
+    /// racked table, which also fills the potted-ball rails (empty at a match's break).
     /// </summary>
     [Theory]
     [InlineData("--practice 8ball", 16, false)]
     [InlineData("--practice 9ball", 10, false)]
     [InlineData("--scene RackedTable8", 16, true)]
-    public void Screenshot_shows_table_balls_slider_and_panels(string open, int balls, bool cueGuideAndRails)
+    public void Screenshot_shows_table_balls_slider_and_panels(string open, int balls, bool rails)
     {
         var path = Path.Combine(Path.GetTempPath(), $"baize-practice-{Guid.NewGuid():N}.png");
         try
@@ -52,13 +52,13 @@ public class PracticeScreenTests
             Assert.True(shot.Share(80, 20, 280, 60, Screenshot.IsIvory) > 0.02, "left player's name");
             Assert.True(shot.Share(1000, 20, 1200, 60, Screenshot.IsIvory) > 0.02, "right player's name");
             Assert.True(shot.Share(36, 260, 46, 480, Dark) > 0.8, "power slider");
-            if (!cueGuideAndRails) return;
 
-            // The cue's light shaft behind the cue ball, and the white guide line in front of it.
+            // The break: the cue's light shaft behind the cue ball, and the white guide line in front of it.
             var head = At(table.Geometry.HeadSpot.X, table.Geometry.HeadSpot.Y);
             Assert.True(shot.Share((int)head.X - 120, (int)head.Y - 4, (int)head.X - 40, (int)head.Y + 4,
                 c => c.R > 180 && c.G > 150 && c.B is > 90 and < 190 && c.R > c.B + 40) > 0.2, "cue shaft");
             Assert.True(shot.Share((int)head.X + 60, (int)head.Y - 3, (int)head.X + 200, (int)head.Y + 3, Screenshot.IsIvory) > 0.2, "guide line");
+            if (!rails) return;
 
             // The rails' coloured balls below the table.
             static bool Coloured(Raylib_cs.Color c) => Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 90;
