@@ -114,4 +114,31 @@ public sealed class PracticeMouseTests
         // Missing the rack on the break is a foul: the other player takes the table.
         Assert.True(p.World.TickUntil(() => p.Turn == 2, 30f, Frame), "the turn passed to player 2");
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(6)]
+    public void A_click_on_a_pocket_calls_that_pocket(int pocket)
+    {
+        var p = new Practice();
+        p.World.Run(() => p.Cue.callPocket());
+        p.World.TickFrames(30, Frame);
+        var centre = new Baize.Engine.Physics.Table.PoolTableGeometry().Pockets().Single(q => q.Number == pocket).Centre;
+        var at = p.WindowAt(new Vector3(centre, 0f));
+        // A ring on each pocket to click while the call is open, drawn on the pocket itself.
+        var hints = p.World.Run(() => Enumerable.Range(1, 6).Select(k => SceneObject.Find("PocketHint" + k)?.Transform.Position).ToList());
+        Assert.All(hints, h => Assert.NotNull(h));
+        Assert.Equal(centre, new Vector2(hints[pocket - 1]!.Value.X, hints[pocket - 1]!.Value.Y));
+        p.Press(at);
+        p.Release(at);
+
+        Assert.Equal(pocket, p.World.Run(() => GameManager.Instance.calledPocketID));
+        var shown = p.World.Run(() => Enumerable.Range(1, 6).Where(k => p.Cue.calledPockets[k - 1]!.ActiveSelf).ToList());
+        Assert.Equal([pocket], shown);
+        Assert.True(p.World.Run(() => Enumerable.Range(1, 6).All(k => SceneObject.Find("PocketHint" + k) is null)), "the rings go with the buttons");
+        // The marker is drawn on the pocket that was clicked.
+        var marker = p.World.Run(() => p.Cue.calledPockets[pocket - 1]!.Transform.Position);
+        Assert.Equal(centre, new Vector2(marker.X, marker.Y));
+    }
 }

@@ -14,6 +14,13 @@ public sealed class CallPocketButtonController : Component
     /// <summary>The pocket's number, counted from 1.</summary>
     public int potNumber;
 
+    /// <summary>The ring drawn on the pocket itself; it shows while this button does.</summary>
+    public SceneObject? pocketHint;
+
+    protected override void OnEnable() => pocketHint?.SetActive(true);
+
+    protected override void OnDisable() => pocketHint?.SetActive(false);
+
     protected override void Start()
     {
         if (GetComponent<Button>() is { } button) button.OnClick.AddListener(OnClick);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Baize.Engine.Drawing;
+using Baize.Engine.Physics.Table;
 using Baize.Engine.Rendering;
 using Baize.Engine.Scene;
 using Baize.Engine.UI;
@@ -23,6 +24,15 @@ public sealed class ShotSceneBuilder
     /// <summary>Where the power slider's handle rests and how far down it pulls, in world units.</summary>
     public Vector3 SliderHandleAt { get; init; } = new(8f, 1.5f, -1f);
     public float SliderPull { get; init; } = 3f;
+
+    /// <summary>The screen's reference height in pixels, which the camera's view fills.</summary>
+    private const float ReferenceHeight = 720f;
+
+    /// <summary>The table the pockets are called on (the match scene's own).</summary>
+    public PoolTableGeometry Geometry { get; init; } = new();
+
+    /// <summary>A pocket-call button's side, in world units.</summary>
+    public float PocketButtonSize { get; init; } = 0.9f;
 
     /// <summary>How far the cue draws back at full power, in world units.</summary>
     public float CuePullBack { get; init; } = 0.8f;
@@ -115,18 +125,39 @@ public sealed class ShotSceneBuilder
         controller.wrongBall = wrong;
         controller.ballHand = hand;
         controller.whiteBallLimits = limits;
+        // The pocket-call buttons lie over the pockets as the camera shows them: see-through, with a
+        // pulsing ring on the pocket to tap; the called pocket's marker is filled.
+        var pixelsPerUnit = ReferenceHeight / (2f * camera.GetComponent<Camera>()!.OrthographicSize);
+        var pockets = Geometry.Pockets();
         var buttons = new SceneObject("CallPocketButtons");
         for (var k = 1; k <= 6; k++)
         {
-            var b = Ui.CreateButton(POCKET_BUTTON_PREFIX + k, k.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                new Vector2(100f * k, 40f), new Vector2(80f, 40f), buttons);
+            var label = k.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Vector3? pot = pockets.FirstOrDefault(q => q.Number == k) is { Number: > 0 } q
+                ? new Vector3(q.Centre.X, q.Centre.Y, Geometry.BallZ)
+                : null;
+            var at = pot is { } c
+                ? new Vector2(c.X - camera.Transform.Position.X, c.Y - camera.Transform.Position.Y) * pixelsPerUnit
+                : new Vector2(100f * k, 40f);
+            var b = Ui.CreateButton(POCKET_BUTTON_PREFIX + k, pot is null ? label : "", at,
+                new Vector2(PocketButtonSize, PocketButtonSize) * pixelsPerUnit, buttons);
             b.SceneObject.Tag = CallPocketButtonController.CALL_POCKET_TAG;
-            b.SceneObject.AddComponent<CallPocketButtonController>().potNumber = k;
+            var call = b.SceneObject.AddComponent<CallPocketButtonController>();
+            call.potNumber = k;
+            if (pot is not null)
+            {
+                b.SceneObject.GetComponent<Image>()!.Color = new Baize.Engine.Core.Color(1f, 1f, 1f, 0f);
+                // Not a child of the button: the button's pulse scales it, which would pull the ring off the pocket.
+                var hint = new SceneObject("PocketHint" + label);
+                hint.Transform.Position = pot.Value;
+                hint.AddComponent<PocketMarkerDrawable>().Order = 10;
+                hint.SetActive(false);
+                call.pocketHint = hint;
+            }
             b.SceneObject.SetActive(false);
             controller.callPocketsButtons.Add(b.SceneObject);
             var marker = new SceneObject("CalledPocket" + k);
-            if (SceneObject.Find("Pot" + k.ToString(System.Globalization.CultureInfo.InvariantCulture)) is { } pot)
-                marker.Transform.Position = pot.Transform.Position;
+            if (pot is not null) marker.Transform.Position = pot.Value;
             var pocketMark = marker.AddComponent<PocketMarkerDrawable>();
             pocketMark.Called = true;
             pocketMark.Order = 10;
