@@ -444,14 +444,14 @@ public sealed class RelayClient : IRealtimeClient, ILiteNetEventListener, IDispo
 
                 break;
             case RelayOp.TimeResponse:
-            {
-                var sentAt = RelayFrame.Int(f, 0);
-                var serverMs = RelayFrame.Int(f, 1);
-                var now = LocalMs();
-                var rtt = unchecked(now - sentAt);
-                _serverTimeOffset = unchecked(serverMs + (rtt / 2) - now);
-                break;
-            }
+                {
+                    var sentAt = RelayFrame.Int(f, 0);
+                    var serverMs = RelayFrame.Int(f, 1);
+                    var now = LocalMs();
+                    var rtt = unchecked(now - sentAt);
+                    _serverTimeOffset = unchecked(serverMs + (rtt / 2) - now);
+                    break;
+                }
 
             case RelayOp.LobbyJoined:
                 _inLobby = true;

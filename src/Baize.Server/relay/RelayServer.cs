@@ -274,113 +274,113 @@ public sealed class RelayServer : IAsyncDisposable
                 session.SendControl(RelayOp.LobbyLeft, []);
                 break;
             case RelayOp.TimeRequest:
-            {
-                var f = RelayFrame.ReadFields(frame, 1);
-                session.Send(Control(RelayOp.TimeResponse, [RelayFrame.Int(f, 0), ServerTimeMs]), DeliveryMethod.Unreliable);
-                break;
-            }
+                {
+                    var f = RelayFrame.ReadFields(frame, 1);
+                    session.Send(Control(RelayOp.TimeResponse, [RelayFrame.Int(f, 0), ServerTimeMs]), DeliveryMethod.Unreliable);
+                    break;
+                }
 
             case RelayOp.CreateRoom:
             case RelayOp.JoinOrCreateRoom:
-            {
-                CheckSize(frame);
-                var f = RelayFrame.ReadFields(frame, 9);
-                var settings = ReadSettings(f, requireName: op == RelayOp.JoinOrCreateRoom);
-                if (settings is null)
                 {
-                    session.Fail(op, RealtimeErrorCode.InvalidOperation, "Invalid room options.");
-                    return;
-                }
+                    CheckSize(frame);
+                    var f = RelayFrame.ReadFields(frame, 9);
+                    var settings = ReadSettings(f, requireName: op == RelayOp.JoinOrCreateRoom);
+                    if (settings is null)
+                    {
+                        session.Fail(op, RealtimeErrorCode.InvalidOperation, "Invalid room options.");
+                        return;
+                    }
 
-                if (!BeginRoomOperation(session, op))
-                {
-                    return;
-                }
+                    if (!BeginRoomOperation(session, op))
+                    {
+                        return;
+                    }
 
-                var mode = op == RelayOp.CreateRoom ? RoomJoinMode.Create : RoomJoinMode.JoinOrCreate;
-                CreateOrJoin(session, new RoomJoinRequest(mode, settings, settings.ExpectedUsers));
-                break;
-            }
+                    var mode = op == RelayOp.CreateRoom ? RoomJoinMode.Create : RoomJoinMode.JoinOrCreate;
+                    CreateOrJoin(session, new RoomJoinRequest(mode, settings, settings.ExpectedUsers));
+                    break;
+                }
 
             case RelayOp.JoinRoom:
             case RelayOp.RejoinRoom:
-            {
-                var f = RelayFrame.ReadFields(frame, 1);
-                var name = RelayFrame.String(f, 0);
-                var expected = op == RelayOp.JoinRoom && f.Length > 1 ? RelayFrame.Strings(f, 1) : [];
-                if (!BeginRoomOperation(session, op))
                 {
-                    return;
-                }
+                    var f = RelayFrame.ReadFields(frame, 1);
+                    var name = RelayFrame.String(f, 0);
+                    var expected = op == RelayOp.JoinRoom && f.Length > 1 ? RelayFrame.Strings(f, 1) : [];
+                    if (!BeginRoomOperation(session, op))
+                    {
+                        return;
+                    }
 
-                var mode = op == RelayOp.JoinRoom ? RoomJoinMode.Join : RoomJoinMode.Rejoin;
-                if (!Directory.TryGet(name, out var room))
-                {
-                    session.EndOperation();
-                    session.Fail(op, RealtimeErrorCode.GameDoesNotExist, "Room does not exist.");
-                    return;
-                }
+                    var mode = op == RelayOp.JoinRoom ? RoomJoinMode.Join : RoomJoinMode.Rejoin;
+                    if (!Directory.TryGet(name, out var room))
+                    {
+                        session.EndOperation();
+                        session.Fail(op, RealtimeErrorCode.GameDoesNotExist, "Room does not exist.");
+                        return;
+                    }
 
-                PostJoin(session, room, new RoomJoinRequest(mode, null, expected), op);
-                break;
-            }
+                    PostJoin(session, room, new RoomJoinRequest(mode, null, expected), op);
+                    break;
+                }
 
             case RelayOp.JoinRandomRoom:
-            {
-                var f = RelayFrame.ReadFields(frame, 2);
-                var expected = RelayFrame.Table(f, 0);
-                var maxPlayers = RelayFrame.Int(f, 1);
-                if (!BeginRoomOperation(session, op))
                 {
-                    return;
-                }
+                    var f = RelayFrame.ReadFields(frame, 2);
+                    var expected = RelayFrame.Table(f, 0);
+                    var maxPlayers = RelayFrame.Int(f, 1);
+                    if (!BeginRoomOperation(session, op))
+                    {
+                        return;
+                    }
 
-                var room = Directory.FindRandom(expected, maxPlayers);
-                if (room is null)
-                {
-                    session.EndOperation();
-                    session.Fail(op, RealtimeErrorCode.NoRandomMatchFound, "No match found.");
-                    return;
-                }
+                    var room = Directory.FindRandom(expected, maxPlayers);
+                    if (room is null)
+                    {
+                        session.EndOperation();
+                        session.Fail(op, RealtimeErrorCode.NoRandomMatchFound, "No match found.");
+                        return;
+                    }
 
-                PostJoin(session, room, new RoomJoinRequest(RoomJoinMode.Random, null, []), op);
-                break;
-            }
+                    PostJoin(session, room, new RoomJoinRequest(RoomJoinMode.Random, null, []), op);
+                    break;
+                }
 
             case RelayOp.LeaveRoom:
-            {
-                var f = RelayFrame.ReadFields(frame, 1);
-                var becomeInactive = RelayFrame.Bool(f, 0);
-                var room = session.Room;
-                if (room is null || !session.TryBeginOperation())
                 {
-                    session.Fail(op, RealtimeErrorCode.OperationNotAllowedInCurrentState, "Not in a room.");
-                    return;
-                }
+                    var f = RelayFrame.ReadFields(frame, 1);
+                    var becomeInactive = RelayFrame.Bool(f, 0);
+                    var room = session.Room;
+                    if (room is null || !session.TryBeginOperation())
+                    {
+                        session.Fail(op, RealtimeErrorCode.OperationNotAllowedInCurrentState, "Not in a room.");
+                        return;
+                    }
 
-                room.PostReliably(new RoomCommand { Kind = RoomCommandKind.Leave, Session = session, Flag = becomeInactive });
-                break;
-            }
+                    room.PostReliably(new RoomCommand { Kind = RoomCommandKind.Leave, Session = session, Flag = becomeInactive });
+                    break;
+                }
 
             case RelayOp.SetRoomProperties:
             case RelayOp.SetPlayerProperties:
-            {
-                CheckSize(frame);
-                var f = RelayFrame.ReadFields(frame, 1);
-                var changes = RelayFrame.Table(f, 0);
-                var kind = op == RelayOp.SetRoomProperties ? RoomCommandKind.SetRoomProperties : RoomCommandKind.SetPlayerProperties;
-                PostToRoom(session, op, new RoomCommand { Kind = kind, Session = session, Properties = changes });
-                break;
-            }
+                {
+                    CheckSize(frame);
+                    var f = RelayFrame.ReadFields(frame, 1);
+                    var changes = RelayFrame.Table(f, 0);
+                    var kind = op == RelayOp.SetRoomProperties ? RoomCommandKind.SetRoomProperties : RoomCommandKind.SetPlayerProperties;
+                    PostToRoom(session, op, new RoomCommand { Kind = kind, Session = session, Properties = changes });
+                    break;
+                }
 
             case RelayOp.SetRoomFlags:
-            {
-                var f = RelayFrame.ReadFields(frame, 2);
-                var open = f[0] as bool?;
-                var visible = f[1] as bool?;
-                PostToRoom(session, op, new RoomCommand { Kind = RoomCommandKind.SetFlags, Session = session, Open = open, Visible = visible });
-                break;
-            }
+                {
+                    var f = RelayFrame.ReadFields(frame, 2);
+                    var open = f[0] as bool?;
+                    var visible = f[1] as bool?;
+                    PostToRoom(session, op, new RoomCommand { Kind = RoomCommandKind.SetFlags, Session = session, Open = open, Visible = visible });
+                    break;
+                }
 
             default:
                 Malformed(session, $"unknown op {(byte)op}");

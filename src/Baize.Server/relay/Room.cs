@@ -494,7 +494,7 @@ public sealed class Room : IThreadPoolWorkItem
                 session.ClearRoom(this);
                 session.EndOperation();
                 session.SendControl(RelayOp.LeftRoom, []);
-                }
+            }
 
             return;
         }
