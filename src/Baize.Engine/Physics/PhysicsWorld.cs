@@ -876,8 +876,9 @@ public sealed class PhysicsWorld
                     _triggerInside[index] = false;
                     continue;
                 }
-                // A sleeping ball cannot cross a fixed trigger; a sphere may have been moved onto it.
-                if (b.IsSleeping && owner is null && trigger.Shape != ColliderShape.Sphere) continue;
+                // Sleeping balls are checked too: a ball may fall asleep in the very step it reaches a
+                // pocket's edge, or be put to sleep where it was placed, and whether it lies in a trigger
+                // must depend on its position alone, the same on every phone.
                 var inside = trigger.Overlaps(b.Position, b.Radius);
                 if (inside == was) continue;
                 _triggerInside[index] = inside;

@@ -132,6 +132,27 @@ public class PhysicsWorldTests
         Assert.Throws<InvalidOperationException>(() => sim.Table.Cushions[0].MoveTo(Vector3.Zero));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(6)]
+    public void ABallAsleepInAPocketTriggerStillEntersIt(int number)
+    {
+        // A ball that falls asleep in the step it reaches a pocket's edge, or is put to rest there by
+        // the final positions, must drop the same as one rolling in.
+        var sim = new TableSimulation();
+        var pocket = sim.Table.Geometry.Pockets()[number - 1];
+        var edge = pocket.Centre + Vector2.Normalize(pocket.MouthCentre - pocket.Centre) * (pocket.TriggerRadius + sim.CueBall.Radius * 0.5f);
+        sim.Place(0, new Vector3(edge, 0f));
+        sim.CueBall.Sleep();
+        var entered = new List<string>();
+        sim.CueBall.TriggerEntered += c => entered.Add(c.OtherTag);
+
+        sim.Step();
+
+        Assert.Equal([pocket.Tag], entered);
+    }
+
     [Fact]
     public void AReleasedBallDropsOutOfThePocketTrigger()
     {
