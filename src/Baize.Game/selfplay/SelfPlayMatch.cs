@@ -28,8 +28,8 @@ public sealed class SelfPlayMatch : IDisposable
     public const float MAX_SECONDS_PER_SHOT = 90f;
     public const float POSITION_TOLERANCE = 1e-4f;
     public const int CUE_POWER = 10;
-    /// <summary>Frames a wait for the other phone over a real network may tick before it gives up.</summary>
-    public const int MAX_NETWORK_WAIT_FRAMES = 600;
+    /// <summary>Frames (some seconds of wall time at the network pace) connecting and joining may take before the match gives up.</summary>
+    public const int MAX_NETWORK_WAIT_FRAMES = 6000;
     /// <summary>Frames the two tables get, over a real network, to come to agreement once a shot has settled.</summary>
     public const int MAX_AGREEMENT_FRAMES = 600;
     /// <summary>How much faster than the wall clock game time may run over a real network, so the sockets keep up.</summary>
