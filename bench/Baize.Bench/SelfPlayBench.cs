@@ -6,8 +6,9 @@ using Baize.Game.SelfPlay;
 namespace Baize.Bench;
 
 /// <summary>
-/// selfplay --games N --mode 8ball|9ball [--seed S] [--table T]: two bots play N whole matches over the
-/// loopback relay; the last line sums them up.
+/// selfplay --games N --mode 8ball|9ball [--seed S] [--table T] [--relay loopback|server]: two bots play N
+/// whole matches over the in-process loopback relay, or through the real server's relay with both logged in
+/// as guests; the last line sums them up.
 /// </summary>
 public static class SelfPlayBench
 {
@@ -18,6 +19,7 @@ public static class SelfPlayBench
         var seed = 1;
         var table = 1;
         var verbose = false;
+        var overServer = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -26,6 +28,14 @@ public static class SelfPlayBench
                 case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--table": table = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--verbose": verbose = true; break;
+                case "--relay":
+                    overServer = args[++i] switch
+                    {
+                        "server" => true,
+                        "loopback" => false,
+                        var other => throw new ArgumentException("unknown relay " + other),
+                    };
+                    break;
                 case "--mode":
                     mode = args[++i] switch
                     {
@@ -35,15 +45,28 @@ public static class SelfPlayBench
                     };
                     break;
                 default:
-                    Console.Error.WriteLine("usage: selfplay --games N --mode 8ball|9ball [--seed S] [--table T] [--verbose]");
+                    Console.Error.WriteLine("usage: selfplay --games N --mode 8ball|9ball [--seed S] [--table T] [--relay loopback|server] [--verbose]");
                     return 2;
             }
         }
+        var relay = overServer ? SelfPlayRelay.StartAsync().GetAwaiter().GetResult() : null;
+        try
+        {
+            return Play(games, mode, seed, table, verbose, relay);
+        }
+        finally
+        {
+            relay?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static int Play(int games, GameMode mode, int seed, int table, bool verbose, SelfPlayRelay? relay)
+    {
         int finished = 0, shots = 0, fouls = 0, desyncs = 0, stalls = 0;
         var clock = Stopwatch.StartNew();
         for (var g = 0; g < games; g++)
         {
-            var match = new SelfPlayMatch(mode, seed + g, table);
+            using var match = new SelfPlayMatch(mode, seed + g, table, clients: relay is null ? null : relay.Client);
             var r = match.Play();
             if (r.Finished) finished++;
             if (r.Stalled) stalls++;
@@ -60,6 +83,11 @@ public static class SelfPlayBench
                 if (verbose) foreach (var (k, v) in r.FoulKinds) Console.WriteLine($"  foul '{k}': {v}");
                 if (verbose) foreach (var note in r.TurnNotes.Take(15)) Console.WriteLine("  turn: " + note);
                 foreach (var p in match.Problems.Take(5)) Console.WriteLine("  error: " + p);
+                if (verbose && r.Stalled)
+                {
+                    foreach (var line in match.OwnerLog.TakeLast(12)) Console.WriteLine("  owner: " + line);
+                    foreach (var line in match.JoinerLog.TakeLast(12)) Console.WriteLine("  joiner: " + line);
+                }
             }
         }
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "elapsed {0:F1} s", clock.Elapsed.TotalSeconds));

@@ -14,11 +14,13 @@ using Baize.Game.Table;
 namespace Baize.Game.SelfPlay;
 
 /// <summary>
-/// One whole match between two bots: two game instances (worlds) in one room of a loopback relay, the
-/// room owner breaking. After every shot, once both phones have applied its result, the two tables and
-/// match states are compared.
+/// One whole match between two bots: two game instances (worlds) in one room of a relay, the room owner
+/// breaking. After every shot, once both phones have applied its result, the two tables and match states
+/// are compared. The relay is the in-process loopback one unless the caller hands in real clients; those
+/// deliver on their own network timing, so every wait for the other phone ticks frames (giving the
+/// sockets wall time) up to a bound instead of assuming same-frame delivery.
 /// </summary>
-public sealed class SelfPlayMatch
+public sealed class SelfPlayMatch : IDisposable
 {
     public const float FRAME = 1f / 60f;
     public const int MAX_SHOTS = 400;
@@ -26,25 +28,48 @@ public sealed class SelfPlayMatch
     public const float MAX_SECONDS_PER_SHOT = 90f;
     public const float POSITION_TOLERANCE = 1e-4f;
     public const int CUE_POWER = 10;
+    /// <summary>Frames (some seconds of wall time at the network pace) connecting and joining may take before the match gives up.</summary>
+    public const int MAX_NETWORK_WAIT_FRAMES = 6000;
+    /// <summary>Frames the two tables get, over a real network, to come to agreement once a shot has settled.</summary>
+    public const int MAX_AGREEMENT_FRAMES = 600;
+    /// <summary>How much faster than the wall clock game time may run over a real network, so the sockets keep up.</summary>
+    public const double MAX_GAME_SECONDS_PER_WALL_SECOND = 40.0;
 
     private readonly GameMode _mode;
     private readonly int _seed;
     private readonly int _tableNumber;
-    private readonly LoopbackRelay _relay;
+    private readonly bool _overNetwork;
+    private readonly string _roomName;
     private readonly Side _a;
     private readonly Side _b;
 
     private readonly int _maxShots;
 
-    public SelfPlayMatch(GameMode mode, int seed, int tableNumber = 1, TimeProvider? time = null, int maxShots = MAX_SHOTS)
+    /// <param name="clients">
+    /// Makes the realtime client of the named side ("alice" owns the room, "bob" joins); by default both
+    /// come from a fresh loopback relay. The match disposes the clients it was handed.
+    /// </param>
+    public SelfPlayMatch(GameMode mode, int seed, int tableNumber = 1, TimeProvider? time = null, int maxShots = MAX_SHOTS,
+        Func<string, SelfPlayClient>? clients = null)
     {
         _maxShots = maxShots;
         _mode = mode;
         _seed = seed;
         _tableNumber = tableNumber;
-        _relay = new LoopbackRelay(time ?? TimeProvider.System);
-        _a = new Side("alice", _relay);
-        _b = new Side("bob", _relay);
+        _overNetwork = clients is not null;
+        if (clients is null)
+        {
+            var relay = new LoopbackRelay(time ?? TimeProvider.System);
+            clients = name => new SelfPlayClient(relay.CreateClient(), new RealtimeAuth(name, "t"));
+            _roomName = "selfplay";
+        }
+        else
+        {
+            // A real relay keeps a finished match's room for a while: every match gets its own.
+            _roomName = "selfplay-" + seed + "-" + Guid.NewGuid().ToString("N")[..8];
+        }
+        _a = new Side("alice", clients("alice"));
+        _b = new Side("bob", clients("bob"));
     }
 
     public SelfPlayResult Result { get; } = new();
@@ -56,13 +81,17 @@ public sealed class SelfPlayMatch
     /// <summary>The log of the room owner's instance, for a look at a match that went wrong.</summary>
     public IEnumerable<string> OwnerLog => _a.Log.Lines.Select(l => l.Message);
 
+    /// <summary>The log of the joiner's instance.</summary>
+    public IEnumerable<string> JoinerLog => _b.Log.Lines.Select(l => l.Message);
+
     public SelfPlayResult Play()
     {
-        _a.Client.Connect(new RealtimeAuth("alice", "t"));
-        _b.Client.Connect(new RealtimeAuth("bob", "t"));
-        _a.Client.CreateRoom("selfplay", new RoomOptions { MaxPlayers = 2 });
-        _b.Client.JoinRoom("selfplay");
-        Pump(2);
+        if (!Join())
+        {
+            Result.Stalled = true;
+            Result.StallNote = $"room not joined: alice {_a.Client.State} bob {_b.Client.State}";
+            return Result;
+        }
         _b.Load(_mode, _seed, owner: false, _tableNumber, "alice");
         _a.Load(_mode, _seed, owner: true, _tableNumber, "bob");
         Pump(5);
@@ -119,6 +148,24 @@ public sealed class SelfPlayMatch
         return Result;
     }
 
+    /// <summary>Connects both sides, the owner creating the room and the joiner entering it once it exists.</summary>
+    private bool Join()
+    {
+        if (!_a.Client.Connect(_a.Auth) || !_b.Client.Connect(_b.Auth)) return false;
+        if (!PumpUntil(() => _a.Client.IsConnectedAndReady && _b.Client.IsConnectedAndReady, MAX_NETWORK_WAIT_FRAMES)) return false;
+        if (!_a.Client.CreateRoom(_roomName, new RoomOptions { MaxPlayers = 2 })) return false;
+        if (!PumpUntil(() => _a.Client.InRoom, MAX_NETWORK_WAIT_FRAMES)) return false;
+        if (!_b.Client.JoinRoom(_roomName)) return false;
+        return PumpUntil(() => _b.Client.InRoom && _a.Client.CurrentRoom?.PlayerCount == 2 && _b.Client.CurrentRoom?.PlayerCount == 2,
+            MAX_NETWORK_WAIT_FRAMES);
+    }
+
+    public void Dispose()
+    {
+        (_a.Client as IDisposable)?.Dispose();
+        (_b.Client as IDisposable)?.Dispose();
+    }
+
     private string Describe() => "alice " + _a.Run(Describe1) + " | bob " + _b.Run(Describe1);
 
     private static string Describe1()
@@ -166,6 +213,19 @@ public sealed class SelfPlayMatch
         }
         _a.World.Tick(FRAME);
         _b.World.Tick(FRAME);
+        if (_overNetwork) Pace();
+    }
+
+    private readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
+    private long _frames;
+
+    /// <summary>Holds game time to a bounded multiple of the wall clock.</summary>
+    private void Pace()
+    {
+        _frames++;
+        var due = TimeSpan.FromSeconds(_frames * FRAME / MAX_GAME_SECONDS_PER_WALL_SECOND);
+        var wait = due - _wall.Elapsed;
+        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
     }
 
     /// <summary>Frames with the bots' hands off the table.</summary>
@@ -174,28 +234,49 @@ public sealed class SelfPlayMatch
         for (var i = 0; i < frames; i++) Tick(bots: false);
     }
 
+    /// <summary>Hands-off frames until the condition holds, at most <paramref name="maxFrames"/>; over a real network each frame leaves the sockets a moment.</summary>
+    private bool PumpUntil(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Tick(bots: false);
+        }
+        return condition();
+    }
+
     /// <summary>Called after each shot's comparison with both instances; for a closer look at a match.</summary>
     public Action<World, World>? AfterShot { get; set; }
 
     private void CompareAfterShot()
     {
         AfterShot?.Invoke(_a.World, _b.World);
-        var a = _a.Run(() => TableState.Take());
-        var b = _b.Run(() => TableState.Take());
-        var difference = a.Difference(b);
+        string? difference = null;
+        // Over a real network the shot's last events may still be on their way: the tables get a bounded
+        // while to agree, and only a difference that outlasts it counts.
+        PumpUntil(() => (difference = Compare()) is null, _overNetwork ? MAX_AGREEMENT_FRAMES : 0);
         if (difference is null) return;
         Result.Desyncs++;
         Result.DesyncNotes.Add($"shot {Result.Shots}: {difference}; last result {_a.LastResult}; {Describe()}");
     }
 
+    private string? Compare()
+    {
+        var a = _a.Run(() => TableState.Take());
+        var b = _b.Run(() => TableState.Take());
+        return a.Difference(b);
+    }
+
     /// <summary>One game instance of the match.</summary>
     private sealed class Side
     {
-        public Side(string name, LoopbackRelay relay)
+        public Side(string name, SelfPlayClient client)
         {
             World = new World(name);
             World.LogSink = Log;
-            Client = relay.CreateClient();
+            Client = client.Client;
+            Auth = client.Auth;
+            // Pumped once per frame, as the game pumps its realtime client.
             World.AddFrameHook(Client.Service);
             Name = name;
         }
@@ -203,7 +284,8 @@ public sealed class SelfPlayMatch
         public string Name { get; }
         public World World { get; }
         public MemoryLogSink Log { get; } = new();
-        public LoopbackRealtimeClient Client { get; }
+        public IRealtimeClient Client { get; }
+        public RealtimeAuth Auth { get; }
         public SelfPlayBot? Bot { get; private set; }
         public int TurnCount { get; private set; }
         public int Fouls { get; private set; }

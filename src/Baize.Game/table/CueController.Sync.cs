@@ -101,7 +101,9 @@ public sealed partial class CueController
 
     public void HandlePhysicsStream(Vector3[] frame)
     {
-        if (isServer) return;
+        // Stream frames travel unordered with the reliable events: one arriving after the match-over result
+        // must not reopen play on this phone.
+        if (isServer || State.Phase == MatchPhase.MatchFinished) return;
         multiplayerDataArray.Add(frame);
         counterFixPositionMulti++;
         State.SetPhase(MatchPhase.Playing);

@@ -11,7 +11,7 @@ public sealed class SelfPlayTests
     [InlineData(GameMode.NineBall, 3)]
     public void TwoBotsPlayWholeShotsWithoutTheTablesDrifting(GameMode mode, int seed)
     {
-        var match = new SelfPlayMatch(mode, seed, maxShots: 40, time: new FakeTimeProvider());
+        using var match = new SelfPlayMatch(mode, seed, maxShots: 40, time: new FakeTimeProvider());
         var result = match.Play();
         Assert.True(result.Shots > 3, "the bots took no shots");
         Assert.True(result.Desyncs == 0, string.Join("\n", result.DesyncNotes));

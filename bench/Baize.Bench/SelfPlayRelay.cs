@@ -1,0 +1,77 @@
+using Baize.Engine.Platform.Realtime;
+using Baize.Game.SelfPlay;
+using Baize.Net.Backend;
+using Baize.Net.Relay;
+using Baize.Server.Relay;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Baize.Bench;
+
+/// <summary>
+/// The real server in-process for self-play: two guest accounts logged in through the backend, each
+/// with its relay token, and for every match a fresh relay client per side.
+/// </summary>
+internal sealed class SelfPlayRelay : IAsyncDisposable
+{
+    private readonly BenchServer _server;
+    private readonly HttpClient _http;
+    private readonly int _relayPort;
+    private readonly Dictionary<string, RealtimeAuth> _logins;
+
+    private SelfPlayRelay(BenchServer server, HttpClient http, int relayPort, Dictionary<string, RealtimeAuth> logins)
+    {
+        _server = server;
+        _http = http;
+        _relayPort = relayPort;
+        _logins = logins;
+    }
+
+    public static async Task<SelfPlayRelay> StartAsync()
+    {
+        // Self-play runs game time far faster than the wall clock, so a shooter streams its frames at many times
+        // a real phone's rate: the relay's flood brake is lifted for it, as the other benches lift the rate limits.
+        var server = await BenchServer.StartAsync("baize-selfplay-", "", new Dictionary<string, string?>
+        {
+            ["Relay:Port"] = "0",
+            ["Relay:MaxEventsPerSecond"] = "1000000",
+            ["Relay:EventBurst"] = "1000000",
+        });
+        var http = BenchServer.Http(2);
+        try
+        {
+            var relay = server.Host.Services.GetRequiredService<RelayServer>();
+            var logins = new Dictionary<string, RealtimeAuth>(StringComparer.Ordinal);
+            foreach (var side in new[] { "alice", "bob" })
+            {
+                logins[side] = await LoginAsync(new BackendClient(http, server.Host.BaseAddress));
+            }
+            return new SelfPlayRelay(server, http, relay.Ports[0], logins);
+        }
+        catch
+        {
+            http.Dispose();
+            await server.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>A guest login with a fresh device id, then the relay token that login is issued.</summary>
+    private static async Task<RealtimeAuth> LoginAsync(BackendClient backend)
+    {
+        var login = await backend.LoginWithCustomIdAsync(Guid.NewGuid().ToString(), createAccount: true);
+        if (!login.TryGetValue(out var account)) throw new InvalidOperationException("guest login failed: " + login.Message);
+        var token = await backend.GetRelayTokenAsync();
+        if (!token.TryGetValue(out var relayToken)) throw new InvalidOperationException("relay token refused: " + token.Message);
+        return new RealtimeAuth(account.BackendId, relayToken.Token);
+    }
+
+    /// <summary>The client factory a match plays through.</summary>
+    public SelfPlayClient Client(string side) =>
+        new(new RelayClient(new RelayClientSettings { Port = _relayPort, DisconnectTimeoutMs = 5000 }), _logins[side]);
+
+    public async ValueTask DisposeAsync()
+    {
+        _http.Dispose();
+        await _server.DisposeAsync();
+    }
+}
