@@ -185,14 +185,7 @@ public sealed class TableFixture
     {
         Run(() =>
         {
-            var body = Body(n);
-            body.isKinematic = false;
-            body.constraints = Baize.Engine.Physics.BodyConstraints.FreezePositionZ;
-            body.position = new Vector3(x, y, Geometry.BallZ);
-            body.velocity = Vector3.Zero;
-            body.angularVelocity = Vector3.Zero;
-            Lock(n).ballActive = true;
-            Ball(n).SetActive(true);
+            BallPlacement.PutAtRest(Ball(n), Body(n), x, y, Geometry.BallZ);
         });
     }
 
