@@ -30,7 +30,7 @@ public sealed class GameBootstrap
 
     /// <summary>
     /// Registers "LoginSplash", "Menu", "GameScene" and "WinnerScene". A match scene builder from the
-    /// table and match screens replaces the stand-in, and likewise for the post-match screen.
+    /// table and match screens replaces the stand-in; the caller may hand in its own post-match screen.
     /// </summary>
     public static GameBootstrap Install(World world, GameServices services, Action<Baize.Engine.Scene.Scene>? buildGameScene = null,
         Action<Baize.Engine.Scene.Scene>? buildWinnerScene = null)
@@ -46,7 +46,7 @@ public sealed class GameBootstrap
         else if (!world.Scenes.IsRegistered(PlayFabManager.GameSceneName)) world.Scenes.Register(PlayFabManager.GameSceneName, _ => StandInMatchScene.Build());
         AddMatchNetwork(world);
         if (buildWinnerScene is not null) world.Scenes.Register(WinnerSceneName, buildWinnerScene);
-        else if (!world.Scenes.IsRegistered(WinnerSceneName)) world.Scenes.Register(WinnerSceneName, _ => { });
+        else if (!world.Scenes.IsRegistered(WinnerSceneName)) world.Scenes.Register(WinnerSceneName, _ => Economy.WinnerScreen.Build());
         return boot;
     }
 

@@ -33,6 +33,9 @@ public sealed partial class PlayFabManager
 
     public bool IsHandshakeRunning => _handshakeCo is { IsRunning: true };
 
+    /// <summary>The match is over and its room is no longer this player's to run.</summary>
+    public void ClearRoomOwner() => SetRoomOwner(false);
+
     private void SetRoomOwner(bool owner)
     {
         roomOwner = owner;

@@ -180,9 +180,32 @@ public sealed class MatchScreenBuilder
         screen.shotPower = power;
         screen.spinController = spin;
 
+        BuildBanner(root);
+
         var rail = SceneObject.Find(PotedBallsGUIController.RAIL_OBJECT_NAME)?.GetComponent<PotedBallsGUIController>();
         if (rail is not null) rail.ballsTypeMessage = notice.SceneObject;
     }
+
+    /// <summary>The end-of-match banner over the table; the shot controller shows it when the match is decided.</summary>
+    private static void BuildBanner(SceneObject root)
+    {
+        var card = Ui.CreatePanel("YouWinMessage", new Vector2(0, 40), new Vector2(520, 150), root, new Color(0.98f, 0.78f, 0.25f, 1f));
+        card.GetComponent<UiRect>()!.SortOrder = 30;
+        var title = Ui.CreateText("YouWinText", YouWinMessageChangeSprite.WON_TEXT, new Vector2(0, 12), new Vector2(500, 80), card.SceneObject, 56f);
+        title.Color = new Color(0.1f, 0.08f, 0.05f, 1f);
+        var hint = Ui.CreateText("YouWinHint", "", new Vector2(0, -46), new Vector2(500, 30), card.SceneObject, 20f);
+        hint.Color = new Color(0.1f, 0.08f, 0.05f, 0.8f);
+        card.SceneObject.AddComponent<Animator>().AddState("Idle").AddState(YouWinMessageChangeSprite.ANIMATION, BANNER_SECONDS);
+        var banner = card.SceneObject.AddComponent<YouWinMessageChangeSprite>();
+        banner.title = title;
+        banner.card = card;
+        banner.hint = hint;
+        card.SceneObject.SetActive(false);
+        if (Baize.Game.Core.GameManager.Instance.cueController is CueController cue) cue.youWonMessage = card.SceneObject;
+    }
+
+    /// <summary>How long the banner stays before the game moves on.</summary>
+    public const float BANNER_SECONDS = 3.5f;
 
     private static SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
     {

@@ -8,6 +8,7 @@ using Baize.Engine.Routines;
 using Baize.Engine.Scene;
 using Baize.Engine.UI;
 using Baize.Game.Core;
+using Baize.Game.MatchUi;
 using Baize.Game.Platform;
 using Baize.Game.Rules;
 
@@ -229,9 +230,12 @@ public sealed partial class CueController
     {
         if (youWonMessage is null) return;
         youWonMessage.SetActive(true);
-        if (!won && youWonMessage.GetComponent<SpriteView>() is { } picture && youLostSprite is not null)
-            picture.Sprite = Sprite.Named(youLostSprite);
-        youWonMessage.GetComponent<Animator>()?.Play("YouWinMessageAnimation");
+        if (!won)
+        {
+            if (youWonMessage.GetComponent<YouWinMessageChangeSprite>() is { } banner) banner.changeSprite();
+            else if (youWonMessage.GetComponent<SpriteView>() is { } picture && youLostSprite is not null) picture.Sprite = Sprite.Named(youLostSprite);
+        }
+        youWonMessage.GetComponent<Animator>()?.Play(YouWinMessageChangeSprite.ANIMATION);
     }
 
     // ---- re-spot and ball in hand --------------------------------------------------------------

@@ -12,22 +12,12 @@ public sealed class MatchmakingEndToEndTests : IClassFixture<GameServerFixture>
 
     public MatchmakingEndToEndTests(GameServerFixture server) => _server = server;
 
-    private static void LogInAsGuest(params GameInstance[] games)
-    {
-        foreach (var game in games)
-        {
-            game.Start();
-            Assert.True(game.Get(() => Ui.Press(game.World, "FbLoginButton")));
-        }
-        GameInstance.RunUntil(() => games.All(g => g.Scene == "Menu"), 20, games);
-    }
-
     [Fact]
     public void Two_guests_at_the_same_free_table_meet_on_the_versus_screen_and_both_load_the_match()
     {
         using var anna = GameInstance.OnRelay("anna", _server, realMatchScene: true);
         using var ben = GameInstance.OnRelay("ben", _server, realMatchScene: true);
-        LogInAsGuest(anna, ben);
+        GameInstance.LogInAsGuests(anna, ben);
         anna.World.Tick(1f / 60f);
         Assert.Equal("0", anna.Get(() => Ui.Find<Text>(anna.World, "CoinsText")!.Content));
         // Both connections of the session are up: the relay in its lobby, the chat subscribed and online.
@@ -71,7 +61,7 @@ public sealed class MatchmakingEndToEndTests : IClassFixture<GameServerFixture>
         using var ben = GameInstance.OnRelay("ben2", _server);
         using var cleo = GameInstance.OnRelay("cleo2", _server);
         using var dave = GameInstance.OnRelay("dave2", _server);
-        LogInAsGuest(anna, ben, cleo, dave);
+        GameInstance.LogInAsGuests(anna, ben, cleo, dave);
         // Same table and game, three stakes chosen directly (the test accounts hold no coins for the stake tables).
         StartSearch(anna, table: 1, fee: 100);
         StartSearch(ben, table: 1, fee: 500);
@@ -97,7 +87,7 @@ public sealed class MatchmakingEndToEndTests : IClassFixture<GameServerFixture>
     public void A_lost_chat_connection_is_opened_again_after_a_pause()
     {
         using var anna = GameInstance.OnRelay("chatty", _server);
-        LogInAsGuest(anna);
+        GameInstance.LogInAsGuests(anna);
         GameInstance.RunUntil(() => anna.Chat!.IsConnected, 5, anna);
         anna.Chat!.Disconnect();
         GameInstance.RunFor(1.5f, anna);
@@ -110,7 +100,7 @@ public sealed class MatchmakingEndToEndTests : IClassFixture<GameServerFixture>
     public void After_an_account_switch_the_same_guest_logs_in_again_over_a_fresh_relay_connection()
     {
         using var anna = GameInstance.OnRelay("switching", _server);
-        LogInAsGuest(anna);
+        GameInstance.LogInAsGuests(anna);
         var id = anna.Manager.PlayFabId;
         anna.World.Tick(1f / 60f);
         Assert.True(anna.Get(() => Ui.Press(anna.World, "SwitchUserButton")));

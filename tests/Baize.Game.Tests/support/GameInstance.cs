@@ -27,8 +27,13 @@ public sealed class GameInstance : IDisposable
             LogSink = Log,
         };
         Realtime = realtime;
-        // The table's own match scene, as the program registers it before the bootstrap.
-        if (realMatchScene) Baize.Game.Table.GameSceneBuilder.Register(World);
+        // The match scene as the program registers it before the bootstrap: table, cue and controls, match screen.
+        if (realMatchScene)
+        {
+            Baize.Game.Table.GameSceneBuilder.Register(World);
+            Baize.Game.Table.ShotSceneBuilder.Register(World);
+            Baize.Game.MatchUi.MatchScreenBuilder.Register(World);
+        }
         Boot = GameBootstrap.Install(World, new GameServices
         {
             Backend = backend,
@@ -64,6 +69,17 @@ public sealed class GameInstance : IDisposable
 
     public void Start() => Boot.Start();
 
+    /// <summary>Starts the games and logs each in as a guest from the login panel, as a new player would.</summary>
+    public static void LogInAsGuests(params GameInstance[] games)
+    {
+        foreach (var game in games)
+        {
+            game.Start();
+            Assert.True(game.Get(() => Baize.Engine.UI.Ui.Press(game.World, "FbLoginButton")));
+        }
+        RunUntil(() => games.All(g => g.Scene == "Menu"), 20, games);
+    }
+
     public void Dispose()
     {
         (Realtime as IDisposable)?.Dispose();
@@ -71,21 +87,26 @@ public sealed class GameInstance : IDisposable
     }
 
     /// <summary>How much faster than the wall clock game time may run while the tests wait on sockets and the server.</summary>
-    private const double GameTimePerWallSecond = 4.0;
+    public const double GameTimePerWallSecond = 4.0;
 
     /// <summary>
     /// Ticks the instances frame by frame (1/60 s of game time each, paced to at most four times real
     /// time so sockets and the server keep up) until the condition holds; fails after <paramref name="maxGameSeconds"/>.
     /// </summary>
-    public static void RunUntil(Func<bool> condition, float maxGameSeconds, params GameInstance[] games)
+    public static void RunUntil(Func<bool> condition, float maxGameSeconds, params GameInstance[] games) =>
+        RunUntil(condition, maxGameSeconds, GameTimePerWallSecond, null, games);
+
+    /// <summary>As above, with a chosen pace and something to do before every frame (a bot's hand on the table).</summary>
+    public static void RunUntil(Func<bool> condition, float maxGameSeconds, double gameTimePerWallSecond, Action? beforeFrame, params GameInstance[] games)
     {
         var frames = (int)(maxGameSeconds * 60);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; i < frames; i++)
         {
             if (condition()) return;
+            beforeFrame?.Invoke();
             foreach (var game in games) game.World.Tick(1f / 60f);
-            Pace(clock, i + 1);
+            Pace(clock, i + 1, gameTimePerWallSecond);
         }
         Assert.True(condition(), "Condition not reached within " + maxGameSeconds + " s of game time. Logs:\n"
             + string.Join("\n", games.SelectMany(g => g.Log.Lines.Where(l => !l.Message.Contains("initialized", StringComparison.Ordinal))
@@ -103,9 +124,9 @@ public sealed class GameInstance : IDisposable
         }
     }
 
-    private static void Pace(System.Diagnostics.Stopwatch clock, int frames)
+    private static void Pace(System.Diagnostics.Stopwatch clock, int frames, double gameTimePerWallSecond = GameTimePerWallSecond)
     {
-        var due = TimeSpan.FromSeconds(frames / 60.0 / GameTimePerWallSecond);
+        var due = TimeSpan.FromSeconds(frames / 60.0 / gameTimePerWallSecond);
         var wait = due - clock.Elapsed;
         Thread.Sleep(wait > TimeSpan.Zero ? wait : TimeSpan.Zero);
     }

@@ -12,7 +12,7 @@ namespace Baize.Game.Tests.Support;
 /// The real server on a free loopback port over a fresh SQLite file, with its relay. Shared by the
 /// tests of one class; every test makes its own players, so they never see each other's accounts.
 /// </summary>
-public sealed class GameServerFixture : IAsyncLifetime
+public class GameServerFixture : IAsyncLifetime
 {
     private readonly string _dataDirectory = Path.Combine(Path.GetTempPath(), "baize-game-tests-" + Guid.NewGuid().ToString("N"));
     private RelayServer? _ownRelay;
@@ -27,6 +27,9 @@ public sealed class GameServerFixture : IAsyncLifetime
 
     public BackendClient NewBackend() => new(Http, Host.BaseAddress);
 
+    /// <summary>Settings a fixture adds to, or changes in, the server's defaults.</summary>
+    protected virtual IEnumerable<KeyValuePair<string, string?>> ExtraSettings => [];
+
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_dataDirectory);
@@ -39,7 +42,7 @@ public sealed class GameServerFixture : IAsyncLifetime
                 ["RateLimits:Enabled"] = "false",
                 ["Relay:Port"] = "0",
                 ["Logging:LogLevel:Default"] = "Warning",
-            },
+            }.Concat(ExtraSettings).ToDictionary(),
         });
         // The server runs its relay once that face is registered; until then the tests start one beside it
         // that checks tokens with the backend's own verifier.
