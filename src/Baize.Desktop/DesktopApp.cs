@@ -108,6 +108,7 @@ public sealed class DesktopApp
     private int Loop(World world, string first, SceneRenderer renderer, RaylibAudioOutput? audio)
     {
         var input = new MouseInput();
+        var autoplay = _options.Autoplay ? new Demo.AutoplaySeat(Environment.ProcessId) : null;
         world.Scenes.Load(first);
 
         var frameLimit = _options.BenchFrames > 0 ? _options.BenchFrames : _options.Frames;
@@ -134,6 +135,7 @@ public sealed class DesktopApp
             // The desktop's own practice table goes back to its start screen; game scenes handle the back key themselves.
             if (world.Input.BackPressed && world.Scenes.ActiveScene.Name is RackedTableScene.EightBallName or RackedTableScene.NineBallName)
                 world.Scenes.Load(StartScreen.Name);
+            autoplay?.BeforeFrame(world);
             world.Tick(dt);
             audio?.Update();
 

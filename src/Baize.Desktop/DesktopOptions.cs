@@ -33,6 +33,9 @@ public sealed record DesktopOptions
     /// <summary>Online play even under the debug flags (--online).</summary>
     public bool Online { get; init; }
 
+    /// <summary>The self-play bot plays this window's seat in every match (--autoplay), for demos.</summary>
+    public bool Autoplay { get; init; }
+
     /// <summary>
     /// A plain start plays online; the debug and test runs (--frames, --screenshot, --bench-frames,
     /// --scene, --practice) keep to this machine unless --online or --server asks otherwise.
@@ -79,6 +82,7 @@ public sealed record DesktopOptions
                     case "--mute": o = o with { Mute = true }; break;
                     case "--server": o = o with { ServerUrl = Next() }; break;
                     case "--online": o = o with { Online = true }; break;
+                    case "--autoplay": o = o with { Autoplay = true }; break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }
             }
@@ -93,5 +97,5 @@ public sealed record DesktopOptions
 
     public const string Usage =
         "usage: Baize.Desktop [--practice 8ball|9ball] [--scene NAME] [--frames N] [--screenshot PATH] " +
-        "[--bench-frames N] [--width W --height H] [--font FILE.ttf] [--mute] [--server URL] [--online]";
+        "[--bench-frames N] [--width W --height H] [--font FILE.ttf] [--mute] [--server URL] [--online] [--autoplay]";
 }

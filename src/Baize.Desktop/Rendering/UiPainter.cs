@@ -152,8 +152,13 @@ public sealed class UiPainter(TextPainter text, BallPainter balls) : IDisposable
             }
             if (sprite.Name is "ballsMessageSolids" or "ballsMessageStripes")
             {
+                // The group notice fades in, holds and fades out over its animation.
+                if (i.GetComponent<Animator>() is { CurrentState: "BallsMessageAnimation" } notice)
+                    alpha *= Math.Clamp(MathF.Min(notice.NormalizedTime, 1f - notice.NormalizedTime) * 6f, 0f, 1f);
                 Raylib.DrawRectangleRounded(r, 1f, 16, HudPainter.Fade(new Color(18, 24, 34, 230), alpha));
                 Raylib.DrawRectangleRoundedLinesEx(r, 1f, 16, 2f, HudPainter.Fade(new Color(255, 200, 60, 255), alpha));
+                var group = sprite.Name == "ballsMessageSolids" ? "You play SOLIDS (1-7)" : "You play STRIPES (9-15)";
+                DrawText(group, r, 26f, HudPainter.Fade(new Color(250, 248, 240, 255), alpha), TextAlignment.Center);
                 return;
             }
             if (Picture(sprite) is { } texture)

@@ -157,7 +157,8 @@ public sealed class MatchScreenBuilder
         var notice = Ui.CreateImage("BallsTypeMessage", null, new Vector2(0, 220), new Vector2(360, 64), root);
         notice.RaycastTarget = false;
         notice.SceneObject.AddComponent<ChangeBallsMessageText>();
-        notice.SceneObject.AddComponent<Animator>().AddState("Idle").AddState("BallsMessageAnimation", 2f);
+        // After its two seconds the notice rests hidden until the next assignment plays it again.
+        notice.SceneObject.AddComponent<Animator>().AddState("Idle").AddState("BallsMessageAnimation", 2f, next: "Hidden").AddState("Hidden");
         notice.SceneObject.SetActive(false);
 
         // Over the spin icon (drawn in the table's world at SpinIconPosition); the icon is its picture.
