@@ -15,8 +15,17 @@ public static class StartScreen
 {
     public const string Name = "DesktopStart";
 
-    public static void Register(World world, Action<string> load) =>
+    /// <summary>
+    /// Registers the start screen, and also as "Menu" for runs without login: a finished practice match
+    /// goes back to the menu, which on this machine alone is this screen. Online play registers its own menu.
+    /// </summary>
+    public static void Register(World world, Action<string> load)
+    {
         world.Scenes.Register(Name, _ => Build(world, load));
+        world.Scenes.Register(OfflineMenuName, _ => Build(world, load));
+    }
+
+    public const string OfflineMenuName = "Menu";
 
     private static void Build(World world, Action<string> load)
     {
