@@ -95,6 +95,7 @@ public sealed class SelfPlayMatch : IDisposable
         _b.Load(_mode, _seed, owner: false, _tableNumber, "alice");
         _a.Load(_mode, _seed, owner: true, _tableNumber, "bob");
         Pump(5);
+        _objectBallsOnTable = ObjectBallsOnTable();
 
         var shotsSeen = 0;
         var framesThisShot = 0;
@@ -248,9 +249,21 @@ public sealed class SelfPlayMatch : IDisposable
     /// <summary>Called after each shot's comparison with both instances; for a closer look at a match.</summary>
     public Action<World, World>? AfterShot { get; set; }
 
+    private int _objectBallsOnTable;
+
+    private int ObjectBallsOnTable() => _a.Run(() => TableState.Take()).Active.Skip(1).Count(a => a);
+
     private void CompareAfterShot()
     {
         AfterShot?.Invoke(_a.World, _b.World);
+        // A 9 brought back raises the count again; only drops are pots.
+        var onTable = ObjectBallsOnTable();
+        if (onTable < _objectBallsOnTable)
+        {
+            Result.Pots += _objectBallsOnTable - onTable;
+            Result.PottingShots++;
+        }
+        _objectBallsOnTable = onTable;
         string? difference = null;
         // Over a real network the shot's last events may still be on their way: the tables get a bounded
         // while to agree, and only a difference that outlasts it counts.
