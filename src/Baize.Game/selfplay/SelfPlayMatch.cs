@@ -27,7 +27,7 @@ public sealed class SelfPlayMatch : IDisposable
     /// <summary>Game time one shot may take, from strike to the next shooter ready, before the match counts as stalled.</summary>
     public const float MAX_SECONDS_PER_SHOT = 90f;
     public const float POSITION_TOLERANCE = 1e-4f;
-    public const int CUE_POWER = 10;
+    public const int CUE_POWER = 0;
     /// <summary>Frames (some seconds of wall time at the network pace) connecting and joining may take before the match gives up.</summary>
     public const int MAX_NETWORK_WAIT_FRAMES = 6000;
     /// <summary>Frames the two tables get, over a real network, to come to agreement once a shot has settled.</summary>
@@ -323,7 +323,7 @@ public sealed class SelfPlayMatch : IDisposable
                 gm.offlineMode = false;
                 gm.roomOwner = owner;
                 gm.tableNumber = tableNumber;
-                // The strongest cue of the shop: a full pull crosses the table.
+                // The cue every player starts with: on this table a full pull runs well over two lengths.
                 gm.cuePower = CUE_POWER;
                 MatchState.Current.Mode = mode;
                 MatchState.Current.ResetForNewMatch();
