@@ -124,7 +124,8 @@ public static class PhysicsBench
             body.Damping = (0f, 0.0005f);
             balls[n] = body;
         }
-        var aim = Vector2.Normalize(BreakAim) * 1.55f;
+        // The cue ball's speed after our full-power strike (impulse 1.55 on the table's light ball).
+        var aim = Vector2.Normalize(BreakAim) * (1.55f / PoolTable.BallMass);
         balls[0].Velocity = new JVector(aim.X, aim.Y, 0f);
 
         var clock = ThreadClock.Start();

@@ -62,7 +62,7 @@ public static class SelfPlayBench
 
     private static int Play(int games, GameMode mode, int seed, int table, bool verbose, SelfPlayRelay? relay)
     {
-        int finished = 0, shots = 0, fouls = 0, desyncs = 0, stalls = 0;
+        int finished = 0, shots = 0, fouls = 0, desyncs = 0, stalls = 0, pots = 0, pottingShots = 0;
         var clock = Stopwatch.StartNew();
         for (var g = 0; g < games; g++)
         {
@@ -73,6 +73,8 @@ public static class SelfPlayBench
             shots += r.Shots;
             fouls += r.Fouls;
             desyncs += r.Desyncs;
+            pots += r.Pots;
+            pottingShots += r.PottingShots;
             if (verbose || r.Desyncs > 0 || r.Stalled)
             {
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
@@ -93,6 +95,10 @@ public static class SelfPlayBench
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "elapsed {0:F1} s", clock.Elapsed.TotalSeconds));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "matches {0} finished {1} shots {2} fouls {3} desyncs {4} stalls {5}", games, finished, shots, fouls, desyncs, stalls));
+        var perShot = shots == 0 ? 0.0 : 1.0 / shots;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "shots per match {0:F1}, balls potted {1} ({2:F3} a shot), shots that potted {3:P1}",
+            games == 0 ? 0.0 : (double)shots / games, pots, pots * perShot, pottingShots * perShot));
         return 0;
     }
 }

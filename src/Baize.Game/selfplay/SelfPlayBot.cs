@@ -44,6 +44,9 @@ public sealed class SelfPlayBot
     /// <summary>Aim error of a modest player, in degrees either way.</summary>
     public const float AIM_NOISE_DEGREES = 0.3f;
 
+    /// <summary>Power error of a modest player, as a share of the pull either way.</summary>
+    public const float POWER_NOISE = 0.08f;
+
     public SelfPlayBot(World world, PoolTableGeometry table, int seed = 0)
     {
         _random = new Random(seed);
@@ -106,7 +109,8 @@ public sealed class SelfPlayBot
                 _plan = _plan with
                 {
                     AngleDegrees = _plan.AngleDegrees + ((float)_random.NextDouble() * 2f - 1f) * AIM_NOISE_DEGREES,
-                    Steps = Math.Clamp(_plan.Steps + _random.Next(-2, 3), 1, ShotPowerScript.MAX_STEPS),
+                    Steps = Math.Clamp((int)MathF.Round(_plan.Steps * (1f + ((float)_random.NextDouble() * 2f - 1f) * POWER_NOISE)),
+                        1, ShotPowerScript.MAX_STEPS),
                 };
                 _planned = true;
                 _pointer = ToScreen(WhitePosition() + new Vector3(0f, 1.2f, 0f));

@@ -27,7 +27,7 @@ public sealed class SelfPlayMatch : IDisposable
     /// <summary>Game time one shot may take, from strike to the next shooter ready, before the match counts as stalled.</summary>
     public const float MAX_SECONDS_PER_SHOT = 90f;
     public const float POSITION_TOLERANCE = 1e-4f;
-    public const int CUE_POWER = 10;
+    public const int CUE_POWER = 0;
     /// <summary>Frames (some seconds of wall time at the network pace) connecting and joining may take before the match gives up.</summary>
     public const int MAX_NETWORK_WAIT_FRAMES = 6000;
     /// <summary>Frames the two tables get, over a real network, to come to agreement once a shot has settled.</summary>
@@ -95,6 +95,7 @@ public sealed class SelfPlayMatch : IDisposable
         _b.Load(_mode, _seed, owner: false, _tableNumber, "alice");
         _a.Load(_mode, _seed, owner: true, _tableNumber, "bob");
         Pump(5);
+        _objectBallsOnTable = ObjectBallsOnTable();
 
         var shotsSeen = 0;
         var framesThisShot = 0;
@@ -248,9 +249,21 @@ public sealed class SelfPlayMatch : IDisposable
     /// <summary>Called after each shot's comparison with both instances; for a closer look at a match.</summary>
     public Action<World, World>? AfterShot { get; set; }
 
+    private int _objectBallsOnTable;
+
+    private int ObjectBallsOnTable() => _a.Run(() => TableState.Take()).Active.Skip(1).Count(a => a);
+
     private void CompareAfterShot()
     {
         AfterShot?.Invoke(_a.World, _b.World);
+        // A 9 brought back raises the count again; only drops are pots.
+        var onTable = ObjectBallsOnTable();
+        if (onTable < _objectBallsOnTable)
+        {
+            Result.Pots += _objectBallsOnTable - onTable;
+            Result.PottingShots++;
+        }
+        _objectBallsOnTable = onTable;
         string? difference = null;
         // Over a real network the shot's last events may still be on their way: the tables get a bounded
         // while to agree, and only a difference that outlasts it counts.
@@ -310,7 +323,7 @@ public sealed class SelfPlayMatch : IDisposable
                 gm.offlineMode = false;
                 gm.roomOwner = owner;
                 gm.tableNumber = tableNumber;
-                // The strongest cue of the shop: a full pull crosses the table.
+                // The cue every player starts with: on this table a full pull runs well over two lengths.
                 gm.cuePower = CUE_POWER;
                 MatchState.Current.Mode = mode;
                 MatchState.Current.ResetForNewMatch();

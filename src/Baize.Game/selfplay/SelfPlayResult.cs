@@ -8,6 +8,12 @@ public sealed class SelfPlayResult
     public int Shots { get; set; }
     public int Fouls { get; set; }
     public int Desyncs { get; set; }
+
+    /// <summary>Object balls that left the table, counted after each shot on the room owner's phone.</summary>
+    public int Pots { get; set; }
+
+    /// <summary>Shots after which at least one object ball had left the table.</summary>
+    public int PottingShots { get; set; }
     public bool MasterWon { get; set; }
 
     /// <summary>Where a stalled match got stuck.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Baize.Engine.Physics;
 using Baize.Engine.Physics.Table;
 
 namespace Baize.Game.SelfPlay;
@@ -10,8 +11,8 @@ namespace Baize.Game.SelfPlay;
 /// </summary>
 public sealed class ShotPicker
 {
-    /// <summary>Speed one slider step gives the cue ball (mass 1) with a cue of <paramref name="cuePower"/>.</summary>
-    public static float SpeedPerStep(int cuePower) => (cuePower + 1) * 0.001f + 0.03f;
+    /// <summary>Speed one slider step gives the table's cue ball with a cue of <paramref name="cuePower"/>.</summary>
+    public static float SpeedPerStep(int cuePower) => ((cuePower + 1) * 0.001f + 0.03f) / PoolTable.BallMass;
 
     /// <summary>Varies the plain hits, so two players without a pot do not repeat one position for ever.</summary>
     public Random? Random { get; init; }
@@ -22,14 +23,24 @@ public sealed class ShotPicker
     private float SPEED_PER_STEP => SpeedPerStep(CuePower);
     public const float MAX_CUT_DEGREES = 70f;
 
+    /// <summary>The softest pot the bot plays: a pot is missed short far more often than long.</summary>
+    public const int MIN_POT_STEPS = 3;
+    /// <summary>The softest plain hit, enough to drive a ball on to a cushion.</summary>
+    public const int MIN_HIT_STEPS = 5;
+    /// <summary>The softest touch on a ball in a pocket's jaws.</summary>
+    public const int MIN_TOUCH_STEPS = 2;
+
     private readonly PoolTableGeometry _table;
     private readonly float _rollingDeceleration;
 
-    public ShotPicker(PoolTableGeometry table, float rollingDeceleration = 0.012f * 9.81f)
+    /// <param name="rollingDeceleration">How fast a rolling ball slows; by default the table cloth's.</param>
+    public ShotPicker(PoolTableGeometry table, float? rollingDeceleration = null)
     {
         _table = table;
-        _rollingDeceleration = rollingDeceleration;
+        _rollingDeceleration = rollingDeceleration ?? Cloth.RollingFriction * Cloth.Gravity;
     }
+
+    private static readonly ClothSettings Cloth = new();
 
     private float R => _table.BallRadius;
 
@@ -103,7 +114,7 @@ public sealed class ShotPicker
                 if (along > 0f && along < run && MathF.Abs(rel.X * t.Y - rel.Y * t.X) < 0.35f) score -= 2.5f;
             }
         }
-        return new ShotPlan(n, pocket.Number, Angle(cueDir), Math.Clamp(steps, 8, 50), score, true);
+        return new ShotPlan(n, pocket.Number, Angle(cueDir), Math.Clamp(steps, MIN_POT_STEPS, 50), score, true);
     }
 
     /// <summary>
@@ -112,10 +123,10 @@ public sealed class ShotPicker
     /// </summary>
     public int StepsFor(float d1, float d2, float cosCut)
     {
-        // The object ball leaves without spin, slides, then rolls: it runs about 3 u² for a start speed u.
+        // The object ball leaves without spin, slides, then rolls: it runs Reach(1) u² for a start speed u.
         var u = MathF.Sqrt((d2 * 1.15f + 0.4f) / Reach(1f));
         var atContact = u / (0.98f * MathF.Max(cosCut, 0.2f));
-        float lo = 0f, hi = 3f;
+        float lo = 0f, hi = SPEED_PER_STEP * 60f;
         if (SpeedAfter(hi, d1) < atContact) return 999;
         for (var i = 0; i < 30; i++)
         {
@@ -126,7 +137,7 @@ public sealed class ShotPicker
         return (int)MathF.Ceiling(hi / SPEED_PER_STEP);
     }
 
-    private float Sliding => SlidingFriction * 9.81f;
+    private float Sliding => SlidingFriction * Cloth.Gravity;
 
     /// <summary>Felt sliding friction (μs); the table's value.</summary>
     public float SlidingFriction { get; init; } = 0.03f;
@@ -182,7 +193,7 @@ public sealed class ShotPicker
                 var side = dir.X * toPocket.Y - dir.Y * toPocket.X > 0f ? -1f : 1f;
                 angle = Angle(dir) + side * 0.75f * half;
             }
-            var steps = inJaws ? Math.Clamp(StepsFor(d, 0.1f, 1f), 5, 50) : Math.Clamp(StepsFor(d, 2.5f, 1f), 15, 50);
+            var steps = inJaws ? Math.Clamp(StepsFor(d, 0.1f, 1f), MIN_TOUCH_STEPS, 50) : Math.Clamp(StepsFor(d, 2.5f, 1f), MIN_HIT_STEPS, 50);
             var plan = new ShotPlan(n, NearestPocket(b), angle, steps, d < 2f * R + 0.03f ? -15f : -10f, false);
             anyBlocked ??= plan;
             if (d < nearestDistance)

@@ -112,7 +112,11 @@ public sealed class BallRespawnSystem : Component
             Log.Warning("[BallRespawnSystem] Ball 9 not found.");
             return;
         }
-        RespawnBall(ball, spot);
+        // The rules announce the rack spot before the shooter's table has looked for a free one; when a
+        // ball lies there the shooter follows up with the spot the 9 really took. Put down here meanwhile,
+        // the 9 would shove that ball aside on this phone alone.
+        if (IsFree(spot, ball, 2f * overlapCheckRadius)) RespawnBall(ball, spot);
+        else Log.Info("[BallRespawnSystem] Respot spot taken; waiting for the shooter's free spot.");
         // The shooter's rules put the 9 back in the list of balls on the table; so does this phone.
         var s = MatchState.Current;
         if (!s.ActiveBalls.Contains(BallNumbering.NINE_BALL)) s.ActiveBalls.Add(BallNumbering.NINE_BALL);

@@ -34,6 +34,8 @@ public sealed partial class CueController : Component, IShotController
     public const float MAX_ANGULAR_VELOCITY = 150f;
     /// <summary>A stream frame moves a watcher's ball only when it is further than this from it.</summary>
     public const float STREAM_SNAP_DISTANCE = 0.15f;
+    /// <summary>How far the first-contact guide may move the cue ball beyond the two steps' travel since the contact.</summary>
+    public const float GUIDE_SLACK = 0.05f;
     public const float CONTROLS_AFTER_TURN_SECONDS = 2f;
     public const float CONTROLS_AFTER_FINAL_SECONDS = 1.5f;
     public const float POCKET_CALL_POLL_SECONDS = 0.2f;
@@ -589,8 +591,16 @@ public sealed partial class CueController : Component, IShotController
             return;
         if (hit.SceneObject == white || !hit.HitSolidCollider) return;
         var p = body.position;
-        body.position = new Vector3(circleShotPos.X, circleShotPos.Y, p.Z);
         white.Layer = TableLayers.Balls;
+        // The guide corrects the last bit of the first leg. A ball far from the predicted spot has met
+        // something else on the way (a cushion it grazed, a ball that moved in): moved there, it would jump.
+        var off = new Vector2(circleShotPos.X - p.X, circleShotPos.Y - p.Y).Length();
+        if (off > 2f * body.velocity.Length() * World.Clock.FixedDeltaTime + GUIDE_SLACK)
+        {
+            Log.Info(Prefix + "First-contact guide dropped: the cue ball is " + off.ToString("F3", System.Globalization.CultureInfo.InvariantCulture) + " from the predicted contact.");
+            return;
+        }
+        body.position = new Vector3(circleShotPos.X, circleShotPos.Y, p.Z);
     }
 
     // ---- shot finished -------------------------------------------------------------------------

@@ -157,11 +157,11 @@ public sealed class LockZPosition : Component
     {
         var other = contact.OtherTag;
         Log.Info("COLLISION: " + other);
-        var myVelocity = rigid?.velocity ?? Vector3.Zero;
+        var mine = TableRefs.SoundMomentum(rigid);
 
         if (BallTags.IsCushion(other))
         {
-            Play(SOUND_CUSHION, TableRefs.SoundSpeed(myVelocity) * 0.125f);
+            Play(SOUND_CUSHION, mine * 0.125f);
             FoulDetector.CountCushion(Tag);
         }
 
@@ -171,8 +171,8 @@ public sealed class LockZPosition : Component
         {
             if (Sound(SOUND_BALL) is not null)
             {
-                var otherVelocity = contact.Other?.GetComponent<RigidbodyComponent>()?.velocity ?? Vector3.Zero;
-                Play(SOUND_BALL, MathF.Min(TableRefs.SoundSpeed(myVelocity), TableRefs.SoundSpeed(otherVelocity)) / 10f);
+                var theirs = TableRefs.SoundMomentum(contact.Other?.GetComponent<RigidbodyComponent>());
+                Play(SOUND_BALL, MathF.Min(mine, theirs) / 10f);
             }
         }
         else if (!ballInactivePlayedAudio)

@@ -17,4 +17,11 @@ internal static class TableRefs
 
     /// <summary>Speed as the sounds measure it: |v.x| + |v.y| + |v.z|.</summary>
     public static float SoundSpeed(System.Numerics.Vector3 v) => MathF.Abs(v.X) + MathF.Abs(v.Y) + MathF.Abs(v.Z);
+
+    /// <summary>
+    /// What a ball's contact sounds measure: its sound speed times its mass. A ball of mass 1 is the
+    /// reference; a lighter, livelier ball struck by the same impulse sounds as loud as that one did.
+    /// </summary>
+    public static float SoundMomentum(Baize.Engine.Physics.Components.RigidbodyComponent? body) =>
+        body is null ? 0f : body.mass * SoundSpeed(body.velocity);
 }

@@ -82,7 +82,7 @@ public sealed class TableSceneBuilder
     {
         ball.Layer = TableLayers.Balls;
         var body = ball.AddComponent<RigidbodyComponent>();
-        body.mass = 1f;
+        body.mass = PoolTable.BallMass;
         body.drag = 0f;
         body.angularDrag = 0.05f;
         body.maxAngularVelocity = SpawnBallsScript.MAX_ANGULAR_VELOCITY;
@@ -115,10 +115,11 @@ public sealed class TableSceneBuilder
 
     /// <summary>
     /// The configuration's reference values are overridden with the table's, so a manual refresh gives
-    /// the colliders the same surfaces they were built with.
+    /// the colliders the same surfaces and the balls the same mass they were built with.
     /// </summary>
     private static void CarryTableValues(PhysicsConfigApplier config, PoolTableMaterials m)
     {
+        config.ballMass = PoolTable.BallMass;
         config.tableMaterial = m.Felt;
         config.ballMaterial = m.Ball;
         config.pocketMaterial = m.Pocket;

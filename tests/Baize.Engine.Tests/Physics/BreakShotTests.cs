@@ -68,13 +68,70 @@ public class BreakShotTests
             sim.Place(0, sim.Table.Geometry.CentreSpot);
             var angle = a * MathF.PI * 2f / 24f + 0.01f;
             var k = sim.Strike(new Vector2(MathF.Cos(angle), MathF.Sin(angle)), 50, cuePower);
-            sim.CueBall.Velocity = k * overdrive;
+            sim.CueBall.Velocity = k / sim.CueBall.Mass * overdrive;
             for (var s = 0; s < 600 && !sim.AllAtRest(); s++)
             {
                 sim.Step();
                 AssertContained(sim, a);
             }
         }
+    }
+
+    [Fact]
+    public void AFullPullSendsALoneCueBallTwoToThreeTableLengths()
+    {
+        var sim = new TableSimulation();
+        sim.Place(0, sim.Table.Geometry.HeadSpot);
+        sim.Strike(new Vector2(1f, 0f), steps: 50, cuePower: 0);
+        var path = 0f;
+        while (sim.Time < 12f && !sim.AllAtRest())
+        {
+            var before = sim.CueBall.Position;
+            sim.Step();
+            path += Vector3.Distance(before, sim.CueBall.Position);
+        }
+        var length = sim.Table.Geometry.MaxBallX - sim.Table.Geometry.MinBallX;
+        Assert.Empty(sim.Potted);
+        Assert.InRange(path / length, 2f, 3f);
+        Assert.True(sim.Time < 8f, $"a lone ball took {sim.Time:F2} s to stop");
+    }
+
+    /// <summary>
+    /// The table's speed scale against a ball of mass 1 on the unscaled cloth: the same strike, with
+    /// side spin and draw, runs the scale times farther in open table and stops at the same moment,
+    /// and leaves with the same momentum.
+    /// </summary>
+    [Fact]
+    public void TheSpeedScaleLengthensEveryDistanceAndKeepsEveryDuration()
+    {
+        var scaled = LoneShotInOpenTable(unscaled: false);
+        var unit = LoneShotInOpenTable(unscaled: true);
+        Assert.Equal(unit.Momentum, scaled.Momentum, 4);
+        Assert.Equal(PoolTable.SpeedScale, scaled.Run / unit.Run, 2);
+        Assert.InRange(scaled.SpinGone - unit.SpinGone, -0.02f, 0.02f);
+        Assert.InRange(scaled.StopsAt - unit.StopsAt, -0.15f, 0.15f);
+    }
+
+    private static (float Momentum, float Run, float SpinGone, float StopsAt) LoneShotInOpenTable(bool unscaled)
+    {
+        var sim = new TableSimulation();
+        if (unscaled)
+        {
+            sim.Table.ClothSettings.Gravity = 9.81f;
+            sim.Table.ClothSettings.SpinDeceleration = 1.5f;
+            foreach (var b in sim.Balls) b.Mass = 1f;
+        }
+        var start = sim.Table.Geometry.CentreSpot;
+        sim.Place(0, start);
+        sim.Strike(new Vector2(1f, 0.3f), steps: 4, cuePower: 0, new Vector3(0f, 0.05f, 0.06f));
+        var momentum = sim.CueBall.Mass * sim.CueBall.Velocity.Length();
+        var spinGone = -1f;
+        while (sim.Time < 12f && !sim.AllAtRest())
+        {
+            sim.Step();
+            if (spinGone < 0f && sim.CueBall.AngularVelocity.Z == 0f) spinGone = sim.Time;
+        }
+        return (momentum, Vector3.Distance(sim.CueBall.Position, start), spinGone, sim.Time);
     }
 
     [Fact]
@@ -87,7 +144,7 @@ public class BreakShotTests
         Assert.Equal(GoldenFingerprint, first);
     }
 
-    private const ulong GoldenFingerprint = 4174248106258630310UL;
+    private const ulong GoldenFingerprint = 1945693566612719849UL;
 
     internal static ulong BreakFingerprint(int seed)
     {

@@ -7,6 +7,9 @@ namespace Baize.Engine.Tests.Physics;
 /// <summary>The world's parts on small set-ups: materials, layers, callbacks, casts, body modes.</summary>
 public class PhysicsWorldTests
 {
+    /// <summary>Speeds set by hand are the table's: a ball weighs 1 / scale, and the cloth slows it scale times harder.</summary>
+    private const float Speed = PoolTable.SpeedScale;
+
     [Theory]
     [InlineData(CombineMode.Average, CombineMode.Average, 0.5f)]
     [InlineData(CombineMode.Minimum, CombineMode.Average, 0.2f)]
@@ -41,7 +44,7 @@ public class PhysicsWorldTests
         sim.CueBall.Layer = TableLayers.InHand;
         var touched = new List<string>();
         sim.CueBall.CollisionBegan += c => touched.Add(c.OtherTag);
-        sim.CueBall.Velocity = new Vector3(2f, 0f, 0f);
+        sim.CueBall.Velocity = new Vector3(2f * Speed, 0f, 0f);
 
         for (var i = 0; i < 300 && touched.Count == 0; i++) sim.Step();
 
@@ -60,14 +63,14 @@ public class PhysicsWorldTests
         var other = new List<PhysicsContact>();
         sim.CueBall.CollisionBegan += seen.Add;
         sim.Balls[1].CollisionBegan += other.Add;
-        sim.CueBall.Velocity = new Vector3(0.8f, 0f, 0f);
+        sim.CueBall.Velocity = new Vector3(0.8f * Speed, 0f, 0f);
 
         for (var i = 0; i < 200; i++) sim.Step();
 
         var hit = Assert.Single(seen, c => c.OtherTag == "Ball1");
         Assert.Equal("Ball1", hit.OtherName);
         Assert.Equal("ball one", hit.OtherOwner);
-        Assert.True(hit.Impulse > 0.5f && hit.RelativeVelocity.X > 0.5f);
+        Assert.True(hit.Impulse > 0.5f && hit.RelativeVelocity.X > 0.5f * Speed);
         Assert.Equal(-1f, hit.Normal.X, 4);
         var back = Assert.Single(other, c => c.OtherTag == "WhiteBall");
         Assert.Equal(1f, back.Normal.X, 4);
@@ -87,7 +90,7 @@ public class PhysicsWorldTests
         sim.Step();
 
         Assert.Equal(["Ball1"], seen);
-        Assert.True(sim.Balls[1].Velocity.X > 0.3f);
+        Assert.True(sim.Balls[1].Velocity.X > 0.3f * Speed);
     }
 
     [Fact]
@@ -104,7 +107,7 @@ public class PhysicsWorldTests
         sensor.TriggerEntered += c => log.Add("enter " + c.OtherTag);
         sensor.TriggerExited += c => log.Add("exit " + c.OtherTag);
         sim.Balls[1].TriggerEntered += c => log.Add("ball1 in " + c.OtherTag);
-        sim.CueBall.Velocity = new Vector3(1f, 0f, 0f);
+        sim.CueBall.Velocity = new Vector3(1f * Speed, 0f, 0f);
 
         for (var i = 0; i < 300; i++) sim.Step();
 
@@ -161,7 +164,7 @@ public class PhysicsWorldTests
         sim.Place(0, new Vector3(pocket.MouthCentre - sim.Table.Geometry.PocketAxis(pocket) * 1.5f, 0f));
         var entered = new List<string>();
         sim.CueBall.TriggerEntered += c => entered.Add(c.OtherTag);
-        sim.CueBall.Velocity = new Vector3(sim.Table.Geometry.PocketAxis(pocket) * 1f, 0f);
+        sim.CueBall.Velocity = new Vector3(sim.Table.Geometry.PocketAxis(pocket) * Speed, 0f);
 
         for (var i = 0; i < 400; i++) sim.Step();
 
@@ -215,14 +218,14 @@ public class PhysicsWorldTests
         for (var i = 0; i < 20; i++) sim.Step();
         Assert.True(sim.Balls[1].IsSleeping, "a ball left at rest should fall asleep");
 
-        sim.CueBall.Velocity = new Vector3(1f, 0f, 0f);
+        sim.CueBall.Velocity = new Vector3(1f * Speed, 0f, 0f);
         for (var i = 0; i < 150; i++) sim.Step();
         Assert.False(sim.Balls[1].IsSleeping);
         Assert.True(sim.Balls[1].Position.X > -1.9f);
 
         sim.Balls[1].Velocity = Vector3.Zero;
         sim.Balls[1].Position = new Vector3(-2f, 0f, -0.24f);
-        sim.Balls[1].Velocity = new Vector3(0f, 1.5f, 0f);
+        sim.Balls[1].Velocity = new Vector3(0f, 1.5f * Speed, 0f);
         for (var i = 0; i < 150; i++) sim.Step();
         Assert.Equal(new Vector3(-2f, 0.5f, -0.24f), sim.Balls[2].Position);
         Assert.True(sim.Balls[1].Velocity.Y < 0f || sim.Balls[1].Position.Y < 0.5f - 0.38f + 1e-3f);
@@ -234,7 +237,7 @@ public class PhysicsWorldTests
         var sim = new TableSimulation();
         sim.Place(0, new Vector3(-4f, -0.69f, 0f));
         sim.CueBall.AddForceAtPosition(new Vector3(1f, 0f, 0f), sim.CueBall.Position, ForceMode.Impulse);
-        sim.CueBall.AngularVelocity = new Vector3(0f, 0f, 3f);
+        sim.CueBall.AngularVelocity = new Vector3(0f, 0f, 3f * Speed);
 
         var b = sim.CueBall;
         var sliding = 0;
@@ -245,7 +248,7 @@ public class PhysicsWorldTests
         }
 
         Assert.InRange(sliding, 50, 150);
-        Assert.InRange(b.Velocity.X, 0.70f, 5f / 7f);
+        Assert.InRange(b.Velocity.X, 0.70f * Speed, 5f / 7f * Speed);
         Assert.Equal(0f, b.Velocity.Y);
         for (var i = 0; i < 200; i++) sim.Step();
         Assert.Equal(0f, b.AngularVelocity.Z);
@@ -265,7 +268,7 @@ public class PhysicsWorldTests
     {
         var sim = new TableSimulation();
         sim.Place(0, new Vector3(-3f, -0.69f, 0f));
-        sim.CueBall.Velocity = new Vector3(1f, 0f, 0f);
+        sim.CueBall.Velocity = new Vector3(1f * Speed, 0f, 0f);
         sim.Step();
         var before = sim.CueBall.PreviousPosition;
         var now = sim.CueBall.Position;
@@ -303,7 +306,7 @@ public class PhysicsWorldTests
             catch (InvalidOperationException e) { nested = e; }
             throw new InvalidOperationException("handler failed");
         };
-        sim.CueBall.Velocity = new Vector3(1f, 0f, 0f);
+        sim.CueBall.Velocity = new Vector3(1f * Speed, 0f, 0f);
 
         var thrown = 0;
         for (var i = 0; i < 150; i++)
@@ -330,7 +333,7 @@ public class PhysicsWorldTests
             try { sim.World.AddBody(new RigidBody(0.1f) { Position = new Vector3(4f, 1f, -0.24f) }); }
             catch (Exception e) { caught = e; }
         };
-        sim.CueBall.Velocity = new Vector3(1f, 0f, 0f);
+        sim.CueBall.Velocity = new Vector3(1f * Speed, 0f, 0f);
         for (var i = 0; i < 150; i++) sim.Step();
         Assert.Null(caught);
         Assert.Equal(17, sim.World.Bodies.Count);

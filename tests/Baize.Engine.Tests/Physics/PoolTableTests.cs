@@ -76,8 +76,9 @@ public class PoolTableTests
 
         sim.RunUntilRest(12f);
 
-        Assert.Empty(entered);
-        Assert.True(sim.CueBall.Position.X > g.CentreX + 1f, "it should have rolled on past the side pocket");
+        // At full pull it may well run on into the corner at the rail's end, never into the side pocket.
+        Assert.DoesNotContain("Pot2", entered);
+        Assert.True(sim.CueBall.Position.X > g.CentreX + 1f || entered.SequenceEqual(["Pot3"]), "it should have rolled on past the side pocket");
     }
 
     [Theory]

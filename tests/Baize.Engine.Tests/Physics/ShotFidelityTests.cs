@@ -10,12 +10,15 @@ public class ShotFidelityTests
     private const float MaxSpinOffset = 1.65f / 20f;
     private static readonly Vector2 CueSpot = new(-3.5f, -0.69f);
 
+    /// <summary>A medium pace: a centre-hit cue ball slides about 0.7 wu before it rolls.</summary>
+    private const int MediumPace = 11;
+
     [Fact]
     public void FullBallStunShotStopsTheCueBall()
     {
-        var (sim, gap) = StunSetUp(steps: 30);
+        var (sim, gap) = StunSetUp(steps: MediumPace);
         sim.Place(1, new Vector3(CueSpot.X + gap, CueSpot.Y, 0f));
-        var impact = StrikeAndWatch(sim, new Vector2(1f, 0f), 30, new Vector3(0f, 0f, StunOffset));
+        var impact = StrikeAndWatch(sim, new Vector2(1f, 0f), MediumPace, new Vector3(0f, 0f, StunOffset));
 
         var after = impact.MaxCueSpeedOver(sim, 1.5f);
         sim.RunUntilRest(8f);
@@ -56,13 +59,13 @@ public class ShotFidelityTests
         sim.Place(0, new Vector3(CueSpot, 0f));
         // Far enough for the cue ball to be rolling when it arrives; half-ball: aimed at the object ball's edge.
         sim.Place(1, new Vector3(CueSpot.X + 2.5f, CueSpot.Y + r, 0f));
-        var impact = StrikeAndWatch(sim, new Vector2(1f, 0f), 30, default);
+        var impact = StrikeAndWatch(sim, new Vector2(1f, 0f), MediumPace, default);
         Assert.True(impact.Found);
         Assert.True(impact.CueWasRolling, "the cue ball was still sliding at the hit");
 
         // Its final line, once the follow has bent it and it rolls straight again.
-        impact.CuePathAfter(sim, 1.2f);
-        var late = impact.CuePathAfter(sim, 0.5f);
+        impact.CuePathAfter(sim, 0.4f);
+        var late = impact.CuePathAfter(sim, 0.2f);
         var angle = AngleDegrees(new Vector2(1f, 0f), late);
         Assert.InRange(angle, 27f, 34f);
     }

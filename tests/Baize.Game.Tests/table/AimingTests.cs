@@ -121,6 +121,33 @@ public sealed class AimingTests
         Assert.Equal(Baize.Engine.Physics.Table.TableLayers.Balls, f.Ball(0).Layer);
     }
 
+    [Fact]
+    public void AGuidedCueBallThatMeetsAnotherBallFirstStaysWhereItMetIt()
+    {
+        var f = new ShotFixture();
+        f.ClearTable();
+        f.Place(0, -2f, -0.69f);
+        f.Place(1, 2f, -0.69f);
+        f.Tick(5);
+        f.AimAt(0f);
+        f.Tick();
+        Assert.True(f.Cue.ballCollideFirst);
+        f.Strike(20);
+        // A ball rolled into the line after the guide was drawn takes a thin first contact.
+        f.Place(2, 0f, -0.69f + 0.3f);
+        Assert.True(f.TickUntil(() => f.Body(2).velocity != Vector3.Zero, 5f), "the cue ball never reached ball 2");
+        // It glances on from where it met ball 2, never jumping to the ghost spot at 1.62.
+        for (var i = 0; i < 120 && f.Ball(0).Layer != Baize.Engine.Physics.Table.TableLayers.Balls; i++)
+        {
+            var before = f.Body(0).position;
+            var speed = f.Body(0).velocity.Length();
+            f.Tick();
+            var moved = Vector3.Distance(before, f.Body(0).position);
+            Assert.True(moved < speed * 2f * TableFixture.Frame + 0.05f, $"the cue ball jumped from {before} to {f.Body(0).position}");
+        }
+        Assert.Equal(Baize.Engine.Physics.Table.TableLayers.Balls, f.Ball(0).Layer);
+    }
+
     private static float ShotPickerAngle(Vector2 from, Vector2 to) =>
         MathF.Atan2(to.Y - from.Y, to.X - from.X) * 180f / MathF.PI;
 }

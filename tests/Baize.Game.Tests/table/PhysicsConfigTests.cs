@@ -77,6 +77,8 @@ public sealed class PhysicsConfigTests
     {
         var t = new TableFixture(GameMode.EightBall);
         t.Log.Clear();
+        // The table's balls are light; a refresh must not put them back to the configuration's mass 1.
+        Assert.Equal(Baize.Engine.Physics.Table.PoolTable.BallMass, t.Body(7).mass);
         t.Run(() =>
         {
             var config = PhysicsConfigApplier.Instance!;
@@ -90,6 +92,7 @@ public sealed class PhysicsConfigTests
         Assert.True(t.Log.Contains("[PhysicsConfig] Applied pocket material to 6 colliders."));
         Assert.True(t.Log.Contains("[PhysicsConfig] All physics settings applied."));
         Assert.Equal(0.2f, t.Body(7).angularDrag);
+        Assert.Equal(Baize.Engine.Physics.Table.PoolTable.BallMass, t.Body(7).mass);
 
         var host = PhysicsHost.For(t.World);
         var cloth = host.Physics.Colliders.Single(c => c.Shape == ColliderShape.Plane);

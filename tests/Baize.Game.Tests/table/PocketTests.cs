@@ -17,7 +17,7 @@ public sealed class PocketTests
         t.Place(n, start.X, start.Y);
         t.Run(() =>
         {
-            t.Body(n).velocity = new Vector3(axis * 1.2f, 0f);
+            t.Body(n).velocity = new Vector3(axis * 1.2f * PoolTable.SpeedScale, 0f);
             t.Shot.ballsInMovement = true;
         });
         Assert.True(t.TickUntil(() => t.Lock(n).poted || !t.Lock(n).ballActive, 3f), $"ball {n} never dropped into pocket {pocketNumber}");
@@ -153,7 +153,7 @@ public sealed class PocketTests
         var t = new TableFixture(GameMode.EightBall, withSounds: true);
         t.ClearTable();
         t.Place(0, -3f, -0.69f);
-        t.Strike(new Vector2(-1f, 0f), 1.0f);
+        t.Strike(new Vector2(-1f, 0f), 0.4f);
         Assert.True(t.TickUntil(() => t.Shot.CheckShotTimes.Count > 0, 12f));
 
         Assert.True(t.Log.Contains("COLLISION: bumper"));
@@ -172,7 +172,7 @@ public sealed class PocketTests
         t.ClearTable();
         t.Place(7, 0f, -0.69f);
         t.Place(0, -1f, -0.69f);
-        t.Strike(new Vector2(1f, 0f), 1.0f);
+        t.Strike(new Vector2(1f, 0f), 0.2f);
         Assert.True(t.TickUntil(() => t.Shot.collides.Contains("Ball7"), 3f));
         Assert.True(t.TickUntil(() => t.Shot.collides.Count == 0, 3f));
     }

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Baize.Engine.Logging;
+using Baize.Engine.Physics;
+using Baize.Engine.Physics.Components;
+using Baize.Engine.Physics.Table;
 using Baize.Engine.Scene;
 using Baize.Game.Core;
 using Baize.Game.Net;
@@ -153,6 +156,10 @@ public sealed class StopDetectionTests
         t.ClearTable();
         t.Place(3, 0f, -0.69f);
         t.Place(5, 0f, 1f);
+        // The table's cloth stops a ball this slow by itself within a tenth of a second; a cloth with
+        // an eighth of its rolling resistance keeps it creeping long enough for the assist to show.
+        var cloth = PhysicsHost.For(t.World).Physics.Colliders.Single(c => c.Shape == ColliderShape.Plane);
+        cloth.Cloth!.RollingFriction /= PoolTable.SpeedScale;
         t.Run(() =>
         {
             t.Shot.ballsInMovement = true;

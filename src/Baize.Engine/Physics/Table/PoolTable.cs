@@ -13,6 +13,16 @@ public sealed class PoolTable
     public const string TableTag = "Table";
     public const string PocketTag = "Pocket";
 
+    /// <summary>
+    /// How much livelier the table plays than the strike's impulse alone would make it. A ball weighs
+    /// 1 / <see cref="SpeedScale"/>, so the same impulse leaves it that many times faster, and the cloth's
+    /// decelerations are that many times stronger (<see cref="ClothSettings"/>): every distance grows by the
+    /// scale, every duration stays, and every impulse (m Δv) stays as it was.
+    /// </summary>
+    public const float SpeedScale = 8f;
+
+    public const float BallMass = 1f / SpeedScale;
+
     private readonly List<PhysicsCollider> _cushions = new();
     private readonly List<PhysicsCollider> _jaws = new();
     private readonly List<PhysicsCollider> _pocketBacks = new();
@@ -113,12 +123,12 @@ public sealed class PoolTable
     }
 
     /// <summary>
-    /// A ball on the table: mass 1, no linear damping, angular damping 0.05, spin capped at 150 rad/s,
+    /// A ball on the table: mass <see cref="BallMass"/>, no linear damping, angular damping 0.05, spin capped at 150 rad/s,
     /// its depth frozen until it drops, interpolated, on the balls' layer.
     /// </summary>
     public RigidBody AddBall(string tag, Vector2 position, string? name = null)
     {
-        var ball = new RigidBody(Geometry.BallRadius, 1f)
+        var ball = new RigidBody(Geometry.BallRadius, BallMass)
         {
             Tag = tag,
             Name = name ?? tag,

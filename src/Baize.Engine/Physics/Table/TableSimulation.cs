@@ -34,7 +34,7 @@ public sealed class TableSimulation
     public float Time { get; private set; }
 
     /// <summary>Balls that dropped, in the order they dropped.</summary>
-    public List<int> Potted { get; } = new();
+    public List<int> Potted { get; } = new(16);
 
     public bool IsPotted(int ball) => _potted[ball];
 

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Baize.Engine.Scene;
+using Baize.Game.Core;
+using Baize.Game.Table;
+
+namespace Baize.Game.Tests.Table;
+
+public sealed class NineBallRespotTests
+{
+    /// <summary>A 9-ball table with only balls 3 and 9, the 9 down in the tray, and the respot component.</summary>
+    private static (TableFixture T, BallRespawnSystem Respot) Watcher()
+    {
+        var t = new TableFixture(GameMode.NineBall);
+        t.ClearTable();
+        t.Place(3, 3.5f, -0.66f);
+        var respot = t.Run(() => new SceneObject("BallRespawnSystem").AddComponent<BallRespawnSystem>());
+        PocketTests.Drop(t, 9, "Pot3");
+        t.Tick(5);
+        return (t, respot);
+    }
+
+    [Fact]
+    public void ARespotOntoABallWaitsForTheShootersFreeSpotAndShovesNothing()
+    {
+        var (t, respot) = Watcher();
+        var ball3 = t.Body(3).position;
+
+        // The rack spot, announced first, is taken by the 3; the shooter then sends where the 9 went.
+        t.Run(() => respot.ApplyRespawnFromNetwork(new Vector3(3.62f, -0.69f, -0.24f)));
+        t.Tick(10);
+        Assert.Equal(ball3, t.Body(3).position);
+        Assert.False(t.Lock(9).ballActive);
+
+        var free = new Vector3(2.42f, -0.69f, -0.24f);
+        t.Run(() => respot.ApplyRespawnFromNetwork(free));
+        t.Tick(10);
+        Assert.True(t.Lock(9).ballActive);
+        Assert.Equal(free, t.Body(9).position);
+        Assert.Equal(ball3, t.Body(3).position);
+        Assert.Contains(9, t.State.ActiveBalls);
+    }
+
+    [Fact]
+    public void AFreeRespotPutsTheNineDownAtOnce()
+    {
+        var (t, respot) = Watcher();
+        var spot = new Vector3(1.5f, -0.69f, -0.24f);
+        t.Run(() => respot.ApplyRespawnFromNetwork(spot));
+        t.Tick(10);
+        Assert.True(t.Lock(9).ballActive);
+        Assert.Equal(spot, t.Body(9).position);
+    }
+}
