@@ -34,8 +34,6 @@ public sealed class OnlineMatchEndToEndTests : IClassFixture<FastGameServerFixtu
         }
         GameInstance.RunUntil(() => anna.Scene == "GameScene" && ben.Scene == "GameScene", 30, anna, ben);
 
-        // Both play the shop's strongest cue, as self-play does, so the bots' shots reach their balls.
-        foreach (var game in new[] { anna, ben }) game.World.Run(() => GameManager.Instance.cuePower = SelfPlayMatch.CUE_POWER);
         var bots = new[] { new SelfPlayBot(anna.World, new PoolTableGeometry(), 11), new SelfPlayBot(ben.World, new PoolTableGeometry(), 12) };
         bool Over(GameInstance g) => g.Get(() => MatchState.Current.Phase == MatchPhase.MatchFinished);
         GameInstance.RunUntil(() => Over(anna) && Over(ben), 3600, MatchPace, () =>
