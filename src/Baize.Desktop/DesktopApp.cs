@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Baize.Desktop.Audio;
 using Baize.Desktop.Input;
 using Baize.Desktop.Rendering;
@@ -117,7 +118,17 @@ public sealed class DesktopApp
         var last = start;
         var paused = false;
         var drawFaults = new HashSet<string>(StringComparer.Ordinal);
-        for (var frame = 1; !Raylib.WindowShouldClose(); frame++)
+        // A terminate or interrupt signal closes the window the way its close button does, so an embedded
+        // server and the connections shut down cleanly instead of the process dying mid-frame.
+        var stopRequested = 0;
+        void RequestStop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Interlocked.Exchange(ref stopRequested, 1);
+        }
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
+        for (var frame = 1; !Raylib.WindowShouldClose() && Volatile.Read(ref stopRequested) == 0; frame++)
         {
             var frameStart = _time.GetTimestamp();
             var dt = (float)_time.GetElapsedTime(last, frameStart).TotalSeconds;
