@@ -24,13 +24,13 @@ public static class WinnerScreen
         screen.oppoText = oppoName;
         UiBits.Label("VersusLabel", "VS", new Vector2(0, 10), new Vector2(120, 60), root, 44f, ScreenColors.TextMuted);
 
-        var bubble = Ui.CreatePanel("OppoMessageBubble", new Vector2(250, 170), new Vector2(320, 52), root, ScreenColors.Field);
+        var bubble = Ui.CreatePanel("OppoMessageBubble", new Vector2(250, -145), new Vector2(320, 52), root, ScreenColors.Field);
         screen.oppoMessageBubble = bubble.SceneObject;
         screen.oppoMessageText = UiBits.Label("OppoMessageText", "", Vector2.Zero, new Vector2(300, 44), bubble.SceneObject, 22f, ScreenColors.PanelDarkOpaque);
 
-        var rematch = UiBits.Button("RematchButton", "Rematch", new Vector2(-150, -250), new Vector2(260, 70), root, ScreenColors.ButtonGreen, 28f);
+        var rematch = UiBits.Button("RematchButton", "Rematch", new Vector2(-250, -150), new Vector2(260, 70), root, ScreenColors.ButtonGreen, 28f);
         screen.rematchButton = rematch.SceneObject;
-        UiBits.Button("MenuButton", "Back to menu", new Vector2(150, -250), new Vector2(260, 70), root, ScreenColors.ButtonBlue, 28f)
+        UiBits.Button("MenuButton", "Back to menu", new Vector2(0, -250), new Vector2(260, 70), root, ScreenColors.ButtonBlue, 28f)
             .OnClick.AddListener(screen.loadMenuScene);
         return screen;
     }

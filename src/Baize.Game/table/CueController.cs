@@ -734,6 +734,8 @@ public sealed partial class CueController : Component, IShotController
     {
         yield return new WaitForSeconds(seconds);
         _showControls = null;
+        // A shot struck before the delay ran out keeps the cue and guide hidden until it has rolled out.
+        if (ballsInMovement || dataSent) yield break;
         ShowAllControllers();
     }
 

@@ -427,6 +427,8 @@ public sealed class SpawnBallsScript : Component
     {
         yield return new WaitForSeconds(SHOW_CONTROLS_DELAY);
         _showControls = null;
+        // A quick player may already have struck again: the controls stay hidden while that shot rolls.
+        if (shot.ballsInMovement || shot.dataSent) yield break;
         shot.ShowAllControllers();
     }
 
