@@ -19,7 +19,7 @@ public sealed class PracticeMouseTests
     private const float Frame = 1f / 60f;
     private static readonly ScreenFit Fit = ScreenFit.For(1280, 720);
 
-    private sealed class Practice
+    public sealed class Practice
     {
         public Practice()
         {
@@ -113,6 +113,28 @@ public sealed class PracticeMouseTests
         Assert.True(moved.Y > 0.4f && MathF.Abs(moved.X) < moved.Y, $"the ball went where the cue pointed, moved {moved}");
         // Missing the rack on the break is a foul: the other player takes the table.
         Assert.True(p.World.TickUntil(() => p.Turn == 2, 30f, Frame), "the turn passed to player 2");
+    }
+
+    /// <summary>
+    /// Two players taking turns at one window, with the mouse alone, from the break to the winner: every
+    /// step a practice match asks for (aim, power, cue ball in hand, a pocket call) can be done by mouse.
+    /// </summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(11)]
+    public void A_whole_practice_match_is_played_to_its_winner_with_the_mouse(int seed)
+    {
+        var p = new Practice();
+        var player = new MousePlayer(p, seed);
+        for (var turn = 0; turn < 100 && player.PlayTurn(); turn++) { }
+
+        Assert.True(player.Finished, $"the match ended within 300 turns ({player.Shots} shots):\n" + string.Join("\n", player.Log.Take(6).Concat(player.Log.Skip(40).Take(30)).Concat(player.Log.TakeLast(4))));
+        Assert.True(player.Shots >= 8, $"a whole match takes more than {player.Shots} shots");
+        var banner = p.World.Run(() => p.Cue.youWonMessage);
+        Assert.NotNull(banner);
+        Assert.True(p.World.Run(() => banner!.ActiveInHierarchy), "the match-end banner is shown");
+        var title = p.World.Run(() => banner!.GetComponent<Baize.Engine.Drawing.BannerDrawable>()!.Title);
+        Assert.Matches("^Player [12] wins!$", title);
     }
 
     [Theory]

@@ -185,6 +185,7 @@ public sealed class SceneRenderer : IDisposable
             case PocketMarkerDrawable m: _hud.PocketMarker(m, p, View.ToPixels(m.Radius)); break;
             case BallInHandDrawable h: _hud.BallInHand(h, p, View.ToPixels(h.Radius)); break;
             case BallPictureDrawable b: _hud.BallPicture(b, p); break;
+            case BallRailDrawable rail: _hud.Rail(rail, p, View.PixelsPerUnit); break;
             case TextDrawable t: _text.Draw(t.Text, p, t.FontSize, colour, t.Align, t.Bold, t.Shadow); break;
             default: DrawScreenLike(d, p); break;
         }

@@ -229,9 +229,27 @@ public sealed partial class CueController
     {
         if (youWonMessage is null) return;
         youWonMessage.SetActive(true);
+        if (youWonMessage.GetComponent<Baize.Engine.Drawing.BannerDrawable>() is { } words)
+        {
+            (words.Title, words.Subtitle) = BannerWords(won);
+            words.Accent = won || Gm.offlineMode ? new Baize.Engine.Core.Color(1f, 0.84f, 0f, 1f) : new Baize.Engine.Core.Color(0.85f, 0.3f, 0.25f, 1f);
+        }
         if (!won && youWonMessage.GetComponent<SpriteView>() is { } picture && youLostSprite is not null)
             picture.Sprite = Sprite.Named(youLostSprite);
         youWonMessage.GetComponent<Animator>()?.Play("YouWinMessageAnimation");
+    }
+
+    /// <summary>
+    /// What the match-end banner says. In practice both seats sit at this phone, so it names the winner:
+    /// the seat that took the last shot when that shot won, the other seat when it lost.
+    /// </summary>
+    private (string Title, string Subtitle) BannerWords(bool won)
+    {
+        if (!Gm.offlineMode) return (won ? "You won!" : "You lost", won ? "Well played" : "Better luck next time");
+        var shooter = Gm.offlinePlayerTurn == 2 ? 2 : 1;
+        var winner = won ? shooter : 3 - shooter;
+        return ((winner == 2 ? Baize.Game.MatchUi.HudTexts.offlineModePlayer2Name : Baize.Game.MatchUi.HudTexts.offlineModePlayer1Name) + " wins!",
+            "Practice match over");
     }
 
     // ---- re-spot and ball in hand --------------------------------------------------------------
