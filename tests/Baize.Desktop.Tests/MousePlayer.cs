@@ -32,6 +32,7 @@ public sealed class MousePlayer(PracticeMouseTests.Practice p, int seed)
     public int Shots { get; private set; }
     public int PocketCalls { get; private set; }
     public int HandPlacements { get; private set; }
+    public int BallInHandTurns { get; private set; }
 
     private CueController Cue => p.Cue;
 
@@ -55,8 +56,18 @@ public sealed class MousePlayer(PracticeMouseTests.Practice p, int seed)
         }
 
         var state = p.World.Run(() => (InHand: MatchState.Current.HasCueInHand, Called: MatchState.Current.CalledPocket));
-        if (state.InHand && _broken && ChooseHandSpot() is { } spot) PlaceCueBall(spot);
-        var shot = _broken ? Plan(state.Called ? _called : null) : BreakPlan();
+        if (state.InHand && _broken)
+        {
+            BallInHandTurns++;
+            if (ChooseHandSpot() is { } spot) PlaceCueBall(spot);
+        }
+        // The break is taken from hand too: the ball goes somewhere behind the head string first.
+        if (!_broken) PlaceCueBall(new Vector2(CueController.HEAD_LINE_X - 0.5f, -0.69f + ((float)_random.NextDouble() - 0.5f)));
+        var onTable = Balls().Count;
+        if (onTable < _ballsLeft) _dryShots = 0;
+        _ballsLeft = onTable;
+        // Long without a pot, a player stops repeating the shot that keeps failing and stirs the table up.
+        var shot = !_broken ? BreakPlan() : ++_dryShots > 10 && _dryShots % 3 != 0 ? StirPlan() : Plan(state.Called ? _called : null);
         var angle = shot.AngleDegrees + ((float)_random.NextDouble() * 2f - 1f) * 0.3f;
         AimAt(angle);
         var turn = p.World.Run(() => Cue.TurnCount);
@@ -181,6 +192,18 @@ public sealed class MousePlayer(PracticeMouseTests.Practice p, int seed)
         return _picker.Pick(balls[0], balls, Targets(balls), pocket);
     }
 
+    private int _dryShots;
+    private int _ballsLeft = int.MaxValue;
+
+    /// <summary>Straight at a legal ball, hard: no pot in mind, the balls just move.</summary>
+    private ShotPlan StirPlan()
+    {
+        var balls = Balls();
+        var targets = Targets(balls);
+        var n = targets[_random.Next(targets.Count)];
+        return new ShotPlan(n, 0, ShotPicker.Angle(Vector2.Normalize(balls[n] - balls[0])), ShotPowerScript.MAX_STEPS, 0f, false);
+    }
+
     private ShotPlan BreakPlan()
     {
         var balls = Balls();
@@ -188,14 +211,14 @@ public sealed class MousePlayer(PracticeMouseTests.Practice p, int seed)
         return new ShotPlan(apex.Key, 0, ShotPicker.Angle(Vector2.Normalize(apex.Value - balls[0])), ShotPowerScript.MAX_STEPS, 0f, false);
     }
 
-    /// <summary>The free spot with the best pot, or null when where the ball lies is as good.</summary>
+    /// <summary>The free spot with the best pot, or null when no spot offers one.</summary>
     private Vector2? ChooseHandSpot()
     {
         var balls = Balls();
         var targets = Targets(balls);
         var struck = p.World.Run(() => MatchState.Current.BallsWereStruck);
         var maxX = struck ? CueController.MAX_PLACE_X : CueController.HEAD_LINE_X;
-        var best = _picker.BestFromSpot(balls[0], balls, targets)?.Score ?? float.MinValue;
+        var best = float.MinValue;
         Vector2? chosen = null;
         var others = balls.Where(kv => kv.Key != 0).Select(kv => kv.Value).ToList();
         for (var x = CueController.MIN_PLACE_X + 0.1f; x <= maxX - 0.1f; x += 0.35f)
@@ -205,7 +228,7 @@ public sealed class MousePlayer(PracticeMouseTests.Practice p, int seed)
                 var spot = new Vector2(x, y);
                 if (others.Any(o => Vector2.Distance(o, spot) < CueController.FREE_SPOT_DISTANCE + 0.05f)) continue;
                 if (_table.Pockets().Any(q => Vector2.Distance(q.MouthCentre, spot) < 0.7f)) continue;
-                if (_picker.BestFromSpot(spot, balls, targets) is not { } found || found.Score <= best + 0.05f) continue;
+                if (_picker.BestFromSpot(spot, balls, targets) is not { } found || found.Score <= best) continue;
                 best = found.Score;
                 chosen = spot;
             }

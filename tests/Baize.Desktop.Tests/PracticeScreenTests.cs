@@ -58,7 +58,21 @@ public class PracticeScreenTests
             Assert.True(shot.Share((int)head.X - 120, (int)head.Y - 4, (int)head.X - 40, (int)head.Y + 4,
                 c => c.R > 180 && c.G > 150 && c.B is > 90 and < 190 && c.R > c.B + 40) > 0.2, "cue shaft");
             Assert.True(shot.Share((int)head.X + 60, (int)head.Y - 3, (int)head.X + 200, (int)head.Y + 3, Screenshot.IsIvory) > 0.2, "guide line");
-            if (!rails) return;
+            // The power panel lies over the cue where the stick runs under it: the track there is the panel's, not the stick's.
+            Assert.True(shot.Share(60, (int)head.Y - 2, 84, (int)head.Y + 2, c => c.R > 180 && c.G > 150 && c.B > 90) < 0.05, "the cue is drawn under the power panel");
+            if (!rails)
+            {
+                // Each player's empty rail below the table: a wooden rim round a dark trough, one for each side.
+                var railCentreY = (int)At(0, -4.55f).Y;
+                foreach (var (name, x0, x1) in new[] { ("left", (int)At(-5.3f, 0).X, (int)At(-2.3f, 0).X), ("right", (int)At(2.3f, 0).X, (int)At(5.3f, 0).X) })
+                {
+                    Assert.True(shot.Share(x0, railCentreY - 4, x1, railCentreY + 4, c => c.R < 40 && c.G < 34 && c.B < 30) > 0.4, $"{name} rail's dark trough");
+                    Assert.True(shot.Share(x0, railCentreY - 26, x1, railCentreY + 26, c => c.R is > 70 and < 130 && c.G is > 40 and < 85 && c.B < 55 && c.R > c.B + 40) > 0.05, $"{name} rail's wooden rim");
+                }
+                // Nothing of the rails in the middle, under the foot of the table.
+                Assert.True(shot.Share(600, railCentreY - 4, 680, railCentreY + 4, c => c.R < 40 && c.G < 34 && c.B < 30 && c.R > c.B) < 0.2, "the rails stop short of the middle");
+                return;
+            }
 
             // The rails' coloured balls below the table.
             static bool Coloured(Raylib_cs.Color c) => Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 90;
