@@ -219,15 +219,18 @@ public sealed class HudPainter(TextPainter text, BallPainter balls)
         }
     }
 
-    public void Cue(CueDrawable cue, Vector2 ballCentre, Vector2 direction, float pxPerUnit)
+    public void Cue(CueDrawable cue, Vector2 ballCentre, Vector2 direction, float pxPerUnit) =>
+        CueStick(ballCentre, direction, pxPerUnit, cue.TipDistance, cue.Length, cue.CueIndex, cue.Opacity);
+
+    public void CueStick(Vector2 ballCentre, Vector2 direction, float pxPerUnit, float tipDistance, float length, int cueIndex, float opacity)
     {
         // direction points from the butt toward the ball, in reference pixels (y down).
         var d = direction;
         var n = new Vector2(-d.Y, d.X);
-        var tip = ballCentre - d * cue.TipDistance * pxPerUnit;
-        var len = cue.Length * pxPerUnit;
+        var tip = ballCentre - d * tipDistance * pxPerUnit;
+        var len = length * pxPerUnit;
         var butt = tip - d * len;
-        var a = cue.Opacity;
+        var a = opacity;
         var tipR = MathF.Max(2.4f, pxPerUnit * 0.055f);
         var buttR = tipR * 2.3f;
         Vector2 At(float t) => tip - d * len * t;
@@ -246,7 +249,7 @@ public sealed class HudPainter(TextPainter text, BallPainter balls)
         var shadowOffset = new Vector2(7, 10);
         var sp0 = tip + shadowOffset; var sp1 = butt + shadowOffset;
         Raylib.DrawLineEx(sp0, sp1, buttR * 1.3f, Fade(new Color(0, 0, 0, 38), a));
-        var (butColour, wrap) = CueColours(cue.CueIndex);
+        var (butColour, wrap) = CueColours(cueIndex);
         Segment(0f, 0.012f, Fade(new Color(40, 90, 170, 255), a));          // chalked tip
         Segment(0.012f, 0.03f, Fade(new Color(245, 242, 230, 255), a));      // ferrule
         Segment(0.03f, 0.58f, Fade(new Color(226, 196, 140, 255), a));       // maple shaft

@@ -82,10 +82,19 @@ public sealed class SceneRenderer : IDisposable
         // Guides under the balls, the cue and markers above them.
         var split = 0;
         while (split < _tableLayer.Count && _tableLayer[split].Order < 0) split++;
+        _stroke.BeginFrame();
+        _now = seconds;
         for (var i = 0; i < split; i++) DrawTableItem(_tableLayer[i]);
         foreach (var g in _guides) DrawGuideLine(g);
         DrawBalls(look);
-        for (var i = split; i < _tableLayer.Count; i++) DrawTableItem(_tableLayer[i]);
+        var strokeDrawn = false;
+        for (var i = split; i < _tableLayer.Count; i++)
+        {
+            // The strike goes where the stick went, under the screen's own pieces drawn on the table's world.
+            if (!strokeDrawn && _tableLayer[i].Order > CueOrder) strokeDrawn = DrawStroke();
+            DrawTableItem(_tableLayer[i]);
+        }
+        if (!strokeDrawn) DrawStroke();
         foreach (var sprite in _sprites) _spritePainter.Draw(sprite, View, 1f);
         foreach (var d in _screenLayer) DrawScreenItem(d);
         _ui.Time = seconds;
@@ -163,6 +172,28 @@ public sealed class SceneRenderer : IDisposable
         BallsDrawn = drawn;
     }
 
+    private readonly CueStroke _stroke = new();
+    private float _now;
+
+    /// <summary>The stick's draw order in the match scene; the stroke draws at the same depth.</summary>
+    private const int CueOrder = 20;
+
+    private bool DrawStroke()
+    {
+        if (_stroke.Current(_now) is not { } s) return true;
+        var k = View.PixelsPerUnit;
+        var ball = View.ToReference(new Vector3(s.Pose.Ball, 0f));
+        _hud.CueStick(ball - s.Pose.Direction * s.Pose.Pull * k, s.Pose.Direction, k, s.Pose.TipDistance, s.Pose.Length, s.Pose.CueIndex, s.Opacity);
+        return true;
+    }
+
+    private Vector3? CueBallPosition()
+    {
+        foreach (var (number, t) in _ballObjects)
+            if (number == 0) return t.Position;
+        return null;
+    }
+
     private void DrawTableItem(Drawable d)
     {
         var p = View.ToReference(d.Transform.Position);
@@ -180,7 +211,12 @@ public sealed class SceneRenderer : IDisposable
                 var dir3 = d.Transform.TransformDirection(Vector3.UnitX);
                 var dir = new Vector2(dir3.X, -dir3.Y);
                 if (dir.LengthSquared() < 1e-8f) dir = Vector2.UnitX;
-                _hud.Cue(cue, p, Vector2.Normalize(dir), View.PixelsPerUnit);
+                dir = Vector2.Normalize(dir);
+                _hud.Cue(cue, p, dir, View.PixelsPerUnit);
+                var at = d.Transform.Position;
+                var ballAt = CueBallPosition() ?? at;
+                var pull = Vector2.Distance(new Vector2(at.X, at.Y), new Vector2(ballAt.X, ballAt.Y));
+                _stroke.Seen(new CueStroke.Pose(new Vector2(ballAt.X, ballAt.Y), dir, pull, cue.TipDistance, cue.Length, cue.CueIndex), _now);
                 break;
             case PocketMarkerDrawable m: _hud.PocketMarker(m, p, View.ToPixels(m.Radius)); break;
             case BallInHandDrawable h: _hud.BallInHand(h, p, View.ToPixels(h.Radius)); break;
