@@ -52,6 +52,7 @@ public sealed class DesktopApp
         GameSceneBuilder.Register(world);
         ShotSceneBuilder.Register(world);
         MatchScreenBuilder.Register(world);
+        PracticeHint.Register(world);
         BallSoundWiring.Install(world);
         StartScreen.Register(world, name => world.Scenes.Load(name));
     }
