@@ -108,7 +108,7 @@ public sealed class DesktopApp
 
     private int Loop(World world, string first, SceneRenderer renderer, RaylibAudioOutput? audio)
     {
-        var input = new MouseInput();
+        var input = new MouseInput(_options.MouseScript is { } script ? ScriptedMouse.Parse(script) : null);
         world.Scenes.Load(first);
 
         var frameLimit = _options.BenchFrames > 0 ? _options.BenchFrames : _options.Frames;
@@ -131,7 +131,7 @@ public sealed class DesktopApp
             }
             var fit = ScreenFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             input.Feed(world, fit);
-            renderer.Pointer = MouseInput.PointerReference(fit);
+            renderer.Pointer = input.PointerReference(fit);
             // The desktop's own practice table goes back to its start screen; game scenes handle the back key themselves.
             if (world.Input.BackPressed && world.Scenes.ActiveScene.Name is RackedTableScene.EightBallName or RackedTableScene.NineBallName)
                 world.Scenes.Load(StartScreen.Name);

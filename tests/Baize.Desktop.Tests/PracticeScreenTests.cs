@@ -85,6 +85,36 @@ public class PracticeScreenTests
         }
     }
 
+    /// <summary>A mouse holding the power handle most of the way down: the stick on the table has drawn back from the ball.</summary>
+    [Fact]
+    public void Holding_the_power_handle_down_draws_the_cue_back_from_the_ball()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"baize-pull-{Guid.NewGuid():N}.png");
+        try
+        {
+            var view = new TableView(new Vector2(0f, -0.65f), new Vector2(640, 360), 720 / 9f);
+            Vector2 At(float x, float y) => view.ToReference(new Vector2(x, y));
+            // The handle rests at the panel's top (1.6 above its centre) and travels 3.2 down; this holds it at 70 %.
+            var grip = At(-7.1f, -0.65f + 1.6f);
+            var held = grip + new Vector2(0, 0.7f * 3.2f * view.PixelsPerUnit);
+            var script = FormattableString.Invariant($"20:press:{grip.X:0},{grip.Y:0};40:move:{held.X:0},{held.Y:0}");
+            var run = DesktopProcess.Run(["--practice", "8ball", "--mute", "--mouse", script, "--frames", "50", "--screenshot", path], window: true, Timeout);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+            var shot = Screenshot.Load(path);
+
+            var head = At(new TableDrawable().Geometry.HeadSpot.X, new TableDrawable().Geometry.HeadSpot.Y);
+            static bool Shaft(Raylib_cs.Color c) => c.R > 180 && c.G > 150 && c.B is > 90 and < 190 && c.R > c.B + 40;
+            // Where the tip rests (just behind the ball) is cloth now; the shaft lies about 1.1 units further back.
+            Assert.True(shot.Share((int)head.X - 105, (int)head.Y - 3, (int)head.X - 45, (int)head.Y + 3, Shaft) < 0.05, "the stick left its resting place behind the ball");
+            Assert.True(shot.Share((int)head.X - 105, (int)head.Y - 3, (int)head.X - 45, (int)head.Y + 3, Screenshot.IsFelt) > 0.6, "cloth where the stick rested");
+            Assert.True(shot.Share((int)head.X - 250, (int)head.Y - 3, (int)head.X - 135, (int)head.Y + 3, Shaft) > 0.3, "the drawn-back shaft");
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     [Fact]
     public void Bench_flag_prints_frame_timing_as_the_last_line()
     {
