@@ -125,7 +125,7 @@ public sealed class PracticeMouseTests
     public void A_whole_practice_match_is_played_to_its_winner_with_the_mouse(int seed)
     {
         var p = new Practice();
-        // A player's own cue from the shop: the stock cue barely crosses the table on the current cloth.
+        // The players own a shop cue (power 10), as the self-play matches do, so long shots are in reach.
         p.World.Run(() => GameManager.Instance.cuePower = 10);
         var player = new MousePlayer(p, seed);
         for (var turn = 0; turn < 400 && player.PlayTurn(); turn++) { }
@@ -139,6 +139,24 @@ public sealed class PracticeMouseTests
         Assert.Matches("^Player [12] wins!$", title);
         // The break's placement, and one for each later ball in hand the picker found a pot for.
         Assert.InRange(player.HandPlacements, 1, player.BallInHandTurns + 1);
+
+        // The group pictures still shown on the rail sit in the slots of the two troughs drawn from the break.
+        var (pictures, slots) = p.World.Run(() =>
+        {
+            var rail = SceneObject.Find(Baize.Game.MatchUi.PotedBallsGUIController.RAIL_OBJECT_NAME)!;
+            var shown = rail.Transform.Children.Select(t => t.SceneObject)
+                .Where(o => o.ActiveSelf && o.GetComponent<Baize.Game.Platform.SpriteView>() is { Visible: true, Sprite.Name: var n } && n.StartsWith("ball", StringComparison.Ordinal))
+                .Select(o => o.Transform.Position).ToList();
+            var spots = Enumerable.Range(1, 2).SelectMany(k =>
+            {
+                var t = SceneObject.Find(Baize.Game.MatchUi.MatchScreenBuilder.PLAYER_RAIL_PREFIX + k)!;
+                var look = t.GetComponent<Baize.Engine.Drawing.BallRailDrawable>()!;
+                var c = t.Transform.Position;
+                return Enumerable.Range(0, look.Slots).Select(i => new Vector2(c.X + (i - (look.Slots - 1) / 2f) * look.Spacing, c.Y));
+            }).ToList();
+            return (shown, spots);
+        });
+        Assert.All(pictures, q => Assert.Contains(slots, slot => Vector2.Distance(slot, new Vector2(q.X, q.Y)) < 0.01f));
     }
 
     [Theory]
