@@ -16,6 +16,7 @@ public sealed class PracticeHint : Component
     public const string Aim = "Drag on the cloth to aim  ·  pull the POWER handle down and let go to shoot  ·  SPIN sets where the cue hits";
     public const string InHand = "Ball in hand: drag the cue ball where you want it, then aim and shoot";
     public const string CallPocket = "Click the pocket you are calling";
+    public const string Pulling = "Let go to shoot  ·  push the handle back to the top to cancel";
 
     private TextDrawable? _text;
 
@@ -46,6 +47,7 @@ public sealed class PracticeHint : Component
         if (GameManager.Instance.cueController is not CueController c || s.Phase == MatchPhase.MatchFinished) return "";
         if (c.callPocketsButtons.Any(b => b.ActiveSelf) && !s.CalledPocket) return CallPocket;
         if (c.ballsInMovement || !c.isServer || !c.ShooterReady) return "";
+        if (c.ShotPowerIndicator is { mouseDown: true, deactivateDone: false }) return Pulling;
         return s.HasCueInHand ? InHand : Aim;
     }
 }
