@@ -157,6 +157,20 @@ public sealed class PracticeMouseTests
             return (shown, spots);
         });
         Assert.All(pictures, q => Assert.Contains(slots, slot => Vector2.Distance(slot, new Vector2(q.X, q.Y)) < 0.01f));
+
+        // Once the banner has been read, a click anywhere racks a new match with Player 1 to break.
+        p.World.TickFrames(120, Frame);
+        var anywhere = new Vector2(640, 400);
+        p.Press(anywhere);
+        p.Release(anywhere);
+        p.World.TickFrames(120, Frame);
+        Assert.Equal(MatchPhase.Playing, p.World.Run(() => MatchState.Current.Phase));
+        Assert.Equal(1, p.Turn);
+        Assert.Equal(16, p.World.Run(() => GameManager.Instance.balls!.Count(b => b is { ActiveInHierarchy: true })));
+        Assert.False(p.World.Run(() => p.Cue.youWonMessage!.ActiveInHierarchy), "the new match starts without the banner");
+        var rematch = new MousePlayer(p, seed + 1);
+        for (var turn = 0; turn < 3 && rematch.PlayTurn(); turn++) { }
+        Assert.True(rematch.Shots >= 1, "the new match plays on");
     }
 
     [Theory]

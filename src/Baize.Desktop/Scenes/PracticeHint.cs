@@ -17,6 +17,12 @@ public sealed class PracticeHint : Component
     public const string InHand = "Ball in hand: drag the cue ball where you want it, then aim and shoot";
     public const string CallPocket = "Click the pocket you are calling";
     public const string Pulling = "Let go to shoot  ·  push the handle back to the top to cancel";
+    public const string PlayAgain = "Click anywhere for a new practice match";
+
+    /// <summary>The banner is read first: a click this soon after the end does not start over.</summary>
+    public const float PlayAgainAfterSeconds = 1.5f;
+
+    private double? _finishedAt;
 
     private TextDrawable? _text;
 
@@ -39,6 +45,19 @@ public sealed class PracticeHint : Component
         _text ??= SceneObject.GetComponent<TextDrawable>();
         if (_text is null) return;
         _text.Text = Line();
+        if (!GameManager.Instance.offlineMode || MatchState.Current.Phase != MatchPhase.MatchFinished) return;
+        _finishedAt ??= World.Clock.Time;
+        if (World.Clock.Time - _finishedAt < PlayAgainAfterSeconds) return;
+        _text.Text = PlayAgain;
+        if (World.Input.PointerPressedThisFrame || World.Input.BackPressed) StartOver();
+    }
+
+    /// <summary>A fresh practice match of the same game on this machine, Player 1 breaking.</summary>
+    private void StartOver()
+    {
+        var mode = MatchState.Current.Mode;
+        GameManager.Instance.resetAllData();
+        World.Scenes.Load(DesktopApp.PreparePractice(World, mode));
     }
 
     private static string Line()
