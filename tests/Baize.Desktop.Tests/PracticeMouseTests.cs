@@ -21,9 +21,11 @@ public sealed class PracticeMouseTests
 
     public sealed class Practice
     {
-        public Practice()
+        /// <param name="tableNumber">The table played on: from 1 the 8-ball must be called, from 4 every pot.</param>
+        public Practice(int tableNumber = 0)
         {
             World = new World("practice-mouse");
+            World.Run(() => GameManager.Instance.tableNumber = tableNumber);
             DesktopApp.RegisterScenes(World);
             World.Scenes.Load(DesktopApp.PreparePractice(World, GameMode.EightBall));
             World.Input.ScreenSize = Fit.ViewportSize;
@@ -120,11 +122,11 @@ public sealed class PracticeMouseTests
     /// step a practice match asks for (aim, power, cue ball in hand, a pocket call) can be done by mouse.
     /// </summary>
     [Theory]
-    [InlineData(3)]
-    [InlineData(11)]
-    public void A_whole_practice_match_is_played_to_its_winner_with_the_mouse(int seed)
+    [InlineData(3, 0)]
+    [InlineData(11, 4)] // every pot called: a click on a pocket before each shot
+    public void A_whole_practice_match_is_played_to_its_winner_with_the_mouse(int seed, int tableNumber)
     {
-        var p = new Practice();
+        var p = new Practice(tableNumber);
         // The players own a shop cue (power 10), as the self-play matches do, so long shots are in reach.
         p.World.Run(() => GameManager.Instance.cuePower = 10);
         var player = new MousePlayer(p, seed);
@@ -137,6 +139,7 @@ public sealed class PracticeMouseTests
         Assert.True(p.World.Run(() => banner!.ActiveInHierarchy), "the match-end banner is shown");
         var title = p.World.Run(() => banner!.GetComponent<Baize.Engine.Drawing.BannerDrawable>()!.Title);
         Assert.Matches("^Player [12] wins!$", title);
+        if (tableNumber >= 4) Assert.True(player.PocketCalls >= player.Shots / 2, $"{player.PocketCalls} pocket calls in {player.Shots} shots");
         // The break's placement, and one for each later ball in hand the picker found a pot for.
         Assert.InRange(player.HandPlacements, 1, player.BallInHandTurns + 1);
 
