@@ -58,10 +58,20 @@ public class PracticeScreenTests
             Assert.True(shot.Share((int)head.X - 120, (int)head.Y - 4, (int)head.X - 40, (int)head.Y + 4,
                 c => c.R > 180 && c.G > 150 && c.B is > 90 and < 190 && c.R > c.B + 40) > 0.2, "cue shaft");
             Assert.True(shot.Share((int)head.X + 60, (int)head.Y - 3, (int)head.X + 200, (int)head.Y + 3, Screenshot.IsIvory) > 0.2, "guide line");
-            // The power panel lies over the cue where the stick runs under it: the track there is the panel's, not the stick's.
-            Assert.True(shot.Share(60, (int)head.Y - 2, 84, (int)head.Y + 2, c => c.R > 180 && c.G > 150 && c.B > 90) < 0.05, "the cue is drawn under the power panel");
             if (!rails)
             {
+                // The cue's butt runs under the power panel: on the stick's line the panel looks as it does a little lower down.
+                var differing = 0;
+                for (var x = 32; x <= 48; x++)
+                    for (var dy = -3; dy <= 3; dy++)
+                    {
+                        var on = shot[x, (int)head.Y + dy];
+                        var off = shot[x, (int)head.Y + 40 + dy];
+                        if (Math.Abs(on.R - off.R) + Math.Abs(on.G - off.G) + Math.Abs(on.B - off.B) > 12) differing++;
+                    }
+                Assert.True(differing < 10, $"the cue shows through the power panel ({differing} pixels differ)");
+                Assert.True(shot.Share(2, (int)head.Y - 2, 16, (int)head.Y + 2, c => c.R > c.B + 30) > 0.5, "the cue's butt beyond the panel (so the line is the stick's)");
+
                 // Each player's empty rail below the table: a wooden rim round a dark trough, one for each side.
                 var railCentreY = (int)At(0, -4.55f).Y;
                 foreach (var (name, x0, x1) in new[] { ("left", (int)At(-5.3f, 0).X, (int)At(-2.3f, 0).X), ("right", (int)At(2.3f, 0).X, (int)At(5.3f, 0).X) })
