@@ -22,6 +22,7 @@ public sealed class SceneRenderer : IDisposable
     private StillKey _stillKey;
     private readonly List<Drawable> _tableLayer = new();
     private readonly List<Drawable> _screenLayer = new();
+    private readonly List<BallRailDrawable> _rails = new();
     private readonly List<(int Number, Baize.Engine.Scene.Transform Transform)> _ballObjects = new();
     private readonly List<Baize.Game.Platform.SpriteView> _sprites = new();
     private readonly List<Baize.Game.Table.GuideLine> _guides = new();
@@ -110,6 +111,7 @@ public sealed class SceneRenderer : IDisposable
         _ballObjects.Clear();
         _sprites.Clear();
         _guides.Clear();
+        _rails.Clear();
         foreach (var scene in new[] { world.Scenes.ActiveScene, world.Scenes.PersistentScene })
         {
             foreach (var o in scene.Objects)
@@ -124,6 +126,8 @@ public sealed class SceneRenderer : IDisposable
                     if (c is Baize.Game.Table.GuideLine { IsActiveAndEnabled: true } guide) { _guides.Add(guide); continue; }
                     if (c is not Drawable d || !d.IsActiveAndEnabled) continue;
                     if (d is TableDrawable t) { table ??= t; continue; }
+                    // The potted-ball rails never move: they are painted once with the table.
+                    if (d is BallRailDrawable rail) { _rails.Add(rail); continue; }
                     (d.Space == DrawSpace.Table ? _tableLayer : _screenLayer).Add(d);
                 }
             }
@@ -221,7 +225,6 @@ public sealed class SceneRenderer : IDisposable
             case PocketMarkerDrawable m: _hud.PocketMarker(m, p, View.ToPixels(m.Radius)); break;
             case BallInHandDrawable h: _hud.BallInHand(h, p, View.ToPixels(h.Radius)); break;
             case BallPictureDrawable b: _hud.BallPicture(b, p); break;
-            case BallRailDrawable rail: _hud.Rail(rail, p, View.PixelsPerUnit); break;
             case TextDrawable t: _text.Draw(t.Text, p, t.FontSize, colour, t.Align, t.Bold, t.Shadow); break;
             default: DrawScreenLike(d, p); break;
         }
@@ -335,7 +338,7 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     private void DrawStill(ScreenFit fit, TableDrawable? table)
     {
-        var key = new StillKey((int)fit.WindowSize.X, (int)fit.WindowSize.Y, View, table, table is null ? default : TableLookKey.Of(table));
+        var key = new StillKey((int)fit.WindowSize.X, (int)fit.WindowSize.Y, View, table, table is null ? default : TableLookKey.Of(table), RailsKey());
         if (key != _stillKey || _still.Id == 0)
         {
             if (_still.Id != 0) Raylib.UnloadRenderTexture(_still);
@@ -345,6 +348,7 @@ public sealed class SceneRenderer : IDisposable
             DrawBackground(fit);
             Raylib.BeginMode2D(new Camera2D(fit.Offset, Vector2.Zero, 0, fit.Scale));
             if (table is not null) _tablePainter.Draw(table, View);
+            foreach (var rail in _rails) _hud.Rail(rail, View.ToReference(rail.Transform.Position), View.PixelsPerUnit);
             Raylib.EndMode2D();
             Raylib.EndTextureMode();
         }
@@ -353,7 +357,22 @@ public sealed class SceneRenderer : IDisposable
         Raylib.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), Vector2.Zero, Color.White);
     }
 
-    private readonly record struct StillKey(int Width, int Height, TableView View, TableDrawable? Table, TableLookKey Look);
+    private readonly record struct StillKey(int Width, int Height, TableView View, TableDrawable? Table, TableLookKey Look, int Rails);
+
+    /// <summary>What the rails look like this frame, as one number: a change repaints the still picture.</summary>
+    private int RailsKey()
+    {
+        var hash = new HashCode();
+        foreach (var r in _rails)
+        {
+            hash.Add(r.Transform.Position);
+            hash.Add(r.Slots);
+            hash.Add(r.Spacing);
+            hash.Add(r.SlotRadius);
+            hash.Add(r.Opacity);
+        }
+        return hash.ToHashCode();
+    }
 
     private static void DrawBackground(ScreenFit fit)
     {

@@ -37,6 +37,8 @@ public sealed class PracticeHint : Component
             text.FontSize = 16f;
             text.Color = new Baize.Engine.Core.Color(0.8f, 0.84f, 0.9f, 1f);
             text.Order = 90;
+            // Over the dark screen edge a shadow adds nothing but drawing time.
+            text.Shadow = false;
             o.AddComponent<PracticeHint>();
         });
 

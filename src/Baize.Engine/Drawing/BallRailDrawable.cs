@@ -2,7 +2,8 @@ namespace Baize.Engine.Drawing;
 
 /// <summary>
 /// One player's rail for potted balls (table space): a recessed trough with a faint slot for each ball it
-/// can hold, seen even while empty. The object sits at the trough's centre; the slots run along x.
+/// can hold, seen even while empty. The object sits at the trough's centre; the slots run along x. A rail
+/// stays put, so the desktop paints it once with the table and again only when it changes.
 /// </summary>
 public sealed class BallRailDrawable : Drawable
 {

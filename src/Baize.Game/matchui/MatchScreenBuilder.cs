@@ -30,9 +30,6 @@ public sealed class MatchScreenBuilder
     /// <summary>Where the rail sits: just below the table's bottom edge.</summary>
     public Vector3 RailCentre { get; init; } = new(0f, -4.55f, -1f);
 
-    /// <summary>The rails are drawn over the cue (which may reach past the table) like the rest of the screen.</summary>
-    public const int RAIL_DRAW_ORDER = 30;
-
     /// <summary>The power panel's visible spot, left of the table.</summary>
     public Vector3 PowerPanelPosition { get; init; } = new(-7.1f, -0.65f, -1f);
 
@@ -156,7 +153,6 @@ public sealed class MatchScreenBuilder
             var look = trough.AddComponent<Baize.Engine.Drawing.BallRailDrawable>();
             look.Slots = slots;
             look.Spacing = PotedBallsGUIController.BALL_SPACING;
-            look.Order = RAIL_DRAW_ORDER;
         }
     }
 
