@@ -53,6 +53,7 @@ public sealed class DesktopApp
         GameSceneBuilder.Register(world);
         ShotSceneBuilder.Register(world);
         MatchScreenBuilder.Register(world);
+        PracticeHint.Register(world);
         BallSoundWiring.Install(world);
         StartScreen.Register(world, name => world.Scenes.Load(name));
     }
@@ -108,7 +109,7 @@ public sealed class DesktopApp
 
     private int Loop(World world, string first, SceneRenderer renderer, RaylibAudioOutput? audio)
     {
-        var input = new MouseInput();
+        var input = new MouseInput(_options.MouseScript is { } script ? ScriptedMouse.Parse(script) : null);
         var autoplay = _options.Autoplay ? new Demo.AutoplaySeat(Environment.ProcessId) : null;
         world.Scenes.Load(first);
 
@@ -142,7 +143,7 @@ public sealed class DesktopApp
             }
             var fit = ScreenFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             input.Feed(world, fit);
-            renderer.Pointer = MouseInput.PointerReference(fit);
+            renderer.Pointer = input.PointerReference(fit);
             // The desktop's own practice table goes back to its start screen; game scenes handle the back key themselves.
             if (world.Input.BackPressed && world.Scenes.ActiveScene.Name is RackedTableScene.EightBallName or RackedTableScene.NineBallName)
                 world.Scenes.Load(StartScreen.Name);

@@ -27,6 +27,9 @@ public sealed record DesktopOptions
 
     public bool Mute { get; init; }
 
+    /// <summary>A scripted mouse played instead of the real one (--mouse, see <see cref="Input.ScriptedMouse"/>).</summary>
+    public string? MouseScript { get; init; }
+
     /// <summary>The game server to play on (--server URL); without it the game finds or starts one on loopback.</summary>
     public string? ServerUrl { get; init; }
 
@@ -80,6 +83,11 @@ public sealed record DesktopOptions
                     case "--height": o = o with { Height = NextInt(200) }; break;
                     case "--font": o = o with { FontPath = Next() }; break;
                     case "--mute": o = o with { Mute = true }; break;
+                    case "--mouse":
+                        var script = Next();
+                        Input.ScriptedMouse.Parse(script);
+                        o = o with { MouseScript = script };
+                        break;
                     case "--server": o = o with { ServerUrl = Next() }; break;
                     case "--online": o = o with { Online = true }; break;
                     case "--autoplay": o = o with { Autoplay = true }; break;
@@ -97,5 +105,5 @@ public sealed record DesktopOptions
 
     public const string Usage =
         "usage: Baize.Desktop [--practice 8ball|9ball] [--scene NAME] [--frames N] [--screenshot PATH] " +
-        "[--bench-frames N] [--width W --height H] [--font FILE.ttf] [--mute] [--server URL] [--online] [--autoplay]";
+        "[--bench-frames N] [--width W --height H] [--font FILE.ttf] [--mute] [--mouse FRAME:press|move|release:X,Y;...] [--server URL] [--online] [--autoplay]";
 }

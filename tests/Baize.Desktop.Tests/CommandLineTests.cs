@@ -29,6 +29,9 @@ public class CommandLineTests
     [InlineData(new[] { "--practice", "snooker" }, "8ball or 9ball")]
     [InlineData(new[] { "--width", "100" }, "at least 320")]
     [InlineData(new[] { "--fullscreen" }, "unknown option")]
+    [InlineData(new[] { "--mouse", "10:press:5" }, "FRAME:press|move|release:X,Y")]
+    [InlineData(new[] { "--mouse", "10:tap:5,5" }, "not 'tap'")]
+    [InlineData(new[] { "--mouse", "10:press:5,5;8:release:5,5" }, "frame order")]
     public void Wrong_arguments_are_refused_with_a_reason(string[] args, string reason)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));

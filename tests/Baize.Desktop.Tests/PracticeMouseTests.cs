@@ -19,11 +19,13 @@ public sealed class PracticeMouseTests
     private const float Frame = 1f / 60f;
     private static readonly ScreenFit Fit = ScreenFit.For(1280, 720);
 
-    private sealed class Practice
+    public sealed class Practice
     {
-        public Practice()
+        /// <param name="tableNumber">The table played on: from 1 the 8-ball must be called, from 4 every pot.</param>
+        public Practice(int tableNumber = 0)
         {
             World = new World("practice-mouse");
+            World.Run(() => GameManager.Instance.tableNumber = tableNumber);
             DesktopApp.RegisterScenes(World);
             World.Scenes.Load(DesktopApp.PreparePractice(World, GameMode.EightBall));
             World.Input.ScreenSize = Fit.ViewportSize;
@@ -113,6 +115,54 @@ public sealed class PracticeMouseTests
         Assert.True(moved.Y > 0.4f && MathF.Abs(moved.X) < moved.Y, $"the ball went where the cue pointed, moved {moved}");
         // Missing the rack on the break is a foul: the other player takes the table.
         Assert.True(p.World.TickUntil(() => p.Turn == 2, 30f, Frame), "the turn passed to player 2");
+    }
+
+    /// <summary>
+    /// Two players taking turns at one window, with the mouse alone, from the break to the winner: every
+    /// step a practice match asks for (aim, power, cue ball in hand, a pocket call) can be done by mouse.
+    /// </summary>
+    [Theory]
+    [InlineData(3, 0)]
+    [InlineData(11, 4)] // every pot called: a click on a pocket before each shot
+    public void A_whole_practice_match_is_played_to_its_winner_with_the_mouse(int seed, int tableNumber)
+    {
+        var p = new Practice(tableNumber);
+        var player = new MousePlayer(p, seed);
+        for (var turn = 0; turn < 400 && player.PlayTurn(); turn++) { }
+
+        Assert.True(player.Finished, $"the match ended within 400 turns ({player.Shots} shots):\n" + string.Join("\n", player.Log.TakeLast(12)));
+        Assert.True(player.Shots >= 8, $"a whole match takes more than {player.Shots} shots");
+        var banner = p.World.Run(() => p.Cue.youWonMessage);
+        Assert.NotNull(banner);
+        Assert.True(p.World.Run(() => banner!.ActiveInHierarchy), "the match-end banner is shown");
+        var title = p.World.Run(() => banner!.GetComponent<Baize.Engine.Drawing.BannerDrawable>()!.Title);
+        Assert.Matches("^Player [12] wins!$", title);
+        if (tableNumber >= 4) Assert.True(player.PocketCalls >= player.Shots / 2, $"{player.PocketCalls} pocket calls in {player.Shots} shots");
+        // The break's placement, and one for each later ball in hand the picker found a pot for.
+        Assert.InRange(player.HandPlacements, 1, player.BallInHandTurns + 1);
+
+        // The group pictures still shown on the rail sit in the slots of the two troughs drawn from the break.
+        var (pictures, slots) = p.World.Run(() =>
+        {
+            var rail = SceneObject.Find(Baize.Game.MatchUi.PotedBallsGUIController.RAIL_OBJECT_NAME)!;
+            var shown = rail.Transform.Children.Select(t => t.SceneObject)
+                .Where(o => o.ActiveSelf && o.GetComponent<Baize.Game.Platform.SpriteView>() is { Visible: true, Sprite.Name: var n } && n.StartsWith("ball", StringComparison.Ordinal))
+                .Select(o => o.Transform.Position).ToList();
+            var spots = Enumerable.Range(1, 2).SelectMany(k =>
+            {
+                var t = SceneObject.Find(Baize.Game.MatchUi.MatchScreenBuilder.PLAYER_RAIL_PREFIX + k)!;
+                var look = t.GetComponent<Baize.Engine.Drawing.BallRailDrawable>()!;
+                var c = t.Transform.Position;
+                return Enumerable.Range(0, look.Slots).Select(i => new Vector2(c.X + (i - (look.Slots - 1) / 2f) * look.Spacing, c.Y));
+            }).ToList();
+            return (shown, spots);
+        });
+        Assert.All(pictures, q => Assert.Contains(slots, slot => Vector2.Distance(slot, new Vector2(q.X, q.Y)) < 0.01f));
+
+        // Once the banner has been read the window goes back to its first screen, ready for another match.
+        p.World.TickFrames((int)(Baize.Game.MatchUi.MatchScreenBuilder.BANNER_SECONDS * 60) + 30, Frame);
+        Assert.Equal("Menu", p.World.Scenes.ActiveScene.Name);
+        Assert.NotNull(p.World.Run(() => Ui.Find<Button>(p.World, "Practice8Ball")));
     }
 
     [Theory]

@@ -1,29 +1,40 @@
 using Baize.Desktop.Scenes;
 using Baize.Engine.Core;
 using Baize.Engine.UI;
+using Baize.Game.Core;
 
 namespace Baize.Desktop.Tests;
 
 public class StartScreenTests
 {
     [Theory]
-    [InlineData("Practice8Ball", RackedTableScene.EightBallName, 16)]
-    [InlineData("Practice9Ball", RackedTableScene.NineBallName, 10)]
-    public void Each_button_opens_its_practice_table(string button, string scene, int balls)
+    [InlineData("Practice8Ball", GameMode.EightBall, 16)]
+    [InlineData("Practice9Ball", GameMode.NineBall, 10)]
+    public void Each_button_starts_a_practice_match_of_its_game(string button, GameMode mode, int balls)
     {
         var world = new World("start");
-        RackedTableScene.Register(world);
-        StartScreen.Register(world, name => world.Scenes.Load(name));
+        DesktopApp.RegisterScenes(world);
         world.Scenes.Load(StartScreen.Name);
         world.TickFrames(2);
 
         Assert.True(Ui.Press(world, button));
         world.TickFrames(2);
 
-        Assert.Equal(scene, world.Scenes.ActiveScene.Name);
+        Assert.Equal("GameScene", world.Scenes.ActiveScene.Name);
+        Assert.True(world.Run(() => GameManager.Instance.offlineMode && MatchState.Current.Mode == mode));
         var onTable = world.Scenes.ActiveScene.Objects.Count(o => o.ActiveInHierarchy && Rendering.SceneRenderer.BallNumber(o.Tag) >= 0);
         Assert.Equal(balls, onTable);
         Assert.Null(Ui.Find<Button>(world, button));
+    }
+
+    [Fact]
+    public void Without_login_the_menu_a_practice_match_ends_on_is_the_start_screen()
+    {
+        var world = new World("menu");
+        DesktopApp.RegisterScenes(world);
+        world.Scenes.Load("Menu");
+        world.TickFrames(2);
+        Assert.NotNull(Ui.Find<Button>(world, "Practice8Ball"));
     }
 
     [Fact]

@@ -12,19 +12,29 @@ namespace Baize.Desktop.Input;
 /// clicks the screen's buttons and fields, the pointer's motion feeds "Mouse X"/"Mouse Y", Escape is
 /// the back key, and typing goes to the field being edited.
 /// </summary>
-public sealed class MouseInput
+public sealed class MouseInput(ScriptedMouse? script = null)
 {
+    private int _frame;
+
+    /// <summary>The pointer in window pixels, as last fed.</summary>
+    public Vector2 Position { get; private set; }
+
     public void Feed(World world, ScreenFit fit)
     {
         var input = world.Input;
         input.ScreenSize = fit.ViewportSize;
-        var touch = fit.WindowToTouch(Raylib.GetMousePosition());
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        _frame++;
+        var (at, pressed, released) = script is null
+            ? (Raylib.GetMousePosition(), (bool)Raylib.IsMouseButtonPressed(MouseButton.Left), (bool)Raylib.IsMouseButtonReleased(MouseButton.Left))
+            : script.At(_frame);
+        Position = at;
+        var touch = fit.WindowToTouch(at);
+        if (pressed)
         {
             input.BeginTouch(touch);
             Ui.Click(world, touch);
         }
-        else if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.EndTouch(touch);
+        else if (released) input.EndTouch(touch);
         else input.MovePointer(touch);
 
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
@@ -51,9 +61,9 @@ public sealed class MouseInput
     };
 
     /// <summary>The pointer in the reference screen with y up (the screens' convention).</summary>
-    public static Vector2 PointerReference(ScreenFit fit)
+    public Vector2 PointerReference(ScreenFit fit)
     {
-        var r = fit.WindowToReference(Raylib.GetMousePosition());
+        var r = fit.WindowToReference(Position);
         return new Vector2(r.X, TableView.ReferenceHeight - r.Y);
     }
 }

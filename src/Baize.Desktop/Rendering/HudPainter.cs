@@ -108,6 +108,33 @@ public sealed class HudPainter(TextPainter text, BallPainter balls)
         balls.DrawFlat(b.Number, c, r, b.Opacity);
     }
 
+    /// <summary>A player's potted-ball rail: a wooden-edged trough, dark inside, with a faint hollow per slot.</summary>
+    public void Rail(BallRailDrawable rail, Vector2 c, float pxPerUnit)
+    {
+        var a = rail.Opacity;
+        var slot = MathF.Max(4f, rail.SlotRadius * pxPerUnit);
+        var spacing = rail.Spacing * pxPerUnit;
+        var w = spacing * (rail.Slots - 1) + slot * 2 + 12;
+        var h = slot * 2 + 12;
+        var r = new Rectangle(c.X - w / 2, c.Y - h / 2, w, h);
+        Raylib.DrawRectangleRounded(new Rectangle(r.X + 2, r.Y + 4, r.Width, r.Height), 1f, 16, Fade(new Color(0, 0, 0, 80), a));
+        Raylib.DrawRectangleRounded(r, 1f, 16, Fade(RailRim, a));
+        var inner = new Rectangle(r.X + 4, r.Y + 4, r.Width - 8, r.Height - 8);
+        Raylib.DrawRectangleRounded(inner, 1f, 16, Fade(RailInside, a));
+        // The trough's far wall catches no light: a darker band along its top.
+        Raylib.DrawRectangleRounded(new Rectangle(inner.X + 6, inner.Y, inner.Width - 12, inner.Height * 0.3f), 1f, 12, Fade(new Color(0, 0, 0, 60), a));
+        for (var i = 0; i < rail.Slots; i++)
+        {
+            var at = new Vector2(c.X - spacing * (rail.Slots - 1) / 2 + spacing * i, c.Y);
+            Raylib.DrawCircleV(at, slot - 1, Fade(new Color(0, 0, 0, 70), a));
+            Raylib.DrawRing(at, slot - 2.5f, slot - 1, 0, 360, 32, Fade(new Color(255, 235, 200, 34), a));
+        }
+    }
+
+    /// <summary>The rail's wooden edge and its dark inside (the tests look for these).</summary>
+    public static readonly Color RailRim = new(96, 60, 32, 255);
+    public static readonly Color RailInside = new(16, 12, 9, 255);
+
     public void Tray(BallTrayDrawable t, Vector2 c)
     {
         var a = t.Opacity;
@@ -192,15 +219,18 @@ public sealed class HudPainter(TextPainter text, BallPainter balls)
         }
     }
 
-    public void Cue(CueDrawable cue, Vector2 ballCentre, Vector2 direction, float pxPerUnit)
+    public void Cue(CueDrawable cue, Vector2 ballCentre, Vector2 direction, float pxPerUnit) =>
+        CueStick(ballCentre, direction, pxPerUnit, cue.TipDistance, cue.Length, cue.CueIndex, cue.Opacity);
+
+    public void CueStick(Vector2 ballCentre, Vector2 direction, float pxPerUnit, float tipDistance, float length, int cueIndex, float opacity)
     {
         // direction points from the butt toward the ball, in reference pixels (y down).
         var d = direction;
         var n = new Vector2(-d.Y, d.X);
-        var tip = ballCentre - d * cue.TipDistance * pxPerUnit;
-        var len = cue.Length * pxPerUnit;
+        var tip = ballCentre - d * tipDistance * pxPerUnit;
+        var len = length * pxPerUnit;
         var butt = tip - d * len;
-        var a = cue.Opacity;
+        var a = opacity;
         var tipR = MathF.Max(2.4f, pxPerUnit * 0.055f);
         var buttR = tipR * 2.3f;
         Vector2 At(float t) => tip - d * len * t;
@@ -219,7 +249,7 @@ public sealed class HudPainter(TextPainter text, BallPainter balls)
         var shadowOffset = new Vector2(7, 10);
         var sp0 = tip + shadowOffset; var sp1 = butt + shadowOffset;
         Raylib.DrawLineEx(sp0, sp1, buttR * 1.3f, Fade(new Color(0, 0, 0, 38), a));
-        var (butColour, wrap) = CueColours(cue.CueIndex);
+        var (butColour, wrap) = CueColours(cueIndex);
         Segment(0f, 0.012f, Fade(new Color(40, 90, 170, 255), a));          // chalked tip
         Segment(0.012f, 0.03f, Fade(new Color(245, 242, 230, 255), a));      // ferrule
         Segment(0.03f, 0.58f, Fade(new Color(226, 196, 140, 255), a));       // maple shaft

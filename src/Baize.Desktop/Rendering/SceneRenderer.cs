@@ -22,6 +22,7 @@ public sealed class SceneRenderer : IDisposable
     private StillKey _stillKey;
     private readonly List<Drawable> _tableLayer = new();
     private readonly List<Drawable> _screenLayer = new();
+    private readonly List<BallRailDrawable> _rails = new();
     private readonly List<(int Number, Baize.Engine.Scene.Transform Transform)> _ballObjects = new();
     private readonly List<Baize.Game.Platform.SpriteView> _sprites = new();
     private readonly List<Baize.Game.Table.GuideLine> _guides = new();
@@ -82,10 +83,19 @@ public sealed class SceneRenderer : IDisposable
         // Guides under the balls, the cue and markers above them.
         var split = 0;
         while (split < _tableLayer.Count && _tableLayer[split].Order < 0) split++;
+        _stroke.BeginFrame();
+        _now = seconds;
         for (var i = 0; i < split; i++) DrawTableItem(_tableLayer[i]);
         foreach (var g in _guides) DrawGuideLine(g);
         DrawBalls(look);
-        for (var i = split; i < _tableLayer.Count; i++) DrawTableItem(_tableLayer[i]);
+        var strokeDrawn = false;
+        for (var i = split; i < _tableLayer.Count; i++)
+        {
+            // The strike goes where the stick went, under the screen's own pieces drawn on the table's world.
+            if (!strokeDrawn && _tableLayer[i].Order > CueOrder) strokeDrawn = DrawStroke();
+            DrawTableItem(_tableLayer[i]);
+        }
+        if (!strokeDrawn) DrawStroke();
         foreach (var sprite in _sprites) _spritePainter.Draw(sprite, View, 1f);
         foreach (var d in _screenLayer) DrawScreenItem(d);
         _ui.Time = seconds;
@@ -101,6 +111,7 @@ public sealed class SceneRenderer : IDisposable
         _ballObjects.Clear();
         _sprites.Clear();
         _guides.Clear();
+        _rails.Clear();
         foreach (var scene in new[] { world.Scenes.ActiveScene, world.Scenes.PersistentScene })
         {
             foreach (var o in scene.Objects)
@@ -115,6 +126,8 @@ public sealed class SceneRenderer : IDisposable
                     if (c is Baize.Game.Table.GuideLine { IsActiveAndEnabled: true } guide) { _guides.Add(guide); continue; }
                     if (c is not Drawable d || !d.IsActiveAndEnabled) continue;
                     if (d is TableDrawable t) { table ??= t; continue; }
+                    // The potted-ball rails never move: they are painted once with the table.
+                    if (d is BallRailDrawable rail) { _rails.Add(rail); continue; }
                     (d.Space == DrawSpace.Table ? _tableLayer : _screenLayer).Add(d);
                 }
             }
@@ -163,6 +176,28 @@ public sealed class SceneRenderer : IDisposable
         BallsDrawn = drawn;
     }
 
+    private readonly CueStroke _stroke = new();
+    private float _now;
+
+    /// <summary>The stick's draw order in the match scene; the stroke draws at the same depth.</summary>
+    private const int CueOrder = 20;
+
+    private bool DrawStroke()
+    {
+        if (_stroke.Current(_now) is not { } s) return true;
+        var k = View.PixelsPerUnit;
+        var ball = View.ToReference(new Vector3(s.Pose.Ball, 0f));
+        _hud.CueStick(ball - s.Pose.Direction * s.Pose.Pull * k, s.Pose.Direction, k, s.Pose.TipDistance, s.Pose.Length, s.Pose.CueIndex, s.Opacity);
+        return true;
+    }
+
+    private Vector3? CueBallPosition()
+    {
+        foreach (var (number, t) in _ballObjects)
+            if (number == 0) return t.Position;
+        return null;
+    }
+
     private void DrawTableItem(Drawable d)
     {
         var p = View.ToReference(d.Transform.Position);
@@ -180,7 +215,12 @@ public sealed class SceneRenderer : IDisposable
                 var dir3 = d.Transform.TransformDirection(Vector3.UnitX);
                 var dir = new Vector2(dir3.X, -dir3.Y);
                 if (dir.LengthSquared() < 1e-8f) dir = Vector2.UnitX;
-                _hud.Cue(cue, p, Vector2.Normalize(dir), View.PixelsPerUnit);
+                dir = Vector2.Normalize(dir);
+                _hud.Cue(cue, p, dir, View.PixelsPerUnit);
+                var at = d.Transform.Position;
+                var ballAt = CueBallPosition() ?? at;
+                var pull = Vector2.Distance(new Vector2(at.X, at.Y), new Vector2(ballAt.X, ballAt.Y));
+                _stroke.Seen(new CueStroke.Pose(new Vector2(ballAt.X, ballAt.Y), dir, pull, cue.TipDistance, cue.Length, cue.CueIndex), _now);
                 break;
             case PocketMarkerDrawable m: _hud.PocketMarker(m, p, View.ToPixels(m.Radius)); break;
             case BallInHandDrawable h: _hud.BallInHand(h, p, View.ToPixels(h.Radius)); break;
@@ -298,7 +338,7 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     private void DrawStill(ScreenFit fit, TableDrawable? table)
     {
-        var key = new StillKey((int)fit.WindowSize.X, (int)fit.WindowSize.Y, View, table, table is null ? default : TableLookKey.Of(table));
+        var key = new StillKey((int)fit.WindowSize.X, (int)fit.WindowSize.Y, View, table, table is null ? default : TableLookKey.Of(table), RailsKey());
         if (key != _stillKey || _still.Id == 0)
         {
             if (_still.Id != 0) Raylib.UnloadRenderTexture(_still);
@@ -308,6 +348,7 @@ public sealed class SceneRenderer : IDisposable
             DrawBackground(fit);
             Raylib.BeginMode2D(new Camera2D(fit.Offset, Vector2.Zero, 0, fit.Scale));
             if (table is not null) _tablePainter.Draw(table, View);
+            foreach (var rail in _rails) _hud.Rail(rail, View.ToReference(rail.Transform.Position), View.PixelsPerUnit);
             Raylib.EndMode2D();
             Raylib.EndTextureMode();
         }
@@ -316,7 +357,22 @@ public sealed class SceneRenderer : IDisposable
         Raylib.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), Vector2.Zero, Color.White);
     }
 
-    private readonly record struct StillKey(int Width, int Height, TableView View, TableDrawable? Table, TableLookKey Look);
+    private readonly record struct StillKey(int Width, int Height, TableView View, TableDrawable? Table, TableLookKey Look, int Rails);
+
+    /// <summary>What the rails look like this frame, as one number: a change repaints the still picture.</summary>
+    private int RailsKey()
+    {
+        var hash = new HashCode();
+        foreach (var r in _rails)
+        {
+            hash.Add(r.Transform.Position);
+            hash.Add(r.Slots);
+            hash.Add(r.Spacing);
+            hash.Add(r.SlotRadius);
+            hash.Add(r.Opacity);
+        }
+        return hash.ToHashCode();
+    }
 
     private static void DrawBackground(ScreenFit fit)
     {

@@ -42,9 +42,9 @@ public static class StartScreen
         subtitle.Color = new Color(0.8f, 0.85f, 0.92f);
 
         var eight = Ui.CreateButton("Practice8Ball", "Practice 8-ball", new Vector2(0, 18), new Vector2(360, 64), card.SceneObject);
-        eight.OnClick.AddListener(() => load(RackedTableScene.EightBallName));
+        eight.OnClick.AddListener(() => load(DesktopApp.PreparePractice(world, Baize.Game.Core.GameMode.EightBall)));
         var nine = Ui.CreateButton("Practice9Ball", "Practice 9-ball", new Vector2(0, -62), new Vector2(360, 64), card.SceneObject);
-        nine.OnClick.AddListener(() => load(RackedTableScene.NineBallName));
+        nine.OnClick.AddListener(() => load(DesktopApp.PreparePractice(world, Baize.Game.Core.GameMode.NineBall)));
         foreach (var b in new[] { eight, nine })
         {
             b.GetComponent<Image>()!.Color = new Color(1f, 0.76f, 0.22f);

@@ -122,6 +122,8 @@ public sealed class GameControllerScript : Component
 
         TurnManager.OnTurnStarted.Add(HandleTurnStarted);
         TurnManager.OnBallTypesAssigned.Add(HandleBallTypesAssigned);
+        // In practice the groups are never announced over the relay; the rules tell this phone directly.
+        EightBallRules.OnPracticeGroupsAssigned.Add(HandleBallTypesAssigned);
         _subscribed = true;
 
         if (gm.roomOwner) showMessage(HudTexts.youAreBreaking);
@@ -140,6 +142,7 @@ public sealed class GameControllerScript : Component
         {
             TurnManager.OnTurnStarted.Remove(HandleTurnStarted);
             TurnManager.OnBallTypesAssigned.Remove(HandleBallTypesAssigned);
+            EightBallRules.OnPracticeGroupsAssigned.Remove(HandleBallTypesAssigned);
             _subscribed = false;
         }
         if (s_instance.Value == this) s_instance.Value = null;

@@ -27,8 +27,8 @@ public sealed class MatchScreenBuilder
         builder.AddContributor(CONTRIBUTOR_NAME, new MatchScreenBuilder().Build);
     }
 
-    /// <summary>Where the rail sits: under the table's bottom cushion.</summary>
-    public Vector3 RailCentre { get; init; } = new(0f, -4.3f, -1f);
+    /// <summary>Where the rail sits: just below the table's bottom edge.</summary>
+    public Vector3 RailCentre { get; init; } = new(0f, -4.55f, -1f);
 
     /// <summary>The power panel's visible spot, left of the table.</summary>
     public Vector3 PowerPanelPosition { get; init; } = new(-7.1f, -0.65f, -1f);
@@ -52,7 +52,24 @@ public sealed class MatchScreenBuilder
         var spin = BuildSpinSelector();
         BuildRail();
         BuildOverlay(power, spin);
+        BuildMatchEndBanner();
     }
+
+    /// <summary>The match-end banner across the screen's middle, shown by the shot controller when the match is decided.</summary>
+    private static void BuildMatchEndBanner()
+    {
+        var banner = new SceneObject(MATCH_END_BANNER_NAME);
+        // Screen space: reference pixels, y up.
+        banner.Transform.Position = new Vector3(640f, 360f, 0f);
+        var words = banner.AddComponent<Baize.Engine.Drawing.BannerDrawable>();
+        words.Order = 100;
+        banner.AddComponent<Animator>().AddState("Idle").AddState(YouWinMessageChangeSprite.ANIMATION, BANNER_SECONDS);
+        banner.AddComponent<YouWinMessageChangeSprite>().words = words;
+        banner.SetActive(false);
+        if (Baize.Game.Core.GameManager.Instance.cueController is CueController cue) cue.youWonMessage = banner;
+    }
+
+    public const string MATCH_END_BANNER_NAME = "YouWonMessage";
 
     private ShotPowerScript BuildPowerSlider()
     {
@@ -123,7 +140,26 @@ public sealed class MatchScreenBuilder
         rail.Transform.Position = RailCentre;
         var controller = rail.AddComponent<PotedBallsGUIController>();
         controller.parent = rail;
+        // Each player's trough is there from the break, empty, so both know where their balls will go:
+        // 8-ball rows hold a group of seven, a 9-ball player may pot all nine.
+        var nine = Baize.Game.Core.MatchState.Current.Mode == Baize.Game.Core.GameMode.NineBall;
+        var slots = nine ? 9 : 7;
+        // Both rows start at the screen's edge side: the left one at -outer, the right one ends at +outer.
+        var outer = nine ? controller.nineOuterX : PotedBallsGUIController.LEFT_ROW_EXTRA + controller.addPos;
+        var span = PotedBallsGUIController.BALL_SPACING * (slots - 1);
+        for (var seat = 1; seat <= 2; seat++)
+        {
+            var side = seat == 1 ? -1f : 1f;
+            var trough = new SceneObject(PLAYER_RAIL_PREFIX + seat, rail);
+            trough.Transform.Position = RailCentre + new Vector3(side * (outer - span / 2f), 0f, 0f);
+            var look = trough.AddComponent<Baize.Engine.Drawing.BallRailDrawable>();
+            look.Slots = slots;
+            look.Spacing = PotedBallsGUIController.BALL_SPACING;
+        }
     }
+
+    /// <summary>The two troughs are named this plus the seat (1 left, 2 right).</summary>
+    public const string PLAYER_RAIL_PREFIX = "PlayerRail";
 
     private static void BuildOverlay(ShotPowerScript power, SpinController spin)
     {
@@ -181,28 +217,8 @@ public sealed class MatchScreenBuilder
         screen.shotPower = power;
         screen.spinController = spin;
 
-        BuildBanner(root);
-
         var rail = SceneObject.Find(PotedBallsGUIController.RAIL_OBJECT_NAME)?.GetComponent<PotedBallsGUIController>();
         if (rail is not null) rail.ballsTypeMessage = notice.SceneObject;
-    }
-
-    /// <summary>The end-of-match banner over the table; the shot controller shows it when the match is decided.</summary>
-    private static void BuildBanner(SceneObject root)
-    {
-        var card = Ui.CreatePanel("YouWinMessage", new Vector2(0, 40), new Vector2(520, 150), root, new Color(0.98f, 0.78f, 0.25f, 1f));
-        card.GetComponent<UiRect>()!.SortOrder = 30;
-        var title = Ui.CreateText("YouWinText", YouWinMessageChangeSprite.WON_TEXT, new Vector2(0, 12), new Vector2(500, 80), card.SceneObject, 56f);
-        title.Color = new Color(0.1f, 0.08f, 0.05f, 1f);
-        var hint = Ui.CreateText("YouWinHint", "", new Vector2(0, -46), new Vector2(500, 30), card.SceneObject, 20f);
-        hint.Color = new Color(0.1f, 0.08f, 0.05f, 0.8f);
-        card.SceneObject.AddComponent<Animator>().AddState("Idle").AddState(YouWinMessageChangeSprite.ANIMATION, BANNER_SECONDS);
-        var banner = card.SceneObject.AddComponent<YouWinMessageChangeSprite>();
-        banner.title = title;
-        banner.card = card;
-        banner.hint = hint;
-        card.SceneObject.SetActive(false);
-        if (Baize.Game.Core.GameManager.Instance.cueController is CueController cue) cue.youWonMessage = card.SceneObject;
     }
 
     /// <summary>How long the banner stays before the game moves on.</summary>

@@ -1,4 +1,5 @@
 using Baize.Engine.Core;
+using Baize.Engine.Drawing;
 using Baize.Engine.Logging;
 using Baize.Engine.Scene;
 using Baize.Engine.UI;
@@ -14,15 +15,11 @@ namespace Baize.Game.MatchUi;
 public sealed class YouWinMessageChangeSprite : Component
 {
     public const string ANIMATION = "YouWinMessageAnimation";
-    public const string WON_TEXT = "YOU WIN!";
-    public const string LOST_TEXT = "YOU LOSE";
 
-    public Text? title;
-    public Panel? card;
-    public Text? hint;
+    public BannerDrawable? words;
 
-    public Color wonColor = new(0.98f, 0.78f, 0.25f, 1f);
-    public Color lostColor = new(0.75f, 0.2f, 0.2f, 1f);
+    public Color wonColor = new(1f, 0.84f, 0f, 1f);
+    public Color lostColor = new(0.85f, 0.3f, 0.25f, 1f);
 
     private Animator? _animator;
     private bool _moved;
@@ -30,20 +27,21 @@ public sealed class YouWinMessageChangeSprite : Component
     /// <summary>The banner shows the losing picture.</summary>
     public bool ShowsLoss { get; private set; }
 
+    public string Title => words?.Title ?? "";
+
     protected override void Awake() => _animator = GetComponent<Animator>();
 
     protected override void OnEnable()
     {
         _moved = false;
-        if (!ShowsLoss) Paint(WON_TEXT, wonColor);
-        if (hint is not null) hint.Content = GameManager.Instance.offlineMode ? "Back to the menu in a moment" : "Results in a moment";
+        Paint();
     }
 
     /// <summary>Swaps the winning picture for the losing one.</summary>
     public void changeSprite()
     {
         ShowsLoss = true;
-        Paint(LOST_TEXT, lostColor);
+        Paint();
     }
 
     protected override void Update()
@@ -69,9 +67,24 @@ public sealed class YouWinMessageChangeSprite : Component
         Log.Info("Timeout 7");
     }
 
-    private void Paint(string text, Color color)
+    private void Paint()
     {
-        if (title is not null) title.Content = text;
-        if (card is not null) card.Color = color;
+        if (words is null) return;
+        var gm = GameManager.Instance;
+        var won = !ShowsLoss;
+        if (gm.offlineMode)
+        {
+            // Both seats sit at this machine, so the banner names the winner: the seat that took the last
+            // shot when that shot won, the other seat when it lost.
+            var shooter = gm.offlinePlayerTurn == 2 ? 2 : 1;
+            var winner = won ? shooter : 3 - shooter;
+            words.Title = (winner == 2 ? HudTexts.offlineModePlayer2Name : HudTexts.offlineModePlayer1Name) + " wins!";
+            words.Subtitle = "Practice match over";
+            words.Accent = wonColor;
+            return;
+        }
+        words.Title = won ? "You won!" : "You lost";
+        words.Subtitle = won ? "Well played" : "Better luck next time";
+        words.Accent = won ? wonColor : lostColor;
     }
 }

@@ -34,8 +34,12 @@ public sealed class ShotSceneBuilder
     /// <summary>A pocket-call button's side, in world units.</summary>
     public float PocketButtonSize { get; init; } = 0.9f;
 
-    /// <summary>How far the cue draws back at full power, in world units.</summary>
-    public float CuePullBack { get; init; } = 0.8f;
+    /// <summary>
+    /// How far the cue draws back at full power, in world units. The stick moves half the handle's travel,
+    /// so this is half the match screen's slider (3.2 units): the stick follows the handle all the way down
+    /// instead of stopping part way.
+    /// </summary>
+    public float CuePullBack { get; init; } = 1.6f;
 
     /// <summary>The ghost ring's radius, in world units (a ball's radius).</summary>
     public float GhostRadius { get; init; } = 0.19f;

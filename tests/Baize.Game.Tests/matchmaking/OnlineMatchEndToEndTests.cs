@@ -2,6 +2,7 @@ using Baize.Engine.Physics.Table;
 using Baize.Engine.UI;
 using Baize.Game.Core;
 using Baize.Game.Economy;
+using Baize.Game.MatchUi;
 using Baize.Game.SelfPlay;
 using Baize.Game.Tests.Support;
 
@@ -46,8 +47,9 @@ public sealed class OnlineMatchEndToEndTests : IClassFixture<FastGameServerFixtu
         var annaWon = anna.Get(() => MatchState.Current.LocalPlayerWon);
         Assert.NotEqual(annaWon, ben.Get(() => MatchState.Current.LocalPlayerWon));
         GameInstance.RunFor(0.5f, anna, ben);
-        Assert.Equal(annaWon ? "YOU WIN!" : "YOU LOSE", anna.Get(() => Ui.Find<Text>(anna.World, "YouWinText")!.Content));
-        Assert.Equal(annaWon ? "YOU LOSE" : "YOU WIN!", ben.Get(() => Ui.Find<Text>(ben.World, "YouWinText")!.Content));
+        static string Banner(GameInstance g) => g.Get(() => g.World.Scenes.FindObjectOfType<YouWinMessageChangeSprite>()!.Title);
+        Assert.Equal(annaWon ? "You won!" : "You lost", Banner(anna));
+        Assert.Equal(annaWon ? "You lost" : "You won!", Banner(ben));
 
         // The banner gives way to the post-match screen; the room is still shared there.
         GameInstance.RunUntil(() => anna.Scene == "WinnerScene" && ben.Scene == "WinnerScene", 10, anna, ben);

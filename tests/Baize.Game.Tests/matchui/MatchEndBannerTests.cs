@@ -11,8 +11,8 @@ namespace Baize.Game.Tests.MatchUi;
 public sealed class MatchEndBannerTests
 {
     [Theory]
-    [InlineData(true, "YOU WIN!")]
-    [InlineData(false, "YOU LOSE")]
+    [InlineData(true, "Player 1 wins!")]
+    [InlineData(false, "Player 2 wins!")]
     public void The_banner_shows_the_result_then_a_practice_match_goes_back_to_the_menu(bool won, string banner)
     {
         var log = new MemoryLogSink();
@@ -31,7 +31,8 @@ public sealed class MatchEndBannerTests
 
         world.Run(() => ((CueController)GameManager.Instance.cueController!).HandleMatchOver(won));
         world.TickFrames(30, 1f / 60f);
-        Assert.Equal(banner, world.Run(() => Ui.Find<Text>(world, "YouWinText")!.Content));
+        // Player 1 took the last shot: the banner names whoever that shot made the winner.
+        Assert.Equal(banner, world.Run(() => world.Scenes.FindObjectOfType<YouWinMessageChangeSprite>()!.Title));
         Assert.Equal("GameScene", world.Scenes.ActiveScene.Name);
 
         world.TickFrames((int)(MatchScreenBuilder.BANNER_SECONDS * 60), 1f / 60f);

@@ -108,4 +108,45 @@ public sealed class MatchScreenSceneTests
         Assert.False(s.Shot.spinShowed);
         Assert.False(s.Run(() => SceneObject.Find("cueSpinBallBig")!.GetComponent<Platform.SpriteView>()!.Visible));
     }
+
+    /// <summary>
+    /// In practice both players' troughs are there from the break, and the first pot that settles the
+    /// groups puts each group's pictures into its owner's trough (player 1 on the left).
+    /// </summary>
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void Practice_groups_fill_the_two_troughs_drawn_from_the_break(int shooter, bool pottedSolid)
+    {
+        var m = new MatchScreenScene();
+        var troughs = m.Run(() => Enumerable.Range(1, 2)
+            .Select(k => SceneObject.Find(MatchScreenBuilder.PLAYER_RAIL_PREFIX + k)?.GetComponent<Baize.Engine.Drawing.BallRailDrawable>())
+            .ToList());
+        Assert.All(troughs, t => Assert.True(t is { Slots: 7, IsActiveAndEnabled: true }));
+
+        m.Run(() =>
+        {
+            GameManager.Instance.offlinePlayerTurn = shooter;
+            MatchState.Current.TurnPottedSolid = pottedSolid;
+            MatchState.Current.TurnPottedStriped = !pottedSolid;
+            EightBallRules.CheckBallsTypes(wasServer: shooter == 1);
+            return 0;
+        });
+        m.World.TickFrames(2, 1f / 60f);
+
+        var rail = m.Run(() => PotedBallsGUIController.Instance!);
+        var player1Solids = shooter == 1 == pottedSolid;
+        var (left, right) = m.Run(() =>
+        {
+            var shown = rail.balls.Where(b => b is { ActiveSelf: true }).Select(b => (b!.GetComponent<BallUIController>()!.ballIndex, b.Transform.Position)).ToList();
+            var l = troughs[0]!.Transform.Position;
+            var r = troughs[1]!.Transform.Position;
+            return (shown.Where(x => MathF.Abs(x.Position.X - l.X) <= 1.6f && MathF.Abs(x.Position.Y - l.Y) < 0.01f).Select(x => x.ballIndex + 1).OrderBy(n => n).ToList(),
+                shown.Where(x => MathF.Abs(x.Position.X - r.X) <= 1.6f && MathF.Abs(x.Position.Y - r.Y) < 0.01f).Select(x => x.ballIndex + 1).OrderBy(n => n).ToList());
+        });
+        int[] solids = [1, 2, 3, 4, 5, 6, 7];
+        int[] stripes = [9, 10, 11, 12, 13, 14, 15];
+        Assert.Equal(player1Solids ? solids : stripes, left);
+        Assert.Equal(player1Solids ? stripes : solids, right);
+    }
 }

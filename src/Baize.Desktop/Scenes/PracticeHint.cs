@@ -1,0 +1,54 @@
+using System.Numerics;
+using Baize.Engine.Drawing;
+using Baize.Engine.Scene;
+using Baize.Game.Core;
+using Baize.Game.Table;
+
+namespace Baize.Desktop.Scenes;
+
+/// <summary>
+/// One line at the foot of the match screen saying what the mouse does now: aim and shoot, place the
+/// cue ball in hand, or click a pocket to call it. Silent while the balls roll and once the match is over.
+/// </summary>
+public sealed class PracticeHint : Component
+{
+    public const string ObjectName = "PracticeHint";
+    public const string Aim = "Drag on the cloth to aim  ·  pull the POWER handle down and let go to shoot  ·  SPIN sets where the cue hits";
+    public const string InHand = "Ball in hand: drag the cue ball where you want it, then aim and shoot";
+    public const string CallPocket = "Click the pocket you are calling";
+    public const string Pulling = "Let go to shoot  ·  push the handle back to the top to cancel";
+    private TextDrawable? _text;
+
+    /// <summary>Adds the hint to the match scene as it is built.</summary>
+    public static void Register(Baize.Engine.Core.World world) =>
+        GameSceneBuilder.Register(world).AddContributor(ObjectName, _ =>
+        {
+            var o = new SceneObject(ObjectName);
+            // Screen space: reference pixels, y up; just under the rails.
+            o.Transform.Position = new Vector3(640f, 14f, 0f);
+            var text = o.AddComponent<TextDrawable>();
+            text.FontSize = 16f;
+            text.Color = new Baize.Engine.Core.Color(0.8f, 0.84f, 0.9f, 1f);
+            text.Order = 90;
+            // Over the dark screen edge a shadow adds nothing but drawing time.
+            text.Shadow = false;
+            o.AddComponent<PracticeHint>();
+        });
+
+    protected override void Update()
+    {
+        _text ??= SceneObject.GetComponent<TextDrawable>();
+        if (_text is null) return;
+        _text.Text = Line();
+    }
+
+    private static string Line()
+    {
+        var s = MatchState.Current;
+        if (GameManager.Instance.cueController is not CueController c || s.Phase == MatchPhase.MatchFinished) return "";
+        if (c.callPocketsButtons.Any(b => b.ActiveSelf) && !s.CalledPocket) return CallPocket;
+        if (c.ballsInMovement || !c.isServer || !c.ShooterReady) return "";
+        if (c.ShotPowerIndicator is { mouseDown: true, deactivateDone: false }) return Pulling;
+        return s.HasCueInHand ? InHand : Aim;
+    }
+}
