@@ -43,7 +43,7 @@ public static class RelayBench
         {
             // The load side: its own process, so the clients' garbage never pauses the relay.
             var ports = args[portsAt + 1].Split(',').Select(int.Parse).ToArray();
-            return new Load(rooms, ports, drivers, Option(args, "--load-nogc-mb", 0), Option(args, "--tick-us", 1000), Option(args, "--load-native-sockets", 0) == 1).Run(seconds);
+            return new Load(rooms, ports, drivers, Option(args, "--load-nogc-mb", 0), Option(args, "--tick-us", 5000), Option(args, "--load-native-sockets", 0) == 1).Run(seconds);
         }
 
         if (!GCSettings.IsServerGC)
@@ -63,6 +63,7 @@ public static class RelayBench
             UpdateTimeMs = Option(args, "--update", 1),
             SweepIntervalMs = 250,
             UseNativeSockets = Option(args, "--native-sockets", 0) == 1,
+            SendAtOnce = Option(args, "--send-at-once", 1) == 1,
         };
         var wrapped = Options.Create(options);
         var server = new RelayServer(wrapped, new BenchTokens(), new InMemoryRoomDirectory(), new MatchOutcomeLedger(wrapped), TimeProvider.System, NullLogger<RelayServer>.Instance);
@@ -73,7 +74,7 @@ public static class RelayBench
             (TimeSpan Cpu, long At) relayCpu = (Process.GetCurrentProcess().TotalProcessorTime, Stopwatch.GetTimestamp());
             var workItems = ThreadPool.CompletedWorkItemCount;
             var streamingFrom = (Bytes: GC.GetTotalAllocatedBytes(), Gc0: GC.CollectionCount(0));
-            var exit = RunLoadProcess(rooms, seconds, drivers, Option(args, "--load-nogc-mb", 0), Option(args, "--tick-us", 1000), Option(args, "--load-native-sockets", 0), server.Ports, line =>
+            var exit = RunLoadProcess(rooms, seconds, drivers, Option(args, "--load-nogc-mb", 0), Option(args, "--tick-us", 5000), Option(args, "--load-native-sockets", 0), server.Ports, line =>
             {
                 // The load reports when it starts streaming: count the relay's own delay from there.
                 if (line.Contains("streaming", StringComparison.Ordinal))
@@ -190,6 +191,7 @@ public static class RelayBench
         private readonly long[] _allocatedReceiving;
         private readonly long[] _allocatedUpdating;
         private readonly long[] _allocatedSending;
+        private readonly long[] _phaseTicks;
         private readonly long _noGcBytes;
         private readonly int _tickMicros;
         private long _reliableSent;
@@ -211,6 +213,7 @@ public static class RelayBench
             _allocatedReceiving = new long[drivers];
             _allocatedUpdating = new long[drivers];
             _allocatedSending = new long[drivers];
+            _phaseTicks = new long[drivers * 4];
             _passGaps = Enumerable.Range(0, drivers).Select(_ => new long[Buckets + 1]).ToArray();
             _noGcBytes = noGcMegabytes * 1_000_000L;
             _tickMicros = tickMicros;
@@ -299,6 +302,8 @@ public static class RelayBench
                 Console.Error.WriteLine(
                     $"load process per delivered event: {_allocatedReceiving.Sum() / perEvent} B receiving, " +
                     $"{_allocatedSending.Sum() / perEvent} B sending, {_allocatedUpdating.Sum() / perEvent} B updating");
+                var passes = Math.Max(1, Enumerable.Range(0, _drivers).Sum(d => _phaseTicks[(d * 4) + 3]));
+                Console.Error.WriteLine($"load passes {passes}: per pass receive {Enumerable.Range(0, _drivers).Sum(d => _phaseTicks[d * 4]) * 1e6 / Stopwatch.Frequency / passes:F1} us send {Enumerable.Range(0, _drivers).Sum(d => _phaseTicks[(d * 4) + 1]) * 1e6 / Stopwatch.Frequency / passes:F1} us update {Enumerable.Range(0, _drivers).Sum(d => _phaseTicks[(d * 4) + 2]) * 1e6 / Stopwatch.Frequency / passes:F1} us");
                 _sending = false;
                 var drainUntil = Environment.TickCount64 + 5000;
                 while (Environment.TickCount64 < drainUntil && _reliableReceived.Sum() < Interlocked.Read(ref _reliableSent))
@@ -403,6 +408,7 @@ public static class RelayBench
         {
             var mine = _clients.Where(c => c.Driver == driver).ToList();
             var hosts = mine.SelectMany(c => c.Hosts).Where(c => c.IsHost).ToList();
+            var hostClient = hosts.Select(h => mine.FindIndex(c => c.Hosts.Contains(h))).ToArray();
             var nextFrame = new long[hosts.Count];
             var nextReliable = new long[hosts.Count];
             var frequency = Stopwatch.Frequency;
@@ -426,57 +432,38 @@ public static class RelayBench
             reliableFrame[4] = (byte)PayloadType.Int;
             var seq = new int[hosts.Count];
             var reliableSeq = new int[hosts.Count];
-            var last = Stopwatch.GetTimestamp();
-            var passAt = last;
+            var updatedAt = Enumerable.Repeat(Stopwatch.GetTimestamp(), mine.Count).ToArray();
+            var sockets = mine.Select(c => c.Manager.Socket).ToList();
+            var clientOf = sockets.Select((socket, i) => (socket, i)).ToDictionary(p => p.socket, p => p.i);
+            var ready = new List<Socket>(sockets.Count);
+            var tickTicks = frequency * _tickMicros / 1_000_000;
+            var sent = new bool[mine.Count];
             var gaps = _passGaps[driver];
+            var lastPassAt = Stopwatch.GetTimestamp();
             while (!_stop)
             {
-                var now = Stopwatch.GetTimestamp();
-                if (_measuring)
-                {
-                    // How long a datagram may sit in a client socket before this driver looks again.
-                    gaps[Math.Min(Buckets, (now - passAt) * 1_000_000 / frequency / BucketMicros)]++;
-                }
-
-                passAt = now;
-                // Receive on every pass; flush and tick at most every --tick-us microseconds: a
-                // datagram sent waits for the next tick, so this bounds the sender's added delay.
-                var elapsedMs = (float)((now - last) * 1000.0 / frequency);
-                var tick = elapsedMs * 1000 >= _tickMicros;
-                if (tick)
-                {
-                    last = now;
-                }
+                // One poll over all of this driver's sockets; only those with datagrams are read, which
+                // saves two system calls per idle socket on every pass.
+                ready.Clear();
+                ready.AddRange(sockets);
+                Socket.Select(ready, null, null, 0);
+                var passAt = Stopwatch.GetTimestamp();
 
                 // Allocation by phase, so the load side's garbage can be traced to where it arises.
                 var allocated0 = GC.GetAllocatedBytesForCurrentThread();
-                foreach (var client in mine)
+                foreach (var socket in ready)
                 {
-                    client.Manager.PollEvents();
+                    mine[clientOf[socket]].Manager.PollEvents();
                 }
 
                 var allocated1 = GC.GetAllocatedBytesForCurrentThread();
-                if (tick)
-                {
-                    foreach (var client in mine)
-                    {
-                        client.Manager.ManualUpdate(elapsedMs);
-                    }
-                }
-
-                var allocated2 = GC.GetAllocatedBytesForCurrentThread();
-                if (_measuring)
-                {
-                    _allocatedReceiving[driver] += allocated1 - allocated0;
-                    _allocatedUpdating[driver] += allocated2 - allocated1;
-                }
-
+                var t1 = Stopwatch.GetTimestamp();
                 if (_sending)
                 {
                     for (var i = 0; i < hosts.Count; i++)
                     {
                         var host = hosts[i];
-                        now = Stopwatch.GetTimestamp();
+                        var now = Stopwatch.GetTimestamp();
                         if (now >= nextFrame[i])
                         {
                             nextFrame[i] += frameTicks;
@@ -484,6 +471,7 @@ public static class RelayBench
                             BinaryPrimitives.WriteSingleLittleEndian(streamFrame.AsSpan(RelayFrame.RaiseHeaderSize + 2), s);
                             _sentAt[(host.Room * Slots) + (s % Slots)] = now;
                             host.Peer.Send(streamFrame, DeliveryMethod.Sequenced);
+                            sent[hostClient[i]] = true;
                         }
 
                         if (now >= nextReliable[i])
@@ -492,18 +480,49 @@ public static class RelayBench
                             BinaryPrimitives.WriteInt32LittleEndian(reliableFrame.AsSpan(RelayFrame.RaiseHeaderSize + 1), reliableSeq[i]++);
                             Interlocked.Increment(ref _reliableSent);
                             host.Peer.Send(reliableFrame, DeliveryMethod.ReliableOrdered);
+                            sent[hostClient[i]] = true;
                         }
                     }
                 }
 
-                if (_measuring)
+                var allocated2 = GC.GetAllocatedBytesForCurrentThread();
+                var t2 = Stopwatch.GetTimestamp();
+                // A manager that was handed a frame on this pass is flushed at once, so no frame waits
+                // in the sender's queue; the rest tick every --tick-us (acks, pings, resends).
+                var updated = false;
+                for (var c = 0; c < mine.Count; c++)
                 {
-                    _allocatedSending[driver] += GC.GetAllocatedBytesForCurrentThread() - allocated2;
+                    var now = Stopwatch.GetTimestamp();
+                    if (sent[c] || now - updatedAt[c] >= tickTicks)
+                    {
+                        updated = true;
+                        mine[c].Manager.ManualUpdate((float)((now - updatedAt[c]) * 1000.0 / frequency));
+                        updatedAt[c] = now;
+                        sent[c] = false;
+                    }
                 }
 
-                Thread.Yield();
-            }
+                var allocated3 = GC.GetAllocatedBytesForCurrentThread();
+                var end = Stopwatch.GetTimestamp();
+                if (_measuring)
+                {
+                    // How long a datagram may sit in a client socket before this driver looks again.
+                    gaps[Math.Min(Buckets, (passAt - lastPassAt) * 1_000_000 / frequency / BucketMicros)]++;
+                    _phaseTicks[driver * 4] += t1 - passAt;
+                    _phaseTicks[(driver * 4) + 1] += t2 - t1;
+                    _phaseTicks[(driver * 4) + 2] += end - t2;
+                    _phaseTicks[(driver * 4) + 3]++;
+                    _allocatedReceiving[driver] += allocated1 - allocated0;
+                    _allocatedSending[driver] += allocated2 - allocated1;
+                    _allocatedUpdating[driver] += allocated3 - allocated2;
+                }
 
+                lastPassAt = passAt;
+                if (ready.Count == 0 && !updated)
+                {
+                    Thread.Yield();
+                }
+            }
         }
 
         private void OnEvent(int driver, Connection to, ReadOnlySpan<byte> frame)
@@ -533,6 +552,12 @@ public static class RelayBench
             }
         }
 
+        /// <summary>A client manager whose socket the driver can wait on.</summary>
+        private sealed class LoadManager(ILiteNetEventListener listener) : LiteNetManager(listener)
+        {
+            public Socket Socket => _udpSocketv4 ?? throw new InvalidOperationException("client manager not started");
+        }
+
         private sealed class Client : ILiteNetEventListener
         {
             private readonly Load _load;
@@ -543,7 +568,7 @@ public static class RelayBench
                 Driver = driver;
                 // Manual mode: the drivers run these managers, so thousands of connections need only a
                 // few threads; a zero poll time keeps an idle socket from stalling its driver.
-                Manager = new LiteNetManager(this) { IPv6Enabled = false, AutoRecycle = true, DisconnectTimeout = 15000, ReceivePollingTime = 0, MaxPacketPerManualReceive = 0, UseNativeSockets = nativeSockets };
+                Manager = new LoadManager(this) { IPv6Enabled = false, AutoRecycle = true, DisconnectTimeout = 15000, ReceivePollingTime = 0, MaxPacketPerManualReceive = 0, UseNativeSockets = nativeSockets };
                 if (!Manager.StartInManualMode(0))
                 {
                     throw new InvalidOperationException("client manager did not start");
@@ -552,7 +577,7 @@ public static class RelayBench
 
             public int Driver { get; }
 
-            public LiteNetManager Manager { get; }
+            public LoadManager Manager { get; }
 
             public List<Connection> Hosts { get; } = [];
 

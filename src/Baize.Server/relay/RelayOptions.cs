@@ -23,10 +23,16 @@ public sealed class RelayOptions
     public int PingIntervalMs { get; set; } = 1000;
 
     /// <summary>
-    /// Network tick of each shard: outgoing datagrams leave on the tick, so it bounds the relay's added
-    /// latency. Waking the network thread per event instead costs an allocation each time.
+    /// Network tick of each shard: acks, pings and resends run on it, and so do outgoing datagrams
+    /// unless <see cref="SendAtOnce"/> wakes the shard for them.
     /// </summary>
     public int UpdateTimeMs { get; set; } = 1;
+
+    /// <summary>
+    /// Wake the receiver's shard as soon as a room hands it a frame, so the frame does not wait up to a
+    /// tick (about a millisecond, more on a busy machine) in the connection's queue.
+    /// </summary>
+    public bool SendAtOnce { get; set; } = true;
 
     /// <summary>
     /// LiteNetLib's direct socket calls (Linux and Windows). Measured at 100k events/s they save about

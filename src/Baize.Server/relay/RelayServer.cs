@@ -144,7 +144,7 @@ public sealed class RelayServer : IAsyncDisposable
         // With unsynced events the connected callback fires inside Accept, before the tag is set,
         // so the welcome goes out from here.
         var peer = request.Accept();
-        var session = new RelaySession(peer, backendId, shard.Index);
+        var session = new RelaySession(peer, backendId, shard.Index, _options.SendAtOnce);
         peer.Tag = session;
         session.SendControl(RelayOp.Welcome, [session.UserId, ServerTimeMs]);
     }

@@ -14,12 +14,14 @@ public sealed class RelaySession
     private int _busy;
     private int _disconnected;
     private Room? _room;
+    private readonly bool _sendAtOnce;
 
-    internal RelaySession(LiteNetPeer peer, string userId, int shard)
+    internal RelaySession(LiteNetPeer peer, string userId, int shard, bool sendAtOnce = false)
     {
         _peer = peer;
         UserId = userId;
         Shard = shard;
+        _sendAtOnce = sendAtOnce;
     }
 
     public string UserId { get; }
@@ -64,6 +66,12 @@ public sealed class RelaySession
         try
         {
             _peer.Send(frame, delivery);
+            if (_sendAtOnce)
+            {
+                // The datagram leaves on the shard's next network pass; wake that pass now rather
+                // than let the frame wait out the tick. The wake-up allocates nothing.
+                _peer.NetManager.TriggerUpdate();
+            }
         }
         catch (TooBigPacketException)
         {
