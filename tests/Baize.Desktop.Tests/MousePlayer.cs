@@ -164,19 +164,7 @@ public sealed class MousePlayer(PracticeMouseTests.Practice p, int seed)
         HandPlacements++;
     }
 
-    private Dictionary<int, Vector2> Balls() => p.World.Run(() =>
-    {
-        var result = new Dictionary<int, Vector2>();
-        var balls = GameManager.Instance.balls ?? [];
-        for (var n = 0; n < balls.Length; n++)
-        {
-            var b = balls[n];
-            if (b is null || !b.ActiveInHierarchy || b.GetComponent<LockZPosition>() is { ballActive: false }) continue;
-            var q = b.GetComponent<RigidbodyComponent>()?.position ?? b.Transform.Position;
-            result[n] = new Vector2(q.X, q.Y);
-        }
-        return result;
-    });
+    private Dictionary<int, Vector2> Balls() => p.World.Run(Baize.Game.SelfPlay.SelfPlayBot.BallsOnTable);
 
     private List<int> Targets(IReadOnlyDictionary<int, Vector2> balls) => p.World.Run(() =>
     {

@@ -236,7 +236,8 @@ public sealed class SelfPlayBot
 
     // ---- choosing ------------------------------------------------------------------------------
 
-    private static Dictionary<int, Vector2> BallsOnTable()
+    /// <summary>Where each ball still in play lies on the table, by number; read inside the world.</summary>
+    public static Dictionary<int, Vector2> BallsOnTable()
     {
         var result = new Dictionary<int, Vector2>();
         var balls = GameManager.Instance.balls;
