@@ -35,7 +35,9 @@ public static class RelayBench
         var rooms = Option(args, "--rooms", 2000);
         var seconds = Option(args, "--seconds", 10);
         var shards = Option(args, "--shards", 8);
-        var drivers = Option(args, "--drivers", Math.Max(2, Environment.ProcessorCount / 3));
+        // Six load threads on this 15-core machine: with five each carries so many sockets that its passes
+        // stretch and the tail grows; with seven the load starts to crowd the relay.
+        var drivers = Option(args, "--drivers", Math.Max(2, Environment.ProcessorCount * 2 / 5));
         GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
 
         var portsAt = Array.IndexOf(args, "--load-ports");
