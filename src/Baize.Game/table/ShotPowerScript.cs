@@ -198,7 +198,7 @@ public sealed class ShotPowerScript : Component
         var endY = posEnd?.Transform.Position.Y ?? initialPos.Y;
         var p = cue.Transform.Position;
         if (y < initialPos.Y && y > endY) cue.Transform.Position = new Vector3(p.X, y, p.Z);
-        else if (y >= initialPos.Y) cue.Transform.Position = initialPos;
+        else if (y >= initialPos.Y) cue.Transform.Position = new Vector3(p.X, initialPos.Y, p.Z);
         else cue.Transform.Position = new Vector3(p.X, endY, p.Z);
 
         var pull = initialPos.Y - cue.Transform.Position.Y;
@@ -267,9 +267,17 @@ public sealed class ShotPowerScript : Component
         _releaseRoutine = StartRoutine(ClearMouseDownLater());
     }
 
+    /// <summary>
+    /// The handle goes back up its own track: only its height is restored, so a handle grabbed while the
+    /// panel was still sliding stays on the panel instead of being left where the panel used to be.
+    /// </summary>
     private void PutBack()
     {
-        if (cue is not null) cue.Transform.Position = initialPos;
+        if (cue is not null)
+        {
+            var p = cue.Transform.Position;
+            cue.Transform.Position = new Vector3(p.X, initialPos.Y, p.Z);
+        }
         if (cueMain is not null) cueMain.Transform.Position = initMainCuePos;
         if (shotColorIndicator is not null) shotColorIndicator.Color = initColor;
     }

@@ -242,6 +242,31 @@ public sealed class ShotPowerScriptTests
     }
 
     [Fact]
+    public void A_handle_grabbed_while_the_panel_slides_in_stays_on_the_panel()
+    {
+        var p = new PowerPanel(roomOwner: false);
+        var restLocal = p.Handle.Transform.LocalPosition;
+        p.World.Run(p.Script.Show);
+        p.Frame(8);
+        Assert.True(p.Script.IsSliding);
+        // A quick player takes the handle where it is now, pulls a little and pushes it back up.
+        var x = p.Handle.Transform.Position.X;
+        p.World.Input.BeginTouch(new Vector2(x, 3f));
+        p.Frame();
+        p.World.Input.MovePointer(new Vector2(x, 3.5f));
+        p.Frame();
+        p.World.Input.EndTouch(new Vector2(x, 3.5f));
+        p.Frame(30);
+
+        Assert.False(p.Script.IsSliding);
+        Assert.Equal(restLocal, p.Handle.Transform.LocalPosition);
+        // And it leaves with the panel when the panel slides out.
+        p.World.Run(p.Script.Hide);
+        p.Frame(30);
+        Assert.Equal(restLocal, p.Handle.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void Without_the_scripted_slide_showing_and_hiding_play_the_named_animations()
     {
         var p = new PowerPanel(scripted: false);
