@@ -10,10 +10,11 @@ public static class Program
             case "physics": return PhysicsBench.Run(args[1..]);
             case "selfplay": return SelfPlayBench.Run(args[1..]);
             case "feel": return TableFeelBench.Run(args[1..]);
+            case "cushion": return CushionBench.Run(args[1..]);
             case "relay": return RelayBench.Run(args[1..]);
             case "wallet": return await WalletBench.RunAsync(args[1..]);
             default:
-                Console.Error.WriteLine("usage: Baize.Bench <physics|feel|selfplay|backend|relay|wallet> [options]");
+                Console.Error.WriteLine("usage: Baize.Bench <physics|feel|cushion|selfplay|backend|relay|wallet> [options]");
                 return 2;
         }
     }

@@ -46,6 +46,20 @@ public sealed class PhysicsCollider : PhysicsObject
     /// <summary>Set on a plane that balls roll on.</summary>
     public ClothSettings? Cloth { get; set; }
 
+    /// <summary>
+    /// Height of a wall's nose above a touching ball's centre (toward -z, off the cloth), as a fraction
+    /// of the ball's radius, from 0 to 0.9. Above zero the wall's friction grips the ball there, so it
+    /// acts on top and back spin as well as on side spin. Zero: the wall meets the ball at its centre
+    /// height and grips only along itself.
+    /// </summary>
+    public float NoseHeight
+    {
+        get => _noseHeight;
+        set => _noseHeight = float.IsFinite(value) ? Math.Clamp(value, 0f, 0.9f) : 0f;
+    }
+
+    private float _noseHeight;
+
     public RigidBody? AttachedBody { get; private init; }
 
     private float _sin;

@@ -144,7 +144,7 @@ public class BreakShotTests
         Assert.Equal(GoldenFingerprint, first);
     }
 
-    private const ulong GoldenFingerprint = 1945693566612719849UL;
+    private const ulong GoldenFingerprint = 10255904076314140157UL;
 
     internal static ulong BreakFingerprint(int seed)
     {

@@ -81,9 +81,16 @@ public class ShotFidelityTests
         // +z is below the centre: below gives draw, above gives follow.
         var impact = StrikeAndWatch(sim, new Vector2(1f, 0f), 50, new Vector3(0f, 0f, drawOrFollow * MaxSpinOffset));
         Assert.True(impact.Found);
-        sim.RunUntilRest(12f);
+        // The farthest it gets from the hit, back or on: a strong draw reaches the end cushion behind it
+        // and may roll back out past the hit once the rail has taken its roll off.
+        var travelAfter = 0f;
+        while (sim.Time < 12f && !sim.AllAtRest())
+        {
+            sim.Step();
+            var x = sim.CueBall.Position.X - impact.CuePosition.X;
+            travelAfter = drawOrFollow > 0 ? MathF.Min(travelAfter, x) : MathF.Max(travelAfter, x);
+        }
 
-        var travelAfter = sim.CueBall.Position.X - impact.CuePosition.X;
         var diameter = sim.Table.Geometry.BallDiameter;
         if (drawOrFollow > 0)
             Assert.True(travelAfter < -diameter, $"draw brought the cue ball back only {-travelAfter:F3}");

@@ -23,6 +23,13 @@ public sealed class PoolTable
 
     public const float BallMass = 1f / SpeedScale;
 
+    /// <summary>
+    /// Height of the cushions' and jaws' nose above a ball's centre, as a fraction of its radius: a real
+    /// nose stands at about 0.63 of the ball's diameter above the bed, 0.26 r above the centre, where its
+    /// grip takes most of a rolling ball's topspin off (<see cref="PhysicsCollider.NoseHeight"/>).
+    /// </summary>
+    public const float CushionNoseHeight = 0.26f;
+
     private readonly List<PhysicsCollider> _cushions = new();
     private readonly List<PhysicsCollider> _jaws = new();
     private readonly List<PhysicsCollider> _pocketBacks = new();
@@ -89,6 +96,7 @@ public sealed class PoolTable
             box.Tag = CushionTag;
             box.Name = "Cushion" + (i + 1);
             box.Material = table.Materials.Cushion;
+            box.NoseHeight = CushionNoseHeight;
             table._cushions.Add(world.AddCollider(box));
         }
 
@@ -99,6 +107,7 @@ public sealed class PoolTable
             jaw.Tag = CushionTag;
             jaw.Name = "Jaw" + (i + 1);
             jaw.Material = table.Materials.Cushion;
+            jaw.NoseHeight = CushionNoseHeight;
             table._jaws.Add(world.AddCollider(jaw));
         }
 
