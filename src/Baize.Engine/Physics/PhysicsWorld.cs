@@ -695,15 +695,8 @@ public sealed class PhysicsWorld
         var slip = va + Vector3.Cross(wa, pa) - (vb + Vector3.Cross(wb, pb));
         slip -= nrm * Vector3.Dot(slip, nrm);
         slip.Z = 0f;
-        var slipLen = slip.Length();
-        if (slipLen > 1e-9f)
+        if (TangentImpulse(slip, invSum, ma, mb, jn) is { } j)
         {
-            // A sphere's contact point moves 7/2 J/m per impulse J in the tangent plane.
-            var needed = slipLen / (3.5f * invSum);
-            var jt = needed <= PhysicsMaterial.CombineStaticFriction(ma, mb) * jn
-                ? needed
-                : MathF.Min(needed, PhysicsMaterial.CombineDynamicFriction(ma, mb) * jn);
-            var j = slip * (-jt / slipLen);
             va += j * invA;
             vb -= j * invB;
             if (invA > 0f) wa += Vector3.Cross(pa, j) / a.Inertia;
@@ -757,14 +750,8 @@ public sealed class PhysicsWorld
             var slip = v + Vector3.Cross(w, pc);
             slip -= nrm * Vector3.Dot(slip, nrm);
             slip.Z = 0f;
-            var slipLen = slip.Length();
-            if (slipLen > 1e-9f)
+            if (TangentImpulse(slip, invA, ma, mb, jn) is { } j)
             {
-                var needed = slipLen / (3.5f * invA);
-                var jt = needed <= PhysicsMaterial.CombineStaticFriction(ma, mb) * jn
-                    ? needed
-                    : MathF.Min(needed, PhysicsMaterial.CombineDynamicFriction(ma, mb) * jn);
-                var j = slip * (-jt / slipLen);
                 v += j * invA;
                 w += Vector3.Cross(pc, j) / a.Inertia;
             }
@@ -826,6 +813,22 @@ public sealed class PhysicsWorld
         var j = along * jt + up * ju;
         v += (flat ? new Vector3(j.X, j.Y, 0f) : j) * invA;
         w += Vector3.Cross(pc, j) * invI;
+    }
+
+    /// <summary>
+    /// The friction impulse that stops a contact point's slip in the tangent plane, within the static
+    /// limit, else capped by dynamic friction; null when there is no slip. A sphere's contact point moves
+    /// 7/2 J/m per impulse J in that plane, so <paramref name="invMass"/> is the pair's summed inverse mass.
+    /// </summary>
+    private static Vector3? TangentImpulse(Vector3 slip, float invMass, PhysicsMaterial ma, PhysicsMaterial mb, float jn)
+    {
+        var slipLen = slip.Length();
+        if (slipLen <= 1e-9f) return null;
+        var needed = slipLen / (3.5f * invMass);
+        var jt = needed <= PhysicsMaterial.CombineStaticFriction(ma, mb) * jn
+            ? needed
+            : MathF.Min(needed, PhysicsMaterial.CombineDynamicFriction(ma, mb) * jn);
+        return slip * (-jt / slipLen);
     }
 
     private static void SetMotion(RigidBody b, Vector3 v, Vector3 w)
