@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Baize.Engine.Logging;
 using Baize.Engine.Physics.Components;
+using Baize.Engine.Physics.Table;
 using Baize.Engine.Routines;
 using Baize.Engine.Scene;
 using Baize.Game.Core;
@@ -187,11 +188,7 @@ public sealed class SpawnBallsScript : Component
         var r = TemplateRadius();
         var apex = rigidbodies[1]!.position;
         var d = balls[1]!.Transform.LocalScale.X * r * 2f;
-        ReadOnlySpan<(int Ball, int Column, int Row)> diamond =
-        [
-            (1, 0, 0), (2, 1, -1), (3, 1, 1), (4, 2, -2), (9, 2, 0), (5, 2, 2), (6, 3, -1), (7, 3, 1), (8, 4, 0),
-        ];
-        foreach (var (ball, c, k) in diamond)
+        foreach (var (ball, c, k) in PoolRack.NineBallSlots)
         {
             var spot = new Vector3(apex.X + 0.9f * d * c, apex.Y - 0.5f * d * k, apex.Z);
             rack[ball - 1] = spot;
@@ -202,32 +199,19 @@ public sealed class SpawnBallsScript : Component
     }
 
     /// <summary>
-    /// The 8-ball triangle. The order of the draws puts ball 1 and ball 15 on the back corners, the 8 in
-    /// the middle of the third column and the 9 beside the 15; solids and stripes fill the rest at random.
+    /// The 8-ball triangle in the table's slots (ball 1 and 15 on the back corners, the 8 in the middle),
+    /// laid out from the ball template's size and the balls' current spots.
     /// </summary>
     private Vector3[] RackEightBall()
     {
         var rack = CurrentRack();
         var r = TemplateRadius();
-        var spots = new List<(int Column, int Row)>
-        {
-            (0, 0), (1, 0), (1, 1), (2, 0), (2, 2), (3, 0), (3, 1), (3, 2), (3, 3), (4, 1), (4, 2), (4, 3), (4, 0), (4, 4), (2, 1),
-        };
+        var slots = PoolRack.EightBallSlots(nextInt);
         var yt = ballPrefab!.Transform.Position.Y;
         var st = ballPrefab.Transform.LocalScale.X;
         for (var b = 1; b < BallNumbering.BALL_COUNT; b++)
         {
-            var n = spots.Count;
-            var i = b switch
-            {
-                1 => n - 3,
-                8 => n - 1,
-                9 => n - 2,
-                <= 7 => nextInt(0, n - 4),
-                _ => n == 1 ? 0 : nextInt(0, n - 1),
-            };
-            var (c, k) = spots[i];
-            spots.RemoveAt(i);
+            var (c, k) = slots[b - 1];
             var current = rigidbodies[b]!.position;
             var sb = balls[b]!.Transform.LocalScale.X;
             var spot = new Vector3(current.X + 0.9f * sb * r * 2f * c, yt + st * r * c - sb * r * 2f * k, current.Z);

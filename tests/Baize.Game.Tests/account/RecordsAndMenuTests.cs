@@ -22,10 +22,7 @@ public sealed class RecordsAndMenuTests : IClassFixture<GameServerFixture>
     private GameInstance InMenu(string name, ISettingsStore? settings = null, ICredentialStore? credentials = null)
     {
         var game = Game(name, settings, credentials);
-        game.Start();
-        game.World.Tick(1f / 60f);
-        game.Get(() => Ui.Press(game.World, "FbLoginButton"));
-        GameInstance.RunUntil(() => game.Scene == "Menu", 20, game);
+        GameInstance.LogInAsGuests(game);
         game.World.Tick(1f / 60f);
         return game;
     }

@@ -1,10 +1,7 @@
 using Baize.Net.Backend;
-using Baize.Server.Backend;
 using Baize.Server.Hosting;
 using Baize.Server.Relay;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging.Abstractions;
-using Microsoft.Extensions.Options;
 
 namespace Baize.Game.Tests.Support;
 
@@ -15,7 +12,6 @@ namespace Baize.Game.Tests.Support;
 public class GameServerFixture : IAsyncLifetime
 {
     private readonly string _dataDirectory = Path.Combine(Path.GetTempPath(), "baize-game-tests-" + Guid.NewGuid().ToString("N"));
-    private RelayServer? _ownRelay;
 
     public BaizeServerHost Host { get; private set; } = null!;
 
@@ -44,23 +40,11 @@ public class GameServerFixture : IAsyncLifetime
                 ["Logging:LogLevel:Default"] = "Warning",
             }.Concat(ExtraSettings).ToDictionary(),
         });
-        // The server runs its relay once that face is registered; until then the tests start one beside it
-        // that checks tokens with the backend's own verifier.
-        var hosted = Host.Services.GetService<RelayServer>();
-        if (hosted is null)
-        {
-            var options = Options.Create(new RelayOptions { Port = 0, SweepIntervalMs = 20, LobbyListIntervalMs = 30 });
-            _ownRelay = new RelayServer(options, Host.Services.GetRequiredService<ITokenVerifier>(), new InMemoryRoomDirectory(),
-                new MatchOutcomeLedger(options), TimeProvider.System, NullLogger<RelayServer>.Instance);
-            _ownRelay.Start();
-            hosted = _ownRelay;
-        }
-        RelayPort = hosted.Ports[0];
+        RelayPort = Host.Services.GetRequiredService<RelayServer>().Ports[0];
     }
 
     public async Task DisposeAsync()
     {
-        if (_ownRelay is not null) await _ownRelay.DisposeAsync();
         await Host.DisposeAsync();
         Http.Dispose();
         try

@@ -19,14 +19,14 @@ public static class PoolRack
     ];
 
     /// <summary>
-    /// The 8-ball triangle: element n − 1 is ball n's spot. Ball 1 and ball 15 take the back corners,
-    /// the 8 the middle of the third column, the 9 the spot beside the 15; the other solids and
-    /// stripes are drawn with nextInt(min, maxExclusive).
+    /// The 8-ball triangle's slots: element n − 1 is ball n's (column, row). Ball 1 and ball 15 take the
+    /// back corners, the 8 the middle of the third column, the 9 the spot beside the 15; the other solids
+    /// and stripes are drawn with nextInt(min, maxExclusive), in ball order, so a seed gives one rack.
     /// </summary>
-    public static Vector3[] EightBall(Vector3 apex, float diameter, Func<int, int, int> nextInt)
+    public static (int Column, int Row)[] EightBallSlots(Func<int, int, int> nextInt)
     {
         var spots = new List<(int Column, int Row)>(TriangleSpots);
-        var result = new Vector3[15];
+        var result = new (int Column, int Row)[15];
         for (var ball = 1; ball <= 15; ball++)
         {
             var n = spots.Count;
@@ -38,9 +38,24 @@ public static class PoolRack
                 <= 7 => nextInt(0, n - 4),
                 _ => n == 1 ? 0 : nextInt(0, n - 1),
             };
-            var (c, k) = spots[i];
+            result[ball - 1] = spots[i];
             spots.RemoveAt(i);
-            result[ball - 1] = new Vector3(apex.X + 0.9f * diameter * c, apex.Y + 0.5f * diameter * c - diameter * k, apex.Z);
+        }
+        return result;
+    }
+
+    /// <summary>The 9-ball diamond's slots: each ball's (column, row), rows half a diameter apart.</summary>
+    public static ReadOnlySpan<(int Ball, int Column, int Row)> NineBallSlots => DiamondSpots;
+
+    /// <summary>The 8-ball triangle from the apex spot: element n − 1 is ball n's spot (see <see cref="EightBallSlots"/>).</summary>
+    public static Vector3[] EightBall(Vector3 apex, float diameter, Func<int, int, int> nextInt)
+    {
+        var slots = EightBallSlots(nextInt);
+        var result = new Vector3[15];
+        for (var n = 0; n < 15; n++)
+        {
+            var (c, k) = slots[n];
+            result[n] = new Vector3(apex.X + 0.9f * diameter * c, apex.Y + 0.5f * diameter * c - diameter * k, apex.Z);
         }
         return result;
     }
