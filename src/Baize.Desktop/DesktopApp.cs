@@ -45,12 +45,15 @@ public sealed class DesktopApp
         }
     }
 
-    /// <summary>The scenes every run has: the practice tables, the match scene and the start screen.</summary>
-    public static void RegisterScenes(World world)
+    /// <summary>
+    /// The scenes every run has: the practice tables, the match scene and the start screen. A rack seed
+    /// gives every rack the same order; without one each rack is shuffled afresh.
+    /// </summary>
+    public static void RegisterScenes(World world, int? rackSeed = null)
     {
         RackedTableScene.Register(world);
         // The match scene: the table first, then the cue and its controls, then the match screen over it.
-        GameSceneBuilder.Register(world);
+        GameSceneBuilder.Register(world, new TableSceneBuilder { RackSeed = rackSeed });
         ShotSceneBuilder.Register(world);
         MatchScreenBuilder.Register(world);
         PracticeHint.Register(world);

@@ -18,9 +18,10 @@ public sealed class MousePlayer(PracticeMouseTests.Practice p, int seed)
 {
     private const float AimTolerance = 0.02f;
     private readonly PoolTableGeometry _table = new();
-    // A player who knows the cloth is slow: long pots the simple model thinks are in reach are left alone,
-    // so two such players do not trade the same hopeless shot for ever.
-    private readonly ShotPicker _picker = new(new PoolTableGeometry(), rollingDeceleration: 0.03f * 9.81f)
+    // A player who thinks the cloth slower than it is (2.5 times its rolling resistance): long pots the
+    // simple model puts in reach are left alone, so two such players do not trade the same hopeless shot
+    // for ever, and every pot tried is struck firmly enough to get there.
+    private readonly ShotPicker _picker = new(new PoolTableGeometry(), rollingDeceleration: 0.03f * 9.81f * PoolTable.SpeedScale)
     {
         CuePower = p.World.Run(() => GameManager.Instance.cuePower),
         Random = new Random(seed),

@@ -22,11 +22,11 @@ public sealed class PracticeMouseTests
     public sealed class Practice
     {
         /// <param name="tableNumber">The table played on: from 1 the 8-ball must be called, from 4 every pot.</param>
-        public Practice(int tableNumber = 0)
+        public Practice(int tableNumber = 0, int rackSeed = 1)
         {
             World = new World("practice-mouse");
             World.Run(() => GameManager.Instance.tableNumber = tableNumber);
-            DesktopApp.RegisterScenes(World);
+            DesktopApp.RegisterScenes(World, rackSeed);
             World.Scenes.Load(DesktopApp.PreparePractice(World, GameMode.EightBall));
             World.Input.ScreenSize = Fit.ViewportSize;
             // The break's set-up: the panels slide in and the turn starts.
@@ -126,7 +126,7 @@ public sealed class PracticeMouseTests
     [InlineData(11, 4)] // every pot called: a click on a pocket before each shot
     public void A_whole_practice_match_is_played_to_its_winner_with_the_mouse(int seed, int tableNumber)
     {
-        var p = new Practice(tableNumber);
+        var p = new Practice(tableNumber, rackSeed: seed);
         var player = new MousePlayer(p, seed);
         for (var turn = 0; turn < 400 && player.PlayTurn(); turn++) { }
 
