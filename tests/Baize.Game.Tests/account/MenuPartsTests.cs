@@ -35,6 +35,8 @@ public sealed class MenuPartsTests : IClassFixture<GameServerFixture>
         Assert.Equal("Invite Friend\nand get 0 coins", game.Get(() => Ui.Find<Text>(game.World, "InviteRewardText")!.Content));
         Assert.True(game.Get(() => Ui.Press(game.World, "ProfileButton")));
         GameInstance.RunUntil(() => game.Log.Contains("[Profiler] Successfully retrieved player data."), 5, game);
+        // A fast reply can land while the panel opens, before it has drawn a frame; a player sees it first.
+        game.World.Tick(1f / 60f);
         Assert.Equal(game.Manager.PlayFabId, game.Get(() => Ui.Find<Text>(game.World, "PlayfabIdText")!.Content));
         Assert.Equal(game.Game.nameMy, game.Get(() => Ui.Find<Text>(game.World, "ProfileName")!.Content));
         Assert.True(game.Get(() => Ui.Press(game.World, "CopyIdButton")));
