@@ -75,38 +75,27 @@ public static class WalletMigrations
         CREATE UNIQUE INDEX wallet_transfers_reference ON wallet_transfers(kind, reference) WHERE reference IS NOT NULL;
         """;
 
+    // The one difference between the stores: how a transfer gets its growing id.
+    private static string TransfersTable(string idDefinition) =>
+        $"""
+        CREATE TABLE wallet_transfers (
+            {idDefinition},
+            debit_wallet TEXT NOT NULL,
+            credit_wallet TEXT NOT NULL,
+            amount BIGINT NOT NULL CHECK (amount > 0),
+            kind TEXT NOT NULL,
+            narrative TEXT NOT NULL DEFAULT '',
+            reference TEXT,
+            match_ref TEXT,
+            created_at BIGINT NOT NULL,
+            CHECK (debit_wallet <> credit_wallet)
+        );
+        """ + TransferIndexes;
+
     public static Migration[] All { get; } =
     [
         new(Scope, 1, "wallets, transfers, idempotency keys, deposits, withdrawals, payout entitlements",
-            Tables +
-            """
-            CREATE TABLE wallet_transfers (
-                transfer_id INTEGER PRIMARY KEY AUTOINCREMENT,
-                debit_wallet TEXT NOT NULL,
-                credit_wallet TEXT NOT NULL,
-                amount BIGINT NOT NULL CHECK (amount > 0),
-                kind TEXT NOT NULL,
-                narrative TEXT NOT NULL DEFAULT '',
-                reference TEXT,
-                match_ref TEXT,
-                created_at BIGINT NOT NULL,
-                CHECK (debit_wallet <> credit_wallet)
-            );
-            """ + TransferIndexes,
-            Tables +
-            """
-            CREATE TABLE wallet_transfers (
-                transfer_id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
-                debit_wallet TEXT NOT NULL,
-                credit_wallet TEXT NOT NULL,
-                amount BIGINT NOT NULL CHECK (amount > 0),
-                kind TEXT NOT NULL,
-                narrative TEXT NOT NULL DEFAULT '',
-                reference TEXT,
-                match_ref TEXT,
-                created_at BIGINT NOT NULL,
-                CHECK (debit_wallet <> credit_wallet)
-            );
-            """ + TransferIndexes),
+            Tables + TransfersTable("transfer_id INTEGER PRIMARY KEY AUTOINCREMENT"),
+            Tables + TransfersTable("transfer_id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY")),
     ];
 }

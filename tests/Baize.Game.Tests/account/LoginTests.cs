@@ -16,6 +16,15 @@ public sealed class LoginTests : IClassFixture<GameServerFixture>
 
     public LoginTests(GameServerFixture server) => _server = server;
 
+    /// <summary>Opens the e-mail dialog's register form, fills it in and sends it; false if any step could not be done.</summary>
+    private static bool Register(GameInstance game, string email, string password, string nickname) => game.World.Run(() =>
+        Ui.Press(game.World, "EmailLoginButton")
+        && Ui.Press(game.World, "ShowRegisterButton")
+        && Ui.Type(game.World, "RegisterEmailInput", email)
+        && Ui.Type(game.World, "RegisterPasswordInput", password)
+        && Ui.Type(game.World, "RegisterNicknameInput", nickname)
+        && Ui.Press(game.World, "RegisterButton"));
+
     private GameInstance Game(string name, ISettingsStore? settings = null, ICredentialStore? credentials = null) =>
         new(name, _server.NewBackend(), _relay.CreateClient(), settings, credentials);
 
@@ -75,15 +84,7 @@ public sealed class LoginTests : IClassFixture<GameServerFixture>
         {
             first.Start();
             first.World.Tick(1f / 60f);
-            first.World.Run(() =>
-            {
-                Assert.True(Ui.Press(first.World, "EmailLoginButton"));
-                Assert.True(Ui.Press(first.World, "ShowRegisterButton"));
-                Assert.True(Ui.Type(first.World, "RegisterEmailInput", email));
-                Assert.True(Ui.Type(first.World, "RegisterPasswordInput", password));
-                Assert.True(Ui.Type(first.World, "RegisterNicknameInput", "Nine Ball Nia"));
-                Assert.True(Ui.Press(first.World, "RegisterButton"));
-            });
+            Assert.True(Register(first, email, password, "Nine Ball Nia"));
             GameInstance.RunUntil(() => first.Scene == "Menu", 20, first);
             id = first.Manager.PlayFabId;
             Assert.Equal("Nine Ball Nia", first.Game.nameMy);
@@ -136,15 +137,7 @@ public sealed class LoginTests : IClassFixture<GameServerFixture>
         using var game = Game("invalid-" + email + password.Length + nickname);
         game.Start();
         game.World.Tick(1f / 60f);
-        game.World.Run(() =>
-        {
-            Ui.Press(game.World, "EmailLoginButton");
-            Ui.Press(game.World, "ShowRegisterButton");
-            Ui.Type(game.World, "RegisterEmailInput", email);
-            Ui.Type(game.World, "RegisterPasswordInput", password);
-            Ui.Type(game.World, "RegisterNicknameInput", nickname);
-            Ui.Press(game.World, "RegisterButton");
-        });
+        Register(game, email, password, nickname);
         GameInstance.RunFor(0.5f, game);
         Assert.Equal("Invalid input specified", game.Get(() => Ui.Find<Text>(game.World, "InvalidInputLabel")!.Content));
         Assert.False(game.Manager.Backend.HasSession);
@@ -158,15 +151,7 @@ public sealed class LoginTests : IClassFixture<GameServerFixture>
         using var game = Game("taken");
         game.Start();
         game.World.Tick(1f / 60f);
-        game.World.Run(() =>
-        {
-            Ui.Press(game.World, "EmailLoginButton");
-            Ui.Press(game.World, "ShowRegisterButton");
-            Ui.Type(game.World, "RegisterEmailInput", email);
-            Ui.Type(game.World, "RegisterPasswordInput", "another-pass");
-            Ui.Type(game.World, "RegisterNicknameInput", "Twin");
-            Ui.Press(game.World, "RegisterButton");
-        });
+        Register(game, email, "another-pass", "Twin");
         GameInstance.RunUntil(() => game.Get(() => Ui.Find<Text>(game.World, "InvalidInputLabel")?.Content) == "Email already registered", 5, game);
 
         game.World.Run(() =>
