@@ -117,7 +117,8 @@ public sealed class DesktopApp
         world.Scenes.Load(first);
 
         var frameLimit = _options.BenchFrames > 0 ? _options.BenchFrames : _options.Frames;
-        var frameTimes = new List<double>(Math.Max(frameLimit, 16));
+        // Frame times are kept only for a benchmark run; a played game would grow the list for ever.
+        var frameTimes = _options.BenchFrames > 0 ? new List<double>(_options.BenchFrames) : null;
         var start = _time.GetTimestamp();
         var last = start;
         var paused = false;
@@ -167,11 +168,11 @@ public sealed class DesktopApp
             var lastFrame = frameLimit > 0 && frame >= frameLimit;
             if (lastFrame && _options.ScreenshotPath is { } path) SaveScreenshot(path);
             Raylib.EndDrawing();
-            frameTimes.Add(_time.GetElapsedTime(frameStart).TotalMilliseconds);
+            frameTimes?.Add(_time.GetElapsedTime(frameStart).TotalMilliseconds);
             if (lastFrame) break;
         }
 
-        if (_options.BenchFrames > 0) _out.WriteLine(FrameStats.Format(frameTimes));
+        if (frameTimes is not null) _out.WriteLine(FrameStats.Format(frameTimes));
         return 0;
     }
 

@@ -33,8 +33,7 @@ public sealed class HudPainter(TextPainter text, BallPainter balls)
         // The turn clock rings the avatar: green, then amber, then red as time runs out.
         Raylib.DrawRing(avatar, 30, 36, 0, 360, 48, Fade(new Color(255, 255, 255, 30), a));
         var fill = Math.Clamp(p.ClockFill, 0, 1);
-        var clockColour = fill > 0.5f ? new Color(80, 220, 120, 255) : fill > 0.25f ? new Color(255, 190, 40, 255) : new Color(240, 70, 60, 255);
-        if (fill > 0) Raylib.DrawRing(avatar, 30, 36, -90, -90 + 360 * fill, 48, Fade(clockColour, a));
+        if (fill > 0) Raylib.DrawRing(avatar, 30, 36, -90, -90 + 360 * fill, 48, Fade(ClockColour(fill), a));
         var ac = TablePainter.ToColor(p.AvatarColor);
         Raylib.DrawCircleV(avatar, 27, Fade(TablePainter.Shade(ac, 0.6f), a));
         Raylib.DrawCircleV(avatar - new Vector2(2, 2), 24, Fade(ac, a));
@@ -268,6 +267,10 @@ public sealed class HudPainter(TextPainter text, BallPainter balls)
         3 => (new Color(30, 30, 34, 255), new Color(200, 160, 40, 255)),
         _ => (new Color(92, 44, 20, 255), new Color(44, 44, 52, 255)),
     };
+
+    /// <summary>A turn clock's colour for the share of time left: green, then amber, then red.</summary>
+    public static Color ClockColour(float fill) =>
+        fill > 0.5f ? new Color(80, 220, 120, 255) : fill > 0.25f ? new Color(255, 190, 40, 255) : new Color(240, 70, 60, 255);
 
     public static Color Fade(Color c, float alpha) => new(c.R, c.G, c.B, (byte)Math.Clamp(c.A * alpha, 0, 255));
 }

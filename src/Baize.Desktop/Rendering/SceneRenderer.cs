@@ -13,7 +13,6 @@ namespace Baize.Desktop.Rendering;
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    private readonly FontSet _fonts;
     private readonly BallPainter _balls;
     private readonly TextPainter _text;
     private readonly HudPainter _hud;
@@ -33,7 +32,6 @@ public sealed class SceneRenderer : IDisposable
 
     public SceneRenderer(FontSet fonts)
     {
-        _fonts = fonts;
         _balls = new BallPainter(fonts);
         _text = new TextPainter(fonts);
         _hud = new HudPainter(_text, _balls);
@@ -46,13 +44,8 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Where the pointer is, in the reference space (y up), for hover highlights.</summary>
     public Vector2 Pointer { get => _ui.Pointer; set => _ui.Pointer = value; }
 
-    public TextPainter Text => _text;
-
     /// <summary>The table-to-screen mapping of the last frame drawn (for turning the pointer into table points).</summary>
     public TableView View { get; private set; } = TableView.Fit(new Vector2(-6.3f, -4.3f), new Vector2(6.4f, 3f));
-
-    /// <summary>Balls drawn in the last frame.</summary>
-    public int BallsDrawn { get; private set; }
 
     public void Draw(World world, ScreenFit fit, float seconds)
     {
@@ -92,11 +85,15 @@ public sealed class SceneRenderer : IDisposable
         for (var i = split; i < _tableLayer.Count; i++)
         {
             // The strike goes where the stick went, under the screen's own pieces drawn on the table's world.
-            if (!strokeDrawn && _tableLayer[i].Order > CueOrder) strokeDrawn = DrawStroke();
+            if (!strokeDrawn && _tableLayer[i].Order > CueOrder)
+            {
+                DrawStroke();
+                strokeDrawn = true;
+            }
             DrawTableItem(_tableLayer[i]);
         }
         if (!strokeDrawn) DrawStroke();
-        foreach (var sprite in _sprites) _spritePainter.Draw(sprite, View, 1f);
+        foreach (var sprite in _sprites) _spritePainter.Draw(sprite, View);
         foreach (var d in _screenLayer) DrawScreenItem(d);
         _ui.Time = seconds;
         _ui.Draw(world);
@@ -112,49 +109,44 @@ public sealed class SceneRenderer : IDisposable
         _sprites.Clear();
         _guides.Clear();
         _rails.Clear();
-        foreach (var scene in new[] { world.Scenes.ActiveScene, world.Scenes.PersistentScene })
-        {
-            foreach (var o in scene.Objects)
-            {
-                if (!o.ActiveInHierarchy) continue;
-                if (o.Tag == "Table") bareTable = true;
-                var number = BallNumber(o.Tag);
-                if (number >= 0 && o.GetComponent<Baize.Game.Table.BallRenderer>() is not { enabled: false }) _ballObjects.Add((number, o.Transform));
-                foreach (var c in o.Components)
-                {
-                    if (c is Baize.Game.Platform.SpriteView { Visible: true, IsActiveAndEnabled: true } sv) { _sprites.Add(sv); continue; }
-                    if (c is Baize.Game.Table.GuideLine { IsActiveAndEnabled: true } guide) { _guides.Add(guide); continue; }
-                    if (c is not Drawable d || !d.IsActiveAndEnabled) continue;
-                    if (d is TableDrawable t) { table ??= t; continue; }
-                    // The potted-ball rails never move: they are painted once with the table.
-                    if (d is BallRailDrawable rail) { _rails.Add(rail); continue; }
-                    (d.Space == DrawSpace.Table ? _tableLayer : _screenLayer).Add(d);
-                }
-            }
-        }
+        CollectScene(world.Scenes.ActiveScene, ref table, ref bareTable);
+        CollectScene(world.Scenes.PersistentScene, ref table, ref bareTable);
         _tableLayer.Sort(_byOrder);
         _sprites.Sort(_bySortingOrder);
         _screenLayer.Sort(_byOrder);
     }
 
-    /// <summary>"WhiteBall" is 0, "Ball" + n is n; anything else is not a ball (-1).</summary>
-    public static int BallNumber(string tag)
+    private void CollectScene(Baize.Engine.Scene.Scene scene, ref TableDrawable? table, ref bool bareTable)
     {
-        if (tag == "WhiteBall") return 0;
-        if (tag.Length > 4 && tag.StartsWith("Ball", StringComparison.Ordinal) &&
-            int.TryParse(tag.AsSpan(4), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) &&
-            n is >= 1 and <= 15)
-            return n;
-        return -1;
+        foreach (var o in scene.Objects)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            if (o.Tag == "Table") bareTable = true;
+            var number = BallNumber(o.Tag);
+            if (number >= 0 && o.GetComponent<Baize.Game.Table.BallRenderer>() is not { enabled: false }) _ballObjects.Add((number, o.Transform));
+            foreach (var c in o.Components)
+            {
+                if (c is Baize.Game.Platform.SpriteView { Visible: true, IsActiveAndEnabled: true } sv) { _sprites.Add(sv); continue; }
+                if (c is Baize.Game.Table.GuideLine { IsActiveAndEnabled: true } guide) { _guides.Add(guide); continue; }
+                if (c is not Drawable d || !d.IsActiveAndEnabled) continue;
+                if (d is TableDrawable t) { table ??= t; continue; }
+                // The potted-ball rails never move: they are painted once with the table.
+                if (d is BallRailDrawable rail) { _rails.Add(rail); continue; }
+                (d.Space == DrawSpace.Table ? _tableLayer : _screenLayer).Add(d);
+            }
+        }
     }
+
+    /// <summary>"WhiteBall" is 0, "Ball" + n is n; anything else is not a ball (-1).</summary>
+    public static int BallNumber(string tag) => Baize.Game.Rules.BallTags.TryGetNumber(tag) ?? -1;
 
     private void DrawBalls(TableDrawable look)
     {
         var g = look.Geometry;
         var r = View.ToPixels(look.BallRadius);
-        var drawn = 0;
-        foreach (var shadow in new[] { true, false })
+        for (var pass = 0; pass < 2; pass++)
         {
+            var shadow = pass == 0;
             foreach (var (number, t) in _ballObjects)
             {
                 // A ball dropping into a pocket shrinks into the dark; under the cloth (the tray) it is out of sight.
@@ -169,11 +161,9 @@ public sealed class SceneRenderer : IDisposable
                     continue;
                 }
                 _balls.Add(number, centre, radius, t.Rotation, 1f - sunk);
-                drawn++;
             }
         }
         _balls.Flush();
-        BallsDrawn = drawn;
     }
 
     private readonly CueStroke _stroke = new();
@@ -182,13 +172,12 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The stick's draw order in the match scene; the stroke draws at the same depth.</summary>
     private const int CueOrder = 20;
 
-    private bool DrawStroke()
+    private void DrawStroke()
     {
-        if (_stroke.Current(_now) is not { } s) return true;
+        if (_stroke.Current(_now) is not { } s) return;
         var k = View.PixelsPerUnit;
         var ball = View.ToReference(new Vector3(s.Pose.Ball, 0f));
         _hud.CueStick(ball - s.Pose.Direction * s.Pose.Pull * k, s.Pose.Direction, k, s.Pose.TipDistance, s.Pose.Length, s.Pose.CueIndex, s.Opacity);
-        return true;
     }
 
     private Vector3? CueBallPosition()
@@ -275,7 +264,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>The guide's width on the table, in table units.</summary>
-    public float GuideWidth { get; set; } = 0.035f;
+    private const float GuideWidth = 0.035f;
 
     private void DrawLine(LineDrawable l, Color colour, bool tableSpace)
     {

@@ -18,12 +18,11 @@ public sealed class SpritePainter(BallPainter balls, TextPainter text)
     /// <summary>How far the power panel slides out to the left when hidden, in table units.</summary>
     private const float SlideOut = 2.6f;
 
-    public void Draw(SpriteView view, TableView v, float alpha)
+    public void Draw(SpriteView view, TableView v)
     {
         var t = view.Transform;
         var scale = t.LossyScale;
-        var (slide, fade) = Animated(view.SceneObject);
-        alpha *= fade;
+        var (slide, alpha) = Animated(view.SceneObject);
         if (alpha <= 0.004f) return;
         var centre = v.ToReference(t.Position) + new Vector2(-slide * SlideOut * v.PixelsPerUnit, 0);
         var tint = HudPainter.Fade(TablePainter.ToColor(view.Color), alpha);

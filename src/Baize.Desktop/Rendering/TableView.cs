@@ -28,9 +28,5 @@ public readonly record struct TableView(Vector2 TableCentre, Vector2 ReferenceCe
 
     public Vector2 ToReference(Vector3 table) => ToReference(new Vector2(table.X, table.Y));
 
-    public Vector2 ToTable(Vector2 reference) =>
-        new(TableCentre.X + (reference.X - ReferenceCentre.X) / PixelsPerUnit,
-            TableCentre.Y - (reference.Y - ReferenceCentre.Y) / PixelsPerUnit);
-
     public float ToPixels(float tableUnits) => tableUnits * PixelsPerUnit;
 }

@@ -117,7 +117,7 @@ public sealed class UiPainter(TextPainter text, BallPainter balls) : IDisposable
             var outer = MathF.Min(r.Width, r.Height) / 2;
             Raylib.DrawRing(c, outer * 0.84f, outer, 0, 360, 48, HudPainter.Fade(new Color(255, 255, 255, 36), alpha));
             var colour = i.Color == Baize.Engine.Core.Color.White
-                ? HudPainter.Fade(fill > 0.5f ? new Color(80, 220, 120, 255) : fill > 0.25f ? new Color(255, 190, 40, 255) : new Color(240, 70, 60, 255), alpha)
+                ? HudPainter.Fade(HudPainter.ClockColour(fill), alpha)
                 : tint;
             Raylib.DrawRing(c, outer * 0.84f, outer, -90, -90 + 360 * fill, 48, colour);
             return;
@@ -137,7 +137,7 @@ public sealed class UiPainter(TextPainter text, BallPainter balls) : IDisposable
         }
         if (i.Sprite is { } sprite)
         {
-            if (BallNumberOf(sprite.Name) is { } number)
+            if (Baize.Game.Rules.BallTags.TryGetNumber(sprite.Name) is { } number)
             {
                 var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
                 balls.DrawFlat(number, c, MathF.Min(r.Width, r.Height) / 2, alpha * tint.A / 255f);
@@ -184,13 +184,6 @@ public sealed class UiPainter(TextPainter text, BallPainter balls) : IDisposable
 
     private static bool IsHiddenState(Animator a) =>
         a.CurrentState is "Hidden" or "Transparent" || (a.CurrentState is "HideBubble" or "CueSpinFadeOut" && !a.IsPlaying);
-
-    /// <summary>"Ball1".."Ball15" and "WhiteBall" name the balls' own pictures.</summary>
-    private static int? BallNumberOf(string name)
-    {
-        var n = SceneRenderer.BallNumber(name);
-        return n >= 0 ? n : null;
-    }
 
     private Texture2D? Picture(Sprite sprite)
     {

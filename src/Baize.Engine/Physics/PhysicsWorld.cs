@@ -370,7 +370,7 @@ public sealed class PhysicsWorld
         var r = b.Radius;
         var p = -n * r;
         var g = settings.Gravity;
-        var sliding = (cloth.Material ?? PhysicsMaterial.Fallback).DynamicFriction;
+        var sliding = cloth.MaterialOrDefault.DynamicFriction;
 
         var spin = Vector3.Dot(w, n);
         var wt = w - n * spin;
