@@ -188,7 +188,9 @@ public sealed class MatchScreenBuilder
         var text = Ui.CreateText("MessageText", "", Vector2.Zero, new Vector2(540, 48), bubble, 22f);
 
         // The shot controller writes the prize here at its start (PrizeLabel.Format).
-        Ui.CreateText("PrizeText", "", new Vector2(0, 345), new Vector2(200, 30), root, 20f).Color = Color.White;
+        var prize = Ui.CreateText("PrizeText", "", new Vector2(0, 345), new Vector2(200, 30), root, 20f);
+        prize.Color = Color.White;
+        if (Baize.Game.Core.GameManager.Instance.cueController is CueController cue) cue.prizeText = prize;
 
         var notice = Ui.CreateImage("BallsTypeMessage", null, new Vector2(0, 220), new Vector2(360, 64), root);
         notice.RaycastTarget = false;
