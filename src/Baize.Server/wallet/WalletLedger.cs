@@ -62,9 +62,7 @@ public sealed class WalletLedger
         await using (var session = await _db.OpenAsync().ConfigureAwait(false))
         {
             // ON CONFLICT: two first calls at once end with one wallet, not an error.
-            await session.ExecuteAsync(
-                "INSERT INTO wallets (wallet_id, kind, owner_account, label, balance, created_at) VALUES (@w, 'player', @a, @l, 0, @now) ON CONFLICT DO NOTHING",
-                ("@w", id), ("@a", accountId), ("@l", label), ("@now", Now)).ConfigureAwait(false);
+            await InsertWalletAsync(session, id, "player", accountId, label, Now).ConfigureAwait(false);
         }
 
         var wallet = await FindByOwnerAsync(accountId).ConfigureAwait(false) ?? throw new InvalidOperationException("The new wallet was not stored.");
@@ -80,7 +78,7 @@ public sealed class WalletLedger
     /// </summary>
     public async Task<long?> MoveAsync(
         SqlSession session, string debit, string credit, long amount, string kind, string narrative, string? reference,
-        string? matchRef = null, Func<long, Task>? beforeBalances = null)
+        Func<long, Task>? beforeBalances = null)
     {
         if (amount <= 0 || debit == credit)
         {
@@ -89,8 +87,8 @@ public sealed class WalletLedger
 
         var id = await session.ScalarInt64Async(
             "INSERT INTO wallet_transfers (debit_wallet, credit_wallet, amount, kind, narrative, reference, match_ref, created_at) " +
-            "VALUES (@d, @c, @a, @k, @n, @r, @m, @now) RETURNING transfer_id",
-            ("@d", debit), ("@c", credit), ("@a", amount), ("@k", kind), ("@n", narrative), ("@r", reference), ("@m", matchRef), ("@now", Now)).ConfigureAwait(false)
+            "VALUES (@d, @c, @a, @k, @n, @r, NULL, @now) RETURNING transfer_id",
+            ("@d", debit), ("@c", credit), ("@a", amount), ("@k", kind), ("@n", narrative), ("@r", reference), ("@now", Now)).ConfigureAwait(false)
             ?? throw new InvalidOperationException("The transfer row got no id.");
         if (beforeBalances is not null)
         {

@@ -17,7 +17,7 @@ namespace Baize.Server.Wallet;
 /// What each wallet endpoint does once the caller is known. The rules of who may move money:
 /// a player reads and funds only the wallet the server recorded as theirs; a player pays only from
 /// that wallet and only to the house; the house pays a player only against an entitlement the server
-/// recorded itself (a match the relay saw won, a tournament result), once.
+/// recorded itself (a match the relay saw won), once.
 /// </summary>
 public sealed class WalletService
 {
@@ -29,6 +29,7 @@ public sealed class WalletService
     private readonly WalletLedger _ledger;
     private readonly HouseWallet _house;
     private readonly MatchEntitlementRecorder _matches;
+    private readonly DepositSettlement _deposits;
     private readonly IMpesaProvider _mpesa;
     private readonly RecordStore _records;
     private readonly ServerEndpointInfo _endpoint;
@@ -39,6 +40,7 @@ public sealed class WalletService
         WalletLedger ledger,
         HouseWallet house,
         MatchEntitlementRecorder matches,
+        DepositSettlement deposits,
         IMpesaProvider mpesa,
         RecordStore records,
         ServerEndpointInfo endpoint,
@@ -48,6 +50,7 @@ public sealed class WalletService
         _ledger = ledger;
         _house = house;
         _matches = matches;
+        _deposits = deposits;
         _mpesa = mpesa;
         _records = records;
         _endpoint = endpoint;
@@ -135,12 +138,6 @@ public sealed class WalletService
         return WalletAnswer.Error(StatusCodes.Status403Forbidden, "NotAllowed", "You can only pay from your own wallet to the house, or receive winnings you are owed.");
     }
 
-    /// <summary>Records a prize the house owes (the tournament flow calls this with the result it recorded).</summary>
-    public async Task<bool> RecordPrizeEntitlementAsync(string entitlementId, string kind, string winnerAccount, long amount) =>
-        await _ledger.Database.ExecuteAsync(
-            "INSERT INTO wallet_entitlements (entitlement_id, kind, winner_account, amount, paid_transfer_id, created_at) VALUES (@e, @k, @w, @a, NULL, @now) ON CONFLICT DO NOTHING",
-            ("@e", entitlementId), ("@k", kind), ("@w", winnerAccount), ("@a", amount), ("@now", _ledger.Now)).ConfigureAwait(false) == 1;
-
     public async Task<WalletAnswer> FundAsync(string account, WalletRequest body)
     {
         var walletId = body.String("wallet_id");
@@ -152,14 +149,9 @@ public sealed class WalletService
             return NotYours(account, "fund", walletId);
         }
 
-        if (amount is not { } kes || kes < _settings.MinAmount || kes > _settings.MaxDepositAmount)
+        if (DepositRefusal(amount, phone, out var kes) is { } refusal)
         {
-            return Invalid($"Deposits are from {_settings.MinAmount} to {_settings.MaxDepositAmount} KES, in whole shillings.");
-        }
-
-        if (!PhoneNumbers.IsValid(phone))
-        {
-            return Invalid("The phone number must be a Kenyan number in the form 254XXXXXXXXX.");
+            return refusal;
         }
 
         var depositId = NewId("dep");
@@ -168,7 +160,7 @@ public sealed class WalletService
             ("@d", depositId), ("@w", own.WalletId), ("@a", kes), ("@p", phone), ("@now", _ledger.Now)).ConfigureAwait(false);
         if (!await _mpesa.RequestPaymentAsync(new MpesaPaymentRequest(depositId, phone, kes), CancellationToken.None).ConfigureAwait(false))
         {
-            await _ledger.Database.ExecuteAsync("UPDATE wallet_deposits SET status = 'failed', settled_at = @now WHERE deposit_id = @d", ("@now", _ledger.Now), ("@d", depositId)).ConfigureAwait(false);
+            await _deposits.FailAsync(depositId).ConfigureAwait(false);
             return WalletAnswer.Error(StatusCodes.Status502BadGateway, "ProviderRefused", "M-Pesa did not accept the payment request. Try again later.");
         }
 
@@ -301,15 +293,10 @@ public sealed class WalletService
         }
 
         var amount = body.WholeAmount("amount");
-        if (amount is not { } kes || kes < _settings.MinAmount || kes > _settings.MaxDepositAmount)
-        {
-            return Invalid($"Deposits are from {_settings.MinAmount} to {_settings.MaxDepositAmount} KES, in whole shillings.");
-        }
-
         var phone = body.String("phone_number");
-        if (!PhoneNumbers.IsValid(phone))
+        if (DepositRefusal(amount, phone, out var kes) is { } refusal)
         {
-            return Invalid("The phone number must be a Kenyan number in the form 254XXXXXXXXX.");
+            return refusal;
         }
 
         if (body.String("currency") != "KES")
@@ -326,7 +313,7 @@ public sealed class WalletService
         await _ledger.Database.ExecuteAsync(
             "INSERT INTO wallet_deposits (deposit_id, wallet_id, amount, channel, phone, status, checkout_token_hash, redirect_url, created_at) " +
             "VALUES (@d, @w, @a, 'link', @p, 'pending', @t, @r, @now)",
-            ("@d", depositId), ("@w", own.WalletId), ("@a", kes), ("@p", phone), ("@t", TokenHash(token)), ("@r", redirect), ("@now", _ledger.Now)).ConfigureAwait(false);
+            ("@d", depositId), ("@w", own.WalletId), ("@a", kes), ("@p", phone), ("@t", Hash(token)), ("@r", redirect), ("@now", _ledger.Now)).ConfigureAwait(false);
         var link = new Uri(_endpoint.PublicBaseAddress, CheckoutPage.PathPrefix + token).AbsoluteUri;
         _log.LogInformation("[Wallet] Payment link for deposit {Deposit} of {Amount} KES to {Wallet}", depositId, kes, own.WalletId);
         return WalletAnswer.Success(new JsonObject { ["payment_link"] = link, ["deposit_id"] = depositId });
@@ -343,7 +330,7 @@ public sealed class WalletService
         var deposit = await _ledger.Database.QuerySingleAsync(
             "SELECT deposit_id, wallet_id, amount, phone, status, redirect_url, created_at FROM wallet_deposits WHERE checkout_token_hash = @t",
             r => new CheckoutDeposit(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetString(3), r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5), r.GetInt64(6)),
-            ("@t", TokenHash(token))).ConfigureAwait(false);
+            ("@t", Hash(token))).ConfigureAwait(false);
         return deposit is not null && deposit.CreatedAt + (long)_settings.CheckoutLinkLifetime.TotalMilliseconds >= _ledger.Now ? deposit : null;
     }
 
@@ -353,9 +340,19 @@ public sealed class WalletService
     private static string Hash(params string[] parts) =>
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(string.Join('\u001f', parts))));
 
-    private static string TokenHash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
-
     private static string NewId(string prefix) => prefix + "-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(10));
+
+    /// <summary>Why a deposit of this amount from this phone is refused (the amount first), or null when it may go ahead.</summary>
+    private WalletAnswer? DepositRefusal(long? amount, string phone, out long kes)
+    {
+        kes = amount.GetValueOrDefault();
+        if (amount is null || kes < _settings.MinAmount || kes > _settings.MaxDepositAmount)
+        {
+            return Invalid($"Deposits are from {_settings.MinAmount} to {_settings.MaxDepositAmount} KES, in whole shillings.");
+        }
+
+        return PhoneNumbers.IsValid(phone) ? null : Invalid("The phone number must be a Kenyan number in the form 254XXXXXXXXX.");
+    }
 
     private static WalletAnswer Invalid(string message) => WalletAnswer.Error(StatusCodes.Status400BadRequest, "InvalidInput", message);
 
@@ -428,7 +425,7 @@ public sealed class WalletService
     {
         var house = _house.Id;
         WalletAnswer? answer = null;
-        var id = await _ledger.MoveAsync(session, wallet, house, amount, TransferKinds.Transfer, narrative, null, null, transferId =>
+        var id = await _ledger.MoveAsync(session, wallet, house, amount, TransferKinds.Transfer, narrative, null, transferId =>
         {
             answer = Transferred(transferId, wallet, house, amount, narrative);
             return remember(answer);
@@ -460,7 +457,7 @@ public sealed class WalletService
         var amount = Math.Min(requested, entitlement.Item2);
         var house = _house.Id;
         WalletAnswer? answer = null;
-        var id = await _ledger.MoveAsync(session, house, wallet, amount, TransferKinds.Payout, narrative, entitlement.Item1, null, async transferId =>
+        var id = await _ledger.MoveAsync(session, house, wallet, amount, TransferKinds.Payout, narrative, entitlement.Item1, async transferId =>
         {
             await session.ExecuteAsync("UPDATE wallet_entitlements SET paid_transfer_id = @t WHERE entitlement_id = @e", ("@t", transferId), ("@e", entitlement.Item1)).ConfigureAwait(false);
             answer = Transferred(transferId, house, wallet, amount, narrative);
