@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Baize.Net.Wallet;
 using Baize.Server.Backend.Accounts;
 using Baize.Server.Backend.TitleData;
 using Microsoft.AspNetCore.Http;
@@ -15,7 +16,7 @@ namespace Baize.Server.Wallet;
 /// </summary>
 public sealed class WalletAuthorizer
 {
-    public const string SecretHeader = "X-PlayFab-Secret";
+    public const string SecretHeader = WalletClient.SecretHeader;
     public const string TitleDataKey = "ServerAPIKey";
     private static readonly TimeSpan KeyCacheLifetime = TimeSpan.FromSeconds(10);
 

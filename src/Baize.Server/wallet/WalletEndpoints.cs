@@ -1,3 +1,4 @@
+using Baize.Net.Wallet;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -10,7 +11,7 @@ namespace Baize.Server.Wallet;
 /// </summary>
 public static class WalletEndpoints
 {
-    public const string IdempotencyHeader = "Idempotency-Key";
+    public const string IdempotencyHeader = WalletClient.IdempotencyHeader;
 
     public static IEndpointRouteBuilder MapBaizeWallet(this IEndpointRouteBuilder app)
     {
