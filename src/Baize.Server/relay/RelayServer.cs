@@ -144,7 +144,7 @@ public sealed class RelayServer : IAsyncDisposable
         // With unsynced events the connected callback fires inside Accept, before the tag is set,
         // so the welcome goes out from here.
         var peer = request.Accept();
-        var session = new RelaySession(peer, backendId, shard.Index, _options.SendAtOnce);
+        var session = new RelaySession(peer, backendId, _options.SendAtOnce);
         peer.Tag = session;
         session.SendControl(RelayOp.Welcome, [session.UserId, ServerTimeMs]);
     }
@@ -263,13 +263,11 @@ public sealed class RelayServer : IAsyncDisposable
         switch (op)
         {
             case RelayOp.JoinLobby:
-                session.InLobby = true;
                 _lobby[session] = 0;
                 session.SendControl(RelayOp.LobbyJoined, []);
                 session.SendControl(RelayOp.RoomList, [BuildRoomList()]);
                 break;
             case RelayOp.LeaveLobby:
-                session.InLobby = false;
                 _lobby.TryRemove(session, out _);
                 session.SendControl(RelayOp.LobbyLeft, []);
                 break;
@@ -298,7 +296,7 @@ public sealed class RelayServer : IAsyncDisposable
                     }
 
                     var mode = op == RelayOp.CreateRoom ? RoomJoinMode.Create : RoomJoinMode.JoinOrCreate;
-                    CreateOrJoin(session, new RoomJoinRequest(mode, settings, settings.ExpectedUsers));
+                    CreateOrJoin(session, new RoomJoinRequest(mode, settings));
                     break;
                 }
 
@@ -307,7 +305,12 @@ public sealed class RelayServer : IAsyncDisposable
                 {
                     var f = RelayFrame.ReadFields(frame, 1);
                     var name = RelayFrame.String(f, 0);
-                    var expected = op == RelayOp.JoinRoom && f.Length > 1 ? RelayFrame.Strings(f, 1) : [];
+                    if (op == RelayOp.JoinRoom && f.Length > 1)
+                    {
+                        // The expected users a join may list are not used, but a malformed list still fails the frame.
+                        _ = RelayFrame.Strings(f, 1);
+                    }
+
                     if (!BeginRoomOperation(session, op))
                     {
                         return;
@@ -321,7 +324,7 @@ public sealed class RelayServer : IAsyncDisposable
                         return;
                     }
 
-                    PostJoin(session, room, new RoomJoinRequest(mode, null, expected), op);
+                    PostJoin(session, room, new RoomJoinRequest(mode, null), op);
                     break;
                 }
 
@@ -343,7 +346,7 @@ public sealed class RelayServer : IAsyncDisposable
                         return;
                     }
 
-                    PostJoin(session, room, new RoomJoinRequest(RoomJoinMode.Random, null, []), op);
+                    PostJoin(session, room, new RoomJoinRequest(RoomJoinMode.Random, null), op);
                     break;
                 }
 
@@ -423,7 +426,7 @@ public sealed class RelayServer : IAsyncDisposable
     private void CreateOrJoin(RelaySession session, RoomJoinRequest request)
     {
         var settings = request.CreateSettings!;
-        var op = request.Mode == RoomJoinMode.Create ? RelayOp.CreateRoom : RelayOp.JoinOrCreateRoom;
+        var op = request.Op;
         if (Directory.Count >= _options.MaxRooms && !Directory.TryGet(settings.Name, out _))
         {
             session.EndOperation();
@@ -434,7 +437,6 @@ public sealed class RelayServer : IAsyncDisposable
         var room = new Room(settings, session.UserId, this, _time, _log, Math.Max(16, _options.RoomQueueCapacity));
         if (Directory.TryAdd(room))
         {
-            room.Start();
             _log.LogInformation("[Relay] Room '{Room}' created by '{User}'.", room.Name, session.UserId);
             PostJoin(session, room, request, op);
             return;
@@ -485,20 +487,17 @@ public sealed class RelayServer : IAsyncDisposable
         }
 
         session.EndOperation();
-        var (op, code) = request.Mode switch
+        var code = request.Mode switch
         {
-            RoomJoinMode.Random => (RelayOp.JoinRandomRoom, RealtimeErrorCode.NoRandomMatchFound),
-            RoomJoinMode.Rejoin => (RelayOp.RejoinRoom, RealtimeErrorCode.GameDoesNotExist),
-            RoomJoinMode.Create => (RelayOp.CreateRoom, RealtimeErrorCode.InternalServerError),
-            RoomJoinMode.JoinOrCreate => (RelayOp.JoinOrCreateRoom, RealtimeErrorCode.InternalServerError),
-            _ => (RelayOp.JoinRoom, RealtimeErrorCode.GameDoesNotExist),
+            RoomJoinMode.Random => RealtimeErrorCode.NoRandomMatchFound,
+            RoomJoinMode.Create or RoomJoinMode.JoinOrCreate => RealtimeErrorCode.InternalServerError,
+            _ => RealtimeErrorCode.GameDoesNotExist,
         };
-        session.Fail(op, code, "Room does not exist.");
+        session.Fail(request.Op, code, "Room does not exist.");
     }
 
     internal void EnteredRoom(RelaySession session)
     {
-        session.InLobby = false;
         _lobby.TryRemove(session, out _);
     }
 

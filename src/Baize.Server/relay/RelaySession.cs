@@ -16,17 +16,14 @@ public sealed class RelaySession
     private Room? _room;
     private readonly bool _sendAtOnce;
 
-    internal RelaySession(LiteNetPeer peer, string userId, int shard, bool sendAtOnce = false)
+    internal RelaySession(LiteNetPeer peer, string userId, bool sendAtOnce = false)
     {
         _peer = peer;
         UserId = userId;
-        Shard = shard;
         _sendAtOnce = sendAtOnce;
     }
 
     public string UserId { get; }
-
-    public int Shard { get; }
 
     public bool IsDisconnected => Volatile.Read(ref _disconnected) != 0;
 
@@ -43,8 +40,6 @@ public sealed class RelaySession
     internal long TokensAt;
 
     internal int MalformedFrames;
-
-    internal bool InLobby;
 
     /// <summary>Claims the single in-flight room operation (create, join, leave).</summary>
     internal bool TryBeginOperation() => Interlocked.CompareExchange(ref _busy, 1, 0) == 0;

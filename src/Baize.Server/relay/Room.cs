@@ -73,11 +73,6 @@ public sealed class Room : IThreadPoolWorkItem
 
     public RoomListing Listing => Volatile.Read(ref _listing);
 
-    /// <summary>Nothing to start: the room runs on whichever thread posts to it while it is idle.</summary>
-    internal void Start()
-    {
-    }
-
     internal bool TryPost(in RoomCommand command)
     {
         if (!_inbox.Writer.TryWrite(command))
@@ -453,14 +448,7 @@ public sealed class Room : IThreadPoolWorkItem
     {
         session.ClearRoom(this);
         session.EndOperation();
-        var op = request.Mode switch
-        {
-            RoomJoinMode.Create => RelayOp.CreateRoom,
-            RoomJoinMode.JoinOrCreate => RelayOp.JoinOrCreateRoom,
-            RoomJoinMode.Random => RelayOp.JoinRandomRoom,
-            RoomJoinMode.Rejoin => RelayOp.RejoinRoom,
-            _ => RelayOp.JoinRoom,
-        };
+        var op = request.Op;
 
         // A random join that loses a race for the last seat is simply "no match" to the client,
         // which then creates its own room.
