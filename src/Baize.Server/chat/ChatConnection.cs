@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
 using Baize.Net.Chat;
+using Baize.Server.Hosting;
 
 namespace Baize.Server.Chat;
 
@@ -29,9 +30,8 @@ public sealed class ChatConnection
 
     internal CancellationToken Closed => _closed.Token;
 
-    internal double Tokens;
-
-    internal long TokensAt;
+    /// <summary>The message rate limit; touched only by this connection's receive loop.</summary>
+    internal TokenBucket Messages;
 
     /// <summary>Queues a frame; a client too slow to drain its queue is cut off.</summary>
     internal void Send(ChatFrame frame)

@@ -67,7 +67,7 @@ public static class ChatEndpoint
                     break;
                 }
 
-                if (!TakeToken(connection, time, options))
+                if (!connection.Messages.TryTake(time, time.GetTimestamp(), options.MaxMessagesPerSecond, options.MessageBurst))
                 {
                     log.LogWarning("[Chat] Disconnecting '{User}': too many messages.", backendId);
                     break;
@@ -100,25 +100,5 @@ public static class ChatEndpoint
                 }
             }
         }
-    }
-
-    private static bool TakeToken(ChatConnection c, TimeProvider time, ChatOptions options)
-    {
-        var now = time.GetTimestamp();
-        if (c.TokensAt == 0)
-        {
-            c.TokensAt = now;
-            c.Tokens = options.MessageBurst;
-        }
-
-        c.Tokens = Math.Min(options.MessageBurst, c.Tokens + (time.GetElapsedTime(c.TokensAt, now).TotalSeconds * options.MaxMessagesPerSecond));
-        c.TokensAt = now;
-        if (c.Tokens < 1)
-        {
-            return false;
-        }
-
-        c.Tokens -= 1;
-        return true;
     }
 }

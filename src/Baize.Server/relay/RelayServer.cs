@@ -171,7 +171,8 @@ public sealed class RelayServer : IAsyncDisposable
             return;
         }
 
-        if (!TakeToken(session))
+        var now = _time.GetTimestamp();
+        if (!session.Frames.TryTake(_time, now, _options.MaxEventsPerSecond, _options.EventBurst))
         {
             Flooded(session, "frame rate");
             return;
@@ -180,7 +181,7 @@ public sealed class RelayServer : IAsyncDisposable
         var op = (RelayOp)frame[0];
         if (op == RelayOp.RaiseEvent)
         {
-            RaiseEvent(session, frame, delivery);
+            RaiseEvent(session, frame, delivery, now);
             return;
         }
 
@@ -199,7 +200,7 @@ public sealed class RelayServer : IAsyncDisposable
         }
     }
 
-    private void RaiseEvent(RelaySession session, ReadOnlySpan<byte> frame, DeliveryMethod delivery)
+    private void RaiseEvent(RelaySession session, ReadOnlySpan<byte> frame, DeliveryMethod delivery, long receivedAt)
     {
         if (frame.Length < RelayFrame.RaiseHeaderSize + 1)
         {
@@ -249,7 +250,7 @@ public sealed class RelayServer : IAsyncDisposable
             TargetCount = targetCount,
             Receivers = receivers,
             Delivery = outgoing,
-            ReceivedAt = _time.GetTimestamp(),
+            ReceivedAt = receivedAt,
         };
         if (!room.TryPost(command))
         {
@@ -573,27 +574,6 @@ public sealed class RelayServer : IAsyncDisposable
         using var writer = new PooledBufferWriter();
         RelayFrame.WriteControl(writer, op, fields);
         return writer.ToArray();
-    }
-
-    private bool TakeToken(RelaySession session)
-    {
-        var now = _time.GetTimestamp();
-        if (session.TokensAt == 0)
-        {
-            session.TokensAt = now;
-            session.Tokens = _options.EventBurst;
-        }
-
-        var elapsed = _time.GetElapsedTime(session.TokensAt, now).TotalSeconds;
-        session.TokensAt = now;
-        session.Tokens = Math.Min(_options.EventBurst, session.Tokens + (elapsed * _options.MaxEventsPerSecond));
-        if (session.Tokens < 1)
-        {
-            return false;
-        }
-
-        session.Tokens -= 1;
-        return true;
     }
 
     private void Flooded(RelaySession session, string why)

@@ -1,5 +1,6 @@
 using Baize.Net.Codec;
 using Baize.Net.Relay;
+using Baize.Server.Hosting;
 using LiteNetLib;
 
 namespace Baize.Server.Relay;
@@ -34,10 +35,8 @@ public sealed class RelaySession
         set => Volatile.Write(ref _room, value);
     }
 
-    /// <summary>Token bucket of frames; touched only by the shard's receive path.</summary>
-    internal double Tokens;
-
-    internal long TokensAt;
+    /// <summary>The frame rate limit; touched only by the shard's receive path.</summary>
+    internal TokenBucket Frames;
 
     internal int MalformedFrames;
 
