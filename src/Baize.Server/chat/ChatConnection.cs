@@ -33,10 +33,15 @@ public sealed class ChatConnection
     /// <summary>The message rate limit; touched only by this connection's receive loop.</summary>
     internal TokenBucket Messages;
 
-    /// <summary>Queues a frame; a client too slow to drain its queue is cut off.</summary>
-    internal void Send(ChatFrame frame)
+    /// <summary>A frame as it goes on the wire; one encoding may be queued to many connections.</summary>
+    internal static byte[] Encode(ChatFrame frame) => JsonSerializer.SerializeToUtf8Bytes(frame);
+
+    internal void Send(ChatFrame frame) => Send(Encode(frame));
+
+    /// <summary>Queues an encoded frame, which is never changed afterwards; a client too slow to drain its queue is cut off.</summary>
+    internal void Send(byte[] encoded)
     {
-        if (!_outbox.Writer.TryWrite(JsonSerializer.SerializeToUtf8Bytes(frame)))
+        if (!_outbox.Writer.TryWrite(encoded))
         {
             Close();
         }

@@ -81,10 +81,7 @@ public sealed class ChatHub
 
         // The last connection of a user going away means the user went offline.
         var frame = new ChatFrame { Op = ChatOps.Status, User = connection.UserId, Status = ChatUserStatus.Offline, HasMessage = false };
-        foreach (var c in notify)
-        {
-            c.Send(frame);
-        }
+        SendToAll(notify, frame);
     }
 
     internal void Handle(ChatConnection from, ChatFrame frame)
@@ -197,10 +194,7 @@ public sealed class ChatHub
         }
 
         var frame = new ChatFrame { Op = ChatOps.Message, Channel = channel, Sender = from.UserId, Message = message ?? "" };
-        foreach (var c in members)
-        {
-            c.Send(frame);
-        }
+        SendToAll(members, frame);
     }
 
     /// <summary>
@@ -237,10 +231,7 @@ public sealed class ChatHub
             Message = message ?? "",
             Channel = ChatOps.PrivateChannel(from.UserId, to),
         };
-        foreach (var c in receivers)
-        {
-            c.Send(frame);
-        }
+        SendToAll(receivers, frame);
     }
 
     private void SetStatus(ChatConnection from, int status, string? message)
@@ -261,10 +252,7 @@ public sealed class ChatHub
         // Invisible users look offline to everyone else.
         var shown = status == ChatUserStatus.Invisible ? ChatUserStatus.Offline : status;
         var frame = new ChatFrame { Op = ChatOps.Status, User = from.UserId, Status = shown, HasMessage = message is not null, Message = message };
-        foreach (var c in followers)
-        {
-            c.Send(frame);
-        }
+        SendToAll(followers, frame);
     }
 
     private void AddFriends(ChatConnection from, string[] users)
@@ -295,6 +283,21 @@ public sealed class ChatHub
         foreach (var frame in known)
         {
             from.Send(frame);
+        }
+    }
+
+    /// <summary>Encodes the frame once for all its receivers.</summary>
+    private static void SendToAll(List<ChatConnection> receivers, ChatFrame frame)
+    {
+        if (receivers.Count == 0)
+        {
+            return;
+        }
+
+        var encoded = ChatConnection.Encode(frame);
+        foreach (var c in receivers)
+        {
+            c.Send(encoded);
         }
     }
 
