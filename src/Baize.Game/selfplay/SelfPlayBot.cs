@@ -25,7 +25,6 @@ public sealed class SelfPlayBot
 
     private readonly World _world;
     private readonly ShotPicker _picker;
-    private readonly PoolTableGeometry _table;
     private Step _step = Step.Idle;
     private ShotPlan _plan;
     private bool _planned;
@@ -51,7 +50,6 @@ public sealed class SelfPlayBot
     {
         _random = new Random(seed);
         _world = world;
-        _table = table;
         _picker = new ShotPicker(table) { CuePower = world.Run(() => GameManager.Instance.cuePower), Random = new Random(seed + 7919) };
     }
 
@@ -295,7 +293,7 @@ public sealed class SelfPlayBot
                 var spot = new Vector2(x, y);
                 if (others.Any(o => Vector2.Distance(o, spot) < CueController.FREE_SPOT_DISTANCE + 0.02f)) continue;
                 // Nobody places the cue ball in a pocket's jaws.
-                if (_table.Pockets().Any(pk => Vector2.Distance(pk.MouthCentre, spot) < 0.7f)) continue;
+                if (_picker.Pockets.Any(pk => Vector2.Distance(pk.MouthCentre, spot) < 0.7f)) continue;
                 var found = _picker.BestFromSpot(spot, balls, targets, pocket);
                 if (found is null) continue;
                 // A little taste of its own, so two players do not replay one position for ever.

@@ -37,10 +37,14 @@ public sealed class ShotPicker
     public ShotPicker(PoolTableGeometry table, float? rollingDeceleration = null)
     {
         _table = table;
+        Pockets = table.Pockets();
         _rollingDeceleration = rollingDeceleration ?? Cloth.RollingFriction * Cloth.Gravity;
     }
 
     private static readonly ClothSettings Cloth = new();
+
+    /// <summary>The table's six pockets, built once: the geometry never changes after creation.</summary>
+    public IReadOnlyList<TablePocket> Pockets { get; }
 
     private float R => _table.BallRadius;
 
@@ -59,7 +63,7 @@ public sealed class ShotPicker
         foreach (var n in targets)
         {
             if (!balls.TryGetValue(n, out var b)) continue;
-            foreach (var pocket in _table.Pockets())
+            foreach (var pocket in Pockets)
             {
                 if (onlyPocket is { } only && pocket.Number != only) continue;
                 var plan = TryPot(cue, n, b, pocket, balls);
@@ -107,7 +111,7 @@ public sealed class ShotPicker
             var sin = MathF.Sqrt(MathF.Max(0f, 1f - cosCut * cosCut));
             var run = Reach(u / 0.98f / MathF.Max(cosCut, 0.2f) * sin) + 0.5f;
             var t = Vector2.Normalize(tangent);
-            foreach (var other in _table.Pockets())
+            foreach (var other in Pockets)
             {
                 var rel = other.MouthCentre - ghost;
                 var along = Vector2.Dot(rel, t);
@@ -172,9 +176,11 @@ public sealed class ShotPicker
             if (d < 1e-3f) continue;
             var dir = (b - cue) / d;
             var angle = Angle(dir);
+            // Pockets near the ball or just beyond it on a full hit: a ball in their jaws is only touched.
+            var jaws = Pockets.Where(pk => Vector2.Distance(pk.MouthCentre, b) < 1f || Behind(pk, b, dir)).ToList();
             // A ball frozen to the cue ball is played thin, so the cue ball comes away from it.
             if (d < 2f * R + 0.03f) angle += 50f;
-            else if (Random is { } rng && !_table.Pockets().Any(pk => Vector2.Distance(pk.MouthCentre, b) < 1f || Behind(pk, b, dir)))
+            else if (Random is { } rng && jaws.Count == 0)
             {
                 // Anywhere on the ball's near half: a full hit, a thin one, either side.
                 var half = MathF.Asin(MathF.Min(1f, 2f * R / d)) * 180f / MathF.PI;
@@ -182,7 +188,6 @@ public sealed class ShotPicker
             }
             // Enough to drive the ball on to a cushion, no more: a full blow sends the cue ball after it.
             // A ball in a pocket's jaws is only touched: hit harder, the cue ball follows it down.
-            var jaws = _table.Pockets().Where(pk => Vector2.Distance(pk.MouthCentre, b) < 1f || Behind(pk, b, dir)).ToList();
             // Now and then a player gives even such a ball a proper hit, or two careful players touch it for ever.
             var inJaws = jaws.Count > 0 && (Random is null || Random.NextDouble() < 0.75);
             if (inJaws && d >= 2f * R + 0.03f)
@@ -232,7 +237,7 @@ public sealed class ShotPicker
 
     /// <summary>The pocket closest to a ball: what a player calls when no pot is on.</summary>
     public int NearestPocket(Vector2 b) =>
-        _table.Pockets().OrderBy(p => Vector2.Distance(p.MouthCentre, b)).First().Number;
+        Pockets.OrderBy(p => Vector2.Distance(p.MouthCentre, b)).First().Number;
 
     public static float Angle(Vector2 dir) => MathF.Atan2(dir.Y, dir.X) * 180f / MathF.PI;
 
