@@ -12,7 +12,7 @@ namespace Baize.Game.SelfPlay;
 public sealed class ShotPicker
 {
     /// <summary>Speed one slider step gives the table's cue ball with a cue of <paramref name="cuePower"/>.</summary>
-    public static float SpeedPerStep(int cuePower) => ((cuePower + 1) * 0.001f + 0.03f) / PoolTable.BallMass;
+    public static float SpeedPerStep(int cuePower) => PoolTable.StrikeStrengthPerStep(cuePower) / PoolTable.BallMass;
 
     /// <summary>Varies the plain hits, so two players without a pot do not repeat one position for ever.</summary>
     public Random? Random { get; init; }
@@ -143,8 +143,8 @@ public sealed class ShotPicker
 
     private float Sliding => SlidingFriction * Cloth.Gravity;
 
-    /// <summary>Felt sliding friction (μs); the table's value.</summary>
-    public float SlidingFriction { get; init; } = 0.03f;
+    /// <summary>Felt sliding friction (μs); by default the table felt's.</summary>
+    public float SlidingFriction { get; init; } = PoolTableMaterials.CreateDefault().Felt.DynamicFriction;
 
     /// <summary>How far a ball struck at <paramref name="v0"/> without spin runs before it stops.</summary>
     public float Reach(float v0)
