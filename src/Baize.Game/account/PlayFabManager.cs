@@ -6,6 +6,7 @@ using Baize.Engine.Platform.Realtime;
 using Baize.Engine.Routines;
 using Baize.Engine.Scene;
 using Baize.Game.Core;
+using Baize.Game.Table;
 
 namespace Baize.Game.Account;
 
@@ -19,7 +20,7 @@ public sealed partial class PlayFabManager : Component
     public const string ObjectName = "PlayFabManager";
     public const string LoginSceneName = "LoginSplash";
     public const string MenuSceneName = "Menu";
-    public const string GameSceneName = "GameScene";
+    public const string GameSceneName = GameSceneBuilder.SCENE_NAME;
     public const string InvitationsChannel = "invitationsChannel";
 
     /// <summary>Pause before the chat connection is opened again after a loss, so a refused connection never spins.</summary>
