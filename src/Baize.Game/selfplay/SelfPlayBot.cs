@@ -27,7 +27,6 @@ public sealed class SelfPlayBot
     private readonly ShotPicker _picker;
     private Step _step = Step.Idle;
     private ShotPlan _plan;
-    private bool _planned;
     private int? _calledPocket;
     private bool _handDone;
     private bool _breakDone;
@@ -59,9 +58,6 @@ public sealed class SelfPlayBot
     /// <summary>The plan of the last strike.</summary>
     public ShotPlan LastPlan => _plan;
 
-    /// <summary>The bot is between shots and the controller waits for it.</summary>
-    public bool IsIdle => _step is Step.Idle;
-
     private CueController? Controller => GameManager.Instance.cueController as CueController;
 
     public void BeforeFrame()
@@ -89,13 +85,13 @@ public sealed class SelfPlayBot
                 if (!c.isServer || c.ballsInMovement || c.opponentShotStart || c.dataSent) return;
                 if (!s.CalledPocket && _calledPocket is null && AnyPocketButtonShown(c))
                 {
-                    var plan = Plan(c, null);
+                    var plan = Plan(null);
                     _calledPocket = plan.Pocket > 0 ? plan.Pocket : 1;
                     Ui.Press(_world, ShotSceneBuilder.POCKET_BUTTON_PREFIX + _calledPocket.Value);
                     return;
                 }
                 if (!c.ShooterReady || s.Phase is not (MatchPhase.Playing or MatchPhase.BallInHand)) return;
-                if (s.HasCueInHand && !_handDone && _breakDone && ChooseHandSpot(c) is { } spot)
+                if (s.HasCueInHand && !_handDone && _breakDone && ChooseHandSpot() is { } spot)
                 {
                     _handTarget = spot;
                     Press(ToScreen(WhitePosition()));
@@ -103,14 +99,13 @@ public sealed class SelfPlayBot
                     return;
                 }
                 _handDone = true;
-                _plan = _breakDone ? Plan(c, s.CalledPocket ? _calledPocket : null) : BreakPlan();
+                _plan = _breakDone ? Plan(s.CalledPocket ? _calledPocket : null) : BreakPlan();
                 _plan = _plan with
                 {
                     AngleDegrees = _plan.AngleDegrees + ((float)_random.NextDouble() * 2f - 1f) * AIM_NOISE_DEGREES,
                     Steps = Math.Clamp((int)MathF.Round(_plan.Steps * (1f + ((float)_random.NextDouble() * 2f - 1f) * POWER_NOISE)),
                         1, ShotPowerScript.MAX_STEPS),
                 };
-                _planned = true;
                 _pointer = ToScreen(WhitePosition() + new Vector3(0f, 1.2f, 0f));
                 Press(_pointer);
                 _aimFrames = 0;
@@ -176,13 +171,9 @@ public sealed class SelfPlayBot
     private void ResetTurn()
     {
         _step = Step.Idle;
-        _planned = false;
         _calledPocket = null;
         _handDone = false;
     }
-
-    /// <summary>The plan chosen for the shot being prepared (valid once aiming began).</summary>
-    public bool HasPlan => _planned;
 
     private void Press(Vector2 screen)
     {
@@ -259,7 +250,7 @@ public sealed class SelfPlayBot
         return targets;
     }
 
-    private ShotPlan Plan(CueController c, int? pocket)
+    private ShotPlan Plan(int? pocket)
     {
         var balls = BallsOnTable();
         var cue = balls.TryGetValue(0, out var w) ? w : new Vector2(WhitePosition().X, WhitePosition().Y);
@@ -276,7 +267,7 @@ public sealed class SelfPlayBot
     }
 
     /// <summary>A free spot in the allowed area with a better pot than where the cue ball lies, or null to leave it.</summary>
-    private Vector2? ChooseHandSpot(CueController c)
+    private Vector2? ChooseHandSpot()
     {
         var balls = BallsOnTable();
         var targets = Targets(balls);

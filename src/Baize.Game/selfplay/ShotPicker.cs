@@ -95,7 +95,7 @@ public sealed class ShotPicker
         {
             if (m == n || m == 0) continue;
             if (DistanceToSegment(p, cue, ghost) < 2f * R) return null;
-            if (m != 0 && DistanceToSegment(p, b, aimPoint) < 2f * R) return null;
+            if (DistanceToSegment(p, b, aimPoint) < 2f * R) return null;
         }
         var steps = StepsFor(d1, d2, cosCut);
         if (steps > 50) return null;
@@ -214,9 +214,10 @@ public sealed class ShotPicker
             }
         }
         // A clear ball out of reach only rolls the cue ball to and fro; the nearest ball at all moves the game on.
+        // Any ball that gave a clear hit also counted for the nearest, so the clear one needs no second look.
         var reach = Reach(SPEED_PER_STEP * 50f) - 0.3f;
         if (best is not null && bestDistance <= reach) return best.Value;
-        return nearest ?? best ?? anyBlocked ?? new ShotPlan(0, 1, 0f, 40, -20f, false);
+        return nearest ?? anyBlocked ?? new ShotPlan(0, 1, 0f, 40, -20f, false);
     }
 
     /// <summary>Scores a cue-ball spot for ball in hand: the best pot from there, or nothing.</summary>
