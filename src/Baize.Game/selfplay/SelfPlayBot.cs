@@ -99,7 +99,7 @@ public sealed class SelfPlayBot
                     return;
                 }
                 _handDone = true;
-                _plan = _breakDone ? Plan(s.CalledPocket ? _calledPocket : null) : BreakPlan();
+                _plan = _breakDone ? Plan(s.CalledPocket ? _calledPocket : null) : BreakPlan(BallsOnTable());
                 _plan = _plan with
                 {
                     AngleDegrees = _plan.AngleDegrees + ((float)_random.NextDouble() * 2f - 1f) * AIM_NOISE_DEGREES,
@@ -241,8 +241,8 @@ public sealed class SelfPlayBot
         return result;
     }
 
-    /// <summary>The balls the shooter may aim at: the legal first contacts, without the 8 on an open table.</summary>
-    private static List<int> Targets(IReadOnlyDictionary<int, Vector2> balls)
+    /// <summary>The balls the shooter may aim at: the legal first contacts, without the 8 on an open table; read inside the world.</summary>
+    public static List<int> Targets(IReadOnlyDictionary<int, Vector2> balls)
     {
         var s = MatchState.Current;
         var targets = balls.Keys.Where(n => n > 0 && FoulDetector.IsLegalFirstContact(n)).ToList();
@@ -257,9 +257,9 @@ public sealed class SelfPlayBot
         return _picker.Pick(cue, balls, Targets(balls), pocket);
     }
 
-    private ShotPlan BreakPlan()
+    /// <summary>The break: full power straight at the object ball nearest the cue ball.</summary>
+    public static ShotPlan BreakPlan(IReadOnlyDictionary<int, Vector2> balls)
     {
-        var balls = BallsOnTable();
         var cue = balls[0];
         var apex = balls.Where(kv => kv.Key > 0).OrderBy(kv => Vector2.Distance(kv.Value, cue)).First();
         var dir = Vector2.Normalize(apex.Value - cue);
