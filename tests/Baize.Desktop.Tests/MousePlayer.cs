@@ -17,7 +17,6 @@ namespace Baize.Desktop.Tests;
 public sealed class MousePlayer(PracticeMouseTests.Practice p, int seed)
 {
     private const float AimTolerance = 0.02f;
-    private readonly PoolTableGeometry _table = new();
     // A player who thinks the cloth slower than it is (2.5 times its rolling resistance): long pots the
     // simple model puts in reach are left alone, so two such players do not trade the same hopeless shot
     // for ever, and every pot tried is struck firmly enough to get there.
@@ -48,7 +47,7 @@ public sealed class MousePlayer(PracticeMouseTests.Practice p, int seed)
         {
             var plan = Plan(null);
             _called = plan.Pocket > 0 ? plan.Pocket : _picker.NearestPocket(Balls()[BallNumbering.BLACK_BALL]);
-            var pocket = _table.Pockets().Single(q => q.Number == _called).Centre;
+            var pocket = _picker.Pockets.Single(q => q.Number == _called).Centre;
             var at = p.WindowAt(new Vector3(pocket, 0f));
             p.Press(at);
             p.Release(at);
@@ -68,7 +67,7 @@ public sealed class MousePlayer(PracticeMouseTests.Practice p, int seed)
         if (onTable < _ballsLeft) _dryShots = 0;
         _ballsLeft = onTable;
         // Long without a pot, a player stops repeating the shot that keeps failing and stirs the table up.
-        var shot = !_broken ? BreakPlan() : ++_dryShots > 10 && _dryShots % 3 != 0 ? StirPlan() : Plan(state.Called ? _called : null);
+        var shot = !_broken ? SelfPlayBot.BreakPlan(Balls()) : ++_dryShots > 10 && _dryShots % 3 != 0 ? StirPlan() : Plan(state.Called ? _called : null);
         var angle = shot.AngleDegrees + ((float)_random.NextDouble() * 2f - 1f) * 0.3f;
         AimAt(angle);
         var turn = p.World.Run(() => Cue.TurnCount);
@@ -165,15 +164,9 @@ public sealed class MousePlayer(PracticeMouseTests.Practice p, int seed)
         HandPlacements++;
     }
 
-    private Dictionary<int, Vector2> Balls() => p.World.Run(Baize.Game.SelfPlay.SelfPlayBot.BallsOnTable);
+    private Dictionary<int, Vector2> Balls() => p.World.Run(SelfPlayBot.BallsOnTable);
 
-    private List<int> Targets(IReadOnlyDictionary<int, Vector2> balls) => p.World.Run(() =>
-    {
-        var s = MatchState.Current;
-        var targets = balls.Keys.Where(n => n > 0 && FoulDetector.IsLegalFirstContact(n)).ToList();
-        if (s.Mode == GameMode.EightBall && !s.PlayersHaveTypes && targets.Count > 1) targets.Remove(BallNumbering.BLACK_BALL);
-        return targets;
-    });
+    private List<int> Targets(IReadOnlyDictionary<int, Vector2> balls) => p.World.Run(() => SelfPlayBot.Targets(balls));
 
     private ShotPlan Plan(int? pocket)
     {
@@ -193,13 +186,6 @@ public sealed class MousePlayer(PracticeMouseTests.Practice p, int seed)
         return new ShotPlan(n, 0, ShotPicker.Angle(Vector2.Normalize(balls[n] - balls[0])), ShotPowerScript.MAX_STEPS, 0f, false);
     }
 
-    private ShotPlan BreakPlan()
-    {
-        var balls = Balls();
-        var apex = balls.Where(kv => kv.Key > 0).OrderBy(kv => Vector2.Distance(kv.Value, balls[0])).First();
-        return new ShotPlan(apex.Key, 0, ShotPicker.Angle(Vector2.Normalize(apex.Value - balls[0])), ShotPowerScript.MAX_STEPS, 0f, false);
-    }
-
     /// <summary>The free spot with the best pot, or null when no spot offers one.</summary>
     private Vector2? ChooseHandSpot()
     {
@@ -216,7 +202,7 @@ public sealed class MousePlayer(PracticeMouseTests.Practice p, int seed)
             {
                 var spot = new Vector2(x, y);
                 if (others.Any(o => Vector2.Distance(o, spot) < CueController.FREE_SPOT_DISTANCE + 0.05f)) continue;
-                if (_table.Pockets().Any(q => Vector2.Distance(q.MouthCentre, spot) < 0.7f)) continue;
+                if (_picker.Pockets.Any(q => Vector2.Distance(q.MouthCentre, spot) < 0.7f)) continue;
                 if (_picker.BestFromSpot(spot, balls, targets) is not { } found || found.Score <= best) continue;
                 best = found.Score;
                 chosen = spot;

@@ -20,17 +20,14 @@ public sealed class FacebookManager : Component
     /// <summary>Set while a guest login is under way, so a second press does nothing.</summary>
     public bool LoggedIn { get; set; }
 
-    public PlayFabManager? playFabManager { get; private set; }
+    public PlayFabManager? playFabManager => PlayFabManager.Instance;
 
     protected override void Awake()
     {
         if (!s_instance.Claim(this)) return;
         SceneObject.DontDestroyOnLoad(SceneObject);
-        playFabManager = PlayFabManager.Instance;
         GameManager.Instance.logged = true;
     }
-
-    protected override void Start() => playFabManager = PlayFabManager.Instance;
 
     protected override void OnDestroy() => s_instance.Release(this);
 
@@ -111,12 +108,6 @@ public sealed class FacebookManager : Component
     {
         Screen?.SplashPanel.Hide();
         Screen?.LoginPanel.Show();
-    }
-
-    public void ShowSplash()
-    {
-        Screen?.SplashPanel.Show();
-        Screen?.LoginPanel.Hide();
     }
 
     public void HideSplash() => Screen?.SplashPanel.Hide();

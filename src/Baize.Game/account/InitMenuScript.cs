@@ -184,7 +184,6 @@ public sealed class InitMenuScript : Component
         if (identifier.Length > 0)
         {
             settings.SetString(StoredKeys.UniqueIdentifier, identifier);
-            settings.Save();
         }
         if (guestName.Length > 0)
         {

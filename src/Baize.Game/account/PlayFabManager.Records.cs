@@ -93,11 +93,7 @@ public sealed partial class PlayFabManager
         });
 
     private void WriteRecordsOnce(Dictionary<string, string> records, string successMessage, string errorPrefix) =>
-        StartRoutine(Await(Backend.UpdateRecordsAsync(records, RecordPermission.Public), r =>
-        {
-            if (r.Succeeded) Log.Info(successMessage);
-            else Log.Error(errorPrefix + r.Message);
-        }));
+        StartRoutine(WriteRecordsAndWait(records, successMessage, errorPrefix));
 
     /// <summary>Loads the player's own records after login, then the menu.</summary>
     public void getPlayerDataRequest() => StartRoutine(PlayerDataRoutine());

@@ -6,6 +6,7 @@ using Baize.Engine.Platform.Realtime;
 using Baize.Engine.Routines;
 using Baize.Engine.Scene;
 using Baize.Game.Core;
+using Baize.Game.Table;
 
 namespace Baize.Game.Account;
 
@@ -19,7 +20,7 @@ public sealed partial class PlayFabManager : Component
     public const string ObjectName = "PlayFabManager";
     public const string LoginSceneName = "LoginSplash";
     public const string MenuSceneName = "Menu";
-    public const string GameSceneName = "GameScene";
+    public const string GameSceneName = GameSceneBuilder.SCENE_NAME;
     public const string InvitationsChannel = "invitationsChannel";
 
     /// <summary>Pause before the chat connection is opened again after a loss, so a refused connection never spins.</summary>
@@ -53,11 +54,12 @@ public sealed partial class PlayFabManager : Component
     /// <summary>The logged-in player's backend id; also the relay user id and nickname and the chat user id.</summary>
     public string PlayFabId { get; private set; } = "";
 
-    public string PlayFabTitleID { get; private set; } = "";
+    // The deployment settings cannot change once the services exist, so reading them equals keeping copies.
+    public string PlayFabTitleID => _services.Settings.PlayFabTitleID;
 
-    public string PhotonAppID { get; private set; } = "";
+    public string PhotonAppID => _services.Settings.PhotonAppID;
 
-    public string PhotonChatID { get; private set; } = "";
+    public string PhotonChatID => _services.Settings.PhotonChatID;
 
     public bool isInMaster { get; private set; }
 
@@ -73,26 +75,16 @@ public sealed partial class PlayFabManager : Component
     protected override void Awake()
     {
         if (!s_instance.Claim(this)) return;
-        CopyIdentifiers();
         SceneObject.DontDestroyOnLoad(SceneObject);
         GameManager.Instance.realtimeClient = Realtime;
         Subscribe();
         if (GameManager.Instance.logged) showMenu();
     }
 
-    protected override void Start() => CopyIdentifiers();
-
     protected override void OnDestroy()
     {
         Unsubscribe();
         s_instance.Release(this);
-    }
-
-    private void CopyIdentifiers()
-    {
-        PlayFabTitleID = _services.Settings.PlayFabTitleID;
-        PhotonAppID = _services.Settings.PhotonAppID;
-        PhotonChatID = _services.Settings.PhotonChatID;
     }
 
     // ---- Logins -------------------------------------------------------------------------------

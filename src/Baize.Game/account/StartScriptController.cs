@@ -22,7 +22,7 @@ public sealed class StartScriptController : Component
         {
             var type = settings.GetString(StoredKeys.LoggedType);
             Log.Info("User Logged Type: " + type);
-            FacebookManager.Instance?.ShowSplash();
+            FacebookManager.Instance?.showLoadingCanvas();
             AttemptLogin(type);
         }
         else

@@ -31,7 +31,6 @@ public sealed class ControlAvatars : Component
     private static readonly InstanceSlot<ControlAvatars> s_instance = new();
 
     private readonly List<Image> _avatars = new();
-    private readonly Dictionary<Image, Color> _reelColors = new();
     private Image? _lastAvatar;
     private Image? _opponentFrame;
     private Color? _restoreColor;
@@ -43,7 +42,7 @@ public sealed class ControlAvatars : Component
     private Button _backButton = null!;
     private Text _vsText = null!;
     private Text _title = null!;
-    private Routine? _longWaitRoutine, _countdown, _coinCount;
+    private Routine? _longWaitRoutine, _countdown;
     private AudioSource[] _sounds = [];
 
     public static ControlAvatars? Instance => s_instance.Value;
@@ -79,10 +78,6 @@ public sealed class ControlAvatars : Component
 
     public (string Mine, string Center, string Opponent) CoinLabels => (_myCoinsText.Content, _centerCoinsText.Content, _opponentCoinsText.Content);
 
-    public bool IsLongWaitShown => _longWait.SceneObject.ActiveSelf;
-
-    public Panel? PanelComponent => GetComponent<Panel>();
-
     protected override void Awake()
     {
         if (!s_instance.Claim(this)) return;
@@ -112,7 +107,6 @@ public sealed class ControlAvatars : Component
             colors.Remove(pick);
             var frame = UiBits.Block("ReelFrame" + i, new Vector2(0, i * FrameHeight), new Vector2(180, 150), _reel, pick);
             _avatars.Add(frame);
-            _reelColors[frame] = pick;
         }
         _opponentName = UiBits.Label("OpponentName", "", new Vector2(0, -130), new Vector2(320, 40), _opponentSlot, 28f);
 
@@ -169,24 +163,16 @@ public sealed class ControlAvatars : Component
         if (startedGame && GameManager.Instance.nameOpponent is { Length: > 0 } name) _opponentName.Content = name;
     }
 
-    public void HidePanel()
-    {
-        if (PanelComponent is { } panel) panel.Hide();
-        else SceneObject.SetActive(false);
-    }
+    public void HidePanel() => SceneObject.SetActive(false);
 
-    public void ShowPanel()
-    {
-        if (PanelComponent is { } panel) panel.Show();
-        else SceneObject.SetActive(true);
-    }
+    public void ShowPanel() => SceneObject.SetActive(true);
 
     /// <summary>Puts the screen back to its starting look for a new search.</summary>
     public void reset()
     {
         ShowPanel();
         StopAllRoutines();
-        _countdown = _coinCount = null;
+        _countdown = null;
         opponentActive = true;
         hideLongTimeMessage();
         _cantPlay.SceneObject.SetActive(false);
@@ -290,7 +276,7 @@ public sealed class ControlAvatars : Component
         foreach (var state in new[] { "MySelectorMoveOut", "OpponentFrameMoveOut", "VsTextAnim", "CoinsCenter", "OppontentCoins", "MyCoinsA" })
             _animator.Play(state);
         readyToAnimateCoins = true;
-        _coinCount = StartRoutine(CountCoins(gm.payoutCoins));
+        StartRoutine(CountCoins(gm.payoutCoins));
     }
 
     private IEnumerator CountCoins(int stake)

@@ -59,11 +59,8 @@ public sealed partial class PlayFabManager
             return;
         }
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[Matchmaking] Not in lobby yet (state={0}). Deferring join.", client.State));
-        if (client.InRoom)
-        {
-            ClearRoomIdentity();
-            client.LeaveRoom();
-        }
+        // The room identity was cleared above; only the room itself is left.
+        if (client.InRoom) client.LeaveRoom();
         _pendingJoinRoom = true;
     }
 

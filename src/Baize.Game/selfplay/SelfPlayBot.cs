@@ -25,10 +25,8 @@ public sealed class SelfPlayBot
 
     private readonly World _world;
     private readonly ShotPicker _picker;
-    private readonly PoolTableGeometry _table;
     private Step _step = Step.Idle;
     private ShotPlan _plan;
-    private bool _planned;
     private int? _calledPocket;
     private bool _handDone;
     private bool _breakDone;
@@ -51,7 +49,6 @@ public sealed class SelfPlayBot
     {
         _random = new Random(seed);
         _world = world;
-        _table = table;
         _picker = new ShotPicker(table) { CuePower = world.Run(() => GameManager.Instance.cuePower), Random = new Random(seed + 7919) };
     }
 
@@ -60,9 +57,6 @@ public sealed class SelfPlayBot
 
     /// <summary>The plan of the last strike.</summary>
     public ShotPlan LastPlan => _plan;
-
-    /// <summary>The bot is between shots and the controller waits for it.</summary>
-    public bool IsIdle => _step is Step.Idle;
 
     private CueController? Controller => GameManager.Instance.cueController as CueController;
 
@@ -91,13 +85,13 @@ public sealed class SelfPlayBot
                 if (!c.isServer || c.ballsInMovement || c.opponentShotStart || c.dataSent) return;
                 if (!s.CalledPocket && _calledPocket is null && AnyPocketButtonShown(c))
                 {
-                    var plan = Plan(c, null);
+                    var plan = Plan(null);
                     _calledPocket = plan.Pocket > 0 ? plan.Pocket : 1;
                     Ui.Press(_world, ShotSceneBuilder.POCKET_BUTTON_PREFIX + _calledPocket.Value);
                     return;
                 }
                 if (!c.ShooterReady || s.Phase is not (MatchPhase.Playing or MatchPhase.BallInHand)) return;
-                if (s.HasCueInHand && !_handDone && _breakDone && ChooseHandSpot(c) is { } spot)
+                if (s.HasCueInHand && !_handDone && _breakDone && ChooseHandSpot() is { } spot)
                 {
                     _handTarget = spot;
                     Press(ToScreen(WhitePosition()));
@@ -105,14 +99,13 @@ public sealed class SelfPlayBot
                     return;
                 }
                 _handDone = true;
-                _plan = _breakDone ? Plan(c, s.CalledPocket ? _calledPocket : null) : BreakPlan();
+                _plan = _breakDone ? Plan(s.CalledPocket ? _calledPocket : null) : BreakPlan(BallsOnTable());
                 _plan = _plan with
                 {
                     AngleDegrees = _plan.AngleDegrees + ((float)_random.NextDouble() * 2f - 1f) * AIM_NOISE_DEGREES,
                     Steps = Math.Clamp((int)MathF.Round(_plan.Steps * (1f + ((float)_random.NextDouble() * 2f - 1f) * POWER_NOISE)),
                         1, ShotPowerScript.MAX_STEPS),
                 };
-                _planned = true;
                 _pointer = ToScreen(WhitePosition() + new Vector3(0f, 1.2f, 0f));
                 Press(_pointer);
                 _aimFrames = 0;
@@ -178,13 +171,9 @@ public sealed class SelfPlayBot
     private void ResetTurn()
     {
         _step = Step.Idle;
-        _planned = false;
         _calledPocket = null;
         _handDone = false;
     }
-
-    /// <summary>The plan chosen for the shot being prepared (valid once aiming began).</summary>
-    public bool HasPlan => _planned;
 
     private void Press(Vector2 screen)
     {
@@ -252,8 +241,8 @@ public sealed class SelfPlayBot
         return result;
     }
 
-    /// <summary>The balls the shooter may aim at: the legal first contacts, without the 8 on an open table.</summary>
-    private static List<int> Targets(IReadOnlyDictionary<int, Vector2> balls)
+    /// <summary>The balls the shooter may aim at: the legal first contacts, without the 8 on an open table; read inside the world.</summary>
+    public static List<int> Targets(IReadOnlyDictionary<int, Vector2> balls)
     {
         var s = MatchState.Current;
         var targets = balls.Keys.Where(n => n > 0 && FoulDetector.IsLegalFirstContact(n)).ToList();
@@ -261,16 +250,16 @@ public sealed class SelfPlayBot
         return targets;
     }
 
-    private ShotPlan Plan(CueController c, int? pocket)
+    private ShotPlan Plan(int? pocket)
     {
         var balls = BallsOnTable();
         var cue = balls.TryGetValue(0, out var w) ? w : new Vector2(WhitePosition().X, WhitePosition().Y);
         return _picker.Pick(cue, balls, Targets(balls), pocket);
     }
 
-    private ShotPlan BreakPlan()
+    /// <summary>The break: full power straight at the object ball nearest the cue ball.</summary>
+    public static ShotPlan BreakPlan(IReadOnlyDictionary<int, Vector2> balls)
     {
-        var balls = BallsOnTable();
         var cue = balls[0];
         var apex = balls.Where(kv => kv.Key > 0).OrderBy(kv => Vector2.Distance(kv.Value, cue)).First();
         var dir = Vector2.Normalize(apex.Value - cue);
@@ -278,7 +267,7 @@ public sealed class SelfPlayBot
     }
 
     /// <summary>A free spot in the allowed area with a better pot than where the cue ball lies, or null to leave it.</summary>
-    private Vector2? ChooseHandSpot(CueController c)
+    private Vector2? ChooseHandSpot()
     {
         var balls = BallsOnTable();
         var targets = Targets(balls);
@@ -295,7 +284,7 @@ public sealed class SelfPlayBot
                 var spot = new Vector2(x, y);
                 if (others.Any(o => Vector2.Distance(o, spot) < CueController.FREE_SPOT_DISTANCE + 0.02f)) continue;
                 // Nobody places the cue ball in a pocket's jaws.
-                if (_table.Pockets().Any(pk => Vector2.Distance(pk.MouthCentre, spot) < 0.7f)) continue;
+                if (_picker.Pockets.Any(pk => Vector2.Distance(pk.MouthCentre, spot) < 0.7f)) continue;
                 var found = _picker.BestFromSpot(spot, balls, targets, pocket);
                 if (found is null) continue;
                 // A little taste of its own, so two players do not replay one position for ever.

@@ -2,7 +2,6 @@ using System.Numerics;
 using Baize.Engine.Core;
 using Baize.Engine.Logging;
 using Baize.Engine.Physics.Components;
-using Baize.Engine.Physics.Table;
 using Baize.Engine.Platform.Realtime;
 using Baize.Engine.Platform.Realtime.Loopback;
 using Baize.Engine.Scene;
@@ -97,7 +96,6 @@ public sealed class SelfPlayMatch : IDisposable
         Pump(5);
         _objectBallsOnTable = ObjectBallsOnTable();
 
-        var shotsSeen = 0;
         var framesThisShot = 0;
         var maxFrames = (int)(MAX_SECONDS_PER_SHOT / FRAME);
         while (true)
@@ -114,7 +112,6 @@ public sealed class SelfPlayMatch : IDisposable
             var struck = Struck(_a) || Struck(_b);
             if (struck && !_wasStruck)
             {
-                shotsSeen++;
                 framesThisShot = 0;
                 Result.Shots++;
                 if (Result.Shots > _maxShots)
@@ -343,10 +340,11 @@ public sealed class SelfPlayMatch : IDisposable
                     if (Notes.Count > 40) Notes.RemoveAt(0);
                 });
                 TurnManager.OnMatchOver.Add(_ => TurnCount++);
-                GameSceneBuilder.Register(World, new TableSceneBuilder { RackSeed = seed });
+                var table = new TableSceneBuilder { RackSeed = seed };
+                GameSceneBuilder.Register(World, table);
                 ShotSceneBuilder.Register(World);
                 World.Scenes.Load(GameSceneBuilder.SCENE_NAME);
-                Bot = new SelfPlayBot(World, new PoolTableGeometry(), seed * 2 + (owner ? 0 : 1));
+                Bot = new SelfPlayBot(World, table.Geometry, seed * 2 + (owner ? 0 : 1));
             });
         }
     }

@@ -12,7 +12,7 @@ namespace Baize.Game.SelfPlay;
 public sealed class ShotPicker
 {
     /// <summary>Speed one slider step gives the table's cue ball with a cue of <paramref name="cuePower"/>.</summary>
-    public static float SpeedPerStep(int cuePower) => ((cuePower + 1) * 0.001f + 0.03f) / PoolTable.BallMass;
+    public static float SpeedPerStep(int cuePower) => PoolTable.StrikeStrengthPerStep(cuePower) / PoolTable.BallMass;
 
     /// <summary>Varies the plain hits, so two players without a pot do not repeat one position for ever.</summary>
     public Random? Random { get; init; }
@@ -37,10 +37,14 @@ public sealed class ShotPicker
     public ShotPicker(PoolTableGeometry table, float? rollingDeceleration = null)
     {
         _table = table;
+        Pockets = table.Pockets();
         _rollingDeceleration = rollingDeceleration ?? Cloth.RollingFriction * Cloth.Gravity;
     }
 
     private static readonly ClothSettings Cloth = new();
+
+    /// <summary>The table's six pockets, built once: the geometry never changes after creation.</summary>
+    public IReadOnlyList<TablePocket> Pockets { get; }
 
     private float R => _table.BallRadius;
 
@@ -59,7 +63,7 @@ public sealed class ShotPicker
         foreach (var n in targets)
         {
             if (!balls.TryGetValue(n, out var b)) continue;
-            foreach (var pocket in _table.Pockets())
+            foreach (var pocket in Pockets)
             {
                 if (onlyPocket is { } only && pocket.Number != only) continue;
                 var plan = TryPot(cue, n, b, pocket, balls);
@@ -91,7 +95,7 @@ public sealed class ShotPicker
         {
             if (m == n || m == 0) continue;
             if (DistanceToSegment(p, cue, ghost) < 2f * R) return null;
-            if (m != 0 && DistanceToSegment(p, b, aimPoint) < 2f * R) return null;
+            if (DistanceToSegment(p, b, aimPoint) < 2f * R) return null;
         }
         var steps = StepsFor(d1, d2, cosCut);
         if (steps > 50) return null;
@@ -107,7 +111,7 @@ public sealed class ShotPicker
             var sin = MathF.Sqrt(MathF.Max(0f, 1f - cosCut * cosCut));
             var run = Reach(u / 0.98f / MathF.Max(cosCut, 0.2f) * sin) + 0.5f;
             var t = Vector2.Normalize(tangent);
-            foreach (var other in _table.Pockets())
+            foreach (var other in Pockets)
             {
                 var rel = other.MouthCentre - ghost;
                 var along = Vector2.Dot(rel, t);
@@ -139,8 +143,8 @@ public sealed class ShotPicker
 
     private float Sliding => SlidingFriction * Cloth.Gravity;
 
-    /// <summary>Felt sliding friction (μs); the table's value.</summary>
-    public float SlidingFriction { get; init; } = 0.03f;
+    /// <summary>Felt sliding friction (μs); by default the table felt's.</summary>
+    public float SlidingFriction { get; init; } = PoolTableMaterials.CreateDefault().Felt.DynamicFriction;
 
     /// <summary>How far a ball struck at <paramref name="v0"/> without spin runs before it stops.</summary>
     public float Reach(float v0)
@@ -172,9 +176,11 @@ public sealed class ShotPicker
             if (d < 1e-3f) continue;
             var dir = (b - cue) / d;
             var angle = Angle(dir);
+            // Pockets near the ball or just beyond it on a full hit: a ball in their jaws is only touched.
+            var jaws = Pockets.Where(pk => Vector2.Distance(pk.MouthCentre, b) < 1f || Behind(pk, b, dir)).ToList();
             // A ball frozen to the cue ball is played thin, so the cue ball comes away from it.
             if (d < 2f * R + 0.03f) angle += 50f;
-            else if (Random is { } rng && !_table.Pockets().Any(pk => Vector2.Distance(pk.MouthCentre, b) < 1f || Behind(pk, b, dir)))
+            else if (Random is { } rng && jaws.Count == 0)
             {
                 // Anywhere on the ball's near half: a full hit, a thin one, either side.
                 var half = MathF.Asin(MathF.Min(1f, 2f * R / d)) * 180f / MathF.PI;
@@ -182,7 +188,6 @@ public sealed class ShotPicker
             }
             // Enough to drive the ball on to a cushion, no more: a full blow sends the cue ball after it.
             // A ball in a pocket's jaws is only touched: hit harder, the cue ball follows it down.
-            var jaws = _table.Pockets().Where(pk => Vector2.Distance(pk.MouthCentre, b) < 1f || Behind(pk, b, dir)).ToList();
             // Now and then a player gives even such a ball a proper hit, or two careful players touch it for ever.
             var inJaws = jaws.Count > 0 && (Random is null || Random.NextDouble() < 0.75);
             if (inJaws && d >= 2f * R + 0.03f)
@@ -209,9 +214,10 @@ public sealed class ShotPicker
             }
         }
         // A clear ball out of reach only rolls the cue ball to and fro; the nearest ball at all moves the game on.
+        // Any ball that gave a clear hit also counted for the nearest, so the clear one needs no second look.
         var reach = Reach(SPEED_PER_STEP * 50f) - 0.3f;
         if (best is not null && bestDistance <= reach) return best.Value;
-        return nearest ?? best ?? anyBlocked ?? new ShotPlan(0, 1, 0f, 40, -20f, false);
+        return nearest ?? anyBlocked ?? new ShotPlan(0, 1, 0f, 40, -20f, false);
     }
 
     /// <summary>Scores a cue-ball spot for ball in hand: the best pot from there, or nothing.</summary>
@@ -232,7 +238,7 @@ public sealed class ShotPicker
 
     /// <summary>The pocket closest to a ball: what a player calls when no pot is on.</summary>
     public int NearestPocket(Vector2 b) =>
-        _table.Pockets().OrderBy(p => Vector2.Distance(p.MouthCentre, b)).First().Number;
+        Pockets.OrderBy(p => Vector2.Distance(p.MouthCentre, b)).First().Number;
 
     public static float Angle(Vector2 dir) => MathF.Atan2(dir.Y, dir.X) * 180f / MathF.PI;
 

@@ -544,7 +544,7 @@ public sealed partial class CueController : Component, IShotController
             circleShotPos = circle?.Transform.Position ?? endPosition;
             shotDirection = new Vector3(d.X, d.Y, 0f);
         }
-        var k = steps * ((Gm.cuePower + 1) * 0.001f + 0.03f);
+        var k = steps * PoolTable.StrikeStrengthPerStep(Gm.cuePower);
         var force = new Vector3(d.X * k, d.Y * k, 0f);
         PlayStrikeSound(force);
         body.AddForceAtPosition(force, hitPoint, ForceMode.Impulse);

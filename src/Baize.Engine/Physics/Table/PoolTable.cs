@@ -24,6 +24,12 @@ public sealed class PoolTable
     public const float BallMass = 1f / SpeedScale;
 
     /// <summary>
+    /// The impulse one power-slider step gives the cue ball with a cue of <paramref name="cuePower"/>:
+    /// the game's strike, its simulation and the self-play aim all scale their pull by it.
+    /// </summary>
+    public static float StrikeStrengthPerStep(int cuePower) => (cuePower + 1) * 0.001f + 0.03f;
+
+    /// <summary>
     /// Height of the cushions' and jaws' nose above a ball's centre, as a fraction of its radius: a real
     /// nose stands at about 0.63 of the ball's diameter above the bed, 0.26 r above the centre, where its
     /// grip takes most of a rolling ball's topspin off (<see cref="PhysicsCollider.NoseHeight"/>).

@@ -78,7 +78,7 @@ public sealed class TableSimulation
     public Vector3 Strike(Vector2 aim, int steps = 50, int cuePower = 0, Vector3 spinOffset = default)
     {
         var d = Vector2.Normalize(aim);
-        var k = steps * ((cuePower + 1) * 0.001f + 0.03f);
+        var k = steps * PoolTable.StrikeStrengthPerStep(cuePower);
         var impulse = new Vector3(d.X * k, d.Y * k, 0f);
         CueBall.AddForceAtPosition(impulse, CueBall.Position + spinOffset, ForceMode.Impulse);
         return impulse;
