@@ -431,19 +431,13 @@ public sealed partial class CueController : Component, IShotController
     public bool IsWrongBallForAimer(int n)
     {
         var s = State;
-        if (s.Mode == GameMode.NineBall)
-        {
-            if (s.ActiveBalls.Count == 0 && s.LowestActiveBall <= 1) NineBallRules.InitializeActiveBalls();
-            return n != Math.Max(s.LowestActiveBall, 1);
-        }
+        if (s.Mode == GameMode.NineBall && s.ActiveBalls.Count == 0 && s.LowestActiveBall <= 1)
+            NineBallRules.InitializeActiveBalls();
         var gm = Gm;
         bool ownsSolids = gm.offlineMode
             ? (gm.offlinePlayerTurn == 1 ? gm.offlinePlayer1OwnSolid : !gm.offlinePlayer1OwnSolid)
             : (isServer ? s.LocalPlayerOwnsSolids : !s.LocalPlayerOwnsSolids);
-        if (!s.PlayersHaveTypes) return BallNumbering.IsBlack(n);
-        var cleared = (ownsSolids ? s.SolidsPotted : s.StripedPotted) >= EightBallRules.GROUP_SIZE;
-        if (cleared) return !BallNumbering.IsBlack(n);
-        return BallNumbering.IsBlack(n) || (ownsSolids ? BallNumbering.IsStripe(n) : BallNumbering.IsSolid(n));
+        return FoulDetector.IsWrongBallForAimingGuide(n, ownsSolids);
     }
 
     private void ShowWrongBall()
