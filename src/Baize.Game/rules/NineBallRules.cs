@@ -1,6 +1,7 @@
 using System.Numerics;
 using Baize.Engine.Core;
 using Baize.Engine.Logging;
+using Baize.Engine.Physics.Table;
 using Baize.Engine.Scene;
 using Baize.Game.Core;
 using Baize.Game.Net;
@@ -43,7 +44,9 @@ public sealed class NineBallRules : Component
     }
 
     /// <summary>The spot used when no rack spot is known.</summary>
-    public static Vector3 GetCentre() => new(0f, -0.69f, -0.24f);
+    public static Vector3 GetCentre() => StandardTable.CentreSpot;
+
+    private static readonly PoolTableGeometry StandardTable = new();
 
     /// <summary>Balls 1 to 9 on the table, the 1 lowest.</summary>
     public static void InitializeActiveBalls()

@@ -68,7 +68,7 @@ public sealed class BallRespawnSystem : Component
     public static Vector3 GetInitialPosition(int ballNumber)
     {
         var spots = SpawnBallsScript.NineBallInitialPositions;
-        return spots is not null && spots.Length > ballNumber ? spots[ballNumber] : new Vector3(0f, -0.69f, -0.24f);
+        return spots is not null && spots.Length > ballNumber ? spots[ballNumber] : NineBallRules.GetCentre();
     }
 
     public static SceneObject? FindBallByNumber(int ballNumber) => SceneObject.FindWithTag(BallTags.ForBall(ballNumber))

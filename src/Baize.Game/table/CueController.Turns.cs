@@ -17,19 +17,24 @@ namespace Baize.Game.Table;
 // Turn set-ups, pocket calling, the end of the match and ball in hand.
 public sealed partial class CueController
 {
-    public const float MIN_PLACE_X = -5.165136f;
-    public const float HEAD_LINE_X = -2.735605f;
-    public const float MAX_PLACE_X = 5.202874f;
-    public const float MIN_PLACE_Y = -3.097622f;
-    public const float MAX_PLACE_Y = 1.804678f;
-    public const float FREE_SPOT_DISTANCE = 0.38f;
-    public const float SCAN_START_Y = -0.69f;
-    public const float SCAN_CENTRE_X = 0f;
-    public const float SCAN_HEAD_X = -2.9f;
+    // The placement limits and spots are the standard table's; declared first so the fields below can read it.
+    private static readonly PoolTableGeometry StandardTable = new();
+
+    public static readonly float MIN_PLACE_X = StandardTable.MinBallX;
+    public static readonly float HEAD_LINE_X = StandardTable.HeadLineX;
+    public static readonly float MAX_PLACE_X = StandardTable.MaxBallX;
+    public static readonly float MIN_PLACE_Y = StandardTable.MinBallY;
+    public static readonly float MAX_PLACE_Y = StandardTable.MaxBallY;
+    /// <summary>Two balls whose centres lie a diameter apart just touch.</summary>
+    public static readonly float FREE_SPOT_DISTANCE = StandardTable.BallDiameter;
+    /// <summary>Scan rows start on the long centre line, from the centre spot or the head spot.</summary>
+    public static readonly float SCAN_START_Y = StandardTable.CentreSpot.Y;
+    public static readonly float SCAN_CENTRE_X = StandardTable.CentreSpot.X;
+    public static readonly float SCAN_HEAD_X = StandardTable.HeadSpot.X;
     public const float SCAN_STEP_X = 0.1f;
     public const float SCAN_STEP_Y = 0.2f;
     public const int SCAN_ATTEMPTS = 60;
-    public const float PLACED_Z = -0.24f;
+    public static readonly float PLACED_Z = StandardTable.BallZ;
 
     // ---- turn start ----------------------------------------------------------------------------
 

@@ -42,7 +42,9 @@ public sealed class ShotSceneBuilder
     public float CuePullBack { get; init; } = 1.6f;
 
     /// <summary>The ghost ring's radius, in world units (a ball's radius).</summary>
-    public float GhostRadius { get; init; } = 0.19f;
+    public float GhostRadius { get; init; } = StandardTable.BallRadius;
+
+    private static readonly PoolTableGeometry StandardTable = new();
 
     /// <summary>Adds the shot part to the match scene of <paramref name="world"/>.</summary>
     public static void Register(Baize.Engine.Core.World world, ShotSceneBuilder? builder = null)
@@ -64,7 +66,7 @@ public sealed class ShotSceneBuilder
 
         var white = SceneObject.Find(BallTags.WHITE_BALL);
         white?.AddComponent<WhiteBallInput>();
-        var start = white?.Transform.Position ?? new Vector3(-2.9f, -0.69f, -0.24f);
+        var start = white?.Transform.Position ?? Geometry.HeadSpot;
 
         var cue = new SceneObject("Cue");
         cue.Transform.Position = start;
