@@ -235,11 +235,7 @@ public sealed partial class CueController
     {
         if (youWonMessage is null) return;
         youWonMessage.SetActive(true);
-        if (!won)
-        {
-            if (youWonMessage.GetComponent<YouWinMessageChangeSprite>() is { } banner) banner.changeSprite();
-            else if (youWonMessage.GetComponent<SpriteView>() is { } picture && youLostSprite is not null) picture.Sprite = Sprite.Named(youLostSprite);
-        }
+        if (!won && youWonMessage.GetComponent<YouWinMessageChangeSprite>() is { } banner) banner.changeSprite();
         youWonMessage.GetComponent<Animator>()?.Play(YouWinMessageChangeSprite.ANIMATION);
     }
 

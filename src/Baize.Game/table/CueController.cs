@@ -67,8 +67,6 @@ public sealed partial class CueController : Component, IShotController
     public SceneObject? whiteBallLimits { get; set; }
     public SceneObject? ballHand;
     public SceneObject? youWonMessage;
-    /// <summary>The banner's picture for a loss.</summary>
-    public string? youLostSprite;
     public SceneObject? potedBallsGUI;
     public List<SceneObject> callPocketsButtons = new();
     public List<SceneObject?> calledPockets = new();
@@ -125,19 +123,12 @@ public sealed partial class CueController : Component, IShotController
     private Routine? _pocketCall;
     private Routine? _queuedShot;
     private bool _subscribed;
-    private bool _whiteBallReady;
 
     private static GameManager Gm => GameManager.Instance;
     private static MatchState State => MatchState.Current;
     private static bool Offline => GameManager.Instance.offlineMode;
     private static PhotonMatchSync? Hub => PhotonMatchSync.Instance is { IsDestroyed: false } h ? h : null;
     private SceneObject? WhiteBall => Gm.whiteBall;
-
-    /// <summary>The shooter's opponent-facing rotation target (the watcher's cue turns toward it).</summary>
-    public Quaternion TargetOpponentCueRotation => _targetOpponentCueRot;
-
-    /// <summary>The controller waited for the cue ball and found it.</summary>
-    public bool WhiteBallReady => _whiteBallReady;
 
     /// <summary>A shot that arrived before the cue ball existed is waiting to be applied.</summary>
     public bool HasQueuedShot => _queuedShot?.IsRunning == true;
@@ -264,7 +255,6 @@ public sealed partial class CueController : Component, IShotController
             ShooterReady = true;
         }
         PlaySound(SOUND_MATCH_START);
-        _whiteBallReady = true;
     }
 
     /// <summary>Reads the cue ball's body and radius.</summary>

@@ -4,7 +4,6 @@ using Baize.Engine.Physics.Table;
 using Baize.Engine.Rendering;
 using Baize.Engine.Scene;
 using Baize.Engine.UI;
-using Baize.Game.Core;
 using Baize.Game.Platform;
 using Baize.Game.Rules;
 
@@ -170,6 +169,5 @@ public sealed class ShotSceneBuilder
             marker.SetActive(false);
             controller.calledPockets.Add(marker);
         }
-        GameManager.Instance.cueController = controller;
     }
 }
