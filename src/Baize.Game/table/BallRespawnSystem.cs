@@ -149,12 +149,7 @@ public sealed class BallRespawnSystem : Component
         }
         ball.Transform.Position = spot;
         ball.SetActive(true);
-        var lz = ball.GetComponent<LockZPosition>();
-        if (lz is not null)
-        {
-            lz.ballActive = true;
-            lz.ResetPotted();
-        }
+        ball.GetComponent<LockZPosition>()?.ResetPotted();
         yield return WaitForFixedStep.Instance;
         if (tellWatcher) PhotonMatchSync.Instance?.SendNineBallRespawn(spot);
         if (body is null) yield break;

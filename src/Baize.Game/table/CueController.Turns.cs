@@ -250,9 +250,15 @@ public sealed partial class CueController
         var white = WhiteBall;
         if (white is null) return;
         var lz = white.GetComponent<LockZPosition>();
-        lz?.CancelPendingWhiteDeactivation();
-        lz?.ResetPotted();
-        if (white.GetComponent<BallRenderer>() is { } renderer) renderer.enabled = true;
+        if (lz is not null)
+        {
+            lz.CancelPendingWhiteDeactivation();
+            lz.ResetPotted(); // back in play and shown
+        }
+        else if (white.GetComponent<BallRenderer>() is { } renderer)
+        {
+            renderer.enabled = true;
+        }
         foreach (var sphere in white.GetComponents<SphereColliderComponent>()) sphere.Enabled = true;
         var body = myRigidbody ?? white.GetComponent<RigidbodyComponent>();
         var spot = FindFreeSpot(center ? SCAN_CENTRE_X : SCAN_HEAD_X, OtherBallSpots());
@@ -266,7 +272,6 @@ public sealed partial class CueController
             body.position = spot;
         }
         white.Transform.Position = spot;
-        if (lz is not null) lz.ballActive = true;
         white.SetActive(true);
         MoveHandToWhiteBall();
     }
