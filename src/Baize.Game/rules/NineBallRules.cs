@@ -72,6 +72,14 @@ public sealed class NineBallRules : Component
         s.LowestActiveBall = s.ActiveBalls.Count == 0 ? BallNumbering.NINE_BALL : s.ActiveBalls.Min();
     }
 
+    /// <summary>The 9 is back in the list of balls on the table, and the lowest ball is counted again.</summary>
+    public static void ReturnNineToActiveBalls()
+    {
+        var s = MatchState.Current;
+        if (!s.ActiveBalls.Contains(BallNumbering.NINE_BALL)) s.ActiveBalls.Add(BallNumbering.NINE_BALL);
+        RecalculateLowest();
+    }
+
     public static void ResetTurnFlags() => NinePottedThisTurn = false;
 
     /// <summary>The 9's rack spot: the recorded one when it exists, else the centre spot.</summary>
@@ -191,9 +199,7 @@ public sealed class NineBallRules : Component
     /// </summary>
     private static void RespawnNineBall()
     {
-        var s = MatchState.Current;
-        if (!s.ActiveBalls.Contains(BallNumbering.NINE_BALL)) s.ActiveBalls.Add(BallNumbering.NINE_BALL);
-        RecalculateLowest();
+        ReturnNineToActiveBalls();
         OnRespawnRequested.Invoke(BallNumbering.NINE_BALL);
 
         if (GameManager.Instance.offlineMode) return;

@@ -118,9 +118,7 @@ public sealed class BallRespawnSystem : Component
         if (IsFree(spot, ball, 2f * overlapCheckRadius)) RespawnBall(ball, spot);
         else Log.Info("[BallRespawnSystem] Respot spot taken; waiting for the shooter's free spot.");
         // The shooter's rules put the 9 back in the list of balls on the table; so does this phone.
-        var s = MatchState.Current;
-        if (!s.ActiveBalls.Contains(BallNumbering.NINE_BALL)) s.ActiveBalls.Add(BallNumbering.NINE_BALL);
-        NineBallRules.RecalculateLowest();
+        NineBallRules.ReturnNineToActiveBalls();
         RemoveFromGUI(BallNumbering.NINE_BALL);
     }
 

@@ -191,7 +191,7 @@ public sealed partial class CueController
             if (b.IsDestroyed) continue;
             b.Transform.LocalScale = baseScales[i] * scale;
             if (b.GetComponent<SpriteView>() is { } sprite)
-                sprite.Color = new Baize.Engine.Core.Color(sprite.Color.R, sprite.Color.G, sprite.Color.B, alpha);
+                sprite.Color = sprite.Color.WithAlpha(alpha);
             if (b.GetComponent<CanvasGroup>() is { } group) group.Alpha = alpha;
         }
     }
@@ -226,9 +226,7 @@ public sealed partial class CueController
         s.LocalPlayerLost = false;
         Gm.iWon = true;
         Gm.faultMessage = "Opponent left the game.";
-        HideAllControllers();
-        PlaySound(SOUND_MATCH_END);
-        ShowBanner(true);
+        HandleMatchOver(localWon: true);
     }
 
     private void ShowBanner(bool won)
@@ -268,7 +266,7 @@ public sealed partial class CueController
             body.velocity = Vector3.Zero;
             body.angularVelocity = Vector3.Zero;
             body.constraints = BodyConstraints.FreezePositionZ;
-            body.maxAngularVelocity = MAX_ANGULAR_VELOCITY;
+            body.maxAngularVelocity = SpawnBallsScript.MAX_ANGULAR_VELOCITY;
             body.position = spot;
         }
         white.Transform.Position = spot;
@@ -353,9 +351,7 @@ public sealed partial class CueController
     {
         if (!State.HasCueInHand || !isServer || WhiteBall is not { } white) return;
         var finger = WorldHitBox.PointerInWorld(World, white.Transform.Position.Z);
-        var f = new Vector2(finger.X, finger.Y);
-        foreach (var o in OtherBallSpots())
-            if (Vector2.Distance(f, o) < FREE_SPOT_DISTANCE) return;
+        if (!IsFree(new Vector2(finger.X, finger.Y), OtherBallSpots())) return;
         var maxX = State.BallsWereStruck ? MAX_PLACE_X : HEAD_LINE_X;
         var x = Math.Clamp(finger.X, MIN_PLACE_X, maxX);
         var y = Math.Clamp(finger.Y, MIN_PLACE_Y, MAX_PLACE_Y);

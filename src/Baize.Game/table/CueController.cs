@@ -31,7 +31,6 @@ public sealed partial class CueController : Component, IShotController
     public const float SHOT_QUEUE_SECONDS = 5f;
     public const float GUIDE_LENGTH = 10f;
     public const float GUIDE_Z = -3f;
-    public const float MAX_ANGULAR_VELOCITY = 150f;
     /// <summary>A stream frame moves a watcher's ball only when it is further than this from it.</summary>
     public const float STREAM_SNAP_DISTANCE = 0.15f;
     /// <summary>How far the first-contact guide may move the cue ball beyond the two steps' travel since the contact.</summary>
@@ -511,7 +510,7 @@ public sealed partial class CueController : Component, IShotController
         if (white is null || body is null) return;
         shotMyTurnDone = true;
         foreach (var b in Gm.balls ?? [])
-            if (b?.GetComponent<RigidbodyComponent>() is { } rb) rb.maxAngularVelocity = MAX_ANGULAR_VELOCITY;
+            if (b?.GetComponent<RigidbodyComponent>() is { } rb) rb.maxAngularVelocity = SpawnBallsScript.MAX_ANGULAR_VELOCITY;
         startShoot = false;
         opponentBallsStoped = false;
         body.velocity = Vector3.Zero;
