@@ -33,26 +33,37 @@ public sealed class EightBallRules : Component
     }
 
     /// <summary>The shooter's group is assigned and all seven of its balls are down.</summary>
-    public static bool ShooterGroupCleared()
+    public static bool ShooterGroupCleared() => ShooterGroupCleared(ShooterOwnsSolids());
+
+    /// <summary>The groups are assigned and all seven balls of the given group are down.</summary>
+    public static bool ShooterGroupCleared(bool ownsSolids)
     {
         var s = MatchState.Current;
-        return s.PlayersHaveTypes && (ShooterOwnsSolids() ? s.SolidsPotted : s.StripedPotted) >= GROUP_SIZE;
+        return s.PlayersHaveTypes && (ownsSolids ? s.SolidsPotted : s.StripedPotted) >= GROUP_SIZE;
     }
 
-    private static bool IsOwnGroupBall(int n) =>
-        ShooterOwnsSolids() ? BallNumbering.IsSolid(n) : BallNumbering.IsStripe(n);
+    private static bool IsOwnGroupBall(int n) => IsOwnGroupBall(n, ShooterOwnsSolids());
+
+    private static bool IsOwnGroupBall(int n, bool ownsSolids) =>
+        ownsSolids ? BallNumbering.IsSolid(n) : BallNumbering.IsStripe(n);
 
     /// <summary>Whether the cue ball may touch ball <paramref name="n"/> first.</summary>
-    public static bool IsLegalFirstContact(int n)
+    public static bool IsLegalFirstContact(int n) => IsLegalFirstContact(n, ShooterOwnsSolids());
+
+    /// <summary>Whether the cue ball may touch ball <paramref name="n"/> first, for a player of the given group.</summary>
+    public static bool IsLegalFirstContact(int n, bool ownsSolids)
     {
         if (!MatchState.Current.PlayersHaveTypes) return true; // open table: any ball, the 8 included
-        if (ShooterGroupCleared()) return BallNumbering.IsBlack(n);
-        return IsOwnGroupBall(n);
+        if (ShooterGroupCleared(ownsSolids)) return BallNumbering.IsBlack(n);
+        return IsOwnGroupBall(n, ownsSolids);
     }
 
     /// <summary>The aiming guide's warning: on an open table only the 8 is shown as wrong.</summary>
-    public static bool IsWrongBallForAimingGuide(int n) =>
-        MatchState.Current.PlayersHaveTypes ? !IsLegalFirstContact(n) : BallNumbering.IsBlack(n);
+    public static bool IsWrongBallForAimingGuide(int n) => IsWrongBallForAimingGuide(n, ShooterOwnsSolids());
+
+    /// <summary>The aiming guide's warning for a player of the given group.</summary>
+    public static bool IsWrongBallForAimingGuide(int n, bool ownsSolids) =>
+        MatchState.Current.PlayersHaveTypes ? !IsLegalFirstContact(n, ownsSolids) : BallNumbering.IsBlack(n);
 
     /// <summary>Object ball <paramref name="n"/> dropped into <paramref name="pocketTag"/>.</summary>
     internal static void JudgePot(int n, string pocketTag, bool isShooter, bool firstTimeDown)

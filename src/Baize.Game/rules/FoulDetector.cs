@@ -99,10 +99,16 @@ public sealed class FoulDetector : Component
         MatchState.Current.Mode == GameMode.NineBall ? n == MatchState.Current.LowestActiveBall : EightBallRules.IsLegalFirstContact(n);
 
     /// <summary>The aiming guide's wrong-ball warning.</summary>
-    public static bool IsWrongBallForAimingGuide(int n) =>
+    public static bool IsWrongBallForAimingGuide(int n) => IsWrongBallForAimingGuide(n, EightBallRules.ShooterOwnsSolids());
+
+    /// <summary>
+    /// The aiming guide's wrong-ball warning for the player who aims; <paramref name="ownsSolids"/> is that
+    /// player's 8-ball group (9-ball ignores it).
+    /// </summary>
+    public static bool IsWrongBallForAimingGuide(int n, bool ownsSolids) =>
         MatchState.Current.Mode == GameMode.NineBall
             ? n != Math.Max(MatchState.Current.LowestActiveBall, 1)
-            : EightBallRules.IsWrongBallForAimingGuide(n);
+            : EightBallRules.IsWrongBallForAimingGuide(n, ownsSolids);
 
     /// <summary>
     /// Whether the shooter must call a pocket before this shot: every shot with "call all"; with

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Baize.Engine.Core;
 using Baize.Engine.Logging;
+using Baize.Engine.Physics.Table;
 using Baize.Engine.Scene;
 using Baize.Game.Core;
 using Baize.Game.Net;
@@ -43,7 +44,9 @@ public sealed class NineBallRules : Component
     }
 
     /// <summary>The spot used when no rack spot is known.</summary>
-    public static Vector3 GetCentre() => new(0f, -0.69f, -0.24f);
+    public static Vector3 GetCentre() => StandardTable.CentreSpot;
+
+    private static readonly PoolTableGeometry StandardTable = new();
 
     /// <summary>Balls 1 to 9 on the table, the 1 lowest.</summary>
     public static void InitializeActiveBalls()
@@ -67,6 +70,14 @@ public sealed class NineBallRules : Component
     {
         var s = MatchState.Current;
         s.LowestActiveBall = s.ActiveBalls.Count == 0 ? BallNumbering.NINE_BALL : s.ActiveBalls.Min();
+    }
+
+    /// <summary>The 9 is back in the list of balls on the table, and the lowest ball is counted again.</summary>
+    public static void ReturnNineToActiveBalls()
+    {
+        var s = MatchState.Current;
+        if (!s.ActiveBalls.Contains(BallNumbering.NINE_BALL)) s.ActiveBalls.Add(BallNumbering.NINE_BALL);
+        RecalculateLowest();
     }
 
     public static void ResetTurnFlags() => NinePottedThisTurn = false;
@@ -188,9 +199,7 @@ public sealed class NineBallRules : Component
     /// </summary>
     private static void RespawnNineBall()
     {
-        var s = MatchState.Current;
-        if (!s.ActiveBalls.Contains(BallNumbering.NINE_BALL)) s.ActiveBalls.Add(BallNumbering.NINE_BALL);
-        RecalculateLowest();
+        ReturnNineToActiveBalls();
         OnRespawnRequested.Invoke(BallNumbering.NINE_BALL);
 
         if (GameManager.Instance.offlineMode) return;

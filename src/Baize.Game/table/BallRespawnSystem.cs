@@ -68,7 +68,7 @@ public sealed class BallRespawnSystem : Component
     public static Vector3 GetInitialPosition(int ballNumber)
     {
         var spots = SpawnBallsScript.NineBallInitialPositions;
-        return spots is not null && spots.Length > ballNumber ? spots[ballNumber] : new Vector3(0f, -0.69f, -0.24f);
+        return spots is not null && spots.Length > ballNumber ? spots[ballNumber] : NineBallRules.GetCentre();
     }
 
     public static SceneObject? FindBallByNumber(int ballNumber) => SceneObject.FindWithTag(BallTags.ForBall(ballNumber))
@@ -118,9 +118,7 @@ public sealed class BallRespawnSystem : Component
         if (IsFree(spot, ball, 2f * overlapCheckRadius)) RespawnBall(ball, spot);
         else Log.Info("[BallRespawnSystem] Respot spot taken; waiting for the shooter's free spot.");
         // The shooter's rules put the 9 back in the list of balls on the table; so does this phone.
-        var s = MatchState.Current;
-        if (!s.ActiveBalls.Contains(BallNumbering.NINE_BALL)) s.ActiveBalls.Add(BallNumbering.NINE_BALL);
-        NineBallRules.RecalculateLowest();
+        NineBallRules.ReturnNineToActiveBalls();
         RemoveFromGUI(BallNumbering.NINE_BALL);
     }
 
@@ -149,12 +147,7 @@ public sealed class BallRespawnSystem : Component
         }
         ball.Transform.Position = spot;
         ball.SetActive(true);
-        var lz = ball.GetComponent<LockZPosition>();
-        if (lz is not null)
-        {
-            lz.ballActive = true;
-            lz.ResetPotted();
-        }
+        ball.GetComponent<LockZPosition>()?.ResetPotted();
         yield return WaitForFixedStep.Instance;
         if (tellWatcher) PhotonMatchSync.Instance?.SendNineBallRespawn(spot);
         if (body is null) yield break;

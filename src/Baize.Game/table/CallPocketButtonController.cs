@@ -41,7 +41,7 @@ public sealed class CallPocketButtonController : Component
         foreach (var b in SceneObject.FindObjectsWithTag(CALL_POCKET_TAG))
         {
             if (b.GetComponent<SpriteView>() is { } sprite)
-                sprite.Color = new Baize.Engine.Core.Color(sprite.Color.R, sprite.Color.G, sprite.Color.B, 0f);
+                sprite.Color = sprite.Color.WithAlpha(0f);
             if (b.GetComponent<CanvasGroup>() is { } group) group.Alpha = 0f;
             b.SetActive(false);
         }

@@ -17,19 +17,24 @@ namespace Baize.Game.Table;
 // Turn set-ups, pocket calling, the end of the match and ball in hand.
 public sealed partial class CueController
 {
-    public const float MIN_PLACE_X = -5.165136f;
-    public const float HEAD_LINE_X = -2.735605f;
-    public const float MAX_PLACE_X = 5.202874f;
-    public const float MIN_PLACE_Y = -3.097622f;
-    public const float MAX_PLACE_Y = 1.804678f;
-    public const float FREE_SPOT_DISTANCE = 0.38f;
-    public const float SCAN_START_Y = -0.69f;
-    public const float SCAN_CENTRE_X = 0f;
-    public const float SCAN_HEAD_X = -2.9f;
+    // The placement limits and spots are the standard table's; declared first so the fields below can read it.
+    private static readonly PoolTableGeometry StandardTable = new();
+
+    public static readonly float MIN_PLACE_X = StandardTable.MinBallX;
+    public static readonly float HEAD_LINE_X = StandardTable.HeadLineX;
+    public static readonly float MAX_PLACE_X = StandardTable.MaxBallX;
+    public static readonly float MIN_PLACE_Y = StandardTable.MinBallY;
+    public static readonly float MAX_PLACE_Y = StandardTable.MaxBallY;
+    /// <summary>Two balls whose centres lie a diameter apart just touch.</summary>
+    public static readonly float FREE_SPOT_DISTANCE = StandardTable.BallDiameter;
+    /// <summary>Scan rows start on the long centre line, from the centre spot or the head spot.</summary>
+    public static readonly float SCAN_START_Y = StandardTable.CentreSpot.Y;
+    public static readonly float SCAN_CENTRE_X = StandardTable.CentreSpot.X;
+    public static readonly float SCAN_HEAD_X = StandardTable.HeadSpot.X;
     public const float SCAN_STEP_X = 0.1f;
     public const float SCAN_STEP_Y = 0.2f;
     public const int SCAN_ATTEMPTS = 60;
-    public const float PLACED_Z = -0.24f;
+    public static readonly float PLACED_Z = StandardTable.BallZ;
 
     // ---- turn start ----------------------------------------------------------------------------
 
@@ -186,7 +191,7 @@ public sealed partial class CueController
             if (b.IsDestroyed) continue;
             b.Transform.LocalScale = baseScales[i] * scale;
             if (b.GetComponent<SpriteView>() is { } sprite)
-                sprite.Color = new Baize.Engine.Core.Color(sprite.Color.R, sprite.Color.G, sprite.Color.B, alpha);
+                sprite.Color = sprite.Color.WithAlpha(alpha);
             if (b.GetComponent<CanvasGroup>() is { } group) group.Alpha = alpha;
         }
     }
@@ -221,20 +226,14 @@ public sealed partial class CueController
         s.LocalPlayerLost = false;
         Gm.iWon = true;
         Gm.faultMessage = "Opponent left the game.";
-        HideAllControllers();
-        PlaySound(SOUND_MATCH_END);
-        ShowBanner(true);
+        HandleMatchOver(localWon: true);
     }
 
     private void ShowBanner(bool won)
     {
         if (youWonMessage is null) return;
         youWonMessage.SetActive(true);
-        if (!won)
-        {
-            if (youWonMessage.GetComponent<YouWinMessageChangeSprite>() is { } banner) banner.changeSprite();
-            else if (youWonMessage.GetComponent<SpriteView>() is { } picture && youLostSprite is not null) picture.Sprite = Sprite.Named(youLostSprite);
-        }
+        if (!won && youWonMessage.GetComponent<YouWinMessageChangeSprite>() is { } banner) banner.changeSprite();
         youWonMessage.GetComponent<Animator>()?.Play(YouWinMessageChangeSprite.ANIMATION);
     }
 
@@ -249,9 +248,15 @@ public sealed partial class CueController
         var white = WhiteBall;
         if (white is null) return;
         var lz = white.GetComponent<LockZPosition>();
-        lz?.CancelPendingWhiteDeactivation();
-        lz?.ResetPotted();
-        if (white.GetComponent<BallRenderer>() is { } renderer) renderer.enabled = true;
+        if (lz is not null)
+        {
+            lz.CancelPendingWhiteDeactivation();
+            lz.ResetPotted(); // back in play and shown
+        }
+        else if (white.GetComponent<BallRenderer>() is { } renderer)
+        {
+            renderer.enabled = true;
+        }
         foreach (var sphere in white.GetComponents<SphereColliderComponent>()) sphere.Enabled = true;
         var body = myRigidbody ?? white.GetComponent<RigidbodyComponent>();
         var spot = FindFreeSpot(center ? SCAN_CENTRE_X : SCAN_HEAD_X, OtherBallSpots());
@@ -261,11 +266,10 @@ public sealed partial class CueController
             body.velocity = Vector3.Zero;
             body.angularVelocity = Vector3.Zero;
             body.constraints = BodyConstraints.FreezePositionZ;
-            body.maxAngularVelocity = MAX_ANGULAR_VELOCITY;
+            body.maxAngularVelocity = SpawnBallsScript.MAX_ANGULAR_VELOCITY;
             body.position = spot;
         }
         white.Transform.Position = spot;
-        if (lz is not null) lz.ballActive = true;
         white.SetActive(true);
         MoveHandToWhiteBall();
     }
@@ -347,9 +351,7 @@ public sealed partial class CueController
     {
         if (!State.HasCueInHand || !isServer || WhiteBall is not { } white) return;
         var finger = WorldHitBox.PointerInWorld(World, white.Transform.Position.Z);
-        var f = new Vector2(finger.X, finger.Y);
-        foreach (var o in OtherBallSpots())
-            if (Vector2.Distance(f, o) < FREE_SPOT_DISTANCE) return;
+        if (!IsFree(new Vector2(finger.X, finger.Y), OtherBallSpots())) return;
         var maxX = State.BallsWereStruck ? MAX_PLACE_X : HEAD_LINE_X;
         var x = Math.Clamp(finger.X, MIN_PLACE_X, maxX);
         var y = Math.Clamp(finger.Y, MIN_PLACE_Y, MAX_PLACE_Y);

@@ -31,7 +31,6 @@ public sealed partial class CueController : Component, IShotController
     public const float SHOT_QUEUE_SECONDS = 5f;
     public const float GUIDE_LENGTH = 10f;
     public const float GUIDE_Z = -3f;
-    public const float MAX_ANGULAR_VELOCITY = 150f;
     /// <summary>A stream frame moves a watcher's ball only when it is further than this from it.</summary>
     public const float STREAM_SNAP_DISTANCE = 0.15f;
     /// <summary>How far the first-contact guide may move the cue ball beyond the two steps' travel since the contact.</summary>
@@ -67,8 +66,6 @@ public sealed partial class CueController : Component, IShotController
     public SceneObject? whiteBallLimits { get; set; }
     public SceneObject? ballHand;
     public SceneObject? youWonMessage;
-    /// <summary>The banner's picture for a loss.</summary>
-    public string? youLostSprite;
     public SceneObject? potedBallsGUI;
     public List<SceneObject> callPocketsButtons = new();
     public List<SceneObject?> calledPockets = new();
@@ -125,19 +122,12 @@ public sealed partial class CueController : Component, IShotController
     private Routine? _pocketCall;
     private Routine? _queuedShot;
     private bool _subscribed;
-    private bool _whiteBallReady;
 
     private static GameManager Gm => GameManager.Instance;
     private static MatchState State => MatchState.Current;
     private static bool Offline => GameManager.Instance.offlineMode;
     private static PhotonMatchSync? Hub => PhotonMatchSync.Instance is { IsDestroyed: false } h ? h : null;
     private SceneObject? WhiteBall => Gm.whiteBall;
-
-    /// <summary>The shooter's opponent-facing rotation target (the watcher's cue turns toward it).</summary>
-    public Quaternion TargetOpponentCueRotation => _targetOpponentCueRot;
-
-    /// <summary>The controller waited for the cue ball and found it.</summary>
-    public bool WhiteBallReady => _whiteBallReady;
 
     /// <summary>A shot that arrived before the cue ball existed is waiting to be applied.</summary>
     public bool HasQueuedShot => _queuedShot?.IsRunning == true;
@@ -264,7 +254,6 @@ public sealed partial class CueController : Component, IShotController
             ShooterReady = true;
         }
         PlaySound(SOUND_MATCH_START);
-        _whiteBallReady = true;
     }
 
     /// <summary>Reads the cue ball's body and radius.</summary>
@@ -431,19 +420,13 @@ public sealed partial class CueController : Component, IShotController
     public bool IsWrongBallForAimer(int n)
     {
         var s = State;
-        if (s.Mode == GameMode.NineBall)
-        {
-            if (s.ActiveBalls.Count == 0 && s.LowestActiveBall <= 1) NineBallRules.InitializeActiveBalls();
-            return n != Math.Max(s.LowestActiveBall, 1);
-        }
+        if (s.Mode == GameMode.NineBall && s.ActiveBalls.Count == 0 && s.LowestActiveBall <= 1)
+            NineBallRules.InitializeActiveBalls();
         var gm = Gm;
         bool ownsSolids = gm.offlineMode
             ? (gm.offlinePlayerTurn == 1 ? gm.offlinePlayer1OwnSolid : !gm.offlinePlayer1OwnSolid)
             : (isServer ? s.LocalPlayerOwnsSolids : !s.LocalPlayerOwnsSolids);
-        if (!s.PlayersHaveTypes) return BallNumbering.IsBlack(n);
-        var cleared = (ownsSolids ? s.SolidsPotted : s.StripedPotted) >= EightBallRules.GROUP_SIZE;
-        if (cleared) return !BallNumbering.IsBlack(n);
-        return BallNumbering.IsBlack(n) || (ownsSolids ? BallNumbering.IsStripe(n) : BallNumbering.IsSolid(n));
+        return FoulDetector.IsWrongBallForAimingGuide(n, ownsSolids);
     }
 
     private void ShowWrongBall()
@@ -527,7 +510,7 @@ public sealed partial class CueController : Component, IShotController
         if (white is null || body is null) return;
         shotMyTurnDone = true;
         foreach (var b in Gm.balls ?? [])
-            if (b?.GetComponent<RigidbodyComponent>() is { } rb) rb.maxAngularVelocity = MAX_ANGULAR_VELOCITY;
+            if (b?.GetComponent<RigidbodyComponent>() is { } rb) rb.maxAngularVelocity = SpawnBallsScript.MAX_ANGULAR_VELOCITY;
         startShoot = false;
         opponentBallsStoped = false;
         body.velocity = Vector3.Zero;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Baize.Engine.Logging;
 using Baize.Engine.Physics;
 using Baize.Engine.Physics.Components;
+using Baize.Engine.Physics.Table;
 using Baize.Engine.Scene;
 using Baize.Game.Core;
 using Baize.Game.Rules;
@@ -14,7 +15,9 @@ namespace Baize.Game.Table;
 /// </summary>
 public sealed class FindNewWhiteBallPosition : Component
 {
-    public const float MIN_PLACE_X = -5.165136f;
+    public static readonly float MIN_PLACE_X = CueController.MIN_PLACE_X;
+
+    private static readonly PoolTableGeometry StandardTable = new();
 
     public SceneObject? ballHand;
     public bool triggerCollides = true;
@@ -31,7 +34,7 @@ public sealed class FindNewWhiteBallPosition : Component
             body.angularVelocity = Vector3.Zero;
             body.constraints = BodyConstraints.FreezePositionZ;
         }
-        newPos = new Vector3(0f, -0.69f, -0.24f);
+        newPos = StandardTable.CentreSpot;
         Transform.Position = newPos;
         findNew = true;
     }

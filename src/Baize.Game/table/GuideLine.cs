@@ -8,8 +8,6 @@ public sealed class GuideLine : Component
 {
     private readonly Vector3[] _points = new Vector3[2];
 
-    public int positionCount => _points.Length;
-
     public Vector3 GetPosition(int index) => _points[index];
 
     public void SetPosition(int index, Vector3 point) => _points[index] = point;

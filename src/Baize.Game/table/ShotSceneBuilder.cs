@@ -4,7 +4,6 @@ using Baize.Engine.Physics.Table;
 using Baize.Engine.Rendering;
 using Baize.Engine.Scene;
 using Baize.Engine.UI;
-using Baize.Game.Core;
 using Baize.Game.Platform;
 using Baize.Game.Rules;
 
@@ -42,7 +41,9 @@ public sealed class ShotSceneBuilder
     public float CuePullBack { get; init; } = 1.6f;
 
     /// <summary>The ghost ring's radius, in world units (a ball's radius).</summary>
-    public float GhostRadius { get; init; } = 0.19f;
+    public float GhostRadius { get; init; } = StandardTable.BallRadius;
+
+    private static readonly PoolTableGeometry StandardTable = new();
 
     /// <summary>Adds the shot part to the match scene of <paramref name="world"/>.</summary>
     public static void Register(Baize.Engine.Core.World world, ShotSceneBuilder? builder = null)
@@ -64,7 +65,7 @@ public sealed class ShotSceneBuilder
 
         var white = SceneObject.Find(BallTags.WHITE_BALL);
         white?.AddComponent<WhiteBallInput>();
-        var start = white?.Transform.Position ?? new Vector3(-2.9f, -0.69f, -0.24f);
+        var start = white?.Transform.Position ?? Geometry.HeadSpot;
 
         var cue = new SceneObject("Cue");
         cue.Transform.Position = start;
@@ -132,42 +133,35 @@ public sealed class ShotSceneBuilder
         // The pocket-call buttons lie over the pockets as the camera shows them: see-through, with a
         // pulsing ring on the pocket to tap; the called pocket's marker is filled.
         var pixelsPerUnit = ReferenceHeight / (2f * camera.GetComponent<Camera>()!.OrthographicSize);
-        var pockets = Geometry.Pockets();
+        var pockets = Geometry.Pockets(); // pockets 1 to 6, in order
         var buttons = new SceneObject("CallPocketButtons");
         for (var k = 1; k <= 6; k++)
         {
             var label = k.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            Vector3? pot = pockets.FirstOrDefault(q => q.Number == k) is { Number: > 0 } q
-                ? new Vector3(q.Centre.X, q.Centre.Y, Geometry.BallZ)
-                : null;
-            var at = pot is { } c
-                ? new Vector2(c.X - camera.Transform.Position.X, c.Y - camera.Transform.Position.Y) * pixelsPerUnit
-                : new Vector2(100f * k, 40f);
-            var b = Ui.CreateButton(POCKET_BUTTON_PREFIX + k, pot is null ? label : "", at,
+            var centre = pockets[k - 1].Centre;
+            var pot = new Vector3(centre.X, centre.Y, Geometry.BallZ);
+            var at = new Vector2(pot.X - camera.Transform.Position.X, pot.Y - camera.Transform.Position.Y) * pixelsPerUnit;
+            var b = Ui.CreateButton(POCKET_BUTTON_PREFIX + k, "", at,
                 new Vector2(PocketButtonSize, PocketButtonSize) * pixelsPerUnit, buttons);
             b.SceneObject.Tag = CallPocketButtonController.CALL_POCKET_TAG;
             var call = b.SceneObject.AddComponent<CallPocketButtonController>();
             call.potNumber = k;
-            if (pot is not null)
-            {
-                b.SceneObject.GetComponent<Image>()!.Color = new Baize.Engine.Core.Color(1f, 1f, 1f, 0f);
-                // Not a child of the button: the button's pulse scales it, which would pull the ring off the pocket.
-                var hint = new SceneObject("PocketHint" + label);
-                hint.Transform.Position = pot.Value;
-                hint.AddComponent<PocketMarkerDrawable>().Order = 10;
-                hint.SetActive(false);
-                call.pocketHint = hint;
-            }
+            b.SceneObject.GetComponent<Image>()!.Color = new Baize.Engine.Core.Color(1f, 1f, 1f, 0f);
+            // Not a child of the button: the button's pulse scales it, which would pull the ring off the pocket.
+            var hint = new SceneObject("PocketHint" + label);
+            hint.Transform.Position = pot;
+            hint.AddComponent<PocketMarkerDrawable>().Order = 10;
+            hint.SetActive(false);
+            call.pocketHint = hint;
             b.SceneObject.SetActive(false);
             controller.callPocketsButtons.Add(b.SceneObject);
             var marker = new SceneObject("CalledPocket" + k);
-            if (pot is not null) marker.Transform.Position = pot.Value;
+            marker.Transform.Position = pot;
             var pocketMark = marker.AddComponent<PocketMarkerDrawable>();
             pocketMark.Called = true;
             pocketMark.Order = 10;
             marker.SetActive(false);
             controller.calledPockets.Add(marker);
         }
-        GameManager.Instance.cueController = controller;
     }
 }

@@ -28,6 +28,7 @@ public sealed class SpawnBallsScript : Component
     /// <summary>Squared linear and angular speed at or under which a ball counts as stopped.</summary>
     public const float STOPPED_SQR_SPEED = 0.0001f;
 
+    /// <summary>The spin limit of every ball body.</summary>
     public const float MAX_ANGULAR_VELOCITY = 150f;
 
     /// <summary>The shooter's aiming controls come back this long after a shot ends.</summary>

@@ -1,5 +1,6 @@
 using Baize.Engine.Scene;
 using Baize.Engine.Physics.Components;
+using Baize.Engine.Physics.Table;
 using Baize.Game.Core;
 using Baize.Game.Platform;
 
@@ -11,6 +12,8 @@ namespace Baize.Game.Table;
 /// </summary>
 public sealed class WhiteBallInput : Component
 {
+    private static readonly PoolTableGeometry StandardTable = new();
+
     private bool _held;
 
     private CueController? Controller => GameManager.Instance.cueController as CueController;
@@ -42,7 +45,7 @@ public sealed class WhiteBallInput : Component
 
     private bool IsUnderFinger()
     {
-        var radius = SceneObject.GetComponents<SphereColliderComponent>().FirstOrDefault(s => !s.isTrigger)?.radius ?? 0.19f;
+        var radius = SceneObject.GetComponents<SphereColliderComponent>().FirstOrDefault(s => !s.isTrigger)?.radius ?? StandardTable.BallRadius;
         var p = Transform.Position;
         var finger = WorldHitBox.PointerInWorld(World, p.Z);
         var dx = finger.X - p.X;

@@ -58,6 +58,29 @@ public class RuleQueriesTests
         Assert.Equal(guideWarns, warns);
     }
 
+    // The watcher's guide judges by the aiming opponent's group, not the local one (this phone holds solids).
+    // aimer owns solids, solids down, stripes down, ball, guide warns
+    [Theory]
+    [InlineData(false, 0, 3, 4, true)]
+    [InlineData(false, 0, 3, 12, false)]
+    [InlineData(false, 7, 3, 8, true)]
+    [InlineData(false, 3, 7, 8, false)]
+    [InlineData(true, 0, 3, 12, true)]
+    public void The_guide_judges_by_the_group_it_is_given(bool aimerOwnsSolids, int solidsDown, int stripesDown, int ball, bool guideWarns)
+    {
+        var warns = InWorld((_, s) =>
+        {
+            s.Mode = GameMode.EightBall;
+            s.ResetForNewMatch();
+            s.PlayersHaveTypes = true;
+            s.LocalPlayerOwnsSolids = true;
+            s.SolidsPotted = solidsDown;
+            s.StripedPotted = stripesDown;
+        }, () => FoulDetector.IsWrongBallForAimingGuide(ball, aimerOwnsSolids));
+
+        Assert.Equal(guideWarns, warns);
+    }
+
     // mode, call black, call all, groups assigned, own balls down, lowest 9-ball, must call
     [Theory]
     [InlineData("8", false, false, true, 7, 1, false)]
