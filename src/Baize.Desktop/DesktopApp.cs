@@ -66,8 +66,8 @@ public sealed class DesktopApp
     {
         world.Run(() =>
         {
-            GameManager.Instance.offlineMode = true;
-            GameManager.Instance.roomOwner = true;
+            GameManager.Instance.OfflineMode = true;
+            GameManager.Instance.RoomOwner = true;
             MatchState.Current.Mode = mode;
         });
         return "GameScene";

@@ -36,14 +36,14 @@ public sealed class GameBootstrap
         Action<Baize.Engine.Scene.Scene>? buildWinnerScene = null)
     {
         var boot = new GameBootstrap(world, services);
-        world.Run(() => GameManager.Instance.realtimeClient = services.Realtime);
+        world.Run(() => GameManager.Instance.RealtimeClient = services.Realtime);
         world.AddFrameHook(services.Realtime.Service);
         if (services.Chat is { } chat) world.AddFrameHook(chat.Service);
-        world.Scenes.Register(PlayFabManager.LoginSceneName, _ => boot.BuildLoginScene());
-        world.Scenes.Register(PlayFabManager.MenuSceneName, _ => boot.BuildMenuScene());
+        world.Scenes.Register(SessionHub.LoginSceneName, _ => boot.BuildLoginScene());
+        world.Scenes.Register(SessionHub.MenuSceneName, _ => boot.BuildMenuScene());
         // The program may have registered the real match and post-match scenes already; keep those.
-        if (buildGameScene is not null) world.Scenes.Register(PlayFabManager.GameSceneName, buildGameScene);
-        else if (!world.Scenes.IsRegistered(PlayFabManager.GameSceneName)) world.Scenes.Register(PlayFabManager.GameSceneName, _ => StandInMatchScene.Build());
+        if (buildGameScene is not null) world.Scenes.Register(SessionHub.GameSceneName, buildGameScene);
+        else if (!world.Scenes.IsRegistered(SessionHub.GameSceneName)) world.Scenes.Register(SessionHub.GameSceneName, _ => StandInMatchScene.Build());
         AddMatchNetwork(world);
         if (buildWinnerScene is not null) world.Scenes.Register(WinnerSceneName, buildWinnerScene);
         else if (!world.Scenes.IsRegistered(WinnerSceneName)) world.Scenes.Register(WinnerSceneName, _ => Economy.WinnerScreen.Build());
@@ -61,35 +61,35 @@ public sealed class GameBootstrap
         if (builder.ContributorNames.Count == 0 || builder.Contains(MatchNetworkContributor)) return;
         builder.AddContributor(MatchNetworkContributor, _ =>
         {
-            if (PhotonMatchSync.Instance is null) new SceneObject(nameof(PhotonMatchSync)).AddComponent<PhotonMatchSync>();
+            if (MatchEventHub.Instance is null) new SceneObject(nameof(MatchEventHub)).AddComponent<MatchEventHub>();
         });
     }
 
     /// <summary>Opens the login scene, where start-up replays a stored login or shows the login panel.</summary>
-    public void Start() => World.Scenes.Load(PlayFabManager.LoginSceneName);
+    public void Start() => World.Scenes.Load(SessionHub.LoginSceneName);
 
     private void EnsureSessionObjects()
     {
         if (TableConfigManager.Instance is null) new SceneObject("TableConfigManager").AddComponent<TableConfigManager>();
-        if (PlayFabManager.Instance is null) new SceneObject(PlayFabManager.ObjectName).AddComponent(new PlayFabManager(Services));
-        if (FacebookManager.Instance is null) new SceneObject(FacebookManager.ObjectName).AddComponent<FacebookManager>();
+        if (SessionHub.Instance is null) new SceneObject(SessionHub.ObjectName).AddComponent(new SessionHub(Services));
+        if (LoginCoordinator.Instance is null) new SceneObject(LoginCoordinator.ObjectName).AddComponent<LoginCoordinator>();
         if (World.Scenes.FindObjectOfType<KeepScreenAwake>() is null) new SceneObject("KeepScreenAwake").AddComponent<KeepScreenAwake>();
     }
 
     private void BuildLoginScene()
     {
         // Login sets this again; until then a fresh hub must not think a session exists.
-        GameManager.Instance.logged = false;
+        GameManager.Instance.Logged = false;
         EnsureSessionObjects();
-        var owner = FacebookManager.Instance!;
+        var owner = LoginCoordinator.Instance!;
         owner.LoggedIn = false;
         owner.Bind(LoginScreen.Build(owner));
-        new SceneObject("StartScript").AddComponent<StartScriptController>();
+        new SceneObject("StartScript").AddComponent<StoredLoginStarter>();
     }
 
     private void BuildMenuScene()
     {
         EnsureSessionObjects();
-        MenuScreen.Build(TableConfigManager.Instance!.allTables);
+        MenuScreen.Build(TableConfigManager.Instance!.AllTables);
     }
 }

@@ -22,20 +22,20 @@ public class BallSoundTests
         BallSoundWiring.Install(world);
         world.Run(() =>
         {
-            GameManager.Instance.offlineMode = true;
-            GameManager.Instance.roomOwner = true;
+            GameManager.Instance.OfflineMode = true;
+            GameManager.Instance.RoomOwner = true;
         });
-        world.Scenes.Load(GameSceneBuilder.SCENE_NAME);
+        world.Scenes.Load(GameSceneBuilder.SceneName);
         world.TickFrames(10);
 
-        var balls = world.Run(() => world.Scenes.FindObjectsOfType<LockZPosition>());
+        var balls = world.Run(() => world.Scenes.FindObjectsOfType<BallWatcher>());
         Assert.Equal(16, balls.Count);
         foreach (var ball in balls)
-            Assert.Equal(BallSoundWiring.Clips, ball.audioSources.Select(s => ((BallSound)s!).Source!.Clip));
+            Assert.Equal(BallSoundWiring.Clips, ball.AudioSources.Select(s => ((BallSound)s!).Source!.Clip));
 
         // Drive the cue ball into the rack: the contacts reach the device as ball clicks.
         var cue = world.Run(() => world.Scenes.Find("WhiteBall")!.GetComponent<RigidbodyComponent>()!);
-        world.Run(() => cue.velocity = new Vector3(8f, 0f, 0f));
+        world.Run(() => cue.Velocity = new Vector3(8f, 0f, 0f));
         world.TickFrames(120);
         Assert.Contains(output.Played, p => p.Clip == "ball");
     }

@@ -22,7 +22,7 @@ public sealed class MousePlayer(PracticeMouseTests.Practice p, int seed)
     // for ever, and every pot tried is struck firmly enough to get there.
     private readonly ShotPicker _picker = new(new PoolTableGeometry(), rollingDeceleration: 0.03f * 9.81f * PoolTable.SpeedScale)
     {
-        CuePower = p.World.Run(() => GameManager.Instance.cuePower),
+        CuePower = p.World.Run(() => GameManager.Instance.CuePower),
         Random = new Random(seed),
     };
     private readonly Random _random = new(seed + 1);
@@ -46,7 +46,7 @@ public sealed class MousePlayer(PracticeMouseTests.Practice p, int seed)
         if (PocketCallAsked)
         {
             var plan = Plan(null);
-            _called = plan.Pocket > 0 ? plan.Pocket : _picker.NearestPocket(Balls()[BallNumbering.BLACK_BALL]);
+            _called = plan.Pocket > 0 ? plan.Pocket : _picker.NearestPocket(Balls()[BallNumbering.BlackBall]);
             var pocket = _picker.Pockets.Single(q => q.Number == _called).Centre;
             var at = p.WindowAt(new Vector3(pocket, 0f));
             p.Press(at);
@@ -62,7 +62,7 @@ public sealed class MousePlayer(PracticeMouseTests.Practice p, int seed)
             if (ChooseHandSpot() is { } spot) PlaceCueBall(spot);
         }
         // The break is taken from hand too: the ball goes somewhere behind the head string first.
-        if (!_broken) PlaceCueBall(new Vector2(CueController.HEAD_LINE_X - 0.5f, -0.69f + ((float)_random.NextDouble() - 0.5f)));
+        if (!_broken) PlaceCueBall(new Vector2(CueController.HeadLineX - 0.5f, -0.69f + ((float)_random.NextDouble() - 0.5f)));
         var onTable = Balls().Count;
         if (onTable < _ballsLeft) _dryShots = 0;
         _ballsLeft = onTable;
@@ -71,7 +71,7 @@ public sealed class MousePlayer(PracticeMouseTests.Practice p, int seed)
         var angle = shot.AngleDegrees + ((float)_random.NextDouble() * 2f - 1f) * 0.3f;
         AimAt(angle);
         var turn = p.World.Run(() => Cue.TurnCount);
-        Pull(Math.Clamp(shot.Steps, 4, ShotPowerScript.MAX_STEPS));
+        Pull(Math.Clamp(shot.Steps, 4, PowerSlider.MaxSteps));
         _broken = true;
         _called = null;
         Shots++;
@@ -79,7 +79,7 @@ public sealed class MousePlayer(PracticeMouseTests.Practice p, int seed)
         var before = string.Join(" ", Balls().Select(kv => FormattableString.Invariant($"{kv.Key}:{kv.Value.X:0.00},{kv.Value.Y:0.00}")));
         if (!p.World.TickUntil(() => p.World.Run(() => Cue.TurnCount) != turn || Finished, 90f, 1f / 60f))
             throw new InvalidOperationException("the shot never ended");
-        var after = p.World.Run(() => (MatchState.Current.Phase, GameManager.Instance.offlinePlayerTurn, MatchState.Current.FaultMessage, MatchState.Current.PlayersHaveTypes));
+        var after = p.World.Run(() => (MatchState.Current.Phase, GameManager.Instance.OfflinePlayerTurn, MatchState.Current.FaultMessage, MatchState.Current.PlayersHaveTypes));
         Log.Add(FormattableString.Invariant($"shot {Shots} plan {shot.Ball}->{shot.Pocket} {shot.AngleDegrees:0.00}° aimed {aimed:0.00}° steps {shot.Steps} balls {before} => {after} {string.Join(" ", Balls().Select(kv => FormattableString.Invariant($"{kv.Key}:{kv.Value.X:0.00},{kv.Value.Y:0.00}")))}"));
         return !Finished;
     }
@@ -90,15 +90,15 @@ public sealed class MousePlayer(PracticeMouseTests.Practice p, int seed)
     public bool Finished => p.World.Run(() => MatchState.Current.Phase == MatchPhase.MatchFinished);
 
     private bool Ready => p.World.Run(() =>
-        Cue.isServer && !Cue.ballsInMovement && !Cue.dataSent && Cue.ShooterReady
+        Cue.IsShooter && !Cue.BallsInMovement && !Cue.DataSent && Cue.ShooterReady
         && MatchState.Current.Phase is MatchPhase.Playing or MatchPhase.BallInHand
         && !(PocketButtonsShown && !MatchState.Current.CalledPocket));
 
-    private bool PocketCallAsked => p.World.Run(() => PocketButtonsShown && !MatchState.Current.CalledPocket && !Cue.ballsInMovement);
+    private bool PocketCallAsked => p.World.Run(() => PocketButtonsShown && !MatchState.Current.CalledPocket && !Cue.BallsInMovement);
 
-    private bool PocketButtonsShown => Cue.callPocketsButtons.Any(b => b.ActiveSelf);
+    private bool PocketButtonsShown => Cue.CallPocketsButtons.Any(b => b.ActiveSelf);
 
-    private float CueAngle => p.World.Run(() => CueController.ZAngle(Cue.cue!.Transform.Rotation));
+    private float CueAngle => p.World.Run(() => CueController.ZAngle(Cue.Cue!.Transform.Rotation));
 
     /// <summary>
     /// Presses on the cloth beside the cue ball and drags sideways until the cue points at
@@ -141,9 +141,9 @@ public sealed class MousePlayer(PracticeMouseTests.Practice p, int seed)
     /// <summary>Drags the power handle down to the share of <paramref name="steps"/> and lets go.</summary>
     private void Pull(int steps)
     {
-        var (handle, end) = p.World.Run(() => (Cue.ShotPowerIndicator!.cue!.Transform.Position, Cue.ShotPowerIndicator!.posEnd!.Transform.Position));
+        var (handle, end) = p.World.Run(() => (Cue.ShotPowerIndicator!.Cue!.Transform.Position, Cue.ShotPowerIndicator!.PosEnd!.Transform.Position));
         var grip = p.WindowAt(handle);
-        var target = Vector2.Lerp(grip, p.WindowAt(end), (steps + 0.5f) / ShotPowerScript.MAX_STEPS);
+        var target = Vector2.Lerp(grip, p.WindowAt(end), (steps + 0.5f) / PowerSlider.MaxSteps);
         p.Press(grip);
         for (var k = 1; k <= 8; k++) p.Move(Vector2.Lerp(grip, target, k / 8f));
         p.Release(target);
@@ -183,7 +183,7 @@ public sealed class MousePlayer(PracticeMouseTests.Practice p, int seed)
         var balls = Balls();
         var targets = Targets(balls);
         var n = targets[_random.Next(targets.Count)];
-        return new ShotPlan(n, 0, ShotPicker.Angle(Vector2.Normalize(balls[n] - balls[0])), ShotPowerScript.MAX_STEPS, 0f, false);
+        return new ShotPlan(n, 0, ShotPicker.Angle(Vector2.Normalize(balls[n] - balls[0])), PowerSlider.MaxSteps, 0f, false);
     }
 
     /// <summary>The free spot with the best pot, or null when no spot offers one.</summary>
@@ -192,16 +192,16 @@ public sealed class MousePlayer(PracticeMouseTests.Practice p, int seed)
         var balls = Balls();
         var targets = Targets(balls);
         var struck = p.World.Run(() => MatchState.Current.BallsWereStruck);
-        var maxX = struck ? CueController.MAX_PLACE_X : CueController.HEAD_LINE_X;
+        var maxX = struck ? CueController.MaxPlaceX : CueController.HeadLineX;
         var best = float.MinValue;
         Vector2? chosen = null;
         var others = balls.Where(kv => kv.Key != 0).Select(kv => kv.Value).ToList();
-        for (var x = CueController.MIN_PLACE_X + 0.1f; x <= maxX - 0.1f; x += 0.35f)
+        for (var x = CueController.MinPlaceX + 0.1f; x <= maxX - 0.1f; x += 0.35f)
         {
-            for (var y = CueController.MIN_PLACE_Y + 0.1f; y <= CueController.MAX_PLACE_Y - 0.1f; y += 0.35f)
+            for (var y = CueController.MinPlaceY + 0.1f; y <= CueController.MaxPlaceY - 0.1f; y += 0.35f)
             {
                 var spot = new Vector2(x, y);
-                if (others.Any(o => Vector2.Distance(o, spot) < CueController.FREE_SPOT_DISTANCE + 0.05f)) continue;
+                if (others.Any(o => Vector2.Distance(o, spot) < CueController.FreeSpotDistance + 0.05f)) continue;
                 if (_picker.Pockets.Any(q => Vector2.Distance(q.MouthCentre, spot) < 0.7f)) continue;
                 if (_picker.BestFromSpot(spot, balls, targets) is not { } found || found.Score <= best) continue;
                 best = found.Score;

@@ -25,7 +25,7 @@ public sealed class PracticeMouseTests
         public Practice(int tableNumber = 0, int rackSeed = 1)
         {
             World = new World("practice-mouse");
-            World.Run(() => GameManager.Instance.tableNumber = tableNumber);
+            World.Run(() => GameManager.Instance.TableNumber = tableNumber);
             DesktopApp.RegisterScenes(World, rackSeed);
             World.Scenes.Load(DesktopApp.PreparePractice(World, GameMode.EightBall));
             World.Input.ScreenSize = Fit.ViewportSize;
@@ -35,13 +35,13 @@ public sealed class PracticeMouseTests
 
         public World World { get; }
 
-        public CueController Cue => World.Run(() => (CueController)GameManager.Instance.cueController!);
+        public CueController Cue => World.Run(() => (CueController)GameManager.Instance.CueController!);
 
         public Vector3 Aim => World.Run(() => Cue.AimDirection());
 
-        public Vector3 WhiteBall => World.Run(() => SceneObject.Find(BallTags.WHITE_BALL)!.Transform.Position);
+        public Vector3 WhiteBall => World.Run(() => SceneObject.Find(BallTags.WhiteBall)!.Transform.Position);
 
-        public int Turn => World.Run(() => GameManager.Instance.offlinePlayerTurn);
+        public int Turn => World.Run(() => GameManager.Instance.OfflinePlayerTurn);
 
         /// <summary>The window pixel where the camera shows a table point.</summary>
         public Vector2 WindowAt(Vector3 table)
@@ -132,7 +132,7 @@ public sealed class PracticeMouseTests
 
         Assert.True(player.Finished, $"the match ended within 400 turns ({player.Shots} shots):\n" + string.Join("\n", player.Log.TakeLast(12)));
         Assert.True(player.Shots >= 8, $"a whole match takes more than {player.Shots} shots");
-        var banner = p.World.Run(() => p.Cue.youWonMessage);
+        var banner = p.World.Run(() => p.Cue.YouWonMessage);
         Assert.NotNull(banner);
         Assert.True(p.World.Run(() => banner!.ActiveInHierarchy), "the match-end banner is shown");
         var title = p.World.Run(() => banner!.GetComponent<Baize.Engine.Drawing.BannerDrawable>()!.Title);
@@ -144,13 +144,13 @@ public sealed class PracticeMouseTests
         // The group pictures still shown on the rail sit in the slots of the two troughs drawn from the break.
         var (pictures, slots) = p.World.Run(() =>
         {
-            var rail = SceneObject.Find(Baize.Game.MatchUi.PotedBallsGUIController.RAIL_OBJECT_NAME)!;
+            var rail = SceneObject.Find(Baize.Game.MatchUi.PottedBallsRail.RailObjectName)!;
             var shown = rail.Transform.Children.Select(t => t.SceneObject)
                 .Where(o => o.ActiveSelf && o.GetComponent<Baize.Game.Platform.SpriteView>() is { Visible: true, Sprite.Name: var n } && n.StartsWith("ball", StringComparison.Ordinal))
                 .Select(o => o.Transform.Position).ToList();
             var spots = Enumerable.Range(1, 2).SelectMany(k =>
             {
-                var t = SceneObject.Find(Baize.Game.MatchUi.MatchScreenBuilder.PLAYER_RAIL_PREFIX + k)!;
+                var t = SceneObject.Find(Baize.Game.MatchUi.MatchScreenBuilder.PlayerRailPrefix + k)!;
                 var look = t.GetComponent<Baize.Engine.Drawing.BallRailDrawable>()!;
                 var c = t.Transform.Position;
                 return Enumerable.Range(0, look.Slots).Select(i => new Vector2(c.X + (i - (look.Slots - 1) / 2f) * look.Spacing, c.Y));
@@ -160,7 +160,7 @@ public sealed class PracticeMouseTests
         Assert.All(pictures, q => Assert.Contains(slots, slot => Vector2.Distance(slot, new Vector2(q.X, q.Y)) < 0.01f));
 
         // Once the banner has been read the window goes back to its first screen, ready for another match.
-        p.World.TickFrames((int)(Baize.Game.MatchUi.MatchScreenBuilder.BANNER_SECONDS * 60) + 30, Frame);
+        p.World.TickFrames((int)(Baize.Game.MatchUi.MatchScreenBuilder.BannerSeconds * 60) + 30, Frame);
         Assert.Equal("Menu", p.World.Scenes.ActiveScene.Name);
         Assert.NotNull(p.World.Run(() => Ui.Find<Button>(p.World, "Practice8Ball")));
     }
@@ -172,7 +172,7 @@ public sealed class PracticeMouseTests
     public void A_click_on_a_pocket_calls_that_pocket(int pocket)
     {
         var p = new Practice();
-        p.World.Run(() => p.Cue.callPocket());
+        p.World.Run(() => p.Cue.CallPocket());
         p.World.TickFrames(30, Frame);
         var centre = new Baize.Engine.Physics.Table.PoolTableGeometry().Pockets().Single(q => q.Number == pocket).Centre;
         var at = p.WindowAt(new Vector3(centre, 0f));
@@ -183,12 +183,12 @@ public sealed class PracticeMouseTests
         p.Press(at);
         p.Release(at);
 
-        Assert.Equal(pocket, p.World.Run(() => GameManager.Instance.calledPocketID));
-        var shown = p.World.Run(() => Enumerable.Range(1, 6).Where(k => p.Cue.calledPockets[k - 1]!.ActiveSelf).ToList());
+        Assert.Equal(pocket, p.World.Run(() => GameManager.Instance.CalledPocketID));
+        var shown = p.World.Run(() => Enumerable.Range(1, 6).Where(k => p.Cue.CalledPockets[k - 1]!.ActiveSelf).ToList());
         Assert.Equal([pocket], shown);
         Assert.True(p.World.Run(() => Enumerable.Range(1, 6).All(k => SceneObject.Find("PocketHint" + k) is null)), "the rings go with the buttons");
         // The marker is drawn on the pocket that was clicked.
-        var marker = p.World.Run(() => p.Cue.calledPockets[pocket - 1]!.Transform.Position);
+        var marker = p.World.Run(() => p.Cue.CalledPockets[pocket - 1]!.Transform.Position);
         Assert.Equal(centre, new Vector2(marker.X, marker.Y));
     }
 }

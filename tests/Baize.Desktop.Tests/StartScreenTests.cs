@@ -21,7 +21,7 @@ public class StartScreenTests
         world.TickFrames(2);
 
         Assert.Equal("GameScene", world.Scenes.ActiveScene.Name);
-        Assert.True(world.Run(() => GameManager.Instance.offlineMode && MatchState.Current.Mode == mode));
+        Assert.True(world.Run(() => GameManager.Instance.OfflineMode && MatchState.Current.Mode == mode));
         var onTable = world.Scenes.ActiveScene.Objects.Count(o => o.ActiveInHierarchy && Rendering.SceneRenderer.BallNumber(o.Tag) >= 0);
         Assert.Equal(balls, onTable);
         Assert.Null(Ui.Find<Button>(world, button));

@@ -9,13 +9,13 @@ public sealed class BallSound : Component, IBallSound
 {
     public AudioSource? Source { get; set; }
 
-    public float volume
+    public float Volume
     {
         get => Source?.Volume ?? 0f;
         set { if (Source is not null) Source.Volume = value; }
     }
 
-    public bool isPlaying => Source?.IsPlaying ?? false;
+    public bool IsPlaying => Source?.IsPlaying ?? false;
 
     public void Play() => Source?.Play();
 

@@ -17,9 +17,9 @@ public static class BallSoundWiring
 
     private static void WireNewBalls(World world)
     {
-        foreach (var ball in world.Scenes.FindObjectsOfType<LockZPosition>())
+        foreach (var ball in world.Scenes.FindObjectsOfType<BallWatcher>())
         {
-            if (ball.audioSources.Any(s => s is not null)) continue;
+            if (ball.AudioSources.Any(s => s is not null)) continue;
             var sounds = new IBallSound?[Clips.Length];
             for (var i = 0; i < Clips.Length; i++)
             {
@@ -30,7 +30,7 @@ public static class BallSoundWiring
                 sound.Source = source;
                 sounds[i] = sound;
             }
-            ball.audioSources = sounds;
+            ball.AudioSources = sounds;
         }
     }
 }

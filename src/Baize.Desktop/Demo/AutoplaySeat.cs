@@ -26,7 +26,7 @@ public sealed class AutoplaySeat(int seed)
         if (!ReferenceEquals(scene, _scene))
         {
             // A new match: the bot starts once the table's cue controller is there.
-            if (world.Run(() => GameManager.Instance.cueController) is null) return;
+            if (world.Run(() => GameManager.Instance.CueController) is null) return;
             _scene = scene;
             _bot = new SelfPlayBot(world, new PoolTableGeometry(), seed++);
         }

@@ -6,7 +6,7 @@ namespace Baize.Desktop.Rendering;
 /// <summary>The balls' true colours: 1 yellow, 2 blue, 3 red, 4 purple, 5 orange, 6 green, 7 maroon, 8 black; 9-15 striped.</summary>
 public static class BallPalette
 {
-    private static readonly Color[] Solids =
+    private static readonly Color[] _solids =
     [
         new(250, 196, 20, 255),  // 1 yellow
         new(24, 70, 190, 255),   // 2 blue
@@ -24,8 +24,8 @@ public static class BallPalette
     public static Color ColourOf(int number) => number switch
     {
         <= 0 => CueWhite,
-        <= 8 => Solids[number - 1],
-        <= 15 => Solids[number - 9],
+        <= 8 => _solids[number - 1],
+        <= 15 => _solids[number - 9],
         _ => CueWhite,
     };
 

@@ -8,9 +8,9 @@ namespace Baize.Desktop.Rendering;
 /// <summary>Draws the match screen's pieces: panels and clocks, slider, spin selector, rails, tray, bubbles, banner.</summary>
 public sealed class HudPainter(TextPainter text, BallPainter balls)
 {
-    private static readonly Color PanelFill = new(18, 24, 34, 225);
-    private static readonly Color PanelEdge = new(255, 255, 255, 28);
-    private static readonly Color Gold = new(255, 200, 60, 255);
+    private static readonly Color _panelFill = new(18, 24, 34, 225);
+    private static readonly Color _panelEdge = new(255, 255, 255, 28);
+    private static readonly Color _gold = new(255, 200, 60, 255);
 
     /// <summary>Seconds since start, for pulses; passed in by the frame loop.</summary>
     public float Time { get; set; }
@@ -23,10 +23,10 @@ public sealed class HudPainter(TextPainter text, BallPainter balls)
         if (p.Active)
         {
             var glow = 0.5f + 0.5f * MathF.Sin(Time * 4f);
-            Raylib.DrawRectangleRounded(new Rectangle(r.X - 4, r.Y - 4, r.Width + 8, r.Height + 8), 0.5f, 12, Fade(Gold, (0.25f + 0.25f * glow) * a));
+            Raylib.DrawRectangleRounded(new Rectangle(r.X - 4, r.Y - 4, r.Width + 8, r.Height + 8), 0.5f, 12, Fade(_gold, (0.25f + 0.25f * glow) * a));
         }
-        Raylib.DrawRectangleRounded(r, 0.45f, 12, Fade(PanelFill, a));
-        Raylib.DrawRectangleRoundedLines(r, 0.45f, 12, Fade(p.Active ? Gold : PanelEdge, a));
+        Raylib.DrawRectangleRounded(r, 0.45f, 12, Fade(_panelFill, a));
+        Raylib.DrawRectangleRoundedLines(r, 0.45f, 12, Fade(p.Active ? _gold : _panelEdge, a));
 
         var avatarX = p.Mirrored ? r.X + r.Width - h / 2 : r.X + h / 2;
         var avatar = new Vector2(avatarX, c.Y);
@@ -51,7 +51,7 @@ public sealed class HudPainter(TextPainter text, BallPainter balls)
         var a = s.Opacity;
         var offset = (1 - Math.Clamp(s.SlideIn, 0, 1)) * -(s.Size.X + 40);
         var r = new Rectangle(c.X - s.Size.X / 2 + offset, c.Y - s.Size.Y / 2, s.Size.X, s.Size.Y);
-        Raylib.DrawRectangleRounded(new Rectangle(r.X - 6, r.Y - 6, r.Width + 12, r.Height + 12), 0.4f, 12, Fade(PanelFill, a));
+        Raylib.DrawRectangleRounded(new Rectangle(r.X - 6, r.Y - 6, r.Width + 12, r.Height + 12), 0.4f, 12, Fade(_panelFill, a));
         var track = new Rectangle(r.X + r.Width / 2 - 12, r.Y + 14, 24, r.Height - 28);
         Raylib.DrawRectangleRounded(track, 1f, 12, Fade(new Color(6, 8, 12, 255), a));
         var v = Math.Clamp(s.Value, 0, 1);
@@ -71,7 +71,7 @@ public sealed class HudPainter(TextPainter text, BallPainter balls)
         // The handle: a short cue butt riding on the track.
         var hy = track.Y + track.Height * v;
         var handle = new Rectangle(r.X + 4, hy - 11, r.Width - 8, 22);
-        Raylib.DrawRectangleRounded(handle, 1f, 10, Fade(s.Held ? Gold : new Color(232, 210, 170, 255), a));
+        Raylib.DrawRectangleRounded(handle, 1f, 10, Fade(s.Held ? _gold : new Color(232, 210, 170, 255), a));
         Raylib.DrawRectangleRounded(new Rectangle(handle.X + 6, handle.Y + 7, handle.Width - 12, 8), 1f, 8, Fade(new Color(120, 70, 30, 255), a));
         text.Draw("POWER", new Vector2(r.X + r.Width / 2, r.Y + r.Height + 22), 15, Fade(new Color(200, 210, 225, 255), a), TextAlign.Center, bold: true);
     }
@@ -87,7 +87,7 @@ public sealed class HudPainter(TextPainter text, BallPainter balls)
             centre = new Vector2(TableView.ReferenceWidth / 2, TableView.ReferenceHeight / 2);
             text.Draw("Place the dot where the cue should hit the ball", centre + new Vector2(0, radius + 40), 24, Fade(Color.White, a), TextAlign.Center, shadow: true);
         }
-        Raylib.DrawCircleV(centre, radius + 5, Fade(PanelFill, a));
+        Raylib.DrawCircleV(centre, radius + 5, Fade(_panelFill, a));
         balls.Draw(0, centre, radius, System.Numerics.Quaternion.CreateFromYawPitchRoll(0, MathF.PI / 2, 0), a);
         var cross = Fade(new Color(120, 120, 120, 120), a);
         Raylib.DrawLineEx(centre - new Vector2(radius * 0.85f, 0), centre + new Vector2(radius * 0.85f, 0), 1, cross);
@@ -163,7 +163,7 @@ public sealed class HudPainter(TextPainter text, BallPainter balls)
         var r = new Rectangle(c.X - w * scale / 2, c.Y - h * scale / 2, w * scale, h * scale);
         Raylib.DrawRectangleRounded(new Rectangle(r.X + 3, r.Y + 5, r.Width, r.Height), 1f, 16, Fade(new Color(0, 0, 0, 90), v));
         Raylib.DrawRectangleRounded(r, 1f, 16, Fade(new Color(250, 248, 240, 245), v));
-        Raylib.DrawRectangleRoundedLines(r, 1f, 16, Fade(Gold, v));
+        Raylib.DrawRectangleRoundedLines(r, 1f, 16, Fade(_gold, v));
         text.Draw(m.Text, c, m.FontSize * scale, Fade(new Color(30, 34, 44, 255), v), TextAlign.Center, bold: true);
     }
 

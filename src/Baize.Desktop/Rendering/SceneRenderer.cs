@@ -123,7 +123,7 @@ public sealed class SceneRenderer : IDisposable
             if (!o.ActiveInHierarchy) continue;
             if (o.Tag == "Table") bareTable = true;
             var number = BallNumber(o.Tag);
-            if (number >= 0 && o.GetComponent<Baize.Game.Table.BallRenderer>() is not { enabled: false }) _ballObjects.Add((number, o.Transform));
+            if (number >= 0 && o.GetComponent<Baize.Game.Table.BallRenderer>() is not { Shown: false }) _ballObjects.Add((number, o.Transform));
             foreach (var c in o.Components)
             {
                 if (c is Baize.Game.Platform.SpriteView { Visible: true, IsActiveAndEnabled: true } sv) { _sprites.Add(sv); continue; }

@@ -67,14 +67,14 @@ public sealed class SpritePainter(BallPainter balls, TextPainter text)
                 break;
             case "cueSpinBallBig":
                 BallPainter.DrawShadow(centre, 1.9f * k * scale.X, alpha);
-                balls.Draw(0, centre, 1.9f * k * scale.X, FaceOn, alpha * tint.A / 255f);
+                balls.Draw(0, centre, 1.9f * k * scale.X, _faceOn, alpha * tint.A / 255f);
                 DrawCross(centre, 1.9f * k * scale.X * 0.85f, alpha);
                 text.Draw("Place the dot where the cue should hit the ball", centre + new Vector2(0, 1.9f * k + 34), 22,
                     HudPainter.Fade(Color.White, alpha), Baize.Engine.Drawing.TextAlign.Center, shadow: true);
                 break;
             case "cueBallIcon":
                 Raylib.DrawCircleV(centre, 0.5f * k * scale.X + 4, HudPainter.Fade(new Color(18, 24, 34, 225), alpha));
-                balls.Draw(0, centre, 0.5f * k * scale.X, FaceOn, alpha);
+                balls.Draw(0, centre, 0.5f * k * scale.X, _faceOn, alpha);
                 DrawCross(centre, 0.5f * k * scale.X * 0.8f, alpha * 0.7f);
                 text.Draw("SPIN", centre + new Vector2(0, 0.5f * k + 16), 14, HudPainter.Fade(new Color(200, 210, 225, 255), alpha), Baize.Engine.Drawing.TextAlign.Center, bold: true);
                 break;
@@ -124,7 +124,7 @@ public sealed class SpritePainter(BallPainter balls, TextPainter text)
 
     private static float Ease(float t) => t * t * (3 - 2 * t);
 
-    private static readonly Quaternion FaceOn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+    private static readonly Quaternion _faceOn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
 
     private static void DrawCross(Vector2 c, float half, float alpha)
     {

@@ -45,10 +45,10 @@ public sealed class PracticeHint : Component
     private static string Line()
     {
         var s = MatchState.Current;
-        if (GameManager.Instance.cueController is not CueController c || s.Phase == MatchPhase.MatchFinished) return "";
-        if (c.callPocketsButtons.Any(b => b.ActiveSelf) && !s.CalledPocket) return CallPocket;
-        if (c.ballsInMovement || !c.isServer || !c.ShooterReady) return "";
-        if (c.ShotPowerIndicator is { mouseDown: true, deactivateDone: false }) return Pulling;
+        if (GameManager.Instance.CueController is not CueController c || s.Phase == MatchPhase.MatchFinished) return "";
+        if (c.CallPocketsButtons.Any(b => b.ActiveSelf) && !s.CalledPocket) return CallPocket;
+        if (c.BallsInMovement || !c.IsShooter || !c.ShooterReady) return "";
+        if (c.ShotPowerIndicator is { MouseDown: true, DeactivateDone: false }) return Pulling;
         return s.HasCueInHand ? InHand : Aim;
     }
 }

@@ -7,23 +7,23 @@ namespace Baize.Game.Account;
 public sealed class AccountSettings
 {
     /// <summary>Backend title identifier.</summary>
-    public string PlayFabTitleID { get; init; } = "";
+    public string TitleId { get; init; } = "";
 
     /// <summary>Application id the realtime token is asked for.</summary>
-    public string PhotonAppID { get; init; } = "";
+    public string RelayAppId { get; init; } = "";
 
     /// <summary>Application id passed when the chat client connects.</summary>
-    public string PhotonChatID { get; init; } = "";
+    public string ChatAppId { get; init; } = "";
 
     /// <summary>Coins credited to a newly created account.</summary>
-    public int initCoinsCount { get; init; }
+    public int InitCoinsCount { get; init; }
 
     /// <summary>Seconds the ready handshake may take before the player goes back to the menu.</summary>
-    public float readyHandshakeTimeout { get; init; } = 15f;
+    public float ReadyHandshakeTimeout { get; init; } = 15f;
 
     /// <summary>Coins promised for inviting a friend (shown on the invite label).</summary>
-    public int rewardCoinsForFriendInvite { get; init; }
+    public int RewardCoinsForFriendInvite { get; init; }
 
     /// <summary>Hidden nickname code that lowers the balance instead of renaming (a test hook).</summary>
-    public string addCoinsHackString { get; init; } = "Debug:GiveGold";
+    public string AddCoinsHackString { get; init; } = "Debug:GiveGold";
 }

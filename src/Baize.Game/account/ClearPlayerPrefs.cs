@@ -4,9 +4,9 @@ using Baize.Engine.Scene;
 namespace Baize.Game.Account;
 
 /// <summary>Forgets everything this device stored for the game.</summary>
-public sealed class ClearPlayerPrefs : Component
+public sealed class StoredDataEraser : Component
 {
-    public void clear()
+    public void Clear()
     {
         World.Settings.DeleteAll();
         World.Settings.Save();

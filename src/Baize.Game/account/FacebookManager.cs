@@ -8,28 +8,28 @@ namespace Baize.Game.Account;
 /// Owns the login screen's panels and the guest button, and starts random matches from the menu.
 /// Kept across scene loads; an account switch destroys it with the session hub.
 /// </summary>
-public sealed class FacebookManager : Component
+public sealed class LoginCoordinator : Component
 {
     public const string ObjectName = "FacebookManager";
 
-    private static readonly InstanceSlot<FacebookManager> s_instance = new();
+    private static readonly InstanceSlot<LoginCoordinator> _instance = new();
     private LoginScreen? _screen;
 
-    public static FacebookManager? Instance => s_instance.Value;
+    public static LoginCoordinator? Instance => _instance.Value;
 
     /// <summary>Set while a guest login is under way, so a second press does nothing.</summary>
     public bool LoggedIn { get; set; }
 
-    public PlayFabManager? playFabManager => PlayFabManager.Instance;
+    public SessionHub? Hub => SessionHub.Instance;
 
     protected override void Awake()
     {
-        if (!s_instance.Claim(this)) return;
+        if (!_instance.Claim(this)) return;
         SceneObject.DontDestroyOnLoad(SceneObject);
-        GameManager.Instance.logged = true;
+        GameManager.Instance.Logged = true;
     }
 
-    protected override void OnDestroy() => s_instance.Release(this);
+    protected override void OnDestroy() => _instance.Release(this);
 
     /// <summary>The login scene was (re)built: take over its panels.</summary>
     public void Bind(LoginScreen screen) => _screen = screen;
@@ -47,7 +47,7 @@ public sealed class FacebookManager : Component
     {
         if (LoggedIn) return;
         LoggedIn = true;
-        PlayFabManager.Instance?.Login();
+        SessionHub.Instance?.Login();
     }
 
     public void IDLoginButtonPressed()
@@ -56,13 +56,13 @@ public sealed class FacebookManager : Component
         Screen?.EmailLoginDialog.Show();
     }
 
-    public void showRegisterDialog()
+    public void ShowRegisterDialog()
     {
         Screen?.EmailLoginDialog.Hide();
         Screen?.RegisterDialog.Show();
     }
 
-    public void showForgetPasswordDialog()
+    public void ShowForgetPasswordDialog()
     {
         Screen?.ForgotPasswordDialog.Show();
         Screen?.EmailLoginDialog.Hide();
@@ -98,7 +98,7 @@ public sealed class FacebookManager : Component
         s.LoginPanel.Show();
     }
 
-    public void showLoadingCanvas()
+    public void ShowLoadingCanvas()
     {
         Screen?.LoginPanel.Hide();
         Screen?.SplashPanel.Show();
@@ -133,7 +133,7 @@ public sealed class FacebookManager : Component
         s.RecoveryInfo.SceneObject.SetActive(message is not null);
     }
 
-    public void showConnectionLost()
+    public void ShowConnectionLost()
     {
         LoggedIn = false;
         Screen?.SplashPanel.Hide();
@@ -147,14 +147,14 @@ public sealed class FacebookManager : Component
     }
 
     /// <summary>Fills the versus screen and starts the random search at the selected table.</summary>
-    public void startRandomGame()
+    public void StartRandomGame()
     {
-        InitMenuScript.Instance?.ShowVersusScreen();
-        var mine = SceneObject.FindObjectOfType<SetMyData>();
+        MenuController.Instance?.ShowVersusScreen();
+        var mine = SceneObject.FindObjectOfType<LocalPlayerCard>();
         mine?.MatchPlayer();
-        mine?.setBackButton(true);
-        PlayFabManager.Instance?.JoinRoomAndStartGame();
+        mine?.SetBackButton(true);
+        SessionHub.Instance?.JoinRoomAndStartGame();
     }
 
-    public void destroy() => Destroy(SceneObject);
+    public void Destroy() => Destroy(SceneObject);
 }

@@ -9,145 +9,145 @@ using Baize.Game.Matchmaking;
 namespace Baize.Game.Account;
 
 /// <summary>The menu scene: wires its panels into the session when it opens and carries the menu's button actions.</summary>
-public sealed class InitMenuScript : Component
+public sealed class MenuController : Component
 {
-    private static readonly InstanceSlot<InitMenuScript> s_instance = new();
+    private static readonly InstanceSlot<MenuController> _instance = new();
 
-    public static InitMenuScript? Instance => s_instance.Value;
+    public static MenuController? Instance => _instance.Value;
 
-    public Text? playerName { get; set; }
-    public Image? playerAvatar { get; set; }
-    public Text? videoRewardText { get; set; }
-    public Panel? menuCanvas { get; set; }
-    public Panel? tablesCanvas { get; set; }
-    public SceneObject? gameTitle { get; set; }
-    public Panel? changeDialog { get; set; }
-    public InputField? inputNewName { get; set; }
-    public Text? tooShortText { get; set; }
-    public Text? coinsText { get; set; }
-    public Text? coinsTextShop { get; set; }
-    public Panel? dialog { get; set; }
+    public Text? PlayerName { get; set; }
+    public Image? PlayerAvatar { get; set; }
+    public Text? VideoRewardText { get; set; }
+    public Panel? MenuCanvas { get; set; }
+    public Panel? TablesCanvas { get; set; }
+    public SceneObject? GameTitle { get; set; }
+    public Panel? ChangeDialog { get; set; }
+    public InputField? InputNewName { get; set; }
+    public Text? TooShortText { get; set; }
+    public Text? CoinsText { get; set; }
+    public Text? CoinsTextShop { get; set; }
+    public Panel? Dialog { get; set; }
     public Panel? MatchPlayersCanvas { get; set; }
 
-    protected override void Awake() => s_instance.Claim(this);
+    protected override void Awake() => _instance.Claim(this);
 
-    protected override void OnDestroy() => s_instance.Release(this);
+    protected override void OnDestroy() => _instance.Release(this);
 
     protected override void Start()
     {
-        if (videoRewardText is not null) videoRewardText.Content = "Help";
+        if (VideoRewardText is not null) VideoRewardText.Content = "Help";
         var gm = GameManager.Instance;
-        if (playerName is not null) playerName.Content = gm.nameMy ?? "";
+        if (PlayerName is not null) PlayerName.Content = gm.NameMy ?? "";
         RefreshCoinLabels();
     }
 
     public void RefreshCoinLabels()
     {
-        var text = PlayerRecordFormats.FormatCoinsLabel(GameManager.Instance.coinsCount);
-        if (coinsText is not null) coinsText.Content = text;
-        if (coinsTextShop is not null) coinsTextShop.Content = text;
+        var text = PlayerRecordFormats.FormatCoinsLabel(GameManager.Instance.CoinsCount);
+        if (CoinsText is not null) CoinsText.Content = text;
+        if (CoinsTextShop is not null) CoinsTextShop.Content = text;
     }
 
     public void ShowMenuPanel()
     {
         MatchPlayersCanvas?.Hide();
-        tablesCanvas?.Hide();
-        menuCanvas?.Show();
-        gameTitle?.SetActive(true);
-        if (playerName is not null) playerName.Content = GameManager.Instance.nameMy ?? "";
+        TablesCanvas?.Hide();
+        MenuCanvas?.Show();
+        GameTitle?.SetActive(true);
+        if (PlayerName is not null) PlayerName.Content = GameManager.Instance.NameMy ?? "";
         RefreshCoinLabels();
     }
 
     public void ShowVersusScreen()
     {
-        menuCanvas?.Hide();
-        tablesCanvas?.Hide();
-        gameTitle?.SetActive(false);
+        MenuCanvas?.Hide();
+        TablesCanvas?.Hide();
+        GameTitle?.SetActive(false);
         MatchPlayersCanvas?.Show();
     }
 
-    public void ShowNotEnoughCoins() => dialog?.Show();
+    public void ShowNotEnoughCoins() => Dialog?.Show();
 
-    public void showSelectTableScene(bool challenge)
+    public void ShowSelectTableScene(bool challenge)
     {
-        menuCanvas?.Hide();
-        gameTitle?.SetActive(false);
-        tablesCanvas?.Show();
+        MenuCanvas?.Hide();
+        GameTitle?.SetActive(false);
+        TablesCanvas?.Show();
     }
 
-    public void backToMenuFromTableSelect()
+    public void BackToMenuFromTableSelect()
     {
-        tablesCanvas?.Hide();
-        menuCanvas?.Show();
-        gameTitle?.SetActive(true);
+        TablesCanvas?.Hide();
+        MenuCanvas?.Show();
+        GameTitle?.SetActive(true);
     }
 
     /// <summary>A random match at the current table and stake, without a balance check.</summary>
-    public void startQuickGame()
+    public void StartQuickGame()
     {
         // Nothing chosen yet: the first table of the catalogue, so the stake is never an arbitrary default.
-        if (TableConfigManager.Instance is { SelectedTable: null } catalogue && catalogue.allTables.Length > 0)
-            catalogue.SelectTable(catalogue.allTables[0]);
-        FacebookManager.Instance?.startRandomGame();
+        if (TableConfigManager.Instance is { SelectedTable: null } catalogue && catalogue.AllTables.Length > 0)
+            catalogue.SelectTable(catalogue.AllTables[0]);
+        LoginCoordinator.Instance?.StartRandomGame();
     }
 
-    public void startQuickGameTableNumer(int table, int fee)
+    public void StartQuickGameAtTable(int table, int fee)
     {
-        GameManager.Instance.payoutCoins = fee;
-        GameManager.Instance.tableNumber = table;
-        FacebookManager.Instance?.startRandomGame();
+        GameManager.Instance.PayoutCoins = fee;
+        GameManager.Instance.TableNumber = table;
+        LoginCoordinator.Instance?.StartRandomGame();
     }
 
     /// <summary>Practice on this computer: two local players, nothing over the network.</summary>
-    public void playOffline()
+    public void PlayOffline()
     {
         var gm = GameManager.Instance;
-        gm.tableNumber = 0;
-        gm.offlineMode = true;
-        gm.roomOwner = true;
-        World.Scenes.Load(PlayFabManager.GameSceneName);
+        gm.TableNumber = 0;
+        gm.OfflineMode = true;
+        gm.RoomOwner = true;
+        World.Scenes.Load(SessionHub.GameSceneName);
     }
 
-    public void showChangeDialog()
+    public void ShowChangeDialog()
     {
-        tooShortText?.SceneObject.SetActive(false);
-        if (inputNewName is not null) inputNewName.Text = GameManager.Instance.nameMy ?? "";
-        changeDialog?.Show();
+        TooShortText?.SceneObject.SetActive(false);
+        if (InputNewName is not null) InputNewName.Text = GameManager.Instance.NameMy ?? "";
+        ChangeDialog?.Show();
     }
 
-    public void closeChangeDialog() => changeDialog?.Hide();
+    public void CloseChangeDialog() => ChangeDialog?.Hide();
 
-    public void changeUserName()
+    public void ChangeUserName()
     {
         Log.Info("Change Nickname");
-        var manager = PlayFabManager.Instance;
-        var name = inputNewName?.Text ?? "";
-        if (manager is not null && name == manager.Services.Settings.addCoinsHackString)
+        var manager = SessionHub.Instance;
+        var name = InputNewName?.Text ?? "";
+        if (manager is not null && name == manager.Services.Settings.AddCoinsHackString)
         {
-            manager.addCoinsRequest(-200000);
-            changeDialog?.Hide();
+            manager.AddCoinsRequest(-200000);
+            ChangeDialog?.Hide();
             return;
         }
         if (name.Length == 0)
         {
-            tooShortText?.SceneObject.SetActive(true);
+            TooShortText?.SceneObject.SetActive(true);
             return;
         }
-        changeDialog?.Hide();
+        ChangeDialog?.Hide();
         if (manager is not null) StartRoutine(Rename(manager, name));
     }
 
-    private IEnumerator Rename(PlayFabManager manager, string name)
+    private IEnumerator Rename(SessionHub manager, string name)
     {
         BackendResult? display = null;
-        yield return PlayFabManager.Await(manager.Backend.SetDisplayNameAsync(manager.PlayFabId), r => display = r);
+        yield return SessionHub.Await(manager.Backend.SetDisplayNameAsync(manager.PlayerId), r => display = r);
         if (!display!.Succeeded)
         {
             Log.Error("Title Display name updated error: " + display.Error);
             yield break;
         }
         BackendResult? write = null;
-        yield return PlayFabManager.Await(manager.Backend.UpdateRecordsAsync(
+        yield return SessionHub.Await(manager.Backend.UpdateRecordsAsync(
             new Dictionary<string, string> { [PlayerRecordKeys.PlayerName] = name }, RecordPermission.Public), r => write = r);
         if (!write!.Succeeded)
         {
@@ -158,27 +158,27 @@ public sealed class InitMenuScript : Component
         Log.Info("Title Display name updated successfully");
         World.Settings.SetString(StoredKeys.GuestPlayerName, name);
         World.Settings.Save();
-        GameManager.Instance.nameMy = name;
-        if (playerName is not null) playerName.Content = name;
+        GameManager.Instance.NameMy = name;
+        if (PlayerName is not null) PlayerName.Content = name;
     }
 
     /// <summary>
     /// Logs out completely: every stored setting and secret goes, except the device identifier and
     /// guest name, so a later guest login returns to the same guest account.
     /// </summary>
-    public void switchUser()
+    public void SwitchUser()
     {
         var settings = World.Settings;
         var identifier = settings.GetString(StoredKeys.UniqueIdentifier);
         var guestName = settings.GetString(StoredKeys.GuestPlayerName);
-        var manager = PlayFabManager.Instance;
+        var manager = SessionHub.Instance;
         manager?.Realtime.Disconnect();
         manager?.Services.Chat?.Disconnect();
         manager?.Backend.ClearSession();
-        manager?.destroy();
-        FacebookManager.Instance?.destroy();
+        manager?.Destroy();
+        LoginCoordinator.Instance?.Destroy();
         var gm = GameManager.Instance;
-        gm.avatarMy = null;
+        gm.AvatarMy = null;
         settings.DeleteAll();
         if (!World.Credentials.DeleteAll()) Log.Error("[InitMenuScript] The credential store could not be cleared.");
         if (identifier.Length > 0)
@@ -190,9 +190,9 @@ public sealed class InitMenuScript : Component
             settings.SetString(StoredKeys.GuestPlayerName, guestName);
         }
         settings.Save();
-        gm.logged = false;
-        gm.resetAllData();
-        gm.coinsCount = 0;
-        World.Scenes.Load(PlayFabManager.LoginSceneName);
+        gm.Logged = false;
+        gm.ResetAllData();
+        gm.CoinsCount = 0;
+        World.Scenes.Load(SessionHub.LoginSceneName);
     }
 }

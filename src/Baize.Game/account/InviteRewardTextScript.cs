@@ -5,13 +5,13 @@ using Baize.Engine.UI;
 namespace Baize.Game.Account;
 
 /// <summary>The invite label: what a player gets for inviting a friend.</summary>
-public sealed class InviteRewardTextScript : Component
+public sealed class InviteRewardLabel : Component
 {
     protected override void Start()
     {
         var label = GetComponent<Text>();
         if (label is null) return;
-        var reward = PlayFabManager.Instance?.Services.Settings.rewardCoinsForFriendInvite ?? 0;
+        var reward = SessionHub.Instance?.Services.Settings.RewardCoinsForFriendInvite ?? 0;
         label.Content = "Invite Friend\nand get " + reward.ToString(CultureInfo.InvariantCulture) + " coins";
     }
 }

@@ -7,12 +7,12 @@ public sealed class KeepScreenAwake : Component
 {
     protected override void Awake()
     {
-        PlayFabManager.Instance?.Services.KeepScreenOn?.Invoke();
+        SessionHub.Instance?.Services.KeepScreenOn?.Invoke();
         SceneObject.DontDestroyOnLoad(SceneObject);
     }
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (!paused) PlayFabManager.Instance?.Services.KeepScreenOn?.Invoke();
+        if (!paused) SessionHub.Instance?.Services.KeepScreenOn?.Invoke();
     }
 }

@@ -9,72 +9,72 @@ namespace Baize.Game.Account;
 /// <summary>Builds the menu scene: the player bar, the main buttons, the table list, the dialogs and the versus screen.</summary>
 public static class MenuScreen
 {
-    public static InitMenuScript Build(IReadOnlyList<SelectableTableData> tables)
+    public static MenuController Build(IReadOnlyList<SelectableTableData> tables)
     {
         var backdrop = Ui.CreatePanel("MenuBackdrop", Vector2.Zero, new Vector2(1280, 720), null, ScreenColors.Backdrop);
         backdrop.RaycastTarget = false;
-        var menu = backdrop.SceneObject.AddComponent<InitMenuScript>();
+        var menu = backdrop.SceneObject.AddComponent<MenuController>();
 
         // The player bar along the top.
         var bar = UiBits.Block("PlayerBar", new Vector2(0, 320), new Vector2(1280, 80), backdrop.SceneObject, ScreenColors.PanelDark);
-        menu.playerAvatar = UiBits.Block("PlayerAvatar", new Vector2(-585, 0), new Vector2(64, 64), bar.SceneObject, ScreenColors.Avatar);
+        menu.PlayerAvatar = UiBits.Block("PlayerAvatar", new Vector2(-585, 0), new Vector2(64, 64), bar.SceneObject, ScreenColors.Avatar);
         // The avatar and name open the profile.
         var profileButton = UiBits.Button("ProfileButton", "", new Vector2(-480, 0), new Vector2(300, 70), bar.SceneObject, ScreenColors.Avatar.WithAlpha(0f));
-        menu.playerName = UiBits.Label("PlayerName", "", new Vector2(-390, 0), new Vector2(320, 50), bar.SceneObject, 28f, alignment: Baize.Engine.UI.TextAlignment.Left);
+        menu.PlayerName = UiBits.Label("PlayerName", "", new Vector2(-390, 0), new Vector2(320, 50), bar.SceneObject, 28f, alignment: Baize.Engine.UI.TextAlignment.Left);
         UiBits.Block("CoinsPill", new Vector2(500, 0), new Vector2(230, 54), bar.SceneObject, ScreenColors.Wood);
         UiBits.Block("CoinsIcon", new Vector2(410, 0), new Vector2(38, 38), bar.SceneObject, ScreenColors.Gold);
-        menu.coinsText = UiBits.Label("CoinsText", "0", new Vector2(515, 0), new Vector2(170, 50), bar.SceneObject, 28f, ScreenColors.Gold);
+        menu.CoinsText = UiBits.Label("CoinsText", "0", new Vector2(515, 0), new Vector2(170, 50), bar.SceneObject, 28f, ScreenColors.Gold);
         UiBits.Label("CoinsUnit", "KES", new Vector2(340, 0), new Vector2(80, 40), bar.SceneObject, 20f, ScreenColors.TextMuted);
 
         var title = UiBits.Label("GameTitle", "BAIZE", new Vector2(0, 190), new Vector2(800, 130), backdrop.SceneObject, 110f, ScreenColors.Gold);
-        menu.gameTitle = title.SceneObject;
+        menu.GameTitle = title.SceneObject;
 
         var main = Ui.CreatePanel("MenuPanel", new Vector2(0, -90), new Vector2(520, 400), null, ScreenColors.PanelDark);
         main.GetComponent<UiRect>()!.SortOrder = 1;
-        menu.menuCanvas = main;
+        menu.MenuCanvas = main;
         UiBits.Button("PlayOnlineButton", "Play online", new Vector2(0, 130), new Vector2(440, 72), main.SceneObject, ScreenColors.ButtonGreen, 30f)
-            .OnClick.AddListener(() => menu.showSelectTableScene(false));
+            .OnClick.AddListener(() => menu.ShowSelectTableScene(false));
         UiBits.Button("QuickGameButton", "Quick game", new Vector2(0, 45), new Vector2(440, 72), main.SceneObject, ScreenColors.ButtonBlue, 30f)
-            .OnClick.AddListener(menu.startQuickGame);
+            .OnClick.AddListener(menu.StartQuickGame);
         UiBits.Button("PracticeButton", "Practice", new Vector2(0, -40), new Vector2(440, 72), main.SceneObject, ScreenColors.ButtonGrey, 30f)
-            .OnClick.AddListener(menu.playOffline);
+            .OnClick.AddListener(menu.PlayOffline);
         UiBits.Button("ChangeNameButton", "Change name", new Vector2(-112, -140), new Vector2(212, 58), main.SceneObject, ScreenColors.Wood, 22f)
-            .OnClick.AddListener(menu.showChangeDialog);
+            .OnClick.AddListener(menu.ShowChangeDialog);
         UiBits.Button("SwitchUserButton", "Switch account", new Vector2(112, -140), new Vector2(212, 58), main.SceneObject, ScreenColors.Wood, 22f)
-            .OnClick.AddListener(menu.switchUser);
-        menu.videoRewardText = UiBits.Label("VideoRewardText", "Help", new Vector2(0, -220), new Vector2(300, 30), main.SceneObject, 18f, ScreenColors.TextMuted);
+            .OnClick.AddListener(menu.SwitchUser);
+        menu.VideoRewardText = UiBits.Label("VideoRewardText", "Help", new Vector2(0, -220), new Vector2(300, 30), main.SceneObject, 18f, ScreenColors.TextMuted);
 
-        menu.tablesCanvas = BuildTableList(menu, tables);
-        menu.changeDialog = BuildChangeNameDialog(menu);
-        menu.dialog = BuildNotEnoughCoinsDialog();
+        menu.TablesCanvas = BuildTableList(menu, tables);
+        menu.ChangeDialog = BuildChangeNameDialog(menu);
+        menu.Dialog = BuildNotEnoughCoinsDialog();
         var profile = BuildProfileDialog(out var closeProfile);
         var panels = backdrop.SceneObject.AddComponent<PanelManager>();
-        panels.panels.Add(new PanelManager.Entry(profile, profileButton, closeProfile));
+        panels.Panels.Add(new PanelManager.Entry(profile, profileButton, closeProfile));
         UiBits.Label("InviteRewardText", "", new Vector2(520, -320), new Vector2(240, 60), backdrop.SceneObject, 18f, ScreenColors.TextMuted)
-            .SceneObject.AddComponent<InviteRewardTextScript>();
+            .SceneObject.AddComponent<InviteRewardLabel>();
 
-        var versus = Ui.CreatePanel(ControlAvatars.PanelName, Vector2.Zero, new Vector2(1280, 720), null, ScreenColors.Backdrop);
+        var versus = Ui.CreatePanel(VersusScreen.PanelName, Vector2.Zero, new Vector2(1280, 720), null, ScreenColors.Backdrop);
         versus.GetComponent<UiRect>()!.SortOrder = 8;
-        versus.SceneObject.AddComponent<ControlAvatars>();
+        versus.SceneObject.AddComponent<VersusScreen>();
         versus.Hide();
         menu.MatchPlayersCanvas = versus;
         return menu;
     }
 
-    private static Panel BuildTableList(InitMenuScript menu, IReadOnlyList<SelectableTableData> tables)
+    private static Panel BuildTableList(MenuController menu, IReadOnlyList<SelectableTableData> tables)
     {
         var panel = Ui.CreatePanel("TablesPanel", new Vector2(0, -40), new Vector2(1040, 600), null, ScreenColors.PanelDark);
         panel.GetComponent<UiRect>()!.SortOrder = 3;
         UiBits.Label("TablesTitle", "Choose a table", new Vector2(0, 255), new Vector2(600, 60), panel.SceneObject, 40f, ScreenColors.Gold);
         UiBits.Button("TablesBackButton", "Back", new Vector2(-440, 255), new Vector2(130, 52), panel.SceneObject, ScreenColors.ButtonGrey, 22f)
-            .OnClick.AddListener(menu.backToMenuFromTableSelect);
+            .OnClick.AddListener(menu.BackToMenuFromTableSelect);
         for (var i = 0; i < tables.Count; i++)
         {
             var table = tables[i];
             var position = new Vector2(-330 + i % 3 * 330, 130 - i / 3 * 170);
             var button = UiBits.Button("Table" + table.TableId.ToString(CultureInfo.InvariantCulture) + "Button", "", position, new Vector2(300, 150),
                 panel.SceneObject, table.IsTournament ? ScreenColors.Wood : ScreenColors.Card);
-            button.SceneObject.AddComponent<SelectedTabluButtonClicked>().tableData = table;
+            button.SceneObject.AddComponent<TableButton>().TableData = table;
             UiBits.Label("Name", table.TableName, new Vector2(0, 40), new Vector2(280, 40), button.SceneObject, 28f);
             var kind = table.IsTournament ? "Tournament · 8 players" : table.Is9Ball ? "9-ball" : "8-ball";
             UiBits.Label("Kind", kind, new Vector2(0, 0), new Vector2(280, 30), button.SceneObject, 20f, ScreenColors.TextMuted);
@@ -86,17 +86,17 @@ public static class MenuScreen
         return panel;
     }
 
-    private static Panel BuildChangeNameDialog(InitMenuScript menu)
+    private static Panel BuildChangeNameDialog(MenuController menu)
     {
         var dialog = UiBits.Dialog("ChangeNameDialog", new Vector2(560, 320), 10, out var dialogCard);
         UiBits.Label("ChangeNameTitle", "Change name", new Vector2(0, 110), new Vector2(500, 60), dialogCard, 40f, ScreenColors.Gold);
-        menu.inputNewName = UiBits.Field("NewNameInput", "New name", new Vector2(0, 30), dialogCard, InputContentType.Standard, 24);
-        menu.tooShortText = UiBits.Label("TooShortText", "The name is too short", new Vector2(0, -25), new Vector2(500, 30), dialogCard, 20f, ScreenColors.Warning);
-        menu.tooShortText.SceneObject.SetActive(false);
+        menu.InputNewName = UiBits.Field("NewNameInput", "New name", new Vector2(0, 30), dialogCard, InputContentType.Standard, 24);
+        menu.TooShortText = UiBits.Label("TooShortText", "The name is too short", new Vector2(0, -25), new Vector2(500, 30), dialogCard, 20f, ScreenColors.Warning);
+        menu.TooShortText.SceneObject.SetActive(false);
         UiBits.Button("ChangeNameOkButton", "Save", new Vector2(-110, -100), new Vector2(200, 60), dialogCard, ScreenColors.ButtonGreen)
-            .OnClick.AddListener(menu.changeUserName);
+            .OnClick.AddListener(menu.ChangeUserName);
         UiBits.Button("ChangeNameCancelButton", "Cancel", new Vector2(110, -100), new Vector2(200, 60), dialogCard, ScreenColors.ButtonGrey)
-            .OnClick.AddListener(menu.closeChangeDialog);
+            .OnClick.AddListener(menu.CloseChangeDialog);
         dialog.Hide();
         return dialog;
     }
@@ -106,13 +106,13 @@ public static class MenuScreen
         var dialog = UiBits.Dialog("ProfilePanel", new Vector2(600, 360), 11, out var card);
         // Hidden before the profile reader is added, so it first reads when the player opens it.
         dialog.Hide();
-        var profiler = dialog.SceneObject.AddComponent<Profiler>();
+        var profiler = dialog.SceneObject.AddComponent<ProfilePanel>();
         UiBits.Label("ProfileTitle", "Profile", new Vector2(0, 130), new Vector2(500, 60), card, 40f, ScreenColors.Gold);
         UiBits.Block("ProfileAvatar", new Vector2(-200, 30), new Vector2(110, 110), card, ScreenColors.Avatar);
         profiler.PlayerNameText = UiBits.Label("ProfileName", "", new Vector2(60, 55), new Vector2(380, 44), card, 30f, alignment: Baize.Engine.UI.TextAlignment.Left);
         UiBits.Label("ProfileIdCaption", "Player ID", new Vector2(60, 15), new Vector2(380, 30), card, 18f, ScreenColors.TextMuted, Baize.Engine.UI.TextAlignment.Left);
-        profiler.PlayfabId = UiBits.Label("PlayfabIdText", "", new Vector2(60, -15), new Vector2(380, 30), card, 18f, alignment: Baize.Engine.UI.TextAlignment.Left);
-        profiler.copyToClipboardButton = UiBits.Button("CopyIdButton", "Copy ID", new Vector2(-110, -120), new Vector2(200, 56), card, ScreenColors.ButtonBlue, 22f);
+        profiler.PlayerIdText = UiBits.Label("PlayfabIdText", "", new Vector2(60, -15), new Vector2(380, 30), card, 18f, alignment: Baize.Engine.UI.TextAlignment.Left);
+        profiler.CopyToClipboardButton = UiBits.Button("CopyIdButton", "Copy ID", new Vector2(-110, -120), new Vector2(200, 56), card, ScreenColors.ButtonBlue, 22f);
         close = UiBits.Button("CloseProfileButton", "Close", new Vector2(110, -120), new Vector2(200, 56), card, ScreenColors.ButtonGrey, 22f);
         return dialog;
     }

@@ -7,23 +7,23 @@ namespace Baize.Game.Account;
 /// <summary>Generic panels opened and closed by a button pair each.</summary>
 public sealed class PanelManager : Component
 {
-    public sealed record Entry(Panel? panel, Button? openButton, Button? closeButton);
+    public sealed record Entry(Panel? Panel, Button? OpenButton, Button? CloseButton);
 
-    public List<Entry> panels { get; } = new();
+    public List<Entry> Panels { get; } = new();
 
     protected override void Start()
     {
-        foreach (var entry in panels)
+        foreach (var entry in Panels)
         {
-            if (entry.panel is null || entry.openButton is null || entry.closeButton is null)
+            if (entry.Panel is null || entry.OpenButton is null || entry.CloseButton is null)
             {
                 Log.Warning("Panel, open button, or close button is missing in PanelManager.");
                 continue;
             }
-            var panel = entry.panel;
+            var panel = entry.Panel;
             panel.Hide();
-            entry.openButton.OnClick.AddListener(() => OpenPanel(panel));
-            entry.closeButton.OnClick.AddListener(() => ClosePanel(panel));
+            entry.OpenButton.OnClick.AddListener(() => OpenPanel(panel));
+            entry.CloseButton.OnClick.AddListener(() => ClosePanel(panel));
         }
     }
 

@@ -7,16 +7,16 @@ using Baize.Game.Core;
 namespace Baize.Game.Account;
 
 // The player's records in the backend: their writers, the retried write and the login load.
-public sealed partial class PlayFabManager
+public sealed partial class SessionHub
 {
     public const int RecordWriteAttempts = 3;
 
     /// <summary>Writes the first cue, chat and cue-in-use records of a new account.</summary>
-    public void setInitNewAccountData()
+    public void SetInitNewAccountData()
     {
         var gm = GameManager.Instance;
-        gm.ownedCues = PlayerRecordFormats.InitialCues;
-        gm.ownedChats = PlayerRecordFormats.InitialChats;
+        gm.OwnedCues = PlayerRecordFormats.InitialCues;
+        gm.OwnedChats = PlayerRecordFormats.InitialChats;
         WriteRecordsOnce(new Dictionary<string, string>
         {
             [PlayerRecordKeys.Cues] = PlayerRecordFormats.InitialCues,
@@ -25,39 +25,39 @@ public sealed partial class PlayFabManager
         }, "Initial data added", "Initial data add error ");
     }
 
-    public void setUsedCue(int index, int power, int aim, int time)
+    public void SetUsedCue(int index, int power, int aim, int time)
     {
         var gm = GameManager.Instance;
-        (gm.cueIndex, gm.cuePower, gm.cueAim, gm.cueTime) = (index, power, aim, time);
+        (gm.CueIndex, gm.CuePower, gm.CueAim, gm.CueTime) = (index, power, aim, time);
         WriteRecordsOnce(new Dictionary<string, string> { [PlayerRecordKeys.UsedCue] = PlayerRecordFormats.FormatUsedCue(index, power, aim, time) },
             "Cue changed playfab", "Cue changed playfab error ");
     }
 
-    public void updateBoughtCues(int index)
+    public void UpdateBoughtCues(int index)
     {
         var gm = GameManager.Instance;
-        gm.ownedCues = PlayerRecordFormats.AppendIndex(gm.ownedCues, index);
-        StartRoutine(UpdateUserDataWithRetry(PlayerRecordKeys.Cues, gm.ownedCues, "[PlayFab] Cue unlock saved.",
+        gm.OwnedCues = PlayerRecordFormats.AppendIndex(gm.OwnedCues, index);
+        StartRoutine(UpdateUserDataWithRetry(PlayerRecordKeys.Cues, gm.OwnedCues, "[PlayFab] Cue unlock saved.",
             "[PlayFab] Cue unlock FAILED after retries — cue may revert on next login. Needs reconciliation."));
     }
 
-    public void updateBoughtChats(int index)
+    public void UpdateBoughtChats(int index)
     {
         var gm = GameManager.Instance;
-        gm.ownedChats = PlayerRecordFormats.AppendIndex(gm.ownedChats, index);
-        StartRoutine(UpdateUserDataWithRetry(PlayerRecordKeys.Chats, gm.ownedChats, "[PlayFab] Chat unlock saved.",
+        gm.OwnedChats = PlayerRecordFormats.AppendIndex(gm.OwnedChats, index);
+        StartRoutine(UpdateUserDataWithRetry(PlayerRecordKeys.Chats, gm.OwnedChats, "[PlayFab] Chat unlock saved.",
             "[PlayFab] Chat unlock FAILED after retries — pack may revert on next login. Needs reconciliation."));
     }
 
     /// <summary>Changes the balance and stores the new total (never a delta, so the last write wins).</summary>
-    public void addCoinsRequest(int count)
+    public void AddCoinsRequest(int count)
     {
         var gm = GameManager.Instance;
-        if (gm.offlineMode) return;
-        gm.coinsCount += count;
-        StartRoutine(UpdateUserDataWithRetry(PlayerRecordKeys.Coins, PlayerRecordFormats.FormatCoinsRecord(gm.coinsCount),
+        if (gm.OfflineMode) return;
+        gm.CoinsCount += count;
+        StartRoutine(UpdateUserDataWithRetry(PlayerRecordKeys.Coins, PlayerRecordFormats.FormatCoinsRecord(gm.CoinsCount),
             "[PlayFab] Coins synced.", "[PlayFab] Coins sync FAILED after retries — balance may drift until next login.",
-            () => InitMenuScript.Instance?.RefreshCoinLabels()));
+            () => MenuController.Instance?.RefreshCoinLabels()));
     }
 
     /// <summary>Writes one public record, up to three times, 2 s and then 4 s apart.</summary>
@@ -96,7 +96,7 @@ public sealed partial class PlayFabManager
         StartRoutine(WriteRecordsAndWait(records, successMessage, errorPrefix));
 
     /// <summary>Loads the player's own records after login, then the menu.</summary>
-    public void getPlayerDataRequest() => StartRoutine(PlayerDataRoutine());
+    public void GetPlayerDataRequest() => StartRoutine(PlayerDataRoutine());
 
     private IEnumerator PlayerDataRoutine()
     {
@@ -115,17 +115,17 @@ public sealed partial class PlayFabManager
         }
         else
         {
-            gm.coinsCount = 0;
+            gm.CoinsCount = 0;
         }
         ApplyUsedCue(records, log: true);
-        if (records.TryGetValue(PlayerRecordKeys.Chats, out var chats)) gm.ownedChats = chats.Value;
+        if (records.TryGetValue(PlayerRecordKeys.Chats, out var chats)) gm.OwnedChats = chats.Value;
         if (records.TryGetValue(PlayerRecordKeys.Cues, out var cues))
         {
-            gm.ownedCues = cues.Value;
+            gm.OwnedCues = cues.Value;
             Log.Info("Owned Cues: " + cues.Value);
         }
         ApplyAvatar(records, quiet: false);
-        loadSceneMenu();
+        LoadSceneMenu();
     }
 
     /// <summary>Applies the records the match refresh reads: coins, cue, name and avatar.</summary>
@@ -133,14 +133,14 @@ public sealed partial class PlayFabManager
     {
         if (records.TryGetValue(PlayerRecordKeys.Coins, out var coins)) ApplyCoins(coins.Value);
         ApplyUsedCue(records, log: false);
-        if (records.TryGetValue(PlayerRecordKeys.PlayerName, out var name)) GameManager.Instance.nameMy = name.Value;
+        if (records.TryGetValue(PlayerRecordKeys.PlayerName, out var name)) GameManager.Instance.NameMy = name.Value;
         ApplyAvatar(records, quiet: true);
         Log.Info("[PlayFabManager] FetchMyDataForMatch: local player data refreshed.");
     }
 
     private static void ApplyCoins(string value)
     {
-        if (PlayerRecordFormats.TryParseCoinsRecord(value, out var coins)) GameManager.Instance.coinsCount = coins;
+        if (PlayerRecordFormats.TryParseCoinsRecord(value, out var coins)) GameManager.Instance.CoinsCount = coins;
         else Log.Warning("[PlayFab] The stored coin balance is not a whole number; keeping the local balance.");
     }
 
@@ -149,7 +149,7 @@ public sealed partial class PlayFabManager
         if (!records.TryGetValue(PlayerRecordKeys.UsedCue, out var used)) return;
         if (!PlayerRecordFormats.TryParseUsedCue(used.Value, out var index, out var power, out var aim, out var time)) return;
         var gm = GameManager.Instance;
-        (gm.cueIndex, gm.cuePower, gm.cueAim, gm.cueTime) = (index, power, aim, time);
+        (gm.CueIndex, gm.CuePower, gm.CueAim, gm.CueTime) = (index, power, aim, time);
         if (log) Log.Info("Using cue: " + index);
     }
 
@@ -159,7 +159,7 @@ public sealed partial class PlayFabManager
         if (records.TryGetValue(PlayerRecordKeys.PlayerAvatarUrl, out var url) && url.Value.Length > 0 && File.Exists(url.Value))
         {
             if (!quiet) Log.Info("Loading Player Avatar from: " + url.Value);
-            GameManager.Instance.avatarMy = url.Value;
+            GameManager.Instance.AvatarMy = url.Value;
         }
         else if (!quiet)
         {

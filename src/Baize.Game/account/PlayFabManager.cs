@@ -15,12 +15,12 @@ namespace Baize.Game.Account;
 /// connections, performs every login call, keeps the player's records and runs matchmaking. Lives
 /// for the whole game instance, across scene loads.
 /// </summary>
-public sealed partial class PlayFabManager : Component
+public sealed partial class SessionHub : Component
 {
     public const string ObjectName = "PlayFabManager";
     public const string LoginSceneName = "LoginSplash";
     public const string MenuSceneName = "Menu";
-    public const string GameSceneName = GameSceneBuilder.SCENE_NAME;
+    public const string GameSceneName = GameSceneBuilder.SceneName;
     public const string InvitationsChannel = "invitationsChannel";
 
     /// <summary>Pause before the chat connection is opened again after a loss, so a refused connection never spins.</summary>
@@ -29,7 +29,7 @@ public sealed partial class PlayFabManager : Component
     /// <summary>Longest wait for a closing relay connection before a new one is opened.</summary>
     public const float RelayCloseWaitSeconds = 5f;
 
-    private static readonly InstanceSlot<PlayFabManager> s_instance = new();
+    private static readonly InstanceSlot<SessionHub> _instance = new();
 
     private readonly GameServices _services;
     private string _authToken = "";
@@ -37,13 +37,13 @@ public sealed partial class PlayFabManager : Component
     private Routine? _chatReconnect;
     private bool _subscribed;
 
-    public PlayFabManager(GameServices services)
+    public SessionHub(GameServices services)
     {
         _services = services;
-        readyHandshakeTimeout = services.Settings.readyHandshakeTimeout;
+        ReadyHandshakeTimeout = services.Settings.ReadyHandshakeTimeout;
     }
 
-    public static PlayFabManager? Instance => s_instance.Value;
+    public static SessionHub? Instance => _instance.Value;
 
     public GameServices Services => _services;
 
@@ -52,39 +52,39 @@ public sealed partial class PlayFabManager : Component
     public IRealtimeClient Realtime => _services.Realtime;
 
     /// <summary>The logged-in player's backend id; also the relay user id and nickname and the chat user id.</summary>
-    public string PlayFabId { get; private set; } = "";
+    public string PlayerId { get; private set; } = "";
 
     // The deployment settings cannot change once the services exist, so reading them equals keeping copies.
-    public string PlayFabTitleID => _services.Settings.PlayFabTitleID;
+    public string TitleId => _services.Settings.TitleId;
 
-    public string PhotonAppID => _services.Settings.PhotonAppID;
+    public string RelayAppId => _services.Settings.RelayAppId;
 
-    public string PhotonChatID => _services.Settings.PhotonChatID;
+    public string PhotonChatID => _services.Settings.ChatAppId;
 
-    public bool isInMaster { get; private set; }
+    public bool IsInMaster { get; private set; }
 
-    public bool isInLobby { get; private set; }
+    public bool IsInLobby { get; private set; }
 
     /// <summary>True once a token has been received in this session (the token itself stays private).</summary>
     public bool HasAuthToken => _authToken.Length > 0;
 
-    public FacebookManager? fbManager => FacebookManager.Instance;
+    public LoginCoordinator? LoginCoordinator => LoginCoordinator.Instance;
 
-    public float readyHandshakeTimeout { get; set; }
+    public float ReadyHandshakeTimeout { get; set; }
 
     protected override void Awake()
     {
-        if (!s_instance.Claim(this)) return;
+        if (!_instance.Claim(this)) return;
         SceneObject.DontDestroyOnLoad(SceneObject);
-        GameManager.Instance.realtimeClient = Realtime;
+        GameManager.Instance.RealtimeClient = Realtime;
         Subscribe();
-        if (GameManager.Instance.logged) showMenu();
+        if (GameManager.Instance.Logged) ShowMenu();
     }
 
     protected override void OnDestroy()
     {
         Unsubscribe();
-        s_instance.Release(this);
+        _instance.Release(this);
     }
 
     // ---- Logins -------------------------------------------------------------------------------
@@ -108,7 +108,7 @@ public sealed partial class PlayFabManager : Component
         if (!result!.TryGetValue(out var login))
         {
             Log.Error("Error logging in player with custom ID:" + result.Message);
-            fbManager?.showConnectionLost();
+            LoginCoordinator?.ShowConnectionLost();
             yield break;
         }
         AcceptLogin(login);
@@ -127,11 +127,11 @@ public sealed partial class PlayFabManager : Component
             [PlayerRecordKeys.LoggedType] = StoredKeys.Guest,
             [PlayerRecordKeys.PlayerName] = name,
         }, "Guest records written", "Guest records write error ");
-        GameManager.Instance.nameMy = name;
+        GameManager.Instance.NameMy = name;
         settings.SetString(StoredKeys.LoggedType, StoredKeys.Guest);
         settings.Save();
-        fbManager?.showLoadingCanvas();
-        GetPhotonToken();
+        LoginCoordinator?.ShowLoadingCanvas();
+        FetchRelayToken();
     }
 
     /// <summary>"Guest" and six digits, each 0 to 8.</summary>
@@ -145,7 +145,7 @@ public sealed partial class PlayFabManager : Component
     /// <summary>E-mail login, with the stored credentials when there are any, else the dialog's inputs.</summary>
     public void LoginWithEmailAccount()
     {
-        var screen = fbManager;
+        var screen = LoginCoordinator;
         screen?.SetInvalidEmailOrPasswordVisible(false);
         string email, password;
         if (World.Settings.HasKey(StoredKeys.EmailAccount))
@@ -167,17 +167,17 @@ public sealed partial class PlayFabManager : Component
         yield return Await(Backend.LoginWithEmailAsync(email, password), r => result = r);
         if (!result!.TryGetValue(out var login))
         {
-            fbManager?.SetInvalidEmailOrPasswordVisible(true);
+            LoginCoordinator?.SetInvalidEmailOrPasswordVisible(true);
             Log.Error("Error logging in player with email: " + result.Message);
-            fbManager?.showConnectionLost();
+            LoginCoordinator?.ShowConnectionLost();
             yield break;
         }
         AcceptLogin(login);
-        fbManager?.HideLoginPanel();
+        LoginCoordinator?.HideLoginPanel();
         StoreEmailLogin(email, password);
         StartRoutine(ReadOwnNameAfterEmailLogin());
-        fbManager?.showLoadingCanvas();
-        GetPhotonToken();
+        LoginCoordinator?.ShowLoadingCanvas();
+        FetchRelayToken();
     }
 
     private IEnumerator ReadOwnNameAfterEmailLogin()
@@ -188,26 +188,26 @@ public sealed partial class PlayFabManager : Component
         if (!result!.TryGetValue(out var records))
         {
             Log.Error("Error retrieving user data: " + result.Message);
-            gm.nameMy = "Guest" + PlayFabId;
-            Log.Warning("Fallback to: " + gm.nameMy);
+            gm.NameMy = "Guest" + PlayerId;
+            Log.Warning("Fallback to: " + gm.NameMy);
             yield break;
         }
         if (records.TryGetValue(PlayerRecordKeys.PlayerName, out var name))
         {
-            gm.nameMy = name.Value;
+            gm.NameMy = name.Value;
             Log.Info("PlayerName retrieved: " + name.Value);
         }
         else
         {
-            gm.nameMy = "Guest" + PlayFabId;
-            Log.Warning("PlayerName not found. Fallback to: " + gm.nameMy);
+            gm.NameMy = "Guest" + PlayerId;
+            Log.Warning("PlayerName not found. Fallback to: " + gm.NameMy);
         }
     }
 
     /// <summary>Registration from the register dialog: validated here, nothing is sent for invalid input.</summary>
     public void RegisterNewAccountWithID()
     {
-        var screen = fbManager;
+        var screen = LoginCoordinator;
         var email = screen?.RegisterEmailText ?? "";
         var password = screen?.RegisterPasswordText ?? "";
         var nickname = screen?.RegisterNicknameText ?? "";
@@ -227,28 +227,28 @@ public sealed partial class PlayFabManager : Component
         if (!result!.TryGetValue(out var login))
         {
             if (result.Error == BackendErrorCode.EmailAddressNotAvailable || result.Message == "EmailAddressNotAvailable")
-                fbManager?.SetInvalidInputMessage("Email already registered");
+                LoginCoordinator?.SetInvalidInputMessage("Email already registered");
             Log.Error("Error registering new account with email: " + result.Message + "\n" + result.Error);
             yield break;
         }
         AcceptLogin(login, logNewAccount: false);
-        fbManager?.HideRegisterDialog();
+        LoginCoordinator?.HideRegisterDialog();
         StoreEmailLogin(email, password);
-        GameManager.Instance.nameMy = nickname;
+        GameManager.Instance.NameMy = nickname;
         SetDisplayNameToId();
         yield return WriteRecordsAndWait(new Dictionary<string, string>
         {
             [PlayerRecordKeys.LoggedType] = StoredKeys.EmailAccountType,
             [PlayerRecordKeys.PlayerName] = nickname,
         }, "Registration records written", "Registration records write error ");
-        fbManager?.showLoadingCanvas();
-        GetPhotonToken();
+        LoginCoordinator?.ShowLoadingCanvas();
+        FetchRelayToken();
     }
 
     /// <summary>Sends the recovery mail for the address in the forgot-password dialog.</summary>
-    public void resetPassword()
+    public void ResetPassword()
     {
-        var screen = fbManager;
+        var screen = LoginCoordinator;
         screen?.SetRecoveryInfo(null);
         StartRoutine(ResetPasswordRoutine(screen?.RecoveryEmailText ?? ""));
     }
@@ -258,7 +258,7 @@ public sealed partial class PlayFabManager : Component
         BackendResult? result = null;
         yield return Await(Backend.SendRecoveryEmailAsync(email), r => result = r);
         var sent = result!.Succeeded;
-        fbManager?.SetRecoveryInfo(sent
+        LoginCoordinator?.SetRecoveryInfo(sent
             ? "Email sent to your address. Check your inbox"
             : "Account with specified email doesn't exist");
         if (!sent) Log.Warning("Recovery mail request failed: " + result.Message);
@@ -266,14 +266,14 @@ public sealed partial class PlayFabManager : Component
 
     private void AcceptLogin(BackendLogin login, bool logNewAccount = true)
     {
-        PlayFabId = login.BackendId;
-        Log.Info("Got PlayFabID: " + PlayFabId);
+        PlayerId = login.BackendId;
+        Log.Info("Got PlayFabID: " + PlayerId);
         if (!logNewAccount) return;
         if (login.NewlyCreated)
         {
             Log.Info("(new account)");
-            setInitNewAccountData();
-            addCoinsRequest(_services.Settings.initCoinsCount);
+            SetInitNewAccountData();
+            AddCoinsRequest(_services.Settings.InitCoinsCount);
         }
         else
         {
@@ -313,7 +313,7 @@ public sealed partial class PlayFabManager : Component
     }
 
     private void SetDisplayNameToId() =>
-        StartRoutine(Await(Backend.SetDisplayNameAsync(PlayFabId), r =>
+        StartRoutine(Await(Backend.SetDisplayNameAsync(PlayerId), r =>
         {
             if (!r.Succeeded) Log.Error("Title Display name updated error: " + r.Error);
         }));
@@ -321,7 +321,7 @@ public sealed partial class PlayFabManager : Component
     // ---- Token and connections ------------------------------------------------------------------
 
     /// <summary>Fetches the relay/chat token, then connects both and loads the records.</summary>
-    public void GetPhotonToken() => StartRoutine(TokenRoutine());
+    public void FetchRelayToken() => StartRoutine(TokenRoutine());
 
     private IEnumerator TokenRoutine()
     {
@@ -332,28 +332,28 @@ public sealed partial class PlayFabManager : Component
             Log.Error("Playfab Error: " + result.Message);
             yield break;
         }
-        Log.Info("Photon token received for app " + PhotonAppID.Trim() + ".");
+        Log.Info("Photon token received for app " + RelayAppId.Trim() + ".");
         _authToken = token.Token;
-        Realtime.NickName = PlayFabId;
+        Realtime.NickName = PlayerId;
         // A connection of another account (an account switch) goes first; a closing one is waited for.
-        if (Realtime.IsConnected && Realtime.State != ClientState.Disconnecting && Realtime.UserId != PlayFabId) Realtime.Disconnect();
+        if (Realtime.IsConnected && Realtime.State != ClientState.Disconnecting && Realtime.UserId != PlayerId) Realtime.Disconnect();
         for (var waited = 0f; Realtime.State == ClientState.Disconnecting && waited < RelayCloseWaitSeconds; waited += World.Clock.UnscaledDeltaTime)
             yield return null;
         // A re-issued login at start-up can finish twice; the relay connection is made once.
         if (Realtime.IsConnected)
             Log.Info("[PlayFab] Realtime client already connected; keeping the connection.");
-        else if (!Realtime.Connect(new RealtimeAuth(PlayFabId, token.Token)))
+        else if (!Realtime.Connect(new RealtimeAuth(PlayerId, token.Token)))
             Log.Error("[PlayFab] The realtime connection could not be started.");
-        getPlayerDataRequest();
-        connectToChat();
+        GetPlayerDataRequest();
+        ConnectToChat();
     }
 
     /// <summary>Opens the chat connection with the session's token (again after a chat loss).</summary>
-    public void connectToChat()
+    public void ConnectToChat()
     {
         var chat = _services.Chat;
         if (chat is null || _authToken.Length == 0 || chat.IsConnected) return;
-        if (!chat.Connect(PlayFabId, _authToken)) Log.Warning("[PlayFab] The chat connection could not be started.");
+        if (!chat.Connect(PlayerId, _authToken)) Log.Warning("[PlayFab] The chat connection could not be started.");
     }
 
     private void OnChatConnected()
@@ -380,7 +380,7 @@ public sealed partial class PlayFabManager : Component
     {
         yield return WaitInstruction.SecondsRealtime(ChatReconnectDelaySeconds);
         _chatReconnect = null;
-        connectToChat();
+        ConnectToChat();
     }
 
     private void Subscribe()
@@ -435,37 +435,37 @@ public sealed partial class PlayFabManager : Component
 
     private void OnConnectedToMaster()
     {
-        isInMaster = true;
+        IsInMaster = true;
         if (!Realtime.InLobby && !Realtime.InRoom) Realtime.JoinLobby();
     }
 
     private void OnJoinedLobby()
     {
         Log.Info("[PlayFab] Joined the lobby.");
-        isInLobby = true;
+        IsInLobby = true;
         RunDeferredJoin();
     }
 
     private void OnDisconnected(DisconnectCause cause)
     {
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[PlayFab] Disconnected from Photon: {0}", cause));
-        isInLobby = isInMaster = false;
+        IsInLobby = IsInMaster = false;
     }
 
     private void OnLeftRoom()
     {
-        isInLobby = isInMaster = false;
+        IsInLobby = IsInMaster = false;
         Log.Info("[PlayFab] Left the room, back on the master server.");
         // Some relays report the master server again after a leave; where none does, go back to the lobby here.
         if (Realtime.IsConnectedAndReady && !Realtime.InRoom)
         {
-            isInMaster = true;
+            IsInMaster = true;
             if (!Realtime.InLobby) Realtime.JoinLobby();
         }
     }
 
     /// <summary>Waits until the relay has joined the lobby, then loads the menu; no limit, as on the splash panel.</summary>
-    public void loadSceneMenu()
+    public void LoadSceneMenu()
     {
         if (_menuLoad is { IsRunning: true }) return;
         _menuLoad = StartRoutine(LoadMenuRoutine());
@@ -476,7 +476,7 @@ public sealed partial class PlayFabManager : Component
         while (true)
         {
             yield return WaitInstruction.Seconds(0.01);
-            if (isInMaster && isInLobby) break;
+            if (IsInMaster && IsInLobby) break;
         }
         _menuLoad = null;
         if (World.Scenes.ActiveScene.Name == MenuSceneName) yield break;
@@ -484,30 +484,30 @@ public sealed partial class PlayFabManager : Component
     }
 
     /// <summary>Shows the menu panel with the player's name and avatar, and hides the splash panel.</summary>
-    public void showMenu()
+    public void ShowMenu()
     {
-        var menu = InitMenuScript.Instance;
+        var menu = MenuController.Instance;
         if (menu is null)
         {
             Log.Error("[PlayFabManager] showMenu: no menu panel is configured in this scene.");
             return;
         }
         menu.ShowMenuPanel();
-        fbManager?.HideSplash();
+        LoginCoordinator?.HideSplash();
     }
 
     /// <summary>Back to the login scene, keeping the stored login so start-up replays it.</summary>
-    public void switchUser()
+    public void SwitchUser()
     {
         var gm = GameManager.Instance;
-        gm.avatarMy = null;
-        gm.logged = false;
-        gm.resetAllData();
-        gm.coinsCount = 0;
+        gm.AvatarMy = null;
+        gm.Logged = false;
+        gm.ResetAllData();
+        gm.CoinsCount = 0;
         World.Scenes.Load(LoginSceneName);
     }
 
-    public void destroy() => Destroy(SceneObject);
+    public void Destroy() => Destroy(SceneObject);
 
     // ---- Helpers ----------------------------------------------------------------------------
 

@@ -10,38 +10,38 @@ using Baize.Game.Core;
 namespace Baize.Game.Account;
 
 /// <summary>The profile panel: the player's backend id (with a copy button), name and avatar.</summary>
-public sealed class Profiler : Component
+public sealed class ProfilePanel : Component
 {
-    public const int MAX_RETRIES = 3;
-    public const float RETRY_DELAY = 1.5f;
+    public const int MaxRetries = 3;
+    public const float RetryDelay = 1.5f;
 
-    public Text? PlayfabId { get; set; }
-    public Button? copyToClipboardButton { get; set; }
+    public Text? PlayerIdText { get; set; }
+    public Button? CopyToClipboardButton { get; set; }
     public Text? PlayerNameText { get; set; }
     public Image? PlayerAvatarImage { get; set; }
 
-    public string playFabId { get; private set; } = "";
+    public string PlayerId { get; private set; } = "";
 
-    public int _retries { get; private set; }
+    public int Retries { get; private set; }
 
     private Baize.Engine.Routines.Routine? _fetch;
 
     // Every opening of the panel reads the records afresh.
     protected override void OnEnable()
     {
-        _retries = 0;
-        var manager = PlayFabManager.Instance;
+        Retries = 0;
+        var manager = SessionHub.Instance;
         if (manager is null)
         {
             Log.Error("[Profiler] GameManager or PlayFabManager instance is not set up.");
         }
-        else if (string.IsNullOrEmpty(manager.PlayFabId))
+        else if (string.IsNullOrEmpty(manager.PlayerId))
         {
             Log.Error("[Profiler] PlayFabId is null or empty. Ensure the user is logged in.");
         }
         else
         {
-            playFabId = manager.PlayFabId;
+            PlayerId = manager.PlayerId;
             Log.Info("[Profiler] Fetching player data from PlayFab...");
             StopRoutine(_fetch);
             _fetch = StartRoutine(Fetch(manager));
@@ -50,41 +50,41 @@ public sealed class Profiler : Component
 
     protected override void Start()
     {
-        if (copyToClipboardButton is not null)
+        if (CopyToClipboardButton is not null)
         {
-            copyToClipboardButton.OnClick.RemoveAllListeners();
-            copyToClipboardButton.OnClick.AddListener(CopyToClipboard);
+            CopyToClipboardButton.OnClick.RemoveAllListeners();
+            CopyToClipboardButton.OnClick.AddListener(CopyToClipboard);
         }
     }
 
-    private IEnumerator Fetch(PlayFabManager manager)
+    private IEnumerator Fetch(SessionHub manager)
     {
         while (true)
         {
             BackendResult<IReadOnlyDictionary<string, PlayerRecord>>? result = null;
-            yield return PlayFabManager.Await(manager.Backend.GetRecordsAsync(), r => result = r);
+            yield return SessionHub.Await(manager.Backend.GetRecordsAsync(), r => result = r);
             if (result!.TryGetValue(out var records))
             {
                 Show(records);
                 yield break;
             }
-            if (_retries >= MAX_RETRIES)
+            if (Retries >= MaxRetries)
             {
-                Log.Warning($"[Profiler] Reading player data still fails after {MAX_RETRIES} retries ({result.Error}); showing defaults.");
+                Log.Warning($"[Profiler] Reading player data still fails after {MaxRetries} retries ({result.Error}); showing defaults.");
                 ShowDefaults();
                 yield break;
             }
-            _retries++;
-            Log.Warning($"[Profiler] Reading player data failed ({result.Error}: {result.Message}), retry {_retries}/{MAX_RETRIES}.");
-            yield return WaitInstruction.Seconds(_retries * RETRY_DELAY);
+            Retries++;
+            Log.Warning($"[Profiler] Reading player data failed ({result.Error}: {result.Message}), retry {Retries}/{MaxRetries}.");
+            yield return WaitInstruction.Seconds(Retries * RetryDelay);
         }
     }
 
     private void Show(IReadOnlyDictionary<string, PlayerRecord> records)
     {
         Log.Info("[Profiler] Successfully retrieved player data.");
-        _retries = 0;
-        if (PlayfabId is not null) PlayfabId.Content = playFabId;
+        Retries = 0;
+        if (PlayerIdText is not null) PlayerIdText.Content = PlayerId;
         if (records.TryGetValue(PlayerRecordKeys.PlayerName, out var name))
         {
             if (PlayerNameText is not null) PlayerNameText.Content = name.Value;
@@ -100,25 +100,25 @@ public sealed class Profiler : Component
             return;
         }
         Log.Info("[Profiler] Retrieved Avatar Path: " + avatar.Value);
-        if (avatar.Value.Length > 0 && File.Exists(avatar.Value)) GameManager.Instance.avatarMy = avatar.Value;
+        if (avatar.Value.Length > 0 && File.Exists(avatar.Value)) GameManager.Instance.AvatarMy = avatar.Value;
         else Log.Warning("[Profiler] Player avatar file does not exist at the retrieved path.");
     }
 
     private void ShowDefaults()
     {
-        if (PlayfabId is not null) PlayfabId.Content = playFabId;
+        if (PlayerIdText is not null) PlayerIdText.Content = PlayerId;
         if (PlayerNameText is not null) PlayerNameText.Content = "Guest";
     }
 
     public void CopyToClipboard()
     {
-        var id = PlayfabId?.Content;
+        var id = PlayerIdText?.Content;
         if (string.IsNullOrEmpty(id))
         {
             Log.Info("No PlayFab ID to copy.");
             return;
         }
-        PlayFabManager.Instance?.Services.SetClipboard?.Invoke(id);
+        SessionHub.Instance?.Services.SetClipboard?.Invoke(id);
         Log.Info("Copied to clipboard: " + id.ToString(CultureInfo.InvariantCulture));
     }
 }

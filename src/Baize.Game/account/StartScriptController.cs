@@ -7,11 +7,11 @@ using Baize.Game.Core;
 namespace Baize.Game.Account;
 
 /// <summary>Runs once when the login scene opens: replays a stored login, with a bounded number of checks.</summary>
-public sealed class StartScriptController : Component
+public sealed class StoredLoginStarter : Component
 {
-    public const int maxLoginRetries = 3;
+    public const int MaxLoginRetries = 3;
 
-    public int loginRetryCount { get; private set; }
+    public int LoginRetryCount { get; private set; }
 
     protected override void Start()
     {
@@ -22,7 +22,7 @@ public sealed class StartScriptController : Component
         {
             var type = settings.GetString(StoredKeys.LoggedType);
             Log.Info("User Logged Type: " + type);
-            FacebookManager.Instance?.showLoadingCanvas();
+            LoginCoordinator.Instance?.ShowLoadingCanvas();
             AttemptLogin(type);
         }
         else
@@ -34,7 +34,7 @@ public sealed class StartScriptController : Component
 
     public void AttemptLogin(string loggedType)
     {
-        var manager = PlayFabManager.Instance;
+        var manager = SessionHub.Instance;
         switch (loggedType)
         {
             case StoredKeys.Guest:
@@ -56,15 +56,15 @@ public sealed class StartScriptController : Component
     private IEnumerator VerifyLogin()
     {
         yield return WaitInstruction.Seconds(2);
-        if (PlayFabManager.Instance?.Backend.HasSession == true)
+        if (SessionHub.Instance?.Backend.HasSession == true)
         {
             Log.Info("Login successful!");
-            loginRetryCount = 0;
+            LoginRetryCount = 0;
             yield break;
         }
         Log.Warning("Login failed. Retrying...");
-        loginRetryCount++;
-        if (loginRetryCount >= maxLoginRetries)
+        LoginRetryCount++;
+        if (LoginRetryCount >= MaxLoginRetries)
         {
             Log.Error("Max login retries reached. Redirecting to Login.");
             ShowLoginScreen();
@@ -73,19 +73,19 @@ public sealed class StartScriptController : Component
         AttemptLogin(World.Settings.GetString(StoredKeys.LoggedType));
     }
 
-    public void ShowLoginScreen() => FacebookManager.Instance?.ShowLoginScreen();
+    public void ShowLoginScreen() => LoginCoordinator.Instance?.ShowLoginScreen();
 
     public bool IsSessionValid() =>
-        PlayFabManager.Instance is { } m && (m.Backend.HasSession || m.Realtime.IsConnected);
+        SessionHub.Instance is { } m && (m.Backend.HasSession || m.Realtime.IsConnected);
 
     public void CleanupGameData()
     {
         Log.Info("Performing Cleanup...");
         var gm = GameManager.Instance;
-        gm.avatarMy = null;
-        PlayFabManager.Instance?.Realtime.Disconnect();
-        gm.resetAllData();
-        gm.coinsCount = 0;
+        gm.AvatarMy = null;
+        SessionHub.Instance?.Realtime.Disconnect();
+        gm.ResetAllData();
+        gm.CoinsCount = 0;
         Log.Info("Cleanup Complete.");
     }
 }

@@ -6,21 +6,21 @@ namespace Baize.Game.Account;
 /// <summary>The deposit/withdraw tab pair of the wallet screen.</summary>
 public sealed class TabController : Component
 {
-    public Panel? depositPanel { get; set; }
-    public Panel? withdrawPanel { get; set; }
-    public Button? depositButton { get; set; }
-    public Button? withdrawButton { get; set; }
+    public Panel? DepositPanel { get; set; }
+    public Panel? WithdrawPanel { get; set; }
+    public Button? DepositButton { get; set; }
+    public Button? WithdrawButton { get; set; }
 
     protected override void Start()
     {
-        depositButton?.OnClick.AddListener(SwitchToDeposit);
-        withdrawButton?.OnClick.AddListener(SwitchToWithdraw);
+        DepositButton?.OnClick.AddListener(SwitchToDeposit);
+        WithdrawButton?.OnClick.AddListener(SwitchToWithdraw);
         SwitchToDeposit();
     }
 
-    public void SwitchToDeposit() => Switch(depositPanel, depositButton, withdrawButton);
+    public void SwitchToDeposit() => Switch(DepositPanel, DepositButton, WithdrawButton);
 
-    public void SwitchToWithdraw() => Switch(withdrawPanel, withdrawButton, depositButton);
+    public void SwitchToWithdraw() => Switch(WithdrawPanel, WithdrawButton, DepositButton);
 
     private static void Switch(Panel? front, Button? chosen, Button? other)
     {

@@ -13,213 +13,213 @@ namespace Baize.Game.Core;
 /// </summary>
 public sealed class GameManager
 {
-    private static readonly WorldLocal<GameManager> s_instance = new();
+    private static readonly WorldLocal<GameManager> _instance = new();
 
-    public static GameManager Instance => s_instance.GetOrCreate(() => new GameManager());
+    public static GameManager Instance => _instance.GetOrCreate(() => new GameManager());
 
     // Local player and profile.
 
-    public string? nameMy;
+    public string? NameMy;
 
     /// <summary>Local avatar picture, as the platform's image handle.</summary>
-    public object? avatarMy;
+    public object? AvatarMy;
 
-    public int coinsCount;
+    public int CoinsCount;
 
     /// <summary>Owned cue indices in the stored quoted-list form.</summary>
-    public string ownedCues = "'0'";
+    public string OwnedCues = "'0'";
 
-    public string ownedChats = "";
+    public string OwnedChats = "";
 
-    public int cueIndex;
+    public int CueIndex;
 
     /// <summary>Power stat of the selected cue (shot strength).</summary>
-    public int cuePower;
+    public int CuePower;
 
     /// <summary>Aim stat of the selected cue (guide-line length).</summary>
-    public int cueAim;
+    public int CueAim;
 
     /// <summary>Time stat of the selected cue (seconds added to the turn clock).</summary>
-    public int cueTime;
+    public int CueTime;
 
     /// <summary>A login completed in this process.</summary>
-    public bool logged;
+    public bool Logged;
 
-    public List<string> friendsIDForStatus = new();
+    public List<string> FriendsIDForStatus = new();
 
-    public List<string[]> friendsStatuses = new();
+    public List<string[]> FriendsStatuses = new();
 
     // Table and match set-up.
 
     /// <summary>Selected table id (0 in practice).</summary>
-    public int tableNumber;
+    public int TableNumber;
 
     /// <summary>Stake per player in KES; the prize shown at the table is twice this.</summary>
-    public int payoutCoins = 15000000;
+    public int PayoutCoins = 15000000;
 
-    public bool showTargetLines;
+    public bool ShowTargetLines;
 
     /// <summary>The deciding ball must go into a called pocket.</summary>
-    public bool callPocketBlack;
+    public bool CallPocketBlack;
 
     /// <summary>Every shot needs a called pocket.</summary>
-    public bool callPocketAll;
+    public bool CallPocketAll;
 
     /// <summary>This phone created the room: it racks, breaks and aims first.</summary>
-    public bool roomOwner;
+    public bool RoomOwner;
 
     /// <summary>Practice on one phone: two local players alternate and nothing goes over the network.</summary>
-    public bool offlineMode;
+    public bool OfflineMode;
 
     /// <summary>Base seconds per turn (the cue's time stat is added on top).</summary>
-    public float playerTime = 60f;
+    public float PlayerTime = 60f;
 
-    public string? nameOpponent;
+    public string? NameOpponent;
 
-    public object? avatarOpponent;
+    public object? AvatarOpponent;
 
-    public string? opponentPlayFabID;
+    public string? OpponentPlayerId;
 
-    public int opponentCueIndex;
+    public int OpponentCueIndex;
 
-    public int opponentCueTime;
+    public int OpponentCueTime;
 
     // Match flags.
 
     /// <summary>Set when the local player leaves through the in-match menu.</summary>
-    public bool opponentDisconnected;
+    public bool OpponentDisconnected;
 
     /// <summary>The room owner's rack arrived before the match scene was ready.</summary>
-    public bool receivedInitPositions;
+    public bool ReceivedInitPositions;
 
     /// <summary>That rack: 15 positions, element i for ball i + 1.</summary>
-    public Vector3[]? initPositions;
+    public Vector3[]? InitPositions;
 
     /// <summary>Practice: whose turn, 1 or 2.</summary>
-    public int offlinePlayerTurn = 1;
+    public int OfflinePlayerTurn = 1;
 
     /// <summary>Practice: player 1 owns the solids (meaningful once groups are assigned).</summary>
-    public bool offlinePlayer1OwnSolid = true;
+    public bool OfflinePlayer1OwnSolid = true;
 
     /// <summary>Game time at which the last potted ball was moved to the tray.</summary>
-    public float messageTime;
+    public float MessageTime;
 
     // Services. The session sets the realtime client once it exists; the match hub waits for it.
 
-    public IRealtimeClient? realtimeClient;
+    public IRealtimeClient? RealtimeClient;
 
     // Scene references, set by the match scene's objects when they start and cleared by resetAllData.
 
     /// <summary>The aiming and shot controller.</summary>
-    public Component? cueController;
+    public Component? CueController;
 
     /// <summary>The match screen.</summary>
-    public Component? gameControllerScript;
+    public Component? MatchHud;
 
-    public SceneObject? whiteBall;
+    public SceneObject? WhiteBall;
 
     /// <summary>The ball-in-hand marker.</summary>
-    public SceneObject? ballHand;
+    public SceneObject? BallHand;
 
     /// <summary>The 16 balls: index 0 the cue ball, index n the ball numbered n.</summary>
-    public SceneObject[]? balls;
+    public SceneObject[]? Balls;
 
     /// <summary>Match sound bank: 0 turn start, 1 match start, 2 foul, 3 match end, last the cue strike.</summary>
-    public object?[]? audioSources;
+    public object?[]? AudioSources;
 
     // Forwarding properties onto the match state.
 
-    public bool wasFault { set => MatchState.Current.WasFoul = value; }
+    public bool WasFault { set => MatchState.Current.WasFoul = value; }
 
-    public bool validPot { set => MatchState.Current.ValidPot = value; }
+    public bool ValidPot { set => MatchState.Current.ValidPot = value; }
 
-    public int validPotsCount
+    public int ValidPotsCount
     {
         get => MatchState.Current.ValidPotsCount;
         set => MatchState.Current.ValidPotsCount = value;
     }
 
-    public bool firstBallTouched
+    public bool FirstBallTouched
     {
         get => MatchState.Current.FirstBallTouched;
         set => MatchState.Current.FirstBallTouched = value;
     }
 
-    public int ballTouchedBand
+    public int BallTouchedBand
     {
         get => MatchState.Current.BallsTouchedBand;
         set => MatchState.Current.BallsTouchedBand = value;
     }
 
-    public List<string> ballTouchBeforeStrike => MatchState.Current.BallTouchBeforeStrike;
+    public List<string> BallTouchBeforeStrike => MatchState.Current.BallTouchBeforeStrike;
 
-    public bool iWon
+    public bool LocalWon
     {
         get => MatchState.Current.LocalPlayerWon;
         set => MatchState.Current.LocalPlayerWon = value;
     }
 
-    public bool iLost { set => MatchState.Current.LocalPlayerLost = value; }
+    public bool LocalLost { set => MatchState.Current.LocalPlayerLost = value; }
 
-    public bool calledPocket { set => MatchState.Current.CalledPocket = value; }
+    public bool CalledPocket { set => MatchState.Current.CalledPocket = value; }
 
-    public int calledPocketID
+    public int CalledPocketID
     {
         get => MatchState.Current.CalledPocketId;
         set => MatchState.Current.CalledPocketId = value;
     }
 
-    public int solidPoted
+    public int SolidPotted
     {
         get => MatchState.Current.SolidsPotted;
         set => MatchState.Current.SolidsPotted = value;
     }
 
-    public int stripedPoted
+    public int StripedPotted
     {
         get => MatchState.Current.StripedPotted;
         set => MatchState.Current.StripedPotted = value;
     }
 
-    public bool noTypesPotedSolid { set => MatchState.Current.TurnPottedSolid = value; }
+    public bool NoTypesPottedSolid { set => MatchState.Current.TurnPottedSolid = value; }
 
-    public bool noTypesPotedStriped { set => MatchState.Current.TurnPottedStriped = value; }
+    public bool NoTypesPottedStriped { set => MatchState.Current.TurnPottedStriped = value; }
 
-    public bool ownSolids
+    public bool OwnSolids
     {
         get => MatchState.Current.LocalPlayerOwnsSolids;
         set => MatchState.Current.LocalPlayerOwnsSolids = value;
     }
 
-    public bool playersHaveTypes
+    public bool PlayersHaveTypes
     {
         get => MatchState.Current.PlayersHaveTypes;
         set => MatchState.Current.PlayersHaveTypes = value;
     }
 
-    public string faultMessage { set => MatchState.Current.FaultMessage = value; }
+    public string FaultMessage { set => MatchState.Current.FaultMessage = value; }
 
     /// <summary>The turn clocks stand still outside Playing and BallInHand.</summary>
-    public bool stopTimer => MatchState.Current.IsTurnClockStopped;
+    public bool StopTimer => MatchState.Current.IsTurnClockStopped;
 
     /// <summary>
     /// Clears the match flags and scene references and resets the match state. Profile, table and
     /// opponent fields stay as they are.
     /// </summary>
-    public void resetAllData()
+    public void ResetAllData()
     {
-        offlinePlayerTurn = 1;
-        offlinePlayer1OwnSolid = true;
-        receivedInitPositions = false;
-        offlineMode = false;
-        messageTime = 0f;
-        opponentDisconnected = false;
-        cueController = null;
-        gameControllerScript = null;
-        whiteBall = null;
-        balls = null;
-        ballHand = null;
-        audioSources = null;
+        OfflinePlayerTurn = 1;
+        OfflinePlayer1OwnSolid = true;
+        ReceivedInitPositions = false;
+        OfflineMode = false;
+        MessageTime = 0f;
+        OpponentDisconnected = false;
+        CueController = null;
+        MatchHud = null;
+        WhiteBall = null;
+        Balls = null;
+        BallHand = null;
+        AudioSources = null;
         MatchState.Current.ResetForNewMatch();
     }
 }

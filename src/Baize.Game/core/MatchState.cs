@@ -9,9 +9,9 @@ namespace Baize.Game.Core;
 /// </summary>
 public sealed class MatchState
 {
-    private static readonly WorldLocal<MatchState> s_current = new();
+    private static readonly WorldLocal<MatchState> _current = new();
 
-    public static MatchState Current => s_current.GetOrCreate(() => new MatchState());
+    public static MatchState Current => _current.GetOrCreate(() => new MatchState());
 
     public GameMode Mode { get; set; } = GameMode.EightBall;
 
@@ -151,7 +151,7 @@ public sealed class MatchState
         LowestActiveBall = 1;
         ActiveBalls.Clear();
         if (Mode == GameMode.NineBall)
-            for (var n = 1; n <= BallNumbering.NINE_BALL; n++) ActiveBalls.Add(n);
+            for (var n = 1; n <= BallNumbering.NineBall; n++) ActiveBalls.Add(n);
         HasCueInHand = false;
         ResetTurnVariables();
     }

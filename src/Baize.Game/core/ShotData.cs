@@ -5,7 +5,7 @@ namespace Baize.Game.Core;
 /// <summary>What the shooter did on one shot; the watcher replays it from this.</summary>
 public sealed class ShotData
 {
-    public const int OBJECT_ARRAY_LENGTH = 6;
+    public const int ObjectArrayLength = 6;
 
     /// <summary>Impulse applied to the cue ball; its z is 0.</summary>
     public Vector3 ShotPower { get; set; }
@@ -20,7 +20,7 @@ public sealed class ShotData
     public Vector3 TrickShotAdd { get; set; }
 
     /// <summary>The relay's server time stamp (milliseconds) at the shot.</summary>
-    public int PhotonTimestamp { get; set; }
+    public int ServerTimestamp { get; set; }
 
     public int ShooterActorId { get; set; }
 
@@ -30,26 +30,26 @@ public sealed class ShotData
         HitPosition,
         CueBallPosition,
         TrickShotAdd,
-        PhotonTimestamp,
+        ServerTimestamp,
         ShooterActorId,
     ];
 
     /// <summary>Decodes the 6-element form; a short array or a wrongly typed element throws <see cref="FormatException"/>.</summary>
     public static ShotData FromObjectArray(object?[]? array)
     {
-        var r = new ObjectArrayReader(array, nameof(ShotData), OBJECT_ARRAY_LENGTH);
+        var r = new ObjectArrayReader(array, nameof(ShotData), ObjectArrayLength);
         return new ShotData
         {
             ShotPower = r.Vector(0, nameof(ShotPower)),
             HitPosition = r.Vector(1, nameof(HitPosition)),
             CueBallPosition = r.Vector(2, nameof(CueBallPosition)),
             TrickShotAdd = r.Vector(3, nameof(TrickShotAdd)),
-            PhotonTimestamp = r.Int(4, nameof(PhotonTimestamp)),
+            ServerTimestamp = r.Int(4, nameof(ServerTimestamp)),
             ShooterActorId = r.Int(5, nameof(ShooterActorId)),
         };
     }
 
     public override string ToString() =>
         $"ShotData(Power={ShotPower}, Hit={HitPosition}, Cue={CueBallPosition}, Spin={TrickShotAdd}, " +
-        $"Time={PhotonTimestamp}, Shooter={ShooterActorId})";
+        $"Time={ServerTimestamp}, Shooter={ShooterActorId})";
 }

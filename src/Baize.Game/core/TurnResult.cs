@@ -5,7 +5,7 @@ namespace Baize.Game.Core;
 /// <summary>What a shot, a time-out or an abandon decided; both phones apply it in delivery order.</summary>
 public sealed class TurnResult
 {
-    public const int OBJECT_ARRAY_LENGTH = 9;
+    public const int ObjectArrayLength = 9;
 
     /// <summary>Next shooter (the current shooter when the match is over).</summary>
     public int NextActorId { get; set; }
@@ -53,7 +53,7 @@ public sealed class TurnResult
     /// </summary>
     public static TurnResult FromObjectArray(object?[]? array)
     {
-        var r = new ObjectArrayReader(array, nameof(TurnResult), OBJECT_ARRAY_LENGTH);
+        var r = new ObjectArrayReader(array, nameof(TurnResult), ObjectArrayLength);
         return new TurnResult
         {
             NextActorId = r.Int(0, nameof(NextActorId)),

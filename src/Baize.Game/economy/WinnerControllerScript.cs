@@ -13,39 +13,39 @@ namespace Baize.Game.Economy;
 /// The room stays joined while this screen is open so the two screens can still talk; leaving for the
 /// menu tells the opponent and leaves the room.
 /// </summary>
-public sealed class WinnerControllerScript : Component
+public sealed class PostMatchController : Component
 {
-    public const string WINNER_ANIMATION = "WinnerOpponentAnimation";
-    public const string CANT_PLAY_RIGHT_NOW = "Can't play right now";
+    public const string WinnerAnimation = "WinnerOpponentAnimation";
+    public const string CantPlayRightNow = "Can't play right now";
 
-    public bool isGameScene;
+    public bool IsGameScene;
 
-    public Animator? myObject;
-    public Animator? opponentObject;
-    public Text? myName;
-    public Text? oppoText;
-    public Text? resultText;
-    public SceneObject? oppoMessageBubble;
-    public Text? oppoMessageText;
-    public SceneObject? rematchButton;
+    public Animator? MyObject;
+    public Animator? OpponentObject;
+    public Text? MyName;
+    public Text? OppoText;
+    public Text? ResultText;
+    public SceneObject? OppoMessageBubble;
+    public Text? OppoMessageText;
+    public SceneObject? RematchButton;
 
     private IRealtimeClient? _client;
 
     protected override void Start()
     {
         var gm = GameManager.Instance;
-        _client = gm.realtimeClient;
+        _client = gm.RealtimeClient;
         if (_client is not null) _client.EventReceived += OnEvent;
-        if (isGameScene) return;
+        if (IsGameScene) return;
 
         // Rematches come with the shop's stakes; until then a finished match goes back to the menu.
-        rematchButton?.SetActive(false);
+        RematchButton?.SetActive(false);
         var won = MatchState.Current.LocalPlayerWon;
-        (won ? myObject : opponentObject)?.Play(WINNER_ANIMATION);
-        if (myName is not null) myName.Content = gm.nameMy ?? "";
-        if (oppoText is not null) oppoText.Content = string.IsNullOrEmpty(gm.nameOpponent) ? "Player" : gm.nameOpponent;
-        if (resultText is not null) resultText.Content = won ? "You won the match!" : "You lost this one";
-        oppoMessageBubble?.SetActive(false);
+        (won ? MyObject : OpponentObject)?.Play(WinnerAnimation);
+        if (MyName is not null) MyName.Content = gm.NameMy ?? "";
+        if (OppoText is not null) OppoText.Content = string.IsNullOrEmpty(gm.NameOpponent) ? "Player" : gm.NameOpponent;
+        if (ResultText is not null) ResultText.Content = won ? "You won the match!" : "You lost this one";
+        OppoMessageBubble?.SetActive(false);
     }
 
     protected override void OnDestroy() => Unsubscribe();
@@ -58,35 +58,35 @@ public sealed class WinnerControllerScript : Component
 
     private void OnEvent(RealtimeEvent e)
     {
-        if (e.Code != PhotonEventCodes.LEFT_POST_MATCH) return;
-        rematchButton?.SetActive(false);
-        ShowOpponentMessage(CANT_PLAY_RIGHT_NOW);
+        if (e.Code != MatchEventCodes.LeftPostMatch) return;
+        RematchButton?.SetActive(false);
+        ShowOpponentMessage(CantPlayRightNow);
     }
 
     private void ShowOpponentMessage(string text)
     {
-        if (oppoMessageText is not null) oppoMessageText.Content = text;
-        oppoMessageBubble?.SetActive(true);
+        if (OppoMessageText is not null) OppoMessageText.Content = text;
+        OppoMessageBubble?.SetActive(true);
     }
 
     /// <summary>Back to the menu: tells the opponent, gives up the room and clears the match.</summary>
-    public void loadMenuScene()
+    public void LoadMenuScene()
     {
         var gm = GameManager.Instance;
-        var practice = gm.offlineMode;
-        var client = gm.realtimeClient;
+        var practice = gm.OfflineMode;
+        var client = gm.RealtimeClient;
         Unsubscribe();
         if (!practice && client is { InRoom: true })
         {
             // Reliable, though a mere notice: the room is left at once, and an unreliable notice can be
             // overtaken by the leave and lost, leaving the opponent waiting for a rematch that never comes.
-            if (!client.RaiseEvent(PhotonEventCodes.LEFT_POST_MATCH, 1, PhotonEventCodes.ToOthers, PhotonEventCodes.Reliable))
+            if (!client.RaiseEvent(MatchEventCodes.LeftPostMatch, 1, MatchEventCodes.ToOthers, MatchEventCodes.Reliable))
                 Log.Warning("[WinnerController] Could not tell the opponent we left.");
         }
-        PlayFabManager.Instance?.ClearRoomOwner();
-        gm.roomOwner = false;
-        gm.resetAllData();
+        SessionHub.Instance?.ClearRoomOwner();
+        gm.RoomOwner = false;
+        gm.ResetAllData();
         if (client is { InRoom: true }) client.LeaveRoom();
-        World.Scenes.Load(PlayFabManager.MenuSceneName);
+        World.Scenes.Load(SessionHub.MenuSceneName);
     }
 }

@@ -8,30 +8,30 @@ namespace Baize.Game.Economy;
 /// <summary>Builds the post-match scene: the two players side by side, the result, and the way back to the menu.</summary>
 public static class WinnerScreen
 {
-    public static WinnerControllerScript Build()
+    public static PostMatchController Build()
     {
         var backdrop = Ui.CreatePanel("WinnerBackdrop", Vector2.Zero, new Vector2(1280, 720), null, ScreenColors.Backdrop);
         backdrop.RaycastTarget = false;
         var root = backdrop.SceneObject;
-        var screen = root.AddComponent<WinnerControllerScript>();
+        var screen = root.AddComponent<PostMatchController>();
 
         UiBits.Label("WinnerTitle", "MATCH OVER", new Vector2(0, 270), new Vector2(900, 90), root, 64f, ScreenColors.Gold);
-        screen.resultText = UiBits.Label("ResultText", "", new Vector2(0, 195), new Vector2(900, 50), root, 30f);
+        screen.ResultText = UiBits.Label("ResultText", "", new Vector2(0, 195), new Vector2(900, 50), root, 30f);
 
-        screen.myObject = PlayerCard("MyPlayer", new Vector2(-250, 10), root, out var myName);
-        screen.myName = myName;
-        screen.opponentObject = PlayerCard("OpponentPlayer", new Vector2(250, 10), root, out var oppoName);
-        screen.oppoText = oppoName;
+        screen.MyObject = PlayerCard("MyPlayer", new Vector2(-250, 10), root, out var myName);
+        screen.MyName = myName;
+        screen.OpponentObject = PlayerCard("OpponentPlayer", new Vector2(250, 10), root, out var oppoName);
+        screen.OppoText = oppoName;
         UiBits.Label("VersusLabel", "VS", new Vector2(0, 10), new Vector2(120, 60), root, 44f, ScreenColors.TextMuted);
 
         var bubble = Ui.CreatePanel("OppoMessageBubble", new Vector2(250, -145), new Vector2(320, 52), root, ScreenColors.Field);
-        screen.oppoMessageBubble = bubble.SceneObject;
-        screen.oppoMessageText = UiBits.Label("OppoMessageText", "", Vector2.Zero, new Vector2(300, 44), bubble.SceneObject, 22f, ScreenColors.PanelDarkOpaque);
+        screen.OppoMessageBubble = bubble.SceneObject;
+        screen.OppoMessageText = UiBits.Label("OppoMessageText", "", Vector2.Zero, new Vector2(300, 44), bubble.SceneObject, 22f, ScreenColors.PanelDarkOpaque);
 
         var rematch = UiBits.Button("RematchButton", "Rematch", new Vector2(-250, -150), new Vector2(260, 70), root, ScreenColors.ButtonGreen, 28f);
-        screen.rematchButton = rematch.SceneObject;
+        screen.RematchButton = rematch.SceneObject;
         UiBits.Button("MenuButton", "Back to menu", new Vector2(0, -250), new Vector2(260, 70), root, ScreenColors.ButtonBlue, 28f)
-            .OnClick.AddListener(screen.loadMenuScene);
+            .OnClick.AddListener(screen.LoadMenuScene);
         return screen;
     }
 
@@ -43,9 +43,9 @@ public static class WinnerScreen
         Ui.CreateImage("Avatar" + name, null, new Vector2(0, 40), new Vector2(110, 110), card.SceneObject).RaycastTarget = false;
         label = UiBits.Label(name + "Name", "", new Vector2(0, -55), new Vector2(320, 44), card.SceneObject, 28f);
         var ribbon = UiBits.Label(name + "Winner", "WINNER", new Vector2(0, -100), new Vector2(200, 34), card.SceneObject, 24f, ScreenColors.Gold);
-        var animator = card.SceneObject.AddComponent<Animator>().AddState("Idle").AddState(WinnerControllerScript.WINNER_ANIMATION, 0.6f);
+        var animator = card.SceneObject.AddComponent<Animator>().AddState("Idle").AddState(PostMatchController.WinnerAnimation, 0.6f);
         ribbon.SceneObject.SetActive(false);
-        animator.StateEntered.AddListener(state => ribbon.SceneObject.SetActive(state == WinnerControllerScript.WINNER_ANIMATION));
+        animator.StateEntered.AddListener(state => ribbon.SceneObject.SetActive(state == PostMatchController.WinnerAnimation));
         return animator;
     }
 }

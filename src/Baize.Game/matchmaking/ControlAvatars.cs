@@ -18,17 +18,17 @@ namespace Baize.Game.Matchmaking;
 /// then both stakes flow into the pot and the ready announcement goes out. Lives on the versus
 /// panel of the menu scene.
 /// </summary>
-public sealed class ControlAvatars : Component
+public sealed class VersusScreen : Component
 {
     public const string PanelName = "MatchPlayersCanvas";
     public const float FrameHeight = 160f;
     private const float WrapBelow = -200f;
     private const float VisibleHalfHeight = 90f;
     private const float LongWaitSeconds = 30f;
-    private const int photonDisconnectTimeout = 3000;
+    private const int DisconnectTimeoutMs = 3000;
     private const string SearchingTitle = "Finding an opponent";
 
-    private static readonly InstanceSlot<ControlAvatars> s_instance = new();
+    private static readonly InstanceSlot<VersusScreen> _instance = new();
 
     private readonly List<Image> _avatars = new();
     private Image? _lastAvatar;
@@ -45,34 +45,34 @@ public sealed class ControlAvatars : Component
     private Routine? _longWaitRoutine, _countdown;
     private AudioSource[] _sounds = [];
 
-    public static ControlAvatars? Instance => s_instance.Value;
+    public static VersusScreen? Instance => _instance.Value;
 
-    public int addAvatars { get; set; } = 10;
+    public int AddAvatars { get; set; } = 10;
 
     /// <summary>Reel speed in reference pixels per 1/60 s.</summary>
-    public float speed { get; set; } = 40f;
+    public float Speed { get; set; } = 40f;
 
-    public float speed1 { get; private set; }
+    public float SlowSpeed { get; private set; }
 
-    public bool foundPlayer { get; private set; }
+    public bool FoundPlayer { get; private set; }
 
-    public bool playerRejected { get; set; }
+    public bool PlayerRejected { get; set; }
 
-    public bool changedAvatar { get; private set; }
+    public bool ChangedAvatar { get; private set; }
 
-    public bool startedGame { get; private set; }
+    public bool StartedGame { get; private set; }
 
-    public bool opponentActive { get; private set; } = true;
+    public bool OpponentActive { get; private set; } = true;
 
-    public bool readyToAnimateCoins { get; private set; }
+    public bool ReadyToAnimateCoins { get; private set; }
 
-    public float coinCountStartDelay { get; set; } = 2f;
+    public float CoinCountStartDelay { get; set; } = 2f;
 
-    public float coinCountDuration { get; set; } = 2f;
+    public float CoinCountDuration { get; set; } = 2f;
 
-    public float coinFadeDuration { get; set; } = 0.2f;
+    public float CoinFadeDuration { get; set; } = 0.2f;
 
-    public int waitingOpponentTime { get; private set; }
+    public int WaitingOpponentTime { get; private set; }
 
     public string OpponentNameShown => _opponentName.Content;
 
@@ -80,12 +80,12 @@ public sealed class ControlAvatars : Component
 
     protected override void Awake()
     {
-        if (!s_instance.Claim(this)) return;
+        if (!_instance.Claim(this)) return;
         Build();
-        speed1 = speed;
+        SlowSpeed = Speed;
     }
 
-    protected override void OnDestroy() => s_instance.Release(this);
+    protected override void OnDestroy() => _instance.Release(this);
 
     private void Build()
     {
@@ -93,14 +93,14 @@ public sealed class ControlAvatars : Component
         _title = UiBits.Label("VersusTitle", SearchingTitle, new Vector2(0, 290), new Vector2(800, 60), root, 40f, ScreenColors.Gold);
 
         var mine = UiBits.Block("MyFrame", new Vector2(-340, 70), new Vector2(200, 200), root, ScreenColors.Avatar);
-        mine.SceneObject.AddComponent<SetMyData>();
+        mine.SceneObject.AddComponent<LocalPlayerCard>();
         UiBits.Label("MyName", "", new Vector2(0, -130), new Vector2(320, 40), mine.SceneObject, 28f);
 
         _opponentSlot = Ui.CreateElement("OpponentSlot", new Vector2(340, 70), new Vector2(200, 200), root);
         UiBits.Block("OpponentFrameBack", Vector2.Zero, new Vector2(200, 200), _opponentSlot, ScreenColors.Card);
         _reel = Ui.CreateElement("Reel", Vector2.Zero, new Vector2(200, 200), _opponentSlot);
         var colors = ScreenColors.AvatarPlaceholders.ToList();
-        for (var i = 0; i < addAvatars; i++)
+        for (var i = 0; i < AddAvatars; i++)
         {
             // Each picture is drawn from the set and removed, so no picture repeats on the reel.
             var pick = colors.Count > 0 ? colors[i * 7 % colors.Count] : ScreenColors.Avatar;
@@ -117,7 +117,7 @@ public sealed class ControlAvatars : Component
         _centerCoins = CoinGroup("CenterCoins", new Vector2(0, -140), root, out _centerCoinsText);
 
         _backButton = UiBits.Button("BackButtonMatchPlayers", "Cancel", new Vector2(0, -280), new Vector2(240, 64), root, ScreenColors.ButtonRed);
-        _backButton.OnClick.AddListener(cancelMatching);
+        _backButton.OnClick.AddListener(CancelMatching);
 
         _longWait = UiBits.Label("LongWaitMessage", "Still looking for an opponent… try a free table or come back later", new Vector2(0, -215), new Vector2(900, 40), root, 24f, ScreenColors.TextMuted);
         _longWait.SceneObject.SetActive(false);
@@ -155,12 +155,12 @@ public sealed class ControlAvatars : Component
 
     public void SetBackButtonVisible(bool visible) => _backButton.SceneObject.SetActive(visible);
 
-    public void SetFoundPlayer() => foundPlayer = true;
+    public void SetFoundPlayer() => FoundPlayer = true;
 
     /// <summary>The ready announcement carries the opponent's own name; show it once the reel has stopped.</summary>
     public void RefreshOpponentName()
     {
-        if (startedGame && GameManager.Instance.nameOpponent is { Length: > 0 } name) _opponentName.Content = name;
+        if (StartedGame && GameManager.Instance.NameOpponent is { Length: > 0 } name) _opponentName.Content = name;
     }
 
     public void HidePanel() => SceneObject.SetActive(false);
@@ -168,13 +168,13 @@ public sealed class ControlAvatars : Component
     public void ShowPanel() => SceneObject.SetActive(true);
 
     /// <summary>Puts the screen back to its starting look for a new search.</summary>
-    public void reset()
+    public void Reset()
     {
         ShowPanel();
         StopAllRoutines();
         _countdown = null;
-        opponentActive = true;
-        hideLongTimeMessage();
+        OpponentActive = true;
+        HideLongTimeMessage();
         _cantPlay.SceneObject.SetActive(false);
         _longWaitRoutine = StartRoutine(ShowLongTimeMessageLater());
         for (var i = 0; i < _avatars.Count; i++)
@@ -187,14 +187,14 @@ public sealed class ControlAvatars : Component
             var canvas = group.GetComponent<CanvasGroup>();
             if (canvas is not null) canvas.Alpha = 1f;
         }
-        speed1 = speed;
+        SlowSpeed = Speed;
         _opponentName.Content = "";
         _title.Content = SearchingTitle;
         if (_opponentFrame is not null && _restoreColor is { } color) _opponentFrame.Color = color;
         _opponentFrame = null;
         _restoreColor = null;
         _lastAvatar = null;
-        foundPlayer = playerRejected = changedAvatar = startedGame = false;
+        FoundPlayer = PlayerRejected = ChangedAvatar = StartedGame = false;
         _reel.SetActive(true);
         foreach (var frame in _avatars) frame.SceneObject.SetActive(true);
         _myCoins.SetActive(true);
@@ -202,7 +202,7 @@ public sealed class ControlAvatars : Component
         _centerCoins.SetActive(false);
         _myCoinsText.Content = _opponentCoinsText.Content = _centerCoinsText.Content = "";
         _vsText.SceneObject.SetActive(true);
-        readyToAnimateCoins = false;
+        ReadyToAnimateCoins = false;
         _animator.Play("MySelector");
         _animator.Play("OpponentSelector");
     }
@@ -210,23 +210,23 @@ public sealed class ControlAvatars : Component
     private IEnumerator ShowLongTimeMessageLater()
     {
         yield return WaitInstruction.Seconds(LongWaitSeconds);
-        showLongTimeMessage();
+        ShowLongTimeMessage();
     }
 
-    public void showLongTimeMessage()
+    public void ShowLongTimeMessage()
     {
-        if (!foundPlayer && IsActiveAndEnabled) _longWait.SceneObject.SetActive(true);
+        if (!FoundPlayer && IsActiveAndEnabled) _longWait.SceneObject.SetActive(true);
     }
 
-    public void hideLongTimeMessage() => _longWait.SceneObject.SetActive(false);
+    public void HideLongTimeMessage() => _longWait.SceneObject.SetActive(false);
 
     protected override void Update()
     {
-        if (startedGame) return;
+        if (StartedGame) return;
         var step = World.Clock.DeltaTime * 60f;
         foreach (var frame in _avatars)
         {
-            var y = Y(frame) - speed1 * step;
+            var y = Y(frame) - SlowSpeed * step;
             if (y < WrapBelow)
             {
                 y = _avatars.Max(Y) + FrameHeight;
@@ -235,17 +235,17 @@ public sealed class ControlAvatars : Component
             }
             SetY(frame, y);
         }
-        if (foundPlayer)
+        if (FoundPlayer)
         {
-            if (speed1 > 3f) speed1 = Math.Max(3f, speed1 - step * speed / 200f);
-            if (_opponentFrame is null && speed1 < 0.7f * speed)
+            if (SlowSpeed > 3f) SlowSpeed = Math.Max(3f, SlowSpeed - step * Speed / 200f);
+            if (_opponentFrame is null && SlowSpeed < 0.7f * Speed)
             {
                 _opponentFrame = _lastAvatar ?? _avatars.MaxBy(Y);
                 _restoreColor = _opponentFrame?.Color;
-                if (_opponentFrame is not null && GameManager.Instance.avatarOpponent is not null)
+                if (_opponentFrame is not null && GameManager.Instance.AvatarOpponent is not null)
                 {
                     // Opponent pictures arrive with avatars; the frame keeps its tint until then.
-                    changedAvatar = true;
+                    ChangedAvatar = true;
                 }
             }
             if (_opponentFrame is not null && Y(_opponentFrame) <= 0f) StopReel();
@@ -257,33 +257,33 @@ public sealed class ControlAvatars : Component
 
     private void StopReel()
     {
-        speed1 = 0f;
+        SlowSpeed = 0f;
         foreach (var frame in _avatars) frame.SceneObject.SetActive(false);
         Play(1);
         SetY(_opponentFrame!, 0f);
         _opponentFrame!.SceneObject.SetActive(true);
         var gm = GameManager.Instance;
-        _opponentName.Content = gm.nameOpponent ?? PlayFabManager.FallbackOpponentName;
-        startedGame = true;
+        _opponentName.Content = gm.NameOpponent ?? SessionHub.FallbackOpponentName;
+        StartedGame = true;
         _title.Content = "Opponent found";
         SetBackButtonVisible(false);
-        hideLongTimeMessage();
-        var stake = CoinFormat.FormatCoins(gm.payoutCoins);
+        HideLongTimeMessage();
+        var stake = CoinFormat.FormatCoins(gm.PayoutCoins);
         _myCoinsText.Content = stake;
         _opponentCoinsText.Content = stake;
         _centerCoinsText.Content = "";
         _centerCoins.SetActive(true);
         foreach (var state in new[] { "MySelectorMoveOut", "OpponentFrameMoveOut", "VsTextAnim", "CoinsCenter", "OppontentCoins", "MyCoinsA" })
             _animator.Play(state);
-        readyToAnimateCoins = true;
-        StartRoutine(CountCoins(gm.payoutCoins));
+        ReadyToAnimateCoins = true;
+        StartRoutine(CountCoins(gm.PayoutCoins));
     }
 
     private IEnumerator CountCoins(int stake)
     {
-        yield return WaitInstruction.Seconds(coinCountStartDelay);
+        yield return WaitInstruction.Seconds(CoinCountStartDelay);
         Play(2);
-        var duration = Math.Max(0.01f, coinCountDuration);
+        var duration = Math.Max(0.01f, CoinCountDuration);
         for (var t = 0f; t < duration; t += World.Clock.DeltaTime)
         {
             var k = t / duration;
@@ -293,14 +293,14 @@ public sealed class ControlAvatars : Component
         }
         _myCoinsText.Content = _opponentCoinsText.Content = CoinFormat.FormatCoins(0);
         _centerCoinsText.Content = CoinFormat.FormatCoins(2 * stake);
-        var fade = Math.Max(0.01f, coinFadeDuration);
+        var fade = Math.Max(0.01f, CoinFadeDuration);
         for (var t = 0f; t < fade; t += World.Clock.DeltaTime)
         {
             SetCoinAlpha(1 - t / fade);
             yield return null;
         }
         SetCoinAlpha(0);
-        startGame();
+        StartGame();
     }
 
     private void SetCoinAlpha(float alpha)
@@ -313,9 +313,9 @@ public sealed class ControlAvatars : Component
     }
 
     /// <summary>The reel and the coins are done: announce readiness (or, in practice, start at once).</summary>
-    public void startGame()
+    public void StartGame()
     {
-        var manager = PlayFabManager.Instance;
+        var manager = SessionHub.Instance;
         if (manager is null)
         {
             Log.Error("[ControlAvatars] No PlayFabManager to announce readiness through.");
@@ -325,7 +325,7 @@ public sealed class ControlAvatars : Component
     }
 
     /// <summary>The cancel button: leaves only while nobody else has come into the room.</summary>
-    public void cancelMatching()
+    public void CancelMatching()
     {
         SetBackButtonVisible(false);
         StartRoutine(CancelLater());
@@ -334,16 +334,16 @@ public sealed class ControlAvatars : Component
     private IEnumerator CancelLater()
     {
         yield return WaitInstruction.Seconds(3);
-        cancelGameInvoke();
+        CancelGameInvoke();
     }
 
-    public void cancelGameInvoke()
+    public void CancelGameInvoke()
     {
-        var manager = PlayFabManager.Instance;
+        var manager = SessionHub.Instance;
         var others = manager?.Realtime.CurrentRoom?.Players.Values.Count(p => !p.IsLocal && !p.IsInactive) ?? 0;
         Log.Info("CancelGameInvoke called. Other players: " + others.ToString(CultureInfo.InvariantCulture));
-        Log.Info("FoundPlayer Status: " + foundPlayer);
-        if (!foundPlayer && others == 0)
+        Log.Info("FoundPlayer Status: " + FoundPlayer);
+        if (!FoundPlayer && others == 0)
         {
             if (manager is not null && manager.Realtime.InRoom)
             {
@@ -353,9 +353,9 @@ public sealed class ControlAvatars : Component
             }
             HidePanel();
             Log.Info("MatchPlayersCanvas hidden.");
-            if (manager is not null) manager.imReady = false;
+            if (manager is not null) manager.ImReady = false;
             Log.Info("imReady reset to false.");
-            manager?.showMenu();
+            manager?.ShowMenu();
         }
         else
         {
@@ -365,13 +365,13 @@ public sealed class ControlAvatars : Component
     }
 
     /// <summary>The opponent left before the match: say so, leave, and close the screen after 5 s.</summary>
-    public void playerDisconnected()
+    public void PlayerDisconnected()
     {
         StopAllRoutines();
         _myCoins.SetActive(false);
         _opponentCoins.SetActive(false);
         _cantPlay.SceneObject.SetActive(true);
-        var manager = PlayFabManager.Instance;
+        var manager = SessionHub.Instance;
         if (manager is not null)
         {
             manager.ResetMatchmakingFlags();
@@ -387,15 +387,15 @@ public sealed class ControlAvatars : Component
         _cantPlay.SceneObject.SetActive(false);
         HidePanel();
         Log.Info("Timeout 1");
-        PlayFabManager.Instance?.showMenu();
+        SessionHub.Instance?.ShowMenu();
     }
 
     public void OpponentPaused()
     {
         if (!IsActiveAndEnabled) return;
-        waitingOpponentTime = photonDisconnectTimeout;
-        opponentActive = false;
-        _bubbleText.Content = "Waiting for your opponent " + waitingOpponentTime.ToString(CultureInfo.InvariantCulture);
+        WaitingOpponentTime = DisconnectTimeoutMs;
+        OpponentActive = false;
+        _bubbleText.Content = "Waiting for your opponent " + WaitingOpponentTime.ToString(CultureInfo.InvariantCulture);
         _bubble.SetTrigger("ShowBubble");
         StopRoutine(_countdown);
         _countdown = StartRoutine(BubbleCountdown());
@@ -405,7 +405,7 @@ public sealed class ControlAvatars : Component
     {
         if (!IsActiveAndEnabled) return;
         StopRoutine(_longWaitRoutine);
-        opponentActive = true;
+        OpponentActive = true;
         _bubble.SetTrigger("HideBubble");
     }
 
@@ -414,20 +414,20 @@ public sealed class ControlAvatars : Component
         do
         {
             yield return WaitInstruction.Seconds(2);
-            waitingOpponentTime--;
-            if (!GameManager.Instance.opponentDisconnected)
-                _bubbleText.Content = "Waiting for your opponent " + waitingOpponentTime.ToString(CultureInfo.InvariantCulture);
+            WaitingOpponentTime--;
+            if (!GameManager.Instance.OpponentDisconnected)
+                _bubbleText.Content = "Waiting for your opponent " + WaitingOpponentTime.ToString(CultureInfo.InvariantCulture);
         }
-        while (waitingOpponentTime > 0 && !opponentActive && !GameManager.Instance.opponentDisconnected);
+        while (WaitingOpponentTime > 0 && !OpponentActive && !GameManager.Instance.OpponentDisconnected);
     }
 
     protected override void OnApplicationPause(bool paused)
     {
-        var manager = PlayFabManager.Instance;
-        if (manager is null || !manager.Realtime.InRoom || GameManager.Instance.offlineMode) return;
+        var manager = SessionHub.Instance;
+        if (manager is null || !manager.Realtime.InRoom || GameManager.Instance.OfflineMode) return;
         Log.Info(paused ? "Application pause" : "Application resume");
-        manager.Realtime.RaiseEvent(paused ? PhotonEventCodes.WAITING_PEER_PAUSED : PhotonEventCodes.WAITING_PEER_RESUMED, 1,
-            PhotonEventCodes.ToOthers, PhotonEventCodes.Reliable);
+        manager.Realtime.RaiseEvent(paused ? MatchEventCodes.WaitingPeerPaused : MatchEventCodes.WaitingPeerResumed, 1,
+            MatchEventCodes.ToOthers, MatchEventCodes.Reliable);
     }
 
     private void Play(int index)

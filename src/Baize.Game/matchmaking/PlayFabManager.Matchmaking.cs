@@ -12,7 +12,7 @@ using Baize.Game.Net;
 namespace Baize.Game.Account;
 
 // Matchmaking: the random search, the room callbacks, opponent lookups and the ready handshake.
-public sealed partial class PlayFabManager
+public sealed partial class SessionHub
 {
     public const string FallbackOpponentName = "Player";
     private const float OpponentIdPollSeconds = 6f;
@@ -22,14 +22,14 @@ public sealed partial class PlayFabManager
     private bool _startingMatch;
 
     /// <summary>This player created the current two-player room (mirrored on <see cref="GameManager"/>).</summary>
-    public bool roomOwner { get; private set; }
+    public bool RoomOwner { get; private set; }
 
-    public bool opponentReady { get; private set; }
+    public bool OpponentReady { get; private set; }
 
-    public bool imReady { get; set; }
+    public bool ImReady { get; set; }
 
-    /// <summary>Room name for <see cref="join"/>.</summary>
-    public string roomname { get; set; } = "";
+    /// <summary>Room name for <see cref="Join"/>.</summary>
+    public string RoomName { get; set; } = "";
 
     public bool IsHandshakeRunning => _handshakeCo is { IsRunning: true };
 
@@ -38,8 +38,8 @@ public sealed partial class PlayFabManager
 
     private void SetRoomOwner(bool owner)
     {
-        roomOwner = owner;
-        GameManager.Instance.roomOwner = owner;
+        RoomOwner = owner;
+        GameManager.Instance.RoomOwner = owner;
     }
 
     public static string CurrentModeKey => RoomPropertyKeys.ModeText(MatchState.Current.Mode);
@@ -54,7 +54,7 @@ public sealed partial class PlayFabManager
         {
             SetRoomOwner(false);
             var gm = GameManager.Instance;
-            if (!client.JoinRandomRoom(RoomOptionsFactory.RandomMatchFilter(gm.tableNumber, CurrentModeKey, gm.payoutCoins), 2))
+            if (!client.JoinRandomRoom(RoomOptionsFactory.RandomMatchFilter(gm.TableNumber, CurrentModeKey, gm.PayoutCoins), 2))
                 Log.Warning("[Matchmaking] The random join request could not be sent.");
             return;
         }
@@ -76,10 +76,10 @@ public sealed partial class PlayFabManager
         JoinRoomAndStartGame();
     }
 
-    /// <summary>Joins the room named <see cref="roomname"/>.</summary>
-    public void join()
+    /// <summary>Joins the room named <see cref="RoomName"/>.</summary>
+    public void Join()
     {
-        if (!Realtime.JoinRoom(roomname)) Log.Warning("[Matchmaking] Join request for the named room could not be sent.");
+        if (!Realtime.JoinRoom(RoomName)) Log.Warning("[Matchmaking] Join request for the named room could not be sent.");
     }
 
     public void ResetMatchmakingFlags()
@@ -87,9 +87,9 @@ public sealed partial class PlayFabManager
         StopRoutine(_handshakeCo);
         _handshakeCo = null;
         _startingMatch = false;
-        opponentReady = false;
-        imReady = false;
-        GameManager.Instance.receivedInitPositions = false;
+        OpponentReady = false;
+        ImReady = false;
+        GameManager.Instance.ReceivedInitPositions = false;
     }
 
     public void SaveRoomIdentity()
@@ -111,7 +111,7 @@ public sealed partial class PlayFabManager
     {
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[Matchmaking] No available room ({0}: {1}). Creating a new one...", code, message));
         var gm = GameManager.Instance;
-        if (!Realtime.CreateRoom(null, RoomOptionsFactory.RandomMatch(gm.tableNumber, CurrentModeKey, gm.payoutCoins, PlayFabId)))
+        if (!Realtime.CreateRoom(null, RoomOptionsFactory.RandomMatch(gm.TableNumber, CurrentModeKey, gm.PayoutCoins, PlayerId)))
             Log.Warning("[Matchmaking] The create request could not be sent.");
     }
 
@@ -147,21 +147,21 @@ public sealed partial class PlayFabManager
         if (IsTournamentRoom(room))
         {
             StartRoutine(FetchMyDataForMatch(0));
-            GameManager.Instance.payoutCoins = MatchState.Current.WagerCoins;
+            GameManager.Instance.PayoutCoins = MatchState.Current.WagerCoins;
             Log.Info("[PlayFabManager] Tournament sub-room — skipping normal matchmaking canvas.");
             return;
         }
         if (Realtime.LocalPlayer is { IsInactive: true })
         {
             Log.Info("Player rejoined the room. Restoring game state...");
-            Realtime.RaiseEvent(PhotonEventCodes.PEER_RESUMED, 1, PhotonEventCodes.ToOthers, PhotonEventCodes.Reliable);
+            Realtime.RaiseEvent(MatchEventCodes.PeerResumed, 1, MatchEventCodes.ToOthers, MatchEventCodes.Reliable);
             return;
         }
         StartRoutine(FetchMyDataForMatch(0));
-        if (!roomOwner)
+        if (!RoomOwner)
         {
-            ControlAvatars.Instance?.SetBackButtonVisible(false);
-            Realtime.SetRoomProperties(new Dictionary<string, object?> { [RoomPropertyKeys.JoinerPfId] = PlayFabId });
+            VersusScreen.Instance?.SetBackButtonVisible(false);
+            Realtime.SetRoomProperties(new Dictionary<string, object?> { [RoomPropertyKeys.JoinerPfId] = PlayerId });
             StartRoutine(FetchOpponentDataWhenReady(0));
         }
     }
@@ -175,8 +175,8 @@ public sealed partial class PlayFabManager
             return;
         }
         if (!Realtime.IsMasterClient) return;
-        var screen = ControlAvatars.Instance;
-        screen?.hideLongTimeMessage();
+        var screen = VersusScreen.Instance;
+        screen?.HideLongTimeMessage();
         // The room leaves the random-match filter: a third player must not find it.
         Realtime.SetRoomProperties(new Dictionary<string, object?> { [RoomPropertyKeys.IsAvailable] = false });
         Log.Info("New player joined, fetching opponent data...");
@@ -189,8 +189,8 @@ public sealed partial class PlayFabManager
     {
         Log.Info("[PlayFabManager] Player left the room: " + player + (player.IsInactive ? " (inactive)" : ""));
         // In a match the reconnection handling owns departures; on the versus screen the match is off.
-        if (World.Scenes.ActiveScene.Name == MenuSceneName && !_startingMatch && ControlAvatars.Instance is { IsActiveAndEnabled: true } screen)
-            screen.playerDisconnected();
+        if (World.Scenes.ActiveScene.Name == MenuSceneName && !_startingMatch && VersusScreen.Instance is { IsActiveAndEnabled: true } screen)
+            screen.PlayerDisconnected();
     }
 
     private List<RealtimePlayer> OtherPlayers() =>
@@ -279,22 +279,22 @@ public sealed partial class PlayFabManager
     private IEnumerator ReadOpponent(string id, int retry, bool host, Func<int, IEnumerator> again)
     {
         var gm = GameManager.Instance;
-        gm.opponentPlayFabID = id;
+        gm.OpponentPlayerId = id;
         BackendResult<IReadOnlyDictionary<string, PlayerRecord>>? result = null;
         yield return Await(Backend.GetRecordsAsync(id), r => result = r);
         if (result!.TryGetValue(out var records))
         {
-            gm.nameOpponent = records.TryGetValue(PlayerRecordKeys.PlayerName, out var name) ? name.Value : "Guest";
+            gm.NameOpponent = records.TryGetValue(PlayerRecordKeys.PlayerName, out var name) ? name.Value : "Guest";
             if (records.TryGetValue(PlayerRecordKeys.PlayerAvatarUrl, out var avatar) && avatar.Value.Length > 0 && File.Exists(avatar.Value))
             {
                 Log.Info((host ? "[PlayFabManager] Host loading opponent avatar from: " : "[PlayFabManager] Loading opponent avatar from: ") + avatar.Value);
-                gm.avatarOpponent = avatar.Value;
+                gm.AvatarOpponent = avatar.Value;
             }
             else
             {
                 Log.Warning(host ? "[PlayFabManager] Opponent avatar path invalid or missing on this device." : "[PlayFabManager] Opponent avatar path invalid or missing.");
             }
-            ControlAvatars.Instance?.SetFoundPlayer();
+            VersusScreen.Instance?.SetFoundPlayer();
             yield break;
         }
         if (host) Log.Warning("[PlayFabManager] Host opponent fetch error: " + result.Message);
@@ -313,8 +313,8 @@ public sealed partial class PlayFabManager
 
     private static void UseFallbackOpponent()
     {
-        GameManager.Instance.nameOpponent = FallbackOpponentName;
-        ControlAvatars.Instance?.SetFoundPlayer();
+        GameManager.Instance.NameOpponent = FallbackOpponentName;
+        VersusScreen.Instance?.SetFoundPlayer();
     }
 
     // ---- Ready handshake ------------------------------------------------------------------------
@@ -323,29 +323,29 @@ public sealed partial class PlayFabManager
     public void BeginReadyHandshake()
     {
         if (IsHandshakeRunning || _startingMatch) return;
-        _handshakeCo = StartRoutine(waitAndStartGame());
+        _handshakeCo = StartRoutine(WaitAndStartGame());
     }
 
-    private IEnumerator waitAndStartGame()
+    private IEnumerator WaitAndStartGame()
     {
         var elapsed = 0f;
         var gm = GameManager.Instance;
         while (true)
         {
-            if (opponentReady && imReady && (gm.roomOwner || gm.receivedInitPositions))
+            if (OpponentReady && ImReady && (gm.RoomOwner || gm.ReceivedInitPositions))
             {
                 _handshakeCo = null;
                 if (!_startingMatch)
                 {
                     _startingMatch = true;
-                    opponentReady = false;
-                    imReady = false;
-                    startGameScene();
+                    OpponentReady = false;
+                    ImReady = false;
+                    StartGameScene();
                 }
                 yield break;
             }
             elapsed += World.Clock.DeltaTime;
-            if (elapsed > readyHandshakeTimeout)
+            if (elapsed > ReadyHandshakeTimeout)
             {
                 Log.Warning("[Matchmaking] Ready handshake timed out — aborting to menu.");
                 _handshakeCo = null;
@@ -362,25 +362,25 @@ public sealed partial class PlayFabManager
         ResetMatchmakingFlags();
         ClearRoomIdentity();
         if (Realtime.InRoom) Realtime.LeaveRoom();
-        ControlAvatars.Instance?.HidePanel();
+        VersusScreen.Instance?.HidePanel();
         if (World.Scenes.ActiveScene.Name != MenuSceneName) World.Scenes.Load(MenuSceneName);
-        showMenu();
+        ShowMenu();
     }
 
-    public void startGameScene() => World.Scenes.Load(GameSceneName);
+    public void StartGameScene() => World.Scenes.Load(GameSceneName);
 
     /// <summary>Announces readiness with the cue in use and the local name, then waits for the other side.</summary>
     public void AnnounceReady()
     {
         var gm = GameManager.Instance;
-        imReady = true;
-        if (gm.offlineMode)
+        ImReady = true;
+        if (gm.OfflineMode)
         {
-            startGameScene();
+            StartGameScene();
             return;
         }
-        Realtime.RaiseEvent(PhotonEventCodes.READY_WITH_CUE, new object?[] { gm.cueIndex, gm.cueTime, gm.nameMy ?? "" },
-            PhotonEventCodes.ToOthers, PhotonEventCodes.Reliable);
+        Realtime.RaiseEvent(MatchEventCodes.ReadyWithCue, new object?[] { gm.CueIndex, gm.CueTime, gm.NameMy ?? "" },
+            MatchEventCodes.ToOthers, MatchEventCodes.Reliable);
         BeginReadyHandshake();
     }
 
@@ -401,22 +401,22 @@ public sealed partial class PlayFabManager
         var gm = GameManager.Instance;
         switch (e.Code)
         {
-            case PhotonEventCodes.WAITING_PEER_PAUSED:
-                ControlAvatars.Instance?.OpponentPaused();
+            case MatchEventCodes.WaitingPeerPaused:
+                VersusScreen.Instance?.OpponentPaused();
                 break;
-            case PhotonEventCodes.WAITING_PEER_RESUMED:
-                ControlAvatars.Instance?.OpponentResumed();
+            case MatchEventCodes.WaitingPeerResumed:
+                VersusScreen.Instance?.OpponentResumed();
                 break;
-            case PhotonEventCodes.INIT_BALL_POSITIONS:
+            case MatchEventCodes.InitBallPositions:
                 Log.Info("Received 198");
-                gm.initPositions = ReadPositions(e.Content);
-                Log.Info(gm.initPositions is null ? "null pos" : "not null pos");
-                gm.receivedInitPositions = true;
+                gm.InitPositions = ReadPositions(e.Content);
+                Log.Info(gm.InitPositions is null ? "null pos" : "not null pos");
+                gm.ReceivedInitPositions = true;
                 break;
-            case PhotonEventCodes.READY_WITH_CUE:
+            case MatchEventCodes.ReadyWithCue:
                 ReadReady(e.Content, gm);
-                ControlAvatars.Instance?.RefreshOpponentName();
-                opponentReady = true;
+                VersusScreen.Instance?.RefreshOpponentName();
+                OpponentReady = true;
                 BeginReadyHandshake();
                 break;
         }
@@ -426,9 +426,9 @@ public sealed partial class PlayFabManager
     {
         if (content is object?[] { Length: >= 2 } items)
         {
-            gm.opponentCueIndex = Convert.ToInt32(items[0], CultureInfo.InvariantCulture);
-            gm.opponentCueTime = Convert.ToInt32(items[1], CultureInfo.InvariantCulture);
-            if (items.Length >= 3 && items[2] is string { Length: > 0 } name) gm.nameOpponent = name;
+            gm.OpponentCueIndex = Convert.ToInt32(items[0], CultureInfo.InvariantCulture);
+            gm.OpponentCueTime = Convert.ToInt32(items[1], CultureInfo.InvariantCulture);
+            if (items.Length >= 3 && items[2] is string { Length: > 0 } name) gm.NameOpponent = name;
             return;
         }
         var parts = Convert.ToString(content, CultureInfo.InvariantCulture)?.Split('-') ?? [];
@@ -436,8 +436,8 @@ public sealed partial class PlayFabManager
             && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var index)
             && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var time))
         {
-            gm.opponentCueIndex = index;
-            gm.opponentCueTime = time;
+            gm.OpponentCueIndex = index;
+            gm.OpponentCueTime = time;
         }
     }
 

@@ -7,53 +7,53 @@ using Baize.Game.Core;
 namespace Baize.Game.Matchmaking;
 
 /// <summary>One table button of the table list: checks the balance, then starts a match at that table.</summary>
-public sealed class SelectedTabluButtonClicked : Component
+public sealed class TableButton : Component
 {
-    public SelectableTableData? tableData { get; set; }
+    public SelectableTableData? TableData { get; set; }
 
-    public Button? button { get; private set; }
+    public Button? Button { get; private set; }
 
     // Wired on creation, so a press in the very frame the table list opens is not lost.
     protected override void Awake()
     {
-        button = GetComponent<Button>();
-        if (button is not null)
+        Button = GetComponent<Button>();
+        if (Button is not null)
         {
-            button.OnClick.RemoveAllListeners();
-            button.OnClick.AddListener(startGame);
+            Button.OnClick.RemoveAllListeners();
+            Button.OnClick.AddListener(StartGame);
         }
     }
 
     protected override void Start()
     {
         Log.Info("SelectedTabluButtonClicked initialized");
-        if (tableData is null) Log.Warning(Name + " has no SelectableTableData assigned!");
+        if (TableData is null) Log.Warning(Name + " has no SelectableTableData assigned!");
     }
 
-    public void startGame()
+    public void StartGame()
     {
-        if (tableData is null)
+        if (TableData is null)
         {
             Log.Error("No tableData assigned.");
             return;
         }
         var gm = GameManager.Instance;
-        Log.Info($"Selected Table: {tableData.TableName} | Fee: {tableData.EntryFee} | Coins: {gm.coinsCount}");
-        if (gm.coinsCount < tableData.EntryFee)
+        Log.Info($"Selected Table: {TableData.TableName} | Fee: {TableData.EntryFee} | Coins: {gm.CoinsCount}");
+        if (gm.CoinsCount < TableData.EntryFee)
         {
             Log.Info("Not enough coins.");
-            InitMenuScript.Instance?.ShowNotEnoughCoins();
+            MenuController.Instance?.ShowNotEnoughCoins();
             return;
         }
-        if (TableConfigManager.Instance is { } catalogue) catalogue.SelectTable(tableData);
-        else TableConfigManager.ApplyToGameManager(tableData);
-        Log.Info("Starting " + (tableData.IsTournament ? "Tournament" : "Match") + " | Mode: " + (tableData.Is9Ball ? "9-Ball" : "8-Ball"));
-        if (tableData.IsTournament)
+        if (TableConfigManager.Instance is { } catalogue) catalogue.SelectTable(TableData);
+        else TableConfigManager.ApplyToGameManager(TableData);
+        Log.Info("Starting " + (TableData.IsTournament ? "Tournament" : "Match") + " | Mode: " + (TableData.Is9Ball ? "9-Ball" : "8-Ball"));
+        if (TableData.IsTournament)
         {
             // Tournament lobbies arrive with the tournament manager.
             Log.Error("[SelectedTabluButtonClicked] No tournament manager exists; the tournament table cannot open.");
             return;
         }
-        FacebookManager.Instance?.startRandomGame();
+        LoginCoordinator.Instance?.StartRandomGame();
     }
 }

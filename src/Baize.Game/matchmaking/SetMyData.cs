@@ -5,16 +5,16 @@ using Baize.Game.Core;
 namespace Baize.Game.Matchmaking;
 
 /// <summary>The local player's side of the versus screen.</summary>
-public sealed class SetMyData : Component
+public sealed class LocalPlayerCard : Component
 {
     /// <summary>Shows the local name (and avatar once avatars exist) and restarts the versus screen.</summary>
     public void MatchPlayer()
     {
         var gm = GameManager.Instance;
         var label = SceneObject.FindChild("MyName")?.GetComponent<Text>();
-        if (label is not null) label.Content = gm.nameMy ?? "";
-        ControlAvatars.Instance?.reset();
+        if (label is not null) label.Content = gm.NameMy ?? "";
+        VersusScreen.Instance?.Reset();
     }
 
-    public void setBackButton(bool visible) => ControlAvatars.Instance?.SetBackButtonVisible(visible);
+    public void SetBackButton(bool visible) => VersusScreen.Instance?.SetBackButtonVisible(visible);
 }

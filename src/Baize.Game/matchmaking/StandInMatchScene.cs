@@ -20,23 +20,23 @@ public sealed class StandInMatchScene : Component
         var panel = Ui.CreatePanel("MatchStandIn", Vector2.Zero, new Vector2(1280, 720), null, ScreenColors.Backdrop);
         panel.SceneObject.AddComponent<StandInMatchScene>();
         var gm = GameManager.Instance;
-        UiBits.Label("MatchTitle", (gm.nameMy ?? "") + "  vs  " + (gm.offlineMode ? "Practice" : gm.nameOpponent ?? PlayFabManager.FallbackOpponentName),
+        UiBits.Label("MatchTitle", (gm.NameMy ?? "") + "  vs  " + (gm.OfflineMode ? "Practice" : gm.NameOpponent ?? SessionHub.FallbackOpponentName),
             new Vector2(0, 60), new Vector2(1000, 80), panel.SceneObject, 48f, ScreenColors.Gold);
         UiBits.Button("LeaveMatchButton", "Back to menu", new Vector2(0, -120), new Vector2(300, 64), panel.SceneObject, ScreenColors.ButtonGrey)
             .OnClick.AddListener(() =>
             {
-                var manager = PlayFabManager.Instance;
+                var manager = SessionHub.Instance;
                 if (manager?.Realtime.InRoom == true) manager.Realtime.LeaveRoom();
-                GameManager.Instance.resetAllData();
-                panel.World.Scenes.Load(PlayFabManager.MenuSceneName);
+                GameManager.Instance.ResetAllData();
+                panel.World.Scenes.Load(SessionHub.MenuSceneName);
             });
     }
 
     protected override void Start()
     {
         var gm = GameManager.Instance;
-        if (gm.offlineMode || !gm.roomOwner || gm.realtimeClient is not { InRoom: true } client) return;
+        if (gm.OfflineMode || !gm.RoomOwner || gm.RealtimeClient is not { InRoom: true } client) return;
         Log.Info("[StandInMatchScene] Sending the rack.");
-        client.RaiseEvent(PhotonEventCodes.INIT_BALL_POSITIONS, null, PhotonEventCodes.ToOthers, PhotonEventCodes.Reliable);
+        client.RaiseEvent(MatchEventCodes.InitBallPositions, null, MatchEventCodes.ToOthers, MatchEventCodes.Reliable);
     }
 }

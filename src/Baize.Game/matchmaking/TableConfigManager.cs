@@ -7,30 +7,30 @@ namespace Baize.Game.Matchmaking;
 /// <summary>The table catalogue: one per game instance, kept across scene loads.</summary>
 public sealed class TableConfigManager : Component
 {
-    private static readonly InstanceSlot<TableConfigManager> s_instance = new();
+    private static readonly InstanceSlot<TableConfigManager> _instance = new();
 
-    public static TableConfigManager? Instance => s_instance.Value;
+    public static TableConfigManager? Instance => _instance.Value;
 
-    public SelectableTableData[] allTables { get; set; } = TableCatalogue.Default();
+    public SelectableTableData[] AllTables { get; set; } = TableCatalogue.Default();
 
     public SelectableTableData? SelectedTable { get; private set; }
 
     protected override void Awake()
     {
-        if (!s_instance.Claim(this)) return;
+        if (!_instance.Claim(this)) return;
         SceneObject.DontDestroyOnLoad(SceneObject);
     }
 
-    protected override void OnDestroy() => s_instance.Release(this);
+    protected override void OnDestroy() => _instance.Release(this);
 
     public static void ApplyToGameManager(SelectableTableData table)
     {
         var gm = GameManager.Instance;
-        gm.tableNumber = table.TableId;
-        gm.payoutCoins = table.EntryFee;
-        gm.showTargetLines = table.ShowTargetLines;
-        gm.callPocketBlack = table.CallPocketBlack;
-        gm.callPocketAll = table.CallPocketAll;
+        gm.TableNumber = table.TableId;
+        gm.PayoutCoins = table.EntryFee;
+        gm.ShowTargetLines = table.ShowTargetLines;
+        gm.CallPocketBlack = table.CallPocketBlack;
+        gm.CallPocketAll = table.CallPocketAll;
         var state = MatchState.Current;
         state.Mode = table.GetGameMode;
         state.IsTournament = table.IsTournament;
@@ -64,13 +64,13 @@ public sealed class TableConfigManager : Component
         SelectTable(table);
     }
 
-    public SelectableTableData? GetById(int id) => allTables.FirstOrDefault(t => t.TableId == id);
+    public SelectableTableData? GetById(int id) => AllTables.FirstOrDefault(t => t.TableId == id);
 
-    public IReadOnlyList<SelectableTableData> GetAll8BallTables() => allTables.Where(t => !t.IsTournament && t.Is8Ball).ToList();
+    public IReadOnlyList<SelectableTableData> GetAll8BallTables() => AllTables.Where(t => !t.IsTournament && t.Is8Ball).ToList();
 
-    public IReadOnlyList<SelectableTableData> GetAll9BallTables() => allTables.Where(t => !t.IsTournament && t.Is9Ball).ToList();
+    public IReadOnlyList<SelectableTableData> GetAll9BallTables() => AllTables.Where(t => !t.IsTournament && t.Is9Ball).ToList();
 
-    public IReadOnlyList<SelectableTableData> GetTournamentTables() => allTables.Where(t => t.IsTournament).ToList();
+    public IReadOnlyList<SelectableTableData> GetTournamentTables() => AllTables.Where(t => t.IsTournament).ToList();
 
     /// <summary>Restores the table and match identity of a room being rejoined.</summary>
     public void RestoreFromRoomProperties(IReadOnlyDictionary<string, object?> properties)

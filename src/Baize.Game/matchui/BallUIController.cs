@@ -9,19 +9,19 @@ namespace Baize.Game.MatchUi;
 /// One ball picture on the rail. When its disappearing animation ends it hides itself and lets the rail
 /// close the gap.
 /// </summary>
-public sealed class BallUIController : Component
+public sealed class RailBallPicture : Component
 {
-    public const string POTTED_ANIMATION = "PotedBallsGUIAnimation";
+    public const string PottedAnimation = "PotedBallsGUIAnimation";
 
     /// <summary>Length of the disappearing animation.</summary>
-    public float animationSeconds = 0.5f;
+    public float AnimationSeconds = 0.5f;
 
     /// <summary>Ball index (ball number − 1) and picture index this picture shows.</summary>
-    public int ballIndex = -1;
+    public int BallIndex = -1;
 
-    public int spriteIndex = -1;
+    public int SpriteIndex = -1;
 
-    public PotedBallsGUIController? rail;
+    public PottedBallsRail? Rail;
 
     public bool Removed { get; private set; }
 
@@ -30,21 +30,21 @@ public sealed class BallUIController : Component
     {
         if (Removed) return;
         Removed = true;
-        AnimatorExtensions.PlayNamedOn(SceneObject, POTTED_ANIMATION);
+        AnimatorExtensions.PlayNamedOn(SceneObject, PottedAnimation);
         StartRoutine(EndOfAnimation());
     }
 
     private IEnumerator EndOfAnimation()
     {
-        yield return WaitInstruction.Seconds(animationSeconds);
-        moveOthersAfterPot();
+        yield return WaitInstruction.Seconds(AnimationSeconds);
+        MoveOthersAfterPot();
     }
 
     /// <summary>End of the disappearing animation.</summary>
-    public void moveOthersAfterPot()
+    public void MoveOthersAfterPot()
     {
         var view = GetComponent<SpriteView>();
         if (view is not null) view.Visible = false;
-        (rail ?? PotedBallsGUIController.Instance)?.moveOtherBalls(ballIndex);
+        (Rail ?? PottedBallsRail.Instance)?.MoveOtherBalls(BallIndex);
     }
 }

@@ -4,31 +4,31 @@ using Baize.Engine.UI;
 namespace Baize.Game.MatchUi;
 
 /// <summary>Switches the group notice between its two pictures (stripes by default, solids as the alternative).</summary>
-public sealed class ChangeBallsMessageText : Component
+public sealed class GroupNotice : Component
 {
-    public Sprite defaultSprite = Sprite.Named("ballsMessageStripes");
+    public Sprite DefaultSprite = Sprite.Named("ballsMessageStripes");
 
-    public Sprite alternativeSprite = Sprite.Named("ballsMessageSolids");
+    public Sprite AlternativeSprite = Sprite.Named("ballsMessageSolids");
 
-    public Image? image;
+    public Image? Image;
 
     public bool ShowsAlternative { get; private set; }
 
     protected override void Awake()
     {
-        image ??= GetComponent<Image>();
-        if (image is not null && image.Sprite is null) image.Sprite = defaultSprite;
+        Image ??= GetComponent<Image>();
+        if (Image is not null && Image.Sprite is null) Image.Sprite = DefaultSprite;
     }
 
-    public void changeSprite()
+    public void ChangeSprite()
     {
         ShowsAlternative = true;
-        if (image is not null) image.Sprite = alternativeSprite;
+        if (Image is not null) Image.Sprite = AlternativeSprite;
     }
 
-    public void resetSprite()
+    public void ResetSprite()
     {
         ShowsAlternative = false;
-        if (image is not null) image.Sprite = defaultSprite;
+        if (Image is not null) Image.Sprite = DefaultSprite;
     }
 }

@@ -19,61 +19,61 @@ namespace Baize.Game.MatchUi;
 /// bubble. It follows the turn manager, runs the local clocks and, when one runs out, stops the local
 /// shot input and has the master pass the turn. Clock 1 is the local player's (seat 1 in practice).
 /// </summary>
-public sealed class GameControllerScript : Component
+public sealed class MatchHud : Component
 {
-    private static readonly WorldLocal<GameControllerScript?> s_instance = new();
+    private static readonly WorldLocal<MatchHud?> _instance = new();
 
     /// <summary>A message is hidden this long after it is shown.</summary>
-    public const float MESSAGE_VISIBLE_SECONDS = 5f;
+    public const float MessageVisibleSeconds = 5f;
 
     /// <summary>The next message comes no sooner than this after the last one.</summary>
-    public const float MESSAGE_SPACING_SECONDS = 6f;
+    public const float MessageSpacingSeconds = 6f;
 
-    public const float WAITING_COUNTDOWN_STEP_SECONDS = 2f;
+    public const float WaitingCountdownStepSeconds = 2f;
 
-    public const float LOW_TIME_FILL = 0.25f;
+    public const float LowTimeFill = 0.25f;
 
-    public const float PLAYER_INFO_RETRY_SECONDS = 0.25f;
+    public const float PlayerInfoRetrySeconds = 0.25f;
 
-    public const int PLAYER_INFO_RETRIES = 12;
+    public const int PlayerInfoRetries = 12;
 
     /// <summary>The remaining time is reported on this scale, whatever the turn length.</summary>
-    public const float REMAINING_TIME_SCALE = 60f;
+    public const float RemainingTimeScale = 60f;
 
-    public Image? imageClock1;
+    public Image? ImageClock1;
 
-    public Image? imageClock2;
+    public Image? ImageClock2;
 
-    public int currentImage = 1;
+    public int CurrentImage = 1;
 
-    public float playerTime;
+    public float PlayerTime;
 
-    public SceneObject? messageBubble;
+    public SceneObject? MessageBubble;
 
-    public Text? messageBubbleText;
+    public Text? MessageBubbleText;
 
     /// <summary>Game time of the last message shown; none yet at start.</summary>
-    public double messageTime = double.NegativeInfinity;
+    public double MessageTime = double.NegativeInfinity;
 
-    public float waitingOpponentTime;
+    public float WaitingOpponentTime;
 
-    public bool timeSoundsStarted;
+    public bool TimeSoundsStarted;
 
     /// <summary>The first is the low-time sound.</summary>
-    public List<AudioSource> audioSources = new();
+    public List<AudioSource> AudioSources = new();
 
-    public Text? name1;
+    public Text? Name1;
 
-    public Text? name2;
+    public Text? Name2;
 
-    public Image? avatar1;
+    public Image? Avatar1;
 
-    public Image? avatar2;
+    public Image? Avatar2;
 
     /// <summary>The power slider and spin selector reset when the local clock runs out; found when not set.</summary>
-    public ShotPowerScript? shotPower;
+    public PowerSlider? ShotPower;
 
-    public SpinController? spinController;
+    public SpinController? SpinController;
 
     private float _fill1 = 1f;
     private float _fill2 = 1f;
@@ -81,14 +81,14 @@ public sealed class GameControllerScript : Component
     private bool _subscribed;
     private Routine? _countdown;
 
-    public static GameControllerScript? Instance => s_instance.Value is { IsDestroyed: false } g ? g : null;
+    public static MatchHud? Instance => _instance.Value is { IsDestroyed: false } g ? g : null;
 
     public float Fill1 => _fill1;
 
     public float Fill2 => _fill2;
 
     /// <summary>The text in the bubble now.</summary>
-    public string MessageText => messageBubbleText?.Content ?? _message;
+    public string MessageText => MessageBubbleText?.Content ?? _message;
 
     private string _message = "";
 
@@ -99,21 +99,21 @@ public sealed class GameControllerScript : Component
             Destroy(SceneObject);
             return;
         }
-        s_instance.Value = this;
-        GameManager.Instance.gameControllerScript = this;
+        _instance.Value = this;
+        GameManager.Instance.MatchHud = this;
     }
 
     protected override void Start()
     {
         var gm = GameManager.Instance;
-        playerTime = TurnLength(gm.playerTime, gm.cueTime);
+        PlayerTime = TurnLength(gm.PlayerTime, gm.CueTime);
 
         FindPlayerInfo();
-        if (gm.offlineMode)
+        if (gm.OfflineMode)
         {
-            if (name1 is not null) name1.Content = HudTexts.offlineModePlayer1Name;
-            if (name2 is not null) name2.Content = HudTexts.offlineModePlayer2Name;
-            if (avatar2 is not null) avatar2.Color = new Color(1f, 0f, 0f, 1f);
+            if (Name1 is not null) Name1.Content = HudTexts.OfflineModePlayer1Name;
+            if (Name2 is not null) Name2.Content = HudTexts.OfflineModePlayer2Name;
+            if (Avatar2 is not null) Avatar2.Color = new Color(1f, 0f, 0f, 1f);
         }
         else
         {
@@ -126,14 +126,14 @@ public sealed class GameControllerScript : Component
         EightBallRules.OnPracticeGroupsAssigned.Add(HandleBallTypesAssigned);
         _subscribed = true;
 
-        if (gm.roomOwner) showMessage(HudTexts.youAreBreaking);
+        if (gm.RoomOwner) ShowMessage(HudTexts.YouAreBreaking);
         else
         {
-            showMessage(gm.nameOpponent + " " + HudTexts.opponentIsBreaking);
-            currentImage = 2;
+            ShowMessage(gm.NameOpponent + " " + HudTexts.OpponentIsBreaking);
+            CurrentImage = 2;
         }
 
-        if (gm.offlineMode) resetTimers(gm.offlinePlayerTurn == 2 ? 2 : 1, false, true);
+        if (gm.OfflineMode) ResetTimers(gm.OfflinePlayerTurn == 2 ? 2 : 1, false, true);
     }
 
     protected override void OnDestroy()
@@ -145,8 +145,8 @@ public sealed class GameControllerScript : Component
             EightBallRules.OnPracticeGroupsAssigned.Remove(HandleBallTypesAssigned);
             _subscribed = false;
         }
-        if (s_instance.Value == this) s_instance.Value = null;
-        if (GameManager.Instance.gameControllerScript == this) GameManager.Instance.gameControllerScript = null;
+        if (_instance.Value == this) _instance.Value = null;
+        if (GameManager.Instance.MatchHud == this) GameManager.Instance.MatchHud = null;
     }
 
     /// <summary>Seconds of one turn: the base time plus the cue's bonus when positive, at least 1.</summary>
@@ -154,11 +154,11 @@ public sealed class GameControllerScript : Component
 
     private void FindPlayerInfo()
     {
-        name1 ??= World.Scenes.FindIncludingInactive("Name1")?.GetComponent<Text>();
-        name2 ??= World.Scenes.FindIncludingInactive("Name2")?.GetComponent<Text>();
-        avatar1 ??= World.Scenes.FindIncludingInactive("Avatar1")?.GetComponent<Image>();
-        avatar2 ??= World.Scenes.FindIncludingInactive("Avatar2")?.GetComponent<Image>();
-        if (name1 is null || name2 is null || avatar1 is null || avatar2 is null)
+        Name1 ??= World.Scenes.FindIncludingInactive("Name1")?.GetComponent<Text>();
+        Name2 ??= World.Scenes.FindIncludingInactive("Name2")?.GetComponent<Text>();
+        Avatar1 ??= World.Scenes.FindIncludingInactive("Avatar1")?.GetComponent<Image>();
+        Avatar2 ??= World.Scenes.FindIncludingInactive("Avatar2")?.GetComponent<Image>();
+        if (Name1 is null || Name2 is null || Avatar1 is null || Avatar2 is null)
             Log.Warning("[GameController] One or more player-info UI objects (Name1/Name2/Avatar1/Avatar2) were not found in the scene. Names/avatars may not display — check the GameScene object names.");
     }
 
@@ -168,17 +168,17 @@ public sealed class GameControllerScript : Component
         var gm = GameManager.Instance;
         bool Apply()
         {
-            if (name1 is not null) name1.Content = gm.nameMy ?? "";
-            if (name2 is not null) name2.Content = gm.nameOpponent ?? "";
-            if (avatar1 is not null) avatar1.Sprite = gm.avatarMy as Sprite;
-            if (avatar2 is not null) avatar2.Sprite = gm.avatarOpponent as Sprite;
-            return !string.IsNullOrEmpty(gm.nameMy) && !string.IsNullOrEmpty(gm.nameOpponent)
-                && gm.avatarMy is Sprite && gm.avatarOpponent is Sprite;
+            if (Name1 is not null) Name1.Content = gm.NameMy ?? "";
+            if (Name2 is not null) Name2.Content = gm.NameOpponent ?? "";
+            if (Avatar1 is not null) Avatar1.Sprite = gm.AvatarMy as Sprite;
+            if (Avatar2 is not null) Avatar2.Sprite = gm.AvatarOpponent as Sprite;
+            return !string.IsNullOrEmpty(gm.NameMy) && !string.IsNullOrEmpty(gm.NameOpponent)
+                && gm.AvatarMy is Sprite && gm.AvatarOpponent is Sprite;
         }
         if (Apply()) yield break;
-        for (var i = 0; i < PLAYER_INFO_RETRIES; i++)
+        for (var i = 0; i < PlayerInfoRetries; i++)
         {
-            yield return WaitInstruction.Seconds(PLAYER_INFO_RETRY_SECONDS);
+            yield return WaitInstruction.Seconds(PlayerInfoRetrySeconds);
             if (Apply()) yield break;
         }
     }
@@ -186,13 +186,13 @@ public sealed class GameControllerScript : Component
     // ---- Messages ----
 
     /// <summary>Shows a message in the bubble, no sooner than 6 s after the last one.</summary>
-    public void showMessage(string text)
+    public void ShowMessage(string text)
     {
         var now = World.Clock.Time;
-        var since = now - messageTime;
-        if (since <= MESSAGE_SPACING_SECONDS)
+        var since = now - MessageTime;
+        if (since <= MessageSpacingSeconds)
         {
-            StartRoutine(ShowLater(text, MESSAGE_SPACING_SECONDS - since));
+            StartRoutine(ShowLater(text, MessageSpacingSeconds - since));
             return;
         }
         ShowNow(text);
@@ -207,32 +207,32 @@ public sealed class GameControllerScript : Component
     private void ShowNow(string text)
     {
         SetBubbleText(text);
-        AnimatorExtensions.PlayNamedOn(messageBubble, "ShowBubble");
+        AnimatorExtensions.PlayNamedOn(MessageBubble, "ShowBubble");
         // A newer message ends any waiting countdown, which would otherwise write over it.
         StopRoutine(_countdown);
         _countdown = null;
-        if (text.Contains(HudTexts.waitingForOpponent, StringComparison.Ordinal))
+        if (text.Contains(HudTexts.WaitingForOpponent, StringComparison.Ordinal))
         {
-            waitingOpponentTime = HudTexts.photonDisconnectTimeout;
+            WaitingOpponentTime = HudTexts.DisconnectTimeoutMs;
             _countdown = StartRoutine(WaitingCountdown());
         }
         else
         {
             StartRoutine(HideLater());
         }
-        messageTime = World.Clock.Time;
+        MessageTime = World.Clock.Time;
     }
 
     private void SetBubbleText(string text)
     {
         _message = text;
-        if (messageBubbleText is not null) messageBubbleText.Content = text;
+        if (MessageBubbleText is not null) MessageBubbleText.Content = text;
     }
 
     private IEnumerator HideLater()
     {
-        yield return WaitInstruction.Seconds(MESSAGE_VISIBLE_SECONDS);
-        AnimatorExtensions.PlayNamedOn(messageBubble, "HideBubble");
+        yield return WaitInstruction.Seconds(MessageVisibleSeconds);
+        AnimatorExtensions.PlayNamedOn(MessageBubble, "HideBubble");
     }
 
     private IEnumerator WaitingCountdown()
@@ -240,19 +240,19 @@ public sealed class GameControllerScript : Component
         var gm = GameManager.Instance;
         do
         {
-            yield return WaitInstruction.Seconds(WAITING_COUNTDOWN_STEP_SECONDS);
-            waitingOpponentTime -= 1;
-            if (!gm.opponentDisconnected && !MessageText.Contains(HudTexts.disconnectedFromRoom, StringComparison.Ordinal))
-                SetBubbleText(HudTexts.waitingForOpponent + " " + waitingOpponentTime.ToString(CultureInfo.InvariantCulture));
+            yield return WaitInstruction.Seconds(WaitingCountdownStepSeconds);
+            WaitingOpponentTime -= 1;
+            if (!gm.OpponentDisconnected && !MessageText.Contains(HudTexts.DisconnectedFromRoom, StringComparison.Ordinal))
+                SetBubbleText(HudTexts.WaitingForOpponent + " " + WaitingOpponentTime.ToString(CultureInfo.InvariantCulture));
         }
-        while (waitingOpponentTime > 0 && !OpponentActiveAgain() && !gm.opponentDisconnected);
+        while (WaitingOpponentTime > 0 && !OpponentActiveAgain() && !gm.OpponentDisconnected);
         _countdown = null;
     }
 
     // The opponent is back when the room lists it as an active player again.
     private static bool OpponentActiveAgain()
     {
-        var client = GameManager.Instance.realtimeClient;
+        var client = GameManager.Instance.RealtimeClient;
         var room = client?.CurrentRoom;
         var me = client?.LocalPlayer?.ActorNumber;
         if (room is null) return false;
@@ -269,13 +269,13 @@ public sealed class GameControllerScript : Component
         if (result.WasFoul && !string.IsNullOrEmpty(result.FaultMessage))
         {
             var text = result.FaultMessage;
-            if (!gm.offlineMode && isMyTurn) text = NameTheShooter(text, gm.nameOpponent ?? "");
-            showMessage(text);
+            if (!gm.OfflineMode && isMyTurn) text = NameTheShooter(text, gm.NameOpponent ?? "");
+            ShowMessage(text);
         }
 
-        var clock = gm.offlineMode ? (gm.offlinePlayerTurn == 2 ? 2 : 1) : (isMyTurn ? 1 : 2);
+        var clock = gm.OfflineMode ? (gm.OfflinePlayerTurn == 2 ? 2 : 1) : (isMyTurn ? 1 : 2);
         if (!result.IsMatchOver && MatchState.Current.Phase != MatchPhase.MatchFinished)
-            resetTimers(clock, !result.WasFoul || result.BallInHand, isMyTurn);
+            ResetTimers(clock, !result.WasFoul || result.BallInHand, isMyTurn);
     }
 
     /// <summary>
@@ -288,13 +288,13 @@ public sealed class GameControllerScript : Component
             .Replace("You", shooterName, StringComparison.Ordinal);
 
     /// <summary>Refills both clocks and starts <paramref name="currentTimer"/> (1 or 2).</summary>
-    public void resetTimers(int currentTimer, bool showMessageBool, bool isMyTurn)
+    public void ResetTimers(int currentTimer, bool showMessageBool, bool isMyTurn)
     {
-        stopSound();
-        timeSoundsStarted = false;
+        StopSound();
+        TimeSoundsStarted = false;
         SetFill(1, 1f);
         SetFill(2, 1f);
-        currentImage = currentTimer;
+        CurrentImage = currentTimer;
         _expiryHandled = false;
 
         // A turn with ball in hand keeps its phase; anything short of the end becomes play.
@@ -304,45 +304,45 @@ public sealed class GameControllerScript : Component
 
         if (!showMessageBool) return;
         var gm = GameManager.Instance;
-        if (gm.offlineMode)
-            showMessage((currentTimer == 2 ? HudTexts.offlineModePlayer2Name : HudTexts.offlineModePlayer1Name) + " turn");
+        if (gm.OfflineMode)
+            ShowMessage((currentTimer == 2 ? HudTexts.OfflineModePlayer2Name : HudTexts.OfflineModePlayer1Name) + " turn");
         else
-            showMessage(isMyTurn ? HudTexts.yourTurn : gm.nameOpponent + "'s turn");
+            ShowMessage(isMyTurn ? HudTexts.YourTurn : gm.NameOpponent + "'s turn");
     }
 
     private void HandleBallTypesAssigned(bool localOwnsSolids)
     {
         var gm = GameManager.Instance;
-        var rail = PotedBallsGUIController.Instance;
-        rail?.showPotedBalls(gm.offlineMode ? gm.offlinePlayer1OwnSolid : localOwnsSolids);
-        if (gm.offlineMode) return;
-        showMessage(gm.nameMy + (localOwnsSolids ? ": Solids  |  " : ": Stripes  |  ")
-            + gm.nameOpponent + (localOwnsSolids ? ": Stripes" : ": Solids"));
+        var rail = PottedBallsRail.Instance;
+        rail?.ShowPottedBalls(gm.OfflineMode ? gm.OfflinePlayer1OwnSolid : localOwnsSolids);
+        if (gm.OfflineMode) return;
+        ShowMessage(gm.NameMy + (localOwnsSolids ? ": Solids  |  " : ": Stripes  |  ")
+            + gm.NameOpponent + (localOwnsSolids ? ": Stripes" : ": Solids"));
     }
 
     // ---- Clocks ----
 
     /// <summary>The running clock's remaining share on a 60 s scale (for the snapshot).</summary>
-    public float GetRemainingTime() => (currentImage == 2 ? _fill2 : _fill1) * REMAINING_TIME_SCALE;
+    public float GetRemainingTime() => (CurrentImage == 2 ? _fill2 : _fill1) * RemainingTimeScale;
 
-    public void stopSound()
+    public void StopSound()
     {
-        if (audioSources.Count > 0) audioSources[0].Stop();
+        if (AudioSources.Count > 0) AudioSources[0].Stop();
     }
 
-    private IShotController? ShotController => GameManager.Instance.cueController as IShotController;
+    private IShotController? ShotController => GameManager.Instance.CueController as IShotController;
 
     private void SetFill(int clock, float fill)
     {
         if (clock == 2)
         {
             _fill2 = fill;
-            if (imageClock2 is not null) imageClock2.FillAmount = fill;
+            if (ImageClock2 is not null) ImageClock2.FillAmount = fill;
         }
         else
         {
             _fill1 = fill;
-            if (imageClock1 is not null) imageClock1.FillAmount = fill;
+            if (ImageClock1 is not null) ImageClock1.FillAmount = fill;
         }
     }
 
@@ -350,23 +350,23 @@ public sealed class GameControllerScript : Component
     {
         var s = MatchState.Current;
         if (s.IsPaused || MatchPauseController.Instance?.IsPaused == true) return;
-        if (ShotController?.ballsInMovement == true) return;
+        if (ShotController?.BallsInMovement == true) return;
         if (s.IsTurnClockStopped) return;
 
-        var fill = currentImage == 2 ? _fill2 : _fill1;
-        if (fill > 0f) fill = Math.Max(0f, fill - World.Clock.DeltaTime / playerTime);
-        SetFill(currentImage, fill);
+        var fill = CurrentImage == 2 ? _fill2 : _fill1;
+        if (fill > 0f) fill = Math.Max(0f, fill - World.Clock.DeltaTime / PlayerTime);
+        SetFill(CurrentImage, fill);
 
-        if (fill < LOW_TIME_FILL && !timeSoundsStarted)
+        if (fill < LowTimeFill && !TimeSoundsStarted)
         {
-            timeSoundsStarted = true;
-            if (audioSources.Count > 0) audioSources[0].Play();
+            TimeSoundsStarted = true;
+            if (AudioSources.Count > 0) AudioSources[0].Play();
         }
         // The clock stays at 0 until the next result; one expiry asks for one time-out.
         if (fill <= 0f && !_expiryHandled)
         {
             _expiryHandled = true;
-            if (currentImage == 2) OpponentClockExpired();
+            if (CurrentImage == 2) OpponentClockExpired();
             else LocalClockExpired();
         }
     }
@@ -375,26 +375,26 @@ public sealed class GameControllerScript : Component
     {
         var gm = GameManager.Instance;
         StopLocalShotInput();
-        if (gm.offlineMode)
+        if (gm.OfflineMode)
         {
             PracticeTimeout();
             return;
         }
-        if (gm.realtimeClient?.IsMasterClient == true && TurnManager.Instance is { } turns)
+        if (gm.RealtimeClient?.IsMasterClient == true && TurnManager.Instance is { } turns)
             turns.ForceTurnTimeout(turns.MyActorId);
     }
 
     private void OpponentClockExpired()
     {
         var gm = GameManager.Instance;
-        if (gm.offlineMode)
+        if (gm.OfflineMode)
         {
             // Seat 2 times out the way seat 1 does, so practice never sits on an empty clock.
             StopLocalShotInput();
             PracticeTimeout();
             return;
         }
-        var client = gm.realtimeClient;
+        var client = gm.RealtimeClient;
         if (client?.IsMasterClient != true || TurnManager.Instance is not { } turns) return;
         var me = client.LocalPlayer?.ActorNumber ?? turns.MyActorId;
         var room = client.CurrentRoom;
@@ -409,20 +409,20 @@ public sealed class GameControllerScript : Component
 
     private void StopLocalShotInput()
     {
-        stopSound();
+        StopSound();
         if (ShotController is { } c)
         {
-            if (c.ballsInMovement)
+            if (c.BallsInMovement)
             {
-                c.ballsInMovement = false;
-                c.canRun = false;
-                c.dataSent = false;
+                c.BallsInMovement = false;
+                c.CanRun = false;
+                c.DataSent = false;
             }
-            c.whiteBallLimits?.SetActive(false);
+            c.WhiteBallLimits?.SetActive(false);
         }
-        (shotPower ??= SceneObject.FindObjectOfType<ShotPowerScript>())?.resetCue();
-        (spinController ??= SceneObject.FindObjectOfType<SpinController>())?.hideController();
-        GameManager.Instance.ballHand?.SetActive(false);
+        (ShotPower ??= SceneObject.FindObjectOfType<PowerSlider>())?.ResetCue();
+        (SpinController ??= SceneObject.FindObjectOfType<SpinController>())?.HideController();
+        GameManager.Instance.BallHand?.SetActive(false);
     }
 
     private static void PracticeTimeout()
@@ -430,7 +430,7 @@ public sealed class GameControllerScript : Component
         var gm = GameManager.Instance;
         var s = MatchState.Current;
         s.WasFoul = true;
-        s.FaultMessage = string.Format(CultureInfo.InvariantCulture, HudTexts.playerRanOutOfTime, gm.offlinePlayerTurn);
+        s.FaultMessage = string.Format(CultureInfo.InvariantCulture, HudTexts.PlayerRanOutOfTime, gm.OfflinePlayerTurn);
         if (!s.CueBallPotted) s.HasCueInHand = false;
         TurnManager.Instance?.ProcessOfflineTurnResult();
     }

@@ -17,14 +17,14 @@ namespace Baize.Game.MatchUi;
 /// </summary>
 public sealed class MatchScreenBuilder
 {
-    public const string CONTRIBUTOR_NAME = "MatchScreen";
+    public const string ContributorName = "MatchScreen";
 
     /// <summary>Adds the match screen to the world's "GameScene" build, after the table.</summary>
     public static void Register(World world)
     {
         var builder = GameSceneBuilder.Register(world);
         using var _ = world.Enter();
-        builder.AddContributor(CONTRIBUTOR_NAME, new MatchScreenBuilder().Build);
+        builder.AddContributor(ContributorName, new MatchScreenBuilder().Build);
     }
 
     /// <summary>Where the rail sits: just below the table's bottom edge.</summary>
@@ -58,20 +58,20 @@ public sealed class MatchScreenBuilder
     /// <summary>The match-end banner across the screen's middle, shown by the shot controller when the match is decided.</summary>
     private static void BuildMatchEndBanner()
     {
-        var banner = new SceneObject(MATCH_END_BANNER_NAME);
+        var banner = new SceneObject(MatchEndBannerName);
         // Screen space: reference pixels, y up.
         banner.Transform.Position = new Vector3(640f, 360f, 0f);
         var words = banner.AddComponent<Baize.Engine.Drawing.BannerDrawable>();
         words.Order = 100;
-        banner.AddComponent<Animator>().AddState("Idle").AddState(YouWinMessageChangeSprite.ANIMATION, BANNER_SECONDS);
-        banner.AddComponent<YouWinMessageChangeSprite>().words = words;
+        banner.AddComponent<Animator>().AddState("Idle").AddState(MatchEndBanner.Animation, BannerSeconds);
+        banner.AddComponent<MatchEndBanner>().Words = words;
         banner.SetActive(false);
-        if (Baize.Game.Core.GameManager.Instance.cueController is CueController cue) cue.youWonMessage = banner;
+        if (Baize.Game.Core.GameManager.Instance.CueController is CueController cue) cue.YouWonMessage = banner;
     }
 
-    public const string MATCH_END_BANNER_NAME = "YouWonMessage";
+    public const string MatchEndBannerName = "YouWonMessage";
 
-    private ShotPowerScript BuildPowerSlider()
+    private PowerSlider BuildPowerSlider()
     {
         var panel = new SceneObject("ShotPower");
         panel.Transform.LocalPosition = PowerPanelPosition;
@@ -84,10 +84,10 @@ public sealed class MatchScreenBuilder
         var end = Child(panel, "ShotPowerEnd", new Vector3(0f, -1.6f, 0f));
         var strip = Picture(Child(panel, "ShotPowerStrip", Vector3.Zero), "shotPowerStrip", 11);
 
-        var script = panel.AddComponent<ShotPowerScript>();
-        script.cue = handle;
-        script.posEnd = end;
-        script.shotColorIndicator = strip;
+        var script = panel.AddComponent<PowerSlider>();
+        script.Cue = handle;
+        script.PosEnd = end;
+        script.ShotColorIndicator = strip;
         return script;
     }
 
@@ -95,9 +95,9 @@ public sealed class MatchScreenBuilder
     /// The slider the player sees is the one the cue listens to: the shot's own stand-in is removed, so a
     /// touch cannot pull an invisible handle or turn the cue while the visible one is held.
     /// </summary>
-    private static void UsePowerSlider(ShotPowerScript power)
+    private static void UsePowerSlider(PowerSlider power)
     {
-        if (Baize.Game.Core.GameManager.Instance.cueController is not CueController cue) return;
+        if (Baize.Game.Core.GameManager.Instance.CueController is not CueController cue) return;
         if (cue.ShotPowerInd is { } standIn && standIn != power.SceneObject) standIn.Destroy();
         cue.ShotPowerInd = power.SceneObject;
         cue.ShotPowerIndicator = power;
@@ -111,7 +111,7 @@ public sealed class MatchScreenBuilder
         shade.Color = new Color(0f, 0f, 0f, 0.6f);
         shade.Visible = false;
         backdrop.AddComponent<Animator>().AddState("Transparent").AddState("ChangeAlpha", 0.3f).AddState("ChangeAlphaBackwards", 0.3f);
-        backdrop.AddComponent<CueSpinBackgroundController>();
+        backdrop.AddComponent<SpinBackdrop>();
 
         var big = new SceneObject("cueSpinBallBig");
         big.Transform.Position = SpinPicturePosition;
@@ -128,40 +128,40 @@ public sealed class MatchScreenBuilder
         Picture(iconDot, "spinDot", 11);
 
         var spin = big.AddComponent<SpinController>();
-        spin.circle1 = bigDot;
-        spin.circle2 = iconDot;
-        spin.blackRect = backdrop;
+        spin.Circle1 = bigDot;
+        spin.Circle2 = iconDot;
+        spin.BlackRect = backdrop;
         return spin;
     }
 
     private void BuildRail()
     {
-        var rail = new SceneObject(PotedBallsGUIController.RAIL_OBJECT_NAME);
+        var rail = new SceneObject(PottedBallsRail.RailObjectName);
         rail.Transform.Position = RailCentre;
-        var controller = rail.AddComponent<PotedBallsGUIController>();
-        controller.parent = rail;
+        var controller = rail.AddComponent<PottedBallsRail>();
+        controller.Parent = rail;
         // Each player's trough is there from the break, empty, so both know where their balls will go:
         // 8-ball rows hold a group of seven, a 9-ball player may pot all nine.
         var nine = Baize.Game.Core.MatchState.Current.Mode == Baize.Game.Core.GameMode.NineBall;
         var slots = nine ? 9 : 7;
         // Both rows start at the screen's edge side: the left one at -outer, the right one ends at +outer.
-        var outer = nine ? controller.nineOuterX : PotedBallsGUIController.LEFT_ROW_EXTRA + controller.addPos;
-        var span = PotedBallsGUIController.BALL_SPACING * (slots - 1);
+        var outer = nine ? controller.NineOuterX : PottedBallsRail.LeftRowExtra + controller.AddPos;
+        var span = PottedBallsRail.BallSpacing * (slots - 1);
         for (var seat = 1; seat <= 2; seat++)
         {
             var side = seat == 1 ? -1f : 1f;
-            var trough = new SceneObject(PLAYER_RAIL_PREFIX + seat, rail);
+            var trough = new SceneObject(PlayerRailPrefix + seat, rail);
             trough.Transform.Position = RailCentre + new Vector3(side * (outer - span / 2f), 0f, 0f);
             var look = trough.AddComponent<Baize.Engine.Drawing.BallRailDrawable>();
             look.Slots = slots;
-            look.Spacing = PotedBallsGUIController.BALL_SPACING;
+            look.Spacing = PottedBallsRail.BallSpacing;
         }
     }
 
     /// <summary>The two troughs are named this plus the seat (1 left, 2 right).</summary>
-    public const string PLAYER_RAIL_PREFIX = "PlayerRail";
+    public const string PlayerRailPrefix = "PlayerRail";
 
-    private static void BuildOverlay(ShotPowerScript power, SpinController spin)
+    private static void BuildOverlay(PowerSlider power, SpinController spin)
     {
         // Anchored at the screen's centre, so the whole-screen root sits with no offset.
         var root = Ui.CreateElement("MatchScreen", Vector2.Zero, new Vector2(1280, 720));
@@ -190,11 +190,11 @@ public sealed class MatchScreenBuilder
         // The shot controller writes the prize here at its start (PrizeLabel.Format).
         var prize = Ui.CreateText("PrizeText", "", new Vector2(0, 345), new Vector2(200, 30), root, 20f);
         prize.Color = Color.White;
-        if (Baize.Game.Core.GameManager.Instance.cueController is CueController cue) cue.prizeText = prize;
+        if (Baize.Game.Core.GameManager.Instance.CueController is CueController cue) cue.PrizeText = prize;
 
         var notice = Ui.CreateImage("BallsTypeMessage", null, new Vector2(0, 220), new Vector2(360, 64), root);
         notice.RaycastTarget = false;
-        notice.SceneObject.AddComponent<ChangeBallsMessageText>();
+        notice.SceneObject.AddComponent<GroupNotice>();
         // After its two seconds the notice rests hidden until the next assignment plays it again.
         notice.SceneObject.AddComponent<Animator>().AddState("Idle").AddState("BallsMessageAnimation", 2f, next: "Hidden").AddState("Hidden");
         notice.SceneObject.SetActive(false);
@@ -202,29 +202,29 @@ public sealed class MatchScreenBuilder
         // Over the spin icon (drawn in the table's world at SpinIconPosition); the icon is its picture.
         var spinButton = Ui.CreateButton("CueSpinButton", "", new Vector2(568, 180), new Vector2(88, 88), root);
         spinButton.GetComponent<Image>()!.Color = Color.Clear;
-        var show = spinButton.SceneObject.AddComponent<CueSpinShow>();
-        show.bigCueSpin = spin.SceneObject;
-        show.blackRect = spin.blackRect;
+        var show = spinButton.SceneObject.AddComponent<SpinButton>();
+        show.BigCueSpin = spin.SceneObject;
+        show.BlackRect = spin.BlackRect;
 
         var lowTime = new SceneObject("LowTimeSound", root).AddComponent<AudioSource>();
         lowTime.Clip = "clock_tick";
         lowTime.Loop = true;
 
-        var screen = new SceneObject("GameController", root).AddComponent<GameControllerScript>();
-        screen.imageClock1 = clock1;
-        screen.imageClock2 = clock2;
-        screen.messageBubble = bubble;
-        screen.messageBubbleText = text;
-        screen.audioSources.Add(lowTime);
-        screen.shotPower = power;
-        screen.spinController = spin;
+        var screen = new SceneObject("GameController", root).AddComponent<MatchHud>();
+        screen.ImageClock1 = clock1;
+        screen.ImageClock2 = clock2;
+        screen.MessageBubble = bubble;
+        screen.MessageBubbleText = text;
+        screen.AudioSources.Add(lowTime);
+        screen.ShotPower = power;
+        screen.SpinController = spin;
 
-        var rail = SceneObject.Find(PotedBallsGUIController.RAIL_OBJECT_NAME)?.GetComponent<PotedBallsGUIController>();
-        if (rail is not null) rail.ballsTypeMessage = notice.SceneObject;
+        var rail = SceneObject.Find(PottedBallsRail.RailObjectName)?.GetComponent<PottedBallsRail>();
+        if (rail is not null) rail.BallsTypeMessage = notice.SceneObject;
     }
 
     /// <summary>How long the banner stays before the game moves on.</summary>
-    public const float BANNER_SECONDS = 3.5f;
+    public const float BannerSeconds = 3.5f;
 
     private static SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
     {

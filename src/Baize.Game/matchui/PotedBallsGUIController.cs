@@ -13,54 +13,54 @@ namespace Baize.Game.MatchUi;
 /// left and the other seven on the right, each vanishing when potted while the others close up.
 /// 9-ball: for each player the balls that player potted. Distances are world units along x.
 /// </summary>
-public sealed class PotedBallsGUIController : Component, IPotedBallsRail
+public sealed class PottedBallsRail : Component, IPottedBallsRail
 {
-    private static readonly WorldLocal<PotedBallsGUIController?> s_instance = new();
+    private static readonly WorldLocal<PottedBallsRail?> _instance = new();
 
-    public const string RAIL_OBJECT_NAME = "PotedBallsGUI";
+    public const string RailObjectName = "PotedBallsGUI";
 
-    public const float BALL_SPACING = 0.5f;
+    public const float BallSpacing = 0.5f;
 
     /// <summary>The left row starts this much further left than the right row's distance.</summary>
-    public const float LEFT_ROW_EXTRA = 3f;
+    public const float LeftRowExtra = 3f;
 
     /// <summary>Makes one ball picture under the rail; none means pictures cannot be made.</summary>
-    public Func<SceneObject, SceneObject>? ballPictureTemplate = DefaultPicture;
+    public Func<SceneObject, SceneObject>? BallPictureTemplate = DefaultPicture;
 
     /// <summary>Picture of ball n at index n − 1.</summary>
-    public List<Sprite> sprite = Enumerable.Range(1, 15).Select(n => Sprite.Named("ball" + n)).ToList();
+    public List<Sprite> BallSprites = Enumerable.Range(1, 15).Select(n => Sprite.Named("ball" + n)).ToList();
 
-    /// <summary>The group notice, with its <see cref="ChangeBallsMessageText"/> and animator.</summary>
-    public SceneObject? ballsTypeMessage;
+    /// <summary>The group notice, with its <see cref="GroupNotice"/> and animator.</summary>
+    public SceneObject? BallsTypeMessage;
 
-    public SceneObject? parent;
+    public SceneObject? Parent;
 
-    public bool ownSolid;
+    public bool OwnSolid;
 
-    public bool potedBallsVisible;
+    public bool PottedBallsVisible;
 
     /// <summary>8-ball pictures by ball index; index 7 (the 8-ball) stays empty.</summary>
-    public SceneObject?[] balls = new SceneObject?[15];
+    public SceneObject?[] Balls = new SceneObject?[15];
 
-    public List<int> removedBallsSolid = new();
+    public List<int> RemovedBallsSolid = new();
 
-    public List<int> removedBallsStriped = new();
+    public List<int> RemovedBallsStriped = new();
 
-    public int potedBallNumber;
+    public int PottedBallNumber;
 
-    public int cc;
+    public int NextSlot;
 
-    public float addPos = 2.3f;
+    public float AddPos = 2.3f;
 
-    public List<SceneObject> p1Slots = new();
+    public List<SceneObject> P1Slots = new();
 
-    public List<SceneObject> p2Slots = new();
+    public List<SceneObject> P2Slots = new();
 
-    public float nineSpacing = 0.5f;
+    public float NineSpacing = 0.5f;
 
-    public float nineOuterX = 5.3f;
+    public float NineOuterX = 5.3f;
 
-    public static PotedBallsGUIController? Instance => s_instance.Value is { IsDestroyed: false } r ? r : null;
+    public static PottedBallsRail? Instance => _instance.Value is { IsDestroyed: false } r ? r : null;
 
     protected override void Awake()
     {
@@ -69,98 +69,98 @@ public sealed class PotedBallsGUIController : Component, IPotedBallsRail
             Destroy(SceneObject);
             return;
         }
-        s_instance.Value = this;
+        _instance.Value = this;
     }
 
     protected override void OnDestroy()
     {
-        if (s_instance.Value == this) s_instance.Value = null;
+        if (_instance.Value == this) _instance.Value = null;
     }
 
-    private SceneObject Rail => parent ??= (SceneObject.Find(RAIL_OBJECT_NAME) ?? SceneObject);
+    private SceneObject Rail => Parent ??= (SceneObject.Find(RailObjectName) ?? SceneObject);
 
-    public void setOwnSolid(bool value) => ownSolid = value;
+    public void SetOwnSolid(bool value) => OwnSolid = value;
 
     // ---- 8-ball ----
 
     /// <summary>Builds the two rows once the groups are known (also rebuilt after a reconnection).</summary>
-    public void showPotedBalls(bool ownSolid)
+    public void ShowPottedBalls(bool ownSolid)
     {
         var gm = GameManager.Instance;
-        this.ownSolid = ownSolid;
-        if (!gm.offlineMode) MatchState.Current.LocalPlayerOwnsSolids = ownSolid;
-        potedBallsVisible = true;
+        this.OwnSolid = ownSolid;
+        if (!gm.OfflineMode) MatchState.Current.LocalPlayerOwnsSolids = ownSolid;
+        PottedBallsVisible = true;
         // A rebuild replaces the rows rather than drawing a second set over them.
-        foreach (var old in balls) old?.Destroy();
-        balls = new SceneObject?[15];
+        foreach (var old in Balls) old?.Destroy();
+        Balls = new SceneObject?[15];
 
-        if (ballsTypeMessage is not null)
+        if (BallsTypeMessage is not null)
         {
-            ballsTypeMessage.SetActive(true);
-            var seatHoldsSolids = gm.offlinePlayerTurn == 2 ? !gm.offlinePlayer1OwnSolid : gm.offlinePlayer1OwnSolid;
-            var solidsNotice = gm.offlineMode ? seatHoldsSolids : ownSolid;
-            var notice = ballsTypeMessage.GetComponent<ChangeBallsMessageText>();
-            if (solidsNotice) notice?.changeSprite();
-            else notice?.resetSprite();
-            AnimatorExtensions.PlayNamedOn(ballsTypeMessage, "BallsMessageAnimation");
+            BallsTypeMessage.SetActive(true);
+            var seatHoldsSolids = gm.OfflinePlayerTurn == 2 ? !gm.OfflinePlayer1OwnSolid : gm.OfflinePlayer1OwnSolid;
+            var solidsNotice = gm.OfflineMode ? seatHoldsSolids : ownSolid;
+            var notice = BallsTypeMessage.GetComponent<GroupNotice>();
+            if (solidsNotice) notice?.ChangeSprite();
+            else notice?.ResetSprite();
+            AnimatorExtensions.PlayNamedOn(BallsTypeMessage, "BallsMessageAnimation");
         }
 
-        cc = ownSolid ? removedBallsSolid.Count : removedBallsStriped.Count;
+        NextSlot = ownSolid ? RemovedBallsSolid.Count : RemovedBallsStriped.Count;
         for (var i = 0; i < 7; i++) AddPicture(left: true, i);
-        cc = 0;
+        NextSlot = 0;
         for (var i = 0; i < 7; i++) AddPicture(left: false, i);
     }
 
     // The left row always holds the local group; solids run 1..7 and stripes 15..9, both towards +x.
     private void AddPicture(bool left, int i)
     {
-        var mirrored = (ownSolid && !left) || (!ownSolid && left);
+        var mirrored = (OwnSolid && !left) || (!OwnSolid && left);
         var index = mirrored ? 14 - i : i;
         var picture = MakePicture(index, index);
         if (picture is null) return;
-        balls[index] = picture;
-        if (removedBallsSolid.Contains(index) || removedBallsStriped.Contains(index))
+        Balls[index] = picture;
+        if (RemovedBallsSolid.Contains(index) || RemovedBallsStriped.Contains(index))
         {
             picture.SetActive(false);
             return;
         }
-        var x = left ? -LEFT_ROW_EXTRA - addPos + BALL_SPACING * cc : addPos + BALL_SPACING * cc;
+        var x = left ? -LeftRowExtra - AddPos + BallSpacing * NextSlot : AddPos + BallSpacing * NextSlot;
         Place(picture, x);
-        cc++;
+        NextSlot++;
     }
 
     /// <summary>A ball went down: its picture vanishes, or before the groups it is remembered.</summary>
-    public void hidePotedBall(int ballIndex)
+    public void HidePottedBall(int ballIndex)
     {
         if (MatchState.Current.Mode == GameMode.NineBall) return;
         if (ballIndex is < 0 or > 14) return;
-        potedBallNumber = ballIndex;
-        if (potedBallsVisible)
+        PottedBallNumber = ballIndex;
+        if (PottedBallsVisible)
         {
-            var picture = balls[ballIndex];
-            if (picture is not null && !picture.IsDestroyed) picture.GetComponent<BallUIController>()?.PlayPotted();
+            var picture = Balls[ballIndex];
+            if (picture is not null && !picture.IsDestroyed) picture.GetComponent<RailBallPicture>()?.PlayPotted();
             return;
         }
         if (ballIndex == 7) return;
-        var list = ballIndex < 7 ? removedBallsSolid : removedBallsStriped;
+        var list = ballIndex < 7 ? RemovedBallsSolid : RemovedBallsStriped;
         if (!list.Contains(ballIndex)) list.Add(ballIndex);
     }
 
     /// <summary>Closes the gap left by the last ball whose removal was animated.</summary>
-    public void moveOtherBalls() => moveOtherBalls(potedBallNumber);
+    public void MoveOtherBalls() => MoveOtherBalls(PottedBallNumber);
 
     /// <summary>
     /// Closes the gap left by <paramref name="ballIndex"/>. The picture passes its own index, so two balls
     /// vanishing together each close their own gap.
     /// </summary>
-    public void moveOtherBalls(int ballIndex)
+    public void MoveOtherBalls(int ballIndex)
     {
         var n = ballIndex;
         if (n is < 0 or > 14 || n == 7 || n == 8) return;
-        var (low, shift) = n < 7 ? (0, BALL_SPACING) : (8, -BALL_SPACING);
+        var (low, shift) = n < 7 ? (0, BallSpacing) : (8, -BallSpacing);
         for (var k = n - 1; k >= low; k--)
         {
-            var picture = balls[k];
+            var picture = Balls[k];
             if (picture is null || picture.IsDestroyed) continue;
             picture.Transform.Position += new Vector3(shift, 0f, 0f);
         }
@@ -170,23 +170,23 @@ public sealed class PotedBallsGUIController : Component, IPotedBallsRail
 
     public void InitNineBallGUI()
     {
-        potedBallsVisible = true;
+        PottedBallsVisible = true;
         // A rebuild after reconnection adds the pictures again, so the old ones go.
-        foreach (var p in p1Slots.Concat(p2Slots)) p.Destroy();
-        p1Slots.Clear();
-        p2Slots.Clear();
-        ballsTypeMessage?.SetActive(false);
+        foreach (var p in P1Slots.Concat(P2Slots)) p.Destroy();
+        P1Slots.Clear();
+        P2Slots.Clear();
+        BallsTypeMessage?.SetActive(false);
     }
 
     public void SetUpNineBallRail() => InitNineBallGUI();
 
     public void AddNineBallPotted(int ballNumber, bool localPlayerPotted)
     {
-        if (ballNumber is < 1 or > BallNumbering.NINE_BALL || ballPictureTemplate is null || sprite.Count == 0) return;
-        var spriteIndex = Math.Clamp(ballNumber - 1, 0, sprite.Count - 1);
+        if (ballNumber is < 1 or > BallNumbering.NineBall || BallPictureTemplate is null || BallSprites.Count == 0) return;
+        var spriteIndex = Math.Clamp(ballNumber - 1, 0, BallSprites.Count - 1);
         var picture = MakePicture(ballNumber - 1, spriteIndex);
         if (picture is null) return;
-        var list = localPlayerPotted ? p1Slots : p2Slots;
+        var list = localPlayerPotted ? P1Slots : P2Slots;
         Place(picture, NineX(list.Count, localPlayerPotted));
         list.Add(picture);
     }
@@ -194,15 +194,15 @@ public sealed class PotedBallsGUIController : Component, IPotedBallsRail
     public void RemoveNineBallPottedSlot(int ballNumber)
     {
         var spriteIndex = Math.Clamp(ballNumber - 1, 0, 14);
-        RemoveLast(p1Slots, spriteIndex, local: true);
-        RemoveLast(p2Slots, spriteIndex, local: false);
+        RemoveLast(P1Slots, spriteIndex, local: true);
+        RemoveLast(P2Slots, spriteIndex, local: false);
     }
 
     private void RemoveLast(List<SceneObject> list, int spriteIndex, bool local)
     {
         for (var k = list.Count - 1; k >= 0; k--)
         {
-            if (list[k].GetComponent<BallUIController>()?.spriteIndex != spriteIndex) continue;
+            if (list[k].GetComponent<RailBallPicture>()?.SpriteIndex != spriteIndex) continue;
             list[k].Destroy();
             list.RemoveAt(k);
             for (var j = 0; j < list.Count; j++) Place(list[j], NineX(j, local));
@@ -210,20 +210,20 @@ public sealed class PotedBallsGUIController : Component, IPotedBallsRail
         }
     }
 
-    private float NineX(int slot, bool local) => local ? nineSpacing * slot - nineOuterX : nineOuterX - nineSpacing * slot;
+    private float NineX(int slot, bool local) => local ? NineSpacing * slot - NineOuterX : NineOuterX - NineSpacing * slot;
 
     // ---- Pictures ----
 
     private SceneObject? MakePicture(int ballIndex, int spriteIndex)
     {
-        if (ballPictureTemplate is null) return null;
-        var picture = ballPictureTemplate(Rail);
+        if (BallPictureTemplate is null) return null;
+        var picture = BallPictureTemplate(Rail);
         var view = picture.GetComponent<SpriteView>() ?? picture.AddComponent<SpriteView>();
-        if (spriteIndex >= 0 && spriteIndex < sprite.Count) view.Sprite = sprite[spriteIndex];
-        var ui = picture.GetComponent<BallUIController>() ?? picture.AddComponent<BallUIController>();
-        ui.ballIndex = ballIndex;
-        ui.spriteIndex = spriteIndex;
-        ui.rail = this;
+        if (spriteIndex >= 0 && spriteIndex < BallSprites.Count) view.Sprite = BallSprites[spriteIndex];
+        var ui = picture.GetComponent<RailBallPicture>() ?? picture.AddComponent<RailBallPicture>();
+        ui.BallIndex = ballIndex;
+        ui.SpriteIndex = spriteIndex;
+        ui.Rail = this;
         Place(picture, 0f);
         return picture;
     }
@@ -234,8 +234,8 @@ public sealed class PotedBallsGUIController : Component, IPotedBallsRail
     {
         var picture = new SceneObject(rail.World, "BallPicture", rail);
         picture.AddComponent<SpriteView>();
-        picture.AddComponent<Animator>().AddState("Idle").AddState(BallUIController.POTTED_ANIMATION, 0.5f);
-        picture.AddComponent<BallUIController>();
+        picture.AddComponent<Animator>().AddState("Idle").AddState(RailBallPicture.PottedAnimation, 0.5f);
+        picture.AddComponent<RailBallPicture>();
         return picture;
     }
 }

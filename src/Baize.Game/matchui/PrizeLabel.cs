@@ -7,7 +7,7 @@ public static class PrizeLabel
 {
     public static string Format(int payoutCoins, bool practice)
     {
-        if (practice) return HudTexts.noRules;
+        if (practice) return HudTexts.NoRules;
         // The prize may exceed an int for the largest stakes.
         var prize = 2L * payoutCoins;
         if (prize >= 999_999) return Shorten(prize, 1_000_000, "M");

@@ -12,14 +12,14 @@ namespace Baize.Game.MatchUi;
 /// The end-of-match banner. It shows the winning look unless told otherwise, and when its animation has
 /// run it moves on: an online match to the post-match screen, a practice match back to the menu.
 /// </summary>
-public sealed class YouWinMessageChangeSprite : Component
+public sealed class MatchEndBanner : Component
 {
-    public const string ANIMATION = "YouWinMessageAnimation";
+    public const string Animation = "YouWinMessageAnimation";
 
-    public BannerDrawable? words;
+    public BannerDrawable? Words;
 
-    public Color wonColor = new(1f, 0.84f, 0f, 1f);
-    public Color lostColor = new(0.85f, 0.3f, 0.25f, 1f);
+    public Color WonColor = new(1f, 0.84f, 0f, 1f);
+    public Color LostColor = new(0.85f, 0.3f, 0.25f, 1f);
 
     private Animator? _animator;
     private bool _moved;
@@ -27,7 +27,7 @@ public sealed class YouWinMessageChangeSprite : Component
     /// <summary>The banner shows the losing picture.</summary>
     public bool ShowsLoss { get; private set; }
 
-    public string Title => words?.Title ?? "";
+    public string Title => Words?.Title ?? "";
 
     protected override void Awake() => _animator = GetComponent<Animator>();
 
@@ -38,7 +38,7 @@ public sealed class YouWinMessageChangeSprite : Component
     }
 
     /// <summary>Swaps the winning picture for the losing one.</summary>
-    public void changeSprite()
+    public void ChangeSprite()
     {
         ShowsLoss = true;
         Paint();
@@ -46,45 +46,45 @@ public sealed class YouWinMessageChangeSprite : Component
 
     protected override void Update()
     {
-        if (_moved || _animator is null || _animator.CurrentState != ANIMATION || _animator.IsPlaying) return;
+        if (_moved || _animator is null || _animator.CurrentState != Animation || _animator.IsPlaying) return;
         _moved = true;
-        loadWinnerScene();
+        LoadWinnerScene();
     }
 
     /// <summary>Runs when the banner's animation ends.</summary>
-    public void loadWinnerScene()
+    public void LoadWinnerScene()
     {
         var gm = GameManager.Instance;
-        if (!gm.offlineMode)
+        if (!gm.OfflineMode)
         {
             World.Scenes.Load(GameBootstrap.WinnerSceneName);
             return;
         }
-        PlayFabManager.Instance?.ClearRoomOwner();
-        gm.roomOwner = false;
-        gm.resetAllData();
-        World.Scenes.Load(PlayFabManager.MenuSceneName);
+        SessionHub.Instance?.ClearRoomOwner();
+        gm.RoomOwner = false;
+        gm.ResetAllData();
+        World.Scenes.Load(SessionHub.MenuSceneName);
         Log.Info("Timeout 7");
     }
 
     private void Paint()
     {
-        if (words is null) return;
+        if (Words is null) return;
         var gm = GameManager.Instance;
         var won = !ShowsLoss;
-        if (gm.offlineMode)
+        if (gm.OfflineMode)
         {
             // Both seats sit at this machine, so the banner names the winner: the seat that took the last
             // shot when that shot won, the other seat when it lost.
-            var shooter = gm.offlinePlayerTurn == 2 ? 2 : 1;
+            var shooter = gm.OfflinePlayerTurn == 2 ? 2 : 1;
             var winner = won ? shooter : 3 - shooter;
-            words.Title = (winner == 2 ? HudTexts.offlineModePlayer2Name : HudTexts.offlineModePlayer1Name) + " wins!";
-            words.Subtitle = "Practice match over";
-            words.Accent = wonColor;
+            Words.Title = (winner == 2 ? HudTexts.OfflineModePlayer2Name : HudTexts.OfflineModePlayer1Name) + " wins!";
+            Words.Subtitle = "Practice match over";
+            Words.Accent = WonColor;
             return;
         }
-        words.Title = won ? "You won!" : "You lost";
-        words.Subtitle = won ? "Well played" : "Better luck next time";
-        words.Accent = won ? wonColor : lostColor;
+        Words.Title = won ? "You won!" : "You lost";
+        Words.Subtitle = won ? "Well played" : "Better luck next time";
+        Words.Accent = won ? WonColor : LostColor;
     }
 }

@@ -8,19 +8,19 @@ namespace Baize.Game.Net;
 
 /// <summary>
 /// Freezes the match while any reason to pause is active, and forces play on after
-/// <see cref="maxPauseSeconds"/> of unscaled time. One per match scene, published as <see cref="Instance"/>.
+/// <see cref="MaxPauseSeconds"/> of unscaled time. One per match scene, published as <see cref="Instance"/>.
 /// </summary>
 public sealed class MatchPauseController : Component
 {
-    private static readonly WorldLocal<MatchPauseController?> s_instance = new();
+    private static readonly WorldLocal<MatchPauseController?> _instance = new();
 
     private readonly HashSet<PauseCause> _causes = new();
     private double _pauseStart = -1;
 
-    public static MatchPauseController? Instance => s_instance.Value;
+    public static MatchPauseController? Instance => _instance.Value;
 
     /// <summary>Longest pause before play is forced on; 0 or less disables the limit.</summary>
-    public float maxPauseSeconds = 45f;
+    public float MaxPauseSeconds = 45f;
 
     public bool IsPaused => _causes.Count > 0;
 
@@ -31,17 +31,17 @@ public sealed class MatchPauseController : Component
 
     protected override void Awake()
     {
-        if (s_instance.Value is { IsDestroyed: false } existing && existing != this)
+        if (_instance.Value is { IsDestroyed: false } existing && existing != this)
         {
             Destroy(SceneObject);
             return;
         }
-        s_instance.Value = this;
+        _instance.Value = this;
     }
 
     protected override void OnDestroy()
     {
-        if (s_instance.Value == this) s_instance.Value = null;
+        if (_instance.Value == this) _instance.Value = null;
     }
 
     public void Pause(PauseCause cause, string statusMessage)
@@ -74,10 +74,10 @@ public sealed class MatchPauseController : Component
 
     protected override void Update()
     {
-        if (maxPauseSeconds > 0 && IsPaused && _pauseStart >= 0
-            && World.Clock.UnscaledTime - _pauseStart > maxPauseSeconds)
+        if (MaxPauseSeconds > 0 && IsPaused && _pauseStart >= 0
+            && World.Clock.UnscaledTime - _pauseStart > MaxPauseSeconds)
         {
-            Log.Warning(string.Format(CultureInfo.InvariantCulture, "[MatchPause] Max pause duration ({0}s) exceeded — force-clearing.", maxPauseSeconds));
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "[MatchPause] Max pause duration ({0}s) exceeded — force-clearing.", MaxPauseSeconds));
             ForceClear();
         }
     }
@@ -93,6 +93,6 @@ public sealed class MatchPauseController : Component
     {
         MatchState.Current.IsPaused = paused;
         // The cue controller's per-frame processing stands still while paused.
-        if (GameManager.Instance.cueController is { IsDestroyed: false } cue) cue.Enabled = !paused;
+        if (GameManager.Instance.CueController is { IsDestroyed: false } cue) cue.Enabled = !paused;
     }
 }

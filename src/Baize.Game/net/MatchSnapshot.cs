@@ -10,7 +10,7 @@ namespace Baize.Game.Net;
 /// </summary>
 public sealed class MatchSnapshot
 {
-    public const int OBJECT_ARRAY_LENGTH = 18;
+    public const int ObjectArrayLength = 18;
 
     public string? MatchId { get; set; }
 
@@ -58,9 +58,9 @@ public sealed class MatchSnapshot
     /// </summary>
     public static MatchSnapshot TakeSnapshot(IReadOnlyList<SceneObject?>? balls, bool[]? ballsActive, MatchState state, float timerRemaining)
     {
-        var positions = new float[BallNumbering.BALL_COUNT * 3];
-        var active = new bool[BallNumbering.BALL_COUNT];
-        for (var i = 0; i < BallNumbering.BALL_COUNT; i++)
+        var positions = new float[BallNumbering.BallCount * 3];
+        var active = new bool[BallNumbering.BallCount];
+        for (var i = 0; i < BallNumbering.BallCount; i++)
         {
             var ball = balls is not null && i < balls.Count ? balls[i] : null;
             var exists = ball is { IsDestroyed: false };
@@ -154,7 +154,7 @@ public sealed class MatchSnapshot
     /// </summary>
     public static MatchSnapshot FromObjectArray(object?[]? array)
     {
-        var r = new ObjectArrayReader(array, nameof(MatchSnapshot), OBJECT_ARRAY_LENGTH);
+        var r = new ObjectArrayReader(array, nameof(MatchSnapshot), ObjectArrayLength);
         return new MatchSnapshot
         {
             MatchId = r.NullableString(0, nameof(MatchId)),

@@ -6,41 +6,41 @@ namespace Baize.Game.Net;
 /// The one registry of in-match event codes, and the shared send presets. The presets are immutable, so
 /// one set serves every sender.
 /// </summary>
-public static class PhotonEventCodes
+public static class MatchEventCodes
 {
-    public const byte SHOT_EXECUTED = 0;
-    public const byte BALL_PHYSICS_STREAM = 5;
-    public const byte BALL_POSITIONS_FINAL = 6;
-    public const byte CUE_ROTATION = 7;
-    public const byte CUE_POWER_POSITION = 8;
-    public const byte BALLS_STOPPED_CONFIRMATION = 10;
-    public const byte SPIN_CHANGED = 11;
-    public const byte WHITE_BALL_DRAG_START_PRE_STRIKE = 14;
-    public const byte WHITE_BALL_DRAGGING = 15;
-    public const byte WHITE_BALL_DRAG_END = 16;
-    public const byte WHITE_BALL_DRAG_START_POST_STRIKE = 17;
-    public const byte BALLS_STRUCK = 18;
-    public const byte MATCH_LOSE = 20;
-    public const byte BALL_TYPES_ASSIGNED = 21;
-    public const byte POCKET_CALLED = 22;
-    public const byte TURN_RESULT = 30;
-    public const byte NINE_BALL_RESPAWN = 35;
-    public const byte MATCH_SNAPSHOT = 50;
-    public const byte SNAPSHOT_REQUEST = 51;
-    public const byte MATCH_RESULT = 61;
-    public const byte STATE_UPDATE = 62;
-    public const byte EVT_LOAD_WINNER_SCENE = 70;
-    public const byte EVT_LOAD_GAME_SCENE = 71;
-    public const byte WAITING_PEER_PAUSED = 141;
-    public const byte WAITING_PEER_RESUMED = 142;
-    public const byte PEER_PAUSED = 151;
-    public const byte PEER_RESUMED = 152;
-    public const byte FRIEND_REQUEST = 192;
-    public const byte CHAT_MESSAGE = 193;
-    public const byte LEFT_POST_MATCH = 194;
-    public const byte REMATCH_REQUEST = 195;
-    public const byte INIT_BALL_POSITIONS = 198;
-    public const byte READY_WITH_CUE = 199;
+    public const byte ShotExecuted = 0;
+    public const byte BallPhysicsStream = 5;
+    public const byte BallPositionsFinal = 6;
+    public const byte CueRotation = 7;
+    public const byte CuePowerPosition = 8;
+    public const byte BallsStoppedConfirmation = 10;
+    public const byte SpinChanged = 11;
+    public const byte WhiteBallDragStartPreStrike = 14;
+    public const byte WhiteBallDragging = 15;
+    public const byte WhiteBallDragEnd = 16;
+    public const byte WhiteBallDragStartPostStrike = 17;
+    public const byte BallsStruck = 18;
+    public const byte MatchLose = 20;
+    public const byte BallTypesAssigned = 21;
+    public const byte PocketCalled = 22;
+    public const byte TurnResult = 30;
+    public const byte NineBallRespawn = 35;
+    public const byte MatchSnapshot = 50;
+    public const byte SnapshotRequest = 51;
+    public const byte MatchResult = 61;
+    public const byte StateUpdate = 62;
+    public const byte LoadWinnerScene = 70;
+    public const byte LoadGameScene = 71;
+    public const byte WaitingPeerPaused = 141;
+    public const byte WaitingPeerResumed = 142;
+    public const byte PeerPaused = 151;
+    public const byte PeerResumed = 152;
+    public const byte FriendRequest = 192;
+    public const byte ChatMessage = 193;
+    public const byte LeftPostMatch = 194;
+    public const byte RematchRequest = 195;
+    public const byte InitBallPositions = 198;
+    public const byte ReadyWithCue = 199;
 
     /// <summary>High-rate samples: a lost one is superseded by the next.</summary>
     public static readonly SendOptions Unreliable = new(DeliveryMode.Unreliable, 0);

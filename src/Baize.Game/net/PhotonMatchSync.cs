@@ -15,94 +15,94 @@ namespace Baize.Game.Net;
 /// into a typed notification. Notifications are process-wide and outlive the scene; with no subscriber
 /// a notification is dropped. In practice mode nothing is sent.
 /// </summary>
-public sealed class PhotonMatchSync : Component
+public sealed class MatchEventHub : Component
 {
     /// <summary>How long the hub waits for the session to create the realtime client.</summary>
-    public const float CLIENT_WAIT_SECONDS = 10f;
+    public const float ClientWaitSeconds = 10f;
 
     private const string Prefix = "[PhotonMatchSync] ";
 
-    private static readonly WorldLocal<PhotonMatchSync?> s_instance = new();
+    private static readonly WorldLocal<MatchEventHub?> _instance = new();
 
-    private static readonly WorldEvent<ShotData> s_onShotReceived = new();
-    private static readonly WorldEvent<Vector3[]> s_onPhysicsStreamReceived = new();
-    private static readonly WorldEvent<Vector3[], byte[]?> s_onFinalPositionsReceived = new();
-    private static readonly WorldEvent s_onClientBallsStoppedConfirmed = new();
-    private static readonly WorldEvent<Quaternion> s_onCueRotationReceived = new();
-    private static readonly WorldEvent<Vector3> s_onCuePowerPositionReceived = new();
-    private static readonly WorldEvent<Vector3> s_onSpinChanged = new();
-    private static readonly WorldEvent s_onWhiteBallDragStartPreStrike = new();
-    private static readonly WorldEvent<Vector3> s_onWhiteBallDragging = new();
-    private static readonly WorldEvent s_onWhiteBallDragEnd = new();
-    private static readonly WorldEvent s_onWhiteBallDragStartPostStrike = new();
-    private static readonly WorldEvent s_onBallsStruck = new();
-    private static readonly WorldEvent<int> s_onPocketCalled = new();
-    private static readonly WorldEvent<Vector3[]?> s_onInitPositionsReceived = new();
-    private static readonly WorldEvent<MatchSnapshot> s_onSnapshotReceived = new();
-    private static readonly WorldEvent<int> s_onSnapshotRequested = new();
-    private static readonly WorldEvent<Vector3> s_onNineBallRespawn = new();
-    private static readonly WorldEvent<string> s_onFriendRequestReceived = new();
-    private static readonly WorldEvent s_onMatchLoseReceived = new();
+    private static readonly WorldEvent<ShotData> _onShotReceived = new();
+    private static readonly WorldEvent<Vector3[]> _onPhysicsStreamReceived = new();
+    private static readonly WorldEvent<Vector3[], byte[]?> _onFinalPositionsReceived = new();
+    private static readonly WorldEvent _onClientBallsStoppedConfirmed = new();
+    private static readonly WorldEvent<Quaternion> _onCueRotationReceived = new();
+    private static readonly WorldEvent<Vector3> _onCuePowerPositionReceived = new();
+    private static readonly WorldEvent<Vector3> _onSpinChanged = new();
+    private static readonly WorldEvent _onWhiteBallDragStartPreStrike = new();
+    private static readonly WorldEvent<Vector3> _onWhiteBallDragging = new();
+    private static readonly WorldEvent _onWhiteBallDragEnd = new();
+    private static readonly WorldEvent _onWhiteBallDragStartPostStrike = new();
+    private static readonly WorldEvent _onBallsStruck = new();
+    private static readonly WorldEvent<int> _onPocketCalled = new();
+    private static readonly WorldEvent<Vector3[]?> _onInitPositionsReceived = new();
+    private static readonly WorldEvent<MatchSnapshot> _onSnapshotReceived = new();
+    private static readonly WorldEvent<int> _onSnapshotRequested = new();
+    private static readonly WorldEvent<Vector3> _onNineBallRespawn = new();
+    private static readonly WorldEvent<string> _onFriendRequestReceived = new();
+    private static readonly WorldEvent _onMatchLoseReceived = new();
 
     private IRealtimeClient? _client;
     private Routine? _waitForClient;
 
-    public static PhotonMatchSync? Instance => s_instance.Value;
+    public static MatchEventHub? Instance => _instance.Value;
 
-    public static event Action<ShotData> OnShotReceived { add => s_onShotReceived.Add(value); remove => s_onShotReceived.Remove(value); }
+    public static event Action<ShotData> OnShotReceived { add => _onShotReceived.Add(value); remove => _onShotReceived.Remove(value); }
 
     /// <summary>48 vectors: position, linear and angular velocity of each ball, ball 0 first.</summary>
-    public static event Action<Vector3[]> OnPhysicsStreamReceived { add => s_onPhysicsStreamReceived.Add(value); remove => s_onPhysicsStreamReceived.Remove(value); }
+    public static event Action<Vector3[]> OnPhysicsStreamReceived { add => _onPhysicsStreamReceived.Add(value); remove => _onPhysicsStreamReceived.Remove(value); }
 
     /// <summary>Ball positions (ball i at element i) and the active flags, when the shooter sent them.</summary>
-    public static event Action<Vector3[], byte[]?> OnFinalPositionsReceived { add => s_onFinalPositionsReceived.Add(value); remove => s_onFinalPositionsReceived.Remove(value); }
+    public static event Action<Vector3[], byte[]?> OnFinalPositionsReceived { add => _onFinalPositionsReceived.Add(value); remove => _onFinalPositionsReceived.Remove(value); }
 
-    public static event Action OnClientBallsStoppedConfirmed { add => s_onClientBallsStoppedConfirmed.Add(value); remove => s_onClientBallsStoppedConfirmed.Remove(value); }
+    public static event Action OnClientBallsStoppedConfirmed { add => _onClientBallsStoppedConfirmed.Add(value); remove => _onClientBallsStoppedConfirmed.Remove(value); }
 
-    public static event Action<Quaternion> OnCueRotationReceived { add => s_onCueRotationReceived.Add(value); remove => s_onCueRotationReceived.Remove(value); }
+    public static event Action<Quaternion> OnCueRotationReceived { add => _onCueRotationReceived.Add(value); remove => _onCueRotationReceived.Remove(value); }
 
-    public static event Action<Vector3> OnCuePowerPositionReceived { add => s_onCuePowerPositionReceived.Add(value); remove => s_onCuePowerPositionReceived.Remove(value); }
+    public static event Action<Vector3> OnCuePowerPositionReceived { add => _onCuePowerPositionReceived.Add(value); remove => _onCuePowerPositionReceived.Remove(value); }
 
-    public static event Action<Vector3> OnSpinChanged { add => s_onSpinChanged.Add(value); remove => s_onSpinChanged.Remove(value); }
+    public static event Action<Vector3> OnSpinChanged { add => _onSpinChanged.Add(value); remove => _onSpinChanged.Remove(value); }
 
-    public static event Action OnWhiteBallDragStartPreStrike { add => s_onWhiteBallDragStartPreStrike.Add(value); remove => s_onWhiteBallDragStartPreStrike.Remove(value); }
+    public static event Action OnWhiteBallDragStartPreStrike { add => _onWhiteBallDragStartPreStrike.Add(value); remove => _onWhiteBallDragStartPreStrike.Remove(value); }
 
-    public static event Action<Vector3> OnWhiteBallDragging { add => s_onWhiteBallDragging.Add(value); remove => s_onWhiteBallDragging.Remove(value); }
+    public static event Action<Vector3> OnWhiteBallDragging { add => _onWhiteBallDragging.Add(value); remove => _onWhiteBallDragging.Remove(value); }
 
-    public static event Action OnWhiteBallDragEnd { add => s_onWhiteBallDragEnd.Add(value); remove => s_onWhiteBallDragEnd.Remove(value); }
+    public static event Action OnWhiteBallDragEnd { add => _onWhiteBallDragEnd.Add(value); remove => _onWhiteBallDragEnd.Remove(value); }
 
-    public static event Action OnWhiteBallDragStartPostStrike { add => s_onWhiteBallDragStartPostStrike.Add(value); remove => s_onWhiteBallDragStartPostStrike.Remove(value); }
+    public static event Action OnWhiteBallDragStartPostStrike { add => _onWhiteBallDragStartPostStrike.Add(value); remove => _onWhiteBallDragStartPostStrike.Remove(value); }
 
-    public static event Action OnBallsStruck { add => s_onBallsStruck.Add(value); remove => s_onBallsStruck.Remove(value); }
+    public static event Action OnBallsStruck { add => _onBallsStruck.Add(value); remove => _onBallsStruck.Remove(value); }
 
-    public static event Action<int> OnPocketCalled { add => s_onPocketCalled.Add(value); remove => s_onPocketCalled.Remove(value); }
+    public static event Action<int> OnPocketCalled { add => _onPocketCalled.Add(value); remove => _onPocketCalled.Remove(value); }
 
     /// <summary>The room owner's rack: element k for ball k + 1 (null when sent without a payload).</summary>
-    public static event Action<Vector3[]?> OnInitPositionsReceived { add => s_onInitPositionsReceived.Add(value); remove => s_onInitPositionsReceived.Remove(value); }
+    public static event Action<Vector3[]?> OnInitPositionsReceived { add => _onInitPositionsReceived.Add(value); remove => _onInitPositionsReceived.Remove(value); }
 
-    public static event Action<MatchSnapshot> OnSnapshotReceived { add => s_onSnapshotReceived.Add(value); remove => s_onSnapshotReceived.Remove(value); }
+    public static event Action<MatchSnapshot> OnSnapshotReceived { add => _onSnapshotReceived.Add(value); remove => _onSnapshotReceived.Remove(value); }
 
     /// <summary>Raised on the master client only, with the requester's actor number.</summary>
-    public static event Action<int> OnSnapshotRequested { add => s_onSnapshotRequested.Add(value); remove => s_onSnapshotRequested.Remove(value); }
+    public static event Action<int> OnSnapshotRequested { add => _onSnapshotRequested.Add(value); remove => _onSnapshotRequested.Remove(value); }
 
-    public static event Action<Vector3> OnNineBallRespawn { add => s_onNineBallRespawn.Add(value); remove => s_onNineBallRespawn.Remove(value); }
+    public static event Action<Vector3> OnNineBallRespawn { add => _onNineBallRespawn.Add(value); remove => _onNineBallRespawn.Remove(value); }
 
     /// <summary>The requester's display name.</summary>
-    public static event Action<string> OnFriendRequestReceived { add => s_onFriendRequestReceived.Add(value); remove => s_onFriendRequestReceived.Remove(value); }
+    public static event Action<string> OnFriendRequestReceived { add => _onFriendRequestReceived.Add(value); remove => _onFriendRequestReceived.Remove(value); }
 
-    public static event Action OnMatchLoseReceived { add => s_onMatchLoseReceived.Add(value); remove => s_onMatchLoseReceived.Remove(value); }
+    public static event Action OnMatchLoseReceived { add => _onMatchLoseReceived.Add(value); remove => _onMatchLoseReceived.Remove(value); }
 
     /// <summary>The client whose event stream the hub is subscribed to; null until it exists.</summary>
     public IRealtimeClient? SubscribedClient => _client;
 
     protected override void Awake()
     {
-        if (s_instance.Value is { IsDestroyed: false } existing && existing != this)
+        if (_instance.Value is { IsDestroyed: false } existing && existing != this)
         {
             Destroy(SceneObject);
             return;
         }
-        s_instance.Value = this;
+        _instance.Value = this;
     }
 
     protected override void Start()
@@ -115,12 +115,12 @@ public sealed class PhotonMatchSync : Component
         StopRoutine(_waitForClient);
         if (_client is not null) _client.EventReceived -= HandleEvent;
         _client = null;
-        if (s_instance.Value == this) s_instance.Value = null;
+        if (_instance.Value == this) _instance.Value = null;
     }
 
     private bool TrySubscribe()
     {
-        var client = GameManager.Instance.realtimeClient;
+        var client = GameManager.Instance.RealtimeClient;
         if (client is null) return false;
         _client = client;
         client.EventReceived += HandleEvent;
@@ -129,86 +129,86 @@ public sealed class PhotonMatchSync : Component
 
     private IEnumerator WaitForClient()
     {
-        var deadline = World.Clock.Time + CLIENT_WAIT_SECONDS;
+        var deadline = World.Clock.Time + ClientWaitSeconds;
         while (World.Clock.Time < deadline)
         {
             yield return null;
             if (TrySubscribe()) yield break;
         }
         Log.Error(Prefix + "The realtime client never became available (waited "
-            + CLIENT_WAIT_SECONDS.ToString(CultureInfo.InvariantCulture) + " s) — match events will not be received.");
+            + ClientWaitSeconds.ToString(CultureInfo.InvariantCulture) + " s) — match events will not be received.");
     }
 
     // Send operations. Each is a no-op in practice mode.
 
     public void SendShotExecuted(ShotData shot) =>
-        Send(PhotonEventCodes.SHOT_EXECUTED, shot.ToObjectArray(), PhotonEventCodes.ToOthers, PhotonEventCodes.Reliable);
+        Send(MatchEventCodes.ShotExecuted, shot.ToObjectArray(), MatchEventCodes.ToOthers, MatchEventCodes.Reliable);
 
     public void SendPhysicsStream(Vector3[] physics) =>
-        Send(PhotonEventCodes.BALL_PHYSICS_STREAM, physics, PhotonEventCodes.ToOthers, PhotonEventCodes.Unreliable);
+        Send(MatchEventCodes.BallPhysicsStream, physics, MatchEventCodes.ToOthers, MatchEventCodes.Unreliable);
 
     public void SendFinalBallPositions(Vector3[] physics, byte[] activeFlags) =>
-        Send(PhotonEventCodes.BALL_POSITIONS_FINAL, new object?[] { physics, activeFlags }, PhotonEventCodes.ToOthers, PhotonEventCodes.Reliable);
+        Send(MatchEventCodes.BallPositionsFinal, new object?[] { physics, activeFlags }, MatchEventCodes.ToOthers, MatchEventCodes.Reliable);
 
     public void SendCueRotation(Quaternion rotation) =>
-        Send(PhotonEventCodes.CUE_ROTATION, rotation, PhotonEventCodes.ToOthers, PhotonEventCodes.Unreliable);
+        Send(MatchEventCodes.CueRotation, rotation, MatchEventCodes.ToOthers, MatchEventCodes.Unreliable);
 
     public void SendCuePowerPosition(Vector3 position) =>
-        Send(PhotonEventCodes.CUE_POWER_POSITION, position, PhotonEventCodes.ToOthers, PhotonEventCodes.Unreliable);
+        Send(MatchEventCodes.CuePowerPosition, position, MatchEventCodes.ToOthers, MatchEventCodes.Unreliable);
 
     public void SendBallsStoppedConfirmation() =>
-        Send(PhotonEventCodes.BALLS_STOPPED_CONFIRMATION, null, PhotonEventCodes.ToOthers, PhotonEventCodes.Reliable);
+        Send(MatchEventCodes.BallsStoppedConfirmation, null, MatchEventCodes.ToOthers, MatchEventCodes.Reliable);
 
     public void SendSpinChanged(Vector3 dotPosition) =>
-        Send(PhotonEventCodes.SPIN_CHANGED, dotPosition, PhotonEventCodes.ToOthers, PhotonEventCodes.Unreliable);
+        Send(MatchEventCodes.SpinChanged, dotPosition, MatchEventCodes.ToOthers, MatchEventCodes.Unreliable);
 
     public void SendWhiteBallDragStartPreStrike() =>
-        Send(PhotonEventCodes.WHITE_BALL_DRAG_START_PRE_STRIKE, 1, PhotonEventCodes.ToOthers, PhotonEventCodes.Reliable);
+        Send(MatchEventCodes.WhiteBallDragStartPreStrike, 1, MatchEventCodes.ToOthers, MatchEventCodes.Reliable);
 
     public void SendWhiteBallDragging(Vector3 position) =>
-        Send(PhotonEventCodes.WHITE_BALL_DRAGGING, position, PhotonEventCodes.ToOthers, PhotonEventCodes.Unreliable);
+        Send(MatchEventCodes.WhiteBallDragging, position, MatchEventCodes.ToOthers, MatchEventCodes.Unreliable);
 
     public void SendWhiteBallDragEnd() =>
-        Send(PhotonEventCodes.WHITE_BALL_DRAG_END, 1, PhotonEventCodes.ToOthers, PhotonEventCodes.Reliable);
+        Send(MatchEventCodes.WhiteBallDragEnd, 1, MatchEventCodes.ToOthers, MatchEventCodes.Reliable);
 
     public void SendWhiteBallDragStartPostStrike() =>
-        Send(PhotonEventCodes.WHITE_BALL_DRAG_START_POST_STRIKE, 1, PhotonEventCodes.ToOthers, PhotonEventCodes.Reliable);
+        Send(MatchEventCodes.WhiteBallDragStartPostStrike, 1, MatchEventCodes.ToOthers, MatchEventCodes.Reliable);
 
     public void SendBallsStruck() =>
-        Send(PhotonEventCodes.BALLS_STRUCK, 1, PhotonEventCodes.ToOthers, PhotonEventCodes.Reliable);
+        Send(MatchEventCodes.BallsStruck, 1, MatchEventCodes.ToOthers, MatchEventCodes.Reliable);
 
     public void SendMatchLose() =>
-        Send(PhotonEventCodes.MATCH_LOSE, null, PhotonEventCodes.ToOthers, PhotonEventCodes.Reliable);
+        Send(MatchEventCodes.MatchLose, null, MatchEventCodes.ToOthers, MatchEventCodes.Reliable);
 
     /// <summary>Pocket index: the button's pocket number minus 1.</summary>
     public void SendPocketCalled(int pocketIndex) =>
-        Send(PhotonEventCodes.POCKET_CALLED, pocketIndex, PhotonEventCodes.ToOthers, PhotonEventCodes.Reliable);
+        Send(MatchEventCodes.PocketCalled, pocketIndex, MatchEventCodes.ToOthers, MatchEventCodes.Reliable);
 
     public void SendNineBallRespawn(Vector3 position) =>
-        Send(PhotonEventCodes.NINE_BALL_RESPAWN, position, PhotonEventCodes.ToOthers, PhotonEventCodes.Reliable);
+        Send(MatchEventCodes.NineBallRespawn, position, MatchEventCodes.ToOthers, MatchEventCodes.Reliable);
 
     public void SendMatchSnapshot(MatchSnapshot snapshot) =>
-        Send(PhotonEventCodes.MATCH_SNAPSHOT, snapshot.ToObjectArray(), PhotonEventCodes.ToOthers, PhotonEventCodes.Reliable);
+        Send(MatchEventCodes.MatchSnapshot, snapshot.ToObjectArray(), MatchEventCodes.ToOthers, MatchEventCodes.Reliable);
 
     /// <summary>Serves a snapshot to the one player who asked for it.</summary>
     public void SendMatchSnapshot(MatchSnapshot snapshot, int requesterActorId) =>
-        Send(PhotonEventCodes.MATCH_SNAPSHOT, snapshot.ToObjectArray(), RaiseEventOptions.ToActors(requesterActorId), PhotonEventCodes.Reliable);
+        Send(MatchEventCodes.MatchSnapshot, snapshot.ToObjectArray(), RaiseEventOptions.ToActors(requesterActorId), MatchEventCodes.Reliable);
 
     public void RequestSnapshot() =>
-        Send(PhotonEventCodes.SNAPSHOT_REQUEST, null, PhotonEventCodes.ToMasterOnly, PhotonEventCodes.Reliable);
+        Send(MatchEventCodes.SnapshotRequest, null, MatchEventCodes.ToMasterOnly, MatchEventCodes.Reliable);
 
     /// <summary>Sends the local display name; a missing name goes as no payload and the receiver shows the name it knows.</summary>
     public void SendFriendRequest() =>
-        Send(PhotonEventCodes.FRIEND_REQUEST, GameManager.Instance.nameMy, PhotonEventCodes.ToOthers, PhotonEventCodes.Reliable);
+        Send(MatchEventCodes.FriendRequest, GameManager.Instance.NameMy, MatchEventCodes.ToOthers, MatchEventCodes.Reliable);
 
     /// <summary>The rack: element k is the position of ball k + 1.</summary>
     public void SendInitBallPositions(Vector3[] rack) =>
-        Send(PhotonEventCodes.INIT_BALL_POSITIONS, rack, PhotonEventCodes.ToOthers, PhotonEventCodes.Reliable);
+        Send(MatchEventCodes.InitBallPositions, rack, MatchEventCodes.ToOthers, MatchEventCodes.Reliable);
 
     private void Send(byte code, object? content, RaiseEventOptions receivers, SendOptions delivery)
     {
-        if (GameManager.Instance.offlineMode) return;
-        var client = _client ?? GameManager.Instance.realtimeClient;
+        if (GameManager.Instance.OfflineMode) return;
+        var client = _client ?? GameManager.Instance.RealtimeClient;
         if (client is null)
         {
             Log.Warning(Prefix + "No realtime client — event " + code.ToString(CultureInfo.InvariantCulture) + " not sent.");
@@ -221,8 +221,8 @@ public sealed class PhotonMatchSync : Component
     /// <summary>Positions out of a physics array: element i is element 3i (ball i's position); a trailing partial record is dropped.</summary>
     public static Vector3[] PositionsFromPhysics(Vector3[] physics)
     {
-        var positions = new Vector3[physics.Length / BallNumbering.VECTORS_PER_BALL];
-        for (var i = 0; i < positions.Length; i++) positions[i] = physics[i * BallNumbering.VECTORS_PER_BALL];
+        var positions = new Vector3[physics.Length / BallNumbering.VectorsPerBall];
+        for (var i = 0; i < positions.Length; i++) positions[i] = physics[i * BallNumbering.VectorsPerBall];
         return positions;
     }
 
@@ -246,7 +246,7 @@ public sealed class PhotonMatchSync : Component
         var content = ev.Content;
         switch (ev.Code)
         {
-            case PhotonEventCodes.SHOT_EXECUTED:
+            case MatchEventCodes.ShotExecuted:
                 {
                     var shot = ShotData.FromObjectArray(ReadAs<object?[]>(content));
                     // The relay stamps the real sender; a shot claimed for another actor is not the opponent's shot.
@@ -256,10 +256,10 @@ public sealed class PhotonMatchSync : Component
                             Prefix + "SHOT_EXECUTED from actor {0} names shooter {1} — skipping.", ev.Sender, shot.ShooterActorId));
                         return;
                     }
-                    s_onShotReceived.Invoke(shot);
+                    _onShotReceived.Invoke(shot);
                     return;
                 }
-            case PhotonEventCodes.BALL_PHYSICS_STREAM:
+            case MatchEventCodes.BallPhysicsStream:
                 {
                     Vector3[] physics;
                     if (content is Vector3[] direct) physics = direct;
@@ -269,49 +269,49 @@ public sealed class PhotonMatchSync : Component
                         Log.Warning(Prefix + "BALL_PHYSICS_STREAM: unexpected payload type " + TypeName(content) + " — skipping.");
                         return;
                     }
-                    s_onPhysicsStreamReceived.Invoke(physics);
+                    _onPhysicsStreamReceived.Invoke(physics);
                     return;
                 }
-            case PhotonEventCodes.BALL_POSITIONS_FINAL:
+            case MatchEventCodes.BallPositionsFinal:
                 DispatchFinalPositions(content);
                 return;
-            case PhotonEventCodes.CUE_ROTATION:
-                if (s_onCueRotationReceived.HasSubscribers) s_onCueRotationReceived.Invoke(ReadAs<Quaternion>(content));
+            case MatchEventCodes.CueRotation:
+                if (_onCueRotationReceived.HasSubscribers) _onCueRotationReceived.Invoke(ReadAs<Quaternion>(content));
                 return;
-            case PhotonEventCodes.CUE_POWER_POSITION:
-                if (s_onCuePowerPositionReceived.HasSubscribers) s_onCuePowerPositionReceived.Invoke(ReadAs<Vector3>(content));
+            case MatchEventCodes.CuePowerPosition:
+                if (_onCuePowerPositionReceived.HasSubscribers) _onCuePowerPositionReceived.Invoke(ReadAs<Vector3>(content));
                 return;
-            case PhotonEventCodes.SPIN_CHANGED:
-                if (s_onSpinChanged.HasSubscribers) s_onSpinChanged.Invoke(ReadAs<Vector3>(content));
+            case MatchEventCodes.SpinChanged:
+                if (_onSpinChanged.HasSubscribers) _onSpinChanged.Invoke(ReadAs<Vector3>(content));
                 return;
-            case PhotonEventCodes.WHITE_BALL_DRAGGING:
-                if (s_onWhiteBallDragging.HasSubscribers) s_onWhiteBallDragging.Invoke(ReadAs<Vector3>(content));
+            case MatchEventCodes.WhiteBallDragging:
+                if (_onWhiteBallDragging.HasSubscribers) _onWhiteBallDragging.Invoke(ReadAs<Vector3>(content));
                 return;
-            case PhotonEventCodes.NINE_BALL_RESPAWN:
-                if (s_onNineBallRespawn.HasSubscribers) s_onNineBallRespawn.Invoke(ReadAs<Vector3>(content));
+            case MatchEventCodes.NineBallRespawn:
+                if (_onNineBallRespawn.HasSubscribers) _onNineBallRespawn.Invoke(ReadAs<Vector3>(content));
                 return;
-            case PhotonEventCodes.BALLS_STOPPED_CONFIRMATION:
-                s_onClientBallsStoppedConfirmed.Invoke();
+            case MatchEventCodes.BallsStoppedConfirmation:
+                _onClientBallsStoppedConfirmed.Invoke();
                 return;
-            case PhotonEventCodes.WHITE_BALL_DRAG_START_PRE_STRIKE:
-                s_onWhiteBallDragStartPreStrike.Invoke();
+            case MatchEventCodes.WhiteBallDragStartPreStrike:
+                _onWhiteBallDragStartPreStrike.Invoke();
                 return;
-            case PhotonEventCodes.WHITE_BALL_DRAG_END:
-                s_onWhiteBallDragEnd.Invoke();
+            case MatchEventCodes.WhiteBallDragEnd:
+                _onWhiteBallDragEnd.Invoke();
                 return;
-            case PhotonEventCodes.WHITE_BALL_DRAG_START_POST_STRIKE:
-                s_onWhiteBallDragStartPostStrike.Invoke();
+            case MatchEventCodes.WhiteBallDragStartPostStrike:
+                _onWhiteBallDragStartPostStrike.Invoke();
                 return;
-            case PhotonEventCodes.BALLS_STRUCK:
-                s_onBallsStruck.Invoke();
+            case MatchEventCodes.BallsStruck:
+                _onBallsStruck.Invoke();
                 return;
-            case PhotonEventCodes.MATCH_LOSE:
-                s_onMatchLoseReceived.Invoke();
+            case MatchEventCodes.MatchLose:
+                _onMatchLoseReceived.Invoke();
                 return;
-            case PhotonEventCodes.POCKET_CALLED:
-                if (s_onPocketCalled.HasSubscribers) s_onPocketCalled.Invoke(ReadAs<int>(content));
+            case MatchEventCodes.PocketCalled:
+                if (_onPocketCalled.HasSubscribers) _onPocketCalled.Invoke(ReadAs<int>(content));
                 return;
-            case PhotonEventCodes.MATCH_SNAPSHOT:
+            case MatchEventCodes.MatchSnapshot:
                 {
                     var snapshot = MatchSnapshot.FromObjectArray(ReadAs<object?[]>(content));
                     // Only the master client serves snapshots; anything else would overwrite our state.
@@ -322,24 +322,24 @@ public sealed class PhotonMatchSync : Component
                             Prefix + "MATCH_SNAPSHOT from actor {0}, who is not the master client — skipping.", ev.Sender));
                         return;
                     }
-                    s_onSnapshotReceived.Invoke(snapshot);
+                    _onSnapshotReceived.Invoke(snapshot);
                     return;
                 }
-            case PhotonEventCodes.SNAPSHOT_REQUEST:
-                if (_client is { IsMasterClient: true }) s_onSnapshotRequested.Invoke(ev.Sender);
+            case MatchEventCodes.SnapshotRequest:
+                if (_client is { IsMasterClient: true }) _onSnapshotRequested.Invoke(ev.Sender);
                 return;
-            case PhotonEventCodes.PEER_PAUSED:
+            case MatchEventCodes.PeerPaused:
                 if (MatchState.Current.InMatch && MatchPauseController.Instance is { } pause)
-                    pause.Pause(PauseCause.OpponentDropped, GameManager.Instance.nameOpponent + " paused…");
+                    pause.Pause(PauseCause.OpponentDropped, GameManager.Instance.NameOpponent + " paused…");
                 return;
-            case PhotonEventCodes.PEER_RESUMED:
+            case MatchEventCodes.PeerResumed:
                 MatchPauseController.Instance?.Resume(PauseCause.OpponentDropped);
                 return;
-            case PhotonEventCodes.FRIEND_REQUEST:
-                s_onFriendRequestReceived.Invoke(content as string ?? GameManager.Instance.nameOpponent ?? "");
+            case MatchEventCodes.FriendRequest:
+                _onFriendRequestReceived.Invoke(content as string ?? GameManager.Instance.NameOpponent ?? "");
                 return;
-            case PhotonEventCodes.INIT_BALL_POSITIONS:
-                s_onInitPositionsReceived.Invoke(content is null ? null : ReadAs<Vector3[]>(content));
+            case MatchEventCodes.InitBallPositions:
+                _onInitPositionsReceived.Invoke(content is null ? null : ReadAs<Vector3[]>(content));
                 return;
             default:
                 return;
@@ -369,7 +369,7 @@ public sealed class PhotonMatchSync : Component
             Log.Warning(Prefix + "BALL_POSITIONS_FINAL: unexpected payload type " + TypeName(content) + " — skipping.");
             return;
         }
-        s_onFinalPositionsReceived.Invoke(PositionsFromPhysics(physics), flags);
+        _onFinalPositionsReceived.Invoke(PositionsFromPhysics(physics), flags);
     }
 
     private static T ReadAs<T>(object? content) =>

@@ -13,7 +13,7 @@ namespace Baize.Game.Rules;
 public sealed class EightBallRules : Component
 {
     /// <summary>A group is cleared once seven of its balls are down.</summary>
-    public const int GROUP_SIZE = 7;
+    public const int GroupSize = 7;
 
     /// <summary>
     /// Practice only: the groups were just assigned; the argument is whether player 1 owns the solids.
@@ -28,7 +28,7 @@ public sealed class EightBallRules : Component
     public static bool ShooterOwnsSolids()
     {
         var gm = GameManager.Instance;
-        if (gm.offlineMode) return gm.offlinePlayerTurn == 1 ? gm.offlinePlayer1OwnSolid : !gm.offlinePlayer1OwnSolid;
+        if (gm.OfflineMode) return gm.OfflinePlayerTurn == 1 ? gm.OfflinePlayer1OwnSolid : !gm.OfflinePlayer1OwnSolid;
         return MatchState.Current.LocalPlayerOwnsSolids;
     }
 
@@ -39,7 +39,7 @@ public sealed class EightBallRules : Component
     public static bool ShooterGroupCleared(bool ownsSolids)
     {
         var s = MatchState.Current;
-        return s.PlayersHaveTypes && (ownsSolids ? s.SolidsPotted : s.StripedPotted) >= GROUP_SIZE;
+        return s.PlayersHaveTypes && (ownsSolids ? s.SolidsPotted : s.StripedPotted) >= GroupSize;
     }
 
     private static bool IsOwnGroupBall(int n) => IsOwnGroupBall(n, ShooterOwnsSolids());
@@ -92,13 +92,13 @@ public sealed class EightBallRules : Component
             {
                 if (BallNumbering.IsBlack(n))
                 {
-                    if (gm.callPocketBlack && !BallTags.IsCalledPocket(pocketTag, s.CalledPocketId)) s.LocalPlayerLost = true;
+                    if (gm.CallPocketBlack && !BallTags.IsCalledPocket(pocketTag, s.CalledPocketId)) s.LocalPlayerLost = true;
                     else s.LocalPlayerWon = true;
                 }
             }
             else if (IsOwnGroupBall(n))
             {
-                if (!gm.callPocketAll || BallTags.IsCalledPocket(pocketTag, s.CalledPocketId)) Credit(s);
+                if (!gm.CallPocketAll || BallTags.IsCalledPocket(pocketTag, s.CalledPocketId)) Credit(s);
             }
         }
 
@@ -119,9 +119,9 @@ public sealed class EightBallRules : Component
         var s = MatchState.Current;
         if (!s.PlayersHaveTypes || IsLegalFirstContact(n)) return;
         s.WasFoul = true;
-        s.FaultMessage = ShooterGroupCleared() ? FoulMessages.FAILED_TO_HIT_EIGHT
-            : ShooterOwnsSolids() ? FoulMessages.FAILED_TO_HIT_SOLID
-            : FoulMessages.FAILED_TO_HIT_STRIPED;
+        s.FaultMessage = ShooterGroupCleared() ? FoulMessages.FailedToHitEight
+            : ShooterOwnsSolids() ? FoulMessages.FailedToHitSolid
+            : FoulMessages.FailedToHitStriped;
     }
 
     /// <summary>End-of-shot evaluation on the shooter; true when the shot decided the match.</summary>
@@ -132,7 +132,7 @@ public sealed class EightBallRules : Component
         {
             s.WasFoul = true;
             s.HasCueInHand = true;
-            s.FaultMessage = FoulMessages.CUE_BALL_POTTED;
+            s.FaultMessage = FoulMessages.CueBallPotted;
             if (s.LocalPlayerWon)
             {
                 s.LocalPlayerWon = false;
@@ -146,13 +146,13 @@ public sealed class EightBallRules : Component
             if (!s.WasFoul)
             {
                 s.WasFoul = true;
-                s.FaultMessage = FoulMessages.NO_BALL_STRUCK;
+                s.FaultMessage = FoulMessages.NoBallStruck;
             }
         }
         else if (s.BallsTouchedBand == 0 && !s.ValidPot && !s.WasFoul && !s.LocalPlayerWon && !s.LocalPlayerLost)
         {
             s.WasFoul = true;
-            s.FaultMessage = FoulMessages.NO_CUSHION_AFTER_CONTACT;
+            s.FaultMessage = FoulMessages.NoCushionAfterContact;
         }
 
         // A plain miss ends the turn like a foul, but without a message and without ball in hand.
@@ -187,10 +187,10 @@ public sealed class EightBallRules : Component
 
         var shooterGetsSolids = s.TurnPottedSolid;
         bool masterOwnsSolids;
-        if (gm.offlineMode)
+        if (gm.OfflineMode)
         {
-            gm.offlinePlayer1OwnSolid = shooterGetsSolids == (gm.offlinePlayerTurn == 1);
-            masterOwnsSolids = gm.offlinePlayer1OwnSolid;
+            gm.OfflinePlayer1OwnSolid = shooterGetsSolids == (gm.OfflinePlayerTurn == 1);
+            masterOwnsSolids = gm.OfflinePlayer1OwnSolid;
         }
         else
         {
@@ -200,10 +200,10 @@ public sealed class EightBallRules : Component
 
         s.PlayersHaveTypes = true;
         s.MasterClientOwnsSolids = masterOwnsSolids;
-        gm.playersHaveTypes = true;
-        if (gm.offlineMode)
+        gm.PlayersHaveTypes = true;
+        if (gm.OfflineMode)
         {
-            OnPracticeGroupsAssigned.Invoke(gm.offlinePlayer1OwnSolid);
+            OnPracticeGroupsAssigned.Invoke(gm.OfflinePlayer1OwnSolid);
         }
         else if (TurnManager.Instance is { } turns)
         {

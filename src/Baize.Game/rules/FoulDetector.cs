@@ -13,13 +13,13 @@ namespace Baize.Game.Rules;
 /// </summary>
 public sealed class FoulDetector : Component
 {
-    private static readonly WorldLocal<FoulDetector> s_instance = new();
+    private static readonly WorldLocal<FoulDetector> _instance = new();
 
-    public static FoulDetector? Instance => s_instance.Value is { IsDestroyed: false } d ? d : null;
+    public static FoulDetector? Instance => _instance.Value is { IsDestroyed: false } d ? d : null;
 
-    public EightBallRules? eightBallRules;
+    public EightBallRules? EightBallRules;
 
-    public NineBallRules? nineBallRules;
+    public NineBallRules? NineBallRules;
 
     protected override void Awake()
     {
@@ -28,14 +28,14 @@ public sealed class FoulDetector : Component
             Destroy(SceneObject);
             return;
         }
-        s_instance.Value = this;
-        eightBallRules ??= GetComponent<EightBallRules>() ?? SceneObject.FindObjectOfType<EightBallRules>() ?? AddComponent<EightBallRules>();
-        nineBallRules ??= GetComponent<NineBallRules>() ?? SceneObject.FindObjectOfType<NineBallRules>() ?? AddComponent<NineBallRules>();
+        _instance.Value = this;
+        EightBallRules ??= GetComponent<EightBallRules>() ?? SceneObject.FindObjectOfType<EightBallRules>() ?? AddComponent<EightBallRules>();
+        NineBallRules ??= GetComponent<NineBallRules>() ?? SceneObject.FindObjectOfType<NineBallRules>() ?? AddComponent<NineBallRules>();
     }
 
     protected override void OnDestroy()
     {
-        if (s_instance.Value == this) s_instance.Value = null;
+        if (_instance.Value == this) _instance.Value = null;
     }
 
     /// <summary>
@@ -45,8 +45,8 @@ public sealed class FoulDetector : Component
     public bool EvaluateTurn()
     {
         if (MatchState.Current.Mode == GameMode.NineBall)
-            return (nineBallRules ??= AddComponent<NineBallRules>()).EvaluateTurn();
-        return (eightBallRules ??= AddComponent<EightBallRules>()).EvaluateTurn();
+            return (NineBallRules ??= AddComponent<NineBallRules>()).EvaluateTurn();
+        return (EightBallRules ??= AddComponent<EightBallRules>()).EvaluateTurn();
     }
 
     /// <summary>
@@ -58,12 +58,12 @@ public sealed class FoulDetector : Component
     public static void JudgePot(string ballTag, string pocketTag, bool isShooter, bool firstTimeDown = true)
     {
         if (!TryBall(ballTag, out var n)) return;
-        if (GameManager.Instance.offlineMode) isShooter = true;
+        if (GameManager.Instance.OfflineMode) isShooter = true;
         var s = MatchState.Current;
         if (BallNumbering.IsCueBall(n))
         {
             s.WasFoul = true;
-            s.FaultMessage = FoulMessages.CUE_BALL_POTTED;
+            s.FaultMessage = FoulMessages.CueBallPotted;
             s.CueBallPotted = true;
             return;
         }
@@ -74,7 +74,7 @@ public sealed class FoulDetector : Component
     /// <summary>The cue ball touched an object ball; only the first contact of a shot on the shooter counts.</summary>
     public static void JudgeFirstContact(string objectBallTag, bool isShooter)
     {
-        if (GameManager.Instance.offlineMode) isShooter = true;
+        if (GameManager.Instance.OfflineMode) isShooter = true;
         var s = MatchState.Current;
         if (!isShooter || s.FirstBallTouched) return;
         if (!TryBall(objectBallTag, out var n) || BallNumbering.IsCueBall(n)) return;
@@ -119,9 +119,9 @@ public sealed class FoulDetector : Component
     {
         var gm = GameManager.Instance;
         var s = MatchState.Current;
-        if (gm.callPocketAll) return true;
-        if (!gm.callPocketBlack) return false;
-        if (s.Mode == GameMode.NineBall) return s.LowestActiveBall == BallNumbering.NINE_BALL;
+        if (gm.CallPocketAll) return true;
+        if (!gm.CallPocketBlack) return false;
+        if (s.Mode == GameMode.NineBall) return s.LowestActiveBall == BallNumbering.NineBall;
         return EightBallRules.ShooterGroupCleared();
     }
 

@@ -14,8 +14,8 @@ namespace Baize.Game.Rules;
 /// </summary>
 public sealed class NineBallRules : Component
 {
-    private static readonly WorldLocal<bool> s_ninePottedThisTurn = new();
-    private static readonly WorldLocal<Vector3[]> s_rackSpots = new();
+    private static readonly WorldLocal<bool> _ninePottedThisTurn = new();
+    private static readonly WorldLocal<Vector3[]> _rackSpots = new();
 
     /// <summary>The shooter's respawn component places the numbered ball back at its rack spot.</summary>
     public static readonly WorldEvent<int> OnRespawnRequested = new();
@@ -29,8 +29,8 @@ public sealed class NineBallRules : Component
     /// <summary>The 9 went down on the current shot.</summary>
     public static bool NinePottedThisTurn
     {
-        get => s_ninePottedThisTurn.Value;
-        private set => s_ninePottedThisTurn.Value = value;
+        get => _ninePottedThisTurn.Value;
+        private set => _ninePottedThisTurn.Value = value;
     }
 
     /// <summary>
@@ -39,21 +39,21 @@ public sealed class NineBallRules : Component
     /// </summary>
     public static Vector3[]? RackSpots
     {
-        get => s_rackSpots.Value;
-        set => s_rackSpots.Value = value;
+        get => _rackSpots.Value;
+        set => _rackSpots.Value = value;
     }
 
     /// <summary>The spot used when no rack spot is known.</summary>
-    public static Vector3 GetCentre() => StandardTable.CentreSpot;
+    public static Vector3 GetCentre() => _standardTable.CentreSpot;
 
-    private static readonly PoolTableGeometry StandardTable = new();
+    private static readonly PoolTableGeometry _standardTable = new();
 
     /// <summary>Balls 1 to 9 on the table, the 1 lowest.</summary>
     public static void InitializeActiveBalls()
     {
         var s = MatchState.Current;
         s.ActiveBalls.Clear();
-        for (var n = 1; n <= BallNumbering.NINE_BALL; n++) s.ActiveBalls.Add(n);
+        for (var n = 1; n <= BallNumbering.NineBall; n++) s.ActiveBalls.Add(n);
         s.LowestActiveBall = 1;
         NinePottedThisTurn = false;
     }
@@ -61,7 +61,7 @@ public sealed class NineBallRules : Component
     public static void OnBallPocketed(int ballNumber)
     {
         MatchState.Current.ActiveBalls.Remove(ballNumber);
-        if (ballNumber == BallNumbering.NINE_BALL) NinePottedThisTurn = true;
+        if (ballNumber == BallNumbering.NineBall) NinePottedThisTurn = true;
         else RecalculateLowest();
     }
 
@@ -69,14 +69,14 @@ public sealed class NineBallRules : Component
     public static void RecalculateLowest()
     {
         var s = MatchState.Current;
-        s.LowestActiveBall = s.ActiveBalls.Count == 0 ? BallNumbering.NINE_BALL : s.ActiveBalls.Min();
+        s.LowestActiveBall = s.ActiveBalls.Count == 0 ? BallNumbering.NineBall : s.ActiveBalls.Min();
     }
 
     /// <summary>The 9 is back in the list of balls on the table, and the lowest ball is counted again.</summary>
     public static void ReturnNineToActiveBalls()
     {
         var s = MatchState.Current;
-        if (!s.ActiveBalls.Contains(BallNumbering.NINE_BALL)) s.ActiveBalls.Add(BallNumbering.NINE_BALL);
+        if (!s.ActiveBalls.Contains(BallNumbering.NineBall)) s.ActiveBalls.Add(BallNumbering.NineBall);
         RecalculateLowest();
     }
 
@@ -84,7 +84,7 @@ public sealed class NineBallRules : Component
 
     /// <summary>The 9's rack spot: the recorded one when it exists, else the centre spot.</summary>
     public static Vector3 NineBallRackSpot() =>
-        RackSpots is { Length: > BallNumbering.NINE_BALL } spots ? spots[BallNumbering.NINE_BALL] : GetCentre();
+        RackSpots is { Length: > BallNumbering.NineBall } spots ? spots[BallNumbering.NineBall] : GetCentre();
 
     /// <summary>Object ball <paramref name="n"/> dropped into <paramref name="pocketTag"/>.</summary>
     internal static void JudgePot(int n, string pocketTag, bool isShooter)
@@ -94,17 +94,17 @@ public sealed class NineBallRules : Component
         if (isShooter)
         {
             var inCalledPocket = BallTags.IsCalledPocket(pocketTag, s.CalledPocketId);
-            if (n == BallNumbering.NINE_BALL)
+            if (n == BallNumbering.NineBall)
             {
                 // After a legal pot on the same shot the 9 counts wherever it drops.
                 var mustBeCalled = s.ValidPotsCount == 0
-                    && ((gm.callPocketBlack && s.LowestActiveBall == BallNumbering.NINE_BALL) || gm.callPocketAll);
+                    && ((gm.CallPocketBlack && s.LowestActiveBall == BallNumbering.NineBall) || gm.CallPocketAll);
                 if (mustBeCalled && !inCalledPocket)
                 {
                     OnBallPocketed(n);
                     s.ValidPot = false;
                     s.HasCueInHand = true;
-                    s.FaultMessage = FoulMessages.NINE_BALL_WRONG_POCKET;
+                    s.FaultMessage = FoulMessages.NineBallWrongPocket;
                     s.WasFoul = true;
                 }
                 else
@@ -118,7 +118,7 @@ public sealed class NineBallRules : Component
             {
                 OnBallPocketed(n);
                 // With every pocket called, a ball in another pocket is simply not credited.
-                if (!gm.callPocketAll || inCalledPocket)
+                if (!gm.CallPocketAll || inCalledPocket)
                 {
                     s.ValidPot = true;
                     s.ValidPotsCount++;
@@ -126,9 +126,9 @@ public sealed class NineBallRules : Component
             }
         }
 
-        if (n != BallNumbering.NINE_BALL)
+        if (n != BallNumbering.NineBall)
         {
-            var localPotted = gm.offlineMode ? gm.offlinePlayerTurn == 1 : isShooter;
+            var localPotted = gm.OfflineMode ? gm.OfflinePlayerTurn == 1 : isShooter;
             OnObjectBallPotted.Invoke(n, localPotted);
         }
     }
@@ -151,7 +151,7 @@ public sealed class NineBallRules : Component
         {
             if (s.CueBallPotted && nineDown)
             {
-                s.FaultMessage = FoulMessages.NINE_BALL_AND_CUE_POTTED;
+                s.FaultMessage = FoulMessages.NineBallAndCuePotted;
                 s.WasFoul = true;
                 s.HasCueInHand = true;
                 RespawnNineBall();
@@ -171,13 +171,13 @@ public sealed class NineBallRules : Component
             if (!s.FirstBallTouched)
             {
                 s.WasFoul = true;
-                s.FaultMessage = FoulMessages.NO_BALL_STRUCK;
+                s.FaultMessage = FoulMessages.NoBallStruck;
                 return false;
             }
             if (s.BallsTouchedBand == 0 && !s.ValidPot)
             {
                 s.WasFoul = true;
-                s.FaultMessage = FoulMessages.NO_CUSHION_AFTER_CONTACT;
+                s.FaultMessage = FoulMessages.NoCushionAfterContact;
                 return false;
             }
             if (nineDown)
@@ -200,10 +200,10 @@ public sealed class NineBallRules : Component
     private static void RespawnNineBall()
     {
         ReturnNineToActiveBalls();
-        OnRespawnRequested.Invoke(BallNumbering.NINE_BALL);
+        OnRespawnRequested.Invoke(BallNumbering.NineBall);
 
-        if (GameManager.Instance.offlineMode) return;
-        if (PhotonMatchSync.Instance is { IsDestroyed: false } hub) hub.SendNineBallRespawn(NineBallRackSpot());
+        if (GameManager.Instance.OfflineMode) return;
+        if (MatchEventHub.Instance is { IsDestroyed: false } hub) hub.SendNineBallRespawn(NineBallRackSpot());
         else Log.Warning("[NineBallRules] No match hub — the 9-ball respot was not sent; the next final positions will align it.");
     }
 }

@@ -17,7 +17,7 @@ namespace Baize.Game.Rules;
 /// </summary>
 public sealed class TurnManager : Component
 {
-    private static readonly WorldLocal<TurnManager> s_instance = new();
+    private static readonly WorldLocal<TurnManager> _instance = new();
 
     /// <summary>A turn began: whether the local player shoots, and the result that began it.</summary>
     public static readonly WorldEvent<bool, TurnResult> OnTurnStarted = new();
@@ -32,7 +32,7 @@ public sealed class TurnManager : Component
     private int _oppoActorId = -1;
     private IRealtimeClient? _client;
 
-    public static TurnManager? Instance => s_instance.Value is { IsDestroyed: false } t ? t : null;
+    public static TurnManager? Instance => _instance.Value is { IsDestroyed: false } t ? t : null;
 
     /// <summary>The local player's actor number (1 in practice).</summary>
     public int MyActorId => _myActorId;
@@ -47,7 +47,7 @@ public sealed class TurnManager : Component
             Destroy(SceneObject);
             return;
         }
-        s_instance.Value = this;
+        _instance.Value = this;
     }
 
     protected override void Start()
@@ -57,14 +57,14 @@ public sealed class TurnManager : Component
         s.ResetForNewMatch();
         if (s.Mode == GameMode.NineBall) NineBallRules.ResetTurnFlags();
 
-        _client = gm.offlineMode ? null : gm.realtimeClient;
+        _client = gm.OfflineMode ? null : gm.RealtimeClient;
         var localActor = _client?.LocalPlayer?.ActorNumber;
         _myActorId = localActor is null or < 2 ? 1 : localActor.Value;
 
-        if (gm.offlineMode)
+        if (gm.OfflineMode)
         {
             _oppoActorId = 2;
-            gm.offlinePlayerTurn = 1;
+            gm.OfflinePlayerTurn = 1;
             s.CurrentTurnActorId = 1;
             s.IsMyTurn = true;
             s.SetPhase(MatchPhase.Playing);
@@ -78,7 +78,7 @@ public sealed class TurnManager : Component
         }
         else
         {
-            _client.EventReceived += OnPhotonEvent;
+            _client.EventReceived += OnRealtimeEvent;
             _client.PlayerLeftRoom += OnPlayerLeftRoom;
         }
         _oppoActorId = GetOpponentActorId(_myActorId);
@@ -108,11 +108,11 @@ public sealed class TurnManager : Component
 
     protected override void OnDestroy()
     {
-        if (s_instance.Value == this) s_instance.Value = null;
+        if (_instance.Value == this) _instance.Value = null;
         if (_client is null) return;
         try
         {
-            _client.EventReceived -= OnPhotonEvent;
+            _client.EventReceived -= OnRealtimeEvent;
             _client.PlayerLeftRoom -= OnPlayerLeftRoom;
         }
         catch (Exception)
@@ -122,13 +122,13 @@ public sealed class TurnManager : Component
         _client = null;
     }
 
-    private bool IsOffline => GameManager.Instance.offlineMode;
+    private bool IsOffline => GameManager.Instance.OfflineMode;
 
-    private bool IsMaster => !IsOffline && (_client ?? GameManager.Instance.realtimeClient)?.IsMasterClient == true;
+    private bool IsMaster => !IsOffline && (_client ?? GameManager.Instance.RealtimeClient)?.IsMasterClient == true;
 
     public bool IsLocalPlayerTurn() => MatchState.Current.IsMyTurn;
 
-    private static Vector3 CueBallPosition() => GameManager.Instance.whiteBall?.Transform.Position ?? Vector3.Zero;
+    private static Vector3 CueBallPosition() => GameManager.Instance.WhiteBall?.Transform.Position ?? Vector3.Zero;
 
     /// <summary>On the shooter, after the evaluation and group assignment: sends the shot's result.</summary>
     public void ProcessShotResult()
@@ -184,7 +184,7 @@ public sealed class TurnManager : Component
             IsMatchOver = s.LocalPlayerWon || s.LocalPlayerLost,
             MasterClientWon = s.LocalPlayerWon,
         };
-        result.NextActorId = result.ContinueTurn ? gm.offlinePlayerTurn : (gm.offlinePlayerTurn == 1 ? 2 : 1);
+        result.NextActorId = result.ContinueTurn ? gm.OfflinePlayerTurn : (gm.OfflinePlayerTurn == 1 ? 2 : 1);
         ApplyTurnResult(result);
     }
 
@@ -196,7 +196,7 @@ public sealed class TurnManager : Component
         BroadcastTurnResult(new TurnResult
         {
             WasFoul = true,
-            FaultMessage = FoulMessages.RAN_OUT_OF_TIME,
+            FaultMessage = FoulMessages.RanOutOfTime,
             BallInHand = MatchState.Current.CueBallPotted,
             ContinueTurn = false,
             NextActorId = GetOpponentActorId(timedOutActorId),
@@ -222,7 +222,7 @@ public sealed class TurnManager : Component
     public int GetOpponentActorId(int actorId)
     {
         if (IsOffline) return actorId == 1 ? 2 : 1;
-        var room = (_client ?? GameManager.Instance.realtimeClient)?.CurrentRoom;
+        var room = (_client ?? GameManager.Instance.RealtimeClient)?.CurrentRoom;
         if (room is null) return -1;
         foreach (var actor in room.Players.Keys)
             if (actor != actorId) return actor;
@@ -232,13 +232,13 @@ public sealed class TurnManager : Component
     /// <summary>Sends a result to every player, this phone included; it is applied when it comes back.</summary>
     public void BroadcastTurnResult(TurnResult result)
     {
-        var client = _client ?? GameManager.Instance.realtimeClient;
+        var client = _client ?? GameManager.Instance.RealtimeClient;
         if (IsOffline || client is null)
         {
             Log.Warning("[TurnManager] No relay to send the turn result through: " + result);
             return;
         }
-        if (!client.RaiseEvent(PhotonEventCodes.TURN_RESULT, result.ToObjectArray(), PhotonEventCodes.ToAll, PhotonEventCodes.Reliable))
+        if (!client.RaiseEvent(MatchEventCodes.TurnResult, result.ToObjectArray(), MatchEventCodes.ToAll, MatchEventCodes.Reliable))
             Log.Error("[TurnManager] Turn result could not be sent: " + result);
     }
 
@@ -268,7 +268,7 @@ public sealed class TurnManager : Component
         s.CurrentTurnActorId = result.NextActorId;
         if (IsOffline)
         {
-            gm.offlinePlayerTurn = result.NextActorId;
+            gm.OfflinePlayerTurn = result.NextActorId;
             s.IsMyTurn = true; // one phone plays both seats
         }
         else
@@ -291,18 +291,18 @@ public sealed class TurnManager : Component
         s.PlayersHaveTypes = true;
         s.MasterClientOwnsSolids = masterOwnsSolids;
         if (IsOffline) return; // nothing leaves the phone in practice
-        var client = _client ?? GameManager.Instance.realtimeClient;
-        if (client is null || !client.RaiseEvent(PhotonEventCodes.BALL_TYPES_ASSIGNED, masterOwnsSolids, PhotonEventCodes.ToAll, PhotonEventCodes.Reliable))
+        var client = _client ?? GameManager.Instance.RealtimeClient;
+        if (client is null || !client.RaiseEvent(MatchEventCodes.BallTypesAssigned, masterOwnsSolids, MatchEventCodes.ToAll, MatchEventCodes.Reliable))
             Log.Error("[TurnManager] Ball groups could not be sent.");
     }
 
     /// <summary>Every relay event passes here; only groups and turn results are read.</summary>
-    public void OnPhotonEvent(RealtimeEvent ev)
+    public void OnRealtimeEvent(RealtimeEvent ev)
     {
-        if (ev.Code is not (PhotonEventCodes.BALL_TYPES_ASSIGNED or PhotonEventCodes.TURN_RESULT)) return;
+        if (ev.Code is not (MatchEventCodes.BallTypesAssigned or MatchEventCodes.TurnResult)) return;
         try
         {
-            if (ev.Code == PhotonEventCodes.BALL_TYPES_ASSIGNED)
+            if (ev.Code == MatchEventCodes.BallTypesAssigned)
             {
                 var masterOwnsSolids = ev.Content is bool b
                     ? b
@@ -329,8 +329,8 @@ public sealed class TurnManager : Component
         s.PlayersHaveTypes = true;
         s.MasterClientOwnsSolids = masterOwnsSolids;
         s.LocalPlayerOwnsSolids = masterOwnsSolids == IsMaster;
-        gm.ownSolids = s.LocalPlayerOwnsSolids;
-        gm.playersHaveTypes = true;
+        gm.OwnSolids = s.LocalPlayerOwnsSolids;
+        gm.PlayersHaveTypes = true;
         OnBallTypesAssigned.Invoke(s.LocalPlayerOwnsSolids);
     }
 
@@ -342,8 +342,8 @@ public sealed class TurnManager : Component
         if (IsOffline || s.Phase is MatchPhase.Waiting or MatchPhase.MatchFinished || player.IsInactive) return;
 
         var gm = GameManager.Instance;
-        gm.iWon = true;
-        gm.faultMessage = player.NickName + FoulMessages.LEFT_THE_GAME;
+        gm.LocalWon = true;
+        gm.FaultMessage = player.NickName + FoulMessages.LeftTheGame;
         s.LocalPlayerWon = true;
         s.LocalPlayerLost = false;
         if (IsMaster && s.Phase != MatchPhase.MatchFinished) DeclareWinByOpponentAbandon();

@@ -20,8 +20,8 @@ public sealed class SelfPlayBot
     private enum Step { Idle, HandPress, HandMove, HandRelease, AimPress, AimHold, Aiming, PowerPress, PowerPull, PowerRelease, Struck }
 
     /// <summary>The aim is good enough within this many degrees.</summary>
-    public const float AIM_TOLERANCE = 0.004f;
-    public const int MAX_AIM_FRAMES = 240;
+    public const float AimTolerance = 0.004f;
+    public const int MaxAimFrames = 240;
 
     private readonly World _world;
     private readonly ShotPicker _picker;
@@ -40,16 +40,16 @@ public sealed class SelfPlayBot
     private readonly Random _random;
 
     /// <summary>Aim error of a modest player, in degrees either way.</summary>
-    public const float AIM_NOISE_DEGREES = 0.3f;
+    public const float AimNoiseDegrees = 0.3f;
 
     /// <summary>Power error of a modest player, as a share of the pull either way.</summary>
-    public const float POWER_NOISE = 0.08f;
+    public const float PowerNoise = 0.08f;
 
     public SelfPlayBot(World world, PoolTableGeometry table, int seed = 0)
     {
         _random = new Random(seed);
         _world = world;
-        _picker = new ShotPicker(table) { CuePower = world.Run(() => GameManager.Instance.cuePower), Random = new Random(seed + 7919) };
+        _picker = new ShotPicker(table) { CuePower = world.Run(() => GameManager.Instance.CuePower), Random = new Random(seed + 7919) };
     }
 
     /// <summary>Strikes made by this bot.</summary>
@@ -58,13 +58,13 @@ public sealed class SelfPlayBot
     /// <summary>The plan of the last strike.</summary>
     public ShotPlan LastPlan => _plan;
 
-    private CueController? Controller => GameManager.Instance.cueController as CueController;
+    private CueController? Controller => GameManager.Instance.CueController as CueController;
 
     public void BeforeFrame()
     {
         using var _ = _world.Enter();
         var c = Controller;
-        if (c is null || GameManager.Instance.whiteBall is null) return;
+        if (c is null || GameManager.Instance.WhiteBall is null) return;
         var s = MatchState.Current;
         if (s.Phase == MatchPhase.MatchFinished) return;
         var input = _world.Input;
@@ -73,7 +73,7 @@ public sealed class SelfPlayBot
             case Step.Struck:
                 // The turn is over once the next result is applied; a release that struck nothing is retried.
                 _struckFrames++;
-                if (c.ballsInMovement) _sawMovement = true;
+                if (c.BallsInMovement) _sawMovement = true;
                 if (c.TurnCount != _turnAtStrike) ResetTurn();
                 else if (!_sawMovement && _struckFrames > 60)
                 {
@@ -82,12 +82,12 @@ public sealed class SelfPlayBot
                 }
                 return;
             case Step.Idle:
-                if (!c.isServer || c.ballsInMovement || c.opponentShotStart || c.dataSent) return;
+                if (!c.IsShooter || c.BallsInMovement || c.OpponentShotStart || c.DataSent) return;
                 if (!s.CalledPocket && _calledPocket is null && AnyPocketButtonShown(c))
                 {
                     var plan = Plan(null);
                     _calledPocket = plan.Pocket > 0 ? plan.Pocket : 1;
-                    Ui.Press(_world, ShotSceneBuilder.POCKET_BUTTON_PREFIX + _calledPocket.Value);
+                    Ui.Press(_world, ShotSceneBuilder.PocketButtonPrefix + _calledPocket.Value);
                     return;
                 }
                 if (!c.ShooterReady || s.Phase is not (MatchPhase.Playing or MatchPhase.BallInHand)) return;
@@ -102,9 +102,9 @@ public sealed class SelfPlayBot
                 _plan = _breakDone ? Plan(s.CalledPocket ? _calledPocket : null) : BreakPlan(BallsOnTable());
                 _plan = _plan with
                 {
-                    AngleDegrees = _plan.AngleDegrees + ((float)_random.NextDouble() * 2f - 1f) * AIM_NOISE_DEGREES,
-                    Steps = Math.Clamp((int)MathF.Round(_plan.Steps * (1f + ((float)_random.NextDouble() * 2f - 1f) * POWER_NOISE)),
-                        1, ShotPowerScript.MAX_STEPS),
+                    AngleDegrees = _plan.AngleDegrees + ((float)_random.NextDouble() * 2f - 1f) * AimNoiseDegrees,
+                    Steps = Math.Clamp((int)MathF.Round(_plan.Steps * (1f + ((float)_random.NextDouble() * 2f - 1f) * PowerNoise)),
+                        1, PowerSlider.MaxSteps),
                 };
                 _pointer = ToScreen(WhitePosition() + new Vector3(0f, 1.2f, 0f));
                 Press(_pointer);
@@ -127,8 +127,8 @@ public sealed class SelfPlayBot
                 return;
             case Step.Aiming:
                 {
-                    var error = Wrap(_plan.AngleDegrees - CueController.ZAngle(c.cue!.Transform.Rotation));
-                    if (MathF.Abs(error) <= AIM_TOLERANCE || ++_aimFrames > MAX_AIM_FRAMES)
+                    var error = Wrap(_plan.AngleDegrees - CueController.ZAngle(c.Cue!.Transform.Rotation));
+                    if (MathF.Abs(error) <= AimTolerance || ++_aimFrames > MaxAimFrames)
                     {
                         input.EndTouch(_pointer);
                         _step = Step.PowerPress;
@@ -139,7 +139,7 @@ public sealed class SelfPlayBot
                     return;
                 }
             case Step.PowerPress:
-                if (c.ShotPowerIndicator?.cue is not { } handle) return;
+                if (c.ShotPowerIndicator?.Cue is not { } handle) return;
                 _pointer = ToScreen(handle.Transform.Position);
                 Press(_pointer);
                 _step = Step.PowerPull;
@@ -147,9 +147,9 @@ public sealed class SelfPlayBot
             case Step.PowerPull:
                 {
                     var power = c.ShotPowerIndicator!;
-                    var top = power.initialPos;
-                    var end = power.posEnd?.Transform.Position ?? top;
-                    var share = (Math.Clamp(_plan.Steps, 1, ShotPowerScript.MAX_STEPS) + 0.5f) / ShotPowerScript.MAX_STEPS;
+                    var top = power.InitialPos;
+                    var end = power.PosEnd?.Transform.Position ?? top;
+                    var share = (Math.Clamp(_plan.Steps, 1, PowerSlider.MaxSteps) + 0.5f) / PowerSlider.MaxSteps;
                     var target = top + (end - top) * share;
                     _pointer += ToScreen(target) - ToScreen(top);
                     Move(_pointer);
@@ -183,9 +183,9 @@ public sealed class SelfPlayBot
 
     private void Move(Vector2 screen) => _world.Input.MovePointer(screen);
 
-    private static bool AnyPocketButtonShown(CueController c) => c.callPocketsButtons.Any(b => b.ActiveSelf);
+    private static bool AnyPocketButtonShown(CueController c) => c.CallPocketsButtons.Any(b => b.ActiveSelf);
 
-    private static Vector3 WhitePosition() => GameManager.Instance.whiteBall!.Transform.Position;
+    private static Vector3 WhitePosition() => GameManager.Instance.WhiteBall!.Transform.Position;
 
     private static Vector2 ToScreen(Vector3 world)
     {
@@ -229,13 +229,13 @@ public sealed class SelfPlayBot
     public static Dictionary<int, Vector2> BallsOnTable()
     {
         var result = new Dictionary<int, Vector2>();
-        var balls = GameManager.Instance.balls;
+        var balls = GameManager.Instance.Balls;
         if (balls is null) return result;
         for (var n = 0; n < balls.Length; n++)
         {
             var b = balls[n];
-            if (b is null || !b.ActiveInHierarchy || b.GetComponent<LockZPosition>() is { ballActive: false }) continue;
-            var p = b.GetComponent<RigidbodyComponent>()?.position ?? b.Transform.Position;
+            if (b is null || !b.ActiveInHierarchy || b.GetComponent<BallWatcher>() is { BallActive: false }) continue;
+            var p = b.GetComponent<RigidbodyComponent>()?.Position ?? b.Transform.Position;
             result[n] = new Vector2(p.X, p.Y);
         }
         return result;
@@ -246,7 +246,7 @@ public sealed class SelfPlayBot
     {
         var s = MatchState.Current;
         var targets = balls.Keys.Where(n => n > 0 && FoulDetector.IsLegalFirstContact(n)).ToList();
-        if (s.Mode == GameMode.EightBall && !s.PlayersHaveTypes && targets.Count > 1) targets.Remove(BallNumbering.BLACK_BALL);
+        if (s.Mode == GameMode.EightBall && !s.PlayersHaveTypes && targets.Count > 1) targets.Remove(BallNumbering.BlackBall);
         return targets;
     }
 
@@ -263,7 +263,7 @@ public sealed class SelfPlayBot
         var cue = balls[0];
         var apex = balls.Where(kv => kv.Key > 0).OrderBy(kv => Vector2.Distance(kv.Value, cue)).First();
         var dir = Vector2.Normalize(apex.Value - cue);
-        return new ShotPlan(apex.Key, 0, ShotPicker.Angle(dir), ShotPowerScript.MAX_STEPS, 0f, false);
+        return new ShotPlan(apex.Key, 0, ShotPicker.Angle(dir), PowerSlider.MaxSteps, 0f, false);
     }
 
     /// <summary>A free spot in the allowed area with a better pot than where the cue ball lies, or null to leave it.</summary>
@@ -275,14 +275,14 @@ public sealed class SelfPlayBot
         var here = balls.TryGetValue(0, out var w) ? w : new Vector2(WhitePosition().X, WhitePosition().Y);
         var bestScore = _picker.BestFromSpot(here, balls, targets, pocket)?.Score ?? float.MinValue;
         Vector2? best = null;
-        var maxX = MatchState.Current.BallsWereStruck ? CueController.MAX_PLACE_X : CueController.HEAD_LINE_X;
+        var maxX = MatchState.Current.BallsWereStruck ? CueController.MaxPlaceX : CueController.HeadLineX;
         var others = balls.Where(kv => kv.Key != 0).Select(kv => kv.Value).ToList();
-        for (var x = CueController.MIN_PLACE_X + 0.05f; x <= maxX - 0.05f; x += 0.3f)
+        for (var x = CueController.MinPlaceX + 0.05f; x <= maxX - 0.05f; x += 0.3f)
         {
-            for (var y = CueController.MIN_PLACE_Y + 0.05f; y <= CueController.MAX_PLACE_Y - 0.05f; y += 0.3f)
+            for (var y = CueController.MinPlaceY + 0.05f; y <= CueController.MaxPlaceY - 0.05f; y += 0.3f)
             {
                 var spot = new Vector2(x, y);
-                if (others.Any(o => Vector2.Distance(o, spot) < CueController.FREE_SPOT_DISTANCE + 0.02f)) continue;
+                if (others.Any(o => Vector2.Distance(o, spot) < CueController.FreeSpotDistance + 0.02f)) continue;
                 // Nobody places the cue ball in a pocket's jaws.
                 if (_picker.Pockets.Any(pk => Vector2.Distance(pk.MouthCentre, spot) < 0.7f)) continue;
                 var found = _picker.BestFromSpot(spot, balls, targets, pocket);

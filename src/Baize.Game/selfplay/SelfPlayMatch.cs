@@ -21,18 +21,18 @@ namespace Baize.Game.SelfPlay;
 /// </summary>
 public sealed class SelfPlayMatch : IDisposable
 {
-    public const float FRAME = 1f / 60f;
-    public const int MAX_SHOTS = 400;
+    public const float Frame = 1f / 60f;
+    public const int MaxShots = 400;
     /// <summary>Game time one shot may take, from strike to the next shooter ready, before the match counts as stalled.</summary>
-    public const float MAX_SECONDS_PER_SHOT = 90f;
-    public const float POSITION_TOLERANCE = 1e-4f;
-    public const int CUE_POWER = 0;
+    public const float MaxSecondsPerShot = 90f;
+    public const float PositionTolerance = 1e-4f;
+    public const int CuePower = 0;
     /// <summary>Frames (some seconds of wall time at the network pace) connecting and joining may take before the match gives up.</summary>
-    public const int MAX_NETWORK_WAIT_FRAMES = 6000;
+    public const int MaxNetworkWaitFrames = 6000;
     /// <summary>Frames the two tables get, over a real network, to come to agreement once a shot has settled.</summary>
-    public const int MAX_AGREEMENT_FRAMES = 600;
+    public const int MaxAgreementFrames = 600;
     /// <summary>How much faster than the wall clock game time may run over a real network, so the sockets keep up.</summary>
-    public const double MAX_GAME_SECONDS_PER_WALL_SECOND = 40.0;
+    public const double MaxGameSecondsPerWallSecond = 40.0;
 
     private readonly GameMode _mode;
     private readonly int _seed;
@@ -48,7 +48,7 @@ public sealed class SelfPlayMatch : IDisposable
     /// Makes the realtime client of the named side ("alice" owns the room, "bob" joins); by default both
     /// come from a fresh loopback relay. The match disposes the clients it was handed.
     /// </param>
-    public SelfPlayMatch(GameMode mode, int seed, int tableNumber = 1, TimeProvider? time = null, int maxShots = MAX_SHOTS,
+    public SelfPlayMatch(GameMode mode, int seed, int tableNumber = 1, TimeProvider? time = null, int maxShots = MaxShots,
         Func<string, SelfPlayClient>? clients = null)
     {
         _maxShots = maxShots;
@@ -97,7 +97,7 @@ public sealed class SelfPlayMatch : IDisposable
         _objectBallsOnTable = ObjectBallsOnTable();
 
         var framesThisShot = 0;
-        var maxFrames = (int)(MAX_SECONDS_PER_SHOT / FRAME);
+        var maxFrames = (int)(MaxSecondsPerShot / Frame);
         while (true)
         {
             if (Finished(_a) && Finished(_b))
@@ -150,12 +150,12 @@ public sealed class SelfPlayMatch : IDisposable
     private bool Join()
     {
         if (!_a.Client.Connect(_a.Auth) || !_b.Client.Connect(_b.Auth)) return false;
-        if (!PumpUntil(() => _a.Client.IsConnectedAndReady && _b.Client.IsConnectedAndReady, MAX_NETWORK_WAIT_FRAMES)) return false;
+        if (!PumpUntil(() => _a.Client.IsConnectedAndReady && _b.Client.IsConnectedAndReady, MaxNetworkWaitFrames)) return false;
         if (!_a.Client.CreateRoom(_roomName, new RoomOptions { MaxPlayers = 2 })) return false;
-        if (!PumpUntil(() => _a.Client.InRoom, MAX_NETWORK_WAIT_FRAMES)) return false;
+        if (!PumpUntil(() => _a.Client.InRoom, MaxNetworkWaitFrames)) return false;
         if (!_b.Client.JoinRoom(_roomName)) return false;
         return PumpUntil(() => _b.Client.InRoom && _a.Client.CurrentRoom?.PlayerCount == 2 && _b.Client.CurrentRoom?.PlayerCount == 2,
-            MAX_NETWORK_WAIT_FRAMES);
+            MaxNetworkWaitFrames);
     }
 
     public void Dispose()
@@ -169,8 +169,8 @@ public sealed class SelfPlayMatch : IDisposable
     private static string Describe1()
     {
         var s = MatchState.Current;
-        var c = GameManager.Instance.cueController as CueController;
-        return $"phase {s.Phase} myTurn {s.IsMyTurn} inHand {s.HasCueInHand} called {s.CalledPocket} server {c?.isServer} ready {c?.ShooterReady} moving {c?.ballsInMovement} sent {c?.dataSent} opp {c?.opponentShotStart} turns {c?.TurnCount}";
+        var c = GameManager.Instance.CueController as CueController;
+        return $"phase {s.Phase} myTurn {s.IsMyTurn} inHand {s.HasCueInHand} called {s.CalledPocket} server {c?.IsShooter} ready {c?.ShooterReady} moving {c?.BallsInMovement} sent {c?.DataSent} opp {c?.OpponentShotStart} turns {c?.TurnCount}";
     }
 
     private static bool Finished(Side side) => side.Run(() => MatchState.Current.Phase == MatchPhase.MatchFinished);
@@ -195,12 +195,12 @@ public sealed class SelfPlayMatch : IDisposable
     }
 
     private static bool ShooterReady(Side side) => side.Run(() =>
-        GameManager.Instance.cueController is CueController c && c.isServer && c.ShooterReady && !c.ballsInMovement);
+        GameManager.Instance.CueController is CueController c && c.IsShooter && c.ShooterReady && !c.BallsInMovement);
 
     private bool _wasStruck;
 
     /// <summary>A shot struck on this phone is rolling or not yet finished.</summary>
-    private static bool Struck(Side side) => side.Run(() => GameManager.Instance.cueController is CueController { dataSent: true });
+    private static bool Struck(Side side) => side.Run(() => GameManager.Instance.CueController is CueController { DataSent: true });
 
     private void Tick(bool bots = true)
     {
@@ -209,8 +209,8 @@ public sealed class SelfPlayMatch : IDisposable
             _a.Bot?.BeforeFrame();
             _b.Bot?.BeforeFrame();
         }
-        _a.World.Tick(FRAME);
-        _b.World.Tick(FRAME);
+        _a.World.Tick(Frame);
+        _b.World.Tick(Frame);
         if (_overNetwork) Pace();
     }
 
@@ -221,7 +221,7 @@ public sealed class SelfPlayMatch : IDisposable
     private void Pace()
     {
         _frames++;
-        var due = TimeSpan.FromSeconds(_frames * FRAME / MAX_GAME_SECONDS_PER_WALL_SECOND);
+        var due = TimeSpan.FromSeconds(_frames * Frame / MaxGameSecondsPerWallSecond);
         var wait = due - _wall.Elapsed;
         if (wait > TimeSpan.Zero) Thread.Sleep(wait);
     }
@@ -264,7 +264,7 @@ public sealed class SelfPlayMatch : IDisposable
         string? difference = null;
         // Over a real network the shot's last events may still be on their way: the tables get a bounded
         // while to agree, and only a difference that outlasts it counts.
-        PumpUntil(() => (difference = Compare()) is null, _overNetwork ? MAX_AGREEMENT_FRAMES : 0);
+        PumpUntil(() => (difference = Compare()) is null, _overNetwork ? MaxAgreementFrames : 0);
         if (difference is null) return;
         Result.Desyncs++;
         Result.DesyncNotes.Add($"shot {Result.Shots}: {difference}; last result {_a.LastResult}; {Describe()}");
@@ -314,17 +314,17 @@ public sealed class SelfPlayMatch : IDisposable
             World.Run(() =>
             {
                 var gm = GameManager.Instance;
-                gm.realtimeClient = Client;
-                gm.nameMy = Name;
-                gm.nameOpponent = opponent;
-                gm.offlineMode = false;
-                gm.roomOwner = owner;
-                gm.tableNumber = tableNumber;
+                gm.RealtimeClient = Client;
+                gm.NameMy = Name;
+                gm.NameOpponent = opponent;
+                gm.OfflineMode = false;
+                gm.RoomOwner = owner;
+                gm.TableNumber = tableNumber;
                 // The cue every player starts with: on this table a full pull runs well over two lengths.
-                gm.cuePower = CUE_POWER;
+                gm.CuePower = CuePower;
                 MatchState.Current.Mode = mode;
                 MatchState.Current.ResetForNewMatch();
-                var hub = new SceneObject("PhotonMatchSync").AddComponent<PhotonMatchSync>();
+                var hub = new SceneObject("PhotonMatchSync").AddComponent<MatchEventHub>();
                 SceneObject.DontDestroyOnLoad(hub.SceneObject);
                 TurnManager.OnTurnStarted.Add((_, r) =>
                 {
@@ -335,15 +335,15 @@ public sealed class SelfPlayMatch : IDisposable
                         Fouls++;
                         FoulKinds[r.FaultMessage] = FoulKinds.GetValueOrDefault(r.FaultMessage) + 1;
                     }
-                    Notes.Add(r + " plan " + Bot?.LastPlan + " cue " + GameManager.Instance.whiteBall?.Transform.Position
-                        + " target " + (Bot is { } bot && GameManager.Instance.balls is { } bs ? bs[bot.LastPlan.Ball].Transform.Position : default));
+                    Notes.Add(r + " plan " + Bot?.LastPlan + " cue " + GameManager.Instance.WhiteBall?.Transform.Position
+                        + " target " + (Bot is { } bot && GameManager.Instance.Balls is { } bs ? bs[bot.LastPlan.Ball].Transform.Position : default));
                     if (Notes.Count > 40) Notes.RemoveAt(0);
                 });
                 TurnManager.OnMatchOver.Add(_ => TurnCount++);
                 var table = new TableSceneBuilder { RackSeed = seed };
                 GameSceneBuilder.Register(World, table);
                 ShotSceneBuilder.Register(World);
-                World.Scenes.Load(GameSceneBuilder.SCENE_NAME);
+                World.Scenes.Load(GameSceneBuilder.SceneName);
                 Bot = new SelfPlayBot(World, table.Geometry, seed * 2 + (owner ? 0 : 1));
             });
         }
@@ -357,16 +357,16 @@ public sealed class SelfPlayMatch : IDisposable
         {
             var gm = GameManager.Instance;
             var s = MatchState.Current;
-            var balls = gm.balls ?? [];
+            var balls = gm.Balls ?? [];
             var active = new bool[balls.Length];
             var positions = new Vector3[balls.Length];
             for (var n = 0; n < balls.Length; n++)
             {
                 var b = balls[n];
-                active[n] = b is not null && b.ActiveInHierarchy && b.GetComponent<LockZPosition>() is not { ballActive: false };
-                positions[n] = b?.GetComponent<RigidbodyComponent>()?.position ?? Vector3.Zero;
+                active[n] = b is not null && b.ActiveInHierarchy && b.GetComponent<BallWatcher>() is not { BallActive: false };
+                positions[n] = b?.GetComponent<RigidbodyComponent>()?.Position ?? Vector3.Zero;
             }
-            var isMaster = gm.realtimeClient?.IsMasterClient == true;
+            var isMaster = gm.RealtimeClient?.IsMasterClient == true;
             var over = s.Phase == MatchPhase.MatchFinished;
             return new TableState(active, positions, s.CurrentTurnActorId, s.PlayersHaveTypes, s.MasterClientOwnsSolids,
                 s.SolidsPotted, s.StripedPotted, string.Join(",", s.ActiveBalls.Order()), over,
@@ -379,7 +379,7 @@ public sealed class SelfPlayMatch : IDisposable
             {
                 if (Active[n] != o.Active[n]) return $"ball {n} active {Active[n]} vs {o.Active[n]}";
                 // A potted ball's spot in the tray is no part of the game.
-                if (Active[n] && Vector3.Distance(Positions[n], o.Positions[n]) > POSITION_TOLERANCE)
+                if (Active[n] && Vector3.Distance(Positions[n], o.Positions[n]) > PositionTolerance)
                     return $"ball {n} at {Positions[n]} vs {o.Positions[n]}";
             }
             if (Turn != o.Turn) return $"turn {Turn} vs {o.Turn}";

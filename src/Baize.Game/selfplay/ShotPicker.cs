@@ -20,15 +20,15 @@ public sealed class ShotPicker
     /// <summary>The power stat of the cue the bot plays with.</summary>
     public int CuePower { get; init; }
 
-    private float SPEED_PER_STEP => SpeedPerStep(CuePower);
-    public const float MAX_CUT_DEGREES = 70f;
+    private float ShotSpeedPerStep => SpeedPerStep(CuePower);
+    public const float MaxCutDegrees = 70f;
 
     /// <summary>The softest pot the bot plays: a pot is missed short far more often than long.</summary>
-    public const int MIN_POT_STEPS = 3;
+    public const int MinPotSteps = 3;
     /// <summary>The softest plain hit, enough to drive a ball on to a cushion.</summary>
-    public const int MIN_HIT_STEPS = 5;
+    public const int MinHitSteps = 5;
     /// <summary>The softest touch on a ball in a pocket's jaws.</summary>
-    public const int MIN_TOUCH_STEPS = 2;
+    public const int MinTouchSteps = 2;
 
     private readonly PoolTableGeometry _table;
     private readonly float _rollingDeceleration;
@@ -38,10 +38,10 @@ public sealed class ShotPicker
     {
         _table = table;
         Pockets = table.Pockets();
-        _rollingDeceleration = rollingDeceleration ?? Cloth.RollingFriction * Cloth.Gravity;
+        _rollingDeceleration = rollingDeceleration ?? _cloth.RollingFriction * _cloth.Gravity;
     }
 
-    private static readonly ClothSettings Cloth = new();
+    private static readonly ClothSettings _cloth = new();
 
     /// <summary>The table's six pockets, built once: the geometry never changes after creation.</summary>
     public IReadOnlyList<TablePocket> Pockets { get; }
@@ -89,7 +89,7 @@ public sealed class ShotPicker
         if (d1 < 1e-3f) return null;
         var cueDir = toGhost / d1;
         var cosCut = Vector2.Dot(cueDir, objectDir);
-        if (cosCut < MathF.Cos(MAX_CUT_DEGREES * MathF.PI / 180f)) return null;
+        if (cosCut < MathF.Cos(MaxCutDegrees * MathF.PI / 180f)) return null;
         if (!_table.InPlayingArea(ghost, 0.01f)) return null;
         foreach (var (m, p) in balls)
         {
@@ -118,7 +118,7 @@ public sealed class ShotPicker
                 if (along > 0f && along < run && MathF.Abs(rel.X * t.Y - rel.Y * t.X) < 0.35f) score -= 2.5f;
             }
         }
-        return new ShotPlan(n, pocket.Number, Angle(cueDir), Math.Clamp(steps, MIN_POT_STEPS, 50), score, true);
+        return new ShotPlan(n, pocket.Number, Angle(cueDir), Math.Clamp(steps, MinPotSteps, 50), score, true);
     }
 
     /// <summary>
@@ -130,7 +130,7 @@ public sealed class ShotPicker
         // The object ball leaves without spin, slides, then rolls: it runs Reach(1) u² for a start speed u.
         var u = MathF.Sqrt((d2 * 1.15f + 0.4f) / Reach(1f));
         var atContact = u / (0.98f * MathF.Max(cosCut, 0.2f));
-        float lo = 0f, hi = SPEED_PER_STEP * 60f;
+        float lo = 0f, hi = ShotSpeedPerStep * 60f;
         if (SpeedAfter(hi, d1) < atContact) return 999;
         for (var i = 0; i < 30; i++)
         {
@@ -138,10 +138,10 @@ public sealed class ShotPicker
             if (SpeedAfter(mid, d1) < atContact) lo = mid;
             else hi = mid;
         }
-        return (int)MathF.Ceiling(hi / SPEED_PER_STEP);
+        return (int)MathF.Ceiling(hi / ShotSpeedPerStep);
     }
 
-    private float Sliding => SlidingFriction * Cloth.Gravity;
+    private float Sliding => SlidingFriction * _cloth.Gravity;
 
     /// <summary>Felt sliding friction (μs); by default the table felt's.</summary>
     public float SlidingFriction { get; init; } = PoolTableMaterials.CreateDefault().Felt.DynamicFriction;
@@ -198,7 +198,7 @@ public sealed class ShotPicker
                 var side = dir.X * toPocket.Y - dir.Y * toPocket.X > 0f ? -1f : 1f;
                 angle = Angle(dir) + side * 0.75f * half;
             }
-            var steps = inJaws ? Math.Clamp(StepsFor(d, 0.1f, 1f), MIN_TOUCH_STEPS, 50) : Math.Clamp(StepsFor(d, 2.5f, 1f), MIN_HIT_STEPS, 50);
+            var steps = inJaws ? Math.Clamp(StepsFor(d, 0.1f, 1f), MinTouchSteps, 50) : Math.Clamp(StepsFor(d, 2.5f, 1f), MinHitSteps, 50);
             var plan = new ShotPlan(n, NearestPocket(b), angle, steps, d < 2f * R + 0.03f ? -15f : -10f, false);
             anyBlocked ??= plan;
             if (d < nearestDistance)
@@ -215,7 +215,7 @@ public sealed class ShotPicker
         }
         // A clear ball out of reach only rolls the cue ball to and fro; the nearest ball at all moves the game on.
         // Any ball that gave a clear hit also counted for the nearest, so the clear one needs no second look.
-        var reach = Reach(SPEED_PER_STEP * 50f) - 0.3f;
+        var reach = Reach(ShotSpeedPerStep * 50f) - 0.3f;
         if (best is not null && bestDistance <= reach) return best.Value;
         return nearest ?? anyBlocked ?? new ShotPlan(0, 1, 0f, 40, -20f, false);
     }

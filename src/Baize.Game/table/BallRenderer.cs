@@ -6,13 +6,13 @@ namespace Baize.Game.Table;
 public sealed class BallRenderer : Component
 {
     /// <summary>The renderer is on.</summary>
-    public bool enabled = true;
+    public bool Shown = true;
 
     /// <summary>Texture of the "_MainTex" property: ball n uses element n − 1 of the rack's textures; -1 the cue ball's own.</summary>
-    public int textureIndex = -1;
+    public int TextureIndex = -1;
 
     /// <summary>Texture name, when the rack was given names.</summary>
-    public string? textureName;
+    public string? TextureName;
 
-    public string sortingLayerName = "Default";
+    public string SortingLayerName = "Default";
 }

@@ -14,13 +14,13 @@ namespace Baize.Game.Table;
 /// <summary>Puts a 9 that went down on a foul back near its rack spot, on the shooter and on the watcher.</summary>
 public sealed class BallRespawnSystem : Component
 {
-    private static readonly WorldLocal<BallRespawnSystem?> s_instance = new();
+    private static readonly WorldLocal<BallRespawnSystem?> _instance = new();
 
-    public float overlapCheckRadius = 0.38f;
-    public float positionStepX = 0.4f;
-    public const int SAFE_POSITION_CHECKS = 30;
+    public float OverlapCheckRadius = 0.38f;
+    public float PositionStepX = 0.4f;
+    public const int SafePositionChecks = 30;
 
-    public static BallRespawnSystem? Instance => s_instance.Value is { IsDestroyed: false } r ? r : null;
+    public static BallRespawnSystem? Instance => _instance.Value is { IsDestroyed: false } r ? r : null;
 
     protected override void Awake()
     {
@@ -29,24 +29,24 @@ public sealed class BallRespawnSystem : Component
             Destroy(SceneObject);
             return;
         }
-        s_instance.Value = this;
+        _instance.Value = this;
     }
 
     protected override void OnEnable()
     {
-        PhotonMatchSync.OnNineBallRespawn += HandleNineBallRespawn;
+        MatchEventHub.OnNineBallRespawn += HandleNineBallRespawn;
         NineBallRules.OnRespawnRequested.Add(RespawnToInitialPosition);
     }
 
     protected override void OnDisable()
     {
-        PhotonMatchSync.OnNineBallRespawn -= HandleNineBallRespawn;
+        MatchEventHub.OnNineBallRespawn -= HandleNineBallRespawn;
         NineBallRules.OnRespawnRequested.Remove(RespawnToInitialPosition);
     }
 
     protected override void OnDestroy()
     {
-        if (s_instance.Value == this) s_instance.Value = null;
+        if (_instance.Value == this) _instance.Value = null;
     }
 
     /// <summary>On the shooter: ball n back at the first free spot from its rack spot toward the head.</summary>
@@ -62,37 +62,37 @@ public sealed class BallRespawnSystem : Component
         var spot = FindSafePosition(start, ball);
         // The rules send the rack spot after this; a blocked spot moved the ball, so once placed the
         // watcher is told where it really went.
-        StartRoutine(PlaceBall(ball, spot, tellWatcher: spot != start && !GameManager.Instance.offlineMode));
+        StartRoutine(PlaceBall(ball, spot, tellWatcher: spot != start && !GameManager.Instance.OfflineMode));
     }
 
     public static Vector3 GetInitialPosition(int ballNumber)
     {
-        var spots = SpawnBallsScript.NineBallInitialPositions;
+        var spots = BallRack.NineBallInitialPositions;
         return spots is not null && spots.Length > ballNumber ? spots[ballNumber] : NineBallRules.GetCentre();
     }
 
     public static SceneObject? FindBallByNumber(int ballNumber) => SceneObject.FindWithTag(BallTags.ForBall(ballNumber))
-        ?? GameManager.Instance.balls?.ElementAtOrDefault(ballNumber);
+        ?? GameManager.Instance.Balls?.ElementAtOrDefault(ballNumber);
 
     /// <summary>Up to 30 checks, each 0.4 further toward −x; the spot after the last failed check is used unchecked.</summary>
     public Vector3 FindSafePosition(Vector3 start, SceneObject ball)
     {
         var spot = start;
-        var limit = 2f * overlapCheckRadius;
-        for (var i = 0; i < SAFE_POSITION_CHECKS; i++)
+        var limit = 2f * OverlapCheckRadius;
+        for (var i = 0; i < SafePositionChecks; i++)
         {
             if (IsFree(spot, ball, limit)) return spot;
-            spot = new Vector3(spot.X - positionStepX, spot.Y, spot.Z);
+            spot = new Vector3(spot.X - PositionStepX, spot.Y, spot.Z);
         }
         return spot;
     }
 
     private static bool IsFree(Vector3 spot, SceneObject ball, float limit)
     {
-        foreach (var other in GameManager.Instance.balls ?? [])
+        foreach (var other in GameManager.Instance.Balls ?? [])
         {
             if (other is null || other == ball || !other.ActiveInHierarchy || other.Tag == ball.Tag) continue;
-            if (other.GetComponent<LockZPosition>() is { ballActive: false }) continue;
+            if (other.GetComponent<BallWatcher>() is { BallActive: false }) continue;
             var p = other.Transform.Position;
             if (Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(spot.X, spot.Y)) < limit) return false;
         }
@@ -106,7 +106,7 @@ public sealed class BallRespawnSystem : Component
 
     public void ApplyRespawnFromNetwork(Vector3 spot)
     {
-        var ball = FindBallByNumber(BallNumbering.NINE_BALL);
+        var ball = FindBallByNumber(BallNumbering.NineBall);
         if (ball is null)
         {
             Log.Warning("[BallRespawnSystem] Ball 9 not found.");
@@ -115,17 +115,17 @@ public sealed class BallRespawnSystem : Component
         // The rules announce the rack spot before the shooter's table has looked for a free one; when a
         // ball lies there the shooter follows up with the spot the 9 really took. Put down here meanwhile,
         // the 9 would shove that ball aside on this phone alone.
-        if (IsFree(spot, ball, 2f * overlapCheckRadius)) RespawnBall(ball, spot);
+        if (IsFree(spot, ball, 2f * OverlapCheckRadius)) RespawnBall(ball, spot);
         else Log.Info("[BallRespawnSystem] Respot spot taken; waiting for the shooter's free spot.");
         // The shooter's rules put the 9 back in the list of balls on the table; so does this phone.
         NineBallRules.ReturnNineToActiveBalls();
-        RemoveFromGUI(BallNumbering.NINE_BALL);
+        RemoveFromGUI(BallNumbering.NineBall);
     }
 
     public static void RemoveFromGUI(int ballNumber)
     {
-        var rail = SceneObject.Find(TableRefs.POTED_BALLS_GUI)?.GetComponent<MatchUi.PotedBallsGUIController>()
-            ?? SceneObject.FindObjectOfType<MatchUi.PotedBallsGUIController>();
+        var rail = SceneObject.Find(TableRefs.PottedBallsRailObject)?.GetComponent<MatchUi.PottedBallsRail>()
+            ?? SceneObject.FindObjectOfType<MatchUi.PottedBallsRail>();
         rail?.RemoveNineBallPottedSlot(ballNumber);
     }
 
@@ -135,23 +135,23 @@ public sealed class BallRespawnSystem : Component
         var body = ball.GetComponent<RigidbodyComponent>();
         if (body is not null)
         {
-            body.isKinematic = true;
-            body.velocity = Vector3.Zero;
-            body.angularVelocity = Vector3.Zero;
+            body.IsKinematic = true;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
         }
         yield return WaitForFixedStep.Instance;
         if (body is not null)
         {
-            body.constraints = Baize.Engine.Physics.BodyConstraints.FreezePositionZ;
-            body.position = spot;
+            body.Constraints = Baize.Engine.Physics.BodyConstraints.FreezePositionZ;
+            body.Position = spot;
         }
         ball.Transform.Position = spot;
         ball.SetActive(true);
-        ball.GetComponent<LockZPosition>()?.ResetPotted();
+        ball.GetComponent<BallWatcher>()?.ResetPotted();
         yield return WaitForFixedStep.Instance;
-        if (tellWatcher) PhotonMatchSync.Instance?.SendNineBallRespawn(spot);
+        if (tellWatcher) MatchEventHub.Instance?.SendNineBallRespawn(spot);
         if (body is null) yield break;
-        body.isKinematic = false;
+        body.IsKinematic = false;
         body.WakeUp();
     }
 }

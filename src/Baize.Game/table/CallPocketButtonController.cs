@@ -7,19 +7,19 @@ using Baize.Game.Platform;
 namespace Baize.Game.Table;
 
 /// <summary>One pocket-call button; tapping it calls its pocket and hides every button.</summary>
-public sealed class CallPocketButtonController : Component
+public sealed class PocketCallButton : Component
 {
-    public const string CALL_POCKET_TAG = "callPocket";
+    public const string CallPocketTag = "callPocket";
 
     /// <summary>The pocket's number, counted from 1.</summary>
-    public int potNumber;
+    public int PotNumber;
 
     /// <summary>The ring drawn on the pocket itself; it shows while this button does.</summary>
-    public SceneObject? pocketHint;
+    public SceneObject? PocketHint;
 
-    protected override void OnEnable() => pocketHint?.SetActive(true);
+    protected override void OnEnable() => PocketHint?.SetActive(true);
 
-    protected override void OnDisable() => pocketHint?.SetActive(false);
+    protected override void OnDisable() => PocketHint?.SetActive(false);
 
     protected override void Start()
     {
@@ -30,21 +30,21 @@ public sealed class CallPocketButtonController : Component
     public void OnClick()
     {
         var gm = GameManager.Instance;
-        Baize.Engine.Logging.Log.Info("Called " + potNumber + " pocket");
-        gm.calledPocketID = potNumber;
-        gm.calledPocket = true;
-        if (gm.cueController is CueController controller)
+        Baize.Engine.Logging.Log.Info("Called " + PotNumber + " pocket");
+        gm.CalledPocketID = PotNumber;
+        gm.CalledPocket = true;
+        if (gm.CueController is CueController controller)
         {
-            var index = potNumber - 1;
-            if (index >= 0 && index < controller.calledPockets.Count) controller.calledPockets[index]?.SetActive(true);
+            var index = PotNumber - 1;
+            if (index >= 0 && index < controller.CalledPockets.Count) controller.CalledPockets[index]?.SetActive(true);
         }
-        foreach (var b in SceneObject.FindObjectsWithTag(CALL_POCKET_TAG))
+        foreach (var b in SceneObject.FindObjectsWithTag(CallPocketTag))
         {
             if (b.GetComponent<SpriteView>() is { } sprite)
                 sprite.Color = sprite.Color.WithAlpha(0f);
             if (b.GetComponent<CanvasGroup>() is { } group) group.Alpha = 0f;
             b.SetActive(false);
         }
-        if (!gm.offlineMode) PhotonMatchSync.Instance?.SendPocketCalled(potNumber - 1);
+        if (!gm.OfflineMode) MatchEventHub.Instance?.SendPocketCalled(PotNumber - 1);
     }
 }

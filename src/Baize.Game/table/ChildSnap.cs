@@ -6,15 +6,15 @@ namespace Baize.Game.Table;
 
 /// <summary>One part of the power panel as it was at start, so sliding the panel in restores it whole.</summary>
 public readonly record struct ChildSnap(
-    Transform tf,
-    Vector3 localPos,
-    Quaternion localRot,
-    Vector3 localScale,
-    SpriteView? rend,
-    bool rendEnabled,
-    SpriteView? sr,
-    int sortOrder,
-    string sortLayer)
+    Transform Transform,
+    Vector3 LocalPosition,
+    Quaternion LocalRotation,
+    Vector3 LocalScale,
+    SpriteView? Renderer,
+    bool RendererEnabled,
+    SpriteView? Sprite,
+    int SortOrder,
+    string SortLayer)
 {
     public static ChildSnap Take(Transform t)
     {
@@ -25,14 +25,14 @@ public readonly record struct ChildSnap(
 
     public void Restore()
     {
-        tf.LocalPosition = localPos;
-        tf.LocalRotation = localRot;
-        tf.LocalScale = localScale;
-        if (rend is not null) rend.Visible = rendEnabled;
-        if (sr is not null)
+        Transform.LocalPosition = LocalPosition;
+        Transform.LocalRotation = LocalRotation;
+        Transform.LocalScale = LocalScale;
+        if (Renderer is not null) Renderer.Visible = RendererEnabled;
+        if (Sprite is not null)
         {
-            sr.SortingOrder = sortOrder;
-            sr.SortingLayer = sortLayer;
+            Sprite.SortingOrder = SortOrder;
+            Sprite.SortingLayer = SortLayer;
         }
     }
 }

@@ -20,9 +20,9 @@ public sealed partial class CueController
 
     public void HandleShotReceived(ShotData shot)
     {
-        if (isServer) return;
-        if (myRigidbody is null && WhiteBall is not null) InitWhiteBallRefs();
-        if (myRigidbody is not null && WhiteBall is not null)
+        if (IsShooter) return;
+        if (MyRigidbody is null && WhiteBall is not null) InitWhiteBallRefs();
+        if (MyRigidbody is not null && WhiteBall is not null)
         {
             ApplyShot(shot);
             return;
@@ -35,12 +35,12 @@ public sealed partial class CueController
     private IEnumerator ApplyShotWhenReady(ShotData shot)
     {
         var waited = 0f;
-        while (waited < SHOT_QUEUE_SECONDS)
+        while (waited < ShotQueueSeconds)
         {
             yield return null;
             waited += World.Clock.DeltaTime;
-            if (myRigidbody is null && WhiteBall is not null) InitWhiteBallRefs();
-            if (myRigidbody is not null && WhiteBall is { ActiveInHierarchy: true })
+            if (MyRigidbody is null && WhiteBall is not null) InitWhiteBallRefs();
+            if (MyRigidbody is not null && WhiteBall is { ActiveInHierarchy: true })
             {
                 _queuedShot = null;
                 ApplyShot(shot);
@@ -54,32 +54,32 @@ public sealed partial class CueController
     private void ApplyShot(ShotData shot)
     {
         // Wherever the local cue ball is: the stream and the final positions bring it in line.
-        myRigidbody!.AddForceAtPosition(shot.ShotPower, shot.HitPosition, ForceMode.Impulse);
+        MyRigidbody!.AddForceAtPosition(shot.ShotPower, shot.HitPosition, ForceMode.Impulse);
         _shotEvaluated = false;
-        multiFirstShotPower = shot.ShotPower;
-        multiFirstShotDirection = shot.HitPosition;
-        firstShotDone = false;
-        multiplayerDataArray.Clear();
+        MultiFirstShotPower = shot.ShotPower;
+        MultiFirstShotDirection = shot.HitPosition;
+        FirstShotDone = false;
+        MultiplayerDataArray.Clear();
         AppliedStreamFrames = 0;
         HideAllControllers();
-        opponentShotStart = true;
-        ballsInMovement = true;
-        startMovement = true;
-        var spawn = SceneObject.Find("SpawnBalls")?.GetComponent<SpawnBallsScript>() ?? SceneObject.FindObjectOfType<SpawnBallsScript>();
+        OpponentShotStart = true;
+        BallsInMovement = true;
+        StartMovement = true;
+        var spawn = SceneObject.Find("SpawnBalls")?.GetComponent<BallRack>() ?? SceneObject.FindObjectOfType<BallRack>();
         spawn?.ArmOpponentBallStopWatch();
     }
 
     private void ReplayStep()
     {
-        if (!firstShotDone)
+        if (!FirstShotDone)
         {
-            firstShotDone = true;
-            PlayStrikeSound(multiFirstShotPower);
+            FirstShotDone = true;
+            PlayStrikeSound(MultiFirstShotPower);
             return;
         }
-        if (isServer || multiplayerDataArray.Count == 0) return;
-        var frame = multiplayerDataArray[^1];
-        multiplayerDataArray.Clear();
+        if (IsShooter || MultiplayerDataArray.Count == 0) return;
+        var frame = MultiplayerDataArray[^1];
+        MultiplayerDataArray.Clear();
         ApplyStreamFrame(frame);
     }
 
@@ -87,15 +87,15 @@ public sealed partial class CueController
     public void ApplyStreamFrame(Vector3[] frame)
     {
         AppliedStreamFrames++;
-        var balls = Gm.balls;
+        var balls = Gm.Balls;
         if (balls is null) return;
         for (var i = 0; 3 * i + 2 < frame.Length && i < balls.Length; i++)
         {
             if (balls[i]?.GetComponent<RigidbodyComponent>() is not { } body) continue;
             var p = frame[BallNumbering.PositionIndex(i)];
-            if (Vector3.Distance(body.position, p) > STREAM_SNAP_DISTANCE) body.position = p;
-            body.velocity = frame[BallNumbering.VelocityIndex(i)];
-            body.angularVelocity = frame[BallNumbering.AngularVelocityIndex(i)];
+            if (Vector3.Distance(body.Position, p) > StreamSnapDistance) body.Position = p;
+            body.Velocity = frame[BallNumbering.VelocityIndex(i)];
+            body.AngularVelocity = frame[BallNumbering.AngularVelocityIndex(i)];
         }
     }
 
@@ -103,25 +103,25 @@ public sealed partial class CueController
     {
         // Stream frames travel unordered with the reliable events: one arriving after the match-over result
         // must not reopen play on this phone.
-        if (isServer || State.Phase == MatchPhase.MatchFinished) return;
-        multiplayerDataArray.Add(frame);
-        counterFixPositionMulti++;
+        if (IsShooter || State.Phase == MatchPhase.MatchFinished) return;
+        MultiplayerDataArray.Add(frame);
+        CounterFixPositionMulti++;
         State.SetPhase(MatchPhase.Playing);
-        if (counterFixPositionMulti == 1) HideAllControllers();
+        if (CounterFixPositionMulti == 1) HideAllControllers();
     }
 
     public void HandleFinalPositions(Vector3[] positions, byte[]? activeFlags)
     {
-        counterFixPositionMulti = 0;
-        ballsInMovement = false;
-        opponentShotStart = false;
-        startMovement = false;
-        multiplayerDataArray.Clear();
+        CounterFixPositionMulti = 0;
+        BallsInMovement = false;
+        OpponentShotStart = false;
+        StartMovement = false;
+        MultiplayerDataArray.Clear();
         FollowWhiteBall();
         CancelShowControllers();
-        if (!isServer) ShowControllersAfter(CONTROLS_AFTER_FINAL_SECONDS);
+        if (!IsShooter) ShowControllersAfter(ControlsAfterFinalSeconds);
         ReconcileWatcherBalls(positions, activeFlags);
-        _restAfterFinal = !isServer;
+        _restAfterFinal = !IsShooter;
     }
 
     private bool _restAfterFinal;
@@ -134,11 +134,11 @@ public sealed partial class CueController
     {
         if (!_restAfterFinal) return;
         _restAfterFinal = false;
-        foreach (var b in Gm.balls ?? [])
+        foreach (var b in Gm.Balls ?? [])
         {
-            if (b?.GetComponent<RigidbodyComponent>() is not { } body || body.isKinematic) continue;
-            if (b.GetComponent<LockZPosition>() is { ballActive: false }) continue;
-            if (body.velocity == Vector3.Zero && body.angularVelocity == Vector3.Zero) body.Sleep();
+            if (b?.GetComponent<RigidbodyComponent>() is not { } body || body.IsKinematic) continue;
+            if (b.GetComponent<BallWatcher>() is { BallActive: false }) continue;
+            if (body.Velocity == Vector3.Zero && body.AngularVelocity == Vector3.Zero) body.Sleep();
         }
     }
 
@@ -149,7 +149,7 @@ public sealed partial class CueController
     /// </summary>
     private void ReconcileWatcherBalls(Vector3[] positions, byte[]? activeFlags)
     {
-        var balls = Gm.balls;
+        var balls = Gm.Balls;
         if (balls is null) return;
         var count = Math.Min(positions.Length, balls.Length);
         var solidsOff = 0;
@@ -158,54 +158,54 @@ public sealed partial class CueController
         {
             var onTable = activeFlags is not null && activeFlags.Length > n
                 ? activeFlags[n] != 0
-                : positions[n].Y > SpawnBallsScript.OFF_TABLE_Y;
+                : positions[n].Y > BallRack.OffTableY;
             if (!onTable)
             {
                 if (BallNumbering.IsSolid(n)) solidsOff++;
                 else if (BallNumbering.IsStripe(n)) stripesOff++;
                 // Held where the shooter's ball dropped, it may sit in a pocket's trigger: it is down already
                 // and must not be judged again here.
-                if (balls[n]?.GetComponent<LockZPosition>() is not { } off) continue;
-                if (n != BallNumbering.CUE_BALL)
+                if (balls[n]?.GetComponent<BallWatcher>() is not { } off) continue;
+                if (n != BallNumbering.CueBall)
                 {
-                    off.poted = true;
+                    off.Poted = true;
                 }
-                else if (off.ballActive && balls[n]!.GetComponent<RigidbodyComponent>() is { } cueBody)
+                else if (off.BallActive && balls[n]!.GetComponent<RigidbodyComponent>() is { } cueBody)
                 {
                     // The shooter's cue ball went down and this replay kept it: it leaves the table here too
                     // (the next shooter re-spots it).
-                    off.ballActive = false;
-                    cueBody.velocity = Vector3.Zero;
-                    cueBody.angularVelocity = Vector3.Zero;
-                    cueBody.isKinematic = true;
-                    cueBody.position = positions[n];
+                    off.BallActive = false;
+                    cueBody.Velocity = Vector3.Zero;
+                    cueBody.AngularVelocity = Vector3.Zero;
+                    cueBody.IsKinematic = true;
+                    cueBody.Position = positions[n];
                 }
                 continue;
             }
-            if (balls[n] is not { } ball || ball.GetComponent<LockZPosition>() is not { } lz) continue;
-            if (n == BallNumbering.CUE_BALL)
+            if (balls[n] is not { } ball || ball.GetComponent<BallWatcher>() is not { } lz) continue;
+            if (n == BallNumbering.CueBall)
             {
-                if (lz.ballActive) continue;
+                if (lz.BallActive) continue;
                 // The watcher's replay dropped the cue ball, the shooter's did not.
                 lz.CancelPendingWhiteDeactivation();
                 foreach (var sphere in ball.GetComponents<SphereColliderComponent>()) sphere.Enabled = true;
             }
-            else if (!lz.poted && lz.ballActive)
+            else if (!lz.Poted && lz.BallActive)
             {
                 continue;
             }
             lz.ResetPotted();
             if (ball.GetComponent<RigidbodyComponent>() is { } body)
             {
-                body.constraints = BodyConstraints.FreezePositionZ;
-                body.isKinematic = false;
-                body.velocity = Vector3.Zero;
-                body.angularVelocity = Vector3.Zero;
-                if (n == BallNumbering.CUE_BALL) body.position = positions[n];
+                body.Constraints = BodyConstraints.FreezePositionZ;
+                body.IsKinematic = false;
+                body.Velocity = Vector3.Zero;
+                body.AngularVelocity = Vector3.Zero;
+                if (n == BallNumbering.CueBall) body.Position = positions[n];
             }
             ball.SetActive(true);
         }
-        if (State.Mode == GameMode.EightBall && !isServer)
+        if (State.Mode == GameMode.EightBall && !IsShooter)
         {
             State.SolidsPotted = solidsOff;
             State.StripedPotted = stripesOff;
@@ -214,26 +214,26 @@ public sealed partial class CueController
 
     public void HandleCueRotation(Quaternion rotation)
     {
-        if (isServer) return;
+        if (IsShooter) return;
         _targetOpponentCueRot = rotation;
     }
 
     public void HandleCuePowerPosition(Vector3 position)
     {
-        if (isServer || cue is null) return;
-        cue.Transform.Position = position;
+        if (IsShooter || Cue is null) return;
+        Cue.Transform.Position = position;
     }
 
     public void HandleBallsStoppedConfirm()
     {
-        if (isServer) checkShot();
+        if (IsShooter) CheckShot();
     }
 
-    public void HandleSpinChanged(Vector3 dotPosition) => cueSpinObject?.changePositionOpponent(dotPosition);
+    public void HandleSpinChanged(Vector3 dotPosition) => CueSpinObject?.ChangePositionOpponent(dotPosition);
 
     public void HandleWhiteBallDragStartPre()
     {
-        whiteBallLimits?.SetActive(true);
+        WhiteBallLimits?.SetActive(true);
         HideAllControllers();
     }
 
@@ -244,7 +244,7 @@ public sealed partial class CueController
 
     public void HandleWhiteBallDragEnd()
     {
-        whiteBallLimits?.SetActive(false);
+        WhiteBallLimits?.SetActive(false);
         ShowAllControllers();
     }
 
@@ -254,24 +254,24 @@ public sealed partial class CueController
 
     public void HandlePocketCalled(int index)
     {
-        gameControllerScript ??= gameControllerObject?.GetComponent<GameControllerScript>()
-            ?? SceneObject.FindObjectOfType<GameControllerScript>();
-        var name = string.IsNullOrEmpty(Gm.nameOpponent) ? "Opponent" : Gm.nameOpponent;
-        if (gameControllerScript is null)
+        MatchHud ??= MatchHudObject?.GetComponent<MatchHud>()
+            ?? SceneObject.FindObjectOfType<MatchHud>();
+        var name = string.IsNullOrEmpty(Gm.NameOpponent) ? "Opponent" : Gm.NameOpponent;
+        if (MatchHud is null)
             Log.Warning(Prefix + "HandlePocketCalled: gameControllerScript still null — skipping message.");
         else
-            gameControllerScript.showMessage(name + " " + "called pocket");
-        if (index >= 0 && index < calledPockets.Count && calledPockets[index] is { } marker)
+            MatchHud.ShowMessage(name + " " + "called pocket");
+        if (index >= 0 && index < CalledPockets.Count && CalledPockets[index] is { } marker)
             marker.SetActive(true);
         else
             Log.Warning(string.Format(CultureInfo.InvariantCulture,
-                Prefix + "HandlePocketCalled: marker index {0} is out of range or unassigned ({1} markers).", index, calledPockets.Count));
+                Prefix + "HandlePocketCalled: marker index {0} is out of range or unassigned ({1} markers).", index, CalledPockets.Count));
     }
 
     /// <summary>A rejoining phone gets the table and the match state from the master.</summary>
     public void HandleSnapshotReceived(MatchSnapshot snapshot)
     {
-        var balls = Gm.balls;
+        var balls = Gm.Balls;
         if (balls is not null)
         {
             var active = snapshot.BallsActive;
@@ -279,30 +279,30 @@ public sealed partial class CueController
             {
                 var ball = balls[i];
                 if (ball is null) continue;
-                var lz = ball.GetComponent<LockZPosition>();
+                var lz = ball.GetComponent<BallWatcher>();
                 if (active is not null && i < active.Length)
                 {
                     ball.SetActive(active[i]);
-                    if (lz is not null) lz.ballActive = active[i];
+                    if (lz is not null) lz.BallActive = active[i];
                     if (!active[i]) continue;
                     if (ball.GetComponent<RigidbodyComponent>() is { } body)
                     {
-                        body.velocity = Vector3.Zero;
-                        body.angularVelocity = Vector3.Zero;
-                        body.position = snapshot.GetBallPosition(i);
+                        body.Velocity = Vector3.Zero;
+                        body.AngularVelocity = Vector3.Zero;
+                        body.Position = snapshot.GetBallPosition(i);
                     }
                     ball.Transform.Position = snapshot.GetBallPosition(i);
                 }
                 else
                 {
                     ball.SetActive(false);
-                    if (lz is not null) lz.ballActive = false;
+                    if (lz is not null) lz.BallActive = false;
                 }
             }
         }
-        var isMaster = Gm.realtimeClient?.IsMasterClient == true;
+        var isMaster = Gm.RealtimeClient?.IsMasterClient == true;
         snapshot.ApplyToMatchState(State, isMaster);
-        isServer = State.IsMyTurn;
+        IsShooter = State.IsMyTurn;
         var result = new TurnResult();
         if (!State.IsMyTurn)
         {

@@ -18,23 +18,23 @@ namespace Baize.Game.Table;
 public sealed partial class CueController
 {
     // The placement limits and spots are the standard table's; declared first so the fields below can read it.
-    private static readonly PoolTableGeometry StandardTable = new();
+    private static readonly PoolTableGeometry _standardTable = new();
 
-    public static readonly float MIN_PLACE_X = StandardTable.MinBallX;
-    public static readonly float HEAD_LINE_X = StandardTable.HeadLineX;
-    public static readonly float MAX_PLACE_X = StandardTable.MaxBallX;
-    public static readonly float MIN_PLACE_Y = StandardTable.MinBallY;
-    public static readonly float MAX_PLACE_Y = StandardTable.MaxBallY;
+    public static readonly float MinPlaceX = _standardTable.MinBallX;
+    public static readonly float HeadLineX = _standardTable.HeadLineX;
+    public static readonly float MaxPlaceX = _standardTable.MaxBallX;
+    public static readonly float MinPlaceY = _standardTable.MinBallY;
+    public static readonly float MaxPlaceY = _standardTable.MaxBallY;
     /// <summary>Two balls whose centres lie a diameter apart just touch.</summary>
-    public static readonly float FREE_SPOT_DISTANCE = StandardTable.BallDiameter;
+    public static readonly float FreeSpotDistance = _standardTable.BallDiameter;
     /// <summary>Scan rows start on the long centre line, from the centre spot or the head spot.</summary>
-    public static readonly float SCAN_START_Y = StandardTable.CentreSpot.Y;
-    public static readonly float SCAN_CENTRE_X = StandardTable.CentreSpot.X;
-    public static readonly float SCAN_HEAD_X = StandardTable.HeadSpot.X;
-    public const float SCAN_STEP_X = 0.1f;
-    public const float SCAN_STEP_Y = 0.2f;
-    public const int SCAN_ATTEMPTS = 60;
-    public static readonly float PLACED_Z = StandardTable.BallZ;
+    public static readonly float ScanStartY = _standardTable.CentreSpot.Y;
+    public static readonly float ScanCentreX = _standardTable.CentreSpot.X;
+    public static readonly float ScanHeadX = _standardTable.HeadSpot.X;
+    public const float ScanStepX = 0.1f;
+    public const float ScanStepY = 0.2f;
+    public const int ScanAttempts = 60;
+    public static readonly float PlacedZ = _standardTable.BallZ;
 
     // ---- turn start ----------------------------------------------------------------------------
 
@@ -60,48 +60,48 @@ public sealed partial class CueController
     {
         ShooterReady = false;
         var gm = Gm;
-        changeCueImage(Offline && gm.offlinePlayerTurn == 2 ? gm.opponentCueIndex : gm.cueIndex);
-        hidePocketButtons();
-        hideCalledPockets();
-        cueSpinObject?.resetPositions();
-        trickShotAdd = Vector3.Zero;
-        isServer = true;
-        ballsInMovement = false;
-        canShowControllers = true;
+        ChangeCueImage(Offline && gm.OfflinePlayerTurn == 2 ? gm.OpponentCueIndex : gm.CueIndex);
+        HidePocketButtons();
+        HideCalledPockets();
+        CueSpinObject?.ResetPositions();
+        TrickShotAdd = Vector3.Zero;
+        IsShooter = true;
+        BallsInMovement = false;
+        CanShowControllers = true;
         State.CalledPocket = false;
         EndGuidance();
 
         if (FoulDetector.PocketMustBeCalled())
         {
-            canShowControllers = false;
-            callPocket();
+            CanShowControllers = false;
+            CallPocket();
         }
         else
         {
             State.CalledPocket = true;
         }
-        while (!State.CalledPocket) yield return new WaitForSeconds(POCKET_CALL_POLL_SECONDS);
+        while (!State.CalledPocket) yield return new WaitForSeconds(PocketCallPollSeconds);
 
-        canShowControllers = true;
+        CanShowControllers = true;
         CancelShowControllers();
         if (!State.LocalPlayerWon && !State.LocalPlayerLost)
         {
-            ShowControllersAfter(CONTROLS_AFTER_TURN_SECONDS);
+            ShowControllersAfter(ControlsAfterTurnSeconds);
             PlayShotPowerAnim("MakeVisible");
         }
-        PlaySound(SOUND_TURN);
+        PlaySound(SoundTurn);
 
         if (result.BallInHand)
         {
-            ballHand?.SetActive(true);
+            BallHand?.SetActive(true);
             State.HasCueInHand = true;
-            if (cue is not null)
+            if (Cue is not null)
             {
-                var c = cue.Transform.Position;
-                cue.Transform.Position = new Vector3(result.CueBallPosition.X, result.CueBallPosition.Y, c.Z);
+                var c = Cue.Transform.Position;
+                Cue.Transform.Position = new Vector3(result.CueBallPosition.X, result.CueBallPosition.Y, c.Z);
             }
             MoveHandToWhiteBall();
-            getNewWhiteBallPosition(false);
+            GetNewWhiteBallPosition(false);
             // The watcher's cue ball is wherever its replay or the old shooter's re-spot left it; one
             // drag position puts it where this phone's scan did.
             if (!Offline && WhiteBall is { } white) Hub?.SendWhiteBallDragging(white.Transform.Position);
@@ -116,19 +116,19 @@ public sealed partial class CueController
         _setUp = null;
         ShooterReady = false;
         CancelShowControllers();
-        changeCueImage(Math.Clamp(Gm.opponentCueIndex, 0, Math.Max(0, cueTextures.Length - 1)));
-        hidePocketButtons();
-        canShowControllers = true;
-        hideCalledPockets();
-        cueSpinObject?.resetPositions();
-        isServer = false;
+        ChangeCueImage(Math.Clamp(Gm.OpponentCueIndex, 0, Math.Max(0, CueTextures.Length - 1)));
+        HidePocketButtons();
+        CanShowControllers = true;
+        HideCalledPockets();
+        CueSpinObject?.ResetPositions();
+        IsShooter = false;
         EndGuidance();
-        if (cue is not null) _targetOpponentCueRot = cue.Transform.Rotation;
-        multiplayerDataArray.Clear();
-        startMovement = false;
+        if (Cue is not null) _targetOpponentCueRot = Cue.Transform.Rotation;
+        MultiplayerDataArray.Clear();
+        StartMovement = false;
         PlayShotPowerAnim("ShotPowerAnimation");
         ShowAllControllers();
-        if (result.BallInHand) whiteBallLimits?.SetActive(true);
+        if (result.BallInHand) WhiteBallLimits?.SetActive(true);
     }
 
     /// <summary>A guided shot whose predicted contact never came leaves the cue ball on its normal layer for the next one.</summary>
@@ -139,20 +139,20 @@ public sealed partial class CueController
 
     // ---- pocket calling ------------------------------------------------------------------------
 
-    public void callPocket()
+    public void CallPocket()
     {
         var message = State.Mode == GameMode.NineBall ? "Call the 9-ball pocket" : "Call the 8-ball pocket";
-        if (gameControllerScript is null)
+        if (MatchHud is null)
             Log.Warning(Prefix + "callPocket: gameControllerScript is still null — skipping showMessage.");
         else
-            gameControllerScript.showMessage(message);
+            MatchHud.ShowMessage(message);
         StopRoutine(_pocketCall);
         _pocketCall = StartRoutine(ShowPocketButtons());
     }
 
     private IEnumerator ShowPocketButtons()
     {
-        var buttons = callPocketsButtons.Where(b => b is { IsDestroyed: false }).ToList();
+        var buttons = CallPocketsButtons.Where(b => b is { IsDestroyed: false }).ToList();
         var baseScales = buttons.Select(b => b.Transform.LocalScale).ToList();
         foreach (var b in buttons)
         {
@@ -196,16 +196,16 @@ public sealed partial class CueController
         }
     }
 
-    public void hidePocketButtons()
+    public void HidePocketButtons()
     {
         StopRoutine(_pocketCall);
         _pocketCall = null;
-        foreach (var b in callPocketsButtons) b?.SetActive(false);
+        foreach (var b in CallPocketsButtons) b?.SetActive(false);
     }
 
-    public void hideCalledPockets()
+    public void HideCalledPockets()
     {
-        foreach (var m in calledPockets) m?.SetActive(false);
+        foreach (var m in CalledPockets) m?.SetActive(false);
     }
 
     // ---- match end -----------------------------------------------------------------------------
@@ -213,7 +213,7 @@ public sealed partial class CueController
     public void HandleMatchOver(bool localWon)
     {
         HideAllControllers();
-        PlaySound(SOUND_MATCH_END);
+        PlaySound(SoundMatchEnd);
         ShowBanner(localWon);
     }
 
@@ -224,17 +224,17 @@ public sealed partial class CueController
         if (s.LocalPlayerWon || s.LocalPlayerLost || s.Phase == MatchPhase.MatchFinished) return;
         s.LocalPlayerWon = true;
         s.LocalPlayerLost = false;
-        Gm.iWon = true;
-        Gm.faultMessage = "Opponent left the game.";
+        Gm.LocalWon = true;
+        Gm.FaultMessage = "Opponent left the game.";
         HandleMatchOver(localWon: true);
     }
 
     private void ShowBanner(bool won)
     {
-        if (youWonMessage is null) return;
-        youWonMessage.SetActive(true);
-        if (!won && youWonMessage.GetComponent<YouWinMessageChangeSprite>() is { } banner) banner.changeSprite();
-        youWonMessage.GetComponent<Animator>()?.Play(YouWinMessageChangeSprite.ANIMATION);
+        if (YouWonMessage is null) return;
+        YouWonMessage.SetActive(true);
+        if (!won && YouWonMessage.GetComponent<MatchEndBanner>() is { } banner) banner.ChangeSprite();
+        YouWonMessage.GetComponent<Animator>()?.Play(MatchEndBanner.Animation);
     }
 
     // ---- re-spot and ball in hand --------------------------------------------------------------
@@ -243,11 +243,11 @@ public sealed partial class CueController
     /// Puts the cue ball back in play at the first free spot of the scan: from the table centre
     /// (<paramref name="center"/>) or from the head area.
     /// </summary>
-    public void getNewWhiteBallPosition(bool center)
+    public void GetNewWhiteBallPosition(bool center)
     {
         var white = WhiteBall;
         if (white is null) return;
-        var lz = white.GetComponent<LockZPosition>();
+        var lz = white.GetComponent<BallWatcher>();
         if (lz is not null)
         {
             lz.CancelPendingWhiteDeactivation();
@@ -255,19 +255,19 @@ public sealed partial class CueController
         }
         else if (white.GetComponent<BallRenderer>() is { } renderer)
         {
-            renderer.enabled = true;
+            renderer.Shown = true;
         }
         foreach (var sphere in white.GetComponents<SphereColliderComponent>()) sphere.Enabled = true;
-        var body = myRigidbody ?? white.GetComponent<RigidbodyComponent>();
-        var spot = FindFreeSpot(center ? SCAN_CENTRE_X : SCAN_HEAD_X, OtherBallSpots());
+        var body = MyRigidbody ?? white.GetComponent<RigidbodyComponent>();
+        var spot = FindFreeSpot(center ? ScanCentreX : ScanHeadX, OtherBallSpots());
         if (body is not null)
         {
-            body.isKinematic = false;
-            body.velocity = Vector3.Zero;
-            body.angularVelocity = Vector3.Zero;
-            body.constraints = BodyConstraints.FreezePositionZ;
-            body.maxAngularVelocity = SpawnBallsScript.MAX_ANGULAR_VELOCITY;
-            body.position = spot;
+            body.IsKinematic = false;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            body.Constraints = BodyConstraints.FreezePositionZ;
+            body.MaxAngularVelocity = BallRack.MaxAngularVelocity;
+            body.Position = spot;
         }
         white.Transform.Position = spot;
         white.SetActive(true);
@@ -281,25 +281,25 @@ public sealed partial class CueController
     public static Vector3 FindFreeSpot(float x0, IReadOnlyList<Vector2> others)
     {
         var x = x0;
-        var y = SCAN_START_Y;
-        for (var attempt = 0; attempt < SCAN_ATTEMPTS; attempt++)
+        var y = ScanStartY;
+        for (var attempt = 0; attempt < ScanAttempts; attempt++)
         {
             if (IsFree(new Vector2(x, y), others)) break;
-            if (attempt == SCAN_ATTEMPTS - 1) break;
-            x -= SCAN_STEP_X;
-            if (x < MIN_PLACE_X)
+            if (attempt == ScanAttempts - 1) break;
+            x -= ScanStepX;
+            if (x < MinPlaceX)
             {
-                y += SCAN_STEP_Y;
+                y += ScanStepY;
                 x = x0;
             }
         }
-        return new Vector3(MathF.Max(x, MIN_PLACE_X), y, PLACED_Z);
+        return new Vector3(MathF.Max(x, MinPlaceX), y, PlacedZ);
     }
 
     private static bool IsFree(Vector2 spot, IReadOnlyList<Vector2> others)
     {
         foreach (var o in others)
-            if (Vector2.Distance(spot, o) < FREE_SPOT_DISTANCE) return false;
+            if (Vector2.Distance(spot, o) < FreeSpotDistance) return false;
         return true;
     }
 
@@ -307,13 +307,13 @@ public sealed partial class CueController
     public static List<Vector2> OtherBallSpots()
     {
         var spots = new List<Vector2>();
-        var balls = GameManager.Instance.balls;
+        var balls = GameManager.Instance.Balls;
         if (balls is null) return spots;
         for (var n = 1; n < balls.Length; n++)
         {
             var b = balls[n];
             if (b is null || !b.ActiveInHierarchy) continue;
-            if (b.GetComponent<LockZPosition>() is { ballActive: false }) continue;
+            if (b.GetComponent<BallWatcher>() is { BallActive: false }) continue;
             var p = b.Transform.Position;
             spots.Add(new Vector2(p.X, p.Y));
         }
@@ -322,40 +322,40 @@ public sealed partial class CueController
 
     private void MoveHandToWhiteBall()
     {
-        if (ballHand is null || WhiteBall is null) return;
+        if (BallHand is null || WhiteBall is null) return;
         var p = WhiteBall.Transform.Position;
-        var h = ballHand.Transform.Position;
-        ballHand.Transform.Position = new Vector3(p.X, p.Y, h.Z);
+        var h = BallHand.Transform.Position;
+        BallHand.Transform.Position = new Vector3(p.X, p.Y, h.Z);
     }
 
     public void OnWhiteBallMouseDown()
     {
         if (!State.HasCueInHand || WhiteBall is not { } white) return;
-        ballHand?.SetActive(false);
+        BallHand?.SetActive(false);
         HideAllControllers();
-        movingWhiteBall = true;
+        MovingWhiteBall = true;
         white.Layer = TableLayers.InHand;
-        lastCorrectPosition = white.Transform.Position;
+        LastCorrectPosition = white.Transform.Position;
         if (State.BallsWereStruck)
         {
             if (!Offline) Hub?.SendWhiteBallDragStartPostStrike();
         }
         else
         {
-            whiteBallLimits?.SetActive(true);
+            WhiteBallLimits?.SetActive(true);
             if (!Offline) Hub?.SendWhiteBallDragStartPreStrike();
         }
     }
 
     public void OnWhiteBallMouseDrag()
     {
-        if (!State.HasCueInHand || !isServer || WhiteBall is not { } white) return;
+        if (!State.HasCueInHand || !IsShooter || WhiteBall is not { } white) return;
         var finger = WorldHitBox.PointerInWorld(World, white.Transform.Position.Z);
         if (!IsFree(new Vector2(finger.X, finger.Y), OtherBallSpots())) return;
-        var maxX = State.BallsWereStruck ? MAX_PLACE_X : HEAD_LINE_X;
-        var x = Math.Clamp(finger.X, MIN_PLACE_X, maxX);
-        var y = Math.Clamp(finger.Y, MIN_PLACE_Y, MAX_PLACE_Y);
-        lastCorrectPosition = white.Transform.Position;
+        var maxX = State.BallsWereStruck ? MaxPlaceX : HeadLineX;
+        var x = Math.Clamp(finger.X, MinPlaceX, maxX);
+        var y = Math.Clamp(finger.Y, MinPlaceY, MaxPlaceY);
+        LastCorrectPosition = white.Transform.Position;
         var spot = new Vector3(x, y, white.Transform.Position.Z);
         PlaceWhiteBall(white, spot);
         if (!Offline) Hub?.SendWhiteBallDragging(spot);
@@ -365,20 +365,20 @@ public sealed partial class CueController
     {
         if (!State.HasCueInHand || WhiteBall is not { } white) return;
         ShowAllControllers();
-        movingWhiteBall = false;
-        whiteBallLimits?.SetActive(false);
+        MovingWhiteBall = false;
+        WhiteBallLimits?.SetActive(false);
         white.Layer = TableLayers.Balls;
         if (!Offline) Hub?.SendWhiteBallDragEnd();
     }
 
     private void PlaceWhiteBall(SceneObject white, Vector3 spot)
     {
-        var body = myRigidbody ?? white.GetComponent<RigidbodyComponent>();
+        var body = MyRigidbody ?? white.GetComponent<RigidbodyComponent>();
         if (body is not null)
         {
-            body.position = spot;
-            body.velocity = Vector3.Zero;
-            body.angularVelocity = Vector3.Zero;
+            body.Position = spot;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
         }
         white.Transform.Position = spot;
         FollowWhiteBall();

@@ -26,95 +26,95 @@ namespace Baize.Game.Table;
 /// </summary>
 public sealed partial class CueController : Component, IShotController
 {
-    public const float CUE_ROTATION_SMOOTH = 20f;
-    public const float WHITE_BALL_WAIT_SECONDS = 5f;
-    public const float SHOT_QUEUE_SECONDS = 5f;
-    public const float GUIDE_LENGTH = 10f;
-    public const float GUIDE_Z = -3f;
+    public const float CueRotationSmooth = 20f;
+    public const float WhiteBallWaitSeconds = 5f;
+    public const float ShotQueueSeconds = 5f;
+    public const float GuideLength = 10f;
+    public const float GuideZ = -3f;
     /// <summary>A stream frame moves a watcher's ball only when it is further than this from it.</summary>
-    public const float STREAM_SNAP_DISTANCE = 0.15f;
+    public const float StreamSnapDistance = 0.15f;
     /// <summary>How far the first-contact guide may move the cue ball beyond the two steps' travel since the contact.</summary>
-    public const float GUIDE_SLACK = 0.05f;
-    public const float CONTROLS_AFTER_TURN_SECONDS = 2f;
-    public const float CONTROLS_AFTER_FINAL_SECONDS = 1.5f;
-    public const float POCKET_CALL_POLL_SECONDS = 0.2f;
-    public const int SOUND_TURN = 0;
-    public const int SOUND_MATCH_START = 1;
-    public const int SOUND_FOUL = 2;
-    public const int SOUND_MATCH_END = 3;
+    public const float GuideSlack = 0.05f;
+    public const float ControlsAfterTurnSeconds = 2f;
+    public const float ControlsAfterFinalSeconds = 1.5f;
+    public const float PocketCallPollSeconds = 0.2f;
+    public const int SoundTurn = 0;
+    public const int SoundMatchStart = 1;
+    public const int SoundFoul = 2;
+    public const int SoundMatchEnd = 3;
 
     private const string Prefix = "[CueController] ";
 
     // Scene parts (set where the scene is built, else found by name at start).
-    public SceneObject? cue { get; set; }
-    public SceneObject? posDetector;
+    public SceneObject? Cue { get; set; }
+    public SceneObject? PosDetector;
     public SceneObject? ShotPowerInd;
-    public ShotPowerScript? ShotPowerIndicator;
-    public SceneObject? targetLine;
-    public GuideLine? lineRenderer;
-    public GuideLine? lineRenderer2;
-    public GuideLine? lineRenderer3;
-    public SceneObject? circle;
-    /// <summary>The ghost ring's outline (a child of <see cref="circle"/>).</summary>
-    public SceneObject? circleOutline;
-    public SceneObject? wrongBall;
-    public int layerMask = TableLayers.AimMask;
-    public float maxSecondaryLength = 1.1f;
-    public SpinController? cueSpinObject;
-    public SceneObject? gameControllerObject;
-    public GameControllerScript? gameControllerScript;
-    public SceneObject? whiteBallLimits { get; set; }
-    public SceneObject? ballHand;
-    public SceneObject? youWonMessage;
-    public SceneObject? potedBallsGUI;
-    public List<SceneObject> callPocketsButtons = new();
-    public List<SceneObject?> calledPockets = new();
-    public Text? prizeText;
-    public SceneObject? audioController;
-    public AudioSource[] audioSources = [];
-    public string?[] cueTextures = [];
+    public PowerSlider? ShotPowerIndicator;
+    public SceneObject? TargetLine;
+    public GuideLine? LineRenderer;
+    public GuideLine? LineRenderer2;
+    public GuideLine? LineRenderer3;
+    public SceneObject? Circle;
+    /// <summary>The ghost ring's outline (a child of <see cref="Circle"/>).</summary>
+    public SceneObject? CircleOutline;
+    public SceneObject? WrongBall;
+    public int LayerMask = TableLayers.AimMask;
+    public float MaxSecondaryLength = 1.1f;
+    public SpinController? CueSpinObject;
+    public SceneObject? MatchHudObject;
+    public MatchHud? MatchHud;
+    public SceneObject? WhiteBallLimits { get; set; }
+    public SceneObject? BallHand;
+    public SceneObject? YouWonMessage;
+    public SceneObject? PottedBallsRail;
+    public List<SceneObject> CallPocketsButtons = new();
+    public List<SceneObject?> CalledPockets = new();
+    public Text? PrizeText;
+    public SceneObject? AudioController;
+    public AudioSource[] AudioSources = [];
+    public string?[] CueTextures = [];
     /// <summary>Picture of the cue now shown.</summary>
-    public string? cueTexture;
-    public SceneObject? chatButton;
-    public RigidbodyComponent? myRigidbody;
-    public float radius;
+    public string? CueTexture;
+    public SceneObject? ChatButton;
+    public RigidbodyComponent? MyRigidbody;
+    public float Radius;
 
     // Shot and aim state.
-    public bool isServer { get; set; }
-    public bool ballsInMovement { get; set; }
-    public bool shouldShot { get; set; }
-    public bool startShoot { get; set; }
-    public int steps { get; set; }
-    public bool dataSent { get; set; }
-    public bool shotMyTurnDone { get; set; }
-    public bool canRun { get; set; }
-    public bool spinShowed { get; set; }
-    public bool movingWhiteBall;
-    public bool canShowControllers = true;
+    public bool IsShooter { get; set; }
+    public bool BallsInMovement { get; set; }
+    public bool ShouldShot { get; set; }
+    public bool StartShoot { get; set; }
+    public int Steps { get; set; }
+    public bool DataSent { get; set; }
+    public bool ShotMyTurnDone { get; set; }
+    public bool CanRun { get; set; }
+    public bool SpinShowed { get; set; }
+    public bool MovingWhiteBall;
+    public bool CanShowControllers = true;
     private bool _shotEvaluated;
-    public bool opponentBallsStoped;
-    public bool displayTouched;
-    public bool isFirstTouch;
-    public Vector3 touchMousePos;
-    public SceneHit hitInfo;
-    public Vector3 endPosition;
-    public bool ballCollideFirst;
-    public Vector3 initShotPos;
-    public Vector3 circleShotPos;
-    public Vector3 shotDirection;
-    public Vector3 trickShotAdd { get; set; }
-    public List<string> collides = new();
+    public bool OpponentBallsStopped;
+    public bool DisplayTouched;
+    public bool IsFirstTouch;
+    public Vector3 TouchMousePos;
+    public SceneHit HitInfo;
+    public Vector3 EndPosition;
+    public bool BallCollideFirst;
+    public Vector3 InitShotPos;
+    public Vector3 CircleShotPos;
+    public Vector3 ShotDirection;
+    public Vector3 TrickShotAdd { get; set; }
+    public List<string> Collides = new();
     /// <summary>The cue ball's last free spot while dragged in hand.</summary>
-    public Vector3 lastCorrectPosition;
+    public Vector3 LastCorrectPosition;
 
     // Watcher state.
-    public List<Vector3[]> multiplayerDataArray = new();
-    public int counterFixPositionMulti;
-    public bool startMovement;
-    public bool firstShotDone;
-    public bool opponentShotStart { get; set; }
-    public Vector3 multiFirstShotPower;
-    public Vector3 multiFirstShotDirection;
+    public List<Vector3[]> MultiplayerDataArray = new();
+    public int CounterFixPositionMulti;
+    public bool StartMovement;
+    public bool FirstShotDone;
+    public bool OpponentShotStart { get; set; }
+    public Vector3 MultiFirstShotPower;
+    public Vector3 MultiFirstShotDirection;
     private Quaternion _targetOpponentCueRot = Quaternion.Identity;
 
     private Routine? _showControls;
@@ -125,9 +125,9 @@ public sealed partial class CueController : Component, IShotController
 
     private static GameManager Gm => GameManager.Instance;
     private static MatchState State => MatchState.Current;
-    private static bool Offline => GameManager.Instance.offlineMode;
-    private static PhotonMatchSync? Hub => PhotonMatchSync.Instance is { IsDestroyed: false } h ? h : null;
-    private SceneObject? WhiteBall => Gm.whiteBall;
+    private static bool Offline => GameManager.Instance.OfflineMode;
+    private static MatchEventHub? Hub => MatchEventHub.Instance is { IsDestroyed: false } h ? h : null;
+    private SceneObject? WhiteBall => Gm.WhiteBall;
 
     /// <summary>A shot that arrived before the cue ball existed is waiting to be applied.</summary>
     public bool HasQueuedShot => _queuedShot?.IsRunning == true;
@@ -139,22 +139,22 @@ public sealed partial class CueController : Component, IShotController
 
     protected override void Awake()
     {
-        Gm.cueController = this;
-        PhotonMatchSync.OnShotReceived += HandleShotReceived;
-        PhotonMatchSync.OnPhysicsStreamReceived += HandlePhysicsStream;
-        PhotonMatchSync.OnFinalPositionsReceived += HandleFinalPositions;
-        PhotonMatchSync.OnCueRotationReceived += HandleCueRotation;
-        PhotonMatchSync.OnCuePowerPositionReceived += HandleCuePowerPosition;
-        PhotonMatchSync.OnClientBallsStoppedConfirmed += HandleBallsStoppedConfirm;
-        PhotonMatchSync.OnSpinChanged += HandleSpinChanged;
-        PhotonMatchSync.OnWhiteBallDragStartPreStrike += HandleWhiteBallDragStartPre;
-        PhotonMatchSync.OnWhiteBallDragging += HandleWhiteBallDragging;
-        PhotonMatchSync.OnWhiteBallDragEnd += HandleWhiteBallDragEnd;
-        PhotonMatchSync.OnWhiteBallDragStartPostStrike += HandleWhiteBallDragStartPost;
-        PhotonMatchSync.OnBallsStruck += HandleBallsStruck;
-        PhotonMatchSync.OnMatchLoseReceived += HandleOpponentLeft;
-        PhotonMatchSync.OnPocketCalled += HandlePocketCalled;
-        PhotonMatchSync.OnSnapshotReceived += HandleSnapshotReceived;
+        Gm.CueController = this;
+        MatchEventHub.OnShotReceived += HandleShotReceived;
+        MatchEventHub.OnPhysicsStreamReceived += HandlePhysicsStream;
+        MatchEventHub.OnFinalPositionsReceived += HandleFinalPositions;
+        MatchEventHub.OnCueRotationReceived += HandleCueRotation;
+        MatchEventHub.OnCuePowerPositionReceived += HandleCuePowerPosition;
+        MatchEventHub.OnClientBallsStoppedConfirmed += HandleBallsStoppedConfirm;
+        MatchEventHub.OnSpinChanged += HandleSpinChanged;
+        MatchEventHub.OnWhiteBallDragStartPreStrike += HandleWhiteBallDragStartPre;
+        MatchEventHub.OnWhiteBallDragging += HandleWhiteBallDragging;
+        MatchEventHub.OnWhiteBallDragEnd += HandleWhiteBallDragEnd;
+        MatchEventHub.OnWhiteBallDragStartPostStrike += HandleWhiteBallDragStartPost;
+        MatchEventHub.OnBallsStruck += HandleBallsStruck;
+        MatchEventHub.OnMatchLoseReceived += HandleOpponentLeft;
+        MatchEventHub.OnPocketCalled += HandlePocketCalled;
+        MatchEventHub.OnSnapshotReceived += HandleSnapshotReceived;
         TurnManager.OnTurnStarted.Add(HandleTurnStarted);
         TurnManager.OnMatchOver.Add(HandleMatchOver);
         _subscribed = true;
@@ -164,57 +164,57 @@ public sealed partial class CueController : Component, IShotController
     {
         if (!_subscribed) return;
         _subscribed = false;
-        PhotonMatchSync.OnShotReceived -= HandleShotReceived;
-        PhotonMatchSync.OnPhysicsStreamReceived -= HandlePhysicsStream;
-        PhotonMatchSync.OnFinalPositionsReceived -= HandleFinalPositions;
-        PhotonMatchSync.OnCueRotationReceived -= HandleCueRotation;
-        PhotonMatchSync.OnCuePowerPositionReceived -= HandleCuePowerPosition;
-        PhotonMatchSync.OnClientBallsStoppedConfirmed -= HandleBallsStoppedConfirm;
-        PhotonMatchSync.OnSpinChanged -= HandleSpinChanged;
-        PhotonMatchSync.OnWhiteBallDragStartPreStrike -= HandleWhiteBallDragStartPre;
-        PhotonMatchSync.OnWhiteBallDragging -= HandleWhiteBallDragging;
-        PhotonMatchSync.OnWhiteBallDragEnd -= HandleWhiteBallDragEnd;
-        PhotonMatchSync.OnWhiteBallDragStartPostStrike -= HandleWhiteBallDragStartPost;
-        PhotonMatchSync.OnBallsStruck -= HandleBallsStruck;
-        PhotonMatchSync.OnMatchLoseReceived -= HandleOpponentLeft;
-        PhotonMatchSync.OnPocketCalled -= HandlePocketCalled;
-        PhotonMatchSync.OnSnapshotReceived -= HandleSnapshotReceived;
+        MatchEventHub.OnShotReceived -= HandleShotReceived;
+        MatchEventHub.OnPhysicsStreamReceived -= HandlePhysicsStream;
+        MatchEventHub.OnFinalPositionsReceived -= HandleFinalPositions;
+        MatchEventHub.OnCueRotationReceived -= HandleCueRotation;
+        MatchEventHub.OnCuePowerPositionReceived -= HandleCuePowerPosition;
+        MatchEventHub.OnClientBallsStoppedConfirmed -= HandleBallsStoppedConfirm;
+        MatchEventHub.OnSpinChanged -= HandleSpinChanged;
+        MatchEventHub.OnWhiteBallDragStartPreStrike -= HandleWhiteBallDragStartPre;
+        MatchEventHub.OnWhiteBallDragging -= HandleWhiteBallDragging;
+        MatchEventHub.OnWhiteBallDragEnd -= HandleWhiteBallDragEnd;
+        MatchEventHub.OnWhiteBallDragStartPostStrike -= HandleWhiteBallDragStartPost;
+        MatchEventHub.OnBallsStruck -= HandleBallsStruck;
+        MatchEventHub.OnMatchLoseReceived -= HandleOpponentLeft;
+        MatchEventHub.OnPocketCalled -= HandlePocketCalled;
+        MatchEventHub.OnSnapshotReceived -= HandleSnapshotReceived;
         TurnManager.OnTurnStarted.Remove(HandleTurnStarted);
         TurnManager.OnMatchOver.Remove(HandleMatchOver);
-        if (Gm.cueController == this) Gm.cueController = null;
+        if (Gm.CueController == this) Gm.CueController = null;
     }
 
     protected override void Start()
     {
         var gm = Gm;
-        gm.cueController = this;
-        if (audioController is not null)
-            audioSources = audioController.GetComponents<AudioSource>()
-                .Concat(audioController.Children.SelectMany(c => c.GetComponents<AudioSource>())).ToArray();
-        gm.audioSources = audioSources.Cast<object?>().ToArray();
-        if (ballHand is not null) gm.ballHand = ballHand;
+        gm.CueController = this;
+        if (AudioController is not null)
+            AudioSources = AudioController.GetComponents<AudioSource>()
+                .Concat(AudioController.Children.SelectMany(c => c.GetComponents<AudioSource>())).ToArray();
+        gm.AudioSources = AudioSources.Cast<object?>().ToArray();
+        if (BallHand is not null) gm.BallHand = BallHand;
         State.LocalPlayerWon = false;
         State.LocalPlayerLost = false;
-        if (gm.offlineMode) chatButton?.SetActive(false);
+        if (gm.OfflineMode) ChatButton?.SetActive(false);
         // The stake itself is taken by the entry-fee step before the match scene loads.
-        if (prizeText is not null) prizeText.Content = PrizeLabel.Format(gm.payoutCoins, gm.offlineMode);
+        if (PrizeText is not null) PrizeText.Content = PrizeLabel.Format(gm.PayoutCoins, gm.OfflineMode);
 
-        potedBallsGUI ??= SceneObject.Find(TableRefs.POTED_BALLS_GUI);
-        ShotPowerIndicator ??= ShotPowerInd?.GetComponent<ShotPowerScript>() ?? SceneObject.FindObjectOfType<ShotPowerScript>();
-        gameControllerScript ??= gameControllerObject?.GetComponent<GameControllerScript>() ?? GameControllerScript.Instance;
-        if (gameControllerScript is not null) gm.gameControllerScript = gameControllerScript;
-        cueSpinObject ??= SceneObject.FindObjectOfType<SpinController>();
-        targetLine ??= SceneObject.Find("TargetLine");
-        lineRenderer ??= SceneObject.Find("Line")?.GetComponent<GuideLine>();
-        lineRenderer2 ??= SceneObject.Find("Line2")?.GetComponent<GuideLine>();
-        lineRenderer3 ??= SceneObject.Find("Line3")?.GetComponent<GuideLine>();
-        circle ??= SceneObject.Find("Circle");
+        PottedBallsRail ??= SceneObject.Find(TableRefs.PottedBallsRailObject);
+        ShotPowerIndicator ??= ShotPowerInd?.GetComponent<PowerSlider>() ?? SceneObject.FindObjectOfType<PowerSlider>();
+        MatchHud ??= MatchHudObject?.GetComponent<MatchHud>() ?? MatchHud.Instance;
+        if (MatchHud is not null) gm.MatchHud = MatchHud;
+        CueSpinObject ??= SceneObject.FindObjectOfType<SpinController>();
+        TargetLine ??= SceneObject.Find("TargetLine");
+        LineRenderer ??= SceneObject.Find("Line")?.GetComponent<GuideLine>();
+        LineRenderer2 ??= SceneObject.Find("Line2")?.GetComponent<GuideLine>();
+        LineRenderer3 ??= SceneObject.Find("Line3")?.GetComponent<GuideLine>();
+        Circle ??= SceneObject.Find("Circle");
 
         ApplyTableRules(gm);
-        if (!gm.showTargetLines)
+        if (!gm.ShowTargetLines)
         {
-            if (lineRenderer2 is not null) lineRenderer2.Enabled = false;
-            if (lineRenderer3 is not null) lineRenderer3.Enabled = false;
+            if (LineRenderer2 is not null) LineRenderer2.Enabled = false;
+            if (LineRenderer3 is not null) LineRenderer3.Enabled = false;
         }
         StartRoutine(WaitForWhiteBall());
     }
@@ -222,14 +222,14 @@ public sealed partial class CueController : Component, IShotController
     /// <summary>The table number decides the guide lines and pocket calls, over whatever the table choice set.</summary>
     public static void ApplyTableRules(GameManager gm)
     {
-        gm.showTargetLines = gm.tableNumber < 7;
-        gm.callPocketBlack = gm.tableNumber > 0;
-        gm.callPocketAll = gm.tableNumber > 3;
+        gm.ShowTargetLines = gm.TableNumber < 7;
+        gm.CallPocketBlack = gm.TableNumber > 0;
+        gm.CallPocketAll = gm.TableNumber > 3;
     }
 
     private IEnumerator WaitForWhiteBall()
     {
-        var deadline = World.Clock.Time + WHITE_BALL_WAIT_SECONDS;
+        var deadline = World.Clock.Time + WhiteBallWaitSeconds;
         while (WhiteBall is null)
         {
             if (World.Clock.Time >= deadline)
@@ -241,19 +241,19 @@ public sealed partial class CueController : Component, IShotController
         }
         var gm = Gm;
         InitWhiteBallRefs();
-        changeCueImage(gm.roomOwner ? gm.cueIndex : gm.opponentCueIndex);
+        ChangeCueImage(gm.RoomOwner ? gm.CueIndex : gm.OpponentCueIndex);
         FollowWhiteBall();
-        isServer = gm.roomOwner;
-        if (gm.roomOwner)
+        IsShooter = gm.RoomOwner;
+        if (gm.RoomOwner)
         {
             // The break is taken with the cue ball in hand.
-            ballHand?.SetActive(true);
+            BallHand?.SetActive(true);
             State.HasCueInHand = true;
-            opponentBallsStoped = true;
-            PlaySound(SOUND_TURN);
+            OpponentBallsStopped = true;
+            PlaySound(SoundTurn);
             ShooterReady = true;
         }
-        PlaySound(SOUND_MATCH_START);
+        PlaySound(SoundMatchStart);
     }
 
     /// <summary>Reads the cue ball's body and radius.</summary>
@@ -261,14 +261,14 @@ public sealed partial class CueController : Component, IShotController
     {
         var white = WhiteBall;
         if (white is null) return;
-        myRigidbody = white.GetComponent<RigidbodyComponent>();
-        var sphere = white.GetComponents<SphereColliderComponent>().FirstOrDefault(s => !s.isTrigger);
-        radius = sphere is null ? 0f : sphere.radius * white.Transform.LocalScale.X;
+        MyRigidbody = white.GetComponent<RigidbodyComponent>();
+        var sphere = white.GetComponents<SphereColliderComponent>().FirstOrDefault(s => !s.IsTrigger);
+        Radius = sphere is null ? 0f : sphere.Radius * white.Transform.LocalScale.X;
     }
 
-    public void changeCueImage(int index)
+    public void ChangeCueImage(int index)
     {
-        if (index >= 0 && index < cueTextures.Length) cueTexture = cueTextures[index];
+        if (index >= 0 && index < CueTextures.Length) CueTexture = CueTextures[index];
     }
 
     // ---- each frame ----------------------------------------------------------------------------
@@ -276,45 +276,45 @@ public sealed partial class CueController : Component, IShotController
     protected override void Update()
     {
         var white = WhiteBall;
-        if (white is null || myRigidbody is null) return;
-        if (!ballsInMovement && !movingWhiteBall) FollowWhiteBall();
-        if (isServer)
+        if (white is null || MyRigidbody is null) return;
+        if (!BallsInMovement && !MovingWhiteBall) FollowWhiteBall();
+        if (IsShooter)
         {
-            if (!spinShowed && !ballsInMovement && !movingWhiteBall) UpdateAim();
+            if (!SpinShowed && !BallsInMovement && !MovingWhiteBall) UpdateAim();
         }
-        else if (!ballsInMovement)
+        else if (!BallsInMovement)
         {
-            if (cue is not null)
+            if (Cue is not null)
             {
-                var t = Math.Clamp(World.Clock.DeltaTime * CUE_ROTATION_SMOOTH, 0f, 1f);
-                cue.Transform.Rotation = Quaternion.Slerp(cue.Transform.Rotation, _targetOpponentCueRot, t);
+                var t = Math.Clamp(World.Clock.DeltaTime * CueRotationSmooth, 0f, 1f);
+                Cue.Transform.Rotation = Quaternion.Slerp(Cue.Transform.Rotation, _targetOpponentCueRot, t);
             }
             DrawGuide();
         }
         var input = World.Input;
         if (input.PointerPressedThisFrame)
         {
-            steps = 0;
-            displayTouched = true;
-            isFirstTouch = true;
-            touchMousePos = Vector3.Zero;
+            Steps = 0;
+            DisplayTouched = true;
+            IsFirstTouch = true;
+            TouchMousePos = Vector3.Zero;
         }
         else if (input.PointerReleasedThisFrame)
         {
-            displayTouched = false;
-            canRun = true;
+            DisplayTouched = false;
+            CanRun = true;
         }
     }
 
     private void FollowWhiteBall()
     {
-        if (cue is null || WhiteBall is not { } white) return;
+        if (Cue is null || WhiteBall is not { } white) return;
         var p = white.Transform.Position;
-        var c = cue.Transform.Position;
-        cue.Transform.Position = new Vector3(p.X, p.Y, c.Z);
+        var c = Cue.Transform.Position;
+        Cue.Transform.Position = new Vector3(p.X, p.Y, c.Z);
     }
 
-    private bool SliderHeld => ShotPowerIndicator is { mouseDown: true };
+    private bool SliderHeld => ShotPowerIndicator is { MouseDown: true };
 
     private void UpdateAim()
     {
@@ -325,23 +325,23 @@ public sealed partial class CueController : Component, IShotController
         {
             delta = 0f;
         }
-        else if (isFirstTouch)
+        else if (IsFirstTouch)
         {
-            isFirstTouch = false;
+            IsFirstTouch = false;
             var p0 = WorldHitBox.PointerInWorld(World, 0f);
-            touchMousePos = new Vector3(p0.X, p0.Y, 0f);
+            TouchMousePos = new Vector3(p0.X, p0.Y, 0f);
         }
         else
         {
             delta = RotationDelta(input, WorldHitBox.PointerInWorld(World, 0f));
         }
 
-        if (fingerDown && cue is not null && !SliderHeld)
+        if (fingerDown && Cue is not null && !SliderHeld)
         {
-            var before = cue.Transform.Rotation;
+            var before = Cue.Transform.Rotation;
             var z = ZAngle(before);
             var after = FromZAngle(z + delta);
-            cue.Transform.Rotation = after;
+            Cue.Transform.Rotation = after;
             var old = new Vector3(0f, 0f, z);
             var now = new Vector3(0f, 0f, ZAngle(after));
             if (Vector3.DistanceSquared(old, now) >= 1e-10f && !Offline) Hub?.SendCueRotation(after);
@@ -358,9 +358,9 @@ public sealed partial class CueController : Component, IShotController
         float delta;
         if (MathF.Abs(mx) > MathF.Abs(my)) delta = p.Y > white.Y ? -mx : mx;
         else delta = p.X < white.X ? -my : my;
-        var moved = MathF.Sqrt((p.X - touchMousePos.X) * (p.X - touchMousePos.X) + (p.Y - touchMousePos.Y) * (p.Y - touchMousePos.Y));
+        var moved = MathF.Sqrt((p.X - TouchMousePos.X) * (p.X - TouchMousePos.X) + (p.Y - TouchMousePos.Y) * (p.Y - TouchMousePos.Y));
         var factor = Math.Clamp(25f * moved, 2.5f, 10f);
-        touchMousePos = new Vector3(p.X, p.Y, 0f);
+        TouchMousePos = new Vector3(p.X, p.Y, 0f);
         return delta * factor * 0.09f;
     }
 
@@ -379,8 +379,8 @@ public sealed partial class CueController : Component, IShotController
     /// <summary>The aim direction in the table plane: from the cue's detector point through the cue-ball centre.</summary>
     public Vector3 AimDirection()
     {
-        if (posDetector is null || WhiteBall is null) return Vector3.Zero;
-        var u = WhiteBall.Transform.Position - posDetector.Transform.Position;
+        if (PosDetector is null || WhiteBall is null) return Vector3.Zero;
+        var u = WhiteBall.Transform.Position - PosDetector.Transform.Position;
         if (u.Length() < 0.00001f) return Vector3.Zero;
         u = Vector3.Normalize(u);
         var flat = new Vector3(u.X, u.Y, 0f);
@@ -392,27 +392,27 @@ public sealed partial class CueController : Component, IShotController
     /// <summary>Aim line, ghost ring, the object ball's path and the cue ball's deflection, from the cue as it points now.</summary>
     public void DrawGuide()
     {
-        if (WhiteBall is null || ballsInMovement) return;
+        if (WhiteBall is null || BallsInMovement) return;
         var o = WhiteBall.Transform.Position;
         var u = AimDirection();
-        lineRenderer?.SetPosition(0, new Vector3(o.X, o.Y, GUIDE_Z));
+        LineRenderer?.SetPosition(0, new Vector3(o.X, o.Y, GuideZ));
         var host = PhysicsHost.Current;
-        var hit = u != Vector3.Zero && host.SphereCast(o, radius, u, GUIDE_LENGTH, out hitInfo, layerMask, QueryTriggers.Ignore, myRigidbody);
-        endPosition = hit
-            ? new Vector3(o.X + u.X * hitInfo.Distance, o.Y + u.Y * hitInfo.Distance, GUIDE_Z)
-            : new Vector3(o.X + u.X * GUIDE_LENGTH, o.Y + u.Y * GUIDE_LENGTH, GUIDE_Z);
-        if (circle is not null) circle.Transform.Position = endPosition;
-        lineRenderer?.SetPosition(1, endPosition);
+        var hit = u != Vector3.Zero && host.SphereCast(o, Radius, u, GuideLength, out HitInfo, LayerMask, QueryTriggers.Ignore, MyRigidbody);
+        EndPosition = hit
+            ? new Vector3(o.X + u.X * HitInfo.Distance, o.Y + u.Y * HitInfo.Distance, GuideZ)
+            : new Vector3(o.X + u.X * GuideLength, o.Y + u.Y * GuideLength, GuideZ);
+        if (Circle is not null) Circle.Transform.Position = EndPosition;
+        LineRenderer?.SetPosition(1, EndPosition);
 
-        if (hit && hitInfo.SceneObject is { } target && BallTags.TryGetNumber(target.Tag) is { } n && n > 0)
+        if (hit && HitInfo.SceneObject is { } target && BallTags.TryGetNumber(target.Tag) is { } n && n > 0)
         {
             if (IsWrongBallForAimer(n)) ShowWrongBall();
             else DrawPathLines(target.Transform.Position, o);
             return;
         }
-        wrongBall?.SetActive(false);
-        circleOutline?.SetActive(true);
-        ballCollideFirst = false;
+        WrongBall?.SetActive(false);
+        CircleOutline?.SetActive(true);
+        BallCollideFirst = false;
         ShowPathLines(false);
     }
 
@@ -423,58 +423,58 @@ public sealed partial class CueController : Component, IShotController
         if (s.Mode == GameMode.NineBall && s.ActiveBalls.Count == 0 && s.LowestActiveBall <= 1)
             NineBallRules.InitializeActiveBalls();
         var gm = Gm;
-        bool ownsSolids = gm.offlineMode
-            ? (gm.offlinePlayerTurn == 1 ? gm.offlinePlayer1OwnSolid : !gm.offlinePlayer1OwnSolid)
-            : (isServer ? s.LocalPlayerOwnsSolids : !s.LocalPlayerOwnsSolids);
+        bool ownsSolids = gm.OfflineMode
+            ? (gm.OfflinePlayerTurn == 1 ? gm.OfflinePlayer1OwnSolid : !gm.OfflinePlayer1OwnSolid)
+            : (IsShooter ? s.LocalPlayerOwnsSolids : !s.LocalPlayerOwnsSolids);
         return FoulDetector.IsWrongBallForAimingGuide(n, ownsSolids);
     }
 
     private void ShowWrongBall()
     {
-        if (canShowControllers)
+        if (CanShowControllers)
         {
-            wrongBall?.SetActive(true);
-            circleOutline?.SetActive(false);
+            WrongBall?.SetActive(true);
+            CircleOutline?.SetActive(false);
         }
         else
         {
-            wrongBall?.SetActive(false);
-            circleOutline?.SetActive(true);
+            WrongBall?.SetActive(false);
+            CircleOutline?.SetActive(true);
         }
-        ballCollideFirst = false;
+        BallCollideFirst = false;
         ShowPathLines(false);
     }
 
     private void DrawPathLines(Vector3 t, Vector3 o)
     {
-        wrongBall?.SetActive(false);
-        circleOutline?.SetActive(true);
-        var e = endPosition;
-        var l = MathF.Min(Gm.cueAim * 0.25f + 3f, maxSecondaryLength);
+        WrongBall?.SetActive(false);
+        CircleOutline?.SetActive(true);
+        var e = EndPosition;
+        var l = MathF.Min(Gm.CueAim * 0.25f + 3f, MaxSecondaryLength);
         var v = new Vector3((t.X - e.X) * l, (t.Y - e.Y) * l, 0f);
-        lineRenderer3?.SetPosition(0, new Vector3(t.X, t.Y, GUIDE_Z));
-        lineRenderer3?.SetPosition(1, new Vector3(t.X + v.X, t.Y + v.Y, GUIDE_Z));
+        LineRenderer3?.SetPosition(0, new Vector3(t.X, t.Y, GuideZ));
+        LineRenderer3?.SetPosition(1, new Vector3(t.X + v.X, t.Y + v.Y, GuideZ));
         var w = new Vector3(v.Y, -v.X, 0f); // v turned by −90° about z
         var aim = MathF.Atan2(e.Y - o.Y, e.X - o.X) * 180f / MathF.PI;
         var back = MathF.Atan2(-w.Y, -w.X) * 180f / MathF.PI;
         var diff = MathF.Abs(aim - back);
         if (diff < 90f || diff > 270f) w = new Vector3(-v.Y, v.X, 0f);
-        lineRenderer2?.SetPosition(0, new Vector3(e.X, e.Y, GUIDE_Z));
-        lineRenderer2?.SetPosition(1, new Vector3(e.X + w.X, e.Y + w.Y, GUIDE_Z));
-        ballCollideFirst = true;
-        ShowPathLines(Gm.showTargetLines);
+        LineRenderer2?.SetPosition(0, new Vector3(e.X, e.Y, GuideZ));
+        LineRenderer2?.SetPosition(1, new Vector3(e.X + w.X, e.Y + w.Y, GuideZ));
+        BallCollideFirst = true;
+        ShowPathLines(Gm.ShowTargetLines);
     }
 
     private void ShowPathLines(bool show)
     {
-        lineRenderer2?.SceneObject.SetActive(show);
-        lineRenderer3?.SceneObject.SetActive(show);
+        LineRenderer2?.SceneObject.SetActive(show);
+        LineRenderer3?.SceneObject.SetActive(show);
     }
 
     // ---- each physics step -----------------------------------------------------------------------
 
     /// <summary>Below this depth a ball is in the tray under the table.</summary>
-    public const float TRAY_DEPTH_Z = 1f;
+    public const float TrayDepthZ = 1f;
 
     /// <summary>
     /// Potted balls all drop to the same tray spot; overlapping exactly, two of them would jam every
@@ -482,10 +482,10 @@ public sealed partial class CueController : Component, IShotController
     /// </summary>
     private static void KeepTrayOutOfContacts()
     {
-        foreach (var b in Gm.balls ?? [])
+        foreach (var b in Gm.Balls ?? [])
         {
             if (b?.GetComponent<RigidbodyComponent>() is not { } body) continue;
-            var inTray = b.GetComponent<LockZPosition>() is { ballActive: false } && body.position.Z > TRAY_DEPTH_Z;
+            var inTray = b.GetComponent<BallWatcher>() is { BallActive: false } && body.Position.Z > TrayDepthZ;
             if (body.Body.DetectCollisions == inTray) body.Body.DetectCollisions = !inTray;
         }
     }
@@ -494,44 +494,44 @@ public sealed partial class CueController : Component, IShotController
     {
         RestSnappedBalls();
         KeepTrayOutOfContacts();
-        if (isServer && shouldShot && steps >= 1 && State.Phase is MatchPhase.Playing or MatchPhase.BallInHand)
+        if (IsShooter && ShouldShot && Steps >= 1 && State.Phase is MatchPhase.Playing or MatchPhase.BallInHand)
             Strike();
-        else if (shouldShot && steps < 1)
-            shouldShot = false;
+        else if (ShouldShot && Steps < 1)
+            ShouldShot = false;
         // Only the shot being rolled is guided: a stale start and ring from an earlier shot must never move the ball.
-        if (isServer && ballsInMovement && ballCollideFirst && WhiteBall is { Layer: TableLayers.GuidedCueBall }) GuideFirstContact();
-        if (startMovement) ReplayStep();
+        if (IsShooter && BallsInMovement && BallCollideFirst && WhiteBall is { Layer: TableLayers.GuidedCueBall }) GuideFirstContact();
+        if (StartMovement) ReplayStep();
     }
 
     private void Strike()
     {
         var white = WhiteBall;
-        var body = myRigidbody;
+        var body = MyRigidbody;
         if (white is null || body is null) return;
-        shotMyTurnDone = true;
-        foreach (var b in Gm.balls ?? [])
-            if (b?.GetComponent<RigidbodyComponent>() is { } rb) rb.maxAngularVelocity = SpawnBallsScript.MAX_ANGULAR_VELOCITY;
-        startShoot = false;
-        opponentBallsStoped = false;
-        body.velocity = Vector3.Zero;
+        ShotMyTurnDone = true;
+        foreach (var b in Gm.Balls ?? [])
+            if (b?.GetComponent<RigidbodyComponent>() is { } rb) rb.MaxAngularVelocity = BallRack.MaxAngularVelocity;
+        StartShoot = false;
+        OpponentBallsStopped = false;
+        body.Velocity = Vector3.Zero;
 
-        var centre = body.position;
-        var d = posDetector is null ? Vector3.Zero : centre - posDetector.Transform.Position;
+        var centre = body.Position;
+        var d = PosDetector is null ? Vector3.Zero : centre - PosDetector.Transform.Position;
         d = d.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(d);
-        var hitPoint = centre + trickShotAdd;
+        var hitPoint = centre + TrickShotAdd;
         white.Layer = TableLayers.Balls;
-        if (ballCollideFirst)
+        if (BallCollideFirst)
         {
             white.Layer = TableLayers.GuidedCueBall;
-            initShotPos = centre;
-            circleShotPos = circle?.Transform.Position ?? endPosition;
-            shotDirection = new Vector3(d.X, d.Y, 0f);
+            InitShotPos = centre;
+            CircleShotPos = Circle?.Transform.Position ?? EndPosition;
+            ShotDirection = new Vector3(d.X, d.Y, 0f);
         }
-        var k = steps * PoolTable.StrikeStrengthPerStep(Gm.cuePower);
+        var k = Steps * PoolTable.StrikeStrengthPerStep(Gm.CuePower);
         var force = new Vector3(d.X * k, d.Y * k, 0f);
         PlayStrikeSound(force);
         body.AddForceAtPosition(force, hitPoint, ForceMode.Impulse);
-        ballsInMovement = true;
+        BallsInMovement = true;
         _shotEvaluated = false;
         State.HasCueInHand = false;
         if (!Offline)
@@ -541,58 +541,58 @@ public sealed partial class CueController : Component, IShotController
                 ShotPower = force,
                 HitPosition = hitPoint,
                 CueBallPosition = centre,
-                TrickShotAdd = trickShotAdd,
-                PhotonTimestamp = Gm.realtimeClient?.ServerTimestamp ?? 0,
-                ShooterActorId = Gm.realtimeClient?.LocalPlayer?.ActorNumber ?? 0,
+                TrickShotAdd = TrickShotAdd,
+                ServerTimestamp = Gm.RealtimeClient?.ServerTimestamp ?? 0,
+                ShooterActorId = Gm.RealtimeClient?.LocalPlayer?.ActorNumber ?? 0,
             });
         }
         HideAllControllers();
         State.SetPhase(MatchPhase.Playing);
-        shouldShot = false;
-        dataSent = true;
+        ShouldShot = false;
+        DataSent = true;
     }
 
     private void PlayStrikeSound(Vector3 force)
     {
-        if (audioSources.Length > 0 && audioSources[^1] is { } strike)
+        if (AudioSources.Length > 0 && AudioSources[^1] is { } strike)
         {
             strike.Volume = TableRefs.SoundSpeed(force) / 1.8f;
             strike.Play();
         }
-        gameControllerScript?.stopSound();
+        MatchHud?.StopSound();
     }
 
     /// <summary>Puts the cue ball exactly where the guide predicted the first contact, once the sweep says it got there.</summary>
     private void GuideFirstContact()
     {
         var white = WhiteBall!;
-        var body = myRigidbody;
+        var body = MyRigidbody;
         if (body is null) return;
-        var travelled = Vector3.Distance(body.position, initShotPos);
-        if (travelled <= 0f || shotDirection == Vector3.Zero) return;
-        if (!PhysicsHost.Current.SphereCast(initShotPos, radius, shotDirection, travelled, out var hit, layerMask, QueryTriggers.Ignore, body))
+        var travelled = Vector3.Distance(body.Position, InitShotPos);
+        if (travelled <= 0f || ShotDirection == Vector3.Zero) return;
+        if (!PhysicsHost.Current.SphereCast(InitShotPos, Radius, ShotDirection, travelled, out var hit, LayerMask, QueryTriggers.Ignore, body))
             return;
         if (hit.SceneObject == white || !hit.HitSolidCollider) return;
-        var p = body.position;
+        var p = body.Position;
         white.Layer = TableLayers.Balls;
         // The guide corrects the last bit of the first leg. A ball far from the predicted spot has met
         // something else on the way (a cushion it grazed, a ball that moved in): moved there, it would jump.
-        var off = new Vector2(circleShotPos.X - p.X, circleShotPos.Y - p.Y).Length();
-        if (off > 2f * body.velocity.Length() * World.Clock.FixedDeltaTime + GUIDE_SLACK)
+        var off = new Vector2(CircleShotPos.X - p.X, CircleShotPos.Y - p.Y).Length();
+        if (off > 2f * body.Velocity.Length() * World.Clock.FixedDeltaTime + GuideSlack)
         {
             Log.Info(Prefix + "First-contact guide dropped: the cue ball is " + off.ToString("F3", System.Globalization.CultureInfo.InvariantCulture) + " from the predicted contact.");
             return;
         }
-        body.position = new Vector3(circleShotPos.X, circleShotPos.Y, p.Z);
+        body.Position = new Vector3(CircleShotPos.X, CircleShotPos.Y, p.Z);
     }
 
     // ---- shot finished -------------------------------------------------------------------------
 
     /// <summary>Runs once per shot on the shooter when every ball has stopped: rules, groups, the turn result.</summary>
-    public void checkShot()
+    public void CheckShot()
     {
         if (_shotEvaluated) return;
-        if (!Offline && !isServer)
+        if (!Offline && !IsShooter)
         {
             Log.Warning(Prefix + "checkShot called on non-shooter. Ignored.");
             return;
@@ -607,9 +607,9 @@ public sealed partial class CueController : Component, IShotController
         Log.Info(Prefix + "Shot judged: first contact " + (s.FirstBallTouched ? s.FirstBallContactTag : "none")
             + ", foul " + s.WasFoul + " '" + s.FaultMessage + "'.");
         var wasServer = Offline
-            ? Gm.offlinePlayerTurn == 1
-            : s.CurrentTurnActorId == (Gm.realtimeClient?.CurrentRoom?.MasterClientId ?? -1);
-        checkBallsTypes(wasServer);
+            ? Gm.OfflinePlayerTurn == 1
+            : s.CurrentTurnActorId == (Gm.RealtimeClient?.CurrentRoom?.MasterClientId ?? -1);
+        CheckBallsTypes(wasServer);
         if (!Offline) Hub?.SendBallsStruck();
 
         if (s.WasFoul)
@@ -617,10 +617,10 @@ public sealed partial class CueController : Component, IShotController
             // A decided match has no next shot: the cue ball stays down, as it is on the other phone.
             var decided = s.LocalPlayerWon || s.LocalPlayerLost;
             if (!decided && (s.CueBallPotted || (s.Mode == GameMode.NineBall && s.FaultMessage.Contains("9-ball and cue", StringComparison.Ordinal))))
-                getNewWhiteBallPosition(true);
-            if (!Offline && !string.IsNullOrEmpty(s.FaultMessage)) PlaySound(SOUND_FOUL);
+                GetNewWhiteBallPosition(true);
+            if (!Offline && !string.IsNullOrEmpty(s.FaultMessage)) PlaySound(SoundFoul);
         }
-        opponentBallsStoped = true;
+        OpponentBallsStopped = true;
         if (TurnManager.Instance is not { } turns)
         {
             Log.Error(Prefix + "TurnManager not in scene — no turn result is made.");
@@ -637,11 +637,11 @@ public sealed partial class CueController : Component, IShotController
     /// </summary>
     private static void CountPottedFromTable()
     {
-        if (State.Mode != GameMode.EightBall || Gm.balls is not { } balls) return;
+        if (State.Mode != GameMode.EightBall || Gm.Balls is not { } balls) return;
         int solids = 0, stripes = 0;
         for (var n = 1; n < balls.Length; n++)
         {
-            if (balls[n]?.GetComponent<LockZPosition>() is not { ballActive: false }) continue;
+            if (balls[n]?.GetComponent<BallWatcher>() is not { BallActive: false }) continue;
             if (BallNumbering.IsSolid(n)) solids++;
             else if (BallNumbering.IsStripe(n)) stripes++;
         }
@@ -655,31 +655,31 @@ public sealed partial class CueController : Component, IShotController
     /// </summary>
     private static void HoldTableAsSent()
     {
-        foreach (var b in Gm.balls ?? [])
+        foreach (var b in Gm.Balls ?? [])
         {
-            if (b?.GetComponent<RigidbodyComponent>() is not { isKinematic: false } body) continue;
-            if (b.GetComponent<LockZPosition>() is { ballActive: false }) continue;
-            body.velocity = Vector3.Zero;
-            body.angularVelocity = Vector3.Zero;
+            if (b?.GetComponent<RigidbodyComponent>() is not { IsKinematic: false } body) continue;
+            if (b.GetComponent<BallWatcher>() is { BallActive: false }) continue;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
             body.Sleep();
         }
     }
 
-    public void checkBallsTypes(bool wasServer) => EightBallRules.CheckBallsTypes(wasServer);
+    public void CheckBallsTypes(bool wasServer) => EightBallRules.CheckBallsTypes(wasServer);
 
     // ---- controls ------------------------------------------------------------------------------
 
     public void ShowAllControllers()
     {
-        cue?.SetActive(true);
-        targetLine?.SetActive(true);
+        Cue?.SetActive(true);
+        TargetLine?.SetActive(true);
         DrawGuide();
     }
 
     public void HideAllControllers()
     {
-        cue?.SetActive(false);
-        targetLine?.SetActive(false);
+        Cue?.SetActive(false);
+        TargetLine?.SetActive(false);
     }
 
     /// <summary>"MakeVisible" slides the slider in, "ShotPowerAnimation" out; any other name plays on its animator.</summary>
@@ -702,10 +702,10 @@ public sealed partial class CueController : Component, IShotController
 
     public void RegisterBallCollision(string ballTag)
     {
-        if (!collides.Contains(ballTag)) collides.Add(ballTag);
+        if (!Collides.Contains(ballTag)) Collides.Add(ballTag);
     }
 
-    public void UnregisterBallCollision(string ballTag) => collides.Remove(ballTag);
+    public void UnregisterBallCollision(string ballTag) => Collides.Remove(ballTag);
 
     private void ShowControllersAfter(float seconds)
     {
@@ -718,7 +718,7 @@ public sealed partial class CueController : Component, IShotController
         yield return new WaitForSeconds(seconds);
         _showControls = null;
         // A shot struck before the delay ran out keeps the cue and guide hidden until it has rolled out.
-        if (ballsInMovement || dataSent) yield break;
+        if (BallsInMovement || DataSent) yield break;
         ShowAllControllers();
     }
 
@@ -730,7 +730,7 @@ public sealed partial class CueController : Component, IShotController
 
     internal void PlaySound(int index)
     {
-        if (index >= 0 && index < audioSources.Length) audioSources[index]?.Play();
+        if (index >= 0 && index < AudioSources.Length) AudioSources[index]?.Play();
     }
 
     protected override void OnApplicationPause(bool paused)

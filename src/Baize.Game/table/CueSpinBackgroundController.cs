@@ -6,12 +6,12 @@ namespace Baize.Game.Table;
 /// The dimming backdrop behind the open spin selector. While its collider is on it takes the touches
 /// that would otherwise reach the table; its fade animations switch it.
 /// </summary>
-public sealed class CueSpinBackgroundController : Component
+public sealed class SpinBackdrop : Component
 {
     /// <summary>The backdrop's box collider is on.</summary>
-    public bool coll;
+    public bool Coll;
 
-    public void enableCollider() => coll = true;
+    public void EnableCollider() => Coll = true;
 
-    public void disableCollider() => coll = false;
+    public void DisableCollider() => Coll = false;
 }

@@ -6,23 +6,23 @@ using Baize.Game.Platform;
 namespace Baize.Game.Table;
 
 /// <summary>The small spin button (a screen button on the same object): opens the spin selector for the shooter before this turn's strike.</summary>
-public sealed class CueSpinShow : Component
+public sealed class SpinButton : Component
 {
     /// <summary>The large spin picture and the backdrop.</summary>
-    public SceneObject? bigCueSpin;
+    public SceneObject? BigCueSpin;
 
-    public SceneObject? blackRect;
+    public SceneObject? BlackRect;
 
-    public Animator? anim;
+    public Animator? Anim;
 
-    public Animator? anim2;
+    public Animator? Anim2;
 
-    public IShotController? cueControllerScript;
+    public IShotController? CueController;
 
     protected override void Start()
     {
-        anim ??= bigCueSpin?.GetComponent<Animator>();
-        anim2 ??= blackRect?.GetComponent<Animator>();
+        Anim ??= BigCueSpin?.GetComponent<Animator>();
+        Anim2 ??= BlackRect?.GetComponent<Animator>();
         GetComponent<Button>()?.OnClick.AddListener(OnClick);
     }
 
@@ -37,14 +37,14 @@ public sealed class CueSpinShow : Component
     /// <summary>The button was tapped.</summary>
     public void OnClick()
     {
-        var c = cueControllerScript ??= GameManager.Instance.cueController as IShotController;
-        if (c is null || !c.isServer || c.shotMyTurnDone) return;
-        c.spinShowed = true;
-        anim.PlayNamed("CueSpinFade");
-        anim2.PlayNamed("ChangeAlpha");
-        SetShown(bigCueSpin, true);
-        SetShown(blackRect, true);
+        var c = CueController ??= GameManager.Instance.CueController as IShotController;
+        if (c is null || !c.IsShooter || c.ShotMyTurnDone) return;
+        c.SpinShowed = true;
+        Anim.PlayNamed("CueSpinFade");
+        Anim2.PlayNamed("ChangeAlpha");
+        SetShown(BigCueSpin, true);
+        SetShown(BlackRect, true);
         // The backdrop's fade-in ends by switching its collider on.
-        blackRect?.GetComponent<CueSpinBackgroundController>()?.enableCollider();
+        BlackRect?.GetComponent<SpinBackdrop>()?.EnableCollider();
     }
 }

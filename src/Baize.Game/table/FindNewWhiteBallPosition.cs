@@ -13,68 +13,68 @@ namespace Baize.Game.Table;
 /// A trigger probe that walks the re-spot scan until it overlaps no ball, then puts the cue ball there.
 /// The shot controller's own scan is the one the match uses; this probe is kept for scenes that want it.
 /// </summary>
-public sealed class FindNewWhiteBallPosition : Component
+public sealed class CueBallSpotProbe : Component
 {
-    public static readonly float MIN_PLACE_X = CueController.MIN_PLACE_X;
+    public static readonly float MinPlaceX = CueController.MinPlaceX;
 
-    private static readonly PoolTableGeometry StandardTable = new();
+    private static readonly PoolTableGeometry _standardTable = new();
 
-    public SceneObject? ballHand;
-    public bool triggerCollides = true;
-    public bool findNew;
-    public Vector3 newPos;
+    public SceneObject? BallHand;
+    public bool TriggerCollides = true;
+    public bool FindNew;
+    public Vector3 NewPos;
 
     private int _overlaps;
 
-    public void findNewPosition()
+    public void FindNewPosition()
     {
-        if (GameManager.Instance.whiteBall?.GetComponent<RigidbodyComponent>() is { } body)
+        if (GameManager.Instance.WhiteBall?.GetComponent<RigidbodyComponent>() is { } body)
         {
-            body.velocity = Vector3.Zero;
-            body.angularVelocity = Vector3.Zero;
-            body.constraints = BodyConstraints.FreezePositionZ;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            body.Constraints = BodyConstraints.FreezePositionZ;
         }
-        newPos = StandardTable.CentreSpot;
-        Transform.Position = newPos;
-        findNew = true;
+        NewPos = _standardTable.CentreSpot;
+        Transform.Position = NewPos;
+        FindNew = true;
     }
 
     protected override void Update()
     {
-        if (!findNew) return;
-        if (triggerCollides)
+        if (!FindNew) return;
+        if (TriggerCollides)
         {
-            newPos.X -= 0.1f;
-            if (newPos.X < MIN_PLACE_X)
+            NewPos.X -= 0.1f;
+            if (NewPos.X < MinPlaceX)
             {
-                newPos.X = 0f;
-                newPos.Y += 0.2f;
+                NewPos.X = 0f;
+                NewPos.Y += 0.2f;
             }
-            Transform.Position = newPos;
+            Transform.Position = NewPos;
             return;
         }
-        findNew = false;
-        if (GameManager.Instance.whiteBall is not { } white) return;
-        if (white.GetComponent<RigidbodyComponent>() is { } body) body.position = newPos;
-        white.Transform.Position = newPos;
-        if (white.GetComponent<LockZPosition>() is { } lz) lz.ballActive = true;
+        FindNew = false;
+        if (GameManager.Instance.WhiteBall is not { } white) return;
+        if (white.GetComponent<RigidbodyComponent>() is { } body) body.Position = NewPos;
+        white.Transform.Position = NewPos;
+        if (white.GetComponent<BallWatcher>() is { } lz) lz.BallActive = true;
         white.SetActive(true);
-        if (ballHand is not null) ballHand.Transform.Position = new Vector3(newPos.X, newPos.Y, ballHand.Transform.Position.Z);
+        if (BallHand is not null) BallHand.Transform.Position = new Vector3(NewPos.X, NewPos.Y, BallHand.Transform.Position.Z);
     }
 
     protected override void OnTriggerEnter(ContactInfo contact)
     {
-        if (!contact.OtherTag.Contains(BallTags.BALL_PREFIX, StringComparison.Ordinal)) return;
+        if (!contact.OtherTag.Contains(BallTags.BallPrefix, StringComparison.Ordinal)) return;
         Log.Info("Trigger enter");
         _overlaps++;
-        triggerCollides = true;
+        TriggerCollides = true;
     }
 
     protected override void OnTriggerExit(ContactInfo contact)
     {
-        if (!contact.OtherTag.Contains(BallTags.BALL_PREFIX, StringComparison.Ordinal)) return;
+        if (!contact.OtherTag.Contains(BallTags.BallPrefix, StringComparison.Ordinal)) return;
         Log.Info("Trigger exit");
         _overlaps = Math.Max(0, _overlaps - 1);
-        triggerCollides = _overlaps > 0;
+        TriggerCollides = _overlaps > 0;
     }
 }

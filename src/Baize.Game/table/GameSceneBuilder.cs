@@ -11,14 +11,14 @@ namespace Baize.Game.Table;
 /// </summary>
 public sealed class GameSceneBuilder
 {
-    public const string SCENE_NAME = "GameScene";
+    public const string SceneName = "GameScene";
 
-    private static readonly WorldLocal<GameSceneBuilder> s_instance = new();
+    private static readonly WorldLocal<GameSceneBuilder> _instance = new();
 
     private readonly List<(string Name, Action<Scene> Build)> _contributors = new();
 
     /// <summary>The builder of the current game instance.</summary>
-    public static GameSceneBuilder Instance => s_instance.GetOrCreate(() => new GameSceneBuilder());
+    public static GameSceneBuilder Instance => _instance.GetOrCreate(() => new GameSceneBuilder());
 
     public IReadOnlyList<string> ContributorNames => _contributors.Select(c => c.Name).ToList();
 
@@ -30,9 +30,9 @@ public sealed class GameSceneBuilder
     {
         using var _ = world.Enter();
         var builder = Instance;
-        if (!builder.Contains(TableSceneBuilder.CONTRIBUTOR_NAME))
-            builder._contributors.Insert(0, (TableSceneBuilder.CONTRIBUTOR_NAME, (table ?? new TableSceneBuilder()).Build));
-        if (!world.Scenes.IsRegistered(SCENE_NAME)) world.Scenes.Register(SCENE_NAME, builder.Build);
+        if (!builder.Contains(TableSceneBuilder.ContributorName))
+            builder._contributors.Insert(0, (TableSceneBuilder.ContributorName, (table ?? new TableSceneBuilder()).Build));
+        if (!world.Scenes.IsRegistered(SceneName)) world.Scenes.Register(SceneName, builder.Build);
         return builder;
     }
 

@@ -3,9 +3,9 @@ namespace Baize.Game.Table;
 /// <summary>One of a ball's sound sources (contact, drop, cushion, tray roll).</summary>
 public interface IBallSound
 {
-    float volume { get; set; }
+    float Volume { get; set; }
 
-    bool isPlaying { get; }
+    bool IsPlaying { get; }
 
     void Play();
 

@@ -4,10 +4,10 @@ namespace Baize.Game.Table;
 /// The potted-ball rail of the match screen, as the balls and the rack use it. The rail component on the
 /// object named "PotedBallsGUI" implements it.
 /// </summary>
-public interface IPotedBallsRail
+public interface IPottedBallsRail
 {
     /// <summary>8-ball: the ball with zero-based index <paramref name="index"/> (ball number − 1) went down.</summary>
-    void hidePotedBall(int index);
+    void HidePottedBall(int index);
 
     /// <summary>9-ball: lays the rail out for balls 1 to 9.</summary>
     void SetUpNineBallRail();

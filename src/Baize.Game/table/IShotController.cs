@@ -7,55 +7,55 @@ namespace Baize.Game.Table;
 /// What the table's other components need of the shot controller (the aiming and strike component):
 /// the rack, the stop detection and the balls, the power slider, the spin selector and the match
 /// screen's clocks. The controller registers itself as <c>cueController</c> of the session.
-/// The slider's release sets <see cref="steps"/>, <see cref="shouldShot"/> and <see cref="startShoot"/>;
+/// The slider's release sets <see cref="Steps"/>, <see cref="ShouldShot"/> and <see cref="StartShoot"/>;
 /// the controller strikes on its next physics step.
 /// </summary>
 public interface IShotController
 {
     /// <summary>This phone is the shooter.</summary>
-    bool isServer { get; set; }
+    bool IsShooter { get; set; }
 
     /// <summary>A shot is rolling on this phone.</summary>
-    bool ballsInMovement { get; set; }
+    bool BallsInMovement { get; set; }
 
     /// <summary>A shot was struck on this phone and is not finished yet.</summary>
-    bool dataSent { get; set; }
+    bool DataSent { get; set; }
 
     /// <summary>The strike happened this turn (the spin selector stays shut).</summary>
-    bool shotMyTurnDone { get; set; }
+    bool ShotMyTurnDone { get; set; }
 
     /// <summary>The finger was lifted since the last stop: streaming is allowed.</summary>
-    bool canRun { get; set; }
+    bool CanRun { get; set; }
 
     /// <summary>A shot received from the other phone is in progress.</summary>
-    bool opponentShotStart { get; set; }
+    bool OpponentShotStart { get; set; }
 
     /// <summary>The cue stick; it follows the cue ball when a shot ends and the power slider pulls it back.</summary>
-    SceneObject? cue { get; }
+    SceneObject? Cue { get; }
 
     /// <summary>Shot strength 0 to 50, from the power slider.</summary>
-    int steps { get; set; }
+    int Steps { get; set; }
 
     /// <summary>Strike on the next physics step.</summary>
-    bool shouldShot { get; set; }
+    bool ShouldShot { get; set; }
 
-    /// <summary>Set with <see cref="shouldShot"/>; cleared at the strike.</summary>
-    bool startShoot { get; set; }
+    /// <summary>Set with <see cref="ShouldShot"/>; cleared at the strike.</summary>
+    bool StartShoot { get; set; }
 
     /// <summary>The spin selector is open; aiming pauses.</summary>
-    bool spinShowed { get; set; }
+    bool SpinShowed { get; set; }
 
     /// <summary>Offset of the hit point from the cue-ball centre, in world axes (x always 0).</summary>
-    Vector3 trickShotAdd { get; set; }
+    Vector3 TrickShotAdd { get; set; }
 
     /// <summary>The ball-in-hand area overlay, hidden when a clock runs out.</summary>
-    SceneObject? whiteBallLimits { get; }
+    SceneObject? WhiteBallLimits { get; }
 
     /// <summary>Reads the cue ball's body and radius.</summary>
     void InitWhiteBallRefs();
 
     /// <summary>Runs once all balls have stopped: judges the shot and hands it to the turn manager.</summary>
-    void checkShot();
+    void CheckShot();
 
     void ShowAllControllers();
 

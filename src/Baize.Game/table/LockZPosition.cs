@@ -17,92 +17,92 @@ namespace Baize.Game.Table;
 /// touches a ball or a cushion, plays the ball's sounds, reports pots and contacts to the rules, and
 /// takes a potted ball off the table and later into the return tray.
 /// </summary>
-public sealed class LockZPosition : Component
+public sealed class BallWatcher : Component
 {
     /// <summary>How long a ball must stay under both rest thresholds before it is put to sleep.</summary>
-    public const float REST_DEBOUNCE = 0.12f;
+    public const float RestDebounce = 0.12f;
 
     /// <summary>Depth speed of a ball sinking into a pocket.</summary>
-    public const float SINK_SPEED = 5f;
+    public const float SinkSpeed = 5f;
 
     /// <summary>After a drop: hidden after this long.</summary>
-    public const float HIDE_AFTER_SECONDS = 1f;
+    public const float HideAfterSeconds = 1f;
 
     /// <summary>After a drop: moved to the tray after this long.</summary>
-    public const float TRAY_AFTER_SECONDS = 3.5f;
+    public const float TrayAfterSeconds = 3.5f;
 
     /// <summary>Potted balls enter the tray at least this far apart.</summary>
-    public const float TRAY_SPACING_SECONDS = 2f;
+    public const float TraySpacingSeconds = 2f;
 
     /// <summary>After the tray move, the roll sound may stop once the ball rests.</summary>
-    public const float BALL_MOVED_AFTER_SECONDS = 1f;
+    public const float BallMovedAfterSeconds = 1f;
 
     /// <summary>The return tray's entry spot: outside the playing area and below the table surface.</summary>
     public static readonly Vector3 TrayEntry = new(5.61f, 1.317f, 5.45f);
 
-    public const int SOUND_BALL = 0;
-    public const int SOUND_POCKET = 1;
-    public const int SOUND_CUSHION = 2;
-    public const int SOUND_TRAY = 3;
+    public const int SoundBall = 0;
+    public const int SoundPocket = 1;
+    public const int SoundCushion = 2;
+    public const int SoundTray = 3;
 
     /// <summary>The cue ball's layer normally, and while it is dragged in hand.</summary>
-    public const int CUE_BALL_LAYER = TableLayers.Balls;
-    public const int IN_HAND_LAYER = TableLayers.InHand;
+    public const int CueBallLayer = TableLayers.Balls;
+    public const int InHandLayer = TableLayers.InHand;
 
     private Routine? _pendingWhiteDeactivation;
     private Routine? _offTable;
 
-    public RigidbodyComponent? rigid;
-    public bool poted;
-    public float minVelocity = 0.0001f;
-    public float minAngularVelocity = 0.05f;
-    public bool ballActive = true;
+    public RigidbodyComponent? Rigid;
+    public bool Poted;
+    public float MinVelocity = 0.0001f;
+    public float MinAngularVelocity = 0.05f;
+    public bool BallActive = true;
 
     /// <summary>Given to the ball's collider when it is potted.</summary>
-    public PhysicsMaterial? material;
+    public PhysicsMaterial? Material;
 
-    public IPotedBallsRail? potedBallsGUI;
-    public bool ballMoved;
-    public bool audioDisabled;
-    public IBallSound?[] audioSources = new IBallSound?[4];
-    public bool ballInactivePlayedAudio;
-    public bool ballInMovement;
-    public bool firstBallPot;
+    public IPottedBallsRail? PottedBallsRail;
+    public bool BallMoved;
+    public bool AudioDisabled;
+    public IBallSound?[] AudioSources = new IBallSound?[4];
+    public bool BallInactivePlayedAudio;
+    public bool BallInMovement;
+    public bool FirstBallPot;
 
     /// <summary>On the cue ball: the number of the first object ball it touched on the shot.</summary>
-    public int ballNumber;
+    public int BallNumber;
 
     private float _restTimer;
 
-    private bool IsCueBall => Tag == BallTags.WHITE_BALL;
+    private bool IsCueBall => Tag == BallTags.WhiteBall;
 
     protected override void Start()
     {
         var sounds = SceneObject.GetComponents<IBallSound>().ToArray();
-        if (sounds.Length > 0) audioSources = sounds;
-        rigid = GetComponent<RigidbodyComponent>();
+        if (sounds.Length > 0) AudioSources = sounds;
+        Rigid = GetComponent<RigidbodyComponent>();
         var renderer = GetComponent<BallRenderer>();
-        if (renderer is not null) renderer.sortingLayerName = "tableLayer";
-        potedBallsGUI ??= TableRefs.FindRail();
+        if (renderer is not null) renderer.SortingLayerName = "tableLayer";
+        PottedBallsRail ??= TableRefs.FindRail();
     }
 
     protected override void Update()
     {
-        if (rigid is null) return;
-        var v = rigid.velocity;
-        var w = rigid.angularVelocity;
-        var resting = v.LengthSquared() < minVelocity && w.Length() < minAngularVelocity;
+        if (Rigid is null) return;
+        var v = Rigid.Velocity;
+        var w = Rigid.AngularVelocity;
+        var resting = v.LengthSquared() < MinVelocity && w.Length() < MinAngularVelocity;
 
-        if (ballActive && !rigid.isKinematic && resting)
+        if (BallActive && !Rigid.IsKinematic && resting)
         {
             _restTimer += World.Clock.DeltaTime;
             // A hair of slack so a debounce that adds up to 0.12 s in frame steps counts as reached.
-            if (_restTimer + 1e-5f >= REST_DEBOUNCE)
+            if (_restTimer + 1e-5f >= RestDebounce)
             {
-                rigid.velocity = Vector3.Zero;
-                rigid.angularVelocity = Vector3.Zero;
-                if (!rigid.IsSleeping()) rigid.Sleep();
-                ballInMovement = false;
+                Rigid.Velocity = Vector3.Zero;
+                Rigid.AngularVelocity = Vector3.Zero;
+                if (!Rigid.IsSleeping()) Rigid.Sleep();
+                BallInMovement = false;
             }
         }
         else
@@ -110,14 +110,14 @@ public sealed class LockZPosition : Component
             _restTimer = 0f;
         }
 
-        if (!rigid.IsSleeping() && (rigid.velocity != Vector3.Zero || rigid.angularVelocity != Vector3.Zero))
-            ballInMovement = true;
+        if (!Rigid.IsSleeping() && (Rigid.Velocity != Vector3.Zero || Rigid.AngularVelocity != Vector3.Zero))
+            BallInMovement = true;
 
-        if (ballMoved && !audioDisabled && resting)
+        if (BallMoved && !AudioDisabled && resting)
         {
             Log.Info("AUDIO STOP");
-            Sound(SOUND_TRAY)?.Stop();
-            audioDisabled = true;
+            Sound(SoundTray)?.Stop();
+            AudioDisabled = true;
         }
     }
 
@@ -125,16 +125,16 @@ public sealed class LockZPosition : Component
     {
         var other = contact.OtherTag;
         Log.Info("TRIGGER: " + other);
-        if (IsCueBall && other.Contains(BallTags.BALL_PREFIX, StringComparison.Ordinal))
+        if (IsCueBall && other.Contains(BallTags.BallPrefix, StringComparison.Ordinal))
             TableRefs.FindShotController()?.RegisterBallCollision(other);
 
-        if (poted || !BallTags.IsPocket(other)) return;
+        if (Poted || !BallTags.IsPocket(other)) return;
         // A cue ball already on its way down does not drop a second time.
-        if (IsCueBall && !ballActive) return;
+        if (IsCueBall && !BallActive) return;
 
-        Play(SOUND_POCKET);
+        Play(SoundPocket);
         Log.Info("POT");
-        FoulDetector.JudgePot(Tag, other, IsShooter(), firstTimeDown: !firstBallPot);
+        FoulDetector.JudgePot(Tag, other, IsShooter(), firstTimeDown: !FirstBallPot);
 
         if (IsCueBall)
         {
@@ -142,14 +142,14 @@ public sealed class LockZPosition : Component
             return;
         }
         if (MatchState.Current.Mode == GameMode.EightBall && BallTags.TryGetNumber(Tag) is { } n && !BallNumbering.IsBlack(n))
-            firstBallPot = true;
-        poted = true;
+            FirstBallPot = true;
+        Poted = true;
         TakeObjectBallOff();
     }
 
     protected override void OnTriggerExit(ContactInfo contact)
     {
-        if (IsCueBall && contact.OtherTag.Contains(BallTags.BALL_PREFIX, StringComparison.Ordinal))
+        if (IsCueBall && contact.OtherTag.Contains(BallTags.BallPrefix, StringComparison.Ordinal))
             TableRefs.FindShotController()?.UnregisterBallCollision(contact.OtherTag);
     }
 
@@ -157,34 +157,34 @@ public sealed class LockZPosition : Component
     {
         var other = contact.OtherTag;
         Log.Info("COLLISION: " + other);
-        var mine = TableRefs.SoundMomentum(rigid);
+        var mine = TableRefs.SoundMomentum(Rigid);
 
         if (BallTags.IsCushion(other))
         {
-            Play(SOUND_CUSHION, mine * 0.125f);
+            Play(SoundCushion, mine * 0.125f);
             FoulDetector.CountCushion(Tag);
         }
 
-        if (!other.Contains(BallTags.BALL_PREFIX, StringComparison.Ordinal)) return;
+        if (!other.Contains(BallTags.BallPrefix, StringComparison.Ordinal)) return;
 
-        if (ballActive)
+        if (BallActive)
         {
-            if (Sound(SOUND_BALL) is not null)
+            if (Sound(SoundBall) is not null)
             {
                 var theirs = TableRefs.SoundMomentum(contact.Other?.GetComponent<RigidbodyComponent>());
-                Play(SOUND_BALL, MathF.Min(mine, theirs) / 10f);
+                Play(SoundBall, MathF.Min(mine, theirs) / 10f);
             }
         }
-        else if (!ballInactivePlayedAudio)
+        else if (!BallInactivePlayedAudio)
         {
-            ballInactivePlayedAudio = true;
-            Play(SOUND_BALL, 0.6f);
+            BallInactivePlayedAudio = true;
+            Play(SoundBall, 0.6f);
         }
 
-        if (IsCueBall && other != BallTags.WHITE_BALL && IsShooter() && !MatchState.Current.FirstBallTouched
+        if (IsCueBall && other != BallTags.WhiteBall && IsShooter() && !MatchState.Current.FirstBallTouched
             && BallTags.TryGetNumber(other) is { } number)
         {
-            ballNumber = number;
+            BallNumber = number;
             FoulDetector.JudgeFirstContact(other, isShooter: true);
         }
     }
@@ -195,26 +195,26 @@ public sealed class LockZPosition : Component
         // A pending hide or tray move of this ball's last drop must not pull it off the table again.
         StopRoutine(_offTable);
         _offTable = null;
-        poted = false;
-        firstBallPot = false;
-        ballActive = true;
-        ballMoved = false;
-        audioDisabled = false;
+        Poted = false;
+        FirstBallPot = false;
+        BallActive = true;
+        BallMoved = false;
+        AudioDisabled = false;
         var renderer = GetComponent<BallRenderer>();
-        if (renderer is not null) renderer.enabled = true;
+        if (renderer is not null) renderer.Shown = true;
         var collider = SolidCollider();
-        if (collider is not null) collider.material = null;
+        if (collider is not null) collider.Material = null;
     }
 
     /// <summary>Cue ball only: dragged in hand, it rides over the other balls.</summary>
     public void DisablePhysicsCollision()
     {
-        if (IsCueBall) SceneObject.Layer = IN_HAND_LAYER;
+        if (IsCueBall) SceneObject.Layer = InHandLayer;
     }
 
     public void EnablePhysicsCollision()
     {
-        if (IsCueBall) SceneObject.Layer = CUE_BALL_LAYER;
+        if (IsCueBall) SceneObject.Layer = CueBallLayer;
     }
 
     /// <summary>A re-spot within the second after the cue ball dropped keeps it on the table.</summary>
@@ -224,15 +224,15 @@ public sealed class LockZPosition : Component
         _pendingWhiteDeactivation = null;
     }
 
-    public void setBallMoved() => ballMoved = true;
+    public void SetBallMoved() => BallMoved = true;
 
     private bool IsShooter() =>
-        GameManager.Instance.offlineMode || (TableRefs.FindShotController()?.isServer ?? false);
+        GameManager.Instance.OfflineMode || (TableRefs.FindShotController()?.IsShooter ?? false);
 
     private void TakeCueBallOff()
     {
         Log.Info("Disable White ball");
-        ballActive = false;
+        BallActive = false;
         Sink();
         CancelPendingWhiteDeactivation();
         _pendingWhiteDeactivation = StartRoutine(HideCueBallLater());
@@ -240,27 +240,27 @@ public sealed class LockZPosition : Component
 
     private IEnumerator HideCueBallLater()
     {
-        yield return new WaitForSeconds(HIDE_AFTER_SECONDS);
+        yield return new WaitForSeconds(HideAfterSeconds);
         _pendingWhiteDeactivation = null;
-        if (ballActive) yield break;
+        if (BallActive) yield break;
         var renderer = GetComponent<BallRenderer>();
-        if (renderer is not null) renderer.enabled = false;
+        if (renderer is not null) renderer.Shown = false;
         var collider = SolidCollider();
         if (collider is not null) collider.Enabled = false;
-        if (rigid is null) yield break;
-        rigid.velocity = Vector3.Zero;
-        rigid.angularVelocity = Vector3.Zero;
-        rigid.isKinematic = true;
+        if (Rigid is null) yield break;
+        Rigid.Velocity = Vector3.Zero;
+        Rigid.AngularVelocity = Vector3.Zero;
+        Rigid.IsKinematic = true;
     }
 
     private void TakeObjectBallOff()
     {
         Log.Info("Disable");
         if (MatchState.Current.Mode == GameMode.EightBall && BallTags.TryGetNumber(Tag) is { } n)
-            potedBallsGUI?.hidePotedBall(n - 1);
+            PottedBallsRail?.HidePottedBall(n - 1);
         var collider = SolidCollider();
-        if (collider is not null) collider.material = material;
-        ballActive = false;
+        if (collider is not null) collider.Material = Material;
+        BallActive = false;
         Sink();
         StopRoutine(_offTable);
         _offTable = StartRoutine(ToTrayLater());
@@ -269,69 +269,69 @@ public sealed class LockZPosition : Component
     /// <summary>Releases the depth and lets the ball sink into the pocket, keeping its run across the table.</summary>
     private void Sink()
     {
-        if (rigid is null) return;
-        rigid.constraints = BodyConstraints.None;
-        var v = rigid.velocity;
-        rigid.velocity = new Vector3(v.X, v.Y, SINK_SPEED);
+        if (Rigid is null) return;
+        Rigid.Constraints = BodyConstraints.None;
+        var v = Rigid.Velocity;
+        Rigid.Velocity = new Vector3(v.X, v.Y, SinkSpeed);
     }
 
     private IEnumerator ToTrayLater()
     {
-        yield return new WaitForSeconds(HIDE_AFTER_SECONDS);
+        yield return new WaitForSeconds(HideAfterSeconds);
         var renderer = GetComponent<BallRenderer>();
-        if (renderer is not null) renderer.enabled = false;
-        yield return new WaitForSeconds(TRAY_AFTER_SECONDS - HIDE_AFTER_SECONDS);
+        if (renderer is not null) renderer.Shown = false;
+        yield return new WaitForSeconds(TrayAfterSeconds - HideAfterSeconds);
 
         var gm = GameManager.Instance;
         var now = (float)World.Clock.Time;
-        var diff = now - gm.messageTime;
+        var diff = now - gm.MessageTime;
         Log.Info("Time diff: " + diff.ToString(CultureInfo.InvariantCulture));
-        if (diff > TRAY_SPACING_SECONDS)
+        if (diff > TraySpacingSeconds)
         {
-            gm.messageTime = now;
+            gm.MessageTime = now;
             MoveToTray();
             yield break;
         }
         Log.Info("Show message with delay");
-        var wait = TRAY_SPACING_SECONDS - diff;
+        var wait = TraySpacingSeconds - diff;
         // The slot is taken now, so a third ball arriving during this wait queues behind this one.
-        gm.messageTime = now + wait;
+        gm.MessageTime = now + wait;
         yield return new WaitForSeconds(wait);
-        gm.messageTime = (float)World.Clock.Time;
+        gm.MessageTime = (float)World.Clock.Time;
         MoveToTray();
     }
 
     private void MoveToTray()
     {
         Log.Info("Play sound!!");
-        Play(SOUND_TRAY);
-        if (rigid is not null)
+        Play(SoundTray);
+        if (Rigid is not null)
         {
-            rigid.position = TrayEntry;
-            rigid.Sleep();
+            Rigid.Position = TrayEntry;
+            Rigid.Sleep();
         }
         var renderer = GetComponent<BallRenderer>();
-        if (renderer is not null) renderer.enabled = true;
+        if (renderer is not null) renderer.Shown = true;
         _offTable = StartRoutine(SetBallMovedLater());
     }
 
     private IEnumerator SetBallMovedLater()
     {
-        yield return new WaitForSeconds(BALL_MOVED_AFTER_SECONDS);
+        yield return new WaitForSeconds(BallMovedAfterSeconds);
         _offTable = null;
-        setBallMoved();
+        SetBallMoved();
     }
 
     private SphereColliderComponent? SolidCollider() =>
-        SceneObject.GetComponents<SphereColliderComponent>().FirstOrDefault(s => !s.isTrigger);
+        SceneObject.GetComponents<SphereColliderComponent>().FirstOrDefault((Func<SphereColliderComponent, bool>)(s => (bool)!s.IsTrigger));
 
-    private IBallSound? Sound(int index) => index < audioSources.Length ? audioSources[index] : null;
+    private IBallSound? Sound(int index) => index < AudioSources.Length ? AudioSources[index] : null;
 
     private void Play(int index, float? volume = null)
     {
         var sound = Sound(index);
         if (sound is null) return;
-        if (volume is { } v) sound.volume = v;
+        if (volume is { } v) sound.Volume = v;
         sound.Play();
     }
 }

@@ -19,41 +19,41 @@ public sealed class PhysicsConfigApplier : Component
     private const string Prefix = "[PhysicsConfig] ";
 
     /// <summary>The longest frame the physics ever catches up on, whatever the setting says.</summary>
-    private const float MAX_DELTA_CEILING = 0.1f;
+    private const float MaxDeltaCeiling = 0.1f;
 
-    private static readonly WorldLocal<PhysicsConfigApplier> s_instance = new();
+    private static readonly WorldLocal<PhysicsConfigApplier> _instance = new();
 
-    public static PhysicsConfigApplier? Instance => s_instance.Value is { IsDestroyed: false } i ? i : null;
+    public static PhysicsConfigApplier? Instance => _instance.Value is { IsDestroyed: false } i ? i : null;
 
-    public int solverIterations = 12;
-    public int solverVelocityIterations = 8;
-    public float fixedTimestep = 0.01f;
-    public float maxDeltaTime = 0.05f;
+    public int SolverIterations = 12;
+    public int SolverVelocityIterations = 8;
+    public float FixedTimestep = 0.01f;
+    public float MaxDeltaTime = 0.05f;
 
-    public float ballMass = 1f;
-    public float ballDrag;
-    public float ballAngularDrag = 0.05f;
-    public RigidbodyInterpolation ballInterpolation = RigidbodyInterpolation.Interpolate;
-    public CollisionDetectionMode ballCollisionDetection = CollisionDetectionMode.Continuous;
+    public float BallMass = 1f;
+    public float BallDrag;
+    public float BallAngularDrag = 0.05f;
+    public RigidbodyInterpolation BallInterpolation = RigidbodyInterpolation.Interpolate;
+    public CollisionDetectionMode BallCollisionDetection = CollisionDetectionMode.Continuous;
 
-    public PhysicsMaterial? tableMaterial;
-    public PhysicsMaterial? ballMaterial;
-    public PhysicsMaterial? pocketMaterial;
+    public PhysicsMaterial? TableMaterial;
+    public PhysicsMaterial? BallMaterial;
+    public PhysicsMaterial? PocketMaterial;
 
-    public float tableDynamicFriction = 0.02f;
-    public float tableStaticFriction = 0.02f;
-    public float tableBounce = 0.92f;
-    public float cushionDynamicFriction = 0.1f;
-    public float cushionStaticFriction = 0.1f;
-    public float cushionBounce = 0.85f;
-    public float pocketDynamicFriction = 1f;
-    public float pocketStaticFriction = 1f;
-    public float pocketBounce;
+    public float TableDynamicFriction = 0.02f;
+    public float TableStaticFriction = 0.02f;
+    public float TableBounce = 0.92f;
+    public float CushionDynamicFriction = 0.1f;
+    public float CushionStaticFriction = 0.1f;
+    public float CushionBounce = 0.85f;
+    public float PocketDynamicFriction = 1f;
+    public float PocketStaticFriction = 1f;
+    public float PocketBounce;
 
-    public string ballTag = "Ball";
-    public string tableTag = "Table";
-    public string cushionTag = "Cushion";
-    public string pocketTag = "Pocket";
+    public string BallTag = "Ball";
+    public string TableTag = "Table";
+    public string CushionTag = "Cushion";
+    public string PocketTag = "Pocket";
 
     protected override void Awake()
     {
@@ -62,22 +62,22 @@ public sealed class PhysicsConfigApplier : Component
             Destroy(SceneObject);
             return;
         }
-        s_instance.Value = this;
+        _instance.Value = this;
         ApplyEngineSettings();
     }
 
     protected override void OnDestroy()
     {
-        if (s_instance.Value == this) s_instance.Value = null;
+        if (_instance.Value == this) _instance.Value = null;
     }
 
     public void ApplyEngineSettings()
     {
         var host = PhysicsHost.For(World);
-        host.SolverIterations = solverIterations;
-        host.SolverVelocityIterations = solverVelocityIterations;
-        host.FixedTimestep = fixedTimestep;
-        host.MaximumDeltaTime = maxDeltaTime < fixedTimestep ? fixedTimestep : MathF.Min(maxDeltaTime, MAX_DELTA_CEILING);
+        host.SolverIterations = SolverIterations;
+        host.SolverVelocityIterations = SolverVelocityIterations;
+        host.FixedTimestep = FixedTimestep;
+        host.MaximumDeltaTime = MaxDeltaTime < FixedTimestep ? FixedTimestep : MathF.Min(MaxDeltaTime, MaxDeltaCeiling);
         // Along the table plane: balls take no gravity, so resting balls stay at rest.
         host.Gravity = new Vector3(0f, -9.81f, 0f);
         Log.Info(string.Format(CultureInfo.InvariantCulture, Prefix + "Engine: solverIter={0}, ", host.SolverIterations)
@@ -101,10 +101,10 @@ public sealed class PhysicsConfigApplier : Component
 
     public void EnsureMaterialsExist()
     {
-        tableMaterial ??= new PhysicsMaterial("TableFelt", tableDynamicFriction, tableStaticFriction, tableBounce,
+        TableMaterial ??= new PhysicsMaterial("TableFelt", TableDynamicFriction, TableStaticFriction, TableBounce,
             CombineMode.Minimum, CombineMode.Maximum);
-        ballMaterial ??= new PhysicsMaterial("PoolBall", 0.2f, 0.2f, 0.85f, CombineMode.Minimum, CombineMode.Maximum);
-        pocketMaterial ??= new PhysicsMaterial("PocketTrap", pocketDynamicFriction, pocketStaticFriction, pocketBounce,
+        BallMaterial ??= new PhysicsMaterial("PoolBall", 0.2f, 0.2f, 0.85f, CombineMode.Minimum, CombineMode.Maximum);
+        PocketMaterial ??= new PhysicsMaterial("PocketTrap", PocketDynamicFriction, PocketStaticFriction, PocketBounce,
             CombineMode.Maximum, CombineMode.Minimum);
     }
 
@@ -115,13 +115,13 @@ public sealed class PhysicsConfigApplier : Component
         {
             var body = ball.GetComponent<RigidbodyComponent>();
             if (body is null) continue;
-            body.mass = ballMass;
-            body.drag = ballDrag;
-            body.angularDrag = ballAngularDrag;
-            body.interpolation = ballInterpolation;
-            body.collisionDetectionMode = ballCollisionDetection;
+            body.Mass = BallMass;
+            body.Drag = BallDrag;
+            body.AngularDrag = BallAngularDrag;
+            body.Interpolation = BallInterpolation;
+            body.CollisionDetectionMode = BallCollisionDetection;
             foreach (var sphere in ball.GetComponents<SphereColliderComponent>())
-                if (!sphere.isTrigger) sphere.material = ballMaterial;
+                if (!sphere.IsTrigger) sphere.Material = BallMaterial;
             count++;
         }
         Log.Info(string.Format(CultureInfo.InvariantCulture, Prefix + "Applied ball settings to {0} rigidbodies.", count));
@@ -129,15 +129,15 @@ public sealed class PhysicsConfigApplier : Component
 
     public void ApplyTableMaterials()
     {
-        var count = GiveMaterial(World.Scenes.FindAllWithTag(tableTag), tableMaterial);
+        var count = GiveMaterial(World.Scenes.FindAllWithTag(TableTag), TableMaterial);
         Log.Info(string.Format(CultureInfo.InvariantCulture, Prefix + "Applied table material to {0} colliders.", count));
     }
 
     public void ApplyCushionMaterials()
     {
-        var cushions = World.Scenes.FindAllWithTag(cushionTag);
+        var cushions = World.Scenes.FindAllWithTag(CushionTag);
         if (cushions.Count == 0) return;
-        var cushion = new PhysicsMaterial("Cushion", cushionDynamicFriction, cushionStaticFriction, cushionBounce,
+        var cushion = new PhysicsMaterial("Cushion", CushionDynamicFriction, CushionStaticFriction, CushionBounce,
             CombineMode.Minimum, CombineMode.Maximum);
         var count = GiveMaterial(cushions, cushion);
         Log.Info(string.Format(CultureInfo.InvariantCulture, Prefix + "Applied cushion material to {0} colliders.", count));
@@ -145,21 +145,21 @@ public sealed class PhysicsConfigApplier : Component
 
     public void ApplyPocketMaterials()
     {
-        var count = GiveMaterial(World.Scenes.FindAllWithTag(pocketTag), pocketMaterial);
+        var count = GiveMaterial(World.Scenes.FindAllWithTag(PocketTag), PocketMaterial);
         Log.Info(string.Format(CultureInfo.InvariantCulture, Prefix + "Applied pocket material to {0} colliders.", count));
     }
 
     /// <summary>Sets the felt's friction and bounce, once the felt material exists.</summary>
     public void SetTableFriction(float friction, float bounce)
     {
-        if (tableMaterial is null) return;
-        tableMaterial.DynamicFriction = friction;
-        tableMaterial.StaticFriction = friction;
-        tableMaterial.Bounciness = bounce;
+        if (TableMaterial is null) return;
+        TableMaterial.DynamicFriction = friction;
+        TableMaterial.StaticFriction = friction;
+        TableMaterial.Bounciness = bounce;
     }
 
     /// <summary>
-    /// The ball objects: those tagged <see cref="ballTag"/>, numbered from it ("Ball" + n, as the rack tags
+    /// The ball objects: those tagged <see cref="BallTag"/>, numbered from it ("Ball" + n, as the rack tags
     /// them) and the cue ball.
     /// </summary>
     private IEnumerable<SceneObject> BallObjects()
@@ -169,8 +169,8 @@ public sealed class PhysicsConfigApplier : Component
         {
             if (!o.ActiveInHierarchy) continue;
             var tag = o.Tag;
-            if (tag == ballTag || tag == BallTags.WHITE_BALL
-                || (tag.StartsWith(ballTag, StringComparison.Ordinal) && int.TryParse(tag.AsSpan(ballTag.Length), NumberStyles.None, CultureInfo.InvariantCulture, out _)))
+            if (tag == BallTag || tag == BallTags.WhiteBall
+                || (tag.StartsWith(BallTag, StringComparison.Ordinal) && int.TryParse(tag.AsSpan(BallTag.Length), NumberStyles.None, CultureInfo.InvariantCulture, out _)))
                 yield return o;
         }
     }
@@ -187,7 +187,7 @@ public sealed class PhysicsConfigApplier : Component
         var count = 0;
         foreach (var c in o.GetComponents<ColliderComponent>())
         {
-            c.material = material;
+            c.Material = material;
             count++;
         }
         foreach (var child in o.Children) count += GiveMaterial(child, material);

@@ -18,64 +18,64 @@ namespace Baize.Game.Table;
 /// each frame and the finger's lift releases it (<see cref="OnHandlePressed"/> and
 /// <see cref="OnHandleReleased"/> do the same by hand).
 /// </summary>
-public sealed class ShotPowerScript : Component
+public sealed class PowerSlider : Component
 {
-    public const int MAX_STEPS = 50;
+    public const int MaxSteps = 50;
 
     /// <summary>How long after release the handle still counts as held (aiming stays paused).</summary>
-    public const float RELEASE_HOLD_SECONDS = 0.5f;
+    public const float ReleaseHoldSeconds = 0.5f;
 
-    public const float FIND_CONTROLLER_SECONDS = 3f;
+    public const float FindControllerSeconds = 3f;
 
-    public const string CUE_MOVE_TO_NAME = "CueMainMoveTo";
+    public const string CueMoveToName = "CueMainMoveTo";
 
-    public IShotController? cueScript;
+    public IShotController? CueScript;
 
     /// <summary>The slider's handle.</summary>
-    public SceneObject? cue;
+    public SceneObject? Cue;
 
     /// <summary>The handle's lowest point (full power).</summary>
-    public SceneObject? posEnd;
+    public SceneObject? PosEnd;
 
-    public Vector3 initialPos;
+    public Vector3 InitialPos;
 
-    public float initYPos;
+    public float InitYPos;
 
     /// <summary>The strip whose grey level follows the pull.</summary>
-    public SpriteView? shotColorIndicator;
+    public SpriteView? ShotColorIndicator;
 
-    public Color initColor = Color.White;
+    public Color InitColor = Color.White;
 
     /// <summary>
     /// The cue stick on the table and the marker of its fully pulled-back spot. When not set they are the
-    /// shot controller's cue and its child named <see cref="CUE_MOVE_TO_NAME"/>.
+    /// shot controller's cue and its child named <see cref="CueMoveToName"/>.
     /// </summary>
-    public SceneObject? cueMain;
+    public SceneObject? CueMain;
 
-    public SceneObject? cueMainMoveTo;
+    public SceneObject? CueMainMoveTo;
 
-    public Vector3 initMainCuePos;
+    public Vector3 InitMainCuePos;
 
-    public Vector3 initMainCouPositionDetector;
+    public Vector3 InitMainCuePositionDetector;
 
-    public bool mouseDown;
+    public bool MouseDown;
 
-    public bool deactivateDone;
+    public bool DeactivateDone;
 
     /// <summary>The slider panel and its animator.</summary>
-    public SceneObject? mainObject;
+    public SceneObject? MainObject;
 
-    public Animator? anim;
+    public Animator? Anim;
 
-    public bool useScriptedSlide = true;
+    public bool UseScriptedSlide = true;
 
-    public float slideDuration = 0.5f;
+    public float SlideDuration = 0.5f;
 
-    public bool autoCaptureVisible = true;
+    public bool AutoCaptureVisible = true;
 
-    public Vector3 visibleLocalPosition;
+    public Vector3 VisibleLocalPosition;
 
-    public Vector3 hiddenOffset = new(-14f, 0f, 0f);
+    public Vector3 HiddenOffset = new(-14f, 0f, 0f);
 
     private Vector3 _visiblePos;
     private Vector3 _hiddenPos;
@@ -93,42 +93,42 @@ public sealed class ShotPowerScript : Component
     protected override void Start()
     {
         StartRoutine(FindShotController());
-        mainObject ??= SceneObject;
-        anim ??= mainObject.GetComponent<Animator>();
-        if (cue is not null) initialPos = cue.Transform.Position;
+        MainObject ??= SceneObject;
+        Anim ??= MainObject.GetComponent<Animator>();
+        if (Cue is not null) InitialPos = Cue.Transform.Position;
         SetStripGrey(0f);
-        if (shotColorIndicator is not null) initColor = shotColorIndicator.Color;
+        if (ShotColorIndicator is not null) InitColor = ShotColorIndicator.Color;
         RecordChildSnaps();
 
-        _visiblePos = autoCaptureVisible ? mainObject.Transform.LocalPosition : visibleLocalPosition;
-        _hiddenPos = _visiblePos + hiddenOffset;
+        _visiblePos = AutoCaptureVisible ? MainObject.Transform.LocalPosition : VisibleLocalPosition;
+        _hiddenPos = _visiblePos + HiddenOffset;
         _slideReady = true;
 
         // The room owner breaks, so its panel starts out and the other phone's starts hidden.
-        var owner = GameManager.Instance.roomOwner;
-        if (useScriptedSlide)
+        var owner = GameManager.Instance.RoomOwner;
+        if (UseScriptedSlide)
         {
-            if (anim is not null) anim.Enabled = false;
-            mainObject.Transform.LocalPosition = owner ? _visiblePos : _hiddenPos;
+            if (Anim is not null) Anim.Enabled = false;
+            MainObject.Transform.LocalPosition = owner ? _visiblePos : _hiddenPos;
         }
         else
         {
-            anim.PlayNamed(owner ? "MakeVisible" : "ShotPowerAnimation");
+            Anim.PlayNamed(owner ? "MakeVisible" : "ShotPowerAnimation");
         }
     }
 
     // The shot controller may be created after the slider; wait for the registered one, then take any.
     private IEnumerator FindShotController()
     {
-        var deadline = World.Clock.Time + FIND_CONTROLLER_SECONDS;
-        while (cueScript is null && World.Clock.Time < deadline)
+        var deadline = World.Clock.Time + FindControllerSeconds;
+        while (CueScript is null && World.Clock.Time < deadline)
         {
-            cueScript = GameManager.Instance.cueController as IShotController;
-            if (cueScript is null) yield return null;
+            CueScript = GameManager.Instance.CueController as IShotController;
+            if (CueScript is null) yield return null;
         }
-        cueScript ??= GameManager.Instance.cueController as IShotController
+        CueScript ??= GameManager.Instance.CueController as IShotController
             ?? SceneObject.FindObjectOfType<IShotController>();
-        if (cueScript is null) Log.Warning("[ShotPowerScript] No shot controller in the scene; the slider cannot strike.");
+        if (CueScript is null) Log.Warning("[ShotPowerScript] No shot controller in the scene; the slider cannot strike.");
     }
 
     private void RecordChildSnaps()
@@ -147,15 +147,15 @@ public sealed class ShotPowerScript : Component
                 Walk(child);
             }
         }
-        if (mainObject is not null) Walk(mainObject.Transform);
-        Add(cue?.Transform);
-        Add(cueMain?.Transform);
-        Add(shotColorIndicator?.Transform);
+        if (MainObject is not null) Walk(MainObject.Transform);
+        Add(Cue?.Transform);
+        Add(CueMain?.Transform);
+        Add(ShotColorIndicator?.Transform);
     }
 
     public IReadOnlyList<ChildSnap> ChildSnaps => _childSnaps;
 
-    private IShotController? Controller => cueScript ??= GameManager.Instance.cueController as IShotController;
+    private IShotController? Controller => CueScript ??= GameManager.Instance.CueController as IShotController;
 
     /// <summary>The shooter may pull: this phone shoots, or in practice the room owner with nothing rolling.</summary>
     public bool CanShoot()
@@ -163,49 +163,49 @@ public sealed class ShotPowerScript : Component
         var c = Controller;
         if (c is null) return false;
         var gm = GameManager.Instance;
-        return c.isServer || (gm.offlineMode && gm.roomOwner && !c.ballsInMovement);
+        return c.IsShooter || (gm.OfflineMode && gm.RoomOwner && !c.BallsInMovement);
     }
 
     /// <summary>The handle was pressed.</summary>
     public void OnHandlePressed()
     {
-        cueMain ??= Controller?.cue;
-        cueMainMoveTo ??= cueMain?.FindChild(CUE_MOVE_TO_NAME);
+        CueMain ??= Controller?.Cue;
+        CueMainMoveTo ??= CueMain?.FindChild(CueMoveToName);
         StopRoutine(_releaseRoutine);
-        mouseDown = true;
-        initYPos = FingerWorld().Y;
-        deactivateDone = false;
-        if (cueMain is not null) initMainCuePos = cueMain.Transform.Position;
-        if (cueMainMoveTo is not null) initMainCouPositionDetector = cueMainMoveTo.Transform.Position;
-        GameManager.Instance.ballHand?.SetActive(false);
+        MouseDown = true;
+        InitYPos = FingerWorld().Y;
+        DeactivateDone = false;
+        if (CueMain is not null) InitMainCuePos = CueMain.Transform.Position;
+        if (CueMainMoveTo is not null) InitMainCuePositionDetector = CueMainMoveTo.Transform.Position;
+        GameManager.Instance.BallHand?.SetActive(false);
     }
 
     protected override void Update()
     {
         var input = World.Input;
-        if (input.PointerPressedThisFrame && !mouseDown && cue?.GetComponent<WorldHitBox>() is { } box
+        if (input.PointerPressedThisFrame && !MouseDown && Cue?.GetComponent<WorldHitBox>() is { } box
             && box.Contains(FingerWorld()))
             OnHandlePressed();
-        else if (input.PointerReleasedThisFrame && mouseDown && !deactivateDone)
+        else if (input.PointerReleasedThisFrame && MouseDown && !DeactivateDone)
         {
             OnHandleReleased();
             return;
         }
 
-        if (!mouseDown || deactivateDone || !CanShoot() || cue is null) return;
+        if (!MouseDown || DeactivateDone || !CanShoot() || Cue is null) return;
 
-        var y = initialPos.Y + (FingerWorld().Y - initYPos);
-        var endY = posEnd?.Transform.Position.Y ?? initialPos.Y;
-        var p = cue.Transform.Position;
-        if (y < initialPos.Y && y > endY) cue.Transform.Position = new Vector3(p.X, y, p.Z);
-        else if (y >= initialPos.Y) cue.Transform.Position = new Vector3(p.X, initialPos.Y, p.Z);
-        else cue.Transform.Position = new Vector3(p.X, endY, p.Z);
+        var y = InitialPos.Y + (FingerWorld().Y - InitYPos);
+        var endY = PosEnd?.Transform.Position.Y ?? InitialPos.Y;
+        var p = Cue.Transform.Position;
+        if (y < InitialPos.Y && y > endY) Cue.Transform.Position = new Vector3(p.X, y, p.Z);
+        else if (y >= InitialPos.Y) Cue.Transform.Position = new Vector3(p.X, InitialPos.Y, p.Z);
+        else Cue.Transform.Position = new Vector3(p.X, endY, p.Z);
 
-        var pull = initialPos.Y - cue.Transform.Position.Y;
-        if (cueMain is not null)
+        var pull = InitialPos.Y - Cue.Transform.Position.Y;
+        if (CueMain is not null)
         {
-            cueMain.Transform.Position = MoveTowards(initMainCuePos, initMainCouPositionDetector, pull * 0.5f);
-            if (!GameManager.Instance.offlineMode) PhotonMatchSync.Instance?.SendCuePowerPosition(cueMain.Transform.Position);
+            CueMain.Transform.Position = MoveTowards(InitMainCuePos, InitMainCuePositionDetector, pull * 0.5f);
+            if (!GameManager.Instance.OfflineMode) MatchEventHub.Instance?.SendCuePowerPosition(CueMain.Transform.Position);
         }
         SetStripGrey(Math.Abs(pull));
     }
@@ -213,25 +213,25 @@ public sealed class ShotPowerScript : Component
     /// <summary>The handle was let go: strike when pulled and allowed, then spring back.</summary>
     public void OnHandleReleased()
     {
-        if (!mouseDown || deactivateDone) return;
+        if (!MouseDown || DeactivateDone) return;
         StopRoutine(_releaseRoutine);
         _releaseRoutine = StartRoutine(ClearMouseDownLater());
-        deactivateDone = true;
+        DeactivateDone = true;
 
         var c = Controller;
-        if (GameManager.Instance.stopTimer || !CanShoot() || c is null)
+        if (GameManager.Instance.StopTimer || !CanShoot() || c is null)
         {
             PutBack();
             return;
         }
 
-        c.steps = StepsFor(cue?.Transform.Position.Y ?? initialPos.Y);
-        if (c.steps > 0)
+        c.Steps = StepsFor(Cue?.Transform.Position.Y ?? InitialPos.Y);
+        if (c.Steps > 0)
         {
             Slide(false);
-            c.shouldShot = true;
-            c.startShoot = true;
-            var stick = cueMain?.GetComponent<SpriteView>();
+            c.ShouldShot = true;
+            c.StartShoot = true;
+            var stick = CueMain?.GetComponent<SpriteView>();
             if (stick is not null) stick.Visible = false;
         }
         PutBack();
@@ -240,29 +240,29 @@ public sealed class ShotPowerScript : Component
     /// <summary>Strength for a handle at <paramref name="handleY"/>: the share of the full pull, times 50, truncated.</summary>
     public int StepsFor(float handleY)
     {
-        var endY = posEnd?.Transform.Position.Y ?? initialPos.Y;
-        var span = endY - initialPos.Y;
+        var endY = PosEnd?.Transform.Position.Y ?? InitialPos.Y;
+        var span = endY - InitialPos.Y;
         if (span == 0f) return 0;
-        var share = Math.Abs((handleY - initialPos.Y) / span);
-        return Math.Clamp((int)(share * MAX_STEPS), 0, MAX_STEPS);
+        var share = Math.Abs((handleY - InitialPos.Y) / span);
+        return Math.Clamp((int)(share * MaxSteps), 0, MaxSteps);
     }
 
     private IEnumerator ClearMouseDownLater()
     {
-        yield return WaitInstruction.Seconds(RELEASE_HOLD_SECONDS);
-        mouseDown = false;
+        yield return WaitInstruction.Seconds(ReleaseHoldSeconds);
+        MouseDown = false;
     }
 
     /// <summary>
     /// Puts the handle, the cue stick and the strip back; only while the handle is held. The hold ends
     /// too, so a finger still on the handle when the clock ran out cannot strike in the next turn.
     /// </summary>
-    public void resetCue()
+    public void ResetCue()
     {
-        if (!mouseDown) return;
+        if (!MouseDown) return;
         PutBack();
-        if (deactivateDone) return;
-        deactivateDone = true;
+        if (DeactivateDone) return;
+        DeactivateDone = true;
         StopRoutine(_releaseRoutine);
         _releaseRoutine = StartRoutine(ClearMouseDownLater());
     }
@@ -273,21 +273,21 @@ public sealed class ShotPowerScript : Component
     /// </summary>
     private void PutBack()
     {
-        if (cue is not null)
+        if (Cue is not null)
         {
-            var p = cue.Transform.Position;
-            cue.Transform.Position = new Vector3(p.X, initialPos.Y, p.Z);
+            var p = Cue.Transform.Position;
+            Cue.Transform.Position = new Vector3(p.X, InitialPos.Y, p.Z);
         }
-        if (cueMain is not null) cueMain.Transform.Position = initMainCuePos;
-        if (shotColorIndicator is not null) shotColorIndicator.Color = initColor;
+        if (CueMain is not null) CueMain.Transform.Position = InitMainCuePos;
+        if (ShotColorIndicator is not null) ShotColorIndicator.Color = InitColor;
     }
 
     private void SetStripGrey(float pull)
     {
-        if (shotColorIndicator is null) return;
+        if (ShotColorIndicator is null) return;
         var g = (pull * 45f + 80f) / 255f;
-        var c = shotColorIndicator.Color;
-        shotColorIndicator.Color = new Color(g, g, g, c.A);
+        var c = ShotColorIndicator.Color;
+        ShotColorIndicator.Color = new Color(g, g, g, c.A);
     }
 
     public void Show() => Slide(true);
@@ -297,24 +297,24 @@ public sealed class ShotPowerScript : Component
     /// <summary>Slides the panel in or out (or plays the panel's animation when the scripted slide is off).</summary>
     public void Slide(bool show)
     {
-        if (!useScriptedSlide)
+        if (!UseScriptedSlide)
         {
-            anim.PlayNamed(show ? "MakeVisible" : "ShotPowerAnimation");
+            Anim.PlayNamed(show ? "MakeVisible" : "ShotPowerAnimation");
             return;
         }
-        if (!_slideReady || mainObject is null) return;
+        if (!_slideReady || MainObject is null) return;
         if (show)
             foreach (var snap in _childSnaps)
-                if (!snap.tf.SceneObject.IsDestroyed) snap.Restore();
+                if (!snap.Transform.SceneObject.IsDestroyed) snap.Restore();
         StopRoutine(_slideRoutine);
         _slideRoutine = StartRoutine(SlideTo(show ? _visiblePos : _hiddenPos));
     }
 
     private IEnumerator SlideTo(Vector3 target)
     {
-        var panel = mainObject!.Transform;
+        var panel = MainObject!.Transform;
         var from = panel.LocalPosition;
-        var duration = Math.Max(slideDuration, 0.01f);
+        var duration = Math.Max(SlideDuration, 0.01f);
         var t = 0f;
         while (t < 1f)
         {
@@ -326,7 +326,7 @@ public sealed class ShotPowerScript : Component
         panel.LocalPosition = target;
     }
 
-    private Vector3 FingerWorld() => WorldHitBox.PointerInWorld(World, cue?.Transform.Position.Z ?? 0f);
+    private Vector3 FingerWorld() => WorldHitBox.PointerInWorld(World, Cue?.Transform.Position.Z ?? 0f);
 
     private static Vector3 MoveTowards(Vector3 from, Vector3 to, float distance)
     {

@@ -17,8 +17,8 @@ namespace Baize.Game.Table;
 /// </summary>
 public sealed class ShotSceneBuilder
 {
-    public const string CONTRIBUTOR_NAME = "Shot";
-    public const string POCKET_BUTTON_PREFIX = "CallPocket";
+    public const string ContributorName = "Shot";
+    public const string PocketButtonPrefix = "CallPocket";
 
     /// <summary>Where the power slider's handle rests and how far down it pulls, in world units.</summary>
     public Vector3 SliderHandleAt { get; init; } = new(8f, 1.5f, -1f);
@@ -41,15 +41,15 @@ public sealed class ShotSceneBuilder
     public float CuePullBack { get; init; } = 1.6f;
 
     /// <summary>The ghost ring's radius, in world units (a ball's radius).</summary>
-    public float GhostRadius { get; init; } = StandardTable.BallRadius;
+    public float GhostRadius { get; init; } = _standardTable.BallRadius;
 
-    private static readonly PoolTableGeometry StandardTable = new();
+    private static readonly PoolTableGeometry _standardTable = new();
 
     /// <summary>Adds the shot part to the match scene of <paramref name="world"/>.</summary>
     public static void Register(Baize.Engine.Core.World world, ShotSceneBuilder? builder = null)
     {
         var b = builder ?? new ShotSceneBuilder();
-        GameSceneBuilder.Register(world).AddContributor(CONTRIBUTOR_NAME, b.Build);
+        GameSceneBuilder.Register(world).AddContributor(ContributorName, b.Build);
     }
 
     public void Build(Scene scene)
@@ -63,8 +63,8 @@ public sealed class ShotSceneBuilder
         new SceneObject("TurnManager").AddComponent<TurnManager>();
         new SceneObject("BallRespawnSystem").AddComponent<BallRespawnSystem>();
 
-        var white = SceneObject.Find(BallTags.WHITE_BALL);
-        white?.AddComponent<WhiteBallInput>();
+        var white = SceneObject.Find(BallTags.WhiteBall);
+        white?.AddComponent<CueBallDragInput>();
         var start = white?.Transform.Position ?? Geometry.HeadSpot;
 
         var cue = new SceneObject("Cue");
@@ -75,7 +75,7 @@ public sealed class ShotSceneBuilder
         detector.Transform.LocalPosition = new Vector3(-1f, 0f, 0f);
         // Pulling the power handle draws the cue back toward this point, along its own line, so the aim
         // it carries (detector to ball) stays the same while the stick moves.
-        var pulledBack = new SceneObject(ShotPowerScript.CUE_MOVE_TO_NAME, cue);
+        var pulledBack = new SceneObject(PowerSlider.CueMoveToName, cue);
         pulledBack.Transform.LocalPosition = new Vector3(-CuePullBack, 0f, 0f);
 
         var guide = new SceneObject("TargetLine");
@@ -99,7 +99,7 @@ public sealed class ShotSceneBuilder
         wrong.SetActive(false);
 
         var hand = new SceneObject("BallHand");
-        hand.AddComponent<lockHandRotation>();
+        hand.AddComponent<UprightMarker>();
         hand.AddComponent<BallInHandDrawable>().Order = 15;
         hand.Transform.Position = start;
         hand.SetActive(false);
@@ -112,24 +112,24 @@ public sealed class ShotSceneBuilder
         handle.AddComponent<WorldHitBox>().HalfSize = new Vector2(0.5f, 0.5f);
         var end = new SceneObject("PowerEnd", slider);
         end.Transform.Position = SliderHandleAt - new Vector3(0f, SliderPull, 0f);
-        var power = slider.AddComponent<ShotPowerScript>();
-        power.cue = handle;
-        power.posEnd = end;
+        var power = slider.AddComponent<PowerSlider>();
+        power.Cue = handle;
+        power.PosEnd = end;
 
         var controller = new SceneObject("CueController").AddComponent<CueController>();
-        controller.cue = cue;
-        controller.posDetector = detector;
+        controller.Cue = cue;
+        controller.PosDetector = detector;
         controller.ShotPowerInd = slider;
         controller.ShotPowerIndicator = power;
-        controller.targetLine = guide;
-        controller.lineRenderer = line;
-        controller.lineRenderer2 = line2;
-        controller.lineRenderer3 = line3;
-        controller.circle = circle;
-        controller.circleOutline = outline;
-        controller.wrongBall = wrong;
-        controller.ballHand = hand;
-        controller.whiteBallLimits = limits;
+        controller.TargetLine = guide;
+        controller.LineRenderer = line;
+        controller.LineRenderer2 = line2;
+        controller.LineRenderer3 = line3;
+        controller.Circle = circle;
+        controller.CircleOutline = outline;
+        controller.WrongBall = wrong;
+        controller.BallHand = hand;
+        controller.WhiteBallLimits = limits;
         // The pocket-call buttons lie over the pockets as the camera shows them: see-through, with a
         // pulsing ring on the pocket to tap; the called pocket's marker is filled.
         var pixelsPerUnit = ReferenceHeight / (2f * camera.GetComponent<Camera>()!.OrthographicSize);
@@ -141,27 +141,27 @@ public sealed class ShotSceneBuilder
             var centre = pockets[k - 1].Centre;
             var pot = new Vector3(centre.X, centre.Y, Geometry.BallZ);
             var at = new Vector2(pot.X - camera.Transform.Position.X, pot.Y - camera.Transform.Position.Y) * pixelsPerUnit;
-            var b = Ui.CreateButton(POCKET_BUTTON_PREFIX + k, "", at,
+            var b = Ui.CreateButton(PocketButtonPrefix + k, "", at,
                 new Vector2(PocketButtonSize, PocketButtonSize) * pixelsPerUnit, buttons);
-            b.SceneObject.Tag = CallPocketButtonController.CALL_POCKET_TAG;
-            var call = b.SceneObject.AddComponent<CallPocketButtonController>();
-            call.potNumber = k;
+            b.SceneObject.Tag = PocketCallButton.CallPocketTag;
+            var call = b.SceneObject.AddComponent<PocketCallButton>();
+            call.PotNumber = k;
             b.SceneObject.GetComponent<Image>()!.Color = new Baize.Engine.Core.Color(1f, 1f, 1f, 0f);
             // Not a child of the button: the button's pulse scales it, which would pull the ring off the pocket.
             var hint = new SceneObject("PocketHint" + label);
             hint.Transform.Position = pot;
             hint.AddComponent<PocketMarkerDrawable>().Order = 10;
             hint.SetActive(false);
-            call.pocketHint = hint;
+            call.PocketHint = hint;
             b.SceneObject.SetActive(false);
-            controller.callPocketsButtons.Add(b.SceneObject);
+            controller.CallPocketsButtons.Add(b.SceneObject);
             var marker = new SceneObject("CalledPocket" + k);
             marker.Transform.Position = pot;
             var pocketMark = marker.AddComponent<PocketMarkerDrawable>();
             pocketMark.Called = true;
             pocketMark.Order = 10;
             marker.SetActive(false);
-            controller.calledPockets.Add(marker);
+            controller.CalledPockets.Add(marker);
         }
     }
 }

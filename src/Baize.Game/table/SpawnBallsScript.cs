@@ -17,51 +17,51 @@ namespace Baize.Game.Table;
 /// is over: it watches the balls until all have stopped, damps slow creepers to rest, streams the balls
 /// to the watcher, and forces the shot to an end after 12 s of motion.
 /// </summary>
-public sealed class SpawnBallsScript : Component
+public sealed class BallRack : Component
 {
-    public const float SHOT_MAX_SECONDS = 12f;
-    public const int STREAM_EVERY = 1;
-    public const float SETTLE_CREEP_SPEED = 0.15f;
-    public const float SETTLE_SUSTAIN_SEC = 0.2f;
-    public const float SETTLE_DAMP_PER_STEP = 0.6f;
+    public const float ShotMaxSeconds = 12f;
+    public const int StreamEvery = 1;
+    public const float SettleCreepSpeed = 0.15f;
+    public const float SettleSustainSec = 0.2f;
+    public const float SettleDampPerStep = 0.6f;
 
     /// <summary>Squared linear and angular speed at or under which a ball counts as stopped.</summary>
-    public const float STOPPED_SQR_SPEED = 0.0001f;
+    public const float StoppedSqrSpeed = 0.0001f;
 
     /// <summary>The spin limit of every ball body.</summary>
-    public const float MAX_ANGULAR_VELOCITY = 150f;
+    public const float MaxAngularVelocity = 150f;
 
     /// <summary>The shooter's aiming controls come back this long after a shot ends.</summary>
-    public const float SHOW_CONTROLS_DELAY = 0.25f;
+    public const float ShowControlsDelay = 0.25f;
 
     /// <summary>Without active flags, a ball whose final y is at or below this is off the table.</summary>
-    public const float OFF_TABLE_Y = -4f;
+    public const float OffTableY = -4f;
 
     private const string Prefix = "[SpawnBalls] ";
 
     /// <summary>Template of the object balls; its position is the rack's apex spot.</summary>
-    public SceneObject? ballPrefab;
+    public SceneObject? BallPrefab;
 
     /// <summary>Makes a new ball from the template (the table builder provides it).</summary>
-    public Func<SceneObject, SceneObject>? ballFactory;
+    public Func<SceneObject, SceneObject>? BallFactory;
 
     /// <summary>The cue ball, already placed in the scene.</summary>
-    public SceneObject? whiteBallPrefab;
+    public SceneObject? WhiteBallPrefab;
 
     /// <summary>Texture of ball n is element n − 1.</summary>
-    public string?[] texturesArray = new string?[BallNumbering.RACK_BALL_COUNT];
+    public string?[] TexturesArray = new string?[BallNumbering.RackBallCount];
 
-    public SceneObject?[] balls = new SceneObject?[BallNumbering.BALL_COUNT];
-    public RigidbodyComponent?[] rigidbodies = new RigidbodyComponent?[BallNumbering.BALL_COUNT];
-    public LockZPosition?[] lockScripts = new LockZPosition?[BallNumbering.BALL_COUNT];
-    public IShotController? cueControllerScript;
+    public SceneObject?[] Balls = new SceneObject?[BallNumbering.BallCount];
+    public RigidbodyComponent?[] Rigidbodies = new RigidbodyComponent?[BallNumbering.BallCount];
+    public BallWatcher?[] BallWatchers = new BallWatcher?[BallNumbering.BallCount];
+    public IShotController? CueController;
 
     /// <summary>Draws the 8-ball rack: a uniform integer in [min, maxExclusive). Only the room owner draws.</summary>
-    public Func<int, int, int> nextInt = Random.Shared.Next;
+    public Func<int, int, int> NextInt = Random.Shared.Next;
 
-    public int updateCount;
-    public int a = 1;
-    public int updatesCount;
+    public int UpdateCount;
+    public int ShotEndGate = 1;
+    public int UpdatesCount;
 
     private float _shotWatchdog = -1f;
     private float _settleTimer;
@@ -84,7 +84,7 @@ public sealed class SpawnBallsScript : Component
 
     public bool AwaitingBallStop => _awaitingBallStop;
 
-    private IShotController? Shot => cueControllerScript ??= TableRefs.FindShotController();
+    private IShotController? Shot => CueController ??= TableRefs.FindShotController();
 
     private static bool NineBall => MatchState.Current.Mode == GameMode.NineBall;
 
@@ -92,45 +92,45 @@ public sealed class SpawnBallsScript : Component
     {
         var gm = GameManager.Instance;
         // The desktop window never dims on its own, so keeping the screen awake needs nothing here.
-        cueControllerScript ??= TableRefs.FindShotController();
+        CueController ??= TableRefs.FindShotController();
 
-        var white = whiteBallPrefab ?? SceneObject.FindWithTag(BallTags.WHITE_BALL);
+        var white = WhiteBallPrefab ?? SceneObject.FindWithTag(BallTags.WhiteBall);
         if (white is null)
         {
             Log.Error(Prefix + "No cue ball in the scene — the rack cannot be set up.");
             return;
         }
-        Fill(BallNumbering.CUE_BALL, white);
-        white.Tag = BallTags.WHITE_BALL;
-        gm.whiteBall = white;
-        cueControllerScript?.InitWhiteBallRefs();
+        Fill(BallNumbering.CueBall, white);
+        white.Tag = BallTags.WhiteBall;
+        gm.WhiteBall = white;
+        CueController?.InitWhiteBallRefs();
 
-        var template = ballPrefab;
-        if (template is null || ballFactory is null)
+        var template = BallPrefab;
+        if (template is null || BallFactory is null)
         {
             Log.Error(Prefix + "No ball template or factory — the object balls cannot be created.");
             return;
         }
-        for (var n = 1; n < BallNumbering.BALL_COUNT; n++)
+        for (var n = 1; n < BallNumbering.BallCount; n++)
         {
-            var ball = ballFactory(template);
+            var ball = BallFactory(template);
             ball.Name = BallTags.ForBall(n);
             ball.Tag = BallTags.ForBall(n);
             var renderer = ball.GetComponent<BallRenderer>();
             if (renderer is not null)
             {
-                renderer.textureIndex = n - 1;
-                renderer.textureName = texturesArray.Length >= n ? texturesArray[n - 1] : null;
+                renderer.TextureIndex = n - 1;
+                renderer.TextureName = TexturesArray.Length >= n ? TexturesArray[n - 1] : null;
             }
             Fill(n, ball);
             ball.SetActive(false);
         }
-        gm.balls = balls.Select(b => b!).ToArray();
+        gm.Balls = Balls.Select(b => b!).ToArray();
 
-        if (gm.roomOwner)
+        if (gm.RoomOwner)
         {
             var rack = NineBall ? RackNineBall() : RackEightBall();
-            if (!gm.offlineMode) PhotonMatchSync.Instance?.SendInitBallPositions(rack);
+            if (!gm.OfflineMode) MatchEventHub.Instance?.SendInitBallPositions(rack);
             if (NineBall)
             {
                 NineBallRules.InitializeActiveBalls();
@@ -140,7 +140,7 @@ public sealed class SpawnBallsScript : Component
         }
         else
         {
-            if (gm.receivedInitPositions && gm.initPositions is { } stored)
+            if (gm.ReceivedInitPositions && gm.InitPositions is { } stored)
             {
                 PlaceRack(stored);
                 if (NineBall)
@@ -156,39 +156,39 @@ public sealed class SpawnBallsScript : Component
             }
         }
 
-        PhotonMatchSync.OnInitPositionsReceived += HandleInitPositionsReceived;
-        PhotonMatchSync.OnFinalPositionsReceived += HandleFinalPositionsReceived;
+        MatchEventHub.OnInitPositionsReceived += HandleInitPositionsReceived;
+        MatchEventHub.OnFinalPositionsReceived += HandleFinalPositionsReceived;
         _subscribed = true;
     }
 
     protected override void OnDestroy()
     {
         if (!_subscribed) return;
-        PhotonMatchSync.OnInitPositionsReceived -= HandleInitPositionsReceived;
-        PhotonMatchSync.OnFinalPositionsReceived -= HandleFinalPositionsReceived;
+        MatchEventHub.OnInitPositionsReceived -= HandleInitPositionsReceived;
+        MatchEventHub.OnFinalPositionsReceived -= HandleFinalPositionsReceived;
         _subscribed = false;
     }
 
     private void Fill(int n, SceneObject ball)
     {
-        balls[n] = ball;
-        rigidbodies[n] = ball.GetComponent<RigidbodyComponent>();
-        lockScripts[n] = ball.GetComponent<LockZPosition>();
-        if (rigidbodies[n] is { } body) body.maxAngularVelocity = MAX_ANGULAR_VELOCITY;
+        Balls[n] = ball;
+        Rigidbodies[n] = ball.GetComponent<RigidbodyComponent>();
+        BallWatchers[n] = ball.GetComponent<BallWatcher>();
+        if (Rigidbodies[n] is { } body) body.MaxAngularVelocity = MaxAngularVelocity;
     }
 
     // ---- racks -------------------------------------------------------------------------------
 
     private float TemplateRadius() =>
-        ballPrefab?.GetComponents<SphereColliderComponent>().FirstOrDefault(s => !s.isTrigger)?.radius ?? 0f;
+        BallPrefab?.GetComponents<SphereColliderComponent>().FirstOrDefault((Func<SphereColliderComponent, bool>)(s => (bool)!s.IsTrigger))?.Radius ?? 0f;
 
     /// <summary>The 9-ball diamond from ball 1's spot (the apex); balls 10 to 15 are hidden and out of play.</summary>
     private Vector3[] RackNineBall()
     {
         var rack = CurrentRack();
         var r = TemplateRadius();
-        var apex = rigidbodies[1]!.position;
-        var d = balls[1]!.Transform.LocalScale.X * r * 2f;
+        var apex = Rigidbodies[1]!.Position;
+        var d = Balls[1]!.Transform.LocalScale.X * r * 2f;
         foreach (var (ball, c, k) in PoolRack.NineBallSlots)
         {
             var spot = new Vector3(apex.X + 0.9f * d * c, apex.Y - 0.5f * d * k, apex.Z);
@@ -207,14 +207,14 @@ public sealed class SpawnBallsScript : Component
     {
         var rack = CurrentRack();
         var r = TemplateRadius();
-        var slots = PoolRack.EightBallSlots(nextInt);
-        var yt = ballPrefab!.Transform.Position.Y;
-        var st = ballPrefab.Transform.LocalScale.X;
-        for (var b = 1; b < BallNumbering.BALL_COUNT; b++)
+        var slots = PoolRack.EightBallSlots(NextInt);
+        var yt = BallPrefab!.Transform.Position.Y;
+        var st = BallPrefab.Transform.LocalScale.X;
+        for (var b = 1; b < BallNumbering.BallCount; b++)
         {
             var (c, k) = slots[b - 1];
-            var current = rigidbodies[b]!.position;
-            var sb = balls[b]!.Transform.LocalScale.X;
+            var current = Rigidbodies[b]!.Position;
+            var sb = Balls[b]!.Transform.LocalScale.X;
             var spot = new Vector3(current.X + 0.9f * sb * r * 2f * c, yt + st * r * c - sb * r * 2f * k, current.Z);
             rack[b - 1] = spot;
             Show(b, spot);
@@ -225,49 +225,49 @@ public sealed class SpawnBallsScript : Component
     /// <summary>Where the object balls are now, element n − 1 for ball n.</summary>
     private Vector3[] CurrentRack()
     {
-        var rack = new Vector3[BallNumbering.RACK_BALL_COUNT];
-        for (var n = 1; n < BallNumbering.BALL_COUNT; n++) rack[n - 1] = rigidbodies[n]?.position ?? Vector3.Zero;
+        var rack = new Vector3[BallNumbering.RackBallCount];
+        for (var n = 1; n < BallNumbering.BallCount; n++) rack[n - 1] = Rigidbodies[n]?.Position ?? Vector3.Zero;
         return rack;
     }
 
     private void Show(int n, Vector3 spot)
     {
-        if (rigidbodies[n] is { } body)
+        if (Rigidbodies[n] is { } body)
         {
-            body.position = spot;
-            body.velocity = Vector3.Zero;
-            body.angularVelocity = Vector3.Zero;
+            body.Position = spot;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
         }
-        if (lockScripts[n] is { } lz) lz.ballActive = true;
-        balls[n]?.SetActive(true);
+        if (BallWatchers[n] is { } lz) lz.BallActive = true;
+        Balls[n]?.SetActive(true);
     }
 
     private void HideUnusedNineBallBalls()
     {
-        for (var n = BallNumbering.NINE_BALL + 1; n < BallNumbering.BALL_COUNT; n++)
+        for (var n = BallNumbering.NineBall + 1; n < BallNumbering.BallCount; n++)
         {
-            balls[n]?.SetActive(false);
-            if (lockScripts[n] is { } lz) lz.ballActive = false;
+            Balls[n]?.SetActive(false);
+            if (BallWatchers[n] is { } lz) lz.BallActive = false;
         }
     }
 
     /// <summary>Ball i + 1 goes to element i, for as many elements as there are balls.</summary>
     private void PlaceRack(Vector3[] positions)
     {
-        var count = Math.Min(positions.Length, BallNumbering.RACK_BALL_COUNT);
+        var count = Math.Min(positions.Length, BallNumbering.RackBallCount);
         for (var i = 0; i < count; i++) Show(i + 1, positions[i]);
     }
 
     private void RecordRackSpots()
     {
-        var spots = new Vector3[BallNumbering.BALL_COUNT];
-        for (var n = 0; n < spots.Length; n++) spots[n] = rigidbodies[n]?.position ?? Vector3.Zero;
+        var spots = new Vector3[BallNumbering.BallCount];
+        for (var n = 0; n < spots.Length; n++) spots[n] = Rigidbodies[n]?.Position ?? Vector3.Zero;
         NineBallInitialPositions = spots;
     }
 
     private void HandleInitPositionsReceived(Vector3[]? positions)
     {
-        if (GameManager.Instance.roomOwner) return;
+        if (GameManager.Instance.RoomOwner) return;
         if (positions is null)
         {
             Log.Warning(Prefix + "Rack arrived without positions — ignored.");
@@ -282,19 +282,19 @@ public sealed class SpawnBallsScript : Component
 
     // ---- stop detection ------------------------------------------------------------------------
 
-    private bool IsActive(int n) => balls[n] is not null && lockScripts[n] is { ballActive: true };
+    private bool IsActive(int n) => Balls[n] is not null && BallWatchers[n] is { BallActive: true };
 
     private bool IsStopped(int n)
     {
-        var body = rigidbodies[n];
+        var body = Rigidbodies[n];
         if (body is null) return true;
-        return body.velocity.LengthSquared() <= STOPPED_SQR_SPEED && body.angularVelocity.LengthSquared() <= STOPPED_SQR_SPEED;
+        return body.Velocity.LengthSquared() <= StoppedSqrSpeed && body.AngularVelocity.LengthSquared() <= StoppedSqrSpeed;
     }
 
     /// <summary>Every ball on the table and in play has stopped.</summary>
     public bool AreAllBallsStopped()
     {
-        for (var n = 0; n < BallNumbering.BALL_COUNT; n++)
+        for (var n = 0; n < BallNumbering.BallCount; n++)
             if (IsActive(n) && !IsStopped(n)) return false;
         return true;
     }
@@ -302,13 +302,13 @@ public sealed class SpawnBallsScript : Component
     protected override void Update()
     {
         var shot = Shot;
-        if (shot is null || !shot.ballsInMovement || MatchState.Current.IsPaused)
+        if (shot is null || !shot.BallsInMovement || MatchState.Current.IsPaused)
         {
             _shotWatchdog = -1f;
         }
         else
         {
-            if (_shotWatchdog < 0f) _shotWatchdog = SHOT_MAX_SECONDS;
+            if (_shotWatchdog < 0f) _shotWatchdog = ShotMaxSeconds;
             _shotWatchdog -= World.Clock.DeltaTime;
             if (_shotWatchdog <= 0f)
             {
@@ -319,49 +319,49 @@ public sealed class SpawnBallsScript : Component
             }
         }
 
-        updateCount = (updateCount + 1) % 10;
+        UpdateCount = (UpdateCount + 1) % 10;
 
-        if (_awaitingBallStop && AreAllBallsStopped() && updatesCount >= 11 && (_finalPositionsApplied || updatesCount > 60))
+        if (_awaitingBallStop && AreAllBallsStopped() && UpdatesCount >= 11 && (_finalPositionsApplied || UpdatesCount > 60))
         {
             _finalPositionsApplied = false;
             _awaitingBallStop = false;
-            updatesCount = 0;
-            if (shot is not null) shot.opponentShotStart = false;
+            UpdatesCount = 0;
+            if (shot is not null) shot.OpponentShotStart = false;
         }
-        updatesCount++;
+        UpdatesCount++;
 
-        if (updateCount != 0 || shot is null) return;
+        if (UpdateCount != 0 || shot is null) return;
 
-        if (GameManager.Instance.offlineMode)
+        if (GameManager.Instance.OfflineMode)
         {
-            if (shot.dataSent && AreAllBallsStopped())
+            if (shot.DataSent && AreAllBallsStopped())
             {
                 FinalizeShooterStop();
-                shot.checkShot();
+                shot.CheckShot();
             }
             return;
         }
-        if (shot.isServer && shot.dataSent && AreAllBallsStopped())
+        if (shot.IsShooter && shot.DataSent && AreAllBallsStopped())
         {
             FinalizeShooterStop();
             SendFinalPositions();
-            shot.checkShot();
+            shot.CheckShot();
         }
     }
 
     protected override void FixedUpdate()
     {
         var shot = Shot;
-        if (shot is null || !shot.ballsInMovement)
+        if (shot is null || !shot.BallsInMovement)
         {
             _settleTimer = 0f;
             return;
         }
 
         var fastest = 0f;
-        for (var n = 0; n < BallNumbering.BALL_COUNT; n++)
-            if (IsActive(n) && rigidbodies[n] is { } body) fastest = MathF.Max(fastest, body.velocity.LengthSquared());
-        if (fastest > SETTLE_CREEP_SPEED * SETTLE_CREEP_SPEED)
+        for (var n = 0; n < BallNumbering.BallCount; n++)
+            if (IsActive(n) && Rigidbodies[n] is { } body) fastest = MathF.Max(fastest, body.Velocity.LengthSquared());
+        if (fastest > SettleCreepSpeed * SettleCreepSpeed)
         {
             _settleTimer = 0f;
         }
@@ -369,20 +369,20 @@ public sealed class SpawnBallsScript : Component
         {
             _settleTimer += World.Clock.FixedDeltaTime;
             // Slack for the float sum of 0.01 s steps.
-            if (_settleTimer + 1e-5f >= SETTLE_SUSTAIN_SEC)
+            if (_settleTimer + 1e-5f >= SettleSustainSec)
             {
-                for (var n = 0; n < BallNumbering.BALL_COUNT; n++)
+                for (var n = 0; n < BallNumbering.BallCount; n++)
                 {
-                    if (!IsActive(n) || rigidbodies[n] is not { } body) continue;
-                    body.velocity *= SETTLE_DAMP_PER_STEP;
-                    body.angularVelocity *= SETTLE_DAMP_PER_STEP;
+                    if (!IsActive(n) || Rigidbodies[n] is not { } body) continue;
+                    body.Velocity *= SettleDampPerStep;
+                    body.AngularVelocity *= SettleDampPerStep;
                 }
             }
         }
 
-        if (a == 1 && shot.canRun && shot.isServer && !GameManager.Instance.offlineMode)
-            PhotonMatchSync.Instance?.SendPhysicsStream(BuildPhysicsSnapshot());
-        a = a + 1 > STREAM_EVERY ? 0 : a + 1;
+        if (ShotEndGate == 1 && shot.CanRun && shot.IsShooter && !GameManager.Instance.OfflineMode)
+            MatchEventHub.Instance?.SendPhysicsStream(BuildPhysicsSnapshot());
+        ShotEndGate = ShotEndGate + 1 > StreamEvery ? 0 : ShotEndGate + 1;
     }
 
     /// <summary>Ends a shot on this phone: the shot controller's flags, the stream counter, the cue stick.</summary>
@@ -390,18 +390,18 @@ public sealed class SpawnBallsScript : Component
     {
         var shot = Shot;
         if (shot is null) return;
-        shot.ballsInMovement = false;
-        shot.canRun = false;
-        shot.dataSent = false;
-        shot.shotMyTurnDone = false;
-        a = 2;
-        if (shot.cue is { } cue && balls[0] is { } white)
+        shot.BallsInMovement = false;
+        shot.CanRun = false;
+        shot.DataSent = false;
+        shot.ShotMyTurnDone = false;
+        ShotEndGate = 2;
+        if (shot.Cue is { } cue && Balls[0] is { } white)
         {
             var p = white.Transform.Position;
             var c = cue.Transform.Position;
             cue.Transform.Position = new Vector3(p.X, p.Y, c.Z);
         }
-        if (shot.isServer || GameManager.Instance.offlineMode)
+        if (shot.IsShooter || GameManager.Instance.OfflineMode)
         {
             StopRoutine(_showControls);
             _showControls = StartRoutine(ShowControllersLater(shot));
@@ -410,54 +410,54 @@ public sealed class SpawnBallsScript : Component
 
     private IEnumerator ShowControllersLater(IShotController shot)
     {
-        yield return new WaitForSeconds(SHOW_CONTROLS_DELAY);
+        yield return new WaitForSeconds(ShowControlsDelay);
         _showControls = null;
         // A quick player may already have struck again: the controls stay hidden while that shot rolls.
-        if (shot.ballsInMovement || shot.dataSent) yield break;
+        if (shot.BallsInMovement || shot.DataSent) yield break;
         shot.ShowAllControllers();
     }
 
     /// <summary>The watchdog's end of a shot: every ball stopped where it is and the shot resolved at once.</summary>
     public void ForceShotResolution()
     {
-        foreach (var body in rigidbodies)
+        foreach (var body in Rigidbodies)
         {
             if (body is null) continue;
-            body.velocity = Vector3.Zero;
-            body.angularVelocity = Vector3.Zero;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
         }
         FinalizeShooterStop();
         var shot = Shot;
         if (shot is null) return;
-        if (GameManager.Instance.offlineMode)
+        if (GameManager.Instance.OfflineMode)
         {
-            shot.checkShot();
+            shot.CheckShot();
             return;
         }
-        if (!shot.isServer)
+        if (!shot.IsShooter)
         {
-            shot.opponentShotStart = false;
+            shot.OpponentShotStart = false;
             _finalPositionsApplied = false;
             _awaitingBallStop = false;
             return;
         }
         SendFinalPositions();
-        shot.checkShot();
+        shot.CheckShot();
     }
 
     private void SendFinalPositions() =>
-        PhotonMatchSync.Instance?.SendFinalBallPositions(BuildPhysicsSnapshot(), BuildActiveFlags());
+        MatchEventHub.Instance?.SendFinalBallPositions(BuildPhysicsSnapshot(), BuildActiveFlags());
 
     /// <summary>Position, linear velocity and angular velocity of each ball, in ball order.</summary>
     public Vector3[] BuildPhysicsSnapshot()
     {
-        var snapshot = new Vector3[BallNumbering.PHYSICS_ARRAY_LENGTH];
-        for (var n = 0; n < BallNumbering.BALL_COUNT; n++)
+        var snapshot = new Vector3[BallNumbering.PhysicsArrayLength];
+        for (var n = 0; n < BallNumbering.BallCount; n++)
         {
-            if (rigidbodies[n] is not { } body) continue;
-            snapshot[BallNumbering.PositionIndex(n)] = body.position;
-            snapshot[BallNumbering.VelocityIndex(n)] = body.velocity;
-            snapshot[BallNumbering.AngularVelocityIndex(n)] = body.angularVelocity;
+            if (Rigidbodies[n] is not { } body) continue;
+            snapshot[BallNumbering.PositionIndex(n)] = body.Position;
+            snapshot[BallNumbering.VelocityIndex(n)] = body.Velocity;
+            snapshot[BallNumbering.AngularVelocityIndex(n)] = body.AngularVelocity;
         }
         return snapshot;
     }
@@ -465,7 +465,7 @@ public sealed class SpawnBallsScript : Component
     /// <summary>One byte per ball: 1 while it is on the table and in play.</summary>
     public byte[] BuildActiveFlags()
     {
-        var flags = new byte[BallNumbering.BALL_COUNT];
+        var flags = new byte[BallNumbering.BallCount];
         for (var n = 0; n < flags.Length; n++) flags[n] = IsActive(n) ? (byte)1 : (byte)0;
         return flags;
     }
@@ -475,67 +475,67 @@ public sealed class SpawnBallsScript : Component
     {
         _finalPositionsApplied = false;
         _awaitingBallStop = false;
-        updatesCount = 0;
+        UpdatesCount = 0;
     }
 
     /// <summary>The shooter's final positions: every ball snaps to them; potted ones leave the table.</summary>
     private void HandleFinalPositionsReceived(Vector3[] positions, byte[]? activeFlags)
     {
-        var count = Math.Min(positions.Length, BallNumbering.BALL_COUNT);
+        var count = Math.Min(positions.Length, BallNumbering.BallCount);
         var rail = TableRefs.FindRail();
         for (var n = 0; n < count; n++)
         {
-            if (balls[n] is not { } ball || rigidbodies[n] is not { } body) continue;
-            var lz = lockScripts[n];
-            body.velocity = Vector3.Zero;
-            body.angularVelocity = Vector3.Zero;
-            if (n == BallNumbering.CUE_BALL)
+            if (Balls[n] is not { } ball || Rigidbodies[n] is not { } body) continue;
+            var lz = BallWatchers[n];
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            if (n == BallNumbering.CueBall)
             {
-                if (lz is not { ballActive: true }) continue;
-                body.isKinematic = false;
+                if (lz is not { BallActive: true }) continue;
+                body.IsKinematic = false;
                 body.WakeUp();
-                body.position = positions[n];
+                body.Position = positions[n];
                 continue;
             }
-            var onTable = activeFlags is not null && activeFlags.Length > n ? activeFlags[n] != 0 : positions[n].Y > OFF_TABLE_Y;
+            var onTable = activeFlags is not null && activeFlags.Length > n ? activeFlags[n] != 0 : positions[n].Y > OffTableY;
             if (onTable)
             {
-                if (lz is { ballActive: false })
+                if (lz is { BallActive: false })
                 {
-                    lz.ballActive = true;
+                    lz.BallActive = true;
                     ball.SetActive(true);
-                    if (ball.GetComponent<BallRenderer>() is { } renderer) renderer.enabled = true;
+                    if (ball.GetComponent<BallRenderer>() is { } renderer) renderer.Shown = true;
                 }
-                body.isKinematic = false;
+                body.IsKinematic = false;
                 body.WakeUp();
-                body.position = positions[n];
+                body.Position = positions[n];
             }
             else
             {
-                if (lz is { ballActive: true })
+                if (lz is { BallActive: true })
                 {
-                    lz.ballActive = false;
+                    lz.BallActive = false;
                     if (NineBall)
                     {
-                        if (n < BallNumbering.NINE_BALL) rail?.AddNineBallPotted(n, false);
+                        if (n < BallNumbering.NineBall) rail?.AddNineBallPotted(n, false);
                     }
                     else
                     {
-                        rail?.hidePotedBall(n - 1);
+                        rail?.HidePottedBall(n - 1);
                     }
                 }
-                body.isKinematic = true;
-                body.position = positions[n];
+                body.IsKinematic = true;
+                body.Position = positions[n];
             }
         }
-        updatesCount = 0;
+        UpdatesCount = 0;
         _finalPositionsApplied = true;
         _awaitingBallStop = true;
 
         if (!NineBall) return;
         var s = MatchState.Current;
         s.ActiveBalls.Clear();
-        for (var n = 1; n <= BallNumbering.NINE_BALL; n++)
+        for (var n = 1; n <= BallNumbering.NineBall; n++)
             if (IsActive(n)) s.ActiveBalls.Add(n);
         NineBallRules.RecalculateLowest();
     }

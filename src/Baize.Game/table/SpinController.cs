@@ -11,60 +11,60 @@ namespace Baize.Game.Table;
 
 /// <summary>
 /// The spin selector: the shooter drags a dot on a large cue-ball picture; the dot's offset moves the
-/// point where the cue strikes the ball (<see cref="IShotController.trickShotAdd"/>). The dot stays
-/// within <see cref="MAX_RADIUS"/> of where the picture's dot sat at the match's first touch.
+/// point where the cue strikes the ball (<see cref="IShotController.TrickShotAdd"/>). The dot stays
+/// within <see cref="MaxRadius"/> of where the picture's dot sat at the match's first touch.
 /// </summary>
 public sealed class SpinController : Component
 {
-    public const float MAX_RADIUS = 1.65f;
+    public const float MaxRadius = 1.65f;
 
     /// <summary>Picture units per world unit of hit-point offset.</summary>
-    public const float SPIN_DIVISOR = -20f;
+    public const float SpinDivisor = -20f;
 
     /// <summary>The dot dragged on the large picture, and its copy on the small cue-ball icon.</summary>
-    public SceneObject? circle1;
+    public SceneObject? Circle1;
 
-    public SceneObject? circle2;
+    public SceneObject? Circle2;
 
-    public Vector3 initialPosStart;
+    public Vector3 InitialPosStart;
 
-    public Vector3 localPosInit;
+    public Vector3 LocalPosInit;
 
-    public Vector3 initialPos;
+    public Vector3 InitialPos;
 
-    public Vector3 initialPosCircle2;
+    public Vector3 InitialPosCircle2;
 
-    public bool firstTouchDone;
+    public bool FirstTouchDone;
 
-    public Vector3 centerStart;
+    public Vector3 CenterStart;
 
-    public bool fT;
+    public bool FirstTouchSeen;
 
-    public bool mouseDown;
+    public bool MouseDown;
 
     /// <summary>The backdrop, its animator and collider.</summary>
-    public SceneObject? blackRect;
+    public SceneObject? BlackRect;
 
-    public Animator? anim2;
+    public Animator? Anim2;
 
-    public CueSpinBackgroundController? rectCollider;
+    public SpinBackdrop? RectCollider;
 
     /// <summary>Animator of the large picture ("cueSpinBallBig").</summary>
-    public Animator? anim;
+    public Animator? Anim;
 
-    public IShotController? cueControllerScript;
+    public IShotController? CueController;
 
     protected override void Start()
     {
-        if (circle2 is not null) initialPosStart = circle2.Transform.LocalPosition;
-        if (circle1 is not null) localPosInit = circle1.Transform.LocalPosition;
+        if (Circle2 is not null) InitialPosStart = Circle2.Transform.LocalPosition;
+        if (Circle1 is not null) LocalPosInit = Circle1.Transform.LocalPosition;
         var big = World.Scenes.FindIncludingInactive("cueSpinBallBig");
-        anim ??= big?.GetComponent<Animator>();
-        anim2 ??= blackRect?.GetComponent<Animator>();
-        rectCollider ??= blackRect?.GetComponent<CueSpinBackgroundController>();
+        Anim ??= big?.GetComponent<Animator>();
+        Anim2 ??= BlackRect?.GetComponent<Animator>();
+        RectCollider ??= BlackRect?.GetComponent<SpinBackdrop>();
 
         // The dot is drawn just above the picture it sits on.
-        var dot = circle1?.GetComponent<SpriteView>();
+        var dot = Circle1?.GetComponent<SpriteView>();
         if (dot is not null)
         {
             var picture = big?.GetComponent<SpriteView>() ?? SceneObject.GetComponent<SpriteView>();
@@ -77,36 +77,36 @@ public sealed class SpinController : Component
         }
     }
 
-    private IShotController? Controller => cueControllerScript ??= GameManager.Instance.cueController as IShotController;
+    private IShotController? Controller => CueController ??= GameManager.Instance.CueController as IShotController;
 
-    private bool IsShooter => Controller?.isServer == true;
+    private bool IsShooter => Controller?.IsShooter == true;
 
     /// <summary>The selector was pressed.</summary>
     public void OnSelectorPressed()
     {
-        if (!IsShooter || circle1 is null || circle2 is null) return;
-        if (!firstTouchDone)
+        if (!IsShooter || Circle1 is null || Circle2 is null) return;
+        if (!FirstTouchDone)
         {
-            firstTouchDone = true;
-            initialPos = circle1.Transform.Position;
-            initialPosCircle2 = circle2.Transform.LocalPosition;
+            FirstTouchDone = true;
+            InitialPos = Circle1.Transform.Position;
+            InitialPosCircle2 = Circle2.Transform.LocalPosition;
         }
-        if (!fT)
+        if (!FirstTouchSeen)
         {
-            fT = true;
-            centerStart = circle1.Transform.Position;
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "[SpinController] {0}  {1}", centerStart.X, centerStart.Y));
+            FirstTouchSeen = true;
+            CenterStart = Circle1.Transform.Position;
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[SpinController] {0}  {1}", CenterStart.X, CenterStart.Y));
         }
-        mouseDown = true;
+        MouseDown = true;
     }
 
     protected override void Update()
     {
         var input = World.Input;
-        if (input.PointerPressedThisFrame && !mouseDown && Controller?.spinShowed == true && GetComponent<WorldHitBox>() is { } box
+        if (input.PointerPressedThisFrame && !MouseDown && Controller?.SpinShowed == true && GetComponent<WorldHitBox>() is { } box
             && box.Contains(WorldHitBox.PointerInWorld(World, Transform.Position.Z)))
             OnSelectorPressed();
-        if (!mouseDown) return;
+        if (!MouseDown) return;
         if (World.Input.PointerReleasedThisFrame || !World.Input.PointerHeld)
         {
             OnSelectorReleased();
@@ -118,19 +118,19 @@ public sealed class SpinController : Component
     /// <summary>Moves the dot under the finger (held within the circle) and sets the spin.</summary>
     public void DragTo(Vector2 screen)
     {
-        if (circle1 is null || circle2 is null) return;
-        var depth = circle1.Transform.Position.Z;
+        if (Circle1 is null || Circle2 is null) return;
+        var depth = Circle1.Transform.Position.Z;
         var p = PointAt(screen, depth);
-        p = ClampToCircle(p, centerStart, MAX_RADIUS);
-        circle1.Transform.Position = p;
-        circle2.Transform.LocalPosition = new Vector3(
-            p.X - initialPos.X + initialPosCircle2.X,
-            p.Y - initialPos.Y + initialPosCircle2.Y,
-            initialPosCircle2.Z);
-        var local = circle2.Transform.LocalPosition;
-        if (!GameManager.Instance.offlineMode) PhotonMatchSync.Instance?.SendSpinChanged(local);
+        p = ClampToCircle(p, CenterStart, MaxRadius);
+        Circle1.Transform.Position = p;
+        Circle2.Transform.LocalPosition = new Vector3(
+            p.X - InitialPos.X + InitialPosCircle2.X,
+            p.Y - InitialPos.Y + InitialPosCircle2.Y,
+            InitialPosCircle2.Z);
+        var local = Circle2.Transform.LocalPosition;
+        if (!GameManager.Instance.OfflineMode) MatchEventHub.Instance?.SendSpinChanged(local);
         if (Controller is { } c)
-            c.trickShotAdd = new Vector3(0f, (local.X - initialPosStart.X) / SPIN_DIVISOR, (local.Y - initialPosStart.Y) / SPIN_DIVISOR);
+            c.TrickShotAdd = new Vector3(0f, (local.X - InitialPosStart.X) / SpinDivisor, (local.Y - InitialPosStart.Y) / SpinDivisor);
     }
 
     private Vector3 PointAt(Vector2 screen, float depth)
@@ -153,37 +153,37 @@ public sealed class SpinController : Component
     /// <summary>The finger left the selector: it closes.</summary>
     public void OnSelectorReleased()
     {
-        mouseDown = false;
-        hideController();
+        MouseDown = false;
+        HideController();
     }
 
     /// <summary>Closes the selector when it is open.</summary>
-    public void hideController()
+    public void HideController()
     {
         var c = Controller;
-        if (c is null || !c.spinShowed) return;
-        mouseDown = false;
-        firstTouchDone = false;
-        c.spinShowed = false;
-        anim.PlayNamed("CueSpinFadeOut");
-        anim2.PlayNamed("ChangeAlphaBackwards");
-        rectCollider?.disableCollider();
-        CueSpinShow.SetShown(anim?.SceneObject, false);
-        CueSpinShow.SetShown(blackRect, false);
+        if (c is null || !c.SpinShowed) return;
+        MouseDown = false;
+        FirstTouchDone = false;
+        c.SpinShowed = false;
+        Anim.PlayNamed("CueSpinFadeOut");
+        Anim2.PlayNamed("ChangeAlphaBackwards");
+        RectCollider?.DisableCollider();
+        SpinButton.SetShown(Anim?.SceneObject, false);
+        SpinButton.SetShown(BlackRect, false);
     }
 
     /// <summary>No spin: both dots at rest and no hit-point offset (every turn start).</summary>
-    public void resetPositions()
+    public void ResetPositions()
     {
-        if (circle1 is not null) circle1.Transform.LocalPosition = localPosInit;
-        if (circle2 is not null) circle2.Transform.LocalPosition = initialPosStart;
-        if (Controller is { } c) c.trickShotAdd = Vector3.Zero;
+        if (Circle1 is not null) Circle1.Transform.LocalPosition = LocalPosInit;
+        if (Circle2 is not null) Circle2.Transform.LocalPosition = InitialPosStart;
+        if (Controller is { } c) c.TrickShotAdd = Vector3.Zero;
     }
 
     /// <summary>The watcher shows where the opponent put the dot.</summary>
-    public void changePositionOpponent(Vector3 position)
+    public void ChangePositionOpponent(Vector3 position)
     {
-        if (circle1 is not null) circle1.Transform.LocalPosition = position;
-        if (circle2 is not null) circle2.Transform.LocalPosition = position;
+        if (Circle1 is not null) Circle1.Transform.LocalPosition = position;
+        if (Circle2 is not null) Circle2.Transform.LocalPosition = position;
     }
 }

@@ -6,14 +6,14 @@ namespace Baize.Game.Table;
 /// <summary>How the table's components find each other.</summary>
 internal static class TableRefs
 {
-    public const string POTED_BALLS_GUI = "PotedBallsGUI";
+    public const string PottedBallsRailObject = "PotedBallsGUI";
 
     /// <summary>The shot controller: the session's, else any in the scene.</summary>
     public static IShotController? FindShotController() =>
-        GameManager.Instance.cueController as IShotController ?? SceneObject.FindObjectOfType<IShotController>();
+        GameManager.Instance.CueController as IShotController ?? SceneObject.FindObjectOfType<IShotController>();
 
-    public static IPotedBallsRail? FindRail() =>
-        SceneObject.Find(POTED_BALLS_GUI)?.GetComponent<IPotedBallsRail>() ?? SceneObject.FindObjectOfType<IPotedBallsRail>();
+    public static IPottedBallsRail? FindRail() =>
+        SceneObject.Find(PottedBallsRailObject)?.GetComponent<IPottedBallsRail>() ?? SceneObject.FindObjectOfType<IPottedBallsRail>();
 
     /// <summary>Speed as the sounds measure it: |v.x| + |v.y| + |v.z|.</summary>
     public static float SoundSpeed(System.Numerics.Vector3 v) => MathF.Abs(v.X) + MathF.Abs(v.Y) + MathF.Abs(v.Z);
@@ -23,5 +23,5 @@ internal static class TableRefs
     /// reference; a lighter, livelier ball struck by the same impulse sounds as loud as that one did.
     /// </summary>
     public static float SoundMomentum(Baize.Engine.Physics.Components.RigidbodyComponent? body) =>
-        body is null ? 0f : body.mass * SoundSpeed(body.velocity);
+        body is null ? 0f : body.Mass * SoundSpeed(body.Velocity);
 }

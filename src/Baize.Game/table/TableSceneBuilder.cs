@@ -16,10 +16,10 @@ namespace Baize.Game.Table;
 /// </summary>
 public sealed class TableSceneBuilder
 {
-    public const string CONTRIBUTOR_NAME = "Table";
+    public const string ContributorName = "Table";
 
     /// <summary>The cue ball's contact trigger reaches a little past the ball, so touching balls are inside it.</summary>
-    public const float CONTACT_TRIGGER_SCALE = 1.05f;
+    public const float ContactTriggerScale = 1.05f;
 
     public PoolTableGeometry Geometry { get; init; } = new();
 
@@ -44,7 +44,7 @@ public sealed class TableSceneBuilder
         var felt = new SceneObject("Table") { Tag = PoolTable.TableTag };
         felt.AddComponent(new ShapeColliderComponent(table.Cloth));
 
-        var cushions = new SceneObject("Cushions") { Tag = config.cushionTag };
+        var cushions = new SceneObject("Cushions") { Tag = config.CushionTag };
         foreach (var collider in table.Cushions.Concat(table.Jaws))
             Wrap(collider, cushions);
 
@@ -52,19 +52,19 @@ public sealed class TableSceneBuilder
         foreach (var collider in table.PocketBacks.Concat(table.PocketTriggers))
             Wrap(collider, pockets);
 
-        var white = CreateBall(BallTags.WHITE_BALL, BallTags.WHITE_BALL, Geometry.HeadSpot, materials, contactTrigger: true);
+        var white = CreateBall(BallTags.WhiteBall, BallTags.WhiteBall, Geometry.HeadSpot, materials, contactTrigger: true);
 
-        var template = new SceneObject(BallTags.BALL_PREFIX);
+        var template = new SceneObject(BallTags.BallPrefix);
         template.SetActive(false);
-        template.Tag = BallTags.BALL_PREFIX;
+        template.Tag = BallTags.BallPrefix;
         template.Transform.Position = Geometry.FootSpot;
         Equip(template, materials, contactTrigger: false);
 
-        var spawn = new SceneObject("SpawnBalls").AddComponent<SpawnBallsScript>();
-        spawn.whiteBallPrefab = white;
-        spawn.ballPrefab = template;
-        spawn.ballFactory = t => CreateBall(t.Name, t.Tag, t.Transform.Position, materials, contactTrigger: false, t.Transform.LocalScale);
-        if (RackSeed is { } seed) spawn.nextInt = new Random(seed).Next;
+        var spawn = new SceneObject("SpawnBalls").AddComponent<BallRack>();
+        spawn.WhiteBallPrefab = white;
+        spawn.BallPrefab = template;
+        spawn.BallFactory = t => CreateBall(t.Name, t.Tag, t.Transform.Position, materials, contactTrigger: false, t.Transform.LocalScale);
+        if (RackSeed is { } seed) spawn.NextInt = new Random(seed).Next;
     }
 
     /// <summary>A ball object: body, sphere, renderer, pocket and state component, anti-tunnelling.</summary>
@@ -82,29 +82,29 @@ public sealed class TableSceneBuilder
     {
         ball.Layer = TableLayers.Balls;
         var body = ball.AddComponent<RigidbodyComponent>();
-        body.mass = PoolTable.BallMass;
-        body.drag = 0f;
-        body.angularDrag = 0.05f;
-        body.maxAngularVelocity = SpawnBallsScript.MAX_ANGULAR_VELOCITY;
-        body.constraints = BodyConstraints.FreezePositionZ;
-        body.interpolation = RigidbodyInterpolation.Interpolate;
-        body.collisionDetectionMode = CollisionDetectionMode.Continuous;
-        body.useGravity = false;
+        body.Mass = PoolTable.BallMass;
+        body.Drag = 0f;
+        body.AngularDrag = 0.05f;
+        body.MaxAngularVelocity = BallRack.MaxAngularVelocity;
+        body.Constraints = BodyConstraints.FreezePositionZ;
+        body.Interpolation = RigidbodyInterpolation.Interpolate;
+        body.CollisionDetectionMode = CollisionDetectionMode.Continuous;
+        body.UseGravity = false;
 
         var sphere = ball.AddComponent<SphereColliderComponent>();
-        sphere.radius = Geometry.BallRadius;
-        sphere.material = materials.Ball;
+        sphere.Radius = Geometry.BallRadius;
+        sphere.Material = materials.Ball;
         if (contactTrigger)
         {
             var trigger = ball.AddComponent<SphereColliderComponent>();
-            trigger.isTrigger = true;
-            trigger.radius = Geometry.BallRadius * CONTACT_TRIGGER_SCALE;
+            trigger.IsTrigger = true;
+            trigger.Radius = Geometry.BallRadius * ContactTriggerScale;
         }
 
         ball.AddComponent<BallRenderer>();
-        var lz = ball.AddComponent<LockZPosition>();
-        lz.material = materials.Pocket;
-        ball.AddComponent<DontGoThroughtThings>();
+        var lz = ball.AddComponent<BallWatcher>();
+        lz.Material = materials.Pocket;
+        ball.AddComponent<TunnellingGuard>();
     }
 
     private static void Wrap(PhysicsCollider collider, SceneObject parent)
@@ -119,18 +119,18 @@ public sealed class TableSceneBuilder
     /// </summary>
     private static void CarryTableValues(PhysicsConfigApplier config, PoolTableMaterials m)
     {
-        config.ballMass = PoolTable.BallMass;
-        config.tableMaterial = m.Felt;
-        config.ballMaterial = m.Ball;
-        config.pocketMaterial = m.Pocket;
-        config.tableDynamicFriction = m.Felt.DynamicFriction;
-        config.tableStaticFriction = m.Felt.StaticFriction;
-        config.tableBounce = m.Felt.Bounciness;
-        config.cushionDynamicFriction = m.Cushion.DynamicFriction;
-        config.cushionStaticFriction = m.Cushion.StaticFriction;
-        config.cushionBounce = m.Cushion.Bounciness;
-        config.pocketDynamicFriction = m.Pocket.DynamicFriction;
-        config.pocketStaticFriction = m.Pocket.StaticFriction;
-        config.pocketBounce = m.Pocket.Bounciness;
+        config.BallMass = PoolTable.BallMass;
+        config.TableMaterial = m.Felt;
+        config.BallMaterial = m.Ball;
+        config.PocketMaterial = m.Pocket;
+        config.TableDynamicFriction = m.Felt.DynamicFriction;
+        config.TableStaticFriction = m.Felt.StaticFriction;
+        config.TableBounce = m.Felt.Bounciness;
+        config.CushionDynamicFriction = m.Cushion.DynamicFriction;
+        config.CushionStaticFriction = m.Cushion.StaticFriction;
+        config.CushionBounce = m.Cushion.Bounciness;
+        config.PocketDynamicFriction = m.Pocket.DynamicFriction;
+        config.PocketStaticFriction = m.Pocket.StaticFriction;
+        config.PocketBounce = m.Pocket.Bounciness;
     }
 }

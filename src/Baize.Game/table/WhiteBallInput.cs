@@ -10,13 +10,13 @@ namespace Baize.Game.Table;
 /// On the cue ball: forwards a finger that goes down on the ball, moves while held and is lifted to the
 /// shot controller's ball-in-hand drag. Nothing happens while no shot controller is registered.
 /// </summary>
-public sealed class WhiteBallInput : Component
+public sealed class CueBallDragInput : Component
 {
-    private static readonly PoolTableGeometry StandardTable = new();
+    private static readonly PoolTableGeometry _standardTable = new();
 
     private bool _held;
 
-    private CueController? Controller => GameManager.Instance.cueController as CueController;
+    private CueController? Controller => GameManager.Instance.CueController as CueController;
 
     protected override void Update()
     {
@@ -45,7 +45,7 @@ public sealed class WhiteBallInput : Component
 
     private bool IsUnderFinger()
     {
-        var radius = SceneObject.GetComponents<SphereColliderComponent>().FirstOrDefault(s => !s.isTrigger)?.radius ?? StandardTable.BallRadius;
+        var radius = SceneObject.GetComponents<SphereColliderComponent>().FirstOrDefault(s => !s.IsTrigger)?.Radius ?? _standardTable.BallRadius;
         var p = Transform.Position;
         var finger = WorldHitBox.PointerInWorld(World, p.Z);
         var dx = finger.X - p.X;

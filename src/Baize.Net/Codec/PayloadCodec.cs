@@ -23,7 +23,7 @@ public static class PayloadCodec
     /// <summary>How deep object arrays and property tables may nest.</summary>
     public const int MaxDepth = 16;
 
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly UTF8Encoding _strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>Encodes one value into a new array (convenience for tests and cold paths).</summary>
     public static byte[] Encode(object? value)
@@ -199,7 +199,7 @@ public static class PayloadCodec
         int byteCount;
         try
         {
-            byteCount = StrictUtf8.GetByteCount(s);
+            byteCount = _strictUtf8.GetByteCount(s);
         }
         catch (EncoderFallbackException e)
         {
@@ -208,7 +208,7 @@ public static class PayloadCodec
         }
 
         WriteVarint(w, (uint)byteCount);
-        var written = StrictUtf8.GetBytes(s, w.GetSpan(byteCount));
+        var written = _strictUtf8.GetBytes(s, w.GetSpan(byteCount));
         w.Advance(written);
     }
 
@@ -504,7 +504,7 @@ public static class PayloadCodec
             var bytes = Take(Count(1));
             try
             {
-                return StrictUtf8.GetString(bytes);
+                return _strictUtf8.GetString(bytes);
             }
             catch (DecoderFallbackException e)
             {

@@ -20,7 +20,9 @@ public sealed class WalletClient
     private readonly string _apiKey;
     private readonly Func<string?> _sessionTicket;
 
+    /// <param name="http">The client every wallet call goes through.</param>
     /// <param name="serverUrl">The wallet server's base address without a trailing slash.</param>
+    /// <param name="apiKey">The game's key, sent in the secret header when not empty.</param>
     /// <param name="sessionTicket">The current backend session ticket, read at each call.</param>
     public WalletClient(HttpClient http, string serverUrl, string apiKey, Func<string?> sessionTicket)
     {

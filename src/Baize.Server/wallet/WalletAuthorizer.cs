@@ -18,7 +18,7 @@ public sealed class WalletAuthorizer
 {
     public const string SecretHeader = WalletClient.SecretHeader;
     public const string TitleDataKey = "ServerAPIKey";
-    private static readonly TimeSpan KeyCacheLifetime = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan _keyCacheLifetime = TimeSpan.FromSeconds(10);
 
     private readonly SessionAuthenticator _sessions;
     private readonly TitleDataStore _titleData;
@@ -81,7 +81,7 @@ public sealed class WalletAuthorizer
         var now = _time.GetTimestamp();
         lock (_gate)
         {
-            if (_cachedKey is not null && _time.GetElapsedTime(_cachedAt, now) < KeyCacheLifetime)
+            if (_cachedKey is not null && _time.GetElapsedTime(_cachedAt, now) < _keyCacheLifetime)
             {
                 return _cachedKey;
             }

@@ -12,7 +12,7 @@ namespace Baize.Server.Wallet;
 /// </summary>
 public sealed class WithdrawalReconciler : BackgroundService
 {
-    private static readonly TimeSpan Grace = TimeSpan.FromMinutes(2);
+    private static readonly TimeSpan _grace = TimeSpan.FromMinutes(2);
     private readonly WalletLedger _ledger;
     private readonly WalletService _wallet;
     private readonly IMpesaProvider _mpesa;
@@ -61,7 +61,7 @@ public sealed class WithdrawalReconciler : BackgroundService
             {
                 try
                 {
-                    await ReconcileAsync(Grace, stoppingToken).ConfigureAwait(false);
+                    await ReconcileAsync(_grace, stoppingToken).ConfigureAwait(false);
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {

@@ -43,7 +43,7 @@ public sealed class LoginTests : IClassFixture<GameServerFixture>
             // The new account's first records are written alongside the way to the menu.
             GameInstance.RunUntil(() => first.Scene == "Menu" && first.Log.Contains("Initial data added") && first.Log.Contains("[PlayFab] Coins synced."), 20, first);
             first.World.Tick(1f / 60f);
-            id = first.Manager.PlayFabId;
+            id = first.Manager.PlayerId;
             name = settings.GetString(StoredKeys.GuestPlayerName);
             Assert.Matches("^Guest[0-8]{6}$", name);
             Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", settings.GetString(StoredKeys.UniqueIdentifier));
@@ -62,7 +62,7 @@ public sealed class LoginTests : IClassFixture<GameServerFixture>
         Assert.NotNull(second.Get(() => Ui.Find<Panel>(second.World, "SplashPanel")));
         Assert.Null(second.Get(() => Ui.Find<Panel>(second.World, "LoginPanel")));
         GameInstance.RunUntil(() => second.Scene == "Menu", 20, second);
-        Assert.Equal(id, second.Manager.PlayFabId);
+        Assert.Equal(id, second.Manager.PlayerId);
         Assert.True(second.Log.Contains("(existing account)"));
         var records = (await second.Manager.Backend.GetRecordsAsync()).Value;
         Assert.Equal("Corner Pocket", records[PlayerRecordKeys.PlayerName].Value);
@@ -86,8 +86,8 @@ public sealed class LoginTests : IClassFixture<GameServerFixture>
             first.World.Tick(1f / 60f);
             Assert.True(Register(first, email, password, "Nine Ball Nia"));
             GameInstance.RunUntil(() => first.Scene == "Menu", 20, first);
-            id = first.Manager.PlayFabId;
-            Assert.Equal("Nine Ball Nia", first.Game.nameMy);
+            id = first.Manager.PlayerId;
+            Assert.Equal("Nine Ball Nia", first.Game.NameMy);
             Assert.Equal(password, credentials.Get(StoredKeys.Password));
             Assert.False(settings.HasKey(StoredKeys.Password));
             Assert.Equal(email, settings.GetString(StoredKeys.EmailAccount));
@@ -101,8 +101,8 @@ public sealed class LoginTests : IClassFixture<GameServerFixture>
         // Stored credentials win over whatever the dialog holds.
         second.World.Run(() => Ui.Find<InputField>(second.World, "LoginPasswordInput")?.SetTextWithoutNotify("wrong"));
         GameInstance.RunUntil(() => second.Scene == "Menu", 20, second);
-        Assert.Equal(id, second.Manager.PlayFabId);
-        Assert.Equal("Nine Ball Nia", second.Game.nameMy);
+        Assert.Equal(id, second.Manager.PlayerId);
+        Assert.Equal("Nine Ball Nia", second.Game.NameMy);
     }
 
     [Fact]
@@ -124,7 +124,7 @@ public sealed class LoginTests : IClassFixture<GameServerFixture>
         Assert.False(settings.HasKey(StoredKeys.Password));
         Assert.Equal("legacy-pass", credentials.Get(StoredKeys.Password));
         // No name record was ever written for this account: the fallback name is used.
-        Assert.Equal("Guest" + game.Manager.PlayFabId, game.Game.nameMy);
+        Assert.Equal("Guest" + game.Manager.PlayerId, game.Game.NameMy);
     }
 
     [Theory]

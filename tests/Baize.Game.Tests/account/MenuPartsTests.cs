@@ -37,10 +37,10 @@ public sealed class MenuPartsTests : IClassFixture<GameServerFixture>
         GameInstance.RunUntil(() => game.Log.Contains("[Profiler] Successfully retrieved player data."), 5, game);
         // A fast reply can land while the panel opens, before it has drawn a frame; a player sees it first.
         game.World.Tick(1f / 60f);
-        Assert.Equal(game.Manager.PlayFabId, game.Get(() => Ui.Find<Text>(game.World, "PlayfabIdText")!.Content));
-        Assert.Equal(game.Game.nameMy, game.Get(() => Ui.Find<Text>(game.World, "ProfileName")!.Content));
+        Assert.Equal(game.Manager.PlayerId, game.Get(() => Ui.Find<Text>(game.World, "PlayfabIdText")!.Content));
+        Assert.Equal(game.Game.NameMy, game.Get(() => Ui.Find<Text>(game.World, "ProfileName")!.Content));
         Assert.True(game.Get(() => Ui.Press(game.World, "CopyIdButton")));
-        Assert.True(game.Log.Contains("Copied to clipboard: " + game.Manager.PlayFabId));
+        Assert.True(game.Log.Contains("Copied to clipboard: " + game.Manager.PlayerId));
         Assert.True(game.Get(() => Ui.Press(game.World, "CloseProfileButton")));
         Assert.Null(game.Get(() => Ui.Find<Panel>(game.World, "ProfilePanel")));
     }
@@ -65,7 +65,7 @@ public sealed class MenuPartsTests : IClassFixture<GameServerFixture>
         Assert.InRange(times[2] - times[1], 2.95, 3.1);
         Assert.InRange(game.World.Clock.Time - times[2], 4.45, 4.6);
         Assert.Equal("Guest", game.Get(() => Ui.Find<Text>(game.World, "ProfileName")!.Content));
-        Assert.Equal(game.Manager.PlayFabId, game.Get(() => Ui.Find<Text>(game.World, "PlayfabIdText")!.Content));
+        Assert.Equal(game.Manager.PlayerId, game.Get(() => Ui.Find<Text>(game.World, "PlayfabIdText")!.Content));
     }
 
     [Fact]
@@ -80,16 +80,16 @@ public sealed class MenuPartsTests : IClassFixture<GameServerFixture>
             var open = Ui.CreateButton("OpenShop", "Shop", new Vector2(0, 300), new Vector2(100, 40), root);
             var close = Ui.CreateButton("CloseShop", "X", new Vector2(100, 100), new Vector2(40, 40), panel.SceneObject);
             var manager = root.AddComponent<PanelManager>();
-            manager.panels.Add(new PanelManager.Entry(panel, open, close));
-            manager.panels.Add(new PanelManager.Entry(null, open, close));
+            manager.Panels.Add(new PanelManager.Entry(panel, open, close));
+            manager.Panels.Add(new PanelManager.Entry(null, open, close));
 
             var deposit = Ui.CreatePanel("Deposit", Vector2.Zero, new Vector2(200, 200), root);
             var withdraw = Ui.CreatePanel("Withdraw", Vector2.Zero, new Vector2(200, 200), root);
             var tabs = root.AddComponent<TabController>();
-            tabs.depositPanel = deposit;
-            tabs.withdrawPanel = withdraw;
-            tabs.depositButton = Ui.CreateButton("DepositTab", "Deposit", new Vector2(-100, -300), new Vector2(100, 40), root);
-            tabs.withdrawButton = Ui.CreateButton("WithdrawTab", "Withdraw", new Vector2(100, -300), new Vector2(100, 40), root);
+            tabs.DepositPanel = deposit;
+            tabs.WithdrawPanel = withdraw;
+            tabs.DepositButton = Ui.CreateButton("DepositTab", "Deposit", new Vector2(-100, -300), new Vector2(100, 40), root);
+            tabs.WithdrawButton = Ui.CreateButton("WithdrawTab", "Withdraw", new Vector2(100, -300), new Vector2(100, 40), root);
         });
         world.TickFrames(1);
         world.Run(() =>
@@ -115,7 +115,7 @@ public sealed class MenuPartsTests : IClassFixture<GameServerFixture>
         var world = new World("clear");
         world.Settings.SetString(StoredKeys.EmailAccount, "ann@example.com");
         world.Credentials.Set(StoredKeys.Password, "secret1");
-        world.Run(() => new SceneObject("Clear").AddComponent<ClearPlayerPrefs>().clear());
+        world.Run(() => new SceneObject("Clear").AddComponent<StoredDataEraser>().Clear());
         Assert.Empty(world.Settings.Keys);
         Assert.False(world.Credentials.Has(StoredKeys.Password));
     }

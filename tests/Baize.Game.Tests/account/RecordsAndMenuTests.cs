@@ -34,7 +34,7 @@ public sealed class RecordsAndMenuTests : IClassFixture<GameServerFixture>
         game.Start();
         game.World.Tick(1f / 60f);
         var attempts = new List<double>();
-        game.World.Run(() => game.Manager.addCoinsRequest(250));
+        game.World.Run(() => game.Manager.AddCoinsRequest(250));
         for (var frame = 0; frame < 60 * 8 && attempts.Count < 3; frame++)
         {
             game.World.Tick(1f / 60f);
@@ -49,7 +49,7 @@ public sealed class RecordsAndMenuTests : IClassFixture<GameServerFixture>
         Assert.InRange(attempts[2] - attempts[1], 3.95, 4.1);
         Assert.Contains(game.Log.Lines, l => l.Message.Contains("attempt 3/3", StringComparison.Ordinal));
         Assert.True(game.Log.Contains("[PlayFab] Coins sync FAILED after retries — balance may drift until next login.", LogLevel.Error));
-        Assert.Equal(250, game.Game.coinsCount);
+        Assert.Equal(250, game.Game.CoinsCount);
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public sealed class RecordsAndMenuTests : IClassFixture<GameServerFixture>
         using var game = Game("late-session");
         game.Start();
         game.World.Tick(1f / 60f);
-        game.World.Run(() => game.Manager.updateBoughtCues(4));
+        game.World.Run(() => game.Manager.UpdateBoughtCues(4));
         GameInstance.RunUntil(() => game.Log.Contains("attempt 1/3"), 2, game);
         // The session arrives while the write waits for its second attempt.
         Assert.True((await game.Manager.Backend.LoginWithCustomIdAsync(Guid.NewGuid().ToString(), true)).Succeeded);
@@ -88,14 +88,14 @@ public sealed class RecordsAndMenuTests : IClassFixture<GameServerFixture>
         Assert.Equal("Bank Shot Bo", game.World.Settings.GetString(StoredKeys.GuestPlayerName));
         var records = (await game.Manager.Backend.GetRecordsAsync()).Value;
         Assert.Equal("Bank Shot Bo", records[PlayerRecordKeys.PlayerName].Value);
-        Assert.Equal(game.Manager.PlayFabId, (await game.Manager.Backend.GetDisplayNameAsync()).Value);
+        Assert.Equal(game.Manager.PlayerId, (await game.Manager.Backend.GetDisplayNameAsync()).Value);
     }
 
     [Fact]
     public void The_hidden_code_lowers_the_balance_and_keeps_the_name()
     {
         using var game = InMenu("hidden-code");
-        var name = game.Game.nameMy;
+        var name = game.Game.NameMy;
         game.World.Run(() =>
         {
             Ui.Press(game.World, "ChangeNameButton");
@@ -103,8 +103,8 @@ public sealed class RecordsAndMenuTests : IClassFixture<GameServerFixture>
             Ui.Press(game.World, "ChangeNameOkButton");
         });
         GameInstance.RunUntil(() => game.Log.Contains("[PlayFab] Coins synced.") && game.Get(() => Ui.Find<Text>(game.World, "CoinsText")!.Content) == "-200 000", 5, game);
-        Assert.Equal(-200000, game.Game.coinsCount);
-        Assert.Equal(name, game.Game.nameMy);
+        Assert.Equal(-200000, game.Game.CoinsCount);
+        Assert.Equal(name, game.Game.NameMy);
     }
 
     [Fact]
@@ -128,8 +128,8 @@ public sealed class RecordsAndMenuTests : IClassFixture<GameServerFixture>
         using var game = InMenu("practice");
         game.World.Run(() => Assert.True(Ui.Press(game.World, "PracticeButton")));
         Assert.Equal("GameScene", game.Scene);
-        Assert.True(game.Game.offlineMode && game.Game.roomOwner);
-        Assert.Equal(0, game.Game.tableNumber);
+        Assert.True(game.Game.OfflineMode && game.Game.RoomOwner);
+        Assert.Equal(0, game.Game.TableNumber);
     }
 
     [Fact]
@@ -138,7 +138,7 @@ public sealed class RecordsAndMenuTests : IClassFixture<GameServerFixture>
         var settings = new InMemorySettingsStore();
         var credentials = new InMemoryCredentialStore();
         using var game = InMenu("switcher", settings, credentials);
-        var id = game.Manager.PlayFabId;
+        var id = game.Manager.PlayerId;
         settings.SetString("Modemenu", "1");
         credentials.Set(StoredKeys.Password, "left-over");
 
@@ -153,6 +153,6 @@ public sealed class RecordsAndMenuTests : IClassFixture<GameServerFixture>
 
         game.World.Run(() => Ui.Press(game.World, "FbLoginButton"));
         GameInstance.RunUntil(() => game.Scene == "Menu", 20, game);
-        Assert.Equal(id, game.Manager.PlayFabId);
+        Assert.Equal(id, game.Manager.PlayerId);
     }
 }

@@ -125,7 +125,7 @@ public class MatchStateTests
         Assert.Equal(stopped, In(() =>
         {
             MatchState.Current.SetPhase(phase);
-            return GameManager.Instance.stopTimer;
+            return GameManager.Instance.StopTimer;
         }));
     }
 
@@ -136,29 +136,29 @@ public class MatchStateTests
         {
             var gm = GameManager.Instance;
             var s = MatchState.Current;
-            gm.wasFault = true;
-            gm.validPot = true;
-            gm.validPotsCount = 2;
-            gm.firstBallTouched = true;
-            gm.ballTouchedBand = 3;
-            gm.iWon = true;
-            gm.iLost = true;
-            gm.calledPocket = true;
-            gm.calledPocketID = 4;
-            gm.solidPoted = 5;
-            gm.stripedPoted = 6;
-            gm.noTypesPotedSolid = true;
-            gm.noTypesPotedStriped = true;
-            gm.ownSolids = true;
-            gm.playersHaveTypes = true;
-            gm.faultMessage = "Foul!";
+            gm.WasFault = true;
+            gm.ValidPot = true;
+            gm.ValidPotsCount = 2;
+            gm.FirstBallTouched = true;
+            gm.BallTouchedBand = 3;
+            gm.LocalWon = true;
+            gm.LocalLost = true;
+            gm.CalledPocket = true;
+            gm.CalledPocketID = 4;
+            gm.SolidPotted = 5;
+            gm.StripedPotted = 6;
+            gm.NoTypesPottedSolid = true;
+            gm.NoTypesPottedStriped = true;
+            gm.OwnSolids = true;
+            gm.PlayersHaveTypes = true;
+            gm.FaultMessage = "Foul!";
             s.BallTouchBeforeStrike.Add("Ball");
 
             Assert.True(s.WasFoul && s.ValidPot && s.FirstBallTouched && s.LocalPlayerWon && s.LocalPlayerLost && s.CalledPocket
                 && s.TurnPottedSolid && s.TurnPottedStriped && s.LocalPlayerOwnsSolids && s.PlayersHaveTypes);
             Assert.Equal((2, 3, 4, 5, 6, "Foul!"), (s.ValidPotsCount, s.BallsTouchedBand, s.CalledPocketId, s.SolidsPotted, s.StripedPotted, s.FaultMessage));
-            Assert.Equal((2, 3, 4, 5, 6), (gm.validPotsCount, gm.ballTouchedBand, gm.calledPocketID, gm.solidPoted, gm.stripedPoted));
-            Assert.Equal(["Ball"], gm.ballTouchBeforeStrike);
+            Assert.Equal((2, 3, 4, 5, 6), (gm.ValidPotsCount, gm.BallTouchedBand, gm.CalledPocketID, gm.SolidPotted, gm.StripedPotted));
+            Assert.Equal(["Ball"], gm.BallTouchBeforeStrike);
         });
     }
 
@@ -168,39 +168,39 @@ public class MatchStateTests
         In(() =>
         {
             var gm = GameManager.Instance;
-            gm.nameMy = "me";
-            gm.coinsCount = 120;
-            gm.tableNumber = 3;
-            gm.payoutCoins = 50;
-            gm.nameOpponent = "them";
-            gm.offlineMode = true;
-            gm.offlinePlayerTurn = 2;
-            gm.offlinePlayer1OwnSolid = false;
-            gm.receivedInitPositions = true;
-            gm.initPositions = [Vector3.One];
-            gm.messageTime = 9f;
-            gm.opponentDisconnected = true;
+            gm.NameMy = "me";
+            gm.CoinsCount = 120;
+            gm.TableNumber = 3;
+            gm.PayoutCoins = 50;
+            gm.NameOpponent = "them";
+            gm.OfflineMode = true;
+            gm.OfflinePlayerTurn = 2;
+            gm.OfflinePlayer1OwnSolid = false;
+            gm.ReceivedInitPositions = true;
+            gm.InitPositions = [Vector3.One];
+            gm.MessageTime = 9f;
+            gm.OpponentDisconnected = true;
             var ball = new SceneObject("Ball");
-            gm.whiteBall = ball;
-            gm.ballHand = ball;
-            gm.balls = [ball];
-            gm.audioSources = [new object()];
+            gm.WhiteBall = ball;
+            gm.BallHand = ball;
+            gm.Balls = [ball];
+            gm.AudioSources = [new object()];
             MatchState.Current.Phase = MatchPhase.Playing;
             MatchState.Current.SolidsPotted = 4;
 
-            gm.resetAllData();
+            gm.ResetAllData();
 
-            Assert.False(gm.offlineMode || gm.receivedInitPositions || gm.opponentDisconnected);
-            Assert.Equal(1, gm.offlinePlayerTurn);
-            Assert.True(gm.offlinePlayer1OwnSolid);
-            Assert.Equal(0f, gm.messageTime);
-            Assert.Null(gm.whiteBall);
-            Assert.Null(gm.ballHand);
-            Assert.Null(gm.balls);
-            Assert.Null(gm.audioSources);
+            Assert.False(gm.OfflineMode || gm.ReceivedInitPositions || gm.OpponentDisconnected);
+            Assert.Equal(1, gm.OfflinePlayerTurn);
+            Assert.True(gm.OfflinePlayer1OwnSolid);
+            Assert.Equal(0f, gm.MessageTime);
+            Assert.Null(gm.WhiteBall);
+            Assert.Null(gm.BallHand);
+            Assert.Null(gm.Balls);
+            Assert.Null(gm.AudioSources);
             Assert.Equal(MatchPhase.Waiting, MatchState.Current.Phase);
             Assert.Equal(0, MatchState.Current.SolidsPotted);
-            Assert.Equal(("me", 120, 3, 50, "them"), (gm.nameMy, gm.coinsCount, gm.tableNumber, gm.payoutCoins, gm.nameOpponent));
+            Assert.Equal(("me", 120, 3, 50, "them"), (gm.NameMy, gm.CoinsCount, gm.TableNumber, gm.PayoutCoins, gm.NameOpponent));
         });
     }
 
@@ -208,10 +208,10 @@ public class MatchStateTests
     public void Each_game_instance_has_its_own_singletons()
     {
         var other = new World("other");
-        var mine = In(() => { GameManager.Instance.nameMy = "a"; return MatchState.Current; });
+        var mine = In(() => { GameManager.Instance.NameMy = "a"; return MatchState.Current; });
         using (other.Enter())
         {
-            Assert.Null(GameManager.Instance.nameMy);
+            Assert.Null(GameManager.Instance.NameMy);
             Assert.NotSame(mine, MatchState.Current);
         }
         Assert.Same(mine, In(() => MatchState.Current));

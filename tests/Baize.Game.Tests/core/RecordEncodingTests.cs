@@ -11,7 +11,7 @@ public class RecordEncodingTests
         HitPosition = new Vector3(0.1f, 0.2f, 0.3f),
         CueBallPosition = new Vector3(-4f, 5f, 6f),
         TrickShotAdd = new Vector3(0.01f, -0.02f, 0f),
-        PhotonTimestamp = int.MinValue + 7,
+        ServerTimestamp = int.MinValue + 7,
         ShooterActorId = 2,
     };
 
@@ -35,7 +35,7 @@ public class RecordEncodingTests
         var array = shot.ToObjectArray();
 
         Assert.Equal(
-            new object?[] { shot.ShotPower, shot.HitPosition, shot.CueBallPosition, shot.TrickShotAdd, shot.PhotonTimestamp, shot.ShooterActorId },
+            new object?[] { shot.ShotPower, shot.HitPosition, shot.CueBallPosition, shot.TrickShotAdd, shot.ServerTimestamp, shot.ShooterActorId },
             array);
         var back = ShotData.FromObjectArray(array);
         Assert.Equal(shot.ToString(), back.ToString());

@@ -23,7 +23,7 @@ public sealed class MatchmakingEndToEndTests : IClassFixture<GameServerFixture>
         // Both connections of the session are up: the relay in its lobby, the chat subscribed and online.
         GameInstance.RunUntil(() => anna.Log.Contains("Subscribed to a new channel - set online status!")
             && ben.Log.Contains("Subscribed to a new channel - set online status!"), 5, anna, ben);
-        Assert.Equal(anna.Manager.PlayFabId, anna.Chat!.UserId);
+        Assert.Equal(anna.Manager.PlayerId, anna.Chat!.UserId);
 
         foreach (var game in new[] { anna, ben })
         {
@@ -33,23 +33,23 @@ public sealed class MatchmakingEndToEndTests : IClassFixture<GameServerFixture>
             GameInstance.RunUntil(() => game.Realtime.InRoom, 10, anna, ben);
         }
 
-        Assert.True(anna.Manager.roomOwner);
-        Assert.False(ben.Manager.roomOwner);
+        Assert.True(anna.Manager.RoomOwner);
+        Assert.False(ben.Manager.RoomOwner);
         Assert.Equal(anna.Realtime.CurrentRoom!.Name, ben.Realtime.CurrentRoom!.Name);
-        GameInstance.RunUntil(() => anna.Get(() => ControlAvatars.Instance!.startedGame) && ben.Get(() => ControlAvatars.Instance!.startedGame), 20, anna, ben);
-        var annaName = anna.Game.nameMy!;
-        var benName = ben.Game.nameMy!;
-        Assert.Equal(benName, anna.Get(() => ControlAvatars.Instance!.OpponentNameShown));
-        Assert.Equal(annaName, ben.Get(() => ControlAvatars.Instance!.OpponentNameShown));
-        Assert.Equal(anna.Manager.PlayFabId, ben.Game.opponentPlayFabID);
-        Assert.Equal(ben.Manager.PlayFabId, anna.Game.opponentPlayFabID);
+        GameInstance.RunUntil(() => anna.Get(() => VersusScreen.Instance!.StartedGame) && ben.Get(() => VersusScreen.Instance!.StartedGame), 20, anna, ben);
+        var annaName = anna.Game.NameMy!;
+        var benName = ben.Game.NameMy!;
+        Assert.Equal(benName, anna.Get(() => VersusScreen.Instance!.OpponentNameShown));
+        Assert.Equal(annaName, ben.Get(() => VersusScreen.Instance!.OpponentNameShown));
+        Assert.Equal(anna.Manager.PlayerId, ben.Game.OpponentPlayerId);
+        Assert.Equal(ben.Manager.PlayerId, anna.Game.OpponentPlayerId);
         Assert.Equal(false, anna.Realtime.CurrentRoom!.CustomProperties[RoomPropertyKeys.IsAvailable]);
-        Assert.Equal(ben.Manager.PlayFabId, anna.Realtime.CurrentRoom!.CustomProperties[RoomPropertyKeys.JoinerPfId]);
+        Assert.Equal(ben.Manager.PlayerId, anna.Realtime.CurrentRoom!.CustomProperties[RoomPropertyKeys.JoinerPfId]);
 
         GameInstance.RunUntil(() => anna.Scene == "GameScene" && ben.Scene == "GameScene", 20, anna, ben);
         // The owner's table racked and sent its rack; the joiner holds all fifteen positions.
-        Assert.True(ben.Game.receivedInitPositions);
-        Assert.Equal(15, ben.Game.initPositions?.Length);
+        Assert.True(ben.Game.ReceivedInitPositions);
+        Assert.Equal(15, ben.Game.InitPositions?.Length);
         Assert.True(anna.Realtime.InRoom && ben.Realtime.InRoom);
         Assert.Equal(anna.Realtime.CurrentRoom!.Name, anna.Get(() => anna.World.Settings.GetString(StoredKeys.LastRoomName)));
     }
@@ -66,12 +66,12 @@ public sealed class MatchmakingEndToEndTests : IClassFixture<GameServerFixture>
         StartSearch(anna, table: 1, fee: 100);
         StartSearch(ben, table: 1, fee: 500);
         GameInstance.RunFor(1, anna, ben, cleo);
-        Assert.True(anna.Manager.roomOwner && ben.Manager.roomOwner);
+        Assert.True(anna.Manager.RoomOwner && ben.Manager.RoomOwner);
         Assert.NotEqual(anna.Realtime.CurrentRoom!.Name, ben.Realtime.CurrentRoom!.Name);
 
         StartSearch(cleo, table: 1, fee: 100);
         GameInstance.RunUntil(() => cleo.Realtime.InRoom, 10, anna, ben, cleo);
-        Assert.False(cleo.Manager.roomOwner);
+        Assert.False(cleo.Manager.RoomOwner);
         Assert.Equal(anna.Realtime.CurrentRoom!.Name, cleo.Realtime.CurrentRoom!.Name);
         Assert.Equal(1, ben.Realtime.CurrentRoom!.PlayerCount);
 
@@ -79,7 +79,7 @@ public sealed class MatchmakingEndToEndTests : IClassFixture<GameServerFixture>
         GameInstance.RunUntil(() => Equals(anna.Realtime.CurrentRoom!.CustomProperties[RoomPropertyKeys.IsAvailable], false), 5, anna, ben, cleo, dave);
         StartSearch(dave, table: 1, fee: 100);
         GameInstance.RunUntil(() => dave.Realtime.InRoom, 10, anna, ben, cleo, dave);
-        Assert.True(dave.Manager.roomOwner);
+        Assert.True(dave.Manager.RoomOwner);
         Assert.NotEqual(anna.Realtime.CurrentRoom!.Name, dave.Realtime.CurrentRoom!.Name);
     }
 
@@ -101,21 +101,21 @@ public sealed class MatchmakingEndToEndTests : IClassFixture<GameServerFixture>
     {
         using var anna = GameInstance.OnRelay("switching", _server);
         GameInstance.LogInAsGuests(anna);
-        var id = anna.Manager.PlayFabId;
+        var id = anna.Manager.PlayerId;
         anna.World.Tick(1f / 60f);
         Assert.True(anna.Get(() => Ui.Press(anna.World, "SwitchUserButton")));
         anna.World.Tick(1f / 60f);
         Assert.True(anna.Get(() => Ui.Press(anna.World, "FbLoginButton")));
         GameInstance.RunUntil(() => anna.Scene == "Menu", 20, anna);
-        Assert.Equal(id, anna.Manager.PlayFabId);
+        Assert.Equal(id, anna.Manager.PlayerId);
         Assert.Equal(id, anna.Realtime.UserId);
         Assert.True(anna.Realtime.InLobby);
     }
 
     private static void StartSearch(GameInstance game, int table, int fee) => game.World.Run(() =>
     {
-        game.Game.tableNumber = table;
-        game.Game.payoutCoins = fee;
-        FacebookManager.Instance!.startRandomGame();
+        game.Game.TableNumber = table;
+        game.Game.PayoutCoins = fee;
+        LoginCoordinator.Instance!.StartRandomGame();
     });
 }

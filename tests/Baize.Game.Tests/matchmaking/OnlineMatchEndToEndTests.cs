@@ -47,7 +47,7 @@ public sealed class OnlineMatchEndToEndTests : IClassFixture<FastGameServerFixtu
         var annaWon = anna.Get(() => MatchState.Current.LocalPlayerWon);
         Assert.NotEqual(annaWon, ben.Get(() => MatchState.Current.LocalPlayerWon));
         GameInstance.RunFor(0.5f, anna, ben);
-        static string Banner(GameInstance g) => g.Get(() => g.World.Scenes.FindObjectOfType<YouWinMessageChangeSprite>()!.Title);
+        static string Banner(GameInstance g) => g.Get(() => g.World.Scenes.FindObjectOfType<MatchEndBanner>()!.Title);
         Assert.Equal(annaWon ? "You won!" : "You lost", Banner(anna));
         Assert.Equal(annaWon ? "You lost" : "You won!", Banner(ben));
 
@@ -55,17 +55,17 @@ public sealed class OnlineMatchEndToEndTests : IClassFixture<FastGameServerFixtu
         GameInstance.RunUntil(() => anna.Scene == "WinnerScene" && ben.Scene == "WinnerScene", 10, anna, ben);
         GameInstance.RunFor(0.2f, anna, ben);
         Assert.Equal(annaWon ? "You won the match!" : "You lost this one", anna.Get(() => Ui.Find<Text>(anna.World, "ResultText")!.Content));
-        Assert.Equal(ben.Game.nameMy, anna.Get(() => Ui.Find<Text>(anna.World, "OpponentPlayerName")!.Content));
+        Assert.Equal(ben.Game.NameMy, anna.Get(() => Ui.Find<Text>(anna.World, "OpponentPlayerName")!.Content));
         Assert.True(anna.Realtime.InRoom && ben.Realtime.InRoom);
 
         // The first to leave tells the other, who cannot ask for another game any more.
         Assert.True(anna.Get(() => Ui.Press(anna.World, "MenuButton")));
         GameInstance.RunUntil(() => anna.Scene == "Menu"
-            && ben.Get(() => ben.World.Scenes.FindObjectOfType<WinnerControllerScript>() is { oppoMessageBubble.ActiveSelf: true } screen
-                ? screen.oppoMessageText!.Content : null) == "Can't play right now", 10, anna, ben);
+            && ben.Get(() => ben.World.Scenes.FindObjectOfType<PostMatchController>() is { OppoMessageBubble.ActiveSelf: true } screen
+                ? screen.OppoMessageText!.Content : null) == "Can't play right now", 10, anna, ben);
         Assert.False(anna.Realtime.InRoom);
         Assert.True(ben.Get(() => Ui.Press(ben.World, "MenuButton")));
         GameInstance.RunUntil(() => ben.Scene == "Menu" && !ben.Realtime.InRoom, 10, anna, ben);
-        Assert.False(anna.Get(() => GameManager.Instance.roomOwner));
+        Assert.False(anna.Get(() => GameManager.Instance.RoomOwner));
     }
 }

@@ -38,7 +38,7 @@ public sealed class ReadyHandshakeTests : IClassFixture<GameServerFixture>
         ToMenuAsGuest(owner, joiner);
         foreach (var game in new[] { owner, joiner })
         {
-            game.World.Run(() => FacebookManager.Instance!.startRandomGame());
+            game.World.Run(() => LoginCoordinator.Instance!.StartRandomGame());
             GameInstance.RunUntil(() => game.Realtime.InRoom, 5, owner, joiner);
         }
 
@@ -71,18 +71,18 @@ public sealed class ReadyHandshakeTests : IClassFixture<GameServerFixture>
         // As when an invitation is accepted: the versus screen opens and the named room is joined.
         joiner.World.Run(() =>
         {
-            InitMenuScript.Instance!.ShowVersusScreen();
-            Baize.Engine.Scene.SceneObject.FindObjectOfType<SetMyData>()!.MatchPlayer();
-            joiner.Manager.roomname = "bare-room";
-            joiner.Manager.join();
+            MenuController.Instance!.ShowVersusScreen();
+            Baize.Engine.Scene.SceneObject.FindObjectOfType<LocalPlayerCard>()!.MatchPlayer();
+            joiner.Manager.RoomName = "bare-room";
+            joiner.Manager.Join();
         });
         GameInstance.RunUntil(() => joiner.Realtime.InRoom && joiner.Realtime.CurrentRoom!.Name == "bare-room", 5, joiner);
         var joined = joiner.World.Clock.Time;
-        GameInstance.RunUntil(() => joiner.Get(() => ControlAvatars.Instance!.foundPlayer), 10, joiner);
+        GameInstance.RunUntil(() => joiner.Get(() => VersusScreen.Instance!.FoundPlayer), 10, joiner);
 
         Assert.True(joiner.World.Clock.Time - joined >= 6.0);
-        GameInstance.RunUntil(() => joiner.Get(() => ControlAvatars.Instance!.startedGame), 10, joiner);
-        Assert.Equal("Player", joiner.Get(() => ControlAvatars.Instance!.OpponentNameShown));
+        GameInstance.RunUntil(() => joiner.Get(() => VersusScreen.Instance!.StartedGame), 10, joiner);
+        Assert.Equal("Player", joiner.Get(() => VersusScreen.Instance!.OpponentNameShown));
         Assert.True(joiner.Log.Contains("could not resolve opponent PlayFabId", LogLevel.Warning));
     }
 
@@ -94,16 +94,16 @@ public sealed class ReadyHandshakeTests : IClassFixture<GameServerFixture>
         ToMenuAsGuest(anna, ben);
         foreach (var game in new[] { anna, ben })
         {
-            game.World.Run(() => FacebookManager.Instance!.startRandomGame());
+            game.World.Run(() => LoginCoordinator.Instance!.StartRandomGame());
             GameInstance.RunUntil(() => game.Realtime.InRoom, 5, anna, ben);
         }
-        GameInstance.RunUntil(() => anna.Get(() => ControlAvatars.Instance!.foundPlayer), 10, anna, ben);
+        GameInstance.RunUntil(() => anna.Get(() => VersusScreen.Instance!.FoundPlayer), 10, anna, ben);
 
         ben.World.Run(() => ben.Realtime.LeaveRoom());
         GameInstance.RunUntil(() => anna.Get(() => Ui.Find<Text>(anna.World, "CantPlayMessage")) is not null, 2, anna, ben);
         Assert.False(anna.Realtime.InRoom);
         GameInstance.RunUntil(() => anna.Get(() => Ui.Find<Button>(anna.World, "QuickGameButton")) is not null, 6, anna, ben);
-        Assert.Null(anna.Get(() => Ui.Find<Panel>(anna.World, ControlAvatars.PanelName)));
+        Assert.Null(anna.Get(() => Ui.Find<Panel>(anna.World, VersusScreen.PanelName)));
     }
 
     [Fact]
@@ -111,7 +111,7 @@ public sealed class ReadyHandshakeTests : IClassFixture<GameServerFixture>
     {
         using var anna = Game("cancel-anna");
         ToMenuAsGuest(anna);
-        anna.World.Run(() => FacebookManager.Instance!.startRandomGame());
+        anna.World.Run(() => LoginCoordinator.Instance!.StartRandomGame());
         GameInstance.RunUntil(() => anna.Realtime.InRoom, 5, anna);
         Assert.True(anna.Get(() => Ui.Press(anna.World, "BackButtonMatchPlayers")));
         GameInstance.RunFor(2.5f, anna);
@@ -130,15 +130,15 @@ public sealed class ReadyHandshakeTests : IClassFixture<GameServerFixture>
         {
             game.World.Run(() =>
             {
-                game.Game.tableNumber = 2;
-                game.Game.payoutCoins = 1500;
-                FacebookManager.Instance!.startRandomGame();
+                game.Game.TableNumber = 2;
+                game.Game.PayoutCoins = 1500;
+                LoginCoordinator.Instance!.StartRandomGame();
             });
             GameInstance.RunUntil(() => game.Realtime.InRoom, 5, anna, ben);
         }
-        GameInstance.RunUntil(() => anna.Get(() => ControlAvatars.Instance!.startedGame), 15, anna, ben);
-        Assert.Equal(("1.5k", "", "1.5k"), anna.Get(() => ControlAvatars.Instance!.CoinLabels));
-        GameInstance.RunUntil(() => anna.Get(() => ControlAvatars.Instance!.CoinLabels.Center) == "3k", 5, anna, ben);
-        Assert.Equal("0", anna.Get(() => ControlAvatars.Instance!.CoinLabels.Mine));
+        GameInstance.RunUntil(() => anna.Get(() => VersusScreen.Instance!.StartedGame), 15, anna, ben);
+        Assert.Equal(("1.5k", "", "1.5k"), anna.Get(() => VersusScreen.Instance!.CoinLabels));
+        GameInstance.RunUntil(() => anna.Get(() => VersusScreen.Instance!.CoinLabels.Center) == "3k", 5, anna, ben);
+        Assert.Equal("0", anna.Get(() => VersusScreen.Instance!.CoinLabels.Mine));
     }
 }

@@ -12,7 +12,7 @@ public sealed class TableCatalogueTests
     private TableConfigManager Catalogue(params SelectableTableData[] tables) => _world.Run(() =>
     {
         var manager = new SceneObject("TableConfigManager").AddComponent<TableConfigManager>();
-        if (tables.Length > 0) manager.allTables = tables;
+        if (tables.Length > 0) manager.AllTables = tables;
         return manager;
     });
 
@@ -50,7 +50,7 @@ public sealed class TableCatalogueTests
         {
             catalogue.SelectTableById(3);
             var gm = GameManager.Instance;
-            Assert.Equal((3, 1000, false, true, false), (gm.tableNumber, gm.payoutCoins, gm.showTargetLines, gm.callPocketBlack, gm.callPocketAll));
+            Assert.Equal((3, 1000, false, true, false), (gm.TableNumber, gm.PayoutCoins, gm.ShowTargetLines, gm.CallPocketBlack, gm.CallPocketAll));
             Assert.Equal((GameMode.NineBall, false, 1000), (MatchState.Current.Mode, MatchState.Current.IsTournament, MatchState.Current.WagerCoins));
 
             catalogue.SelectTableById(42);

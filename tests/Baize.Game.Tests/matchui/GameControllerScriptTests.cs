@@ -6,13 +6,13 @@ using Baize.Game.Rules;
 
 namespace Baize.Game.Tests.MatchUi;
 
-public sealed class GameControllerScriptTests
+public sealed class MatchHudTests
 {
     [Fact]
     public void Messages_asked_for_within_6_s_wait_and_the_last_one_wins()
     {
         var h = new Hud();
-        var first = h.Screen.messageTime;
+        var first = h.Screen.MessageTime;
         Assert.Equal("You are breaking, good luck", h.Message);
 
         h.RunUntil(first + 1);
@@ -58,7 +58,7 @@ public sealed class GameControllerScriptTests
         h.Advance(4);
         Assert.Equal("ShowBubble", h.Bubble.CurrentState); // never hidden
 
-        h.Game.opponentDisconnected = true;
+        h.Game.OpponentDisconnected = true;
         h.Advance(4);
         Assert.Equal("Waiting for your opponent 2996", h.Message);
     }
@@ -80,7 +80,7 @@ public sealed class GameControllerScriptTests
     {
         var h = new Hud(roomOwner: false);
         Assert.Equal("bob is breaking", h.Message);
-        Assert.Equal(2, h.Screen.currentImage);
+        Assert.Equal(2, h.Screen.CurrentImage);
     }
 
     [Theory]
@@ -92,10 +92,10 @@ public sealed class GameControllerScriptTests
     {
         var h = new Hud(setup: gm =>
         {
-            gm.playerTime = baseSeconds;
-            gm.cueTime = cueTime;
+            gm.PlayerTime = baseSeconds;
+            gm.CueTime = cueTime;
         });
-        Assert.Equal(expected, h.Screen.playerTime);
+        Assert.Equal(expected, h.Screen.PlayerTime);
     }
 
     [Theory]
@@ -103,7 +103,7 @@ public sealed class GameControllerScriptTests
     [InlineData(120f)]
     public void Half_a_clock_left_reports_30_whatever_the_turn_length(float turn)
     {
-        var h = new Hud(practice: true, setup: gm => gm.playerTime = turn);
+        var h = new Hud(practice: true, setup: gm => gm.PlayerTime = turn);
         h.Advance(turn / 2);
         Assert.Equal(30f, h.World.Run(() => h.Screen.GetRemainingTime()), 0.2f);
         Assert.Equal(0.5f, h.Clock1.FillAmount, 0.01f);
@@ -113,12 +113,12 @@ public sealed class GameControllerScriptTests
     [Fact]
     public void The_clock_stands_while_balls_roll_while_paused_and_outside_play()
     {
-        var h = new Hud(practice: true, setup: gm => gm.playerTime = 10);
+        var h = new Hud(practice: true, setup: gm => gm.PlayerTime = 10);
         var start = h.Screen.Fill1;
-        h.Shot.ballsInMovement = true;
+        h.Shot.BallsInMovement = true;
         h.Advance(2);
         Assert.Equal(start, h.Screen.Fill1);
-        h.Shot.ballsInMovement = false;
+        h.Shot.BallsInMovement = false;
         h.State.IsPaused = true;
         h.Advance(2);
         Assert.Equal(start, h.Screen.Fill1);
@@ -134,15 +134,15 @@ public sealed class GameControllerScriptTests
     [Fact]
     public void The_low_time_sound_starts_under_a_quarter_and_stops_on_a_new_turn()
     {
-        var h = new Hud(practice: true, setup: gm => gm.playerTime = 10);
+        var h = new Hud(practice: true, setup: gm => gm.PlayerTime = 10);
         h.Advance(7.4);
         Assert.False(h.LowTime.IsPlaying);
         h.Advance(0.2);
         Assert.True(h.LowTime.IsPlaying);
-        h.World.Run(() => h.Screen.resetTimers(2, false, true));
+        h.World.Run(() => h.Screen.ResetTimers(2, false, true));
         Assert.False(h.LowTime.IsPlaying);
         Assert.Equal(1f, h.Screen.Fill1);
-        Assert.Equal(2, h.Screen.currentImage);
+        Assert.Equal(2, h.Screen.CurrentImage);
     }
 
     [Theory]
@@ -152,7 +152,7 @@ public sealed class GameControllerScriptTests
     [InlineData("You failed to hit solid ball", "bob failed to hit solid ball")]
     [InlineData("Must hit ball 3 first", "Must hit ball 3 first")]
     public void The_receiver_of_the_turn_reads_the_shooters_name(string foul, string shown) =>
-        Assert.Equal(shown, GameControllerScript.NameTheShooter(foul, "bob"));
+        Assert.Equal(shown, MatchHud.NameTheShooter(foul, "bob"));
 
     [Theory]
     [InlineData(true, "bob poted cue ball")] // this phone now has the turn: the opponent fouled
@@ -166,7 +166,7 @@ public sealed class GameControllerScriptTests
         // With ball in hand the turn message follows 6 s later.
         h.Advance(6.1);
         Assert.Equal(myTurn ? "It's your turn" : "bob's turn", h.Message);
-        Assert.Equal(myTurn ? 1 : 2, h.Screen.currentImage);
+        Assert.Equal(myTurn ? 1 : 2, h.Screen.CurrentImage);
     }
 
     [Fact]
@@ -178,12 +178,12 @@ public sealed class GameControllerScriptTests
         h.Advance(6.1);
         Assert.Equal("ran out of time", h.Message);
 
-        h.World.Run(() => h.Screen.resetTimers(1, false, true));
+        h.World.Run(() => h.Screen.ResetTimers(1, false, true));
         h.Advance(1);
         var fill = h.Screen.Fill1;
         h.World.Run(() => TurnManager.OnTurnStarted.Invoke(false, new TurnResult { IsMatchOver = true }));
         Assert.Equal(fill, h.Screen.Fill1);
-        Assert.Equal(1, h.Screen.currentImage);
+        Assert.Equal(1, h.Screen.CurrentImage);
     }
 
     [Fact]
@@ -197,13 +197,13 @@ public sealed class GameControllerScriptTests
     [Fact]
     public void Online_names_and_avatars_are_applied_again_until_they_arrive()
     {
-        var h = new Hud(setup: gm => gm.nameMy = "");
+        var h = new Hud(setup: gm => gm.NameMy = "");
         Assert.Equal("", h.Name1.Content);
-        h.Game.nameMy = "alice";
+        h.Game.NameMy = "alice";
         h.Advance(0.3);
         Assert.Equal("alice", h.Name1.Content);
         var avatar = Sprite.Named("avatar7");
-        h.Game.avatarOpponent = avatar;
+        h.Game.AvatarOpponent = avatar;
         h.Advance(0.3);
         Assert.Same(avatar, h.Avatar2.Sprite);
     }
@@ -215,25 +215,25 @@ public sealed class GameControllerScriptTests
         world.LogSink = new Engine.Logging.MemoryLogSink();
         world.Run(() =>
         {
-            GameManager.Instance.roomOwner = true;
-            new Engine.Scene.SceneObject("GameController").AddComponent<GameControllerScript>();
+            GameManager.Instance.RoomOwner = true;
+            new Engine.Scene.SceneObject("GameController").AddComponent<MatchHud>();
         });
         world.Tick(0.05f);
         Assert.True(((Engine.Logging.MemoryLogSink)world.LogSink).Contains(
             "[GameController] One or more player-info UI objects (Name1/Name2/Avatar1/Avatar2) were not found in the scene. Names/avatars may not display — check the GameScene object names."));
-        Assert.Equal("You are breaking, good luck", world.Run(() => GameControllerScript.Instance!.MessageText));
+        Assert.Equal("You are breaking, good luck", world.Run(() => MatchHud.Instance!.MessageText));
     }
 
     [Fact]
     public void The_group_assignment_builds_the_rail_and_tells_both_groups()
     {
         var h = new Hud();
-        h.World.Run(() => new Engine.Scene.SceneObject("PotedBallsGUI").AddComponent<PotedBallsGUIController>());
+        h.World.Run(() => new Engine.Scene.SceneObject("PotedBallsGUI").AddComponent<PottedBallsRail>());
         h.Advance(6.1);
         h.World.Run(() => TurnManager.OnBallTypesAssigned.Invoke(false));
         Assert.Equal("alice: Stripes  |  bob: Solids", h.Message);
-        var rail = h.World.Run(() => PotedBallsGUIController.Instance!);
-        Assert.True(rail.potedBallsVisible);
-        Assert.False(rail.ownSolid);
+        var rail = h.World.Run(() => PottedBallsRail.Instance!);
+        Assert.True(rail.PottedBallsVisible);
+        Assert.False(rail.OwnSolid);
     }
 }

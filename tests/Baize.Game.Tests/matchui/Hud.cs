@@ -26,17 +26,17 @@ public sealed class Hud
         World.Run(() =>
         {
             var gm = GameManager.Instance;
-            gm.offlineMode = practice;
-            gm.roomOwner = roomOwner;
-            gm.nameMy ??= "alice";
-            gm.nameOpponent ??= "bob";
+            gm.OfflineMode = practice;
+            gm.RoomOwner = roomOwner;
+            gm.NameMy ??= "alice";
+            gm.NameOpponent ??= "bob";
             setup?.Invoke(gm);
             Shot = new SceneObject("CueController").AddComponent<FakeShotController>();
-            gm.cueController = Shot;
+            gm.CueController = Shot;
             Limits = new SceneObject("WhiteBallLimits");
-            Shot.whiteBallLimits = Limits;
+            Shot.WhiteBallLimits = Limits;
             BallHand = new SceneObject("BallHand");
-            gm.ballHand = BallHand;
+            gm.BallHand = BallHand;
             if (withTurnManager)
             {
                 TurnManager.OnTurnStarted.Add((mine, r) => TurnsStarted.Add((mine, r)));
@@ -56,19 +56,19 @@ public sealed class Hud
             LowTime.Clip = "clock";
             LowTime.Loop = true;
 
-            Screen = new SceneObject("GameController").AddComponent<GameControllerScript>();
-            Screen.messageBubble = bubble;
-            Screen.messageBubbleText = text;
-            Screen.imageClock1 = Clock1;
-            Screen.imageClock2 = Clock2;
-            Screen.audioSources.Add(LowTime);
+            Screen = new SceneObject("GameController").AddComponent<MatchHud>();
+            Screen.MessageBubble = bubble;
+            Screen.MessageBubbleText = text;
+            Screen.ImageClock1 = Clock1;
+            Screen.ImageClock2 = Clock2;
+            Screen.AudioSources.Add(LowTime);
         });
         World.Tick(FRAME);
     }
 
     public World World { get; }
     public MemoryLogSink Log { get; } = new();
-    public GameControllerScript Screen { get; private set; } = null!;
+    public MatchHud Screen { get; private set; } = null!;
     public FakeShotController Shot { get; private set; } = null!;
     public SceneObject Limits { get; private set; } = null!;
     public SceneObject BallHand { get; private set; } = null!;
@@ -110,5 +110,5 @@ public sealed class Hud
 
     public void Advance(double seconds) => RunUntil(Now + seconds);
 
-    public void Say(string text) => World.Run(() => Screen.showMessage(text));
+    public void Say(string text) => World.Run(() => Screen.ShowMessage(text));
 }

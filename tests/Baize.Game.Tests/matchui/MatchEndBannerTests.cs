@@ -23,21 +23,21 @@ public sealed class MatchEndBannerTests
         MatchScreenBuilder.Register(world);
         world.Run(() =>
         {
-            GameManager.Instance.offlineMode = true;
-            GameManager.Instance.roomOwner = true;
-            world.Scenes.Load(GameSceneBuilder.SCENE_NAME);
+            GameManager.Instance.OfflineMode = true;
+            GameManager.Instance.RoomOwner = true;
+            world.Scenes.Load(GameSceneBuilder.SceneName);
         });
         world.TickFrames(60, 1f / 60f);
 
-        world.Run(() => ((CueController)GameManager.Instance.cueController!).HandleMatchOver(won));
+        world.Run(() => ((CueController)GameManager.Instance.CueController!).HandleMatchOver(won));
         world.TickFrames(30, 1f / 60f);
         // Player 1 took the last shot: the banner names whoever that shot made the winner.
-        Assert.Equal(banner, world.Run(() => world.Scenes.FindObjectOfType<YouWinMessageChangeSprite>()!.Title));
+        Assert.Equal(banner, world.Run(() => world.Scenes.FindObjectOfType<MatchEndBanner>()!.Title));
         Assert.Equal("GameScene", world.Scenes.ActiveScene.Name);
 
-        world.TickFrames((int)(MatchScreenBuilder.BANNER_SECONDS * 60), 1f / 60f);
+        world.TickFrames((int)(MatchScreenBuilder.BannerSeconds * 60), 1f / 60f);
         Assert.Equal("Menu", world.Scenes.ActiveScene.Name);
         Assert.True(log.Contains("Timeout 7"));
-        Assert.False(world.Run(() => GameManager.Instance.roomOwner || GameManager.Instance.offlineMode));
+        Assert.False(world.Run(() => GameManager.Instance.RoomOwner || GameManager.Instance.OfflineMode));
     }
 }

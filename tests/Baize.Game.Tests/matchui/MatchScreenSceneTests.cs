@@ -21,20 +21,20 @@ public sealed class MatchScreenScene
         World.Run(() =>
         {
             var gm = GameManager.Instance;
-            gm.offlineMode = true;
-            gm.roomOwner = true;
+            gm.OfflineMode = true;
+            gm.RoomOwner = true;
             var builder = GameSceneBuilder.Register(World, new TableSceneBuilder { RackSeed = 7 });
             builder.AddContributor("TestShot", _ =>
             {
                 Shot = new SceneObject("CueController").AddComponent<FakeShotController>();
-                Shot.cue = new SceneObject("Cue");
-                var back = new SceneObject(World, ShotPowerScript.CUE_MOVE_TO_NAME, Shot.cue);
+                Shot.Cue = new SceneObject("Cue");
+                var back = new SceneObject(World, PowerSlider.CueMoveToName, Shot.Cue);
                 back.Transform.LocalPosition = new Vector3(-1, 0, 0);
-                gm.cueController = Shot;
+                gm.CueController = Shot;
                 new SceneObject("TurnManager").AddComponent<TurnManager>();
             });
             MatchScreenBuilder.Register(World);
-            World.Scenes.Load(GameSceneBuilder.SCENE_NAME);
+            World.Scenes.Load(GameSceneBuilder.SceneName);
         });
         World.TickFrames(3, 1f / 60f);
     }
@@ -65,9 +65,9 @@ public sealed class MatchScreenSceneTests
         var s = new MatchScreenScene();
         Assert.DoesNotContain(s.Log.Lines, l => l.Level != LogLevel.Information);
         Assert.Equal("Player 1", s.Run(() => Ui.Find<Text>(s.World, "Name1")!.Content));
-        Assert.Equal("You are breaking, good luck", s.Run(() => GameControllerScript.Instance!.MessageText));
-        Assert.IsType<PotedBallsGUIController>(s.Run(() => SceneObject.Find("PotedBallsGUI")!.GetComponent<IPotedBallsRail>()));
-        Assert.NotNull(s.Run(() => PotedBallsGUIController.Instance!.ballsTypeMessage));
+        Assert.Equal("You are breaking, good luck", s.Run(() => MatchHud.Instance!.MessageText));
+        Assert.IsType<PottedBallsRail>(s.Run(() => SceneObject.Find("PotedBallsGUI")!.GetComponent<IPottedBallsRail>()));
+        Assert.NotNull(s.Run(() => PottedBallsRail.Instance!.BallsTypeMessage));
     }
 
     [Fact]
@@ -84,8 +84,8 @@ public sealed class MatchScreenSceneTests
         Assert.True(cue.X < 0f); // pulled toward its marker
         input.EndTouch(input.PointerPosition);
         s.World.Tick(1f / 60f);
-        Assert.True(s.Shot.shouldShot);
-        Assert.InRange(s.Shot.steps, 1, 50);
+        Assert.True(s.Shot.ShouldShot);
+        Assert.InRange(s.Shot.Steps, 1, 50);
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public sealed class MatchScreenSceneTests
     {
         var s = new MatchScreenScene();
         Assert.True(Ui.Press(s.World, "CueSpinButton"));
-        Assert.True(s.Shot.spinShowed);
+        Assert.True(s.Shot.SpinShowed);
         Assert.True(s.Run(() => SceneObject.Find("cueSpinBallBig")!.GetComponent<Platform.SpriteView>()!.Visible));
 
         var centre = s.ScreenOf("cueSpinBallBig");
@@ -102,10 +102,10 @@ public sealed class MatchScreenSceneTests
         s.World.Tick(1f / 60f);
         input.MovePointer(centre + new Vector2(0, 400)); // far above: held on the circle
         s.World.Tick(1f / 60f);
-        Assert.Equal(-1.65f / 20f, s.Shot.trickShotAdd.Z, 4);
+        Assert.Equal(-1.65f / 20f, s.Shot.TrickShotAdd.Z, 4);
         input.EndTouch(input.PointerPosition);
         s.World.Tick(1f / 60f);
-        Assert.False(s.Shot.spinShowed);
+        Assert.False(s.Shot.SpinShowed);
         Assert.False(s.Run(() => SceneObject.Find("cueSpinBallBig")!.GetComponent<Platform.SpriteView>()!.Visible));
     }
 
@@ -120,13 +120,13 @@ public sealed class MatchScreenSceneTests
     {
         var m = new MatchScreenScene();
         var troughs = m.Run(() => Enumerable.Range(1, 2)
-            .Select(k => SceneObject.Find(MatchScreenBuilder.PLAYER_RAIL_PREFIX + k)?.GetComponent<Baize.Engine.Drawing.BallRailDrawable>())
+            .Select(k => SceneObject.Find(MatchScreenBuilder.PlayerRailPrefix + k)?.GetComponent<Baize.Engine.Drawing.BallRailDrawable>())
             .ToList());
         Assert.All(troughs, t => Assert.True(t is { Slots: 7, IsActiveAndEnabled: true }));
 
         m.Run(() =>
         {
-            GameManager.Instance.offlinePlayerTurn = shooter;
+            GameManager.Instance.OfflinePlayerTurn = shooter;
             MatchState.Current.TurnPottedSolid = pottedSolid;
             MatchState.Current.TurnPottedStriped = !pottedSolid;
             EightBallRules.CheckBallsTypes(wasServer: shooter == 1);
@@ -134,11 +134,11 @@ public sealed class MatchScreenSceneTests
         });
         m.World.TickFrames(2, 1f / 60f);
 
-        var rail = m.Run(() => PotedBallsGUIController.Instance!);
+        var rail = m.Run(() => PottedBallsRail.Instance!);
         var player1Solids = shooter == 1 == pottedSolid;
         var (left, right) = m.Run(() =>
         {
-            var shown = rail.balls.Where(b => b is { ActiveSelf: true }).Select(b => (b!.GetComponent<BallUIController>()!.ballIndex, b.Transform.Position)).ToList();
+            var shown = rail.Balls.Where<SceneObject>(b => b is { ActiveSelf: true }).Select(b => (ballIndex: b!.GetComponent<RailBallPicture>()!.BallIndex, b.Transform.Position)).ToList();
             var l = troughs[0]!.Transform.Position;
             var r = troughs[1]!.Transform.Position;
             return (shown.Where(x => MathF.Abs(x.Position.X - l.X) <= 1.6f && MathF.Abs(x.Position.Y - l.Y) < 0.01f).Select(x => x.ballIndex + 1).OrderBy(n => n).ToList(),

@@ -17,34 +17,34 @@ public sealed class Rail
         World.Run(() =>
         {
             MatchState.Current.Mode = mode;
-            GameManager.Instance.offlineMode = practice;
-            var o = new SceneObject(PotedBallsGUIController.RAIL_OBJECT_NAME);
+            GameManager.Instance.OfflineMode = practice;
+            var o = new SceneObject(PottedBallsRail.RailObjectName);
             o.Transform.Position = new Vector3(0, -4, 0);
             Notice = new SceneObject("BallsTypeMessage");
             Notice.AddComponent<Image>();
-            NoticeText = Notice.AddComponent<ChangeBallsMessageText>();
+            NoticeText = Notice.AddComponent<GroupNotice>();
             NoticeAnim = Notice.AddComponent<Animator>().AddState("Idle").AddState("BallsMessageAnimation");
             Notice.SetActive(false);
-            Controller = o.AddComponent<PotedBallsGUIController>();
-            Controller.ballsTypeMessage = Notice;
+            Controller = o.AddComponent<PottedBallsRail>();
+            Controller.BallsTypeMessage = Notice;
         });
         Frame();
     }
 
     public World World { get; }
-    public PotedBallsGUIController Controller { get; private set; } = null!;
+    public PottedBallsRail Controller { get; private set; } = null!;
     public SceneObject Notice { get; private set; } = null!;
-    public ChangeBallsMessageText NoticeText { get; private set; } = null!;
+    public GroupNotice NoticeText { get; private set; } = null!;
     public Animator NoticeAnim { get; private set; } = null!;
 
     public void Frame(int frames = 1) => World.TickFrames(frames, 0.05f);
 
-    public void Run(Action<PotedBallsGUIController> action) => World.Run(() => action(Controller));
+    public void Run(Action<PottedBallsRail> action) => World.Run(() => action(Controller));
 
     /// <summary>The x of ball <paramref name="number"/>'s 8-ball picture, or null when hidden.</summary>
     public float? X(int number)
     {
-        var p = Controller.balls[number - 1];
+        var p = Controller.Balls[number - 1];
         if (p is null || !p.ActiveSelf || p.GetComponent<SpriteView>()?.Visible == false) return null;
         return p.Transform.Position.X;
     }
@@ -70,7 +70,7 @@ file static class WorldExtensions
     }
 }
 
-public sealed class PotedBallsRailTests
+public sealed class PottedBallsRailTests
 {
     [Fact]
     public void Balls_potted_before_the_groups_are_left_out_and_the_own_row_starts_further_right()
@@ -78,15 +78,15 @@ public sealed class PotedBallsRailTests
         var r = new Rail();
         r.Run(c =>
         {
-            c.hidePotedBall(2);  // ball 3
-            c.hidePotedBall(11); // ball 12
-            c.hidePotedBall(7);  // the 8 is never recorded
-            c.showPotedBalls(true);
+            c.HidePottedBall(2);  // ball 3
+            c.HidePottedBall(11); // ball 12
+            c.HidePottedBall(7);  // the 8 is never recorded
+            c.ShowPottedBalls(true);
         });
         Assert.Equal("1@-4.8 2@-4.3 4@-3.8 5@-3.3 6@-2.8 7@-2.3", r.Row(left: true));
         Assert.Equal("15@2.3 14@2.8 13@3.3 11@3.8 10@4.3 9@4.8", r.Row(left: false));
-        Assert.Equal([2], r.Controller.removedBallsSolid);
-        Assert.Null(r.Controller.balls[7]);
+        Assert.Equal([2], r.Controller.RemovedBallsSolid);
+        Assert.Null(r.Controller.Balls[7]);
         Assert.True(r.World.Run(() => MatchState.Current.LocalPlayerOwnsSolids));
     }
 
@@ -94,7 +94,7 @@ public sealed class PotedBallsRailTests
     public void A_player_with_stripes_sees_them_on_the_left()
     {
         var r = new Rail();
-        r.Run(c => c.showPotedBalls(false));
+        r.Run(c => c.ShowPottedBalls(false));
         Assert.Equal("15@-5.3 14@-4.8 13@-4.3 12@-3.8 11@-3.3 10@-2.8 9@-2.3", r.Row(left: true));
         Assert.Equal("1@2.3 2@2.8 3@3.3 4@3.8 5@4.3 6@4.8 7@5.3", r.Row(left: false));
     }
@@ -103,9 +103,9 @@ public sealed class PotedBallsRailTests
     public void A_ball_potted_later_vanishes_and_the_lower_ones_close_up()
     {
         var r = new Rail();
-        r.Run(c => c.showPotedBalls(true));
-        r.Run(c => c.hidePotedBall(4)); // ball 5
-        Assert.Equal(BallUIController.POTTED_ANIMATION, r.Controller.balls[4]!.GetComponent<Animator>()!.CurrentState);
+        r.Run(c => c.ShowPottedBalls(true));
+        r.Run(c => c.HidePottedBall(4)); // ball 5
+        Assert.Equal(RailBallPicture.PottedAnimation, r.Controller.Balls[4]!.GetComponent<Animator>()!.CurrentState);
         r.Frame(11);
         Assert.Equal("1@-4.8 2@-4.3 3@-3.8 4@-3.3 6@-2.8 7@-2.3", r.Row(left: true));
     }
@@ -116,9 +116,9 @@ public sealed class PotedBallsRailTests
     public void Potting_the_9_or_the_8_moves_nothing(int index)
     {
         var r = new Rail();
-        r.Run(c => c.showPotedBalls(true));
+        r.Run(c => c.ShowPottedBalls(true));
         var before = r.Row(left: false) + "|" + r.Row(left: true);
-        r.Run(c => c.hidePotedBall(index));
+        r.Run(c => c.HidePottedBall(index));
         r.Frame(11);
         var after = r.Row(left: false) + "|" + r.Row(left: true);
         Assert.Equal(index == 8 ? before.Replace(" 9@5.3", "") : before, after); // only ball 9 has a picture to lose
@@ -128,11 +128,11 @@ public sealed class PotedBallsRailTests
     public void Two_balls_going_down_together_each_close_their_own_gap()
     {
         var r = new Rail();
-        r.Run(c => c.showPotedBalls(true));
+        r.Run(c => c.ShowPottedBalls(true));
         r.Run(c =>
         {
-            c.hidePotedBall(4); // ball 5
-            c.hidePotedBall(2); // ball 3
+            c.HidePottedBall(4); // ball 5
+            c.HidePottedBall(2); // ball 3
         });
         r.Frame(11);
         Assert.Equal("1@-4.3 2@-3.8 4@-3.3 6@-2.8 7@-2.3", r.Row(left: true));
@@ -142,8 +142,8 @@ public sealed class PotedBallsRailTests
     public void Rebuilding_the_rail_replaces_the_rows()
     {
         var r = new Rail();
-        r.Run(c => c.showPotedBalls(true));
-        r.Run(c => c.showPotedBalls(true));
+        r.Run(c => c.ShowPottedBalls(true));
+        r.Run(c => c.ShowPottedBalls(true));
         r.Frame();
         Assert.Equal(14, r.Pictures);
     }
@@ -158,10 +158,10 @@ public sealed class PotedBallsRailTests
         var r = new Rail(practice: practice);
         r.World.Run(() =>
         {
-            GameManager.Instance.offlinePlayerTurn = seat;
-            GameManager.Instance.offlinePlayer1OwnSolid = true;
+            GameManager.Instance.OfflinePlayerTurn = seat;
+            GameManager.Instance.OfflinePlayer1OwnSolid = true;
         });
-        r.Run(c => c.showPotedBalls(solids));
+        r.Run(c => c.ShowPottedBalls(solids));
         Assert.True(r.Notice.ActiveSelf);
         Assert.Equal(alternative, r.NoticeText.ShowsAlternative);
         Assert.Equal("BallsMessageAnimation", r.NoticeAnim.CurrentState);
@@ -180,18 +180,18 @@ public sealed class PotedBallsRailTests
             c.AddNineBallPotted(3, false);
             c.AddNineBallPotted(10, true); // not a 9-ball ball
             c.AddNineBallPotted(0, false);
-            c.hidePotedBall(4);            // the 8-ball rail's call does nothing in 9-ball
+            c.HidePottedBall(4);            // the 8-ball rail's call does nothing in 9-ball
         });
-        Assert.Equal("ball2@-5.3 ball5@-4.8", Rail.Slots(r.Controller.p1Slots));
-        Assert.Equal("ball5@5.3 ball3@4.8", Rail.Slots(r.Controller.p2Slots));
+        Assert.Equal("ball2@-5.3 ball5@-4.8", Rail.Slots(r.Controller.P1Slots));
+        Assert.Equal("ball5@5.3 ball3@4.8", Rail.Slots(r.Controller.P2Slots));
 
         r.Run(c => c.RemoveNineBallPottedSlot(2));
-        Assert.Equal("ball5@-5.3", Rail.Slots(r.Controller.p1Slots));
-        Assert.Equal("ball5@5.3 ball3@4.8", Rail.Slots(r.Controller.p2Slots));
+        Assert.Equal("ball5@-5.3", Rail.Slots(r.Controller.P1Slots));
+        Assert.Equal("ball5@5.3 ball3@4.8", Rail.Slots(r.Controller.P2Slots));
 
         r.Run(c => c.RemoveNineBallPottedSlot(5)); // one picture per list
-        Assert.Empty(r.Controller.p1Slots);
-        Assert.Equal("ball3@5.3", Rail.Slots(r.Controller.p2Slots));
+        Assert.Empty(r.Controller.P1Slots);
+        Assert.Equal("ball3@5.3", Rail.Slots(r.Controller.P2Slots));
     }
 
     [Fact]
@@ -207,7 +207,7 @@ public sealed class PotedBallsRailTests
             c.AddNineBallPotted(6, true);
         });
         r.Frame();
-        Assert.Equal("ball6@-5.3", Rail.Slots(r.Controller.p1Slots));
+        Assert.Equal("ball6@-5.3", Rail.Slots(r.Controller.P1Slots));
         Assert.Equal(1, r.Pictures);
         Assert.False(r.Notice.ActiveSelf);
     }

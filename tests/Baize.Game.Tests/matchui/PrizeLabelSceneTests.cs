@@ -21,10 +21,10 @@ public sealed class PrizeLabelSceneTests
         MatchScreenBuilder.Register(world);
         world.Run(() =>
         {
-            GameManager.Instance.offlineMode = practice;
-            GameManager.Instance.roomOwner = true;
-            GameManager.Instance.payoutCoins = stakePerPlayer;
-            world.Scenes.Load(GameSceneBuilder.SCENE_NAME);
+            GameManager.Instance.OfflineMode = practice;
+            GameManager.Instance.RoomOwner = true;
+            GameManager.Instance.PayoutCoins = stakePerPlayer;
+            world.Scenes.Load(GameSceneBuilder.SceneName);
         });
         world.TickFrames(3, 1f / 60f);
 

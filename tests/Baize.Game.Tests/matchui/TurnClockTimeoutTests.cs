@@ -15,7 +15,7 @@ public sealed class TurnClockTimeoutTests
     [Fact]
     public void Practice_time_out_fouls_the_seat_and_passes_the_turn_once()
     {
-        var h = new Hud(practice: true, withTurnManager: true, setup: gm => gm.playerTime = TURN);
+        var h = new Hud(practice: true, withTurnManager: true, setup: gm => gm.PlayerTime = TURN);
         h.Advance(0.2);
         Assert.Single(h.TurnsStarted); // the practice match's first turn
         h.BallHand.SetActive(true);
@@ -26,8 +26,8 @@ public sealed class TurnClockTimeoutTests
         Assert.True(result.WasFoul);
         Assert.Equal("Player 1 ran out of time", result.FaultMessage);
         Assert.False(result.BallInHand);
-        Assert.Equal(2, h.Game.offlinePlayerTurn);
-        Assert.Equal(2, h.Screen.currentImage);
+        Assert.Equal(2, h.Game.OfflinePlayerTurn);
+        Assert.Equal(2, h.Screen.CurrentImage);
         Assert.False(h.BallHand.ActiveSelf);
         Assert.False(h.Limits.ActiveSelf);
 
@@ -35,13 +35,13 @@ public sealed class TurnClockTimeoutTests
         h.Advance(TURN + 0.5);
         Assert.Equal(3, h.TurnsStarted.Count);
         Assert.Equal("Player 2 ran out of time", h.TurnsStarted[2].Result.FaultMessage);
-        Assert.Equal(1, h.Game.offlinePlayerTurn);
+        Assert.Equal(1, h.Game.OfflinePlayerTurn);
     }
 
     [Fact]
     public void Practice_time_out_keeps_ball_in_hand_when_the_cue_ball_went_down()
     {
-        var h = new Hud(practice: true, withTurnManager: true, setup: gm => gm.playerTime = TURN);
+        var h = new Hud(practice: true, withTurnManager: true, setup: gm => gm.PlayerTime = TURN);
         h.Advance(0.2);
         h.State.CueBallPotted = true;
         h.State.HasCueInHand = true;
@@ -53,44 +53,44 @@ public sealed class TurnClockTimeoutTests
     public void An_expiry_closes_the_spin_selector_and_springs_the_slider_back()
     {
         var power = new Table.PowerPanel();
-        var h = new Hud(practice: true, withTurnManager: true, world: power.World, setup: gm => gm.playerTime = TURN);
+        var h = new Hud(practice: true, withTurnManager: true, world: power.World, setup: gm => gm.PlayerTime = TURN);
         h.World.Run(() =>
         {
             var spin = new SceneObject("Spin").AddComponent<SpinController>();
-            h.Screen.spinController = spin;
-            h.Screen.shotPower = power.Script;
-            spin.cueControllerScript = h.Shot;
-            power.Script.cueScript = h.Shot;
+            h.Screen.SpinController = spin;
+            h.Screen.ShotPower = power.Script;
+            spin.CueController = h.Shot;
+            power.Script.CueScript = h.Shot;
         });
         h.Advance(TURN - 0.3);
-        h.Shot.spinShowed = true;
+        h.Shot.SpinShowed = true;
         power.Press();
         power.DragTo(2f);
         h.Advance(0.5);
-        Assert.False(h.Shot.spinShowed);
+        Assert.False(h.Shot.SpinShowed);
         Assert.Equal(3f, power.HandleY, 5);
         power.DragTo(1f); // the finger still on the handle pulls no more and its lift strikes nothing
         Assert.Equal(3f, power.HandleY, 5);
         power.Release();
-        Assert.False(h.Shot.shouldShot);
+        Assert.False(h.Shot.ShouldShot);
     }
 
     /// <summary>Two phones with turn manager and match screen; A is the master and breaks.</summary>
     private static RulesPeers OnlinePair()
     {
-        var peers = new RulesPeers(setup: gm => gm.playerTime = TURN);
+        var peers = new RulesPeers(setup: gm => gm.PlayerTime = TURN);
         foreach (var p in peers.Both)
             p.Run(() =>
             {
-                GameManager.Instance.roomOwner = p == peers.A;
-                GameManager.Instance.nameOpponent = p == peers.A ? "bob" : "alice";
-                new SceneObject("GameController").AddComponent<GameControllerScript>();
+                GameManager.Instance.RoomOwner = p == peers.A;
+                GameManager.Instance.NameOpponent = p == peers.A ? "bob" : "alice";
+                new SceneObject("GameController").AddComponent<MatchHud>();
             });
         peers.Pump();
         return peers;
     }
 
-    private static int Results(RulesPeer p) => p.Peer.Received.Count(e => e.Code == PhotonEventCodes.TURN_RESULT);
+    private static int Results(RulesPeer p) => p.Peer.Received.Count(e => e.Code == MatchEventCodes.TurnResult);
 
     private static void RunFor(RulesPeers peers, float seconds) => peers.Pump((int)(seconds * 60));
 
@@ -100,13 +100,13 @@ public sealed class TurnClockTimeoutTests
         var peers = OnlinePair();
         var a = peers.A;
         var b = peers.B;
-        Assert.Equal(1, a.Run(() => GameControllerScript.Instance!.currentImage));
-        Assert.Equal(2, b.Run(() => GameControllerScript.Instance!.currentImage));
+        Assert.Equal(1, a.Run(() => MatchHud.Instance!.CurrentImage));
+        Assert.Equal(2, b.Run(() => MatchHud.Instance!.CurrentImage));
 
         // The master's own result does not come back for a while: its clock stays at 0 meanwhile.
         a.Peer.Client.HoldDelivery = true;
         RunFor(peers, TURN + 2);
-        Assert.Equal(0f, a.Run(() => GameControllerScript.Instance!.Fill1));
+        Assert.Equal(0f, a.Run(() => MatchHud.Instance!.Fill1));
         Assert.Equal(1, Results(b));
         a.Peer.Client.HoldDelivery = false;
         peers.Pump();
@@ -118,9 +118,9 @@ public sealed class TurnClockTimeoutTests
         Assert.Equal(b.Actor, result.NextActorId);
         peers.AssertAgreeOnTurn();
         Assert.True(b.State.IsMyTurn);
-        Assert.Equal(1f, a.Run(() => GameControllerScript.Instance!.Fill2), 0.01f);
-        Assert.Equal(2, a.Run(() => GameControllerScript.Instance!.currentImage));
-        Assert.Equal(1, b.Run(() => GameControllerScript.Instance!.currentImage));
+        Assert.Equal(1f, a.Run(() => MatchHud.Instance!.Fill2), 0.01f);
+        Assert.Equal(2, a.Run(() => MatchHud.Instance!.CurrentImage));
+        Assert.Equal(1, b.Run(() => MatchHud.Instance!.CurrentImage));
     }
 
     [Fact]

@@ -29,8 +29,8 @@ public class HubDispatchTests
     {
         var peers = new MatchPeers();
         Vector3[]? got = null;
-        peers.B.Run(() => PhotonMatchSync.OnPhysicsStreamReceived += f => got = f);
-        peers.A.RaiseRaw(PhotonEventCodes.BALL_PHYSICS_STREAM, payload);
+        peers.B.Run(() => MatchEventHub.OnPhysicsStreamReceived += f => got = f);
+        peers.A.RaiseRaw(MatchEventCodes.BallPhysicsStream, payload);
         peers.Pump();
 
         Assert.Equal(delivered, got?.Length);
@@ -59,8 +59,8 @@ public class HubDispatchTests
     {
         var peers = new MatchPeers();
         (Vector3[] P, byte[]? F)? got = null;
-        peers.B.Run(() => PhotonMatchSync.OnFinalPositionsReceived += (p, f) => got = (p, f));
-        peers.A.RaiseRaw(PhotonEventCodes.BALL_POSITIONS_FINAL, payload);
+        peers.B.Run(() => MatchEventHub.OnFinalPositionsReceived += (p, f) => got = (p, f));
+        peers.A.RaiseRaw(MatchEventCodes.BallPositionsFinal, payload);
         peers.Pump();
 
         Assert.Equal(positions, got?.P.Length);
@@ -75,15 +75,15 @@ public class HubDispatchTests
 
     public static TheoryData<byte, object?> MistypedReads => new()
     {
-        { PhotonEventCodes.CUE_ROTATION, Vector3.One },
-        { PhotonEventCodes.CUE_POWER_POSITION, Quaternion.Identity },
-        { PhotonEventCodes.SPIN_CHANGED, null },
-        { PhotonEventCodes.WHITE_BALL_DRAGGING, new[] { 1f, 2f, 3f } },
-        { PhotonEventCodes.NINE_BALL_RESPAWN, 9 },
-        { PhotonEventCodes.POCKET_CALLED, 2L },
-        { PhotonEventCodes.INIT_BALL_POSITIONS, new object?[] { Vector3.One } },
-        { PhotonEventCodes.SHOT_EXECUTED, Vector3.One },
-        { PhotonEventCodes.MATCH_SNAPSHOT, new object?[17] },
+        { MatchEventCodes.CueRotation, Vector3.One },
+        { MatchEventCodes.CuePowerPosition, Quaternion.Identity },
+        { MatchEventCodes.SpinChanged, null },
+        { MatchEventCodes.WhiteBallDragging, new[] { 1f, 2f, 3f } },
+        { MatchEventCodes.NineBallRespawn, 9 },
+        { MatchEventCodes.PocketCalled, 2L },
+        { MatchEventCodes.InitBallPositions, new object?[] { Vector3.One } },
+        { MatchEventCodes.ShotExecuted, Vector3.One },
+        { MatchEventCodes.MatchSnapshot, new object?[17] },
     };
 
     [Theory]
@@ -95,7 +95,7 @@ public class HubDispatchTests
         peers.B.Run(() =>
         {
             Subscribe(code);
-            PhotonMatchSync.OnBallsStruck += () => strikes++;
+            MatchEventHub.OnBallsStruck += () => strikes++;
         });
         peers.A.RaiseRaw(code, payload);
         peers.A.Run(() => peers.A.Hub.SendBallsStruck());
@@ -111,12 +111,12 @@ public class HubDispatchTests
     {
         switch (code)
         {
-            case PhotonEventCodes.CUE_ROTATION: PhotonMatchSync.OnCueRotationReceived += _ => { }; break;
-            case PhotonEventCodes.CUE_POWER_POSITION: PhotonMatchSync.OnCuePowerPositionReceived += _ => { }; break;
-            case PhotonEventCodes.SPIN_CHANGED: PhotonMatchSync.OnSpinChanged += _ => { }; break;
-            case PhotonEventCodes.WHITE_BALL_DRAGGING: PhotonMatchSync.OnWhiteBallDragging += _ => { }; break;
-            case PhotonEventCodes.NINE_BALL_RESPAWN: PhotonMatchSync.OnNineBallRespawn += _ => { }; break;
-            case PhotonEventCodes.POCKET_CALLED: PhotonMatchSync.OnPocketCalled += _ => { }; break;
+            case MatchEventCodes.CueRotation: MatchEventHub.OnCueRotationReceived += _ => { }; break;
+            case MatchEventCodes.CuePowerPosition: MatchEventHub.OnCuePowerPositionReceived += _ => { }; break;
+            case MatchEventCodes.SpinChanged: MatchEventHub.OnSpinChanged += _ => { }; break;
+            case MatchEventCodes.WhiteBallDragging: MatchEventHub.OnWhiteBallDragging += _ => { }; break;
+            case MatchEventCodes.NineBallRespawn: MatchEventHub.OnNineBallRespawn += _ => { }; break;
+            case MatchEventCodes.PocketCalled: MatchEventHub.OnPocketCalled += _ => { }; break;
         }
     }
 
@@ -124,8 +124,8 @@ public class HubDispatchTests
     public void Typed_streams_are_not_read_when_nobody_listens()
     {
         var peers = new MatchPeers();
-        peers.A.RaiseRaw(PhotonEventCodes.CUE_ROTATION, "not a quaternion");
-        peers.A.RaiseRaw(PhotonEventCodes.POCKET_CALLED, "not an int");
+        peers.A.RaiseRaw(MatchEventCodes.CueRotation, "not a quaternion");
+        peers.A.RaiseRaw(MatchEventCodes.PocketCalled, "not an int");
         peers.Pump();
         Assert.Empty(peers.B.Log.Lines);
     }
@@ -137,18 +137,18 @@ public class HubDispatchTests
         var got = new List<object>();
         peers.B.Run(() =>
         {
-            PhotonMatchSync.OnCueRotationReceived += q => got.Add(q);
-            PhotonMatchSync.OnCuePowerPositionReceived += v => got.Add(("power", v));
-            PhotonMatchSync.OnSpinChanged += v => got.Add(("spin", v));
-            PhotonMatchSync.OnWhiteBallDragging += v => got.Add(("drag", v));
-            PhotonMatchSync.OnNineBallRespawn += v => got.Add(("respawn", v));
-            PhotonMatchSync.OnPocketCalled += p => got.Add(p);
-            PhotonMatchSync.OnInitPositionsReceived += r => got.Add(r?.Length ?? -1);
-            PhotonMatchSync.OnWhiteBallDragStartPreStrike += () => got.Add("pre");
-            PhotonMatchSync.OnWhiteBallDragEnd += () => got.Add("end");
-            PhotonMatchSync.OnWhiteBallDragStartPostStrike += () => got.Add("post");
-            PhotonMatchSync.OnClientBallsStoppedConfirmed += () => got.Add("stopped");
-            PhotonMatchSync.OnMatchLoseReceived += () => got.Add("lose");
+            MatchEventHub.OnCueRotationReceived += q => got.Add(q);
+            MatchEventHub.OnCuePowerPositionReceived += v => got.Add(("power", v));
+            MatchEventHub.OnSpinChanged += v => got.Add(("spin", v));
+            MatchEventHub.OnWhiteBallDragging += v => got.Add(("drag", v));
+            MatchEventHub.OnNineBallRespawn += v => got.Add(("respawn", v));
+            MatchEventHub.OnPocketCalled += p => got.Add(p);
+            MatchEventHub.OnInitPositionsReceived += r => got.Add(r?.Length ?? -1);
+            MatchEventHub.OnWhiteBallDragStartPreStrike += () => got.Add("pre");
+            MatchEventHub.OnWhiteBallDragEnd += () => got.Add("end");
+            MatchEventHub.OnWhiteBallDragStartPostStrike += () => got.Add("post");
+            MatchEventHub.OnClientBallsStoppedConfirmed += () => got.Add("stopped");
+            MatchEventHub.OnMatchLoseReceived += () => got.Add("lose");
         });
         var q = Quaternion.CreateFromYawPitchRoll(0.1f, 0, 0);
         peers.A.Run(() =>
@@ -167,7 +167,7 @@ public class HubDispatchTests
             hub.SendBallsStoppedConfirmation();
             hub.SendMatchLose();
         });
-        peers.A.RaiseRaw(PhotonEventCodes.INIT_BALL_POSITIONS, null);
+        peers.A.RaiseRaw(MatchEventCodes.InitBallPositions, null);
         peers.A.RaiseRaw(99, "an unknown code is ignored");
         peers.Pump();
 
@@ -186,7 +186,7 @@ public class HubDispatchTests
     {
         var peers = new MatchPeers();
         var shots = 0;
-        peers.B.Run(() => PhotonMatchSync.OnShotReceived += _ => { if (++shots == 1) throw new InvalidOperationException("boom"); });
+        peers.B.Run(() => MatchEventHub.OnShotReceived += _ => { if (++shots == 1) throw new InvalidOperationException("boom"); });
         var shot = new ShotData { ShooterActorId = peers.A.Actor };
         peers.A.Run(() => { peers.A.Hub.SendShotExecuted(shot); peers.A.Hub.SendShotExecuted(shot); });
         peers.Pump();
@@ -201,7 +201,7 @@ public class HubDispatchTests
     {
         var peers = new MatchPeers();
         var shots = 0;
-        peers.B.Run(() => PhotonMatchSync.OnShotReceived += _ => shots++);
+        peers.B.Run(() => MatchEventHub.OnShotReceived += _ => shots++);
         peers.A.Run(() => peers.A.Hub.SendShotExecuted(new ShotData { ShooterActorId = peers.B.Actor }));
         peers.Pump();
 
@@ -217,8 +217,8 @@ public class HubDispatchTests
     {
         var peers = new MatchPeers();
         string? got = null;
-        peers.B.Run(() => PhotonMatchSync.OnFriendRequestReceived += n => got = n);
-        peers.A.RaiseRaw(PhotonEventCodes.FRIEND_REQUEST, payload);
+        peers.B.Run(() => MatchEventHub.OnFriendRequestReceived += n => got = n);
+        peers.A.RaiseRaw(MatchEventCodes.FriendRequest, payload);
         peers.Pump();
         Assert.Equal(shown, got);
         _ = why;
@@ -229,12 +229,12 @@ public class HubDispatchTests
     {
         var peers = new MatchPeers();
         var requests = new List<(string Who, int Actor)>();
-        peers.A.Run(() => PhotonMatchSync.OnSnapshotRequested += r => requests.Add(("alice", r)));
-        peers.B.Run(() => PhotonMatchSync.OnSnapshotRequested += r => requests.Add(("bob", r)));
+        peers.A.Run(() => MatchEventHub.OnSnapshotRequested += r => requests.Add(("alice", r)));
+        peers.B.Run(() => MatchEventHub.OnSnapshotRequested += r => requests.Add(("bob", r)));
 
         peers.B.Run(() => peers.B.Hub.RequestSnapshot());
         // Aimed straight at the non-master, as a stale sender might after the master moved.
-        peers.A.RaiseRaw(PhotonEventCodes.SNAPSHOT_REQUEST, null, RaiseEventOptions.ToActors(peers.B.Actor));
+        peers.A.RaiseRaw(MatchEventCodes.SnapshotRequest, null, RaiseEventOptions.ToActors(peers.B.Actor));
         peers.Pump();
 
         Assert.Equal([("alice", peers.B.Actor)], requests);
@@ -245,8 +245,8 @@ public class HubDispatchTests
     {
         var peers = new MatchPeers();
         var snapshots = new List<(string Who, MatchSnapshot S)>();
-        peers.A.Run(() => PhotonMatchSync.OnSnapshotReceived += s => snapshots.Add(("alice", s)));
-        peers.B.Run(() => PhotonMatchSync.OnSnapshotReceived += s => snapshots.Add(("bob", s)));
+        peers.A.Run(() => MatchEventHub.OnSnapshotReceived += s => snapshots.Add(("alice", s)));
+        peers.B.Run(() => MatchEventHub.OnSnapshotReceived += s => snapshots.Add(("bob", s)));
         var snapshot = new MatchSnapshot { MatchId = "m-7", Phase = "BallInHand", SolidsPotted = 2 };
 
         peers.A.Run(() => peers.A.Hub.SendMatchSnapshot(snapshot, peers.B.Actor));
@@ -273,14 +273,14 @@ public class HubDispatchTests
             MatchState.Current.SetPhase(phase);
             return new SceneObject("MatchPause").AddComponent<MatchPauseController>();
         });
-        peers.A.RaiseRaw(PhotonEventCodes.PEER_PAUSED, null);
+        peers.A.RaiseRaw(MatchEventCodes.PeerPaused, null);
         peers.Pump();
 
         Assert.Equal(pauses, pause.IsPaused);
         Assert.Equal(pauses, b.Run(() => MatchState.Current.IsPaused));
         if (pauses) Assert.Equal("alice paused…", pause.StatusText);
 
-        peers.A.RaiseRaw(PhotonEventCodes.PEER_RESUMED, 1);
+        peers.A.RaiseRaw(MatchEventCodes.PeerResumed, 1);
         peers.Pump();
         Assert.False(pause.IsPaused);
         Assert.False(b.Run(() => MatchState.Current.IsPaused));
@@ -291,8 +291,8 @@ public class HubDispatchTests
     {
         var peers = new MatchPeers();
         peers.B.Run(() => MatchState.Current.SetPhase(MatchPhase.Playing));
-        peers.A.RaiseRaw(PhotonEventCodes.PEER_PAUSED, null);
-        peers.A.RaiseRaw(PhotonEventCodes.PEER_RESUMED, null);
+        peers.A.RaiseRaw(MatchEventCodes.PeerPaused, null);
+        peers.A.RaiseRaw(MatchEventCodes.PeerResumed, null);
         peers.Pump();
         Assert.False(peers.B.Run(() => MatchState.Current.IsPaused));
         Assert.Empty(peers.B.Log.Lines);
@@ -307,12 +307,12 @@ public class HubDispatchTests
         late.World.TickFrames(120);
         Assert.Null(late.Hub.SubscribedClient);
 
-        late.Run(() => GameManager.Instance.realtimeClient = late.Client);
+        late.Run(() => GameManager.Instance.RealtimeClient = late.Client);
         late.World.TickFrames(1);
         Assert.Same(late.Client, late.Hub.SubscribedClient);
 
         var struck = 0;
-        late.Run(() => PhotonMatchSync.OnBallsStruck += () => struck++);
+        late.Run(() => MatchEventHub.OnBallsStruck += () => struck++);
         sender.Client.Connect(new RealtimeAuth("s", "t"));
         late.Client.Connect(new RealtimeAuth("l", "t"));
         sender.Client.CreateRoom("r", new RoomOptions());
@@ -337,7 +337,7 @@ public class HubDispatchTests
             ["[PhotonMatchSync] The realtime client never became available (waited 10 s) — match events will not be received."],
             late.Problems);
 
-        late.Run(() => GameManager.Instance.realtimeClient = late.Client);
+        late.Run(() => GameManager.Instance.RealtimeClient = late.Client);
         late.World.TickFrames(60);
         Assert.Null(late.Hub.SubscribedClient);
     }
@@ -348,18 +348,18 @@ public class HubDispatchTests
         var peers = new MatchPeers();
         var b = peers.B;
         var second = b.Run(() => new SceneObject("PhotonMatchSync (2)"));
-        b.Run(() => second.AddComponent<PhotonMatchSync>());
+        b.Run(() => second.AddComponent<MatchEventHub>());
         peers.Pump();
         Assert.True(second.IsDestroyed);
-        Assert.Same(b.Hub, b.Run(() => PhotonMatchSync.Instance));
+        Assert.Same(b.Hub, b.Run(() => MatchEventHub.Instance));
 
         var struck = 0;
-        b.Run(() => PhotonMatchSync.OnBallsStruck += () => struck++);
+        b.Run(() => MatchEventHub.OnBallsStruck += () => struck++);
         b.Run(() => Baize.Engine.Scene.Component.Destroy(b.Hub.SceneObject));
         peers.Pump();
         peers.A.Run(() => peers.A.Hub.SendBallsStruck());
         peers.Pump();
         Assert.Equal(0, struck);
-        Assert.Null(b.Run(() => PhotonMatchSync.Instance));
+        Assert.Null(b.Run(() => MatchEventHub.Instance));
     }
 }

@@ -23,14 +23,14 @@ public class MatchExchangeTests
         var results = new List<TurnResult>();
         b.Run(() =>
         {
-            PhotonMatchSync.OnShotReceived += s => { shot = s; seen.Add("shot"); };
-            PhotonMatchSync.OnPhysicsStreamReceived += f => { frames.Add(f); seen.Add("frame"); };
-            PhotonMatchSync.OnFinalPositionsReceived += (p, f) => { finals.Add((p, f)); seen.Add("final"); };
+            MatchEventHub.OnShotReceived += s => { shot = s; seen.Add("shot"); };
+            MatchEventHub.OnPhysicsStreamReceived += f => { frames.Add(f); seen.Add("frame"); };
+            MatchEventHub.OnFinalPositionsReceived += (p, f) => { finals.Add((p, f)); seen.Add("final"); };
         });
         // The turn result is read off the same stream by the turn manager, not the hub.
         b.Client.EventReceived += e =>
         {
-            if (e.Code == PhotonEventCodes.TURN_RESULT) { results.Add(TurnResult.FromObjectArray((object?[])e.Content!)); seen.Add("result"); }
+            if (e.Code == MatchEventCodes.TurnResult) { results.Add(TurnResult.FromObjectArray((object?[])e.Content!)); seen.Add("result"); }
         };
 
         var sent = new ShotData
@@ -39,7 +39,7 @@ public class MatchExchangeTests
             HitPosition = new Vector3(1, 1, 0.1f),
             CueBallPosition = new Vector3(1, 1, 0),
             TrickShotAdd = new Vector3(0, 0.1f, 0),
-            PhotonTimestamp = 123456,
+            ServerTimestamp = 123456,
             ShooterActorId = a.Actor,
         };
         var flags = Enumerable.Range(0, 16).Select(i => (byte)(i == 3 ? 0 : 1)).ToArray();
@@ -49,11 +49,11 @@ public class MatchExchangeTests
             a.Hub.SendShotExecuted(sent);
             for (var f = 0; f < 3; f++) a.Hub.SendPhysicsStream(Physics(48, f));
         });
-        a.RaiseRaw(PhotonEventCodes.SHOT_EXECUTED, sent.ToObjectArray()[..5]);
+        a.RaiseRaw(MatchEventCodes.ShotExecuted, sent.ToObjectArray()[..5]);
         a.Run(() => a.Hub.SendFinalBallPositions(finalPhysics, flags));
-        a.RaiseRaw(PhotonEventCodes.BALL_POSITIONS_FINAL, Physics(48, 200));
+        a.RaiseRaw(MatchEventCodes.BallPositionsFinal, Physics(48, 200));
         var result = new TurnResult { NextActorId = b.Actor, WasFoul = true, BallInHand = true, FaultMessage = "Foul!" };
-        a.RaiseRaw(PhotonEventCodes.TURN_RESULT, result.ToObjectArray(), PhotonEventCodes.ToAll);
+        a.RaiseRaw(MatchEventCodes.TurnResult, result.ToObjectArray(), MatchEventCodes.ToAll);
         peers.Pump();
 
         Assert.Equal(["shot", "frame", "frame", "frame", "final", "final", "result"], seen);
@@ -79,7 +79,7 @@ public class MatchExchangeTests
         var a = peers.A;
         a.Run(() =>
         {
-            GameManager.Instance.offlineMode = true;
+            GameManager.Instance.OfflineMode = true;
             var hub = a.Hub;
             hub.SendShotExecuted(new ShotData());
             hub.SendPhysicsStream(Physics(48, 0));

@@ -60,7 +60,7 @@ public class MatchPauseControllerTests
     {
         using var _ = world.Enter();
         var cue = new SceneObject("Cue").AddComponent<Cue>();
-        GameManager.Instance.cueController = cue;
+        GameManager.Instance.CueController = cue;
         return (new SceneObject("MatchPause").AddComponent<MatchPauseController>(), cue);
     }
 }

@@ -21,9 +21,9 @@ public sealed class MatchPeer
         Client.EventReceived += Received.Add;
         Run(() =>
         {
-            if (withClient) GameManager.Instance.realtimeClient = Client;
-            GameManager.Instance.nameMy = name;
-            Hub = new SceneObject("PhotonMatchSync").AddComponent<PhotonMatchSync>();
+            if (withClient) GameManager.Instance.RealtimeClient = Client;
+            GameManager.Instance.NameMy = name;
+            Hub = new SceneObject("PhotonMatchSync").AddComponent<MatchEventHub>();
         });
     }
 
@@ -33,7 +33,7 @@ public sealed class MatchPeer
 
     public LoopbackRealtimeClient Client { get; }
 
-    public PhotonMatchSync Hub { get; private set; } = null!;
+    public MatchEventHub Hub { get; private set; } = null!;
 
     public List<RealtimeEvent> Received { get; } = new();
 
@@ -49,7 +49,7 @@ public sealed class MatchPeer
 
     /// <summary>Raises an event past the hub, as a faulty or foreign sender would.</summary>
     public void RaiseRaw(byte code, object? content, RaiseEventOptions? to = null) =>
-        Assert.True(Client.RaiseEvent(code, content, to ?? PhotonEventCodes.ToOthers, PhotonEventCodes.Reliable));
+        Assert.True(Client.RaiseEvent(code, content, to ?? MatchEventCodes.ToOthers, MatchEventCodes.Reliable));
 
     /// <summary>Log lines that are errors or warnings.</summary>
     public IEnumerable<string> Problems => Log.Lines.Where(l => l.Level != LogLevel.Information).Select(l => l.Message);

@@ -17,8 +17,8 @@ public sealed class MatchPeers
         B.Client.Connect(new RealtimeAuth("bob", "t"));
         Assert.True(A.Client.CreateRoom("table-1", new RoomOptions { MaxPlayers = 2 }));
         Assert.True(B.Client.JoinRoom("table-1"));
-        A.Run(() => GameManager.Instance.nameOpponent = "bob");
-        B.Run(() => GameManager.Instance.nameOpponent = "alice");
+        A.Run(() => GameManager.Instance.NameOpponent = "bob");
+        B.Run(() => GameManager.Instance.NameOpponent = "alice");
         Pump();
         A.Received.Clear();
         B.Received.Clear();

@@ -47,8 +47,8 @@ public class EightBallScenarioTests
     {
         var peers = new RulesPeers(GameMode.EightBall, gm =>
         {
-            gm.callPocketBlack = calls == "black";
-            gm.callPocketAll = calls == "all";
+            gm.CallPocketBlack = calls == "black";
+            gm.CallPocketAll = calls == "all";
         });
         var shooter = shooterRole == "master" ? peers.A : peers.B;
         var watcher = peers.Other(shooter);
@@ -108,8 +108,8 @@ public class EightBallScenarioTests
         {
             Assert.Equal([groupsAfter == "solids"], shooter.TypesAssigned);
             Assert.Equal([groupsAfter != "solids"], watcher.TypesAssigned);
-            Assert.Equal(groupsAfter != "solids", watcher.Run(() => GameManager.Instance.ownSolids));
-            Assert.True(watcher.Run(() => GameManager.Instance.playersHaveTypes));
+            Assert.Equal(groupsAfter != "solids", watcher.Run(() => GameManager.Instance.OwnSolids));
+            Assert.True(watcher.Run(() => GameManager.Instance.PlayersHaveTypes));
         }
         Assert.Empty(shooter.Peer.Problems);
         Assert.Empty(watcher.Peer.Problems);

@@ -20,8 +20,8 @@ public class NineBallScenarioTests
     {
         var peers = new RulesPeers(GameMode.NineBall, gm =>
         {
-            gm.callPocketBlack = calls == "black";
-            gm.callPocketAll = calls == "all";
+            gm.CallPocketBlack = calls == "black";
+            gm.CallPocketAll = calls == "all";
         });
         foreach (var p in peers.Both)
             p.Run(() =>
@@ -70,7 +70,7 @@ public class NineBallScenarioTests
         var respawnRequests = new List<int>();
         shooter.Run(() => NineBallRules.OnRespawnRequested.Add(respawnRequests.Add));
         var respots = new List<Vector3>();
-        watcher.Run(() => PhotonMatchSync.OnNineBallRespawn += respots.Add);
+        watcher.Run(() => MatchEventHub.OnNineBallRespawn += respots.Add);
 
         peers.Shoot(shooter, shot);
         peers.Pump();
@@ -114,13 +114,13 @@ public class NineBallScenarioTests
         var spot = new Vector3(1.5f, -0.7f, -0.24f);
         peers.A.Run(() => NineBallRules.RackSpots = Enumerable.Range(0, 16).Select(i => i == 9 ? spot : Vector3.Zero).ToArray());
         var respots = new List<Vector3>();
-        peers.B.Run(() => PhotonMatchSync.OnNineBallRespawn += respots.Add);
+        peers.B.Run(() => MatchEventHub.OnNineBallRespawn += respots.Add);
 
         peers.Shoot(peers.A, "hit 1, pot 9>2, pot 0>4");
         peers.Pump();
 
         Assert.Equal([spot], respots);
-        Assert.DoesNotContain(peers.A.Peer.Received, e => e.Code == PhotonEventCodes.NINE_BALL_RESPAWN);
+        Assert.DoesNotContain(peers.A.Peer.Received, e => e.Code == MatchEventCodes.NineBallRespawn);
     }
 
     [Fact]

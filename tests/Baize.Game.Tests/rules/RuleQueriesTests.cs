@@ -42,9 +42,9 @@ public class RuleQueriesTests
             s.PlayersHaveTypes = groups is "solids" or "stripes";
             if (practiceSeat > 0)
             {
-                gm.offlineMode = true;
-                gm.offlinePlayerTurn = practiceSeat;
-                gm.offlinePlayer1OwnSolid = groups == "solids";
+                gm.OfflineMode = true;
+                gm.OfflinePlayerTurn = practiceSeat;
+                gm.OfflinePlayer1OwnSolid = groups == "solids";
             }
             else
             {
@@ -96,8 +96,8 @@ public class RuleQueriesTests
         var answer = InWorld((gm, s) =>
         {
             s.Mode = mode == "9" ? GameMode.NineBall : GameMode.EightBall;
-            gm.callPocketBlack = callBlack;
-            gm.callPocketAll = callAll;
+            gm.CallPocketBlack = callBlack;
+            gm.CallPocketAll = callAll;
             s.PlayersHaveTypes = groups;
             s.LocalPlayerOwnsSolids = true;
             s.SolidsPotted = ownDown;

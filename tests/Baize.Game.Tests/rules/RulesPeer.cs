@@ -28,7 +28,7 @@ public sealed class RulesPeer
 
     /// <summary>Turn results this instance received, decoded, in arrival order.</summary>
     public List<TurnResult> ResultsReceived =>
-        Peer.Received.Where(e => e.Code == PhotonEventCodes.TURN_RESULT)
+        Peer.Received.Where(e => e.Code == MatchEventCodes.TurnResult)
             .Select(e => TurnResult.FromObjectArray((object?[])e.Content!)).ToList();
 
     public void Run(Action action) => Peer.Run(action);

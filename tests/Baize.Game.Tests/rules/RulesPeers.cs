@@ -109,7 +109,7 @@ public sealed class RulesPeers
         shooter.Run(() =>
         {
             FoulDetector.Instance!.EvaluateTurn();
-            var master = GameManager.Instance.realtimeClient!.CurrentRoom!.MasterClientId;
+            var master = GameManager.Instance.RealtimeClient!.CurrentRoom!.MasterClientId;
             EightBallRules.CheckBallsTypes(wasServer: MatchState.Current.CurrentTurnActorId == master);
             TurnManager.Instance!.ProcessShotResult();
         });

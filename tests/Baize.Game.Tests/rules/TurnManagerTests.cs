@@ -173,9 +173,9 @@ public class TurnManagerTests
         var (a, b) = (peers.A, peers.B);
         var good = new TurnResult { NextActorId = b.Actor, FaultMessage = "" }.ToObjectArray();
 
-        a.Peer.RaiseRaw(PhotonEventCodes.TURN_RESULT, good[..5], PhotonEventCodes.ToAll);
-        a.Peer.RaiseRaw(PhotonEventCodes.BALL_TYPES_ASSIGNED, 1, PhotonEventCodes.ToAll);
-        a.Peer.RaiseRaw(PhotonEventCodes.TURN_RESULT, good, PhotonEventCodes.ToAll);
+        a.Peer.RaiseRaw(MatchEventCodes.TurnResult, good[..5], MatchEventCodes.ToAll);
+        a.Peer.RaiseRaw(MatchEventCodes.BallTypesAssigned, 1, MatchEventCodes.ToAll);
+        a.Peer.RaiseRaw(MatchEventCodes.TurnResult, good, MatchEventCodes.ToAll);
         peers.Pump();
 
         foreach (var p in peers.Both)
@@ -273,7 +273,7 @@ public class TurnManagerTests
         var groups = new List<bool>();
         world.Run(() =>
         {
-            GameManager.Instance.offlineMode = true;
+            GameManager.Instance.OfflineMode = true;
             TurnManager.OnTurnStarted.Add((mine, r) => started.Add((mine, r)));
             TurnManager.OnMatchOver.Add(over.Add);
             EightBallRules.OnPracticeGroupsAssigned.Add(groups.Add);
@@ -284,7 +284,7 @@ public class TurnManagerTests
         {
             foreach (var step in ShotScript.Parse(script)) step.Report(isShooter: false); // practice always judges
             FoulDetector.Instance!.EvaluateTurn();
-            EightBallRules.CheckBallsTypes(wasServer: GameManager.Instance.offlinePlayerTurn == 1);
+            EightBallRules.CheckBallsTypes(wasServer: GameManager.Instance.OfflinePlayerTurn == 1);
             TurnManager.Instance!.ProcessOfflineTurnResult();
         });
         T Get<T>(Func<T> read)
@@ -292,7 +292,7 @@ public class TurnManagerTests
             using var _ = world.Enter();
             return read();
         }
-        int Seat() => Get(() => GameManager.Instance.offlinePlayerTurn);
+        int Seat() => Get(() => GameManager.Instance.OfflinePlayerTurn);
 
         // The first turn is announced after the frame's starts, so a subscriber created with the scene hears it.
         var lateSubscriber = new List<TurnResult>();
@@ -309,7 +309,7 @@ public class TurnManagerTests
         Shoot("hit 12, pot 12>4");
         Assert.Equal(2, Seat());
         Assert.Equal([true], groups); // seat 2 took the stripes, so seat 1 holds the solids
-        Assert.True(Get(() => GameManager.Instance.offlinePlayer1OwnSolid));
+        Assert.True(Get(() => GameManager.Instance.OfflinePlayer1OwnSolid));
         Assert.True(Get(() => MatchState.Current.PlayersHaveTypes));
         Shoot("hit 13, rail 13");
         Assert.Equal(1, Seat());

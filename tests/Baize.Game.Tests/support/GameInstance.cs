@@ -39,7 +39,7 @@ public sealed class GameInstance : IDisposable
             Backend = backend,
             Realtime = realtime,
             Chat = chat,
-            Settings = new AccountSettings { PlayFabTitleID = "B41Z3", PhotonAppID = " 00000000-0000-0000-0000-000000000001 " },
+            Settings = new AccountSettings { TitleId = "B41Z3", RelayAppId = " 00000000-0000-0000-0000-000000000001 " },
             Random = new Random(name.GetHashCode(StringComparison.Ordinal)),
         }, gameScene);
     }
@@ -63,7 +63,7 @@ public sealed class GameInstance : IDisposable
 
     public T Get<T>(Func<T> read) => World.Run(read);
 
-    public PlayFabManager Manager => World.Run(() => PlayFabManager.Instance) ?? throw new InvalidOperationException("No session hub.");
+    public SessionHub Manager => World.Run(() => SessionHub.Instance) ?? throw new InvalidOperationException("No session hub.");
 
     public GameManager Game => World.Run(() => GameManager.Instance);
 

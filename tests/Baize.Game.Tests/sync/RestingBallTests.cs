@@ -26,7 +26,7 @@ public sealed class RestingBallTests
 
         f.Tick(5);
 
-        var lz = f.Run(() => f.Ball(ball).GetComponent<LockZPosition>()!);
-        Assert.True(lz.poted, $"ball {ball} asleep at {spot} in pocket {pocketNumber}'s trigger did not drop");
+        var lz = f.Run(() => f.Ball(ball).GetComponent<BallWatcher>()!);
+        Assert.True(lz.Poted, $"ball {ball} asleep at {spot} in pocket {pocketNumber}'s trigger did not drop");
     }
 }

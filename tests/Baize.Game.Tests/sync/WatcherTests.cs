@@ -33,8 +33,8 @@ public sealed class WatcherTests
             peer.World.LogSink = peer.Log;
             f.Load(mode, gm =>
             {
-                gm.offlineMode = false;
-                gm.roomOwner = owner;
+                gm.OfflineMode = false;
+                gm.RoomOwner = owner;
             });
             return f;
         }
@@ -46,11 +46,11 @@ public sealed class WatcherTests
 
     private static Vector3[] FrameFrom(ShotFixture f, Action<Vector3[]>? change = null)
     {
-        var frame = new Vector3[BallNumbering.PHYSICS_ARRAY_LENGTH];
-        for (var n = 0; n < BallNumbering.BALL_COUNT; n++)
+        var frame = new Vector3[BallNumbering.PhysicsArrayLength];
+        for (var n = 0; n < BallNumbering.BallCount; n++)
         {
             var b = f.Body(n);
-            frame[BallNumbering.PositionIndex(n)] = b.position;
+            frame[BallNumbering.PositionIndex(n)] = b.Position;
         }
         change?.Invoke(frame);
         return frame;
@@ -59,10 +59,10 @@ public sealed class WatcherTests
     /// <summary>Starts a replay on the watcher with a shot too soft to move anything much.</summary>
     private static void StartReplay(Pair p)
     {
-        p.Watcher.Run(() => p.W.HandleShotReceived(Shot(new Vector3(0.001f, 0f, 0f), p.Watcher.Body(0).position)));
+        p.Watcher.Run(() => p.W.HandleShotReceived(Shot(new Vector3(0.001f, 0f, 0f), p.Watcher.Body(0).Position)));
         p.Watcher.Tick();
-        Assert.True(p.W.startMovement);
-        Assert.True(p.W.firstShotDone);
+        Assert.True(p.W.StartMovement);
+        Assert.True(p.W.FirstShotDone);
     }
 
     [Theory]
@@ -72,7 +72,7 @@ public sealed class WatcherTests
     {
         var p = new Pair();
         StartReplay(p);
-        var start = p.Watcher.Body(5).position;
+        var start = p.Watcher.Body(5).Position;
         var velocity = new Vector3(0.3f, 0f, 0f);
         var frame = FrameFrom(p.Watcher, fr =>
         {
@@ -80,10 +80,10 @@ public sealed class WatcherTests
             fr[BallNumbering.VelocityIndex(5)] = velocity;
         });
         p.Watcher.Run(() => p.W.HandlePhysicsStream(frame));
-        p.Watcher.Run(() => p.W.ApplyStreamFrame(p.W.multiplayerDataArray[^1]));
+        p.Watcher.Run(() => p.W.ApplyStreamFrame(p.W.MultiplayerDataArray[^1]));
         var body = p.Watcher.Body(5);
-        Assert.Equal(moved ? start.Y + offset : start.Y, body.position.Y, 4);
-        Assert.Equal(velocity, body.velocity);
+        Assert.Equal(moved ? start.Y + offset : start.Y, body.Position.Y, 4);
+        Assert.Equal(velocity, body.Velocity);
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public sealed class WatcherTests
     {
         var p = new Pair();
         StartReplay(p);
-        var start = p.Watcher.Body(5).position;
+        var start = p.Watcher.Body(5).Position;
         var first = FrameFrom(p.Watcher, fr =>
         {
             fr[BallNumbering.PositionIndex(5)] = start + new Vector3(0f, 0.5f, 0f);
@@ -110,33 +110,33 @@ public sealed class WatcherTests
         });
         p.Watcher.Tick();
         Assert.Equal(before + 1, p.W.AppliedStreamFrames);
-        Assert.Empty(p.W.multiplayerDataArray);
-        Assert.True(p.Watcher.Body(5).position.Y < start.Y - 0.45f);
-        Assert.True(p.Watcher.Body(5).velocity.Y < 0f);
+        Assert.Empty(p.W.MultiplayerDataArray);
+        Assert.True(p.Watcher.Body(5).Position.Y < start.Y - 0.45f);
+        Assert.True(p.Watcher.Body(5).Velocity.Y < 0f);
     }
 
     [Fact]
     public void AShotBeforeTheCueBallExistsIsAppliedOnceItDoes()
     {
         var p = new Pair();
-        var white = p.Watcher.Run(() => GameManager.Instance.whiteBall!);
+        var white = p.Watcher.Run(() => GameManager.Instance.WhiteBall!);
         p.Watcher.Run(() =>
         {
-            GameManager.Instance.whiteBall = null;
-            p.W.myRigidbody = null;
+            GameManager.Instance.WhiteBall = null;
+            p.W.MyRigidbody = null;
             p.W.HandleShotReceived(Shot(new Vector3(1f, 0f, 0f), white.Transform.Position));
         });
         Assert.True(p.W.HasQueuedShot);
         Assert.Contains(p.Peers.B.Problems, m => m.Contains("white ball not ready, queuing shot"));
         p.Watcher.Tick(120);
         Assert.True(p.W.HasQueuedShot);
-        Assert.False(p.W.startMovement);
+        Assert.False(p.W.StartMovement);
 
-        p.Watcher.Run(() => GameManager.Instance.whiteBall = white);
+        p.Watcher.Run(() => GameManager.Instance.WhiteBall = white);
         p.Watcher.Tick();
         Assert.False(p.W.HasQueuedShot);
-        Assert.True(p.W.startMovement);
-        Assert.True(p.Watcher.Body(0).velocity.X > 0.5f);
+        Assert.True(p.W.StartMovement);
+        Assert.True(p.Watcher.Body(0).Velocity.X > 0.5f);
     }
 
     [Fact]
@@ -145,15 +145,15 @@ public sealed class WatcherTests
         var p = new Pair();
         p.Watcher.Run(() =>
         {
-            GameManager.Instance.whiteBall = null;
-            p.W.myRigidbody = null;
+            GameManager.Instance.WhiteBall = null;
+            p.W.MyRigidbody = null;
             p.W.HandleShotReceived(Shot(new Vector3(1f, 0f, 0f), Vector3.Zero));
         });
         p.Watcher.Tick(60 * 5 - 6);
         Assert.True(p.W.HasQueuedShot);
         p.Watcher.Tick(10);
         Assert.False(p.W.HasQueuedShot);
-        Assert.False(p.W.startMovement);
+        Assert.False(p.W.StartMovement);
         Assert.Contains(p.Peers.B.Problems, m => m.Contains("timed out after 5 s") && m.Contains("Shot dropped"));
     }
 
@@ -162,22 +162,22 @@ public sealed class WatcherTests
     {
         var p = new Pair();
         StartReplay(p);
-        var physics = new Vector3[BallNumbering.PHYSICS_ARRAY_LENGTH];
+        var physics = new Vector3[BallNumbering.PhysicsArrayLength];
         var positions = FrameFrom(p.Watcher);
-        for (var n = 0; n < BallNumbering.BALL_COUNT; n++) physics[BallNumbering.PositionIndex(n)] = positions[BallNumbering.PositionIndex(n)];
+        for (var n = 0; n < BallNumbering.BallCount; n++) physics[BallNumbering.PositionIndex(n)] = positions[BallNumbering.PositionIndex(n)];
         physics[BallNumbering.PositionIndex(3)] = new Vector3(1f, -5f, -0.24f);
         // The shooter's copy without flags, as an older sender would have sent it.
-        p.Peers.A.RaiseRaw(PhotonEventCodes.BALL_POSITIONS_FINAL, physics);
+        p.Peers.A.RaiseRaw(MatchEventCodes.BallPositionsFinal, physics);
         p.Peers.Pump(2);
 
-        Assert.False(p.W.ballsInMovement);
-        Assert.False(p.W.startMovement);
-        var lz = p.Watcher.Run(() => p.Watcher.Ball(3).GetComponent<LockZPosition>()!);
-        Assert.False(lz.ballActive);
-        Assert.True(p.Watcher.Body(3).isKinematic);
-        Assert.Equal(new Vector3(1f, -5f, -0.24f), p.Watcher.Body(3).position);
+        Assert.False(p.W.BallsInMovement);
+        Assert.False(p.W.StartMovement);
+        var lz = p.Watcher.Run(() => p.Watcher.Ball(3).GetComponent<BallWatcher>()!);
+        Assert.False(lz.BallActive);
+        Assert.True(p.Watcher.Body(3).IsKinematic);
+        Assert.Equal(new Vector3(1f, -5f, -0.24f), p.Watcher.Body(3).Position);
         Assert.Equal(1, p.Watcher.State.SolidsPotted);
-        Assert.True(p.Watcher.Run(() => p.Watcher.Ball(4).GetComponent<LockZPosition>()!.ballActive));
+        Assert.True(p.Watcher.Run(() => p.Watcher.Ball(4).GetComponent<BallWatcher>()!.BallActive));
     }
 
     [Fact]
@@ -186,9 +186,9 @@ public sealed class WatcherTests
         var p = new Pair();
         p.Watcher.Run(() => p.W.HandlePocketCalled(6));
         Assert.Contains(p.Peers.B.Problems, m => m.Contains("HandlePocketCalled") && m.Contains("out of range"));
-        Assert.DoesNotContain(p.Watcher.Run(() => p.W.calledPockets.ToList()), m => m!.ActiveSelf);
+        Assert.DoesNotContain(p.Watcher.Run(() => p.W.CalledPockets.ToList()), m => m!.ActiveSelf);
 
         p.Watcher.Run(() => p.W.HandlePocketCalled(2));
-        Assert.True(p.Watcher.Run(() => p.W.calledPockets[2]!.ActiveSelf));
+        Assert.True(p.Watcher.Run(() => p.W.CalledPockets[2]!.ActiveSelf));
     }
 }

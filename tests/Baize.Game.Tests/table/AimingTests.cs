@@ -16,15 +16,15 @@ public sealed class AimingTests
     {
         var f = new ShotFixture(setup: gm =>
         {
-            gm.tableNumber = table;
+            gm.TableNumber = table;
             // What the table choice set is overridden.
-            gm.showTargetLines = !lines;
-            gm.callPocketAll = !callAll;
+            gm.ShowTargetLines = !lines;
+            gm.CallPocketAll = !callAll;
         });
-        Assert.Equal(lines, f.Game.showTargetLines);
-        Assert.Equal(callBlack, f.Game.callPocketBlack);
-        Assert.Equal(callAll, f.Game.callPocketAll);
-        Assert.Equal(lines, f.Run(() => f.Cue.lineRenderer2!.Enabled && f.Cue.lineRenderer3!.Enabled));
+        Assert.Equal(lines, f.Game.ShowTargetLines);
+        Assert.Equal(callBlack, f.Game.CallPocketBlack);
+        Assert.Equal(callAll, f.Game.CallPocketAll);
+        Assert.Equal(lines, f.Run(() => f.Cue.LineRenderer2!.Enabled && f.Cue.LineRenderer3!.Enabled));
     }
 
     [Fact]
@@ -39,15 +39,15 @@ public sealed class AimingTests
         f.AimAt(0f);
         f.Tick();
         f.Run(() => f.Cue.DrawGuide());
-        Assert.True(f.Run(() => f.Cue.wrongBall!.ActiveSelf));
-        Assert.False(f.Cue.ballCollideFirst);
-        Assert.False(f.Run(() => f.Cue.lineRenderer3!.SceneObject.ActiveSelf));
+        Assert.True(f.Run(() => f.Cue.WrongBall!.ActiveSelf));
+        Assert.False(f.Cue.BallCollideFirst);
+        Assert.False(f.Run(() => f.Cue.LineRenderer3!.SceneObject.ActiveSelf));
 
         f.AimAt(ShotPickerAngle(new Vector2(-2f, -0.69f), new Vector2(2f, 1f)));
         f.Run(() => f.Cue.DrawGuide());
-        Assert.False(f.Run(() => f.Cue.wrongBall!.ActiveSelf));
-        Assert.True(f.Cue.ballCollideFirst);
-        Assert.True(f.Run(() => f.Cue.lineRenderer3!.SceneObject.ActiveSelf));
+        Assert.False(f.Run(() => f.Cue.WrongBall!.ActiveSelf));
+        Assert.True(f.Cue.BallCollideFirst);
+        Assert.True(f.Run(() => f.Cue.LineRenderer3!.SceneObject.ActiveSelf));
     }
 
     [Theory]
@@ -63,13 +63,13 @@ public sealed class AimingTests
         {
             var s = MatchState.Current;
             s.PlayersHaveTypes = true;
-            GameManager.Instance.offlinePlayer1OwnSolid = true;
+            GameManager.Instance.OfflinePlayer1OwnSolid = true;
             s.SolidsPotted = 7;
         });
         f.AimAt(0f);
         f.Run(() => f.Cue.DrawGuide());
-        Assert.Equal(warned, f.Run(() => f.Cue.wrongBall!.ActiveSelf));
-        Assert.Equal(!warned, f.Cue.ballCollideFirst);
+        Assert.Equal(warned, f.Run(() => f.Cue.WrongBall!.ActiveSelf));
+        Assert.Equal(!warned, f.Cue.BallCollideFirst);
     }
 
     [Fact]
@@ -77,16 +77,16 @@ public sealed class AimingTests
     {
         var f = new ShotFixture();
         f.Tick(5);
-        var before = f.Run(() => CueController.ZAngle(f.Cue.cue!.Transform.Rotation));
+        var before = f.Run(() => CueController.ZAngle(f.Cue.Cue!.Transform.Rotation));
         var press = new Vector2(640f, 600f);
         f.World.Input.BeginTouch(press);
         f.Tick();
         f.World.Input.MovePointer(press + new Vector2(40f, 0f));
         f.Tick();
-        Assert.Equal(before, f.Run(() => CueController.ZAngle(f.Cue.cue!.Transform.Rotation)), 4);
+        Assert.Equal(before, f.Run(() => CueController.ZAngle(f.Cue.Cue!.Transform.Rotation)), 4);
         f.World.Input.MovePointer(press + new Vector2(80f, 0f));
         f.Tick();
-        Assert.NotEqual(before, f.Run(() => CueController.ZAngle(f.Cue.cue!.Transform.Rotation)), 2);
+        Assert.NotEqual(before, f.Run(() => CueController.ZAngle(f.Cue.Cue!.Transform.Rotation)), 2);
     }
 
     [Fact]
@@ -96,9 +96,9 @@ public sealed class AimingTests
         f.Tick(5);
         f.Strike(0);
         f.Tick(3);
-        Assert.False(f.Cue.ballsInMovement);
-        Assert.False(f.Cue.shouldShot);
-        Assert.Equal(Vector3.Zero, f.Body(0).velocity);
+        Assert.False(f.Cue.BallsInMovement);
+        Assert.False(f.Cue.ShouldShot);
+        Assert.Equal(Vector3.Zero, f.Body(0).Velocity);
     }
 
     [Fact]
@@ -111,13 +111,13 @@ public sealed class AimingTests
         f.Tick(5);
         f.AimAt(0f);
         f.Tick();
-        Assert.True(f.Cue.ballCollideFirst);
-        Assert.Equal(1f - 0.38f, f.Cue.endPosition.X, 3);
+        Assert.True(f.Cue.BallCollideFirst);
+        Assert.Equal(1f - 0.38f, f.Cue.EndPosition.X, 3);
         f.Strike(40);
-        Assert.True(f.Cue.ballsInMovement);
+        Assert.True(f.Cue.BallsInMovement);
         Assert.True(f.TickUntil(() => f.State.FirstBallTouched, 5f), "first contact never judged");
         // The strength of 40 steps with a cue of power 0.
-        Assert.True(f.TickUntil(() => !f.Cue.ballsInMovement, 30f));
+        Assert.True(f.TickUntil(() => !f.Cue.BallsInMovement, 30f));
         Assert.Equal(Baize.Engine.Physics.Table.TableLayers.Balls, f.Ball(0).Layer);
     }
 
@@ -131,19 +131,19 @@ public sealed class AimingTests
         f.Tick(5);
         f.AimAt(0f);
         f.Tick();
-        Assert.True(f.Cue.ballCollideFirst);
+        Assert.True(f.Cue.BallCollideFirst);
         f.Strike(20);
         // A ball rolled into the line after the guide was drawn takes a thin first contact.
         f.Place(2, 0f, -0.69f + 0.3f);
-        Assert.True(f.TickUntil(() => f.Body(2).velocity != Vector3.Zero, 5f), "the cue ball never reached ball 2");
+        Assert.True(f.TickUntil(() => f.Body(2).Velocity != Vector3.Zero, 5f), "the cue ball never reached ball 2");
         // It glances on from where it met ball 2, never jumping to the ghost spot at 1.62.
         for (var i = 0; i < 120 && f.Ball(0).Layer != Baize.Engine.Physics.Table.TableLayers.Balls; i++)
         {
-            var before = f.Body(0).position;
-            var speed = f.Body(0).velocity.Length();
+            var before = f.Body(0).Position;
+            var speed = f.Body(0).Velocity.Length();
             f.Tick();
-            var moved = Vector3.Distance(before, f.Body(0).position);
-            Assert.True(moved < speed * 2f * TableFixture.Frame + 0.05f, $"the cue ball jumped from {before} to {f.Body(0).position}");
+            var moved = Vector3.Distance(before, f.Body(0).Position);
+            Assert.True(moved < speed * 2f * TableFixture.Frame + 0.05f, $"the cue ball jumped from {before} to {f.Body(0).Position}");
         }
         Assert.Equal(Baize.Engine.Physics.Table.TableLayers.Balls, f.Ball(0).Layer);
     }

@@ -60,7 +60,7 @@ public sealed class BallInHandTests
 
     private static void Drag(ShotFixture f, params Vector2[] worldPoints)
     {
-        var white = f.Body(0).position;
+        var white = f.Body(0).Position;
         f.World.Input.BeginTouch(Screen(f, white.X, white.Y));
         f.Tick();
         foreach (var p in worldPoints)
@@ -78,17 +78,17 @@ public sealed class BallInHandTests
     {
         var f = InHand(ballsWereStruck);
         Drag(f, new Vector2(toX, toY));
-        var p = f.Body(0).position;
+        var p = f.Body(0).Position;
         Assert.Equal(expectX, p.X, 3);
         Assert.Equal(expectY, p.Y, 3);
-        Assert.True(f.Cue.movingWhiteBall);
+        Assert.True(f.Cue.MovingWhiteBall);
         Assert.Equal(Baize.Engine.Physics.Table.TableLayers.InHand, f.Ball(0).Layer);
-        Assert.Equal(!ballsWereStruck, f.Run(() => f.Cue.whiteBallLimits!.ActiveSelf));
+        Assert.Equal(!ballsWereStruck, f.Run(() => f.Cue.WhiteBallLimits!.ActiveSelf));
 
         f.World.Input.EndTouch(f.World.Input.PointerPosition);
         f.Tick();
-        Assert.False(f.Cue.movingWhiteBall);
-        Assert.False(f.Run(() => f.Cue.whiteBallLimits!.ActiveSelf));
+        Assert.False(f.Cue.MovingWhiteBall);
+        Assert.False(f.Run(() => f.Cue.WhiteBallLimits!.ActiveSelf));
         Assert.Equal(Baize.Engine.Physics.Table.TableLayers.Balls, f.Ball(0).Layer);
     }
 
@@ -97,7 +97,7 @@ public sealed class BallInHandTests
     {
         var f = InHand();
         Drag(f, new Vector2(-4f, 0f), new Vector2(-4.2f, 0.45f));
-        var p = f.Body(0).position;
+        var p = f.Body(0).Position;
         Assert.Equal(-4f, p.X, 3);
         Assert.Equal(0f, p.Y, 3);
     }
@@ -108,8 +108,8 @@ public sealed class BallInHandTests
         var f = InHand();
         f.Run(() => MatchState.Current.HasCueInHand = false);
         Drag(f, new Vector2(-4f, 0f));
-        Assert.Equal(-3.5f, f.Body(0).position.X, 3);
-        Assert.False(f.Cue.movingWhiteBall);
+        Assert.Equal(-3.5f, f.Body(0).Position.X, 3);
+        Assert.False(f.Cue.MovingWhiteBall);
     }
 
     [Fact]
@@ -120,18 +120,18 @@ public sealed class BallInHandTests
         f.Place(1, 0f, -0.69f);
         f.Run(() =>
         {
-            var white = GameManager.Instance.whiteBall!;
-            white.GetComponent<LockZPosition>()!.ballActive = false;
+            var white = GameManager.Instance.WhiteBall!;
+            white.GetComponent<BallWatcher>()!.BallActive = false;
             var body = f.Body(0);
-            body.isKinematic = true;
-            body.constraints = Baize.Engine.Physics.BodyConstraints.None;
-            f.Cue.getNewWhiteBallPosition(true);
+            body.IsKinematic = true;
+            body.Constraints = Baize.Engine.Physics.BodyConstraints.None;
+            f.Cue.GetNewWhiteBallPosition(true);
         });
-        var p = f.Body(0).position;
+        var p = f.Body(0).Position;
         Assert.Equal(new Vector3(-0.4f, -0.69f, -0.24f), new Vector3(MathF.Round(p.X, 4), MathF.Round(p.Y, 4), p.Z));
-        Assert.False(f.Body(0).isKinematic);
-        Assert.Equal(Baize.Engine.Physics.BodyConstraints.FreezePositionZ, f.Body(0).constraints);
-        Assert.True(f.Run(() => f.Ball(0).GetComponent<LockZPosition>()!.ballActive));
-        Assert.Equal(-0.4f, f.Run(() => f.Cue.ballHand!.Transform.Position.X), 3);
+        Assert.False(f.Body(0).IsKinematic);
+        Assert.Equal(Baize.Engine.Physics.BodyConstraints.FreezePositionZ, f.Body(0).Constraints);
+        Assert.True(f.Run(() => f.Ball(0).GetComponent<BallWatcher>()!.BallActive));
+        Assert.Equal(-0.4f, f.Run(() => f.Cue.BallHand!.Transform.Position.X), 3);
     }
 }

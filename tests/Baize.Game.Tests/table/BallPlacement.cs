@@ -10,13 +10,13 @@ public static class BallPlacement
 {
     public static void PutAtRest(SceneObject ball, RigidbodyComponent body, float x, float y, float z)
     {
-        body.isKinematic = false;
-        body.constraints = BodyConstraints.FreezePositionZ;
-        body.position = new Vector3(x, y, z);
-        body.velocity = Vector3.Zero;
-        body.angularVelocity = Vector3.Zero;
-        ball.Transform.Position = body.position;
-        ball.GetComponent<Baize.Game.Table.LockZPosition>()!.ballActive = true;
+        body.IsKinematic = false;
+        body.Constraints = BodyConstraints.FreezePositionZ;
+        body.Position = new Vector3(x, y, z);
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        ball.Transform.Position = body.Position;
+        ball.GetComponent<Baize.Game.Table.BallWatcher>()!.BallActive = true;
         ball.SetActive(true);
     }
 }

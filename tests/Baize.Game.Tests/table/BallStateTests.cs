@@ -25,7 +25,7 @@ public sealed class BallStateTests
             }
             t.Tick(1, Step);
             foreach (var (ball, _) in drops)
-                if (!reached.ContainsKey(ball) && t.Body(ball).position == LockZPosition.TrayEntry)
+                if (!reached.ContainsKey(ball) && t.Body(ball).Position == BallWatcher.TrayEntry)
                     reached[ball] = t.Time - start;
         }
         return reached;
@@ -53,27 +53,27 @@ public sealed class BallStateTests
         var renderer = t.Ball(4).GetComponent<BallRenderer>()!;
         PocketTests.Drop(t, 4, "Pot2");
         t.Tick(95, Step);
-        Assert.True(renderer.enabled);
+        Assert.True(renderer.Shown);
         t.Tick(10, Step);
-        Assert.False(renderer.enabled);
+        Assert.False(renderer.Shown);
         t.Tick(250, Step);
-        Assert.True(renderer.enabled);
-        Assert.Equal(LockZPosition.TrayEntry, t.Body(4).position);
+        Assert.True(renderer.Shown);
+        Assert.Equal(BallWatcher.TrayEntry, t.Body(4).Position);
     }
 
     [Fact]
     public void TheTrayRollSoundStopsOnceTheBallRestsInTheTray()
     {
         var t = new TableFixture(GameMode.EightBall, withSounds: true);
-        var roll = (FakeSound)t.Lock(9).audioSources[LockZPosition.SOUND_TRAY]!;
-        var drop = (FakeSound)t.Lock(9).audioSources[LockZPosition.SOUND_POCKET]!;
+        var roll = (FakeSound)t.Lock(9).AudioSources[BallWatcher.SoundTray]!;
+        var drop = (FakeSound)t.Lock(9).AudioSources[BallWatcher.SoundPocket]!;
         PocketTests.Drop(t, 9, "Pot4");
         Assert.Single(drop.Plays);
         t.Tick(360, Step);
         Assert.Single(roll.Plays);
         Assert.Equal(0, roll.Stops);
         t.Tick(110, Step);
-        Assert.True(t.Lock(9).ballMoved);
+        Assert.True(t.Lock(9).BallMoved);
         Assert.Equal(1, roll.Stops);
         Assert.True(t.Log.Contains("AUDIO STOP"));
     }
@@ -88,11 +88,11 @@ public sealed class BallStateTests
         t.Place(9, 1f, -0.69f);
         t.Tick(400, Step);
 
-        Assert.Equal(new Vector2(1f, -0.69f), new Vector2(t.Body(9).position.X, t.Body(9).position.Y));
-        Assert.True(t.Ball(9).GetComponent<BallRenderer>()!.enabled);
-        Assert.True(t.Lock(9).ballActive);
-        Assert.False(t.Lock(9).poted);
-        Assert.Null(t.Ball(9).GetComponents<SphereColliderComponent>().First().material);
+        Assert.Equal(new Vector2(1f, -0.69f), new Vector2(t.Body(9).Position.X, t.Body(9).Position.Y));
+        Assert.True(t.Ball(9).GetComponent<BallRenderer>()!.Shown);
+        Assert.True(t.Lock(9).BallActive);
+        Assert.False(t.Lock(9).Poted);
+        Assert.Null(t.Ball(9).GetComponents<SphereColliderComponent>().First().Material);
     }
 
     [Theory]
@@ -104,25 +104,25 @@ public sealed class BallStateTests
         t.ClearTable();
         t.Place(3, 0f, -0.69f);
         // Only the ball's own rest detection may put it to sleep here.
-        t.Run(() => t.Body(3).sleepThreshold = 0f);
-        t.Run(() => t.Body(3).velocity = new Vector3(0.5f, 0f, 0f));
+        t.Run(() => t.Body(3).SleepThreshold = 0f);
+        t.Run(() => t.Body(3).Velocity = new Vector3(0.5f, 0f, 0f));
         t.Tick(1, Step);
-        Assert.True(t.Lock(3).ballInMovement);
+        Assert.True(t.Lock(3).BallInMovement);
 
         t.Run(() =>
         {
-            t.Body(3).velocity = Vector3.Zero;
-            t.Body(3).angularVelocity = Vector3.Zero;
+            t.Body(3).Velocity = Vector3.Zero;
+            t.Body(3).AngularVelocity = Vector3.Zero;
         });
         t.Tick(restSteps, Step);
         Assert.Equal(asleep, t.Body(3).IsSleeping());
-        Assert.Equal(!asleep, t.Lock(3).ballInMovement);
+        Assert.Equal(!asleep, t.Lock(3).BallInMovement);
 
         if (asleep) return;
         // Moving again starts the count over.
-        t.Run(() => t.Body(3).velocity = new Vector3(0.5f, 0f, 0f));
+        t.Run(() => t.Body(3).Velocity = new Vector3(0.5f, 0f, 0f));
         t.Tick(1, Step);
-        t.Run(() => t.Body(3).velocity = Vector3.Zero);
+        t.Run(() => t.Body(3).Velocity = Vector3.Zero);
         t.Tick(11, Step);
         Assert.False(t.Body(3).IsSleeping());
     }
@@ -141,7 +141,7 @@ public sealed class BallStateTests
     }
 }
 
-public sealed class DontGoThroughtThingsTests
+public sealed class TunnellingGuardTests
 {
     /// <summary>A post the solver does not stop balls at, but the anti-tunnelling sweep sees.</summary>
     private static void AddPost(TableFixture t, float x, string tag = "Post") =>
@@ -149,7 +149,7 @@ public sealed class DontGoThroughtThingsTests
         {
             var post = new SceneObject("Post") { Tag = tag };
             post.Transform.Position = new Vector3(x, -0.69f, -0.24f);
-            post.AddComponent<SphereColliderComponent>().radius = 0.2f;
+            post.AddComponent<SphereColliderComponent>().Radius = 0.2f;
         });
 
     [Fact]
@@ -159,11 +159,11 @@ public sealed class DontGoThroughtThingsTests
         t.ClearTable();
         t.Place(3, 0f, -0.69f);
         AddPost(t, 1f);
-        t.Run(() => t.Body(3).velocity = new Vector3(40f, 0f, 0f));
+        t.Run(() => t.Body(3).Velocity = new Vector3(40f, 0f, 0f));
         t.Tick(1, 0.01f); // 0 → 0.4
         t.Tick(1, 0.01f); // 0.4 → 0.8
         t.Tick(1, 0.01f); // the sweep of 0.4 → 0.8 meets the post at 0.61, and the step carries on from there
-        var x = t.Body(3).position.X;
+        var x = t.Body(3).Position.X;
         Assert.InRange(x, 0.99f, 1.02f);
     }
 
@@ -177,15 +177,15 @@ public sealed class DontGoThroughtThingsTests
         t.Tick(1, 0.01f);
         t.Place(3, 2f, -0.69f);
         t.Tick(2, 0.01f);
-        Assert.Equal(2f, t.Body(3).position.X, 3);
+        Assert.Equal(2f, t.Body(3).Position.X, 3);
 
         // A post carrying the ball's own tag is passed.
         var u = new TableFixture(GameMode.EightBall);
         u.ClearTable();
         u.Place(3, 0f, -0.69f);
         AddPost(u, 1f, "Ball3");
-        u.Run(() => u.Body(3).velocity = new Vector3(40f, 0f, 0f));
+        u.Run(() => u.Body(3).Velocity = new Vector3(40f, 0f, 0f));
         u.Tick(3, 0.01f);
-        Assert.InRange(u.Body(3).position.X, 1.15f, 1.21f);
+        Assert.InRange(u.Body(3).Position.X, 1.15f, 1.21f);
     }
 }

@@ -12,10 +12,10 @@ public sealed class FinalPositionsTests
     {
         var peers = new MatchPeers();
         foreach (var p in new[] { peers.A, peers.B }) p.Run(() => SceneObject.DontDestroyOnLoad(p.Hub.SceneObject));
-        var watcher = new TableFixture(mode, world: peers.B.World, setup: gm => { gm.offlineMode = false; gm.roomOwner = false; });
-        var shooter = new TableFixture(mode, world: peers.A.World, setup: gm => gm.offlineMode = false);
+        var watcher = new TableFixture(mode, world: peers.B.World, setup: gm => { gm.OfflineMode = false; gm.RoomOwner = false; });
+        var shooter = new TableFixture(mode, world: peers.A.World, setup: gm => gm.OfflineMode = false);
         peers.Pump(3);
-        watcher.Run(() => watcher.Shot.isServer = false);
+        watcher.Run(() => watcher.Shot.IsShooter = false);
         return (peers, shooter, watcher);
     }
 
@@ -26,28 +26,28 @@ public sealed class FinalPositionsTests
         shooter.Place(5, 1f, 1f);
         shooter.Run(() =>
         {
-            shooter.Lock(12).ballActive = false; // potted on the shooter's table
-            shooter.Shot.dataSent = true;
-            shooter.Shot.ballsInMovement = true;
+            shooter.Lock(12).BallActive = false; // potted on the shooter's table
+            shooter.Shot.DataSent = true;
+            shooter.Shot.BallsInMovement = true;
         });
         watcher.Run(() =>
         {
-            watcher.Shot.opponentShotStart = true;
+            watcher.Shot.OpponentShotStart = true;
             watcher.Spawn.ArmOpponentBallStopWatch();
         });
         Assert.True(shooter.TickUntil(() => shooter.Shot.CheckShotTimes.Count > 0, 1f));
         peers.Pump(2);
 
-        Assert.Equal(shooter.Body(5).position, watcher.Body(5).position);
-        Assert.False(watcher.Lock(12).ballActive);
-        Assert.True(watcher.Body(12).isKinematic);
+        Assert.Equal(shooter.Body(5).Position, watcher.Body(5).Position);
+        Assert.False(watcher.Lock(12).BallActive);
+        Assert.True(watcher.Body(12).IsKinematic);
         Assert.Equal(new[] { 11 }, watcher.Rail.Hidden);
         Assert.True(watcher.Spawn.AwaitingBallStop);
 
         // The watcher clears the opponent's shot once its own balls have rested for a while.
-        Assert.True(watcher.Shot.opponentShotStart);
+        Assert.True(watcher.Shot.OpponentShotStart);
         watcher.Tick(12);
-        Assert.False(watcher.Shot.opponentShotStart);
+        Assert.False(watcher.Shot.OpponentShotStart);
         Assert.False(watcher.Spawn.AwaitingBallStop);
     }
 
@@ -56,17 +56,17 @@ public sealed class FinalPositionsTests
     {
         var (peers, shooter, watcher) = Match(GameMode.NineBall);
         var positions = new Vector3[16];
-        for (var n = 0; n < 16; n++) positions[n] = watcher.Body(n).position;
+        for (var n = 0; n < 16; n++) positions[n] = watcher.Body(n).Position;
         positions[3] = new Vector3(5.61f, -5f, 5.45f);
         var physics = new Vector3[48];
         for (var n = 0; n < 16; n++) physics[n * 3] = positions[n];
-        peers.A.RaiseRaw(Baize.Game.Net.PhotonEventCodes.BALL_POSITIONS_FINAL, physics);
+        peers.A.RaiseRaw(Baize.Game.Net.MatchEventCodes.BallPositionsFinal, physics);
         peers.Pump(2);
 
-        Assert.False(watcher.Lock(3).ballActive);
+        Assert.False(watcher.Lock(3).BallActive);
         Assert.Equal(new[] { (3, false) }, watcher.Rail.NineBallPotted);
         Assert.DoesNotContain(3, watcher.State.ActiveBalls);
         Assert.Equal(1, watcher.State.LowestActiveBall);
-        Assert.True(watcher.Lock(4).ballActive);
+        Assert.True(watcher.Lock(4).BallActive);
     }
 }

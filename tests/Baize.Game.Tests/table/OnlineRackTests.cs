@@ -12,8 +12,8 @@ public sealed class OnlineRackTests
         peer.Run(() => SceneObject.DontDestroyOnLoad(peer.Hub.SceneObject));
         return new TableFixture(mode, rackSeed: 3, world: peer.World, setup: gm =>
         {
-            gm.offlineMode = false;
-            gm.roomOwner = owner;
+            gm.OfflineMode = false;
+            gm.RoomOwner = owner;
         });
     }
 
@@ -27,19 +27,19 @@ public sealed class OnlineRackTests
         var owner = Open(peers.A, mode, owner: true);
         peers.Pump(3);
 
-        Assert.Contains(peers.B.Received, e => e.Code == PhotonEventCodes.INIT_BALL_POSITIONS);
+        Assert.Contains(peers.B.Received, e => e.Code == MatchEventCodes.InitBallPositions);
         var last = mode == GameMode.NineBall ? 9 : 15;
         for (var n = 1; n <= 15; n++)
         {
             var shown = n <= last;
             Assert.Equal(shown, watcher.Ball(n).ActiveSelf);
-            Assert.Equal(shown, watcher.Lock(n).ballActive);
-            if (shown) Assert.Equal(owner.Body(n).position, watcher.Body(n).position);
+            Assert.Equal(shown, watcher.Lock(n).BallActive);
+            if (shown) Assert.Equal(owner.Body(n).Position, watcher.Body(n).Position);
         }
         if (mode == GameMode.NineBall)
         {
-            Assert.Equal(owner.Run(() => Baize.Game.Table.SpawnBallsScript.NineBallInitialPositions![9]),
-                watcher.Run(() => Baize.Game.Table.SpawnBallsScript.NineBallInitialPositions![9]));
+            Assert.Equal(owner.Run(() => Baize.Game.Table.BallRack.NineBallInitialPositions![9]),
+                watcher.Run(() => Baize.Game.Table.BallRack.NineBallInitialPositions![9]));
             Assert.Equal(Enumerable.Range(1, 9), watcher.State.ActiveBalls);
         }
         Assert.Empty(peers.A.Problems);

@@ -28,7 +28,7 @@ public sealed class PhysicsConfigTests
         world.Run(() =>
         {
             var config = new SceneObject("PhysicsConfig").AddComponent<PhysicsConfigApplier>();
-            config.maxDeltaTime = maxDeltaTime;
+            config.MaxDeltaTime = maxDeltaTime;
             config.ApplyEngineSettings();
         });
         Assert.Equal(applied, world.Clock.MaximumDeltaTime);
@@ -55,7 +55,7 @@ public sealed class PhysicsConfigTests
             config.SetTableFriction(0.3f, 0.1f);
             config.ApplyCushionMaterials();
         });
-        Assert.Null(config.tableMaterial);
+        Assert.Null(config.TableMaterial);
         Assert.DoesNotContain(log.Lines, l => l.Message.Contains("cushion"));
     }
 
@@ -78,11 +78,11 @@ public sealed class PhysicsConfigTests
         var t = new TableFixture(GameMode.EightBall);
         t.Log.Clear();
         // The table's balls are light; a refresh must not put them back to the configuration's mass 1.
-        Assert.Equal(Baize.Engine.Physics.Table.PoolTable.BallMass, t.Body(7).mass);
+        Assert.Equal(Baize.Engine.Physics.Table.PoolTable.BallMass, t.Body(7).Mass);
         t.Run(() =>
         {
             var config = PhysicsConfigApplier.Instance!;
-            config.ballAngularDrag = 0.2f;
+            config.BallAngularDrag = 0.2f;
             config.RefreshAll();
             config.SetTableFriction(0.07f, 0.5f);
         });
@@ -91,8 +91,8 @@ public sealed class PhysicsConfigTests
         Assert.True(t.Log.Contains("[PhysicsConfig] Applied cushion material to 18 colliders."));
         Assert.True(t.Log.Contains("[PhysicsConfig] Applied pocket material to 6 colliders."));
         Assert.True(t.Log.Contains("[PhysicsConfig] All physics settings applied."));
-        Assert.Equal(0.2f, t.Body(7).angularDrag);
-        Assert.Equal(Baize.Engine.Physics.Table.PoolTable.BallMass, t.Body(7).mass);
+        Assert.Equal(0.2f, t.Body(7).AngularDrag);
+        Assert.Equal(Baize.Engine.Physics.Table.PoolTable.BallMass, t.Body(7).Mass);
 
         var host = PhysicsHost.For(t.World);
         var cloth = host.Physics.Colliders.Single(c => c.Shape == ColliderShape.Plane);
@@ -109,7 +109,7 @@ public sealed class GameSceneTests
     public void TheMatchSceneHoldsTheTableObjectsAndLaterContributors()
     {
         var t = new TableFixture(GameMode.EightBall);
-        t.Run(() =>
+        t.Run((Action)(() =>
         {
             Assert.NotNull(SceneObject.Find("Table"));
             Assert.Equal("Table", SceneObject.Find("Table")!.Tag);
@@ -117,14 +117,14 @@ public sealed class GameSceneTests
             {
                 var pot = SceneObject.Find("Pot" + k)!;
                 Assert.Equal("Pot" + k, pot.Tag);
-                Assert.True(pot.GetComponent<ColliderComponent>()!.IsTrigger);
+                Assert.True((bool)pot.GetComponent<ColliderComponent>()!.IsTrigger);
             }
             Assert.Equal(18, SceneObject.FindObjectsWithTag("bumper").Count);
             Assert.Equal(8, t.Ball(0).Layer);
             Assert.Equal(8, t.Ball(12).Layer);
             Assert.NotNull(SceneObject.Find("CueController"));
             Assert.Equal(new[] { "Table", "TestShot" }, GameSceneBuilder.Instance.ContributorNames);
-        });
+        }));
     }
 
     [Fact]
@@ -134,7 +134,7 @@ public sealed class GameSceneTests
         var host = PhysicsHost.For(t.World);
         var colliders = host.Physics.Colliders.Count;
         var bodies = host.Physics.Bodies.Count;
-        t.Run(() => t.World.Scenes.Load(GameSceneBuilder.SCENE_NAME));
+        t.Run(() => t.World.Scenes.Load(GameSceneBuilder.SceneName));
         t.Tick();
         Assert.Equal(colliders, host.Physics.Colliders.Count);
         Assert.Equal(bodies, host.Physics.Bodies.Count);

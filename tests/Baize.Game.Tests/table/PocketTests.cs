@@ -17,10 +17,10 @@ public sealed class PocketTests
         t.Place(n, start.X, start.Y);
         t.Run(() =>
         {
-            t.Body(n).velocity = new Vector3(axis * 1.2f * PoolTable.SpeedScale, 0f);
-            t.Shot.ballsInMovement = true;
+            t.Body(n).Velocity = new Vector3(axis * 1.2f * PoolTable.SpeedScale, 0f);
+            t.Shot.BallsInMovement = true;
         });
-        Assert.True(t.TickUntil(() => t.Lock(n).poted || !t.Lock(n).ballActive, 3f), $"ball {n} never dropped into pocket {pocketNumber}");
+        Assert.True(t.TickUntil(() => t.Lock(n).Poted || !t.Lock(n).BallActive, 3f), $"ball {n} never dropped into pocket {pocketNumber}");
     }
 
     [Theory]
@@ -43,12 +43,12 @@ public sealed class PocketTests
         Assert.Equal(1, s.ValidPotsCount);
         Assert.Equal(1, s.SolidsPotted);
         Assert.True(s.TurnPottedSolid);
-        Assert.True(t.Lock(3).poted);
-        Assert.False(t.Lock(3).ballActive);
+        Assert.True(t.Lock(3).Poted);
+        Assert.False(t.Lock(3).BallActive);
         Assert.Equal(new[] { 2 }, t.Rail.Hidden);
         // The ball sinks into the pocket instead of staying on the cloth.
         t.TickSeconds(0.5);
-        Assert.True(t.Body(3).position.Z > t.Geometry.ClothZ + t.Geometry.BallRadius);
+        Assert.True(t.Body(3).Position.Z > t.Geometry.ClothZ + t.Geometry.BallRadius);
     }
 
     [Theory]
@@ -56,7 +56,7 @@ public sealed class PocketTests
     [InlineData(2, 5, false)]
     public void NineBallWithEveryShotCalledCreditsOnlyTheCalledPocket(int pocket, int called, bool credited)
     {
-        var t = new TableFixture(GameMode.NineBall, setup: gm => gm.callPocketAll = true);
+        var t = new TableFixture(GameMode.NineBall, setup: gm => gm.CallPocketAll = true);
         t.Run(() => MatchState.Current.CalledPocketId = called);
         t.ClearTable();
         RollInto(t, 1, pocket);
@@ -92,14 +92,14 @@ public sealed class PocketTests
         Assert.True(s.CueBallPotted);
         Assert.Equal("You poted cue ball", s.FaultMessage);
         Assert.True(t.Log.Contains("Disable White ball"));
-        Assert.False(t.Lock(0).poted);
+        Assert.False(t.Lock(0).Poted);
 
         t.TickSeconds(0.9);
-        Assert.True(t.Ball(0).GetComponent<Baize.Game.Table.BallRenderer>()!.enabled);
+        Assert.True(t.Ball(0).GetComponent<Baize.Game.Table.BallRenderer>()!.Shown);
         t.TickSeconds(0.2);
         Assert.True(t.Time - dropped > 1.0);
-        Assert.False(t.Ball(0).GetComponent<Baize.Game.Table.BallRenderer>()!.enabled);
-        Assert.True(t.Body(0).isKinematic);
+        Assert.False(t.Ball(0).GetComponent<Baize.Game.Table.BallRenderer>()!.Shown);
+        Assert.True(t.Body(0).IsKinematic);
         Assert.False(t.Body(0).Body.DetectCollisions);
     }
 
@@ -114,15 +114,15 @@ public sealed class PocketTests
         {
             // What the re-spot does with the ball.
             t.Lock(0).CancelPendingWhiteDeactivation();
-            t.Lock(0).ballActive = true;
+            t.Lock(0).BallActive = true;
         });
         t.Place(0, 0f, -0.69f);
         t.TickSeconds(1.5);
 
-        Assert.True(t.Ball(0).GetComponent<Baize.Game.Table.BallRenderer>()!.enabled);
-        Assert.False(t.Body(0).isKinematic);
+        Assert.True(t.Ball(0).GetComponent<Baize.Game.Table.BallRenderer>()!.Shown);
+        Assert.False(t.Body(0).IsKinematic);
         Assert.True(t.Body(0).Body.DetectCollisions);
-        Assert.Equal(new Vector2(0f, -0.69f), new Vector2(t.Body(0).position.X, t.Body(0).position.Y));
+        Assert.Equal(new Vector2(0f, -0.69f), new Vector2(t.Body(0).Position.X, t.Body(0).Position.Y));
     }
 
     [Fact]
@@ -138,7 +138,7 @@ public sealed class PocketTests
         var s = t.State;
         Assert.True(s.FirstBallTouched);
         Assert.Equal("Ball5", s.FirstBallContactTag);
-        Assert.Equal(5, t.Lock(0).ballNumber);
+        Assert.Equal(5, t.Lock(0).BallNumber);
         Assert.True(s.WasFoul);
         Assert.Equal("Must hit ball 1 first", s.FaultMessage);
         Assert.True(s.BallsTouchedBand >= 1);
@@ -160,7 +160,7 @@ public sealed class PocketTests
         Assert.False(t.State.FirstBallTouched);
         Assert.Equal(0, t.State.BallsTouchedBand);
         Assert.Empty(t.State.BallTouchBeforeStrike);
-        var cushionSound = (FakeSound)t.Lock(0).audioSources[2]!;
+        var cushionSound = (FakeSound)t.Lock(0).AudioSources[2]!;
         var play = Assert.Single(cushionSound.Plays);
         Assert.True(play.Volume > 0f);
     }
@@ -182,6 +182,6 @@ public sealed class PocketTests
         {
             var pocket = SceneObject.Find(pocketTag)!;
             t.World.Scenes.DispatchTriggerEnter(t.Ball(n),
-                new ContactInfo(pocket, pocket.Tag, pocket.Name, t.Body(n).position, Vector3.Zero, Vector3.Zero));
+                new ContactInfo(pocket, pocket.Tag, pocket.Name, t.Body(n).Position, Vector3.Zero, Vector3.Zero));
         });
 }

@@ -11,13 +11,13 @@ namespace Baize.Game.Tests.Table;
 /// <summary>The watcher sees the cue pulled back and the spin dot moved while the shooter works the controls.</summary>
 public sealed class PowerAndSpinStreamingTests
 {
-    private static (FakeShotController Shot, ShotPowerScript Power, SpinController Spin) Controls(MatchPeer p) => p.Run(() =>
+    private static (FakeShotController Shot, PowerSlider Power, SpinController Spin) Controls(MatchPeer p) => p.Run(() =>
     {
         var shot = new SceneObject("CueController").AddComponent<FakeShotController>();
-        shot.cue = new SceneObject("Cue");
-        new SceneObject(p.World, ShotPowerScript.CUE_MOVE_TO_NAME, shot.cue).Transform.LocalPosition = new Vector3(-1, 0, 0);
-        GameManager.Instance.cueController = shot;
-        GameManager.Instance.roomOwner = true; // its panel starts in view
+        shot.Cue = new SceneObject("Cue");
+        new SceneObject(p.World, PowerSlider.CueMoveToName, shot.Cue).Transform.LocalPosition = new Vector3(-1, 0, 0);
+        GameManager.Instance.CueController = shot;
+        GameManager.Instance.RoomOwner = true; // its panel starts in view
         MatchState.Current.Phase = MatchPhase.Playing;
 
         var panel = new SceneObject("ShotPower");
@@ -26,16 +26,16 @@ public sealed class PowerAndSpinStreamingTests
         handle.AddComponent<WorldHitBox>();
         var end = new SceneObject(p.World, "End", panel);
         end.Transform.Position = new Vector3(0, 1, 0);
-        var power = panel.AddComponent<ShotPowerScript>();
-        power.cue = handle;
-        power.posEnd = end;
+        var power = panel.AddComponent<PowerSlider>();
+        power.Cue = handle;
+        power.PosEnd = end;
 
         var big = new SceneObject("cueSpinBallBig");
         big.Transform.Position = new Vector3(10, 0, 0);
         big.AddComponent<WorldHitBox>().HalfSize = new Vector2(2, 2);
         var spin = big.AddComponent<SpinController>();
-        spin.circle1 = new SceneObject(p.World, "Dot", big);
-        spin.circle2 = new SceneObject("IconDot");
+        spin.Circle1 = new SceneObject(p.World, "Dot", big);
+        spin.Circle2 = new SceneObject("IconDot");
         return (shot, power, spin);
     });
 
@@ -49,8 +49,8 @@ public sealed class PowerAndSpinStreamingTests
         var spins = new List<Vector3>();
         peers.B.Run(() =>
         {
-            PhotonMatchSync.OnCuePowerPositionReceived += pulls.Add;
-            PhotonMatchSync.OnSpinChanged += spins.Add;
+            MatchEventHub.OnCuePowerPositionReceived += pulls.Add;
+            MatchEventHub.OnSpinChanged += spins.Add;
         });
         peers.Pump();
 
@@ -63,7 +63,7 @@ public sealed class PowerAndSpinStreamingTests
         peers.Pump(2);
         Assert.Equal(new Vector3(-0.5f, 0, 0), pulls[^1]);
 
-        shot.spinShowed = true;
+        shot.SpinShowed = true;
         input.BeginTouch(new Vector2(10, 0));
         peers.Pump(1);
         input.MovePointer(new Vector2(10.5f, 0.25f));
@@ -75,20 +75,20 @@ public sealed class PowerAndSpinStreamingTests
     public void Practice_sends_nothing()
     {
         var peers = new MatchPeers();
-        peers.A.Run(() => GameManager.Instance.offlineMode = true);
+        peers.A.Run(() => GameManager.Instance.OfflineMode = true);
         var (shot, power, _) = Controls(peers.A);
         var input = peers.A.World.Input;
         input.BeginTouch(new Vector2(0, 3));
         peers.Pump(1);
         input.MovePointer(new Vector2(0, 2));
         peers.Pump(2);
-        Assert.Equal(2f, power.cue!.Transform.Position.Y, 4);
-        shot.spinShowed = true;
+        Assert.Equal(2f, power.Cue!.Transform.Position.Y, 4);
+        shot.SpinShowed = true;
         input.BeginTouch(new Vector2(10, 0));
         peers.Pump(1);
         input.MovePointer(new Vector2(10.5f, 0.25f));
         peers.Pump(2);
-        Assert.Equal(-0.025f, shot.trickShotAdd.Y, 5);
+        Assert.Equal(-0.025f, shot.TrickShotAdd.Y, 5);
         Assert.Empty(peers.B.Received);
     }
 }

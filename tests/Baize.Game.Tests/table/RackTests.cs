@@ -30,7 +30,7 @@ public sealed class RackTests
     public void EightBallTriangleHasFixedCornersAndGroupsInTheirSpots(int seed)
     {
         var t = new TableFixture(GameMode.EightBall, seed);
-        var spots = Enumerable.Range(1, 15).ToDictionary(n => n, n => t.Body(n).position);
+        var spots = Enumerable.Range(1, 15).ToDictionary(n => n, n => t.Body(n).Position);
 
         AssertAt(TriangleSpot(t, 4, 0), spots[1]);
         AssertAt(TriangleSpot(t, 4, 4), spots[15]);
@@ -44,13 +44,13 @@ public sealed class RackTests
         for (var i = 1; i <= 15; i++)
         {
             Assert.True(t.Ball(i).ActiveSelf);
-            Assert.True(t.Lock(i).ballActive);
+            Assert.True(t.Lock(i).BallActive);
             for (var j = i + 1; j <= 15; j++)
                 Assert.True(Vector3.Distance(spots[i], spots[j]) > 2f * t.Geometry.BallRadius - 1e-3f, $"balls {i} and {j} overlap");
         }
         Assert.Equal("WhiteBall", t.Ball(0).Tag);
         Assert.Equal("Ball7", t.Ball(7).Tag);
-        Assert.Same(t.Ball(0), t.Game.whiteBall);
+        Assert.Same(t.Ball(0), t.Game.WhiteBall);
         Assert.Equal(1, t.Shot.InitWhiteBallRefsCalls);
     }
 
@@ -60,9 +60,9 @@ public sealed class RackTests
         var a = new TableFixture(GameMode.EightBall, 5);
         var b = new TableFixture(GameMode.EightBall, 5);
         var c = new TableFixture(GameMode.EightBall, 6);
-        var rackA = Enumerable.Range(1, 15).Select(n => a.Body(n).position).ToArray();
-        Assert.Equal(rackA, Enumerable.Range(1, 15).Select(n => b.Body(n).position));
-        Assert.NotEqual(rackA, Enumerable.Range(1, 15).Select(n => c.Body(n).position));
+        var rackA = Enumerable.Range(1, 15).Select(n => a.Body(n).Position).ToArray();
+        Assert.Equal(rackA, Enumerable.Range(1, 15).Select(n => b.Body(n).Position));
+        Assert.NotEqual(rackA, Enumerable.Range(1, 15).Select(n => c.Body(n).Position));
     }
 
     [Fact]
@@ -85,18 +85,18 @@ public sealed class RackTests
         };
         foreach (var (ball, (c, k)) in expected)
         {
-            AssertAt(new Vector3(apex.X + 0.9f * d * c, apex.Y - 0.5f * d * k, apex.Z), t.Body(ball).position);
+            AssertAt(new Vector3(apex.X + 0.9f * d * c, apex.Y - 0.5f * d * k, apex.Z), t.Body(ball).Position);
             Assert.True(t.Ball(ball).ActiveSelf);
         }
         for (var n = 10; n <= 15; n++)
         {
             Assert.False(t.Ball(n).ActiveSelf);
-            Assert.False(t.Lock(n).ballActive);
+            Assert.False(t.Lock(n).BallActive);
         }
-        var spots = t.Run(() => SpawnBallsScript.NineBallInitialPositions)!;
+        var spots = t.Run(() => BallRack.NineBallInitialPositions)!;
         Assert.Equal(16, spots.Length);
-        Assert.Equal(t.Body(9).position, spots[9]);
-        Assert.Equal(t.Body(0).position, spots[0]);
+        Assert.Equal(t.Body(9).Position, spots[9]);
+        Assert.Equal(t.Body(0).Position, spots[0]);
         Assert.Equal(Enumerable.Range(1, 9), t.State.ActiveBalls);
         Assert.Equal(1, t.Rail.NineBallSetUps);
         Assert.Equal(new byte[] { 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 0, 0, 0, 0, 0, 0 }, t.Run(() => t.Spawn.BuildActiveFlags()));
@@ -108,13 +108,13 @@ public sealed class RackTests
         var rack = Enumerable.Range(0, 15).Select(i => new Vector3(-1f + 0.4f * i, 0.5f, -0.24f)).ToArray();
         var t = new TableFixture(GameMode.EightBall, setup: gm =>
         {
-            gm.roomOwner = false;
-            gm.receivedInitPositions = true;
-            gm.initPositions = rack;
+            gm.RoomOwner = false;
+            gm.ReceivedInitPositions = true;
+            gm.InitPositions = rack;
         });
         for (var n = 1; n <= 15; n++)
         {
-            Assert.Equal(rack[n - 1], t.Body(n).position);
+            Assert.Equal(rack[n - 1], t.Body(n).Position);
             Assert.True(t.Ball(n).ActiveSelf);
         }
     }
@@ -122,7 +122,7 @@ public sealed class RackTests
     [Fact]
     public void WithoutARackTheOtherPhoneKeepsItsBallsHidden()
     {
-        var t = new TableFixture(GameMode.NineBall, setup: gm => gm.roomOwner = false);
+        var t = new TableFixture(GameMode.NineBall, setup: gm => gm.RoomOwner = false);
         for (var n = 1; n <= 15; n++) Assert.False(t.Ball(n).ActiveSelf);
         // The 9-ball list and the rail are ready before the rack arrives.
         Assert.Equal(Enumerable.Range(1, 9), t.State.ActiveBalls);

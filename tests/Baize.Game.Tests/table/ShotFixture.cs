@@ -29,14 +29,14 @@ public sealed class ShotFixture
         Run(() =>
         {
             var gm = GameManager.Instance;
-            gm.offlineMode = true;
-            gm.roomOwner = true;
+            gm.OfflineMode = true;
+            gm.RoomOwner = true;
             MatchState.Current.Mode = mode;
             MatchState.Current.ResetForNewMatch();
             setup?.Invoke(gm);
             GameSceneBuilder.Register(World, new TableSceneBuilder { RackSeed = 5 });
             ShotSceneBuilder.Register(World);
-            World.Scenes.Load(GameSceneBuilder.SCENE_NAME);
+            World.Scenes.Load(GameSceneBuilder.SceneName);
         });
         Tick(3);
     }
@@ -44,10 +44,10 @@ public sealed class ShotFixture
     public World World { get; }
     public MemoryLogSink Log { get; } = new();
     public PoolTableGeometry Geometry { get; } = new();
-    public CueController Cue => Run(() => (CueController)GameManager.Instance.cueController!);
+    public CueController Cue => Run(() => (CueController)GameManager.Instance.CueController!);
     public MatchState State => Run(() => MatchState.Current);
     public GameManager Game => Run(() => GameManager.Instance);
-    public SceneObject Ball(int n) => Run(() => GameManager.Instance.balls![n]);
+    public SceneObject Ball(int n) => Run(() => GameManager.Instance.Balls![n]);
     public RigidbodyComponent Body(int n) => Run(() => Ball(n).GetComponent<RigidbodyComponent>()!);
 
     public void Run(Action action) => World.Run(action);
@@ -69,7 +69,7 @@ public sealed class ShotFixture
         {
             for (var n = 1; n < 16; n++)
             {
-                Ball(n).GetComponent<LockZPosition>()!.ballActive = false;
+                Ball(n).GetComponent<BallWatcher>()!.BallActive = false;
                 Ball(n).SetActive(false);
             }
         });
@@ -86,7 +86,7 @@ public sealed class ShotFixture
     }
 
     /// <summary>Turns the cue to <paramref name="degrees"/> directly (as the watcher's stream would).</summary>
-    public void AimAt(float degrees) => Run(() => Cue.cue!.Transform.Rotation = CueController.FromZAngle(degrees));
+    public void AimAt(float degrees) => Run(() => Cue.Cue!.Transform.Rotation = CueController.FromZAngle(degrees));
 
     /// <summary>Releases the slider at <paramref name="steps"/>, as the power control does, and lets one frame strike.</summary>
     public void Strike(int steps)
@@ -94,10 +94,10 @@ public sealed class ShotFixture
         Run(() =>
         {
             Cue.DrawGuide();
-            Cue.steps = steps;
-            Cue.shouldShot = true;
-            Cue.startShoot = true;
-            Cue.canRun = true;
+            Cue.Steps = steps;
+            Cue.ShouldShot = true;
+            Cue.StartShoot = true;
+            Cue.CanRun = true;
         });
         Tick();
     }

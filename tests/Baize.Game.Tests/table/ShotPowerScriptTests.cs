@@ -20,12 +20,12 @@ public sealed class PowerPanel
         World.Run(() =>
         {
             var gm = GameManager.Instance;
-            gm.roomOwner = roomOwner;
+            gm.RoomOwner = roomOwner;
             MatchState.Current.Phase = phase;
             Shot = new SceneObject("CueController").AddComponent<FakeShotController>();
-            gm.cueController = Shot;
+            gm.CueController = Shot;
             BallHand = new SceneObject("BallHand");
-            gm.ballHand = BallHand;
+            gm.BallHand = BallHand;
 
             Panel = new SceneObject("ShotPower");
             Panel.Transform.LocalPosition = new Vector3(-6, 0, 0);
@@ -42,20 +42,20 @@ public sealed class PowerPanel
             marker.Transform.Position = new Vector3(-2, 0, 0);
             Animator = Panel.AddComponent<Animator>().AddState("Idle").AddState("MakeVisible").AddState("ShotPowerAnimation");
 
-            Script = Panel.AddComponent<ShotPowerScript>();
-            Script.useScriptedSlide = scripted;
-            Script.cue = Handle;
-            Script.posEnd = end;
-            Script.shotColorIndicator = Strip;
-            Script.cueMain = Stick;
-            Script.cueMainMoveTo = marker;
+            Script = Panel.AddComponent<PowerSlider>();
+            Script.UseScriptedSlide = scripted;
+            Script.Cue = Handle;
+            Script.PosEnd = end;
+            Script.ShotColorIndicator = Strip;
+            Script.CueMain = Stick;
+            Script.CueMainMoveTo = marker;
         });
         Frame();
     }
 
     public World World { get; }
     public FakeShotController Shot { get; private set; } = null!;
-    public ShotPowerScript Script { get; private set; } = null!;
+    public PowerSlider Script { get; private set; } = null!;
     public SceneObject Panel { get; private set; } = null!;
     public SceneObject Handle { get; private set; } = null!;
     public SceneObject Stick { get; private set; } = null!;
@@ -94,14 +94,14 @@ public sealed class PowerPanel
     }
 }
 
-public sealed class ShotPowerScriptTests
+public sealed class PowerSliderTests
 {
     [Fact]
     public void The_first_frame_of_a_touch_leaves_the_handle_at_rest()
     {
         var p = new PowerPanel();
         p.Press(y: 2.7f); // inside the handle, below its centre
-        Assert.True(p.Script.mouseDown);
+        Assert.True(p.Script.MouseDown);
         Assert.Equal(3f, p.HandleY, 5);
         Assert.False(p.BallHand.ActiveSelf); // the ball-in-hand marker is hidden while pulling
 
@@ -115,7 +115,7 @@ public sealed class ShotPowerScriptTests
         var p = new PowerPanel();
         p.Press(y: 5f);
         p.DragTo(2f);
-        Assert.False(p.Script.mouseDown);
+        Assert.False(p.Script.MouseDown);
         Assert.Equal(3f, p.HandleY, 5);
     }
 
@@ -143,9 +143,9 @@ public sealed class ShotPowerScriptTests
         p.DragTo(4f);
         Assert.Equal(3f, p.HandleY, 5);
         p.Release();
-        Assert.Equal(0, p.Shot.steps);
-        Assert.False(p.Shot.shouldShot);
-        Assert.False(p.Shot.startShoot);
+        Assert.Equal(0, p.Shot.Steps);
+        Assert.False(p.Shot.ShouldShot);
+        Assert.False(p.Shot.StartShoot);
     }
 
     [Fact]
@@ -157,9 +157,9 @@ public sealed class ShotPowerScriptTests
         Assert.Equal(1f, p.HandleY, 5);
         p.Release();
 
-        Assert.Equal(50, p.Shot.steps);
-        Assert.True(p.Shot.shouldShot);
-        Assert.True(p.Shot.startShoot);
+        Assert.Equal(50, p.Shot.Steps);
+        Assert.True(p.Shot.ShouldShot);
+        Assert.True(p.Shot.StartShoot);
         Assert.False(p.Stick.GetComponent<SpriteView>()!.Visible);
         // Everything springs back, and the panel slides out.
         Assert.Equal(3f, p.HandleY, 5);
@@ -178,7 +178,7 @@ public sealed class ShotPowerScriptTests
     {
         var p = new PowerPanel();
         p.Pull(y);
-        Assert.Equal(steps, p.Shot.steps);
+        Assert.Equal(steps, p.Shot.Steps);
     }
 
     [Theory]
@@ -188,21 +188,21 @@ public sealed class ShotPowerScriptTests
     {
         var p = new PowerPanel(phase: phase);
         p.Pull(1.5f);
-        Assert.False(p.Shot.shouldShot);
+        Assert.False(p.Shot.ShouldShot);
         Assert.Equal(3f, p.HandleY, 5);
-        Assert.True(p.Script.deactivateDone);
+        Assert.True(p.Script.DeactivateDone);
     }
 
     [Fact]
     public void The_watcher_cannot_pull()
     {
         var p = new PowerPanel();
-        p.Shot.isServer = false;
+        p.Shot.IsShooter = false;
         p.Press();
         p.DragTo(1.5f);
         Assert.Equal(3f, p.HandleY, 5);
         p.Release();
-        Assert.False(p.Shot.shouldShot);
+        Assert.False(p.Shot.ShouldShot);
     }
 
     [Fact]
@@ -210,11 +210,11 @@ public sealed class ShotPowerScriptTests
     {
         var p = new PowerPanel();
         p.Pull(2f);
-        Assert.True(p.Script.mouseDown);
+        Assert.True(p.Script.MouseDown);
         p.Frame(20); // 0.4 s
-        Assert.True(p.Script.mouseDown);
+        Assert.True(p.Script.MouseDown);
         p.Frame(6);
-        Assert.False(p.Script.mouseDown);
+        Assert.False(p.Script.MouseDown);
     }
 
     [Fact]
@@ -284,12 +284,12 @@ public sealed class ShotPowerScriptTests
         var p = new PowerPanel();
         p.Press();
         p.DragTo(2f);
-        p.World.Run(p.Script.resetCue);
+        p.World.Run(p.Script.ResetCue);
         Assert.Equal(3f, p.HandleY, 5);
         Assert.Equal(Vector3.Zero, p.Stick.Transform.Position);
         p.DragTo(1f);
         Assert.Equal(3f, p.HandleY, 5); // the hold ended with it
         p.Release();
-        Assert.False(p.Shot.shouldShot);
+        Assert.False(p.Shot.ShouldShot);
     }
 }

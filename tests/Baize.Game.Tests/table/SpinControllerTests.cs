@@ -21,9 +21,9 @@ public sealed class SpinRig
         World = new World("spin") { LogSink = Log };
         World.Run(() =>
         {
-            GameManager.Instance.offlineMode = true;
+            GameManager.Instance.OfflineMode = true;
             Shot = new SceneObject("CueController").AddComponent<FakeShotController>();
-            GameManager.Instance.cueController = Shot;
+            GameManager.Instance.CueController = Shot;
 
             var big = new SceneObject("cueSpinBallBig");
             big.Transform.Position = new Vector3(10, 0, 0);
@@ -39,17 +39,17 @@ public sealed class SpinRig
 
             Backdrop = new SceneObject("BlackRect");
             BackdropAnim = Backdrop.AddComponent<Animator>().AddState("Idle").AddState("ChangeAlpha").AddState("ChangeAlphaBackwards");
-            Collider = Backdrop.AddComponent<CueSpinBackgroundController>();
+            Collider = Backdrop.AddComponent<SpinBackdrop>();
 
             Spin = big.AddComponent<SpinController>();
-            Spin.circle1 = Dot;
-            Spin.circle2 = IconDot;
-            Spin.blackRect = Backdrop;
+            Spin.Circle1 = Dot;
+            Spin.Circle2 = IconDot;
+            Spin.BlackRect = Backdrop;
 
             var button = Ui.CreateButton("SpinButton", "", new Vector2(100, 100), new Vector2(80, 80));
-            var show = button.SceneObject.AddComponent<CueSpinShow>();
-            show.bigCueSpin = big;
-            show.blackRect = Backdrop;
+            var show = button.SceneObject.AddComponent<SpinButton>();
+            show.BigCueSpin = big;
+            show.BlackRect = Backdrop;
         });
         World.Tick(0.02f);
     }
@@ -63,7 +63,7 @@ public sealed class SpinRig
     public SceneObject Backdrop { get; private set; } = null!;
     public Animator BigAnim { get; private set; } = null!;
     public Animator BackdropAnim { get; private set; } = null!;
-    public CueSpinBackgroundController Collider { get; private set; } = null!;
+    public SpinBackdrop Collider { get; private set; } = null!;
 
     public bool Open() => Ui.Press(World, "SpinButton");
 
@@ -93,10 +93,10 @@ public sealed class SpinControllerTests
     {
         var r = new SpinRig();
         Assert.True(r.Open());
-        Assert.True(r.Shot.spinShowed);
+        Assert.True(r.Shot.SpinShowed);
         Assert.Equal("CueSpinFade", r.BigAnim.CurrentState);
         Assert.Equal("ChangeAlpha", r.BackdropAnim.CurrentState);
-        Assert.True(r.Collider.coll);
+        Assert.True(r.Collider.Coll);
     }
 
     [Theory]
@@ -105,10 +105,10 @@ public sealed class SpinControllerTests
     public void It_does_not_open_for_the_watcher_or_after_the_strike(bool watcher, bool struck)
     {
         var r = new SpinRig();
-        r.Shot.isServer = !watcher;
-        r.Shot.shotMyTurnDone = struck;
+        r.Shot.IsShooter = !watcher;
+        r.Shot.ShotMyTurnDone = struck;
         r.Open();
-        Assert.False(r.Shot.spinShowed);
+        Assert.False(r.Shot.SpinShowed);
         Assert.Equal("Idle", r.BigAnim.CurrentState);
     }
 
@@ -134,10 +134,10 @@ public sealed class SpinControllerTests
         Assert.Equal(dy, dot.Y, 4);
         // The icon's dot moves by as much, keeping its depth, and sets the hit-point offset from it.
         Assert.Equal(new Vector3(dx - 10, dy, -0.1f), r.IconDot.Transform.LocalPosition);
-        Assert.Equal(0f, r.Shot.trickShotAdd.X);
-        Assert.Equal((dx - 10) / -20f, r.Shot.trickShotAdd.Y, 5);
-        Assert.Equal(dy / -20f, r.Shot.trickShotAdd.Z, 5);
-        Assert.True(r.Shot.trickShotAdd.Length() <= 1.65f / 20f + 1e-6f);
+        Assert.Equal(0f, r.Shot.TrickShotAdd.X);
+        Assert.Equal((dx - 10) / -20f, r.Shot.TrickShotAdd.Y, 5);
+        Assert.Equal(dy / -20f, r.Shot.TrickShotAdd.Z, 5);
+        Assert.True(r.Shot.TrickShotAdd.Length() <= 1.65f / 20f + 1e-6f);
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public sealed class SpinControllerTests
         r.Open();
         r.Touch(10, 0);
         Assert.True(r.Log.Contains("[SpinController] 10  0"));
-        Assert.Equal(new Vector3(10, 0, 0), r.Spin.centerStart);
+        Assert.Equal(new Vector3(10, 0, 0), r.Spin.CenterStart);
     }
 
     [Fact]
@@ -158,16 +158,16 @@ public sealed class SpinControllerTests
         r.Touch(10, 0);
         r.Move(11, 0);
         r.Lift();
-        Assert.False(r.Shot.spinShowed);
-        Assert.False(r.Spin.mouseDown);
-        Assert.False(r.Spin.firstTouchDone);
+        Assert.False(r.Shot.SpinShowed);
+        Assert.False(r.Spin.MouseDown);
+        Assert.False(r.Spin.FirstTouchDone);
         Assert.Equal("CueSpinFadeOut", r.BigAnim.CurrentState);
         Assert.Equal("ChangeAlphaBackwards", r.BackdropAnim.CurrentState);
-        Assert.False(r.Collider.coll);
-        Assert.Equal(-0.05f, r.Shot.trickShotAdd.Y, 5);
+        Assert.False(r.Collider.Coll);
+        Assert.Equal(-0.05f, r.Shot.TrickShotAdd.Y, 5);
 
-        r.World.Run(r.Spin.resetPositions);
-        Assert.Equal(Vector3.Zero, r.Shot.trickShotAdd);
+        r.World.Run(r.Spin.ResetPositions);
+        Assert.Equal(Vector3.Zero, r.Shot.TrickShotAdd);
         Assert.Equal(Vector3.Zero, r.Dot.Transform.LocalPosition);
         Assert.Equal(new Vector3(0, 0, -0.1f), r.IconDot.Transform.LocalPosition);
     }
@@ -176,7 +176,7 @@ public sealed class SpinControllerTests
     public void Closing_a_closed_selector_plays_nothing()
     {
         var r = new SpinRig();
-        r.World.Run(r.Spin.hideController);
+        r.World.Run(r.Spin.HideController);
         Assert.Equal("Idle", r.BigAnim.CurrentState);
     }
 
@@ -184,11 +184,11 @@ public sealed class SpinControllerTests
     public void The_watcher_sees_the_opponents_dot_and_cannot_drag()
     {
         var r = new SpinRig();
-        r.Shot.isServer = false;
+        r.Shot.IsShooter = false;
         r.Touch(10, 0);
         r.Move(11, 0);
-        Assert.Equal(Vector3.Zero, r.Shot.trickShotAdd);
-        r.World.Run(() => r.Spin.changePositionOpponent(new Vector3(0.4f, -0.2f, -0.1f)));
+        Assert.Equal(Vector3.Zero, r.Shot.TrickShotAdd);
+        r.World.Run(() => r.Spin.ChangePositionOpponent(new Vector3(0.4f, -0.2f, -0.1f)));
         Assert.Equal(new Vector3(0.4f, -0.2f, -0.1f), r.Dot.Transform.LocalPosition);
         Assert.Equal(new Vector3(0.4f, -0.2f, -0.1f), r.IconDot.Transform.LocalPosition);
     }

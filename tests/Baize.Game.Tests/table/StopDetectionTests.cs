@@ -20,9 +20,9 @@ public sealed class KeepRolling : Component
     {
         var body = GetComponent<Baize.Engine.Physics.Components.RigidbodyComponent>()!;
         // Back and forth around the centre so the ball never reaches a cushion or a pocket.
-        if (body.position.X > 1f) velocity = -Vector3.Abs(velocity);
-        if (body.position.X < -1f) velocity = Vector3.Abs(velocity);
-        body.velocity = velocity;
+        if (body.Position.X > 1f) velocity = -Vector3.Abs(velocity);
+        if (body.Position.X < -1f) velocity = Vector3.Abs(velocity);
+        body.Velocity = velocity;
     }
 }
 
@@ -38,14 +38,14 @@ public sealed class StopDetectionTests
         Assert.True(t.TickUntil(() => t.Shot.CheckShotTimes.Count > 0, 12f));
         var took = t.Shot.CheckShotTimes[0] - start;
         Assert.True(took < 10.0, $"the break took {took} s to stop");
-        Assert.False(t.Shot.ballsInMovement);
-        Assert.False(t.Shot.dataSent);
-        Assert.False(t.Shot.canRun);
-        Assert.False(t.Shot.shotMyTurnDone);
+        Assert.False(t.Shot.BallsInMovement);
+        Assert.False(t.Shot.DataSent);
+        Assert.False(t.Shot.CanRun);
+        Assert.False(t.Shot.ShotMyTurnDone);
         Assert.True(t.Run(() => t.Spawn.AreAllBallsStopped()));
         Assert.DoesNotContain(t.Log.Lines, l => l.Message.Contains("watchdog"));
         // The cue stick follows the cue ball and the controls come back a quarter second later.
-        var cue = t.Shot.cue!.Transform.Position;
+        var cue = t.Shot.Cue!.Transform.Position;
         var white = t.Ball(0).Transform.Position;
         Assert.Equal(new Vector2(white.X, white.Y), new Vector2(cue.X, cue.Y));
         t.TickSeconds(0.5);
@@ -86,7 +86,7 @@ public sealed class StopDetectionTests
         var tripped = Assert.Single(t.Shot.CheckShotTimes);
         Assert.InRange(tripped - start, 11.98, 12.05);
         Assert.True(t.Log.Contains("[SpawnBalls] Shot watchdog tripped — forcing resolution.", LogLevel.Warning));
-        Assert.False(t.Shot.ballsInMovement);
+        Assert.False(t.Shot.BallsInMovement);
         Assert.Equal(-1f, t.Spawn.ShotWatchdog);
     }
 
@@ -99,8 +99,8 @@ public sealed class StopDetectionTests
         t.Run(() => t.Spawn.ForceShotResolution());
         for (var n = 0; n < 16; n++)
         {
-            Assert.Equal(Vector3.Zero, t.Body(n).velocity);
-            Assert.Equal(Vector3.Zero, t.Body(n).angularVelocity);
+            Assert.Equal(Vector3.Zero, t.Body(n).Velocity);
+            Assert.Equal(Vector3.Zero, t.Body(n).AngularVelocity);
         }
         Assert.Single(t.Shot.CheckShotTimes);
     }
@@ -129,12 +129,12 @@ public sealed class StopDetectionTests
     [Fact]
     public void OnTheWatcherTheWatchdogOnlyClearsItsFlags()
     {
-        var t = new TableFixture(GameMode.EightBall, setup: gm => gm.offlineMode = false);
+        var t = new TableFixture(GameMode.EightBall, setup: gm => gm.OfflineMode = false);
         t.Run(() =>
         {
-            t.Shot.isServer = false;
-            t.Shot.ballsInMovement = true;
-            t.Shot.opponentShotStart = true;
+            t.Shot.IsShooter = false;
+            t.Shot.BallsInMovement = true;
+            t.Shot.OpponentShotStart = true;
             t.Spawn.ArmOpponentBallStopWatch();
         });
         t.ClearTable();
@@ -143,8 +143,8 @@ public sealed class StopDetectionTests
         t.TickSeconds(12.1);
 
         Assert.Empty(t.Shot.CheckShotTimes);
-        Assert.False(t.Shot.opponentShotStart);
-        Assert.False(t.Shot.ballsInMovement);
+        Assert.False(t.Shot.OpponentShotStart);
+        Assert.False(t.Shot.BallsInMovement);
         Assert.False(t.Spawn.AwaitingBallStop);
         Assert.Empty(t.Shot.ShowControllersTimes);
     }
@@ -162,19 +162,19 @@ public sealed class StopDetectionTests
         cloth.Cloth!.RollingFriction /= PoolTable.SpeedScale;
         t.Run(() =>
         {
-            t.Shot.ballsInMovement = true;
+            t.Shot.BallsInMovement = true;
             // Both already rolling, so only the rolling resistance slows them.
-            t.Body(3).velocity = new Vector3(0.1f, 0f, 0f);
-            t.Body(3).angularVelocity = new Vector3(0f, -0.1f / t.Geometry.BallRadius, 0f);
-            t.Body(5).velocity = new Vector3(0.5f, 0f, 0f);
-            t.Body(5).angularVelocity = new Vector3(0f, -0.5f / t.Geometry.BallRadius, 0f);
+            t.Body(3).Velocity = new Vector3(0.1f, 0f, 0f);
+            t.Body(3).AngularVelocity = new Vector3(0f, -0.1f / t.Geometry.BallRadius, 0f);
+            t.Body(5).Velocity = new Vector3(0.5f, 0f, 0f);
+            t.Body(5).AngularVelocity = new Vector3(0f, -0.5f / t.Geometry.BallRadius, 0f);
         });
         // A faster ball anywhere keeps the assist off.
         var before = Speed(t, 3);
         t.Tick(30, 0.01f);
         Assert.True(Speed(t, 3) > before * 0.6f, $"{Speed(t, 3)} of {before}");
 
-        t.Run(() => t.Body(5).velocity = Vector3.Zero);
+        t.Run(() => t.Body(5).Velocity = Vector3.Zero);
         var speeds = new List<float>();
         for (var i = 0; i < 24; i++)
         {
@@ -189,7 +189,7 @@ public sealed class StopDetectionTests
         Assert.InRange(speeds[20] / speeds[19], 0.5f, 0.6f);
     }
 
-    private static float Speed(TableFixture t, int n) => t.Body(n).velocity.Length();
+    private static float Speed(TableFixture t, int n) => t.Body(n).Velocity.Length();
 
     [Fact]
     public void BallsOutOfPlayNeverHoldUpTheStopTest()
@@ -198,15 +198,15 @@ public sealed class StopDetectionTests
         t.Run(() =>
         {
             // A potted ball sinking and a hidden 9-ball spare: neither is in play.
-            t.Lock(4).ballActive = false;
-            t.Body(4).velocity = new Vector3(0f, 0f, 5f);
-            t.Body(12).velocity = new Vector3(1f, 0f, 0f);
+            t.Lock(4).BallActive = false;
+            t.Body(4).Velocity = new Vector3(0f, 0f, 5f);
+            t.Body(12).Velocity = new Vector3(1f, 0f, 0f);
         });
         Assert.True(t.Run(() => t.Spawn.AreAllBallsStopped()));
         var flags = t.Run(() => t.Spawn.BuildActiveFlags());
         Assert.Equal(0, flags[4]);
         Assert.Equal(0, flags[12]);
-        t.Run(() => t.Body(2).velocity = new Vector3(0.02f, 0f, 0f));
+        t.Run(() => t.Body(2).Velocity = new Vector3(0.02f, 0f, 0f));
         Assert.False(t.Run(() => t.Spawn.AreAllBallsStopped()));
     }
 
@@ -216,15 +216,15 @@ public sealed class StopDetectionTests
         var t = new TableFixture(GameMode.EightBall);
         t.Run(() =>
         {
-            t.Body(6).velocity = new Vector3(0.3f, -0.2f, 0f);
-            t.Body(6).angularVelocity = new Vector3(1f, 2f, 3f);
+            t.Body(6).Velocity = new Vector3(0.3f, -0.2f, 0f);
+            t.Body(6).AngularVelocity = new Vector3(1f, 2f, 3f);
         });
         var snapshot = t.Run(() => t.Spawn.BuildPhysicsSnapshot());
         Assert.Equal(48, snapshot.Length);
-        Assert.Equal(t.Body(6).position, snapshot[18]);
+        Assert.Equal(t.Body(6).Position, snapshot[18]);
         Assert.Equal(new Vector3(0.3f, -0.2f, 0f), snapshot[19]);
         Assert.Equal(new Vector3(1f, 2f, 3f), snapshot[20]);
-        Assert.Equal(t.Body(0).position, snapshot[0]);
+        Assert.Equal(t.Body(0).Position, snapshot[0]);
     }
 
     [Fact]
@@ -232,7 +232,7 @@ public sealed class StopDetectionTests
     {
         var peers = new MatchPeers();
         peers.A.Run(() => SceneObject.DontDestroyOnLoad(peers.A.Hub.SceneObject));
-        var t = new TableFixture(GameMode.EightBall, world: peers.A.World, setup: gm => gm.offlineMode = false);
+        var t = new TableFixture(GameMode.EightBall, world: peers.A.World, setup: gm => gm.OfflineMode = false);
         peers.Pump();
         peers.B.Received.Clear();
 
@@ -242,14 +242,14 @@ public sealed class StopDetectionTests
         var steps = t.World.Clock.FixedStepCount - before;
         peers.B.World.Tick(0f);
         // The first step of the shot and every second one after it.
-        Assert.Equal((steps + 1) / 2, peers.B.Received.Count(e => e.Code == PhotonEventCodes.BALL_PHYSICS_STREAM));
+        Assert.Equal((steps + 1) / 2, peers.B.Received.Count(e => e.Code == MatchEventCodes.BallPhysicsStream));
 
         Assert.True(t.TickUntil(() => t.Shot.CheckShotTimes.Count > 0, 12f));
         peers.Pump();
-        var final = Assert.Single(peers.B.Received, e => e.Code == PhotonEventCodes.BALL_POSITIONS_FINAL);
+        var final = Assert.Single(peers.B.Received, e => e.Code == MatchEventCodes.BallPositionsFinal);
         var parts = (object?[])final.Content!;
         var physics = (Vector3[])parts[0]!;
-        Assert.Equal(t.Body(0).position, physics[0]);
+        Assert.Equal(t.Body(0).Position, physics[0]);
         Assert.Equal(16, ((byte[])parts[1]!).Length);
     }
 }

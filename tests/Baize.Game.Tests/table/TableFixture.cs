@@ -12,19 +12,19 @@ namespace Baize.Game.Tests.Table;
 /// <summary>A stand-in for the aiming and strike controller: the flags the table reads and what it was asked to do.</summary>
 public sealed class FakeShotController : Component, IShotController
 {
-    public bool isServer { get; set; } = true;
-    public bool ballsInMovement { get; set; }
-    public bool dataSent { get; set; }
-    public bool shotMyTurnDone { get; set; }
-    public bool canRun { get; set; }
-    public bool opponentShotStart { get; set; }
-    public SceneObject? cue { get; set; }
-    public int steps { get; set; }
-    public bool shouldShot { get; set; }
-    public bool startShoot { get; set; }
-    public bool spinShowed { get; set; }
-    public Vector3 trickShotAdd { get; set; }
-    public SceneObject? whiteBallLimits { get; set; }
+    public bool IsShooter { get; set; } = true;
+    public bool BallsInMovement { get; set; }
+    public bool DataSent { get; set; }
+    public bool ShotMyTurnDone { get; set; }
+    public bool CanRun { get; set; }
+    public bool OpponentShotStart { get; set; }
+    public SceneObject? Cue { get; set; }
+    public int Steps { get; set; }
+    public bool ShouldShot { get; set; }
+    public bool StartShoot { get; set; }
+    public bool SpinShowed { get; set; }
+    public Vector3 TrickShotAdd { get; set; }
+    public SceneObject? WhiteBallLimits { get; set; }
 
     public int InitWhiteBallRefsCalls { get; private set; }
     public List<double> CheckShotTimes { get; } = new();
@@ -33,7 +33,7 @@ public sealed class FakeShotController : Component, IShotController
 
     public void InitWhiteBallRefs() => InitWhiteBallRefsCalls++;
 
-    public void checkShot() => CheckShotTimes.Add(World.Clock.Time);
+    public void CheckShot() => CheckShotTimes.Add(World.Clock.Time);
 
     public void ShowAllControllers() => ShowControllersTimes.Add(World.Clock.Time);
 
@@ -46,13 +46,13 @@ public sealed class FakeShotController : Component, IShotController
 }
 
 /// <summary>The potted-ball rail as the balls see it: it records what it was told.</summary>
-public sealed class FakeRail : Component, IPotedBallsRail
+public sealed class FakeRail : Component, IPottedBallsRail
 {
     public List<int> Hidden { get; } = new();
     public List<(int Ball, bool Local)> NineBallPotted { get; } = new();
     public int NineBallSetUps { get; private set; }
 
-    public void hidePotedBall(int index) => Hidden.Add(index);
+    public void HidePottedBall(int index) => Hidden.Add(index);
 
     public void SetUpNineBallRail() => NineBallSetUps++;
 
@@ -62,20 +62,20 @@ public sealed class FakeRail : Component, IPotedBallsRail
 /// <summary>A sound source that remembers how it was played.</summary>
 public sealed class FakeSound : Component, IBallSound
 {
-    public float volume { get; set; } = 1f;
-    public bool isPlaying { get; private set; }
+    public float Volume { get; set; } = 1f;
+    public bool IsPlaying { get; private set; }
     public List<(double Time, float Volume)> Plays { get; } = new();
     public int Stops { get; private set; }
 
     public void Play()
     {
-        isPlaying = true;
-        Plays.Add((World.Clock.Time, volume));
+        IsPlaying = true;
+        Plays.Add((World.Clock.Time, Volume));
     }
 
     public void Stop()
     {
-        isPlaying = false;
+        IsPlaying = false;
         Stops++;
     }
 }
@@ -96,8 +96,8 @@ public sealed class TableFixture
         Run(() =>
         {
             var gm = GameManager.Instance;
-            gm.offlineMode = true;
-            gm.roomOwner = true;
+            gm.OfflineMode = true;
+            gm.RoomOwner = true;
             MatchState.Current.Mode = mode;
             MatchState.Current.ResetForNewMatch();
             setup?.Invoke(gm);
@@ -105,17 +105,17 @@ public sealed class TableFixture
             builder.AddContributor("TestShot", _ =>
             {
                 Shot = new SceneObject("CueController").AddComponent<FakeShotController>();
-                Shot.cue = new SceneObject("Cue");
-                gm.cueController = Shot;
+                Shot.Cue = new SceneObject("Cue");
+                gm.CueController = Shot;
                 Rail = new SceneObject("PotedBallsGUI").AddComponent<FakeRail>();
             });
-            World.Scenes.Load(GameSceneBuilder.SCENE_NAME);
+            World.Scenes.Load(GameSceneBuilder.SceneName);
         });
         Tick();
         if (withSounds)
             Run(() =>
             {
-                for (var n = 0; n < 16; n++) AddSounds(Spawn.balls[n]!);
+                for (var n = 0; n < 16; n++) AddSounds(Spawn.Balls[n]!);
             });
     }
 
@@ -123,7 +123,7 @@ public sealed class TableFixture
     {
         var sounds = new IBallSound[4];
         for (var i = 0; i < 4; i++) sounds[i] = o.AddComponent<FakeSound>();
-        o.GetComponent<LockZPosition>()!.audioSources = sounds;
+        o.GetComponent<BallWatcher>()!.AudioSources = sounds;
     }
 
     public World World { get; }
@@ -134,7 +134,7 @@ public sealed class TableFixture
 
     public FakeRail Rail { get; private set; } = null!;
 
-    public SpawnBallsScript Spawn => Run(() => SceneObject.FindObjectOfType<SpawnBallsScript>()!);
+    public BallRack Spawn => Run(() => SceneObject.FindObjectOfType<BallRack>()!);
 
     public PoolTableGeometry Geometry { get; } = new();
 
@@ -142,11 +142,11 @@ public sealed class TableFixture
 
     public GameManager Game => Run(() => GameManager.Instance);
 
-    public RigidbodyComponent Body(int n) => Spawn.rigidbodies[n]!;
+    public RigidbodyComponent Body(int n) => Spawn.Rigidbodies[n]!;
 
-    public LockZPosition Lock(int n) => Spawn.lockScripts[n]!;
+    public BallWatcher Lock(int n) => Spawn.BallWatchers[n]!;
 
-    public SceneObject Ball(int n) => Spawn.balls[n]!;
+    public SceneObject Ball(int n) => Spawn.Balls[n]!;
 
     public double Time => World.Clock.Time;
 
@@ -173,8 +173,8 @@ public sealed class TableFixture
         {
             for (var n = 1; n < 16; n++)
             {
-                Spawn.lockScripts[n]!.ballActive = false;
-                Spawn.balls[n]!.SetActive(false);
+                Spawn.BallWatchers[n]!.BallActive = false;
+                Spawn.Balls[n]!.SetActive(false);
             }
         });
         Tick();
@@ -196,11 +196,11 @@ public sealed class TableFixture
         {
             var d = Vector2.Normalize(direction);
             var body = Body(0);
-            body.AddForceAtPosition(new Vector3(d.X * strength, d.Y * strength, 0f), body.position, Baize.Engine.Physics.ForceMode.Impulse);
-            Shot.ballsInMovement = true;
-            Shot.dataSent = true;
-            Shot.shotMyTurnDone = true;
-            Shot.canRun = true;
+            body.AddForceAtPosition(new Vector3(d.X * strength, d.Y * strength, 0f), body.Position, Baize.Engine.Physics.ForceMode.Impulse);
+            Shot.BallsInMovement = true;
+            Shot.DataSent = true;
+            Shot.ShotMyTurnDone = true;
+            Shot.CanRun = true;
         });
     }
 

@@ -17,9 +17,9 @@ public abstract class ColliderComponent : Component
     private bool _materialAssigned;
 
     /// <summary>The trigger flag; read when the collider joins the world.</summary>
-    public bool isTrigger;
+    public bool IsTrigger { get; set; }
 
-    public PhysicsMaterial? material
+    public PhysicsMaterial? Material
     {
         get => _material;
         set
@@ -29,8 +29,6 @@ public abstract class ColliderComponent : Component
             if (_joined) ApplyMaterial();
         }
     }
-
-    public bool IsTrigger => isTrigger;
 
     /// <summary>The world collider behind this component; null for a body's own sphere or before it joined.</summary>
     public PhysicsCollider? Collider { get; protected set; }

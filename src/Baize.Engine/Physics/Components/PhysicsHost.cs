@@ -13,7 +13,7 @@ namespace Baize.Engine.Physics.Components;
 /// </summary>
 public sealed class PhysicsHost
 {
-    private static readonly WorldLocal<PhysicsHost> s_host = new();
+    private static readonly WorldLocal<PhysicsHost> _host = new();
 
     private readonly World _world;
     private readonly List<RigidbodyComponent> _bodies = new();
@@ -33,7 +33,7 @@ public sealed class PhysicsHost
     }
 
     /// <summary>The host of the current game instance, made on first use.</summary>
-    public static PhysicsHost Current => s_host.GetOrCreate(() => new PhysicsHost(World.Current));
+    public static PhysicsHost Current => _host.GetOrCreate(() => new PhysicsHost(World.Current));
 
     public static PhysicsHost For(World world)
     {

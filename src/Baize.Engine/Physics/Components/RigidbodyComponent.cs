@@ -25,7 +25,7 @@ public sealed class RigidbodyComponent : Component
     /// <summary>The transform position the host last wrote (to notice moves made by game code).</summary>
     internal Vector3 LastWrittenPosition { get; set; }
 
-    public Vector3 position
+    public Vector3 Position
     {
         get => Body.Position;
         set
@@ -36,7 +36,7 @@ public sealed class RigidbodyComponent : Component
         }
     }
 
-    public Quaternion rotation
+    public Quaternion Rotation
     {
         get => Body.Rotation;
         set
@@ -46,63 +46,63 @@ public sealed class RigidbodyComponent : Component
         }
     }
 
-    public Vector3 velocity
+    public Vector3 Velocity
     {
         get => Body.Velocity;
         set => Body.Velocity = value;
     }
 
-    public Vector3 angularVelocity
+    public Vector3 AngularVelocity
     {
         get => Body.AngularVelocity;
         set => Body.AngularVelocity = value;
     }
 
-    public float mass
+    public float Mass
     {
         get => Body.Mass;
         set => Body.Mass = value;
     }
 
     /// <summary>Linear damping.</summary>
-    public float drag
+    public float Drag
     {
         get => Body.LinearDamping;
         set => Body.LinearDamping = value;
     }
 
     /// <summary>Angular damping.</summary>
-    public float angularDrag
+    public float AngularDrag
     {
         get => Body.AngularDamping;
         set => Body.AngularDamping = value;
     }
 
-    public float maxAngularVelocity
+    public float MaxAngularVelocity
     {
         get => Body.MaxAngularVelocity;
         set => Body.MaxAngularVelocity = value;
     }
 
-    public bool isKinematic
+    public bool IsKinematic
     {
         get => Body.IsKinematic;
         set => Body.IsKinematic = value;
     }
 
-    public bool useGravity
+    public bool UseGravity
     {
         get => Body.UseGravity;
         set => Body.UseGravity = value;
     }
 
-    public BodyConstraints constraints
+    public BodyConstraints Constraints
     {
         get => Body.Constraints;
         set => Body.Constraints = value;
     }
 
-    public RigidbodyInterpolation interpolation
+    public RigidbodyInterpolation Interpolation
     {
         get => _interpolation;
         set
@@ -112,9 +112,9 @@ public sealed class RigidbodyComponent : Component
         }
     }
 
-    public CollisionDetectionMode collisionDetectionMode { get; set; } = CollisionDetectionMode.Continuous;
+    public CollisionDetectionMode CollisionDetectionMode { get; set; } = CollisionDetectionMode.Continuous;
 
-    public float sleepThreshold
+    public float SleepThreshold
     {
         get => Body.SleepThreshold;
         set => Body.SleepThreshold = value;
@@ -162,7 +162,7 @@ public sealed class RigidbodyComponent : Component
         Body.Enabled = IsActiveAndEnabled;
         PhysicsHost.For(World).AddBody(this);
         foreach (var sphere in SceneObject.GetComponents<SphereColliderComponent>())
-            if (!sphere.isTrigger && sphere.ShapeOf is null && sphere.Awoken) sphere.AttachTo(this);
+            if (!sphere.IsTrigger && sphere.ShapeOf is null && sphere.Awoken) sphere.AttachTo(this);
     }
 
     /// <summary>Copies the object's tag and layer, and takes up a move of the transform made by game code.</summary>

@@ -14,7 +14,7 @@ public sealed class ShapeColliderComponent : ColliderComponent
     public ShapeColliderComponent(PhysicsCollider shape)
     {
         _shape = shape;
-        isTrigger = shape.IsTrigger;
+        IsTrigger = shape.IsTrigger;
     }
 
     public override Vector3 Extents => _shape.Shape switch

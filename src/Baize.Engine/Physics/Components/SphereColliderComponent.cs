@@ -11,10 +11,10 @@ public sealed class SphereColliderComponent : ColliderComponent
     private bool _active = true;
 
     /// <summary>Radius before the object's scale.</summary>
-    public float radius = 0.5f;
+    public float Radius = 0.5f;
 
     /// <summary>Offset from the object's position.</summary>
-    public Vector3 center;
+    public Vector3 Center;
 
     /// <summary>The body this sphere is the shape of, when it is one.</summary>
     public RigidbodyComponent? ShapeOf { get; private set; }
@@ -25,7 +25,7 @@ public sealed class SphereColliderComponent : ColliderComponent
         get
         {
             var s = Transform.LossyScale;
-            return radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            return Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
         }
     }
 
@@ -34,7 +34,7 @@ public sealed class SphereColliderComponent : ColliderComponent
     protected override void Join()
     {
         var body = GetComponent<RigidbodyComponent>();
-        if (body is not null && !isTrigger)
+        if (body is not null && !IsTrigger)
         {
             AttachTo(body);
             return;
@@ -46,17 +46,17 @@ public sealed class SphereColliderComponent : ColliderComponent
     {
         var body = GetComponent<RigidbodyComponent>();
         return body is not null
-            ? PhysicsCollider.CreateSphere(center, WorldRadius, isTrigger: true, attachedTo: body.Body)
-            : PhysicsCollider.CreateSphere(Transform.Position + center, WorldRadius, isTrigger);
+            ? PhysicsCollider.CreateSphere(Center, WorldRadius, isTrigger: true, attachedTo: body.Body)
+            : PhysicsCollider.CreateSphere(Transform.Position + Center, WorldRadius, IsTrigger);
     }
 
     /// <summary>Makes this sphere the body's shape (called by whichever of the two joins last).</summary>
     internal void AttachTo(RigidbodyComponent body)
     {
-        if (isTrigger || ShapeOf == body) return;
+        if (IsTrigger || ShapeOf == body) return;
         ShapeOf = body;
         body.Body.Radius = WorldRadius;
-        body.Body.Material = material;
+        body.Body.Material = Material;
         body.Body.DetectCollisions = _active;
     }
 
@@ -70,7 +70,7 @@ public sealed class SphereColliderComponent : ColliderComponent
 
     protected override void ApplyMaterial()
     {
-        if (ShapeOf is not null) ShapeOf.Body.Material = material;
+        if (ShapeOf is not null) ShapeOf.Body.Material = Material;
         else base.ApplyMaterial();
     }
 

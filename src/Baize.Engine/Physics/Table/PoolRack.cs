@@ -8,12 +8,12 @@ namespace Baize.Engine.Physics.Table;
 /// </summary>
 public static class PoolRack
 {
-    private static readonly (int Column, int Row)[] TriangleSpots =
+    private static readonly (int Column, int Row)[] _triangleSpots =
     [
         (0, 0), (1, 0), (1, 1), (2, 0), (2, 2), (3, 0), (3, 1), (3, 2), (3, 3), (4, 1), (4, 2), (4, 3), (4, 0), (4, 4), (2, 1),
     ];
 
-    private static readonly (int Ball, int Column, int Row)[] DiamondSpots =
+    private static readonly (int Ball, int Column, int Row)[] _diamondSpots =
     [
         (1, 0, 0), (2, 1, -1), (3, 1, 1), (4, 2, -2), (9, 2, 0), (5, 2, 2), (6, 3, -1), (7, 3, 1), (8, 4, 0),
     ];
@@ -25,7 +25,7 @@ public static class PoolRack
     /// </summary>
     public static (int Column, int Row)[] EightBallSlots(Func<int, int, int> nextInt)
     {
-        var spots = new List<(int Column, int Row)>(TriangleSpots);
+        var spots = new List<(int Column, int Row)>(_triangleSpots);
         var result = new (int Column, int Row)[15];
         for (var ball = 1; ball <= 15; ball++)
         {
@@ -45,7 +45,7 @@ public static class PoolRack
     }
 
     /// <summary>The 9-ball diamond's slots: each ball's (column, row), rows half a diameter apart.</summary>
-    public static ReadOnlySpan<(int Ball, int Column, int Row)> NineBallSlots => DiamondSpots;
+    public static ReadOnlySpan<(int Ball, int Column, int Row)> NineBallSlots => _diamondSpots;
 
     /// <summary>The 8-ball triangle from the apex spot: element n − 1 is ball n's spot (see <see cref="EightBallSlots"/>).</summary>
     public static Vector3[] EightBall(Vector3 apex, float diameter, Func<int, int, int> nextInt)
@@ -64,7 +64,7 @@ public static class PoolRack
     public static Vector3[] NineBall(Vector3 apex, float diameter)
     {
         var result = new Vector3[9];
-        foreach (var (ball, c, k) in DiamondSpots)
+        foreach (var (ball, c, k) in _diamondSpots)
             result[ball - 1] = new Vector3(apex.X + 0.9f * diameter * c, apex.Y - 0.5f * diameter * k, apex.Z);
         return result;
     }

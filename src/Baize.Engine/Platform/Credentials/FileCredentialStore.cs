@@ -17,7 +17,7 @@ public sealed class FileCredentialStore : ICredentialStore
     private const int KeySize = 32;
     private const int NonceSize = 12;
     private const int TagSize = 16;
-    private static readonly byte[] Magic = "BZC1"u8.ToArray();
+    private static readonly byte[] _magic = "BZC1"u8.ToArray();
 
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly byte[] _key;
@@ -173,22 +173,22 @@ public sealed class FileCredentialStore : ICredentialStore
     // Layout: magic (4) | nonce (12) | tag (16) | ciphertext; the magic is also authenticated.
     private byte[] Encrypt(byte[] plain)
     {
-        var blob = new byte[Magic.Length + NonceSize + TagSize + plain.Length];
-        Magic.CopyTo(blob, 0);
-        var nonce = blob.AsSpan(Magic.Length, NonceSize);
+        var blob = new byte[_magic.Length + NonceSize + TagSize + plain.Length];
+        _magic.CopyTo(blob, 0);
+        var nonce = blob.AsSpan(_magic.Length, NonceSize);
         RandomNumberGenerator.Fill(nonce);
         using var aes = new AesGcm(_key, TagSize);
-        aes.Encrypt(nonce, plain, blob.AsSpan(Magic.Length + NonceSize + TagSize), blob.AsSpan(Magic.Length + NonceSize, TagSize), Magic);
+        aes.Encrypt(nonce, plain, blob.AsSpan(_magic.Length + NonceSize + TagSize), blob.AsSpan(_magic.Length + NonceSize, TagSize), _magic);
         return blob;
     }
 
     private byte[] Decrypt(byte[] blob)
     {
-        if (blob.Length < Magic.Length + NonceSize + TagSize || !blob.AsSpan(0, Magic.Length).SequenceEqual(Magic))
+        if (blob.Length < _magic.Length + NonceSize + TagSize || !blob.AsSpan(0, _magic.Length).SequenceEqual(_magic))
             throw new InvalidDataException("not a credential store");
-        var plain = new byte[blob.Length - Magic.Length - NonceSize - TagSize];
+        var plain = new byte[blob.Length - _magic.Length - NonceSize - TagSize];
         using var aes = new AesGcm(_key, TagSize);
-        aes.Decrypt(blob.AsSpan(Magic.Length, NonceSize), blob.AsSpan(Magic.Length + NonceSize + TagSize), blob.AsSpan(Magic.Length + NonceSize, TagSize), plain, Magic);
+        aes.Decrypt(blob.AsSpan(_magic.Length, NonceSize), blob.AsSpan(_magic.Length + NonceSize + TagSize), blob.AsSpan(_magic.Length + NonceSize, TagSize), plain, _magic);
         return plain;
     }
 }

@@ -13,7 +13,7 @@ namespace Baize.Server.Backend.Accounts;
 public sealed class AccountService
 {
     // Stands in for the account of an unknown address, so a failed login costs the same slow hash either way.
-    private static readonly object HasherUser = new();
+    private static readonly object _hasherUser = new();
 
     private readonly AccountStore _accounts;
     private readonly SessionStore _sessions;
@@ -39,7 +39,7 @@ public sealed class AccountService
         _endpoint = endpoint;
         _time = time;
         _log = log;
-        _decoyHash = new Lazy<string>(() => _hasher.HashPassword(HasherUser, SecretHashing.NewSecret()));
+        _decoyHash = new Lazy<string>(() => _hasher.HashPassword(_hasherUser, SecretHashing.NewSecret()));
     }
 
     public async Task<Outcome<LoginResponse>> LoginWithCustomIdAsync(CustomIdLoginRequest? request)
@@ -93,7 +93,7 @@ public sealed class AccountService
 
         var account = await _accounts.FindByEmailAsync(AccountStore.EmailKey(request.Email!)).ConfigureAwait(false);
         var storedHash = account?.PasswordHash is { Length: > 0 } h ? h : _decoyHash.Value;
-        var verdict = _hasher.VerifyHashedPassword(HasherUser, storedHash, request.Password);
+        var verdict = _hasher.VerifyHashedPassword(_hasherUser, storedHash, request.Password);
         if (account is null || verdict == PasswordVerificationResult.Failed)
         {
             return WrongCredentials();
@@ -101,7 +101,7 @@ public sealed class AccountService
 
         if (verdict == PasswordVerificationResult.SuccessRehashNeeded)
         {
-            await _accounts.SetPasswordHashAsync(account.Id, _hasher.HashPassword(HasherUser, request.Password)).ConfigureAwait(false);
+            await _accounts.SetPasswordHashAsync(account.Id, _hasher.HashPassword(_hasherUser, request.Password)).ConfigureAwait(false);
         }
 
         return await LoggedInAsync(account.Id, created: false).ConfigureAwait(false);
@@ -130,7 +130,7 @@ public sealed class AccountService
         }
 
         var id = SecretHashing.NewBackendId();
-        var hash = _hasher.HashPassword(HasherUser, request.Password!);
+        var hash = _hasher.HashPassword(_hasherUser, request.Password!);
         if (!await _accounts.TryCreateEmailAccountAsync(id, email, emailKey, userName, hash, Now()).ConfigureAwait(false))
         {
             // Lost a race with another registration: tell which key it took.
@@ -183,7 +183,7 @@ public sealed class AccountService
             return new BackendError(BackendErrorCode.InvalidCredentials, "The reset link has expired or was already used.");
         }
 
-        await _accounts.SetPasswordHashAsync(accountId, _hasher.HashPassword(HasherUser, password!)).ConfigureAwait(false);
+        await _accounts.SetPasswordHashAsync(accountId, _hasher.HashPassword(_hasherUser, password!)).ConfigureAwait(false);
         await _sessions.EndAllAsync(accountId).ConfigureAwait(false);
         _log.LogInformation("Password reset for account {BackendId}", accountId);
         return null;

@@ -16,8 +16,8 @@ public sealed class SceneBridgeTests
         var o = new SceneObject(tag) { Tag = tag, Layer = layer };
         o.Transform.Position = new Vector3(at, Z);
         var body = o.AddComponent<RigidbodyComponent>();
-        body.constraints = BodyConstraints.FreezePositionZ;
-        o.AddComponent<SphereColliderComponent>().radius = R;
+        body.Constraints = BodyConstraints.FreezePositionZ;
+        o.AddComponent<SphereColliderComponent>().Radius = R;
         o.AddComponent<ContactRecorder>();
         return o;
     }
@@ -48,7 +48,7 @@ public sealed class SceneBridgeTests
             a = Ball("WhiteBall", new Vector2(0f, 0f));
             b = Ball("Ball3", new Vector2(1f, 0f));
             wall = Wall("bumper", 3f);
-            a.GetComponent<RigidbodyComponent>()!.velocity = new Vector3(2f, 0f, 0f);
+            a.GetComponent<RigidbodyComponent>()!.Velocity = new Vector3(2f, 0f, 0f);
         });
         world.TickFrames(300);
 
@@ -59,7 +59,7 @@ public sealed class SceneBridgeTests
         Assert.Contains(seenByB, s => s is { Kind: "hit", Tag: "bumper" } && s.Other == wall);
         Assert.Contains(wall.GetComponent<ContactRecorder>()!.Seen, s => s is { Kind: "hit", Tag: "Ball3" });
         // The transform follows the body.
-        Assert.Equal(b.GetComponent<RigidbodyComponent>()!.position, b.Transform.Position);
+        Assert.Equal(b.GetComponent<RigidbodyComponent>()!.Position, b.Transform.Position);
     }
 
     [Fact]
@@ -71,7 +71,7 @@ public sealed class SceneBridgeTests
         {
             ball = Ball("Ball1", new Vector2(0f, 0f));
             pot = Trigger("Pot2", 1f);
-            ball.GetComponent<RigidbodyComponent>()!.velocity = new Vector3(2f, 0f, 0f);
+            ball.GetComponent<RigidbodyComponent>()!.Velocity = new Vector3(2f, 0f, 0f);
         });
         world.TickFrames(90);
 
@@ -93,7 +93,7 @@ public sealed class SceneBridgeTests
             var host = PhysicsHost.Current;
             host.Layers.Ignore(2, 8);
             b.Layer = 2; // riding over the other balls, as a cue ball in hand does
-            a.GetComponent<RigidbodyComponent>()!.velocity = new Vector3(2f, 0f, 0f);
+            a.GetComponent<RigidbodyComponent>()!.Velocity = new Vector3(2f, 0f, 0f);
         });
         world.TickFrames(60);
         Assert.Empty(b.GetComponent<ContactRecorder>()!.Seen);
@@ -103,8 +103,8 @@ public sealed class SceneBridgeTests
             b.Layer = 8;
             b.GetComponent<SphereColliderComponent>()!.Enabled = false;
             var body = a.GetComponent<RigidbodyComponent>()!;
-            body.position = new Vector3(0f, 0f, Z);
-            body.velocity = new Vector3(2f, 0f, 0f);
+            body.Position = new Vector3(0f, 0f, Z);
+            body.Velocity = new Vector3(2f, 0f, 0f);
         });
         world.TickFrames(60);
         Assert.Empty(b.GetComponent<ContactRecorder>()!.Seen);
@@ -112,7 +112,7 @@ public sealed class SceneBridgeTests
         world.Run(() =>
         {
             b.GetComponent<SphereColliderComponent>()!.Enabled = true;
-            b.GetComponent<RigidbodyComponent>()!.position = new Vector3(2.5f, 0f, Z);
+            b.GetComponent<RigidbodyComponent>()!.Position = new Vector3(2.5f, 0f, Z);
         });
         world.TickFrames(60);
         Assert.Contains(b.GetComponent<ContactRecorder>()!.Seen, s => s.Tag == "Ball9");
@@ -128,12 +128,12 @@ public sealed class SceneBridgeTests
         world.Run(() => ball.Transform.Position = new Vector3(2f, 1f, Z));
         world.TickFrames(1);
         var body = ball.GetComponent<RigidbodyComponent>()!;
-        Assert.Equal(new Vector3(2f, 1f, Z), body.position);
+        Assert.Equal(new Vector3(2f, 1f, Z), body.Position);
 
-        world.Run(() => body.velocity = new Vector3(1f, 0f, 0f));
+        world.Run(() => body.Velocity = new Vector3(1f, 0f, 0f));
         world.Tick(0.015f); // one step and half of the next
         var drawn = ball.Transform.Position.X;
-        Assert.True(drawn > body.Body.PreviousPosition.X && drawn < body.position.X, $"drawn at {drawn}");
+        Assert.True(drawn > body.Body.PreviousPosition.X && drawn < body.Position.X, $"drawn at {drawn}");
     }
 
     [Fact]
@@ -169,7 +169,7 @@ public sealed class SceneBridgeTests
             o.Transform.LocalScale = new Vector3(2f);
             var body = o.AddComponent<RigidbodyComponent>();
             var sphere = o.AddComponent<SphereColliderComponent>();
-            sphere.radius = 0.1f;
+            sphere.Radius = 0.1f;
             PhysicsHost.Current.Flush();
             Assert.Equal(0.2f, body.Body.Radius);
             Assert.True(body.Body.DetectCollisions);
