@@ -10,7 +10,7 @@ namespace Baize.Game.Account;
 /// </summary>
 public sealed class LoginCoordinator : Component
 {
-    public const string ObjectName = "FacebookManager";
+    public const string ObjectName = "LoginCoordinator";
 
     private static readonly InstanceSlot<LoginCoordinator> _instance = new();
     private LoginScreen? _screen;

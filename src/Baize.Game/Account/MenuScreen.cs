@@ -111,7 +111,7 @@ public static class MenuScreen
         UiBits.Block("ProfileAvatar", new Vector2(-200, 30), new Vector2(110, 110), card, ScreenColors.Avatar);
         profiler.PlayerNameText = UiBits.Label("ProfileName", "", new Vector2(60, 55), new Vector2(380, 44), card, 30f, alignment: Baize.Engine.UI.TextAlignment.Left);
         UiBits.Label("ProfileIdCaption", "Player ID", new Vector2(60, 15), new Vector2(380, 30), card, 18f, ScreenColors.TextMuted, Baize.Engine.UI.TextAlignment.Left);
-        profiler.PlayerIdText = UiBits.Label("PlayfabIdText", "", new Vector2(60, -15), new Vector2(380, 30), card, 18f, alignment: Baize.Engine.UI.TextAlignment.Left);
+        profiler.PlayerIdText = UiBits.Label("PlayerIdText", "", new Vector2(60, -15), new Vector2(380, 30), card, 18f, alignment: Baize.Engine.UI.TextAlignment.Left);
         profiler.CopyToClipboardButton = UiBits.Button("CopyIdButton", "Copy ID", new Vector2(-110, -120), new Vector2(200, 56), card, ScreenColors.ButtonBlue, 22f);
         close = UiBits.Button("CloseProfileButton", "Close", new Vector2(110, -120), new Vector2(200, 56), card, ScreenColors.ButtonGrey, 22f);
         return dialog;

@@ -17,7 +17,7 @@ namespace Baize.Game.Account;
 /// </summary>
 public sealed partial class SessionHub : Component
 {
-    public const string ObjectName = "PlayFabManager";
+    public const string ObjectName = "SessionHub";
     public const string LoginSceneName = "LoginSplash";
     public const string MenuSceneName = "Menu";
     public const string GameSceneName = GameSceneBuilder.SceneName;
@@ -59,7 +59,7 @@ public sealed partial class SessionHub : Component
 
     public string RelayAppId => _services.Settings.RelayAppId;
 
-    public string PhotonChatID => _services.Settings.ChatAppId;
+    public string ChatAppId => _services.Settings.ChatAppId;
 
     public bool IsInMaster { get; private set; }
 

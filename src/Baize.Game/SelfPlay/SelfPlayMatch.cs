@@ -324,7 +324,7 @@ public sealed class SelfPlayMatch : IDisposable
                 gm.CuePower = CuePower;
                 MatchState.Current.Mode = mode;
                 MatchState.Current.ResetForNewMatch();
-                var hub = new SceneObject("PhotonMatchSync").AddComponent<MatchEventHub>();
+                var hub = new SceneObject("MatchEventHub").AddComponent<MatchEventHub>();
                 SceneObject.DontDestroyOnLoad(hub.SceneObject);
                 TurnManager.OnTurnStarted.Add((_, r) =>
                 {

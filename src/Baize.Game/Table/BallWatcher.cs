@@ -53,7 +53,7 @@ public sealed class BallWatcher : Component
     private Routine? _offTable;
 
     public RigidbodyComponent? Rigid;
-    public bool Poted;
+    public bool Potted;
     public float MinVelocity = 0.0001f;
     public float MinAngularVelocity = 0.05f;
     public bool BallActive = true;
@@ -128,7 +128,7 @@ public sealed class BallWatcher : Component
         if (IsCueBall && other.Contains(BallTags.BallPrefix, StringComparison.Ordinal))
             TableRefs.FindShotController()?.RegisterBallCollision(other);
 
-        if (Poted || !BallTags.IsPocket(other)) return;
+        if (Potted || !BallTags.IsPocket(other)) return;
         // A cue ball already on its way down does not drop a second time.
         if (IsCueBall && !BallActive) return;
 
@@ -143,7 +143,7 @@ public sealed class BallWatcher : Component
         }
         if (MatchState.Current.Mode == GameMode.EightBall && BallTags.TryGetNumber(Tag) is { } n && !BallNumbering.IsBlack(n))
             FirstBallPot = true;
-        Poted = true;
+        Potted = true;
         TakeObjectBallOff();
     }
 
@@ -195,7 +195,7 @@ public sealed class BallWatcher : Component
         // A pending hide or tray move of this ball's last drop must not pull it off the table again.
         StopRoutine(_offTable);
         _offTable = null;
-        Poted = false;
+        Potted = false;
         FirstBallPot = false;
         BallActive = true;
         BallMoved = false;

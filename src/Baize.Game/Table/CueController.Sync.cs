@@ -168,7 +168,7 @@ public sealed partial class CueController
                 if (balls[n]?.GetComponent<BallWatcher>() is not { } off) continue;
                 if (n != BallNumbering.CueBall)
                 {
-                    off.Poted = true;
+                    off.Potted = true;
                 }
                 else if (off.BallActive && balls[n]!.GetComponent<RigidbodyComponent>() is { } cueBody)
                 {
@@ -190,7 +190,7 @@ public sealed partial class CueController
                 lz.CancelPendingWhiteDeactivation();
                 foreach (var sphere in ball.GetComponents<SphereColliderComponent>()) sphere.Enabled = true;
             }
-            else if (!lz.Poted && lz.BallActive)
+            else if (!lz.Potted && lz.BallActive)
             {
                 continue;
             }

@@ -37,7 +37,7 @@ public sealed class MenuPartsTests : IClassFixture<GameServerFixture>
         GameInstance.RunUntil(() => game.Log.Contains("[Profiler] Successfully retrieved player data."), 5, game);
         // A fast reply can land while the panel opens, before it has drawn a frame; a player sees it first.
         game.World.Tick(1f / 60f);
-        Assert.Equal(game.Manager.PlayerId, game.Get(() => Ui.Find<Text>(game.World, "PlayfabIdText")!.Content));
+        Assert.Equal(game.Manager.PlayerId, game.Get(() => Ui.Find<Text>(game.World, "PlayerIdText")!.Content));
         Assert.Equal(game.Game.NameMy, game.Get(() => Ui.Find<Text>(game.World, "ProfileName")!.Content));
         Assert.True(game.Get(() => Ui.Press(game.World, "CopyIdButton")));
         Assert.True(game.Log.Contains("Copied to clipboard: " + game.Manager.PlayerId));
@@ -65,7 +65,7 @@ public sealed class MenuPartsTests : IClassFixture<GameServerFixture>
         Assert.InRange(times[2] - times[1], 2.95, 3.1);
         Assert.InRange(game.World.Clock.Time - times[2], 4.45, 4.6);
         Assert.Equal("Guest", game.Get(() => Ui.Find<Text>(game.World, "ProfileName")!.Content));
-        Assert.Equal(game.Manager.PlayerId, game.Get(() => Ui.Find<Text>(game.World, "PlayfabIdText")!.Content));
+        Assert.Equal(game.Manager.PlayerId, game.Get(() => Ui.Find<Text>(game.World, "PlayerIdText")!.Content));
     }
 
     [Fact]

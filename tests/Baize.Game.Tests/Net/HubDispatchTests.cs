@@ -347,7 +347,7 @@ public class HubDispatchTests
     {
         var peers = new MatchPeers();
         var b = peers.B;
-        var second = b.Run(() => new SceneObject("PhotonMatchSync (2)"));
+        var second = b.Run(() => new SceneObject("MatchEventHub (2)"));
         b.Run(() => second.AddComponent<MatchEventHub>());
         peers.Pump();
         Assert.True(second.IsDestroyed);

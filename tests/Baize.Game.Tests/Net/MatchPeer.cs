@@ -23,7 +23,7 @@ public sealed class MatchPeer
         {
             if (withClient) GameManager.Instance.RealtimeClient = Client;
             GameManager.Instance.NameMy = name;
-            Hub = new SceneObject("PhotonMatchSync").AddComponent<MatchEventHub>();
+            Hub = new SceneObject("MatchEventHub").AddComponent<MatchEventHub>();
         });
     }
 

@@ -27,6 +27,6 @@ public sealed class RestingBallTests
         f.Tick(5);
 
         var lz = f.Run(() => f.Ball(ball).GetComponent<BallWatcher>()!);
-        Assert.True(lz.Poted, $"ball {ball} asleep at {spot} in pocket {pocketNumber}'s trigger did not drop");
+        Assert.True(lz.Potted, $"ball {ball} asleep at {spot} in pocket {pocketNumber}'s trigger did not drop");
     }
 }

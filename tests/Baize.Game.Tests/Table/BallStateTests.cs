@@ -65,15 +65,15 @@ public sealed class BallStateTests
     public void TheTrayRollSoundStopsOnceTheBallRestsInTheTray()
     {
         var t = new TableFixture(GameMode.EightBall, withSounds: true);
-        var roll = (FakeSound)t.Lock(9).AudioSources[BallWatcher.SoundTray]!;
-        var drop = (FakeSound)t.Lock(9).AudioSources[BallWatcher.SoundPocket]!;
+        var roll = (FakeSound)t.Watcher(9).AudioSources[BallWatcher.SoundTray]!;
+        var drop = (FakeSound)t.Watcher(9).AudioSources[BallWatcher.SoundPocket]!;
         PocketTests.Drop(t, 9, "Pot4");
         Assert.Single(drop.Plays);
         t.Tick(360, Step);
         Assert.Single(roll.Plays);
         Assert.Equal(0, roll.Stops);
         t.Tick(110, Step);
-        Assert.True(t.Lock(9).BallMoved);
+        Assert.True(t.Watcher(9).BallMoved);
         Assert.Equal(1, roll.Stops);
         Assert.True(t.Log.Contains("AUDIO STOP"));
     }
@@ -84,14 +84,14 @@ public sealed class BallStateTests
         var t = new TableFixture(GameMode.NineBall);
         PocketTests.Drop(t, 9, "Pot3");
         t.Tick(150, Step);
-        t.Run(() => t.Lock(9).ResetPotted());
+        t.Run(() => t.Watcher(9).ResetPotted());
         t.Place(9, 1f, -0.69f);
         t.Tick(400, Step);
 
         Assert.Equal(new Vector2(1f, -0.69f), new Vector2(t.Body(9).Position.X, t.Body(9).Position.Y));
         Assert.True(t.Ball(9).GetComponent<BallRenderer>()!.Shown);
-        Assert.True(t.Lock(9).BallActive);
-        Assert.False(t.Lock(9).Poted);
+        Assert.True(t.Watcher(9).BallActive);
+        Assert.False(t.Watcher(9).Potted);
         Assert.Null(t.Ball(9).GetComponents<SphereColliderComponent>().First().Material);
     }
 
@@ -107,7 +107,7 @@ public sealed class BallStateTests
         t.Run(() => t.Body(3).SleepThreshold = 0f);
         t.Run(() => t.Body(3).Velocity = new Vector3(0.5f, 0f, 0f));
         t.Tick(1, Step);
-        Assert.True(t.Lock(3).BallInMovement);
+        Assert.True(t.Watcher(3).BallInMovement);
 
         t.Run(() =>
         {
@@ -116,7 +116,7 @@ public sealed class BallStateTests
         });
         t.Tick(restSteps, Step);
         Assert.Equal(asleep, t.Body(3).IsSleeping());
-        Assert.Equal(!asleep, t.Lock(3).BallInMovement);
+        Assert.Equal(!asleep, t.Watcher(3).BallInMovement);
 
         if (asleep) return;
         // Moving again starts the count over.
@@ -131,12 +131,12 @@ public sealed class BallStateTests
     public void TheCueBallInHandRidesOverTheOtherBalls()
     {
         var t = new TableFixture(GameMode.EightBall);
-        t.Run(() => t.Lock(0).DisablePhysicsCollision());
+        t.Run(() => t.Watcher(0).DisablePhysicsCollision());
         Assert.Equal(2, t.Ball(0).Layer);
-        t.Run(() => t.Lock(0).EnablePhysicsCollision());
+        t.Run(() => t.Watcher(0).EnablePhysicsCollision());
         Assert.Equal(8, t.Ball(0).Layer);
         // Object balls keep their layer whatever they are told.
-        t.Run(() => t.Lock(5).DisablePhysicsCollision());
+        t.Run(() => t.Watcher(5).DisablePhysicsCollision());
         Assert.Equal(8, t.Ball(5).Layer);
     }
 }

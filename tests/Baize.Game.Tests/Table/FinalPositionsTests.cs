@@ -26,7 +26,7 @@ public sealed class FinalPositionsTests
         shooter.Place(5, 1f, 1f);
         shooter.Run(() =>
         {
-            shooter.Lock(12).BallActive = false; // potted on the shooter's table
+            shooter.Watcher(12).BallActive = false; // potted on the shooter's table
             shooter.Shot.DataSent = true;
             shooter.Shot.BallsInMovement = true;
         });
@@ -39,7 +39,7 @@ public sealed class FinalPositionsTests
         peers.Pump(2);
 
         Assert.Equal(shooter.Body(5).Position, watcher.Body(5).Position);
-        Assert.False(watcher.Lock(12).BallActive);
+        Assert.False(watcher.Watcher(12).BallActive);
         Assert.True(watcher.Body(12).IsKinematic);
         Assert.Equal(new[] { 11 }, watcher.Rail.Hidden);
         Assert.True(watcher.Spawn.AwaitingBallStop);
@@ -63,10 +63,10 @@ public sealed class FinalPositionsTests
         peers.A.RaiseRaw(Baize.Game.Net.MatchEventCodes.BallPositionsFinal, physics);
         peers.Pump(2);
 
-        Assert.False(watcher.Lock(3).BallActive);
+        Assert.False(watcher.Watcher(3).BallActive);
         Assert.Equal(new[] { (3, false) }, watcher.Rail.NineBallPotted);
         Assert.DoesNotContain(3, watcher.State.ActiveBalls);
         Assert.Equal(1, watcher.State.LowestActiveBall);
-        Assert.True(watcher.Lock(4).BallActive);
+        Assert.True(watcher.Watcher(4).BallActive);
     }
 }

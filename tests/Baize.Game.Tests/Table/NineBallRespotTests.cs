@@ -29,12 +29,12 @@ public sealed class NineBallRespotTests
         t.Run(() => respot.ApplyRespawnFromNetwork(new Vector3(3.62f, -0.69f, -0.24f)));
         t.Tick(10);
         Assert.Equal(ball3, t.Body(3).Position);
-        Assert.False(t.Lock(9).BallActive);
+        Assert.False(t.Watcher(9).BallActive);
 
         var free = new Vector3(2.42f, -0.69f, -0.24f);
         t.Run(() => respot.ApplyRespawnFromNetwork(free));
         t.Tick(10);
-        Assert.True(t.Lock(9).BallActive);
+        Assert.True(t.Watcher(9).BallActive);
         Assert.Equal(free, t.Body(9).Position);
         Assert.Equal(ball3, t.Body(3).Position);
         Assert.Contains(9, t.State.ActiveBalls);
@@ -47,7 +47,7 @@ public sealed class NineBallRespotTests
         var spot = new Vector3(1.5f, -0.69f, -0.24f);
         t.Run(() => respot.ApplyRespawnFromNetwork(spot));
         t.Tick(10);
-        Assert.True(t.Lock(9).BallActive);
+        Assert.True(t.Watcher(9).BallActive);
         Assert.Equal(spot, t.Body(9).Position);
     }
 }

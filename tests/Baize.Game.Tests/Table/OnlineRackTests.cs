@@ -33,7 +33,7 @@ public sealed class OnlineRackTests
         {
             var shown = n <= last;
             Assert.Equal(shown, watcher.Ball(n).ActiveSelf);
-            Assert.Equal(shown, watcher.Lock(n).BallActive);
+            Assert.Equal(shown, watcher.Watcher(n).BallActive);
             if (shown) Assert.Equal(owner.Body(n).Position, watcher.Body(n).Position);
         }
         if (mode == GameMode.NineBall)

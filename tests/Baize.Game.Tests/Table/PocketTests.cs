@@ -20,7 +20,7 @@ public sealed class PocketTests
             t.Body(n).Velocity = new Vector3(axis * 1.2f * PoolTable.SpeedScale, 0f);
             t.Shot.BallsInMovement = true;
         });
-        Assert.True(t.TickUntil(() => t.Lock(n).Poted || !t.Lock(n).BallActive, 3f), $"ball {n} never dropped into pocket {pocketNumber}");
+        Assert.True(t.TickUntil(() => t.Watcher(n).Potted || !t.Watcher(n).BallActive, 3f), $"ball {n} never dropped into pocket {pocketNumber}");
     }
 
     [Theory]
@@ -43,8 +43,8 @@ public sealed class PocketTests
         Assert.Equal(1, s.ValidPotsCount);
         Assert.Equal(1, s.SolidsPotted);
         Assert.True(s.TurnPottedSolid);
-        Assert.True(t.Lock(3).Poted);
-        Assert.False(t.Lock(3).BallActive);
+        Assert.True(t.Watcher(3).Potted);
+        Assert.False(t.Watcher(3).BallActive);
         Assert.Equal(new[] { 2 }, t.Rail.Hidden);
         // The ball sinks into the pocket instead of staying on the cloth.
         t.TickSeconds(0.5);
@@ -92,7 +92,7 @@ public sealed class PocketTests
         Assert.True(s.CueBallPotted);
         Assert.Equal("You poted cue ball", s.FaultMessage);
         Assert.True(t.Log.Contains("Disable White ball"));
-        Assert.False(t.Lock(0).Poted);
+        Assert.False(t.Watcher(0).Potted);
 
         t.TickSeconds(0.9);
         Assert.True(t.Ball(0).GetComponent<Baize.Game.Table.BallRenderer>()!.Shown);
@@ -113,8 +113,8 @@ public sealed class PocketTests
         t.Run(() =>
         {
             // What the re-spot does with the ball.
-            t.Lock(0).CancelPendingWhiteDeactivation();
-            t.Lock(0).BallActive = true;
+            t.Watcher(0).CancelPendingWhiteDeactivation();
+            t.Watcher(0).BallActive = true;
         });
         t.Place(0, 0f, -0.69f);
         t.TickSeconds(1.5);
@@ -138,7 +138,7 @@ public sealed class PocketTests
         var s = t.State;
         Assert.True(s.FirstBallTouched);
         Assert.Equal("Ball5", s.FirstBallContactTag);
-        Assert.Equal(5, t.Lock(0).BallNumber);
+        Assert.Equal(5, t.Watcher(0).BallNumber);
         Assert.True(s.WasFoul);
         Assert.Equal("Must hit ball 1 first", s.FaultMessage);
         Assert.True(s.BallsTouchedBand >= 1);
@@ -160,7 +160,7 @@ public sealed class PocketTests
         Assert.False(t.State.FirstBallTouched);
         Assert.Equal(0, t.State.BallsTouchedBand);
         Assert.Empty(t.State.BallTouchBeforeStrike);
-        var cushionSound = (FakeSound)t.Lock(0).AudioSources[2]!;
+        var cushionSound = (FakeSound)t.Watcher(0).AudioSources[2]!;
         var play = Assert.Single(cushionSound.Plays);
         Assert.True(play.Volume > 0f);
     }

@@ -44,7 +44,7 @@ public sealed class RackTests
         for (var i = 1; i <= 15; i++)
         {
             Assert.True(t.Ball(i).ActiveSelf);
-            Assert.True(t.Lock(i).BallActive);
+            Assert.True(t.Watcher(i).BallActive);
             for (var j = i + 1; j <= 15; j++)
                 Assert.True(Vector3.Distance(spots[i], spots[j]) > 2f * t.Geometry.BallRadius - 1e-3f, $"balls {i} and {j} overlap");
         }
@@ -91,7 +91,7 @@ public sealed class RackTests
         for (var n = 10; n <= 15; n++)
         {
             Assert.False(t.Ball(n).ActiveSelf);
-            Assert.False(t.Lock(n).BallActive);
+            Assert.False(t.Watcher(n).BallActive);
         }
         var spots = t.Run(() => BallRack.NineBallInitialPositions)!;
         Assert.Equal(16, spots.Length);

@@ -198,7 +198,7 @@ public sealed class StopDetectionTests
         t.Run(() =>
         {
             // A potted ball sinking and a hidden 9-ball spare: neither is in play.
-            t.Lock(4).BallActive = false;
+            t.Watcher(4).BallActive = false;
             t.Body(4).Velocity = new Vector3(0f, 0f, 5f);
             t.Body(12).Velocity = new Vector3(1f, 0f, 0f);
         });

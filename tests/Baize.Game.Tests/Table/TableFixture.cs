@@ -144,7 +144,7 @@ public sealed class TableFixture
 
     public RigidbodyComponent Body(int n) => Spawn.Rigidbodies[n]!;
 
-    public BallWatcher Lock(int n) => Spawn.BallWatchers[n]!;
+    public BallWatcher Watcher(int n) => Spawn.BallWatchers[n]!;
 
     public SceneObject Ball(int n) => Spawn.Balls[n]!;
 
