@@ -935,7 +935,7 @@ public sealed class PhysicsWorld
                 }
                 // Sleeping balls are checked too: a ball may fall asleep in the very step it reaches a
                 // pocket's edge, or be put to sleep where it was placed, and whether it lies in a trigger
-                // must depend on its position alone, the same on every phone.
+                // must depend on its position alone, the same on every machine.
                 var inside = trigger.Overlaps(b.Position, b.Radius);
                 if (inside == was) continue;
                 _triggerInside[index] = inside;

@@ -2,7 +2,7 @@ using Baize.Game.Core;
 
 namespace Baize.Game.Tests.Rules;
 
-/// <summary>8-ball shots judged on the shooter and applied on both phones through the relay.</summary>
+/// <summary>8-ball shots judged on the shooter and applied on both machines through the relay.</summary>
 public class EightBallScenarioTests
 {
     private const string CuePotted = "You poted cue ball";

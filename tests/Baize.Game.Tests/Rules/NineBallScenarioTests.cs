@@ -5,7 +5,7 @@ using Baize.Game.Rules;
 
 namespace Baize.Game.Tests.Rules;
 
-/// <summary>9-ball shots judged on the shooter and applied on both phones through the relay.</summary>
+/// <summary>9-ball shots judged on the shooter and applied on both machines through the relay.</summary>
 public class NineBallScenarioTests
 {
     private const string NoStrike = "Cue ball didn't strike another ball";
