@@ -3,10 +3,12 @@ using Baize.Server.Console.Pages;
 using Baize.Server.Hosting;
 using Baize.Server.Storage;
 using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging;
 
 namespace Baize.Server.Console;
 
@@ -31,9 +33,11 @@ public static class ConsoleServiceCollectionExtensions
         var cookies = new ConsoleCookies(secure: !plainLoopback);
         services.TryAddSingleton(cookies);
 
-        // The keys that sign CSRF tokens live in memory only: no secret on disk, and after a restart
-        // an open form just asks to be reloaded.
-        services.AddDataProtection().UseEphemeralDataProtectionProvider();
+        // The keys that sign CSRF tokens live in memory only (no secret on disk, nothing in the
+        // user's home folder), so the framework's warning about unencrypted stored keys does not apply.
+        services.AddDataProtection();
+        services.Configure<KeyManagementOptions>(o => o.XmlRepository = new InMemoryKeyRepository());
+        services.AddLogging(l => l.AddFilter(typeof(XmlKeyManager).FullName, LogLevel.Error));
         services.AddAntiforgery(o =>
         {
             o.FormFieldName = ConsoleHtml.CsrfField;
