@@ -1,6 +1,7 @@
 using System.Globalization;
 using Baize.Server.Wallet;
 using Baize.Server.Wallet.Mpesa;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using static Baize.Server.Console.ConsoleHtml;
 
@@ -22,8 +23,9 @@ public sealed class MpesaPage : IConsolePage
     private readonly AuditStore _audit;
     private readonly TimeProvider _time;
     private readonly ConsoleSettings _settings;
+    private readonly ILogger<MpesaPage> _log;
 
-    public MpesaPage(ConsoleReports reports, WalletService wallet, DepositSettlement deposits, IMpesaProvider mpesa, AuditStore audit, TimeProvider time, IOptions<ConsoleSettings> settings)
+    public MpesaPage(ConsoleReports reports, WalletService wallet, DepositSettlement deposits, IMpesaProvider mpesa, AuditStore audit, TimeProvider time, IOptions<ConsoleSettings> settings, ILogger<MpesaPage> log)
     {
         _reports = reports;
         _wallet = wallet;
@@ -32,6 +34,7 @@ public sealed class MpesaPage : IConsolePage
         _audit = audit;
         _time = time;
         _settings = settings.Value;
+        _log = log;
     }
 
     public string Slug => "mpesa";
@@ -81,13 +84,23 @@ public sealed class MpesaPage : IConsolePage
                 return ConsoleNotice.Refused("That withdrawal is not waiting for reconciliation (already settled, or still in flight).");
             }
 
-            var status = action switch
+            PayoutStatus? status;
+            try
             {
-                "withdrawal-paid" => PayoutStatus.Paid,
-                "withdrawal-failed" => PayoutStatus.Failed,
-                "withdrawal-check" => await _mpesa.QueryPayoutAsync(id, CancellationToken.None).ConfigureAwait(false),
-                _ => (PayoutStatus?)null,
-            };
+                status = action switch
+                {
+                    "withdrawal-paid" => PayoutStatus.Paid,
+                    "withdrawal-failed" => PayoutStatus.Failed,
+                    "withdrawal-check" => await _mpesa.QueryPayoutAsync(id, CancellationToken.None).ConfigureAwait(false),
+                    _ => null,
+                };
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _log.LogWarning(e, "[Console] M-Pesa status query of withdrawal {Withdrawal} failed", id);
+                return ConsoleNotice.Refused($"M-Pesa did not answer about withdrawal {id}; it stays pending. Try again later.");
+            }
+
             if (status is not { } known)
             {
                 return ConsoleNotice.NotHere;
