@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Baize.Engine.Physics;
 
-// Velocities between contacts: forces, gravity, damping, then the cloth under every ball lying on one.
+// Velocities between contacts: forces, gravity, damping, then the cloth (ClothLaws) under every ball lying on one.
 public sealed partial class PhysicsWorld
 {
     /// <summary>How far off the cloth, or how fast away from it, a ball may be and still roll on it.</summary>
@@ -20,7 +20,7 @@ public sealed partial class PhysicsWorld
         if (b.AngularDamping > 0f) w *= MathF.Max(0f, 1f - b.AngularDamping * dt);
 
         var cloth = FindCloth(b, v);
-        if (cloth is not null) ApplyCloth(b, cloth, ref v, ref w, dt);
+        if (cloth is not null) ClothLaws.Step(cloth.PlaneNormal, b.Radius, cloth.MaterialOrDefault.DynamicFriction, cloth.Cloth!, dt, ref v, ref w);
 
         b.SetVelocityRaw(v);
         b.SetAngularVelocityRaw(w);
@@ -39,54 +39,5 @@ public sealed partial class PhysicsWorld
             return c;
         }
         return null;
-    }
-
-    /// <summary>
-    /// The cloth model. The contact point's velocity u = v + ω × p (p from the centre to the cloth):
-    /// while it slides, friction μg opposes u, slowing the ball and turning it toward rolling
-    /// (u falls by 7/2 μg per second); once rolling, rolling resistance slows v with ω kept matched;
-    /// the spin about the normal decays on its own.
-    /// </summary>
-    private static void ApplyCloth(RigidBody b, PhysicsCollider cloth, ref Vector3 v, ref Vector3 w, float dt)
-    {
-        var settings = cloth.Cloth!;
-        var n = cloth.PlaneNormal;
-        var r = b.Radius;
-        var p = -n * r;
-        var g = settings.Gravity;
-        var sliding = cloth.MaterialOrDefault.DynamicFriction;
-
-        var spin = Vector3.Dot(w, n);
-        var wt = w - n * spin;
-        var vt = v - n * Vector3.Dot(v, n);
-        var u = vt + Vector3.Cross(wt, p);
-        var slip = u.Length();
-
-        var step = sliding * g * dt;
-        if (slip > 3.5f * step)
-        {
-            // Still sliding after this step. Impulse per unit mass J at p changes u by 7/2 J.
-            var j = u * (-step / slip);
-            vt += j;
-            wt += Vector3.Cross(p, j) / (0.4f * r * r);
-        }
-        else
-        {
-            // Rolling by the end of the step: take the remaining slip out, then roll against resistance.
-            vt -= u * (1f / 3.5f);
-            var speed = vt.Length();
-            if (speed > 0f)
-            {
-                var slower = MathF.Max(0f, speed - settings.RollingFriction * g * dt);
-                vt *= slower / speed;
-            }
-            wt = Vector3.Cross(vt, p) / (r * r);
-        }
-
-        var decay = settings.SpinDeceleration * dt;
-        spin = spin > decay ? spin - decay : spin < -decay ? spin + decay : 0f;
-
-        v = vt + n * Vector3.Dot(v, n);
-        w = wt + n * spin;
     }
 }

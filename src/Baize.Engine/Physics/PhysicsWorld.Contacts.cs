@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Baize.Engine.Physics;
 
-// Contacts at an impact (impulses, then the begin bookkeeping for the callbacks) and the overlap push-out.
+// Contacts at an impact (which pairs touch, their impulses by ContactLaws, the begin bookkeeping for the
+// callbacks) and the overlap push-out.
 public sealed partial class PhysicsWorld
 {
     private const byte ContactLastStep = 1;
@@ -64,25 +65,11 @@ public sealed partial class PhysicsWorld
 
         var ma = a.MaterialOrDefault;
         var mb = b.MaterialOrDefault;
-        var e = PhysicsMaterial.CombineBounciness(ma, mb);
-        var jn = (1f + e) * closing / invSum;
-        va -= nrm * (jn * invA);
-        vb += nrm * (jn * invB);
-
         var wa = a.AngularVelocity;
         var wb = b.AngularVelocity;
-        var pa = nrm * a.Radius;
-        var pb = -nrm * b.Radius;
-        var slip = va + Vector3.Cross(wa, pa) - (vb + Vector3.Cross(wb, pb));
-        slip -= nrm * Vector3.Dot(slip, nrm);
-        slip.Z = 0f;
-        if (TangentImpulse(slip, invSum, ma, mb, jn) is { } j)
-        {
-            va += j * invA;
-            vb -= j * invB;
-            if (invA > 0f) wa += Vector3.Cross(pa, j) / a.Inertia;
-            if (invB > 0f) wb -= Vector3.Cross(pb, j) / b.Inertia;
-        }
+        var jn = ContactLaws.BallBall(nrm, PhysicsMaterial.CombineBounciness(ma, mb),
+            PhysicsMaterial.CombineStaticFriction(ma, mb), PhysicsMaterial.CombineDynamicFriction(ma, mb),
+            invA, a.Radius, a.Inertia, ref va, ref wa, invB, b.Radius, b.Inertia, ref vb, ref wb);
 
         if (invA > 0f) SetMotion(a, va, wa);
         if (invB > 0f) SetMotion(b, vb, wb);
@@ -114,29 +101,11 @@ public sealed partial class PhysicsWorld
 
         var ma = a.MaterialOrDefault;
         var mb = edge.Collider.MaterialOrDefault;
-        var e = PhysicsMaterial.CombineBounciness(ma, mb);
-        var jn = (1f + e) * closing / invA;
         var before = v;
-        v += nrm * (jn * invA);
-
         var w = a.AngularVelocity;
-        if (edge.Collider.NoseHeight > 0f)
-        {
-            NoseFriction(a, edge.Collider.NoseHeight, n2, jn, PhysicsMaterial.CombineStaticFriction(ma, mb),
-                PhysicsMaterial.CombineDynamicFriction(ma, mb), ref v, ref w);
-        }
-        else
-        {
-            var pc = -nrm * a.Radius;
-            var slip = v + Vector3.Cross(w, pc);
-            slip -= nrm * Vector3.Dot(slip, nrm);
-            slip.Z = 0f;
-            if (TangentImpulse(slip, invA, ma, mb, jn) is { } j)
-            {
-                v += j * invA;
-                w += Vector3.Cross(pc, j) / a.Inertia;
-            }
-        }
+        var jn = ContactLaws.BallWall(n2, edge.Collider.NoseHeight, PhysicsMaterial.CombineBounciness(ma, mb),
+            PhysicsMaterial.CombineStaticFriction(ma, mb), PhysicsMaterial.CombineDynamicFriction(ma, mb),
+            invA, a.Radius, a.Inertia, (a.Constraints & BodyConstraints.FreezePositionZ) != 0, ref v, ref w);
         SetMotion(a, v, w);
 
         var flagIndex = a.Index * _colliders.Count + edge.Collider.Index;
@@ -148,68 +117,6 @@ public sealed partial class PhysicsWorld
         }
         _staticFlags[flagIndex] = (byte)(flags | ContactThisStep);
         return true;
-    }
-
-    /// <summary>
-    /// Friction at a wall's nose, h = noseHeight × r above the centre: the contact point sits at
-    /// pc = -n r cos + up r h/r, and it slips along the wall and up or down its face. The impulse there
-    /// turns the ball in full 3-D (so the nose bites on top and back spin); its linear part stays in the
-    /// table plane when the ball's depth is frozen, the vertical share being taken by the cloth. The
-    /// normal impulse stays horizontal and through the centre, so a ball without spin bounces as off a
-    /// centre-height wall. Per unit impulse the slip changes by K = diag(1/m + r²/I, [1/m] + r² cos²/I)
-    /// along (wall, up): the impulse that stops the slip if static friction allows it, else dynamic
-    /// friction against the slip, never past the point where the slip along it would stop, so the
-    /// contact only takes energy out.
-    /// </summary>
-    private static void NoseFriction(RigidBody a, float noseHeight, Vector2 n2, float jn, float staticFriction,
-        float dynamicFriction, ref Vector3 v, ref Vector3 w)
-    {
-        var r = a.Radius;
-        var cos = MathF.Sqrt(1f - noseHeight * noseHeight);
-        var up = -Vector3.UnitZ;
-        var along = new Vector3(-n2.Y, n2.X, 0f);
-        var pc = new Vector3(-n2 * (r * cos), 0f) + up * (r * noseHeight);
-        var flat = (a.Constraints & BodyConstraints.FreezePositionZ) != 0;
-        var linear = flat ? new Vector3(v.X, v.Y, 0f) : v;
-        var u = linear + Vector3.Cross(w, pc);
-        var ut = Vector3.Dot(u, along);
-        var uu = Vector3.Dot(u, up);
-        var slip2 = ut * ut + uu * uu;
-        if (slip2 <= 1e-18f) return;
-
-        var invA = a.InverseMass;
-        var invI = 1f / a.Inertia;
-        var kt = invA + r * r * invI;
-        var ku = (flat ? 0f : invA) + r * r * cos * cos * invI;
-        var jt = -ut / kt;
-        var ju = -uu / ku;
-        if (jt * jt + ju * ju > staticFriction * jn * staticFriction * jn)
-        {
-            var slip = MathF.Sqrt(slip2);
-            var stop = slip * slip2 / (ut * ut * kt + uu * uu * ku);
-            var lambda = MathF.Min(stop, dynamicFriction * jn) / slip;
-            jt = -ut * lambda;
-            ju = -uu * lambda;
-        }
-        var j = along * jt + up * ju;
-        v += (flat ? new Vector3(j.X, j.Y, 0f) : j) * invA;
-        w += Vector3.Cross(pc, j) * invI;
-    }
-
-    /// <summary>
-    /// The friction impulse that stops a contact point's slip in the tangent plane, within the static
-    /// limit, else capped by dynamic friction; null when there is no slip. A sphere's contact point moves
-    /// 7/2 J/m per impulse J in that plane, so <paramref name="invMass"/> is the pair's summed inverse mass.
-    /// </summary>
-    private static Vector3? TangentImpulse(Vector3 slip, float invMass, PhysicsMaterial ma, PhysicsMaterial mb, float jn)
-    {
-        var slipLen = slip.Length();
-        if (slipLen <= 1e-9f) return null;
-        var needed = slipLen / (3.5f * invMass);
-        var jt = needed <= PhysicsMaterial.CombineStaticFriction(ma, mb) * jn
-            ? needed
-            : MathF.Min(needed, PhysicsMaterial.CombineDynamicFriction(ma, mb) * jn);
-        return slip * (-jt / slipLen);
     }
 
     private static void SetMotion(RigidBody b, Vector3 v, Vector3 w)
