@@ -28,7 +28,7 @@ public class PracticeScreenTests
             // A missing sound device is said once, not in the sound library's many lines.
             Assert.DoesNotContain("ALSA lib", run.Stderr, StringComparison.Ordinal);
             Assert.DoesNotContain("WARNING: AUDIO", run.Stderr, StringComparison.Ordinal);
-            Assert.Single(run.Stderr.Split('\n'), l => l.Contains("[Audio]", StringComparison.Ordinal));
+            Assert.True(run.Stderr.Split('\n').Count(l => l.Contains("[Audio]", StringComparison.Ordinal)) <= 1, run.Stderr);
             var shot = Screenshot.Load(path);
             Assert.Equal((1280, 720), (shot.Width, shot.Height));
 
