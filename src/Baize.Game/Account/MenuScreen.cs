@@ -48,11 +48,8 @@ public static class MenuScreen
         quit.OpensOnBackFrom = main.SceneObject;
         UiBits.Button("SettingsButton", "Settings", new Vector2(-150, -175), new Vector2(136, 52), main.SceneObject, ScreenColors.ButtonGrey, 22f)
             .OnClick.AddListener(settings.Open);
-        var helpButton = UiBits.Button("HelpButton", "", new Vector2(0, -175), new Vector2(136, 52), main.SceneObject, ScreenColors.ButtonGrey, 22f);
-        helpButton.OnClick.AddListener(help.Open);
-        // The menu writes the help button's caption.
-        menu.VideoRewardText = UiBits.Label("VideoRewardText", "Help", Vector2.Zero, new Vector2(136, 52), helpButton.SceneObject, 22f);
-        menu.VideoRewardText.RaycastTarget = false;
+        UiBits.Button("HelpButton", "Help", new Vector2(0, -175), new Vector2(136, 52), main.SceneObject, ScreenColors.ButtonGrey, 22f)
+            .OnClick.AddListener(help.Open);
         UiBits.Button("QuitButton", "Quit", new Vector2(150, -175), new Vector2(136, 52), main.SceneObject, ScreenColors.ButtonRed, 22f)
             .OnClick.AddListener(quit.Open);
 
