@@ -86,6 +86,10 @@ public sealed class LoginFormKeysTests(LoopbackServer server) : IClassFixture<Lo
         Assert.True(shot.Share(520, 385, 760, 415, Blue) > 0.5, "Quick game");
         Assert.True(shot.Share(740, 635, 840, 665, Red) > 0.5, "Quit");
         Assert.True(shot.Share(440, 215, 840, 245, Screenshot.IsIvory) < 0.2, "no form left open");
+        // The coin beside the balance is round: gold in its middle, the wooden pill in its box's corners.
+        static bool Gold(Raylib_cs.Color c) => c.R > 200 && c.G > 150 && c.B < 120;
+        Assert.True(shot.Share(1043, 33, 1057, 47, Gold) > 0.3, "the coin's face");
+        Assert.True(shot.Share(1031, 21, 1035, 25, Gold) < 0.2, "the coin's box corner is not gold");
     }
 
     /// <summary>A held Backspace repeats until the field is empty (its grey placeholder shows); one press takes one character.</summary>

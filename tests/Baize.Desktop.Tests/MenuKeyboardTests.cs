@@ -10,9 +10,9 @@ public sealed class MenuKeyboardTests
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
 
     // Window pixels of the start screen's buttons and of its dialogs' controls.
-    private const string Settings = "512,475";
-    private const string Help = "640,475";
-    private const string Quit = "768,475";
+    private const string Settings = "512,600";
+    private const string Help = "640,600";
+    private const string Quit = "768,600";
     private const string SoundButton = "770,280";
     private const string VolumeUp = "855,360";
     private const string WindowButton = "770,440";

@@ -37,7 +37,7 @@ public static class StartScreen
         var shade = Ui.CreatePanel("Shade", Vector2.Zero, new Vector2(1280, 720), color: new Color(0.03f, 0.05f, 0.08f, 0.72f));
         shade.RaycastTarget = false;
 
-        var card = Ui.CreatePanel("Card", new Vector2(0, -10), new Vector2(660, 500), color: new Color(0.08f, 0.1f, 0.14f, 0.94f));
+        var card = Ui.CreatePanel("Card", new Vector2(0, -50), new Vector2(660, 500), color: new Color(0.08f, 0.1f, 0.14f, 0.94f));
         var title = Ui.CreateText("Title", "Baize", new Vector2(0, 180), new Vector2(520, 80), card.SceneObject, 72);
         title.Color = new Color(1f, 0.8f, 0.25f);
         var subtitle = Ui.CreateText("Subtitle", "8-ball and 9-ball pool", new Vector2(0, 128), new Vector2(520, 30), card.SceneObject, 24);
@@ -59,16 +59,16 @@ public static class StartScreen
         var helpScreen = HelpScreen.Build(13);
         var quit = QuitDialog.Build(shade.SceneObject, 14);
         quit.OpensOnBackFrom = card.SceneObject;
-        UiBits.Button("SettingsButton", "Settings", new Vector2(-128, -105), new Vector2(120, 50), card.SceneObject, ScreenColors.ButtonGrey, 22f)
+        UiBits.Button("SettingsButton", "Settings", new Vector2(-128, -190), new Vector2(120, 50), card.SceneObject, ScreenColors.ButtonGrey, 22f)
             .OnClick.AddListener(settings.Open);
-        UiBits.Button("HelpButton", "Help", new Vector2(0, -105), new Vector2(120, 50), card.SceneObject, ScreenColors.ButtonGrey, 22f)
+        UiBits.Button("HelpButton", "Help", new Vector2(0, -190), new Vector2(120, 50), card.SceneObject, ScreenColors.ButtonGrey, 22f)
             .OnClick.AddListener(helpScreen.Open);
-        UiBits.Button("QuitButton", "Quit", new Vector2(128, -105), new Vector2(120, 50), card.SceneObject, ScreenColors.ButtonRed, 22f)
+        UiBits.Button("QuitButton", "Quit", new Vector2(128, -190), new Vector2(120, 50), card.SceneObject, ScreenColors.ButtonRed, 22f)
             .OnClick.AddListener(quit.Open);
 
         var help = Ui.CreateText("HowToPlay",
             "Two players take turns on this computer.\nDrag on the table to aim, pull the power bar down and let go to shoot.",
-            new Vector2(0, -195), new Vector2(520, 60), card.SceneObject, 18);
+            new Vector2(0, -110), new Vector2(520, 60), card.SceneObject, 18);
         help.Color = new Color(0.75f, 0.8f, 0.88f);
     }
 }
