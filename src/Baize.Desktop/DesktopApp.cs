@@ -5,6 +5,8 @@ using Baize.Desktop.Rendering;
 using Baize.Desktop.Scenes;
 using Baize.Engine.Core;
 using Baize.Engine.Logging;
+using Baize.Engine.Platform;
+using Baize.Engine.Platform.Settings;
 using Baize.Game.Core;
 using Baize.Game.MatchUi;
 using Baize.Game.Table;
@@ -29,9 +31,13 @@ public sealed class DesktopApp
         _out = output;
     }
 
+    public const string PreferencesFileName = "preferences.json";
+
     public int Run()
     {
         var world = new World("desktop", _time);
+        // One file for the whole machine, outside any account's settings, so signing out keeps it.
+        world.Preferences = new Preferences(new JsonFileSettingsStore(Path.Combine(DataFolder.Resolve(), PreferencesFileName)));
         RegisterScenes(world);
         // Login, menu and matchmaking: registered only when this run plays online.
         var online = _options.PlaysOnline ? Online.OnlinePlay.StartAsync(world, _options.ServerUrl, _out).GetAwaiter().GetResult() : null;
@@ -113,6 +119,8 @@ public sealed class DesktopApp
     private int Loop(World world, string first, SceneRenderer renderer, RaylibAudioOutput? audio)
     {
         var input = new MouseInput(_options.MouseScript is { } script ? ScriptedMouse.Parse(script) : null);
+        var keys = new KeyboardInput(_options.KeyScript is { } keyScript ? ScriptedKeyboard.Parse(keyScript) : null);
+        var window = new WindowPreferences(audio);
         var autoplay = _options.Autoplay ? new Demo.AutoplaySeat(Environment.ProcessId) : null;
         world.Scenes.Load(first);
 
@@ -133,7 +141,7 @@ public sealed class DesktopApp
         }
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
-        for (var frame = 1; !Raylib.WindowShouldClose() && Volatile.Read(ref stopRequested) == 0; frame++)
+        for (var frame = 1; !Raylib.WindowShouldClose() && !world.QuitRequested && Volatile.Read(ref stopRequested) == 0; frame++)
         {
             var frameStart = _time.GetTimestamp();
             var dt = (float)_time.GetElapsedTime(last, frameStart).TotalSeconds;
@@ -146,7 +154,9 @@ public sealed class DesktopApp
                 world.Scenes.SetApplicationPaused(paused);
             }
             var fit = ScreenFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            window.Apply(world.Preferences);
             input.Feed(world, fit);
+            keys.Feed(world, dt);
             renderer.Pointer = input.PointerReference(fit);
             // The desktop's own practice table goes back to its start screen; game scenes handle the back key themselves.
             if (world.Input.BackPressed && world.Scenes.ActiveScene.Name is RackedTableScene.EightBallName or RackedTableScene.NineBallName)

@@ -30,6 +30,9 @@ public sealed record DesktopOptions
     /// <summary>A scripted mouse played instead of the real one (--mouse, see <see cref="Input.ScriptedMouse"/>).</summary>
     public string? MouseScript { get; init; }
 
+    /// <summary>A scripted keyboard played instead of the real one (--keys, see <see cref="Input.ScriptedKeyboard"/>).</summary>
+    public string? KeyScript { get; init; }
+
     /// <summary>The game server to play on (--server URL); without it the game finds or starts one on loopback.</summary>
     public string? ServerUrl { get; init; }
 
@@ -88,6 +91,11 @@ public sealed record DesktopOptions
                         Input.ScriptedMouse.Parse(script);
                         o = o with { MouseScript = script };
                         break;
+                    case "--keys":
+                        var keys = Next();
+                        Input.ScriptedKeyboard.Parse(keys);
+                        o = o with { KeyScript = keys };
+                        break;
                     case "--server": o = o with { ServerUrl = Next() }; break;
                     case "--online": o = o with { Online = true }; break;
                     case "--autoplay": o = o with { Autoplay = true }; break;
@@ -105,5 +113,5 @@ public sealed record DesktopOptions
 
     public const string Usage =
         "usage: Baize.Desktop [--practice 8ball|9ball] [--scene NAME] [--frames N] [--screenshot PATH] " +
-        "[--bench-frames N] [--width W --height H] [--font FILE.ttf] [--mute] [--mouse FRAME:press|move|release:X,Y;...] [--server URL] [--online] [--autoplay]";
+        "[--bench-frames N] [--width W --height H] [--font FILE.ttf] [--mute] [--mouse FRAME:press|move|release:X,Y;...] [--keys FRAME:type|press|down|up:TEXT-OR-KEY;...] [--server URL] [--online] [--autoplay]";
 }

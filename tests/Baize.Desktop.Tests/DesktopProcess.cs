@@ -23,7 +23,7 @@ public static class DesktopProcess
         : throw new InvalidOperationException("xvfb-run is missing: scripts/test installs it (package xvfb).");
 
     /// <summary>Starts the program, waits at most <paramref name="timeout"/>, and kills it (by its pid, with its children) if it hangs.</summary>
-    public static Result Run(IEnumerable<string> args, bool window, TimeSpan timeout)
+    public static Result Run(IEnumerable<string> args, bool window, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (window)
@@ -38,6 +38,7 @@ public static class DesktopProcess
         psi.ArgumentList.Add(ProgramPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
 
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the desktop program");
         var stdout = p.StandardOutput.ReadToEndAsync();

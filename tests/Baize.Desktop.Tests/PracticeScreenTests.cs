@@ -25,6 +25,10 @@ public class PracticeScreenTests
             // No --mute: the test machine has no sound device, and the program must carry on silently.
             var run = DesktopProcess.Run([.. open.Split(' '), "--frames", "3", "--screenshot", path], window: true, Timeout);
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+            // A missing sound device is said once, not in the sound library's many lines.
+            Assert.DoesNotContain("ALSA lib", run.Stderr, StringComparison.Ordinal);
+            Assert.DoesNotContain("WARNING: AUDIO", run.Stderr, StringComparison.Ordinal);
+            Assert.True(run.Stderr.Split('\n').Count(l => l.Contains("[Audio]", StringComparison.Ordinal)) <= 1, run.Stderr);
             var shot = Screenshot.Load(path);
             Assert.Equal((1280, 720), (shot.Width, shot.Height));
 

@@ -32,8 +32,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     public static RaylibAudioOutput? Open(bool mute)
     {
         if (mute) return null;
-        Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
+        if (!QuietAudioProbe.TryOpen())
         {
             Console.Error.WriteLine("[Audio] No sound device; playing silently.");
             return null;

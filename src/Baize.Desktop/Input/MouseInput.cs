@@ -3,14 +3,13 @@ using Baize.Desktop.Rendering;
 using Baize.Engine.Core;
 using Baize.Engine.UI;
 using Raylib_cs;
-using Color = Raylib_cs.Color;
 
 namespace Baize.Desktop.Input;
 
 /// <summary>
-/// Turns the mouse and keyboard into the engine's input once a frame: the left button is finger 0 and
-/// clicks the screen's buttons and fields, the pointer's motion feeds "Mouse X"/"Mouse Y", Escape is
-/// the back key, and typing goes to the field being edited.
+/// Turns the mouse into the engine's input once a frame: the left button is finger 0 and clicks the
+/// screen's buttons and fields, the pointer's motion feeds "Mouse X"/"Mouse Y". Keys are
+/// <see cref="KeyboardInput"/>'s.
 /// </summary>
 public sealed class MouseInput(ScriptedMouse? script = null)
 {
@@ -36,29 +35,7 @@ public sealed class MouseInput(ScriptedMouse? script = null)
         }
         else if (released) input.EndTouch(touch);
         else input.MovePointer(touch);
-
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
-        var field = Ui.FocusedField(world);
-        if (field is not null) world.Run(() => Type(field));
-        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
-            input.PressKey(KeyName((KeyboardKey)key));
     }
-
-    private static void Type(InputField field)
-    {
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            field.InsertText(char.ConvertFromUtf32(c));
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) field.Backspace();
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) field.EndEdit();
-    }
-
-    /// <summary>Lower-case key names: "space", "escape", "a", "1", ...</summary>
-    public static string KeyName(KeyboardKey key) => key switch
-    {
-        >= KeyboardKey.A and <= KeyboardKey.Z => ((char)('a' + (key - KeyboardKey.A))).ToString(),
-        >= KeyboardKey.Zero and <= KeyboardKey.Nine => ((char)('0' + (key - KeyboardKey.Zero))).ToString(),
-        _ => key.ToString().ToLowerInvariant(),
-    };
 
     /// <summary>The pointer in the reference screen with y up (the screens' convention).</summary>
     public Vector2 PointerReference(ScreenFit fit)

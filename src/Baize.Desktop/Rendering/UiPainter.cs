@@ -122,7 +122,12 @@ public sealed class UiPainter(TextPainter text, BallPainter balls) : IDisposable
             Raylib.DrawRing(c, outer * 0.84f, outer, -90, -90 + 360 * fill, 48, colour);
             return;
         }
-        if (i.Sprite is null && i.Name.StartsWith("Avatar", StringComparison.Ordinal))
+        if (i.Sprite is null && (i.Name.EndsWith("Coin", StringComparison.Ordinal) || i.Name.EndsWith("CoinsIcon", StringComparison.Ordinal)))
+        {
+            DrawCoin(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), MathF.Min(r.Width, r.Height) / 2, alpha);
+            return;
+        }
+        if (i.Sprite is null && (i.Name.StartsWith("Avatar", StringComparison.Ordinal) || i.Name.EndsWith("Avatar", StringComparison.Ordinal)))
         {
             // No picture yet: a round badge in the avatar's tint (blue when untinted), with a head and shoulders.
             var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
@@ -180,6 +185,18 @@ public sealed class UiPainter(TextPainter text, BallPainter balls) : IDisposable
         if (fill < 1f && i.FillMethod == ImageFillMethod.Horizontal) block.Width *= fill;
         if (fill < 1f && i.FillMethod == ImageFillMethod.Vertical) { block.Y += block.Height * (1 - fill); block.Height *= fill; }
         Raylib.DrawRectangleRounded(block, Roundness(block, 8), 8, tint);
+    }
+
+    /// <summary>A gold coin: a darker milled rim, a raised inner ring, a struck "K" and a glint at the top left.</summary>
+    private void DrawCoin(Vector2 c, float radius, float alpha)
+    {
+        var gold = new Color(250, 199, 64, 255);
+        Raylib.DrawCircleV(c + new Vector2(0, radius * 0.08f), radius, HudPainter.Fade(new Color(0, 0, 0, 80), alpha));
+        Raylib.DrawCircleV(c, radius, HudPainter.Fade(TablePainter.Shade(gold, 0.62f), alpha));
+        Raylib.DrawCircleV(c, radius * 0.86f, HudPainter.Fade(gold, alpha));
+        Raylib.DrawRing(c, radius * 0.62f, radius * 0.7f, 0, 360, 32, HudPainter.Fade(TablePainter.Shade(gold, 0.78f), alpha));
+        DrawText("K", new Rectangle(c.X - radius, c.Y - radius, radius * 2, radius * 2), radius * 0.95f, HudPainter.Fade(TablePainter.Shade(gold, 0.55f), alpha), TextAlignment.Center, bold: true);
+        Raylib.DrawCircleSector(c, radius * 0.8f, 200, 250, 12, HudPainter.Fade(new Color(255, 255, 255, 90), alpha));
     }
 
     private static bool IsHiddenState(Animator a) =>

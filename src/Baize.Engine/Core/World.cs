@@ -38,6 +38,15 @@ public sealed class World
     /// <summary>The device's stored key/value settings (in memory until the program sets a file store).</summary>
     public Platform.Settings.ISettingsStore Settings { get; set; } = new Platform.Settings.InMemorySettingsStore();
 
+    /// <summary>The player's sound and window choices (in memory until the program sets a file store).</summary>
+    public Platform.Settings.Preferences Preferences { get; set; } = new(new Platform.Settings.InMemorySettingsStore());
+
+    /// <summary>Set when the player chose to leave the program; the frame loop closes the window.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the program to close (the menu's Quit).</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>The protected store for secrets (in memory until the program sets a file store).</summary>
     public Platform.Credentials.ICredentialStore Credentials { get; set; } = new Platform.Credentials.InMemoryCredentialStore();
 

@@ -16,6 +16,9 @@ public sealed class Button : Selectable
 
     public UiEvent OnClick { get; } = new();
 
+    /// <summary>This button closes its dialog: Escape presses it (see <see cref="UiKeyboard.CloseTopDialog"/>).</summary>
+    public bool Cancels { get; set; }
+
     /// <summary>Runs the click listeners if the button can be pressed now; false when it cannot.</summary>
     public bool Press()
     {

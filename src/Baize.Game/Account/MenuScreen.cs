@@ -29,20 +29,29 @@ public static class MenuScreen
         var title = UiBits.Label("GameTitle", "BAIZE", new Vector2(0, 190), new Vector2(800, 130), backdrop.SceneObject, 110f, ScreenColors.Gold);
         menu.GameTitle = title.SceneObject;
 
-        var main = Ui.CreatePanel("MenuPanel", new Vector2(0, -90), new Vector2(520, 400), null, ScreenColors.PanelDark);
+        var main = Ui.CreatePanel("MenuPanel", new Vector2(0, -115), new Vector2(520, 450), null, ScreenColors.PanelDark);
         main.GetComponent<UiRect>()!.SortOrder = 1;
         menu.MenuCanvas = main;
-        UiBits.Button("PlayOnlineButton", "Play online", new Vector2(0, 130), new Vector2(440, 72), main.SceneObject, ScreenColors.ButtonGreen, 30f)
+        UiBits.Button("PlayOnlineButton", "Play online", new Vector2(0, 160), new Vector2(440, 72), main.SceneObject, ScreenColors.ButtonGreen, 30f)
             .OnClick.AddListener(() => menu.ShowSelectTableScene(false));
-        UiBits.Button("QuickGameButton", "Quick game", new Vector2(0, 45), new Vector2(440, 72), main.SceneObject, ScreenColors.ButtonBlue, 30f)
+        UiBits.Button("QuickGameButton", "Quick game", new Vector2(0, 75), new Vector2(440, 72), main.SceneObject, ScreenColors.ButtonBlue, 30f)
             .OnClick.AddListener(menu.StartQuickGame);
-        UiBits.Button("PracticeButton", "Practice", new Vector2(0, -40), new Vector2(440, 72), main.SceneObject, ScreenColors.ButtonGrey, 30f)
+        UiBits.Button("PracticeButton", "Practice", new Vector2(0, -10), new Vector2(440, 72), main.SceneObject, ScreenColors.ButtonGrey, 30f)
             .OnClick.AddListener(menu.PlayOffline);
-        UiBits.Button("ChangeNameButton", "Change name", new Vector2(-112, -140), new Vector2(212, 58), main.SceneObject, ScreenColors.Wood, 22f)
+        UiBits.Button("ChangeNameButton", "Change name", new Vector2(-112, -100), new Vector2(212, 58), main.SceneObject, ScreenColors.Wood, 22f)
             .OnClick.AddListener(menu.ShowChangeDialog);
-        UiBits.Button("SwitchUserButton", "Switch account", new Vector2(112, -140), new Vector2(212, 58), main.SceneObject, ScreenColors.Wood, 22f)
+        UiBits.Button("SwitchUserButton", "Switch account", new Vector2(112, -100), new Vector2(212, 58), main.SceneObject, ScreenColors.Wood, 22f)
             .OnClick.AddListener(menu.SwitchUser);
-        menu.VideoRewardText = UiBits.Label("VideoRewardText", "Help", new Vector2(0, -220), new Vector2(300, 30), main.SceneObject, 18f, ScreenColors.TextMuted);
+        var settings = SettingsPanel.Build(13);
+        var help = HelpScreen.Build(13);
+        var quit = QuitDialog.Build(backdrop.SceneObject, 14);
+        quit.OpensOnBackFrom = main.SceneObject;
+        UiBits.Button("SettingsButton", "Settings", new Vector2(-150, -175), new Vector2(136, 52), main.SceneObject, ScreenColors.ButtonGrey, 22f)
+            .OnClick.AddListener(settings.Open);
+        UiBits.Button("HelpButton", "Help", new Vector2(0, -175), new Vector2(136, 52), main.SceneObject, ScreenColors.ButtonGrey, 22f)
+            .OnClick.AddListener(help.Open);
+        UiBits.Button("QuitButton", "Quit", new Vector2(150, -175), new Vector2(136, 52), main.SceneObject, ScreenColors.ButtonRed, 22f)
+            .OnClick.AddListener(quit.Open);
 
         menu.TablesCanvas = BuildTableList(menu, tables);
         menu.ChangeDialog = BuildChangeNameDialog(menu);
@@ -50,7 +59,8 @@ public static class MenuScreen
         var profile = BuildProfileDialog(out var closeProfile);
         var panels = backdrop.SceneObject.AddComponent<PanelManager>();
         panels.Panels.Add(new PanelManager.Entry(profile, profileButton, closeProfile));
-        UiBits.Label("InviteRewardText", "", new Vector2(520, -320), new Vector2(240, 60), backdrop.SceneObject, 18f, ScreenColors.TextMuted)
+        // Part of the main menu: it hides with it, so it never shows through the table list.
+        UiBits.Label("InviteRewardText", "", new Vector2(520, -205), new Vector2(240, 60), main.SceneObject, 18f, ScreenColors.TextMuted)
             .SceneObject.AddComponent<InviteRewardLabel>();
 
         var versus = Ui.CreatePanel(VersusScreen.PanelName, Vector2.Zero, new Vector2(1280, 720), null, ScreenColors.Backdrop);
