@@ -302,7 +302,7 @@ public sealed class BallRack : Component
     protected override void Update()
     {
         var shot = Shot;
-        if (shot is null || !shot.BallsInMovement || MatchState.Current.IsPaused)
+        if (shot is null || !shot.IsRolling || MatchState.Current.IsPaused)
         {
             _shotWatchdog = -1f;
         }
@@ -326,7 +326,7 @@ public sealed class BallRack : Component
             _finalPositionsApplied = false;
             _awaitingBallStop = false;
             UpdatesCount = 0;
-            if (shot is not null) shot.OpponentShotStart = false;
+            shot?.EndReplay();
         }
         UpdatesCount++;
 
@@ -334,14 +334,14 @@ public sealed class BallRack : Component
 
         if (GameManager.Instance.OfflineMode)
         {
-            if (shot.DataSent && AreAllBallsStopped())
+            if (shot.StruckUnsettled && AreAllBallsStopped())
             {
                 FinalizeShooterStop();
                 shot.CheckShot();
             }
             return;
         }
-        if (shot.IsShooter && shot.DataSent && AreAllBallsStopped())
+        if (shot.IsShooter && shot.StruckUnsettled && AreAllBallsStopped())
         {
             FinalizeShooterStop();
             SendFinalPositions();
@@ -352,7 +352,7 @@ public sealed class BallRack : Component
     protected override void FixedUpdate()
     {
         var shot = Shot;
-        if (shot is null || !shot.BallsInMovement)
+        if (shot is null || !shot.IsRolling)
         {
             _settleTimer = 0f;
             return;
@@ -380,7 +380,7 @@ public sealed class BallRack : Component
             }
         }
 
-        if (ShotEndGate == 1 && shot.CanRun && shot.IsShooter && !GameManager.Instance.OfflineMode)
+        if (ShotEndGate == 1 && shot.StreamAllowed && shot.IsShooter && !GameManager.Instance.OfflineMode)
             MatchEventHub.Instance?.SendPhysicsStream(BuildPhysicsSnapshot());
         ShotEndGate = ShotEndGate + 1 > StreamEvery ? 0 : ShotEndGate + 1;
     }
@@ -390,10 +390,7 @@ public sealed class BallRack : Component
     {
         var shot = Shot;
         if (shot is null) return;
-        shot.BallsInMovement = false;
-        shot.CanRun = false;
-        shot.DataSent = false;
-        shot.ShotMyTurnDone = false;
+        shot.Settle();
         ShotEndGate = 2;
         if (shot.Cue is { } cue && Balls[0] is { } white)
         {
@@ -413,7 +410,7 @@ public sealed class BallRack : Component
         yield return new WaitForSeconds(ShowControlsDelay);
         _showControls = null;
         // A quick player may already have struck again: the controls stay hidden while that shot rolls.
-        if (shot.BallsInMovement || shot.DataSent) yield break;
+        if (shot.IsRolling || shot.StruckUnsettled) yield break;
         shot.ShowAllControllers();
     }
 
@@ -436,7 +433,7 @@ public sealed class BallRack : Component
         }
         if (!shot.IsShooter)
         {
-            shot.OpponentShotStart = false;
+            shot.EndReplay();
             _finalPositionsApplied = false;
             _awaitingBallStop = false;
             return;
