@@ -90,11 +90,11 @@ public sealed class MousePlayer(PracticeMouseTests.Practice p, int seed)
     public bool Finished => p.World.Run(() => MatchState.Current.Phase == MatchPhase.MatchFinished);
 
     private bool Ready => p.World.Run(() =>
-        Cue.IsShooter && !Cue.BallsInMovement && !Cue.DataSent && Cue.ShooterReady
+        Cue.IsShooter && !Cue.IsRolling && !Cue.StruckUnsettled && Cue.ShooterReady
         && MatchState.Current.Phase is MatchPhase.Playing or MatchPhase.BallInHand
         && !(PocketButtonsShown && !MatchState.Current.CalledPocket));
 
-    private bool PocketCallAsked => p.World.Run(() => PocketButtonsShown && !MatchState.Current.CalledPocket && !Cue.BallsInMovement);
+    private bool PocketCallAsked => p.World.Run(() => PocketButtonsShown && !MatchState.Current.CalledPocket && !Cue.IsRolling);
 
     private bool PocketButtonsShown => Cue.CallPocketsButtons.Any(b => b.ActiveSelf);
 

@@ -47,7 +47,7 @@ public sealed class PracticeHint : Component
         var s = MatchState.Current;
         if (GameManager.Instance.CueController is not CueController c || s.Phase == MatchPhase.MatchFinished) return "";
         if (c.CallPocketsButtons.Any(b => b.ActiveSelf) && !s.CalledPocket) return CallPocket;
-        if (c.BallsInMovement || !c.IsShooter || !c.ShooterReady) return "";
+        if (c.IsRolling || !c.IsShooter || !c.ShooterReady) return "";
         if (c.ShotPowerIndicator is { MouseDown: true, DeactivateDone: false }) return Pulling;
         return s.HasCueInHand ? InHand : Aim;
     }

@@ -350,7 +350,7 @@ public sealed class MatchHud : Component
     {
         var s = MatchState.Current;
         if (s.IsPaused || MatchPauseController.Instance?.IsPaused == true) return;
-        if (ShotController?.BallsInMovement == true) return;
+        if (ShotController?.IsRolling == true) return;
         if (s.IsTurnClockStopped) return;
 
         var fill = CurrentImage == 2 ? _fill2 : _fill1;
@@ -410,16 +410,7 @@ public sealed class MatchHud : Component
     private void StopLocalShotInput()
     {
         StopSound();
-        if (ShotController is { } c)
-        {
-            if (c.BallsInMovement)
-            {
-                c.BallsInMovement = false;
-                c.CanRun = false;
-                c.DataSent = false;
-            }
-            c.WhiteBallLimits?.SetActive(false);
-        }
+        ShotController?.ExpireClock();
         (ShotPower ??= SceneObject.FindObjectOfType<PowerSlider>())?.ResetCue();
         (SpinController ??= SceneObject.FindObjectOfType<SpinController>())?.HideController();
         GameManager.Instance.BallHand?.SetActive(false);

@@ -73,7 +73,7 @@ public sealed class SelfPlayBot
             case Step.Struck:
                 // The turn is over once the next result is applied; a release that struck nothing is retried.
                 _struckFrames++;
-                if (c.BallsInMovement) _sawMovement = true;
+                if (c.IsRolling) _sawMovement = true;
                 if (c.TurnCount != _turnAtStrike) ResetTurn();
                 else if (!_sawMovement && _struckFrames > 60)
                 {
@@ -82,7 +82,7 @@ public sealed class SelfPlayBot
                 }
                 return;
             case Step.Idle:
-                if (!c.IsShooter || c.BallsInMovement || c.OpponentShotStart || c.DataSent) return;
+                if (!c.IsShooter || c.IsRolling || c.IsReplaying || c.StruckUnsettled) return;
                 if (!s.CalledPocket && _calledPocket is null && AnyPocketButtonShown(c))
                 {
                     var plan = Plan(null);

@@ -170,7 +170,7 @@ public sealed class SelfPlayMatch : IDisposable
     {
         var s = MatchState.Current;
         var c = GameManager.Instance.CueController as CueController;
-        return $"phase {s.Phase} myTurn {s.IsMyTurn} inHand {s.HasCueInHand} called {s.CalledPocket} server {c?.IsShooter} ready {c?.ShooterReady} moving {c?.BallsInMovement} sent {c?.DataSent} opp {c?.OpponentShotStart} turns {c?.TurnCount}";
+        return $"phase {s.Phase} myTurn {s.IsMyTurn} inHand {s.HasCueInHand} called {s.CalledPocket} server {c?.IsShooter} ready {c?.ShooterReady} moving {c?.IsRolling} sent {c?.StruckUnsettled} opp {c?.IsReplaying} turns {c?.TurnCount}";
     }
 
     private static bool Finished(Side side) => side.Run(() => MatchState.Current.Phase == MatchPhase.MatchFinished);
@@ -195,12 +195,12 @@ public sealed class SelfPlayMatch : IDisposable
     }
 
     private static bool ShooterReady(Side side) => side.Run(() =>
-        GameManager.Instance.CueController is CueController c && c.IsShooter && c.ShooterReady && !c.BallsInMovement);
+        GameManager.Instance.CueController is CueController c && c.IsShooter && c.ShooterReady && !c.IsRolling);
 
     private bool _wasStruck;
 
     /// <summary>A shot struck on this game instance is rolling or not yet finished.</summary>
-    private static bool Struck(Side side) => side.Run(() => GameManager.Instance.CueController is CueController { DataSent: true });
+    private static bool Struck(Side side) => side.Run(() => GameManager.Instance.CueController is CueController { StruckUnsettled: true });
 
     private void Tick(bool bots = true)
     {

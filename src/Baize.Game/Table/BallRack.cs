@@ -20,7 +20,21 @@ namespace Baize.Game.Table;
 public sealed class BallRack : Component
 {
     public const float ShotMaxSeconds = 12f;
-    public const int StreamEvery = 1;
+
+    /// <summary>The stop detection looks at the table this often (ten frames of the 60 Hz frame driver).</summary>
+    public const float StopLookSeconds = 10f / 60f;
+
+    /// <summary>The watcher's snapped table must have rested this long after the final positions before the replay ends.</summary>
+    public const float ReplayRestSeconds = 11f / 60f;
+
+    /// <summary>The shooter streams its balls on every second physics step of a roll.</summary>
+    public const int StreamEverySteps = 2;
+
+    /// <summary>After a stop, the next roll streams from its third step (its first two are skipped).</summary>
+    public const int StreamStepsSkippedAfterStop = 2;
+
+    /// <summary>Slack for frame times summed in floats, far below one frame.</summary>
+    private const double TimeSlack = 1e-6;
     public const float SettleCreepSpeed = 0.15f;
     public const float SettleSustainSec = 0.2f;
     public const float SettleDampPerStep = 0.6f;
@@ -59,9 +73,9 @@ public sealed class BallRack : Component
     /// <summary>Draws the 8-ball rack: a uniform integer in [min, maxExclusive). Only the room owner draws.</summary>
     public Func<int, int, int> NextInt = Random.Shared.Next;
 
-    public int UpdateCount;
-    public int ShotEndGate = 1;
-    public int UpdatesCount;
+    private double _sinceStopLook;
+    private double _sinceFinalPositions;
+    private int _streamStepsToSkip;
 
     private float _shotWatchdog = -1f;
     private float _settleTimer;
@@ -299,10 +313,21 @@ public sealed class BallRack : Component
         return true;
     }
 
+    /// <summary>
+    /// The shot has ended on the shooter when, at one of the stop detection's looks, every ball in play is
+    /// at or under <see cref="StoppedSqrSpeed"/> (the balls' own rest debounce puts them to sleep first);
+    /// else the watchdog ends it after <see cref="ShotMaxSeconds"/> of motion.
+    /// </summary>
+    public bool ShotHasEnded(IShotController shot) => shot.StruckUnsettled && AreAllBallsStopped();
+
+    /// <summary>The watcher's table, snapped to the final positions, has rested for <see cref="ReplayRestSeconds"/>.</summary>
+    private bool ReplayHasRested() =>
+        _awaitingBallStop && AreAllBallsStopped() && _sinceFinalPositions + TimeSlack >= ReplayRestSeconds;
+
     protected override void Update()
     {
         var shot = Shot;
-        if (shot is null || !shot.BallsInMovement || MatchState.Current.IsPaused)
+        if (shot is null || !shot.IsRolling || MatchState.Current.IsPaused)
         {
             _shotWatchdog = -1f;
         }
@@ -319,29 +344,31 @@ public sealed class BallRack : Component
             }
         }
 
-        UpdateCount = (UpdateCount + 1) % 10;
-
-        if (_awaitingBallStop && AreAllBallsStopped() && UpdatesCount >= 11 && (_finalPositionsApplied || UpdatesCount > 60))
+        var dt = World.Clock.DeltaTime;
+        _sinceStopLook += dt;
+        if (ReplayHasRested())
         {
             _finalPositionsApplied = false;
             _awaitingBallStop = false;
-            UpdatesCount = 0;
-            if (shot is not null) shot.OpponentShotStart = false;
+            _sinceFinalPositions = 0;
+            shot?.EndReplay();
         }
-        UpdatesCount++;
+        _sinceFinalPositions += dt;
 
-        if (UpdateCount != 0 || shot is null) return;
+        if (_sinceStopLook + TimeSlack < StopLookSeconds) return;
+        _sinceStopLook -= StopLookSeconds;
+        if (shot is null) return;
 
         if (GameManager.Instance.OfflineMode)
         {
-            if (shot.DataSent && AreAllBallsStopped())
+            if (ShotHasEnded(shot))
             {
                 FinalizeShooterStop();
                 shot.CheckShot();
             }
             return;
         }
-        if (shot.IsShooter && shot.DataSent && AreAllBallsStopped())
+        if (shot.IsShooter && ShotHasEnded(shot))
         {
             FinalizeShooterStop();
             SendFinalPositions();
@@ -352,7 +379,7 @@ public sealed class BallRack : Component
     protected override void FixedUpdate()
     {
         var shot = Shot;
-        if (shot is null || !shot.BallsInMovement)
+        if (shot is null || !shot.IsRolling)
         {
             _settleTimer = 0f;
             return;
@@ -380,9 +407,15 @@ public sealed class BallRack : Component
             }
         }
 
-        if (ShotEndGate == 1 && shot.CanRun && shot.IsShooter && !GameManager.Instance.OfflineMode)
+        // The cadence runs on every rolling step, streamed or not, on both machines.
+        if (_streamStepsToSkip > 0)
+        {
+            _streamStepsToSkip--;
+            return;
+        }
+        _streamStepsToSkip = StreamEverySteps - 1;
+        if (shot.StreamAllowed && shot.IsShooter && !GameManager.Instance.OfflineMode)
             MatchEventHub.Instance?.SendPhysicsStream(BuildPhysicsSnapshot());
-        ShotEndGate = ShotEndGate + 1 > StreamEvery ? 0 : ShotEndGate + 1;
     }
 
     /// <summary>Ends a shot on this machine: the shot controller's flags, the stream counter, the cue stick.</summary>
@@ -390,11 +423,8 @@ public sealed class BallRack : Component
     {
         var shot = Shot;
         if (shot is null) return;
-        shot.BallsInMovement = false;
-        shot.CanRun = false;
-        shot.DataSent = false;
-        shot.ShotMyTurnDone = false;
-        ShotEndGate = 2;
+        shot.Settle();
+        _streamStepsToSkip = StreamStepsSkippedAfterStop;
         if (shot.Cue is { } cue && Balls[0] is { } white)
         {
             var p = white.Transform.Position;
@@ -413,7 +443,7 @@ public sealed class BallRack : Component
         yield return new WaitForSeconds(ShowControlsDelay);
         _showControls = null;
         // A quick player may already have struck again: the controls stay hidden while that shot rolls.
-        if (shot.BallsInMovement || shot.DataSent) yield break;
+        if (shot.IsRolling || shot.StruckUnsettled) yield break;
         shot.ShowAllControllers();
     }
 
@@ -436,7 +466,7 @@ public sealed class BallRack : Component
         }
         if (!shot.IsShooter)
         {
-            shot.OpponentShotStart = false;
+            shot.EndReplay();
             _finalPositionsApplied = false;
             _awaitingBallStop = false;
             return;
@@ -475,7 +505,7 @@ public sealed class BallRack : Component
     {
         _finalPositionsApplied = false;
         _awaitingBallStop = false;
-        UpdatesCount = 0;
+        _sinceFinalPositions = 0;
     }
 
     /// <summary>The shooter's final positions: every ball snaps to them; potted ones leave the table.</summary>
@@ -528,7 +558,7 @@ public sealed class BallRack : Component
                 body.Position = positions[n];
             }
         }
-        UpdatesCount = 0;
+        _sinceFinalPositions = 0;
         _finalPositionsApplied = true;
         _awaitingBallStop = true;
 

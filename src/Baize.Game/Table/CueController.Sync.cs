@@ -55,15 +55,13 @@ public sealed partial class CueController
     {
         // Wherever the local cue ball is: the stream and the final positions bring it in line.
         MyRigidbody!.AddForceAtPosition(shot.ShotPower, shot.HitPosition, ForceMode.Impulse);
-        _shotEvaluated = false;
         MultiFirstShotPower = shot.ShotPower;
         MultiFirstShotDirection = shot.HitPosition;
         FirstShotDone = false;
         MultiplayerDataArray.Clear();
         AppliedStreamFrames = 0;
         HideAllControllers();
-        OpponentShotStart = true;
-        BallsInMovement = true;
+        _cycle.BeginReplay();
         StartMovement = true;
         var spawn = SceneObject.Find("SpawnBalls")?.GetComponent<BallRack>() ?? SceneObject.FindObjectOfType<BallRack>();
         spawn?.ArmOpponentBallStopWatch();
@@ -113,8 +111,7 @@ public sealed partial class CueController
     public void HandleFinalPositions(Vector3[] positions, byte[]? activeFlags)
     {
         CounterFixPositionMulti = 0;
-        BallsInMovement = false;
-        OpponentShotStart = false;
+        _cycle.Reconcile();
         StartMovement = false;
         MultiplayerDataArray.Clear();
         FollowWhiteBall();
@@ -302,7 +299,7 @@ public sealed partial class CueController
         }
         var isMaster = Gm.RealtimeClient?.IsMasterClient == true;
         snapshot.ApplyToMatchState(State, isMaster);
-        IsShooter = State.IsMyTurn;
+        _cycle.TakeRole(State.IsMyTurn);
         var result = new TurnResult();
         if (!State.IsMyTurn)
         {

@@ -64,9 +64,8 @@ public sealed partial class CueController
         HidePocketButtons();
         HideCalledPockets();
         CueSpinObject?.ResetPositions();
-        TrickShotAdd = Vector3.Zero;
-        IsShooter = true;
-        BallsInMovement = false;
+        _cycle.SetSpin(Vector3.Zero);
+        _cycle.BeginShooterTurn();
         CanShowControllers = true;
         State.CalledPocket = false;
         EndGuidance();
@@ -121,7 +120,7 @@ public sealed partial class CueController
         CanShowControllers = true;
         HideCalledPockets();
         CueSpinObject?.ResetPositions();
-        IsShooter = false;
+        _cycle.BeginWatcherTurn();
         EndGuidance();
         if (Cue is not null) _targetOpponentCueRot = Cue.Transform.Rotation;
         MultiplayerDataArray.Clear();

@@ -79,19 +79,24 @@ public sealed partial class CueController : Component, IShotController
     public RigidbodyComponent? MyRigidbody;
     public float Radius;
 
-    // Shot and aim state.
-    public bool IsShooter { get; set; }
-    public bool BallsInMovement { get; set; }
-    public bool ShouldShot { get; set; }
-    public bool StartShoot { get; set; }
-    public int Steps { get; set; }
-    public bool DataSent { get; set; }
-    public bool ShotMyTurnDone { get; set; }
-    public bool CanRun { get; set; }
-    public bool SpinShowed { get; set; }
-    public bool MovingWhiteBall;
+    // The shot's state; its transitions are the cycle's methods.
+    private readonly ShotCycle _cycle = new();
+
+    public ShotPhase Phase => _cycle.Phase;
+    public bool IsShooter => _cycle.IsShooter;
+    public bool IsRolling => _cycle.IsRolling;
+    public bool StruckUnsettled => _cycle.StruckUnsettled;
+    public bool StreamAllowed => _cycle.StreamAllowed;
+    public bool IsReplaying => _cycle.IsReplaying;
+    public bool SpinSelectorOpen => _cycle.SpinSelectorOpen;
+    public Vector3 SpinOffset => _cycle.SpinOffset;
+    /// <summary>The slider asked for a strike that has not gone in yet.</summary>
+    public bool StrikeRequested => _cycle.StrikeRequested;
+    public int StrikeSteps => _cycle.StrikeSteps;
+
+    // Aim and ball-in-hand state.
+    public bool MovingWhiteBall { get; private set; }
     public bool CanShowControllers = true;
-    private bool _shotEvaluated;
     public bool OpponentBallsStopped;
     public bool DisplayTouched;
     public bool IsFirstTouch;
@@ -102,7 +107,6 @@ public sealed partial class CueController : Component, IShotController
     public Vector3 InitShotPos;
     public Vector3 CircleShotPos;
     public Vector3 ShotDirection;
-    public Vector3 TrickShotAdd { get; set; }
     public List<string> Collides = new();
     /// <summary>The cue ball's last free spot while dragged in hand.</summary>
     public Vector3 LastCorrectPosition;
@@ -112,7 +116,6 @@ public sealed partial class CueController : Component, IShotController
     public int CounterFixPositionMulti;
     public bool StartMovement;
     public bool FirstShotDone;
-    public bool OpponentShotStart { get; set; }
     public Vector3 MultiFirstShotPower;
     public Vector3 MultiFirstShotDirection;
     private Quaternion _targetOpponentCueRot = Quaternion.Identity;
@@ -243,7 +246,7 @@ public sealed partial class CueController : Component, IShotController
         InitWhiteBallRefs();
         ChangeCueImage(gm.RoomOwner ? gm.CueIndex : gm.OpponentCueIndex);
         FollowWhiteBall();
-        IsShooter = gm.RoomOwner;
+        _cycle.TakeRole(gm.RoomOwner);
         if (gm.RoomOwner)
         {
             // The break is taken with the cue ball in hand.
@@ -277,12 +280,12 @@ public sealed partial class CueController : Component, IShotController
     {
         var white = WhiteBall;
         if (white is null || MyRigidbody is null) return;
-        if (!BallsInMovement && !MovingWhiteBall) FollowWhiteBall();
+        if (!IsRolling && !MovingWhiteBall) FollowWhiteBall();
         if (IsShooter)
         {
-            if (!SpinShowed && !BallsInMovement && !MovingWhiteBall) UpdateAim();
+            if (!SpinSelectorOpen && !IsRolling && !MovingWhiteBall) UpdateAim();
         }
-        else if (!BallsInMovement)
+        else if (!IsRolling)
         {
             if (Cue is not null)
             {
@@ -294,7 +297,7 @@ public sealed partial class CueController : Component, IShotController
         var input = World.Input;
         if (input.PointerPressedThisFrame)
         {
-            Steps = 0;
+            _cycle.ForgetStrikeSteps();
             DisplayTouched = true;
             IsFirstTouch = true;
             TouchMousePos = Vector3.Zero;
@@ -302,7 +305,7 @@ public sealed partial class CueController : Component, IShotController
         else if (input.PointerReleasedThisFrame)
         {
             DisplayTouched = false;
-            CanRun = true;
+            _cycle.AllowStreaming();
         }
     }
 
@@ -392,7 +395,7 @@ public sealed partial class CueController : Component, IShotController
     /// <summary>Aim line, ghost ring, the object ball's path and the cue ball's deflection, from the cue as it points now.</summary>
     public void DrawGuide()
     {
-        if (WhiteBall is null || BallsInMovement) return;
+        if (WhiteBall is null || IsRolling) return;
         var o = WhiteBall.Transform.Position;
         var u = AimDirection();
         LineRenderer?.SetPosition(0, new Vector3(o.X, o.Y, GuideZ));
@@ -494,12 +497,12 @@ public sealed partial class CueController : Component, IShotController
     {
         RestSnappedBalls();
         KeepTrayOutOfContacts();
-        if (IsShooter && ShouldShot && Steps >= 1 && State.Phase is MatchPhase.Playing or MatchPhase.BallInHand)
+        if (IsShooter && StrikeRequested && StrikeSteps >= 1 && State.Phase is MatchPhase.Playing or MatchPhase.BallInHand)
             Strike();
-        else if (ShouldShot && Steps < 1)
-            ShouldShot = false;
+        else if (StrikeRequested && StrikeSteps < 1)
+            _cycle.DropStrikeRequest();
         // Only the shot being rolled is guided: a stale start and ring from an earlier shot must never move the ball.
-        if (IsShooter && BallsInMovement && BallCollideFirst && WhiteBall is { Layer: TableLayers.GuidedCueBall }) GuideFirstContact();
+        if (IsShooter && IsRolling && BallCollideFirst && WhiteBall is { Layer: TableLayers.GuidedCueBall }) GuideFirstContact();
         if (StartMovement) ReplayStep();
     }
 
@@ -508,17 +511,15 @@ public sealed partial class CueController : Component, IShotController
         var white = WhiteBall;
         var body = MyRigidbody;
         if (white is null || body is null) return;
-        ShotMyTurnDone = true;
         foreach (var b in Gm.Balls ?? [])
             if (b?.GetComponent<RigidbodyComponent>() is { } rb) rb.MaxAngularVelocity = BallRack.MaxAngularVelocity;
-        StartShoot = false;
         OpponentBallsStopped = false;
         body.Velocity = Vector3.Zero;
 
         var centre = body.Position;
         var d = PosDetector is null ? Vector3.Zero : centre - PosDetector.Transform.Position;
         d = d.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(d);
-        var hitPoint = centre + TrickShotAdd;
+        var hitPoint = centre + SpinOffset;
         white.Layer = TableLayers.Balls;
         if (BallCollideFirst)
         {
@@ -527,12 +528,11 @@ public sealed partial class CueController : Component, IShotController
             CircleShotPos = Circle?.Transform.Position ?? EndPosition;
             ShotDirection = new Vector3(d.X, d.Y, 0f);
         }
-        var k = Steps * PoolTable.StrikeStrengthPerStep(Gm.CuePower);
+        var k = StrikeSteps * PoolTable.StrikeStrengthPerStep(Gm.CuePower);
         var force = new Vector3(d.X * k, d.Y * k, 0f);
         PlayStrikeSound(force);
         body.AddForceAtPosition(force, hitPoint, ForceMode.Impulse);
-        BallsInMovement = true;
-        _shotEvaluated = false;
+        _cycle.Strike();
         State.HasCueInHand = false;
         if (!Offline)
         {
@@ -541,15 +541,13 @@ public sealed partial class CueController : Component, IShotController
                 ShotPower = force,
                 HitPosition = hitPoint,
                 CueBallPosition = centre,
-                TrickShotAdd = TrickShotAdd,
+                TrickShotAdd = SpinOffset,
                 ServerTimestamp = Gm.RealtimeClient?.ServerTimestamp ?? 0,
                 ShooterActorId = Gm.RealtimeClient?.LocalPlayer?.ActorNumber ?? 0,
             });
         }
         HideAllControllers();
         State.SetPhase(MatchPhase.Playing);
-        ShouldShot = false;
-        DataSent = true;
     }
 
     private void PlayStrikeSound(Vector3 force)
@@ -591,13 +589,13 @@ public sealed partial class CueController : Component, IShotController
     /// <summary>Runs once per shot on the shooter when every ball has stopped: rules, groups, the turn result.</summary>
     public void CheckShot()
     {
-        if (_shotEvaluated) return;
+        if (_cycle.IsJudged) return;
         if (!Offline && !IsShooter)
         {
             Log.Warning(Prefix + "checkShot called on non-shooter. Ignored.");
             return;
         }
-        _shotEvaluated = true;
+        _cycle.Judge();
         HoldTableAsSent();
         CountPottedFromTable();
         if (FoulDetector.Instance is { } detector) detector.EvaluateTurn();
@@ -667,6 +665,29 @@ public sealed partial class CueController : Component, IShotController
 
     public void CheckBallsTypes(bool wasServer) => EightBallRules.CheckBallsTypes(wasServer);
 
+    // ---- transitions the table's other components ask for -----------------------------------------
+
+    public void RequestStrike(int steps) => _cycle.RequestStrike(steps);
+
+    public bool OpenSpinSelector() => _cycle.OpenSpinSelector();
+
+    public void CloseSpinSelector() => _cycle.CloseSpinSelector();
+
+    public void SetSpin(Vector3 offset) => _cycle.SetSpin(offset);
+
+    public void ExpireClock()
+    {
+        _cycle.ExpireClock();
+        WhiteBallLimits?.SetActive(false);
+    }
+
+    public void Settle() => _cycle.Settle();
+
+    public void EndReplay() => _cycle.EndReplay();
+
+    /// <summary>The finger was lifted: a shot struck from now on streams its balls.</summary>
+    public void AllowStreaming() => _cycle.AllowStreaming();
+
     // ---- controls ------------------------------------------------------------------------------
 
     public void ShowAllControllers()
@@ -718,7 +739,7 @@ public sealed partial class CueController : Component, IShotController
         yield return new WaitForSeconds(seconds);
         _showControls = null;
         // A shot struck before the delay ran out keeps the cue and guide hidden until it has rolled out.
-        if (BallsInMovement || DataSent) yield break;
+        if (IsRolling || StruckUnsettled) yield break;
         ShowAllControllers();
     }
 

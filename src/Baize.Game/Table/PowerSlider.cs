@@ -163,7 +163,7 @@ public sealed class PowerSlider : Component
         var c = Controller;
         if (c is null) return false;
         var gm = GameManager.Instance;
-        return c.IsShooter || (gm.OfflineMode && gm.RoomOwner && !c.BallsInMovement);
+        return c.IsShooter || (gm.OfflineMode && gm.RoomOwner && !c.IsRolling);
     }
 
     /// <summary>The handle was pressed.</summary>
@@ -225,12 +225,11 @@ public sealed class PowerSlider : Component
             return;
         }
 
-        c.Steps = StepsFor(Cue?.Transform.Position.Y ?? InitialPos.Y);
-        if (c.Steps > 0)
+        var steps = StepsFor(Cue?.Transform.Position.Y ?? InitialPos.Y);
+        c.RequestStrike(steps);
+        if (steps > 0)
         {
             Slide(false);
-            c.ShouldShot = true;
-            c.StartShoot = true;
             var stick = CueMain?.GetComponent<SpriteView>();
             if (stick is not null) stick.Visible = false;
         }

@@ -38,8 +38,7 @@ public sealed class SpinButton : Component
     public void OnClick()
     {
         var c = CueController ??= GameManager.Instance.CueController as IShotController;
-        if (c is null || !c.IsShooter || c.ShotMyTurnDone) return;
-        c.SpinShowed = true;
+        if (c is null || !c.OpenSpinSelector()) return;
         Anim.PlayNamed("CueSpinFade");
         Anim2.PlayNamed("ChangeAlpha");
         SetShown(BigCueSpin, true);

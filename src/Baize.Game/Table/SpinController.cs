@@ -11,7 +11,7 @@ namespace Baize.Game.Table;
 
 /// <summary>
 /// The spin selector: the shooter drags a dot on a large cue-ball picture; the dot's offset moves the
-/// point where the cue strikes the ball (<see cref="IShotController.TrickShotAdd"/>). The dot stays
+/// point where the cue strikes the ball (<see cref="IShotController.SpinOffset"/>). The dot stays
 /// within <see cref="MaxRadius"/> of where the picture's dot sat at the match's first touch.
 /// </summary>
 public sealed class SpinController : Component
@@ -103,7 +103,7 @@ public sealed class SpinController : Component
     protected override void Update()
     {
         var input = World.Input;
-        if (input.PointerPressedThisFrame && !MouseDown && Controller?.SpinShowed == true && GetComponent<WorldHitBox>() is { } box
+        if (input.PointerPressedThisFrame && !MouseDown && Controller?.SpinSelectorOpen == true && GetComponent<WorldHitBox>() is { } box
             && box.Contains(WorldHitBox.PointerInWorld(World, Transform.Position.Z)))
             OnSelectorPressed();
         if (!MouseDown) return;
@@ -130,7 +130,7 @@ public sealed class SpinController : Component
         var local = Circle2.Transform.LocalPosition;
         if (!GameManager.Instance.OfflineMode) MatchEventHub.Instance?.SendSpinChanged(local);
         if (Controller is { } c)
-            c.TrickShotAdd = new Vector3(0f, (local.X - InitialPosStart.X) / SpinDivisor, (local.Y - InitialPosStart.Y) / SpinDivisor);
+            c.SetSpin(new Vector3(0f, (local.X - InitialPosStart.X) / SpinDivisor, (local.Y - InitialPosStart.Y) / SpinDivisor));
     }
 
     private Vector3 PointAt(Vector2 screen, float depth)
@@ -161,10 +161,10 @@ public sealed class SpinController : Component
     public void HideController()
     {
         var c = Controller;
-        if (c is null || !c.SpinShowed) return;
+        if (c is null || !c.SpinSelectorOpen) return;
         MouseDown = false;
         FirstTouchDone = false;
-        c.SpinShowed = false;
+        c.CloseSpinSelector();
         Anim.PlayNamed("CueSpinFadeOut");
         Anim2.PlayNamed("ChangeAlphaBackwards");
         RectCollider?.DisableCollider();
@@ -177,7 +177,7 @@ public sealed class SpinController : Component
     {
         if (Circle1 is not null) Circle1.Transform.LocalPosition = LocalPosInit;
         if (Circle2 is not null) Circle2.Transform.LocalPosition = InitialPosStart;
-        if (Controller is { } c) c.TrickShotAdd = Vector3.Zero;
+        Controller?.SetSpin(Vector3.Zero);
     }
 
     /// <summary>The watcher shows where the opponent put the dot.</summary>

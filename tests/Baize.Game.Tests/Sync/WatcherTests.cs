@@ -170,7 +170,7 @@ public sealed class WatcherTests
         p.Peers.A.RaiseRaw(MatchEventCodes.BallPositionsFinal, physics);
         p.Peers.Pump(2);
 
-        Assert.False(p.W.BallsInMovement);
+        Assert.False(p.W.IsRolling);
         Assert.False(p.W.StartMovement);
         var lz = p.Watcher.Run(() => p.Watcher.Ball(3).GetComponent<BallWatcher>()!);
         Assert.False(lz.BallActive);

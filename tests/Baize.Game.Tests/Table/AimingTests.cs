@@ -96,8 +96,8 @@ public sealed class AimingTests
         f.Tick(5);
         f.Strike(0);
         f.Tick(3);
-        Assert.False(f.Cue.BallsInMovement);
-        Assert.False(f.Cue.ShouldShot);
+        Assert.False(f.Cue.IsRolling);
+        Assert.False(f.Cue.StrikeRequested);
         Assert.Equal(Vector3.Zero, f.Body(0).Velocity);
     }
 
@@ -114,10 +114,10 @@ public sealed class AimingTests
         Assert.True(f.Cue.BallCollideFirst);
         Assert.Equal(1f - 0.38f, f.Cue.EndPosition.X, 3);
         f.Strike(40);
-        Assert.True(f.Cue.BallsInMovement);
+        Assert.True(f.Cue.IsRolling);
         Assert.True(f.TickUntil(() => f.State.FirstBallTouched, 5f), "first contact never judged");
         // The strength of 40 steps with a cue of power 0.
-        Assert.True(f.TickUntil(() => !f.Cue.BallsInMovement, 30f));
+        Assert.True(f.TickUntil(() => !f.Cue.IsRolling, 30f));
         Assert.Equal(Baize.Engine.Physics.Table.TableLayers.Balls, f.Ball(0).Layer);
     }
 

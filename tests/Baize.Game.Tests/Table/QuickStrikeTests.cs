@@ -14,13 +14,13 @@ public sealed class QuickStrikeTests
         f.Tick(30);
         f.AimAt(90f);
         f.Strike(20);
-        Assert.True(f.TickUntil(() => f.Run(() => !f.Cue.BallsInMovement), 15f));
+        Assert.True(f.TickUntil(() => f.Run(() => !f.Cue.IsRolling), 15f));
 
         // Struck again at once, inside the short wait before the controls reappear.
         f.AimAt(270f);
         f.Strike(20);
-        Assert.True(f.Run(() => f.Cue.BallsInMovement));
-        for (var frame = 0; frame < 60 && f.Run(() => f.Cue.BallsInMovement); frame++)
+        Assert.True(f.Run(() => f.Cue.IsRolling));
+        for (var frame = 0; frame < 60 && f.Run(() => f.Cue.IsRolling); frame++)
         {
             f.Tick();
             Assert.False(f.Run(() => f.Cue.Cue!.ActiveSelf || f.Cue.TargetLine!.ActiveSelf), $"controls shown mid-roll on frame {frame}");

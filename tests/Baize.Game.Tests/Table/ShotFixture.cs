@@ -94,10 +94,8 @@ public sealed class ShotFixture
         Run(() =>
         {
             Cue.DrawGuide();
-            Cue.Steps = steps;
-            Cue.ShouldShot = true;
-            Cue.StartShoot = true;
-            Cue.CanRun = true;
+            Cue.RequestStrike(steps);
+            Cue.AllowStreaming();
         });
         Tick();
     }

@@ -26,6 +26,55 @@ public sealed class FakeShotController : Component, IShotController
     public Vector3 TrickShotAdd { get; set; }
     public SceneObject? WhiteBallLimits { get; set; }
 
+    public ShotPhase Phase => BallsInMovement ? (IsShooter ? ShotPhase.Rolling : ShotPhase.Replaying) : (IsShooter ? ShotPhase.Aiming : ShotPhase.Watching);
+    bool IShotController.IsRolling => BallsInMovement;
+    bool IShotController.StruckUnsettled => DataSent;
+    bool IShotController.StreamAllowed => CanRun;
+    bool IShotController.IsReplaying => OpponentShotStart;
+    bool IShotController.SpinSelectorOpen => SpinShowed;
+    Vector3 IShotController.SpinOffset => TrickShotAdd;
+
+    // The transitions do to the flags what the real controller's cycle does to its state.
+    public void RequestStrike(int steps)
+    {
+        Steps = steps;
+        if (steps <= 0) return;
+        ShouldShot = true;
+        StartShoot = true;
+    }
+
+    public bool OpenSpinSelector()
+    {
+        if (!IsShooter || ShotMyTurnDone) return false;
+        SpinShowed = true;
+        return true;
+    }
+
+    public void CloseSpinSelector() => SpinShowed = false;
+
+    public void SetSpin(Vector3 offset) => TrickShotAdd = offset;
+
+    public void ExpireClock()
+    {
+        if (BallsInMovement)
+        {
+            BallsInMovement = false;
+            CanRun = false;
+            DataSent = false;
+        }
+        WhiteBallLimits?.SetActive(false);
+    }
+
+    public void Settle()
+    {
+        BallsInMovement = false;
+        CanRun = false;
+        DataSent = false;
+        ShotMyTurnDone = false;
+    }
+
+    public void EndReplay() => OpponentShotStart = false;
+
     public int InitWhiteBallRefsCalls { get; private set; }
     public List<double> CheckShotTimes { get; } = new();
     public List<double> ShowControllersTimes { get; } = new();
