@@ -71,8 +71,11 @@ public sealed class GameBootstrap
     private void EnsureSessionObjects()
     {
         if (TableConfigManager.Instance is null) new SceneObject("TableConfigManager").AddComponent<TableConfigManager>();
-        if (SessionHub.Instance is null) new SceneObject(SessionHub.ObjectName).AddComponent(new SessionHub(Services));
+        var hub = SessionHub.Instance
+            ?? (SessionHub)new SceneObject(SessionHub.ObjectName).AddComponent(new SessionHub(Services, GameManager.Instance, LoginCoordinator.Instance));
         if (LoginCoordinator.Instance is null) new SceneObject(LoginCoordinator.ObjectName).AddComponent<LoginCoordinator>();
+        // The session reports logins on the login screen it is handed, never one it looks up.
+        hub.Session.AttachLoginScreen(LoginCoordinator.Instance);
         if (World.Scenes.FindObjectOfType<KeepScreenAwake>() is null) new SceneObject("KeepScreenAwake").AddComponent<KeepScreenAwake>();
     }
 

@@ -140,14 +140,14 @@ public sealed class MenuController : Component
     private IEnumerator Rename(SessionHub manager, string name)
     {
         BackendResult? display = null;
-        yield return SessionHub.Await(manager.Backend.SetDisplayNameAsync(manager.PlayerId), r => display = r);
+        yield return BackendRequests.Await(manager.Backend.SetDisplayNameAsync(manager.PlayerId), r => display = r);
         if (!display!.Succeeded)
         {
             Log.Error("Title Display name updated error: " + display.Error);
             yield break;
         }
         BackendResult? write = null;
-        yield return SessionHub.Await(manager.Backend.UpdateRecordsAsync(
+        yield return BackendRequests.Await(manager.Backend.UpdateRecordsAsync(
             new Dictionary<string, string> { [PlayerRecordKeys.PlayerName] = name }, RecordPermission.Public), r => write = r);
         if (!write!.Succeeded)
         {

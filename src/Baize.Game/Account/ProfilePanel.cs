@@ -62,7 +62,7 @@ public sealed class ProfilePanel : Component
         while (true)
         {
             BackendResult<IReadOnlyDictionary<string, PlayerRecord>>? result = null;
-            yield return SessionHub.Await(manager.Backend.GetRecordsAsync(), r => result = r);
+            yield return BackendRequests.Await(manager.Backend.GetRecordsAsync(), r => result = r);
             if (result!.TryGetValue(out var records))
             {
                 Show(records);
