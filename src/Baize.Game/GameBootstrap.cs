@@ -68,26 +68,29 @@ public sealed class GameBootstrap
     /// <summary>Opens the login scene, where start-up replays a stored login or shows the login panel.</summary>
     public void Start() => World.Scenes.Load(SessionHub.LoginSceneName);
 
-    private void EnsureSessionObjects()
+    private SessionHub EnsureSessionObjects()
     {
         if (TableConfigManager.Instance is null) new SceneObject("TableConfigManager").AddComponent<TableConfigManager>();
+        var game = GameManager.Instance;
         var hub = SessionHub.Instance
-            ?? (SessionHub)new SceneObject(SessionHub.ObjectName).AddComponent(new SessionHub(Services, GameManager.Instance, LoginCoordinator.Instance));
-        if (LoginCoordinator.Instance is null) new SceneObject(LoginCoordinator.ObjectName).AddComponent<LoginCoordinator>();
+            ?? (SessionHub)new SceneObject(SessionHub.ObjectName).AddComponent(new SessionHub(Services, game, LoginCoordinator.Instance));
+        if (LoginCoordinator.Instance is null)
+            new SceneObject(LoginCoordinator.ObjectName).AddComponent(new LoginCoordinator(hub.Session, hub.Matchmaking, game));
         // The session reports logins on the login screen it is handed, never one it looks up.
         hub.Session.AttachLoginScreen(LoginCoordinator.Instance);
         if (World.Scenes.FindObjectOfType<KeepScreenAwake>() is null) new SceneObject("KeepScreenAwake").AddComponent<KeepScreenAwake>();
+        return hub;
     }
 
     private void BuildLoginScene()
     {
         // Login sets this again; until then a fresh hub must not think a session exists.
         GameManager.Instance.Logged = false;
-        EnsureSessionObjects();
+        var hub = EnsureSessionObjects();
         var owner = LoginCoordinator.Instance!;
         owner.LoggedIn = false;
-        owner.Bind(LoginScreen.Build(owner));
-        new SceneObject("StartScript").AddComponent<StoredLoginStarter>();
+        owner.Bind(LoginScreen.Build(owner, hub.Session));
+        new SceneObject("StartScript").AddComponent(new StoredLoginStarter(hub.Session, GameManager.Instance));
     }
 
     private void BuildMenuScene()
