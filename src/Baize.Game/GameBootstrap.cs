@@ -96,6 +96,6 @@ public sealed class GameBootstrap
     private void BuildMenuScene()
     {
         EnsureSessionObjects();
-        MenuScreen.Build(TableConfigManager.Instance!.AllTables);
+        MenuScreen.Build(TableConfigManager.Instance!.AllTables, GameManager.Instance);
     }
 }

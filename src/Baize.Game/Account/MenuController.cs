@@ -12,6 +12,9 @@ namespace Baize.Game.Account;
 public sealed class MenuController : Component
 {
     private static readonly InstanceSlot<MenuController> _instance = new();
+    private readonly GameManager _game;
+
+    public MenuController(GameManager game) => _game = game;
 
     public static MenuController? Instance => _instance.Value;
 
@@ -36,14 +39,14 @@ public sealed class MenuController : Component
     protected override void Start()
     {
         if (VideoRewardText is not null) VideoRewardText.Content = "Help";
-        var gm = GameManager.Instance;
+        var gm = _game;
         if (PlayerName is not null) PlayerName.Content = gm.NameMy ?? "";
         RefreshCoinLabels();
     }
 
     public void RefreshCoinLabels()
     {
-        var text = PlayerRecordFormats.FormatCoinsLabel(GameManager.Instance.CoinsCount);
+        var text = PlayerRecordFormats.FormatCoinsLabel(_game.CoinsCount);
         if (CoinsText is not null) CoinsText.Content = text;
         if (CoinsTextShop is not null) CoinsTextShop.Content = text;
     }
@@ -54,7 +57,7 @@ public sealed class MenuController : Component
         TablesCanvas?.Hide();
         MenuCanvas?.Show();
         GameTitle?.SetActive(true);
-        if (PlayerName is not null) PlayerName.Content = GameManager.Instance.NameMy ?? "";
+        if (PlayerName is not null) PlayerName.Content = _game.NameMy ?? "";
         RefreshCoinLabels();
     }
 
@@ -93,15 +96,15 @@ public sealed class MenuController : Component
 
     public void StartQuickGameAtTable(int table, int fee)
     {
-        GameManager.Instance.PayoutCoins = fee;
-        GameManager.Instance.TableNumber = table;
+        _game.PayoutCoins = fee;
+        _game.TableNumber = table;
         LoginCoordinator.Instance?.StartRandomGame();
     }
 
     /// <summary>Practice on this computer: two local players, nothing over the network.</summary>
     public void PlayOffline()
     {
-        var gm = GameManager.Instance;
+        var gm = _game;
         gm.TableNumber = 0;
         gm.OfflineMode = true;
         gm.RoomOwner = true;
@@ -111,7 +114,7 @@ public sealed class MenuController : Component
     public void ShowChangeDialog()
     {
         TooShortText?.SceneObject.SetActive(false);
-        if (InputNewName is not null) InputNewName.Text = GameManager.Instance.NameMy ?? "";
+        if (InputNewName is not null) InputNewName.Text = _game.NameMy ?? "";
         ChangeDialog?.Show();
     }
 
@@ -158,7 +161,7 @@ public sealed class MenuController : Component
         Log.Info("Title Display name updated successfully");
         World.Settings.SetString(StoredKeys.GuestPlayerName, name);
         World.Settings.Save();
-        GameManager.Instance.NameMy = name;
+        _game.NameMy = name;
         if (PlayerName is not null) PlayerName.Content = name;
     }
 
@@ -177,7 +180,7 @@ public sealed class MenuController : Component
         manager?.Backend.ClearSession();
         manager?.Destroy();
         LoginCoordinator.Instance?.Destroy();
-        var gm = GameManager.Instance;
+        var gm = _game;
         gm.AvatarMy = null;
         settings.DeleteAll();
         if (!World.Credentials.DeleteAll()) Log.Error("[InitMenuScript] The credential store could not be cleared.");

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Baize.Engine.Scene;
 using Baize.Engine.UI;
+using Baize.Game.Core;
 using Baize.Game.Matchmaking;
 
 namespace Baize.Game.Account;
@@ -9,11 +10,11 @@ namespace Baize.Game.Account;
 /// <summary>Builds the menu scene: the player bar, the main buttons, the table list, the dialogs and the versus screen.</summary>
 public static class MenuScreen
 {
-    public static MenuController Build(IReadOnlyList<SelectableTableData> tables)
+    public static MenuController Build(IReadOnlyList<SelectableTableData> tables, GameManager game)
     {
         var backdrop = Ui.CreatePanel("MenuBackdrop", Vector2.Zero, new Vector2(1280, 720), null, ScreenColors.Backdrop);
         backdrop.RaycastTarget = false;
-        var menu = backdrop.SceneObject.AddComponent<MenuController>();
+        var menu = (MenuController)backdrop.SceneObject.AddComponent(new MenuController(game));
 
         // The player bar along the top.
         var bar = UiBits.Block("PlayerBar", new Vector2(0, 320), new Vector2(1280, 80), backdrop.SceneObject, ScreenColors.PanelDark);
