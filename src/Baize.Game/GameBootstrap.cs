@@ -78,7 +78,7 @@ public sealed class GameBootstrap
             new SceneObject(LoginCoordinator.ObjectName).AddComponent(new LoginCoordinator(hub.Session, hub.Matchmaking, game));
         // The session reports logins on the login screen it is handed, never one it looks up.
         hub.Session.AttachLoginScreen(LoginCoordinator.Instance);
-        if (World.Scenes.FindObjectOfType<KeepScreenAwake>() is null) new SceneObject("KeepScreenAwake").AddComponent<KeepScreenAwake>();
+        if (World.Scenes.FindObjectOfType<KeepScreenAwake>() is null) new SceneObject("KeepScreenAwake").AddComponent(new KeepScreenAwake(Services));
         return hub;
     }
 
@@ -95,7 +95,7 @@ public sealed class GameBootstrap
 
     private void BuildMenuScene()
     {
-        EnsureSessionObjects();
-        MenuScreen.Build(TableConfigManager.Instance!.AllTables, GameManager.Instance);
+        var hub = EnsureSessionObjects();
+        MenuScreen.Build(TableConfigManager.Instance!.AllTables, hub, GameManager.Instance);
     }
 }

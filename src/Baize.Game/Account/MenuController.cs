@@ -12,9 +12,15 @@ namespace Baize.Game.Account;
 public sealed class MenuController : Component
 {
     private static readonly InstanceSlot<MenuController> _instance = new();
+    private readonly SessionHub _session;
     private readonly GameManager _game;
 
-    public MenuController(GameManager game) => _game = game;
+    /// <param name="session">The session object: its services for the name change, and ended on an account switch.</param>
+    public MenuController(SessionHub session, GameManager game)
+    {
+        _session = session;
+        _game = game;
+    }
 
     public static MenuController? Instance => _instance.Value;
 
@@ -123,11 +129,10 @@ public sealed class MenuController : Component
     public void ChangeUserName()
     {
         Log.Info("Change Nickname");
-        var manager = SessionHub.Instance;
         var name = InputNewName?.Text ?? "";
-        if (manager is not null && name == manager.Services.Settings.AddCoinsHackString)
+        if (name == _session.Services.Settings.AddCoinsHackString)
         {
-            manager.AddCoinsRequest(-200000);
+            _session.Records.AddCoinsRequest(-200000);
             ChangeDialog?.Hide();
             return;
         }
@@ -137,10 +142,10 @@ public sealed class MenuController : Component
             return;
         }
         ChangeDialog?.Hide();
-        if (manager is not null) StartRoutine(Rename(manager, name));
+        StartRoutine(Rename(_session.Session, name));
     }
 
-    private IEnumerator Rename(SessionHub manager, string name)
+    private IEnumerator Rename(SessionService manager, string name)
     {
         BackendResult? display = null;
         yield return BackendRequests.Await(manager.Backend.SetDisplayNameAsync(manager.PlayerId), r => display = r);
@@ -174,11 +179,11 @@ public sealed class MenuController : Component
         var settings = World.Settings;
         var identifier = settings.GetString(StoredKeys.UniqueIdentifier);
         var guestName = settings.GetString(StoredKeys.GuestPlayerName);
-        var manager = SessionHub.Instance;
-        manager?.Realtime.Disconnect();
-        manager?.Services.Chat?.Disconnect();
-        manager?.Backend.ClearSession();
-        manager?.Destroy();
+        var manager = _session;
+        manager.Realtime.Disconnect();
+        manager.Services.Chat?.Disconnect();
+        manager.Backend.ClearSession();
+        manager.Destroy();
         LoginCoordinator.Instance?.Destroy();
         var gm = _game;
         gm.AvatarMy = null;

@@ -10,11 +10,12 @@ namespace Baize.Game.Account;
 /// <summary>Builds the menu scene: the player bar, the main buttons, the table list, the dialogs and the versus screen.</summary>
 public static class MenuScreen
 {
-    public static MenuController Build(IReadOnlyList<SelectableTableData> tables, GameManager game)
+    /// <summary>Builds the menu into the active scene; its screens are handed <paramref name="session"/>'s services.</summary>
+    public static MenuController Build(IReadOnlyList<SelectableTableData> tables, SessionHub session, GameManager game)
     {
         var backdrop = Ui.CreatePanel("MenuBackdrop", Vector2.Zero, new Vector2(1280, 720), null, ScreenColors.Backdrop);
         backdrop.RaycastTarget = false;
-        var menu = (MenuController)backdrop.SceneObject.AddComponent(new MenuController(game));
+        var menu = (MenuController)backdrop.SceneObject.AddComponent(new MenuController(session, game));
 
         // The player bar along the top.
         var bar = UiBits.Block("PlayerBar", new Vector2(0, 320), new Vector2(1280, 80), backdrop.SceneObject, ScreenColors.PanelDark);
@@ -48,15 +49,15 @@ public static class MenuScreen
         menu.TablesCanvas = BuildTableList(menu, tables);
         menu.ChangeDialog = BuildChangeNameDialog(menu);
         menu.Dialog = BuildNotEnoughCoinsDialog();
-        var profile = BuildProfileDialog(out var closeProfile);
+        var profile = BuildProfileDialog(session, game, out var closeProfile);
         var panels = backdrop.SceneObject.AddComponent<PanelManager>();
         panels.Panels.Add(new PanelManager.Entry(profile, profileButton, closeProfile));
         UiBits.Label("InviteRewardText", "", new Vector2(520, -320), new Vector2(240, 60), backdrop.SceneObject, 18f, ScreenColors.TextMuted)
-            .SceneObject.AddComponent<InviteRewardLabel>();
+            .SceneObject.AddComponent(new InviteRewardLabel(session.Services.Settings));
 
         var versus = Ui.CreatePanel(VersusScreen.PanelName, Vector2.Zero, new Vector2(1280, 720), null, ScreenColors.Backdrop);
         versus.GetComponent<UiRect>()!.SortOrder = 8;
-        versus.SceneObject.AddComponent<VersusScreen>();
+        versus.SceneObject.AddComponent(new VersusScreen(session.Matchmaking, session.Session, game));
         versus.Hide();
         menu.MatchPlayersCanvas = versus;
         return menu;
@@ -102,12 +103,12 @@ public static class MenuScreen
         return dialog;
     }
 
-    private static Panel BuildProfileDialog(out Button close)
+    private static Panel BuildProfileDialog(SessionHub session, GameManager game, out Button close)
     {
         var dialog = UiBits.Dialog("ProfilePanel", new Vector2(600, 360), 11, out var card);
         // Hidden before the profile reader is added, so it first reads when the player opens it.
         dialog.Hide();
-        var profiler = dialog.SceneObject.AddComponent<ProfilePanel>();
+        var profiler = (ProfilePanel)dialog.SceneObject.AddComponent(new ProfilePanel(session.Session, session.Services, game));
         UiBits.Label("ProfileTitle", "Profile", new Vector2(0, 130), new Vector2(500, 60), card, 40f, ScreenColors.Gold);
         UiBits.Block("ProfileAvatar", new Vector2(-200, 30), new Vector2(110, 110), card, ScreenColors.Avatar);
         profiler.PlayerNameText = UiBits.Label("ProfileName", "", new Vector2(60, 55), new Vector2(380, 44), card, 30f, alignment: Baize.Engine.UI.TextAlignment.Left);
