@@ -43,7 +43,7 @@ public sealed class GameBootstrap
         world.Scenes.Register(SessionHub.MenuSceneName, _ => boot.BuildMenuScene());
         // The program may have registered the real match and post-match scenes already; keep those.
         if (buildGameScene is not null) world.Scenes.Register(SessionHub.GameSceneName, buildGameScene);
-        else if (!world.Scenes.IsRegistered(SessionHub.GameSceneName)) world.Scenes.Register(SessionHub.GameSceneName, _ => StandInMatchScene.Build());
+        else if (!world.Scenes.IsRegistered(SessionHub.GameSceneName)) world.Scenes.Register(SessionHub.GameSceneName, _ => StandInMatchScene.Build(services.Realtime, GameManager.Instance));
         AddMatchNetwork(world);
         if (buildWinnerScene is not null) world.Scenes.Register(WinnerSceneName, buildWinnerScene);
         else if (!world.Scenes.IsRegistered(WinnerSceneName)) world.Scenes.Register(WinnerSceneName, _ => Economy.WinnerScreen.Build());

@@ -46,7 +46,7 @@ public static class MenuScreen
             .OnClick.AddListener(menu.SwitchUser);
         menu.VideoRewardText = UiBits.Label("VideoRewardText", "Help", new Vector2(0, -220), new Vector2(300, 30), main.SceneObject, 18f, ScreenColors.TextMuted);
 
-        menu.TablesCanvas = BuildTableList(menu, tables);
+        menu.TablesCanvas = BuildTableList(menu, tables, game);
         menu.ChangeDialog = BuildChangeNameDialog(menu);
         menu.Dialog = BuildNotEnoughCoinsDialog();
         var profile = BuildProfileDialog(session, game, out var closeProfile);
@@ -63,7 +63,7 @@ public static class MenuScreen
         return menu;
     }
 
-    private static Panel BuildTableList(MenuController menu, IReadOnlyList<SelectableTableData> tables)
+    private static Panel BuildTableList(MenuController menu, IReadOnlyList<SelectableTableData> tables, GameManager game)
     {
         var panel = Ui.CreatePanel("TablesPanel", new Vector2(0, -40), new Vector2(1040, 600), null, ScreenColors.PanelDark);
         panel.GetComponent<UiRect>()!.SortOrder = 3;
@@ -76,7 +76,7 @@ public static class MenuScreen
             var position = new Vector2(-330 + i % 3 * 330, 130 - i / 3 * 170);
             var button = UiBits.Button("Table" + table.TableId.ToString(CultureInfo.InvariantCulture) + "Button", "", position, new Vector2(300, 150),
                 panel.SceneObject, table.IsTournament ? ScreenColors.Wood : ScreenColors.Card);
-            button.SceneObject.AddComponent<TableButton>().TableData = table;
+            ((TableButton)button.SceneObject.AddComponent(new TableButton(game))).TableData = table;
             UiBits.Label("Name", table.TableName, new Vector2(0, 40), new Vector2(280, 40), button.SceneObject, 28f);
             var kind = table.IsTournament ? "Tournament · 8 players" : table.Is9Ball ? "9-ball" : "8-ball";
             UiBits.Label("Kind", kind, new Vector2(0, 0), new Vector2(280, 30), button.SceneObject, 20f, ScreenColors.TextMuted);

@@ -104,7 +104,7 @@ public sealed class VersusScreen : Component
         _title = UiBits.Label("VersusTitle", SearchingTitle, new Vector2(0, 290), new Vector2(800, 60), root, 40f, ScreenColors.Gold);
 
         var mine = UiBits.Block("MyFrame", new Vector2(-340, 70), new Vector2(200, 200), root, ScreenColors.Avatar);
-        mine.SceneObject.AddComponent<LocalPlayerCard>();
+        mine.SceneObject.AddComponent(new LocalPlayerCard(_game));
         UiBits.Label("MyName", "", new Vector2(0, -130), new Vector2(320, 40), mine.SceneObject, 28f);
 
         _opponentSlot = Ui.CreateElement("OpponentSlot", new Vector2(340, 70), new Vector2(200, 200), root);
