@@ -43,7 +43,7 @@ public sealed class GameBootstrap
         world.Scenes.Register(SessionHub.MenuSceneName, _ => boot.BuildMenuScene());
         // The program may have registered the real match and post-match scenes already; keep those.
         if (buildGameScene is not null) world.Scenes.Register(SessionHub.GameSceneName, buildGameScene);
-        else if (!world.Scenes.IsRegistered(SessionHub.GameSceneName)) world.Scenes.Register(SessionHub.GameSceneName, _ => StandInMatchScene.Build());
+        else if (!world.Scenes.IsRegistered(SessionHub.GameSceneName)) world.Scenes.Register(SessionHub.GameSceneName, _ => StandInMatchScene.Build(services.Realtime, GameManager.Instance));
         AddMatchNetwork(world);
         if (buildWinnerScene is not null) world.Scenes.Register(WinnerSceneName, buildWinnerScene);
         else if (!world.Scenes.IsRegistered(WinnerSceneName)) world.Scenes.Register(WinnerSceneName, _ => Economy.WinnerScreen.Build());
@@ -68,28 +68,34 @@ public sealed class GameBootstrap
     /// <summary>Opens the login scene, where start-up replays a stored login or shows the login panel.</summary>
     public void Start() => World.Scenes.Load(SessionHub.LoginSceneName);
 
-    private void EnsureSessionObjects()
+    private SessionHub EnsureSessionObjects()
     {
         if (TableConfigManager.Instance is null) new SceneObject("TableConfigManager").AddComponent<TableConfigManager>();
-        if (SessionHub.Instance is null) new SceneObject(SessionHub.ObjectName).AddComponent(new SessionHub(Services));
-        if (LoginCoordinator.Instance is null) new SceneObject(LoginCoordinator.ObjectName).AddComponent<LoginCoordinator>();
-        if (World.Scenes.FindObjectOfType<KeepScreenAwake>() is null) new SceneObject("KeepScreenAwake").AddComponent<KeepScreenAwake>();
+        var game = GameManager.Instance;
+        var hub = SessionHub.Instance
+            ?? (SessionHub)new SceneObject(SessionHub.ObjectName).AddComponent(new SessionHub(Services, game, LoginCoordinator.Instance));
+        if (LoginCoordinator.Instance is null)
+            new SceneObject(LoginCoordinator.ObjectName).AddComponent(new LoginCoordinator(hub.Session, hub.Matchmaking, game));
+        // The session reports logins on the login screen it is handed, never one it looks up.
+        hub.Session.AttachLoginScreen(LoginCoordinator.Instance);
+        if (World.Scenes.FindObjectOfType<KeepScreenAwake>() is null) new SceneObject("KeepScreenAwake").AddComponent(new KeepScreenAwake(Services));
+        return hub;
     }
 
     private void BuildLoginScene()
     {
         // Login sets this again; until then a fresh hub must not think a session exists.
         GameManager.Instance.Logged = false;
-        EnsureSessionObjects();
+        var hub = EnsureSessionObjects();
         var owner = LoginCoordinator.Instance!;
         owner.LoggedIn = false;
-        owner.Bind(LoginScreen.Build(owner));
-        new SceneObject("StartScript").AddComponent<StoredLoginStarter>();
+        owner.Bind(LoginScreen.Build(owner, hub.Session));
+        new SceneObject("StartScript").AddComponent(new StoredLoginStarter(hub.Session, GameManager.Instance));
     }
 
     private void BuildMenuScene()
     {
-        EnsureSessionObjects();
-        MenuScreen.Build(TableConfigManager.Instance!.AllTables);
+        var hub = EnsureSessionObjects();
+        MenuScreen.Build(TableConfigManager.Instance!.AllTables, hub, GameManager.Instance);
     }
 }

@@ -13,20 +13,28 @@ public sealed class LoginCoordinator : Component
     public const string ObjectName = "LoginCoordinator";
 
     private static readonly InstanceSlot<LoginCoordinator> _instance = new();
+    private readonly SessionService _session;
+    private readonly MatchmakingService _matchmaking;
+    private readonly GameManager _game;
     private LoginScreen? _screen;
+
+    public LoginCoordinator(SessionService session, MatchmakingService matchmaking, GameManager game)
+    {
+        _session = session;
+        _matchmaking = matchmaking;
+        _game = game;
+    }
 
     public static LoginCoordinator? Instance => _instance.Value;
 
     /// <summary>Set while a guest login is under way, so a second press does nothing.</summary>
     public bool LoggedIn { get; set; }
 
-    public SessionHub? Hub => SessionHub.Instance;
-
     protected override void Awake()
     {
         if (!_instance.Claim(this)) return;
         SceneObject.DontDestroyOnLoad(SceneObject);
-        GameManager.Instance.Logged = true;
+        _game.Logged = true;
     }
 
     protected override void OnDestroy() => _instance.Release(this);
@@ -47,7 +55,7 @@ public sealed class LoginCoordinator : Component
     {
         if (LoggedIn) return;
         LoggedIn = true;
-        SessionHub.Instance?.Login();
+        _session.Login();
     }
 
     public void IDLoginButtonPressed()
@@ -153,7 +161,7 @@ public sealed class LoginCoordinator : Component
         var mine = SceneObject.FindObjectOfType<LocalPlayerCard>();
         mine?.MatchPlayer();
         mine?.SetBackButton(true);
-        SessionHub.Instance?.JoinRoomAndStartGame();
+        _matchmaking.JoinRoomAndStartGame();
     }
 
     public void Destroy() => Destroy(SceneObject);

@@ -27,8 +27,8 @@ public sealed class LoginScreen
     public Text RecoveryInfo { get; private init; } = null!;
     public Button GuestButton { get; private init; } = null!;
 
-    /// <summary>Builds the screens into the active scene; the buttons call into <paramref name="owner"/> and the session hub.</summary>
-    public static LoginScreen Build(LoginCoordinator owner)
+    /// <summary>Builds the screens into the active scene; the buttons call into <paramref name="owner"/> and <paramref name="session"/>.</summary>
+    public static LoginScreen Build(LoginCoordinator owner, SessionService session)
     {
         var backdrop = Ui.CreatePanel("LoginBackdrop", Vector2.Zero, new Vector2(1280, 720), null, ScreenColors.Backdrop);
         backdrop.RaycastTarget = false;
@@ -56,7 +56,7 @@ public sealed class LoginScreen
         var loginPassword = UiBits.Field("LoginPasswordInput", "Password", new Vector2(0, 40), emailCard, InputContentType.Password, 128);
         var invalidLogin = UiBits.Label("InvalidEmailOrPasswordLabel", "Invalid e-mail or password", new Vector2(0, -15), new Vector2(500, 34), emailCard, 22f, ScreenColors.Warning);
         UiBits.Button("LoginWithEmailButton", "Log in", new Vector2(0, -75), new Vector2(420, 64), emailCard, ScreenColors.ButtonGreen)
-            .OnClick.AddListener(() => SessionHub.Instance?.LoginWithEmailAccount());
+            .OnClick.AddListener(session.LoginWithEmailAccount);
         UiBits.Button("ShowRegisterButton", "Create account", new Vector2(-110, -160), new Vector2(200, 54), emailCard, ScreenColors.ButtonBlue, 22f)
             .OnClick.AddListener(owner.ShowRegisterDialog);
         UiBits.Button("ShowForgotPasswordButton", "Forgot password?", new Vector2(110, -160), new Vector2(200, 54), emailCard, ScreenColors.ButtonGrey, 22f)
@@ -71,7 +71,7 @@ public sealed class LoginScreen
         var regNick = UiBits.Field("RegisterNicknameInput", "Nickname", new Vector2(0, -10), registerCard, InputContentType.Standard, 24);
         var invalidInput = UiBits.Label("InvalidInputLabel", "", new Vector2(0, -70), new Vector2(500, 34), registerCard, 22f, ScreenColors.Warning);
         UiBits.Button("RegisterButton", "Register", new Vector2(0, -140), new Vector2(420, 64), registerCard, ScreenColors.ButtonGreen)
-            .OnClick.AddListener(() => SessionHub.Instance?.RegisterNewAccountWithID());
+            .OnClick.AddListener(session.RegisterNewAccountWithID);
         UiBits.Button("CloseRegisterDialogButton", "X", new Vector2(260, 230), new Vector2(56, 56), registerCard, ScreenColors.ButtonRed)
             .OnClick.AddListener(owner.CloseRegisterDialog);
 
@@ -80,7 +80,7 @@ public sealed class LoginScreen
         var recoveryEmail = UiBits.Field("RecoveryEmailInput", "E-mail", new Vector2(0, 60), forgotCard, InputContentType.EmailAddress, 254);
         var info = UiBits.Label("RecoveryInfoLabel", "", new Vector2(0, 0), new Vector2(560, 34), forgotCard, 20f, ScreenColors.TextMuted);
         UiBits.Button("SendRecoveryButton", "Send reset link", new Vector2(0, -80), new Vector2(420, 64), forgotCard, ScreenColors.ButtonGreen)
-            .OnClick.AddListener(() => SessionHub.Instance?.ResetPassword());
+            .OnClick.AddListener(session.ResetPassword);
         UiBits.Button("CloseForgotPasswordButton", "X", new Vector2(260, 160), new Vector2(56, 56), forgotCard, ScreenColors.ButtonRed)
             .OnClick.AddListener(owner.CloseForgetPasswordDialog);
 

@@ -12,6 +12,15 @@ namespace Baize.Game.Account;
 public sealed class MenuController : Component
 {
     private static readonly InstanceSlot<MenuController> _instance = new();
+    private readonly SessionHub _session;
+    private readonly GameManager _game;
+
+    /// <param name="session">The session object: its services for the name change, and ended on an account switch.</param>
+    public MenuController(SessionHub session, GameManager game)
+    {
+        _session = session;
+        _game = game;
+    }
 
     public static MenuController? Instance => _instance.Value;
 
@@ -36,14 +45,14 @@ public sealed class MenuController : Component
     protected override void Start()
     {
         if (VideoRewardText is not null) VideoRewardText.Content = "Help";
-        var gm = GameManager.Instance;
+        var gm = _game;
         if (PlayerName is not null) PlayerName.Content = gm.NameMy ?? "";
         RefreshCoinLabels();
     }
 
     public void RefreshCoinLabels()
     {
-        var text = PlayerRecordFormats.FormatCoinsLabel(GameManager.Instance.CoinsCount);
+        var text = PlayerRecordFormats.FormatCoinsLabel(_game.CoinsCount);
         if (CoinsText is not null) CoinsText.Content = text;
         if (CoinsTextShop is not null) CoinsTextShop.Content = text;
     }
@@ -54,7 +63,7 @@ public sealed class MenuController : Component
         TablesCanvas?.Hide();
         MenuCanvas?.Show();
         GameTitle?.SetActive(true);
-        if (PlayerName is not null) PlayerName.Content = GameManager.Instance.NameMy ?? "";
+        if (PlayerName is not null) PlayerName.Content = _game.NameMy ?? "";
         RefreshCoinLabels();
     }
 
@@ -93,15 +102,15 @@ public sealed class MenuController : Component
 
     public void StartQuickGameAtTable(int table, int fee)
     {
-        GameManager.Instance.PayoutCoins = fee;
-        GameManager.Instance.TableNumber = table;
+        _game.PayoutCoins = fee;
+        _game.TableNumber = table;
         LoginCoordinator.Instance?.StartRandomGame();
     }
 
     /// <summary>Practice on this computer: two local players, nothing over the network.</summary>
     public void PlayOffline()
     {
-        var gm = GameManager.Instance;
+        var gm = _game;
         gm.TableNumber = 0;
         gm.OfflineMode = true;
         gm.RoomOwner = true;
@@ -111,7 +120,7 @@ public sealed class MenuController : Component
     public void ShowChangeDialog()
     {
         TooShortText?.SceneObject.SetActive(false);
-        if (InputNewName is not null) InputNewName.Text = GameManager.Instance.NameMy ?? "";
+        if (InputNewName is not null) InputNewName.Text = _game.NameMy ?? "";
         ChangeDialog?.Show();
     }
 
@@ -120,11 +129,10 @@ public sealed class MenuController : Component
     public void ChangeUserName()
     {
         Log.Info("Change Nickname");
-        var manager = SessionHub.Instance;
         var name = InputNewName?.Text ?? "";
-        if (manager is not null && name == manager.Services.Settings.AddCoinsHackString)
+        if (name == _session.Services.Settings.AddCoinsHackString)
         {
-            manager.AddCoinsRequest(-200000);
+            _session.Records.AddCoinsRequest(-200000);
             ChangeDialog?.Hide();
             return;
         }
@@ -134,20 +142,20 @@ public sealed class MenuController : Component
             return;
         }
         ChangeDialog?.Hide();
-        if (manager is not null) StartRoutine(Rename(manager, name));
+        StartRoutine(Rename(_session.Session, name));
     }
 
-    private IEnumerator Rename(SessionHub manager, string name)
+    private IEnumerator Rename(SessionService manager, string name)
     {
         BackendResult? display = null;
-        yield return SessionHub.Await(manager.Backend.SetDisplayNameAsync(manager.PlayerId), r => display = r);
+        yield return BackendRequests.Await(manager.Backend.SetDisplayNameAsync(manager.PlayerId), r => display = r);
         if (!display!.Succeeded)
         {
             Log.Error("Title Display name updated error: " + display.Error);
             yield break;
         }
         BackendResult? write = null;
-        yield return SessionHub.Await(manager.Backend.UpdateRecordsAsync(
+        yield return BackendRequests.Await(manager.Backend.UpdateRecordsAsync(
             new Dictionary<string, string> { [PlayerRecordKeys.PlayerName] = name }, RecordPermission.Public), r => write = r);
         if (!write!.Succeeded)
         {
@@ -158,7 +166,7 @@ public sealed class MenuController : Component
         Log.Info("Title Display name updated successfully");
         World.Settings.SetString(StoredKeys.GuestPlayerName, name);
         World.Settings.Save();
-        GameManager.Instance.NameMy = name;
+        _game.NameMy = name;
         if (PlayerName is not null) PlayerName.Content = name;
     }
 
@@ -171,13 +179,13 @@ public sealed class MenuController : Component
         var settings = World.Settings;
         var identifier = settings.GetString(StoredKeys.UniqueIdentifier);
         var guestName = settings.GetString(StoredKeys.GuestPlayerName);
-        var manager = SessionHub.Instance;
-        manager?.Realtime.Disconnect();
-        manager?.Services.Chat?.Disconnect();
-        manager?.Backend.ClearSession();
-        manager?.Destroy();
+        var manager = _session;
+        manager.Realtime.Disconnect();
+        manager.Services.Chat?.Disconnect();
+        manager.Backend.ClearSession();
+        manager.Destroy();
         LoginCoordinator.Instance?.Destroy();
-        var gm = GameManager.Instance;
+        var gm = _game;
         gm.AvatarMy = null;
         settings.DeleteAll();
         if (!World.Credentials.DeleteAll()) Log.Error("[InitMenuScript] The credential store could not be cleared.");

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Baize.Engine.Scene;
 using Baize.Engine.UI;
+using Baize.Game.Core;
 using Baize.Game.Matchmaking;
 
 namespace Baize.Game.Account;
@@ -9,11 +10,12 @@ namespace Baize.Game.Account;
 /// <summary>Builds the menu scene: the player bar, the main buttons, the table list, the dialogs and the versus screen.</summary>
 public static class MenuScreen
 {
-    public static MenuController Build(IReadOnlyList<SelectableTableData> tables)
+    /// <summary>Builds the menu into the active scene; its screens are handed <paramref name="session"/>'s services.</summary>
+    public static MenuController Build(IReadOnlyList<SelectableTableData> tables, SessionHub session, GameManager game)
     {
         var backdrop = Ui.CreatePanel("MenuBackdrop", Vector2.Zero, new Vector2(1280, 720), null, ScreenColors.Backdrop);
         backdrop.RaycastTarget = false;
-        var menu = backdrop.SceneObject.AddComponent<MenuController>();
+        var menu = (MenuController)backdrop.SceneObject.AddComponent(new MenuController(session, game));
 
         // The player bar along the top.
         var bar = UiBits.Block("PlayerBar", new Vector2(0, 320), new Vector2(1280, 80), backdrop.SceneObject, ScreenColors.PanelDark);
@@ -53,25 +55,25 @@ public static class MenuScreen
         UiBits.Button("QuitButton", "Quit", new Vector2(150, -175), new Vector2(136, 52), main.SceneObject, ScreenColors.ButtonRed, 22f)
             .OnClick.AddListener(quit.Open);
 
-        menu.TablesCanvas = BuildTableList(menu, tables);
+        menu.TablesCanvas = BuildTableList(menu, tables, game);
         menu.ChangeDialog = BuildChangeNameDialog(menu);
         menu.Dialog = BuildNotEnoughCoinsDialog();
-        var profile = BuildProfileDialog(out var closeProfile);
+        var profile = BuildProfileDialog(session, game, out var closeProfile);
         var panels = backdrop.SceneObject.AddComponent<PanelManager>();
         panels.Panels.Add(new PanelManager.Entry(profile, profileButton, closeProfile));
         // Part of the main menu: it hides with it, so it never shows through the table list.
         UiBits.Label("InviteRewardText", "", new Vector2(520, -205), new Vector2(240, 60), main.SceneObject, 18f, ScreenColors.TextMuted)
-            .SceneObject.AddComponent<InviteRewardLabel>();
+            .SceneObject.AddComponent(new InviteRewardLabel(session.Services.Settings));
 
         var versus = Ui.CreatePanel(VersusScreen.PanelName, Vector2.Zero, new Vector2(1280, 720), null, ScreenColors.Backdrop);
         versus.GetComponent<UiRect>()!.SortOrder = 8;
-        versus.SceneObject.AddComponent<VersusScreen>();
+        versus.SceneObject.AddComponent(new VersusScreen(session.Matchmaking, session.Session, game));
         versus.Hide();
         menu.MatchPlayersCanvas = versus;
         return menu;
     }
 
-    private static Panel BuildTableList(MenuController menu, IReadOnlyList<SelectableTableData> tables)
+    private static Panel BuildTableList(MenuController menu, IReadOnlyList<SelectableTableData> tables, GameManager game)
     {
         var panel = Ui.CreatePanel("TablesPanel", new Vector2(0, -40), new Vector2(1040, 600), null, ScreenColors.PanelDark);
         panel.GetComponent<UiRect>()!.SortOrder = 3;
@@ -84,7 +86,7 @@ public static class MenuScreen
             var position = new Vector2(-330 + i % 3 * 330, 130 - i / 3 * 170);
             var button = UiBits.Button("Table" + table.TableId.ToString(CultureInfo.InvariantCulture) + "Button", "", position, new Vector2(300, 150),
                 panel.SceneObject, table.IsTournament ? ScreenColors.Wood : ScreenColors.Card);
-            button.SceneObject.AddComponent<TableButton>().TableData = table;
+            ((TableButton)button.SceneObject.AddComponent(new TableButton(game))).TableData = table;
             UiBits.Label("Name", table.TableName, new Vector2(0, 40), new Vector2(280, 40), button.SceneObject, 28f);
             var kind = table.IsTournament ? "Tournament · 8 players" : table.Is9Ball ? "9-ball" : "8-ball";
             UiBits.Label("Kind", kind, new Vector2(0, 0), new Vector2(280, 30), button.SceneObject, 20f, ScreenColors.TextMuted);
@@ -111,12 +113,12 @@ public static class MenuScreen
         return dialog;
     }
 
-    private static Panel BuildProfileDialog(out Button close)
+    private static Panel BuildProfileDialog(SessionHub session, GameManager game, out Button close)
     {
         var dialog = UiBits.Dialog("ProfilePanel", new Vector2(600, 360), 11, out var card);
         // Hidden before the profile reader is added, so it first reads when the player opens it.
         dialog.Hide();
-        var profiler = dialog.SceneObject.AddComponent<ProfilePanel>();
+        var profiler = (ProfilePanel)dialog.SceneObject.AddComponent(new ProfilePanel(session.Session, session.Services, game));
         UiBits.Label("ProfileTitle", "Profile", new Vector2(0, 130), new Vector2(500, 60), card, 40f, ScreenColors.Gold);
         UiBits.Block("ProfileAvatar", new Vector2(-200, 30), new Vector2(110, 110), card, ScreenColors.Avatar);
         profiler.PlayerNameText = UiBits.Label("ProfileName", "", new Vector2(60, 55), new Vector2(380, 44), card, 30f, alignment: Baize.Engine.UI.TextAlignment.Left);

@@ -22,6 +22,17 @@ public sealed class ProfilePanel : Component
 
     public string PlayerId { get; private set; } = "";
 
+    private readonly SessionService _session;
+    private readonly GameServices _services;
+    private readonly GameManager _game;
+
+    public ProfilePanel(SessionService session, GameServices services, GameManager game)
+    {
+        _session = session;
+        _services = services;
+        _game = game;
+    }
+
     public int Retries { get; private set; }
 
     private Baize.Engine.Routines.Routine? _fetch;
@@ -30,12 +41,8 @@ public sealed class ProfilePanel : Component
     protected override void OnEnable()
     {
         Retries = 0;
-        var manager = SessionHub.Instance;
-        if (manager is null)
-        {
-            Log.Error("[Profiler] GameManager or PlayFabManager instance is not set up.");
-        }
-        else if (string.IsNullOrEmpty(manager.PlayerId))
+        var manager = _session;
+        if (string.IsNullOrEmpty(manager.PlayerId))
         {
             Log.Error("[Profiler] PlayFabId is null or empty. Ensure the user is logged in.");
         }
@@ -57,12 +64,12 @@ public sealed class ProfilePanel : Component
         }
     }
 
-    private IEnumerator Fetch(SessionHub manager)
+    private IEnumerator Fetch(SessionService manager)
     {
         while (true)
         {
             BackendResult<IReadOnlyDictionary<string, PlayerRecord>>? result = null;
-            yield return SessionHub.Await(manager.Backend.GetRecordsAsync(), r => result = r);
+            yield return BackendRequests.Await(manager.Backend.GetRecordsAsync(), r => result = r);
             if (result!.TryGetValue(out var records))
             {
                 Show(records);
@@ -100,7 +107,7 @@ public sealed class ProfilePanel : Component
             return;
         }
         Log.Info("[Profiler] Retrieved Avatar Path: " + avatar.Value);
-        if (avatar.Value.Length > 0 && File.Exists(avatar.Value)) GameManager.Instance.AvatarMy = avatar.Value;
+        if (avatar.Value.Length > 0 && File.Exists(avatar.Value)) _game.AvatarMy = avatar.Value;
         else Log.Warning("[Profiler] Player avatar file does not exist at the retrieved path.");
     }
 
@@ -118,7 +125,7 @@ public sealed class ProfilePanel : Component
             Log.Info("No PlayFab ID to copy.");
             return;
         }
-        SessionHub.Instance?.Services.SetClipboard?.Invoke(id);
+        _services.SetClipboard?.Invoke(id);
         Log.Info("Copied to clipboard: " + id.ToString(CultureInfo.InvariantCulture));
     }
 }

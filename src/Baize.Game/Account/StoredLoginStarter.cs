@@ -11,6 +11,15 @@ public sealed class StoredLoginStarter : Component
 {
     public const int MaxLoginRetries = 3;
 
+    private readonly SessionService _session;
+    private readonly GameManager _game;
+
+    public StoredLoginStarter(SessionService session, GameManager game)
+    {
+        _session = session;
+        _game = game;
+    }
+
     public int LoginRetryCount { get; private set; }
 
     protected override void Start()
@@ -22,7 +31,7 @@ public sealed class StoredLoginStarter : Component
         {
             var type = settings.GetString(StoredKeys.LoggedType);
             Log.Info("User Logged Type: " + type);
-            LoginCoordinator.Instance?.ShowLoadingCanvas();
+            _session.LoginScreen?.ShowLoadingCanvas();
             AttemptLogin(type);
         }
         else
@@ -34,14 +43,13 @@ public sealed class StoredLoginStarter : Component
 
     public void AttemptLogin(string loggedType)
     {
-        var manager = SessionHub.Instance;
         switch (loggedType)
         {
             case StoredKeys.Guest:
-                manager?.Login();
+                _session.Login();
                 break;
             case StoredKeys.EmailAccountType:
-                manager?.LoginWithEmailAccount();
+                _session.LoginWithEmailAccount();
                 break;
             default:
                 Log.Warning("Unknown LoggedType. Redirecting to Login.");
@@ -56,7 +64,7 @@ public sealed class StoredLoginStarter : Component
     private IEnumerator VerifyLogin()
     {
         yield return WaitInstruction.Seconds(2);
-        if (SessionHub.Instance?.Backend.HasSession == true)
+        if (_session.Backend.HasSession)
         {
             Log.Info("Login successful!");
             LoginRetryCount = 0;
@@ -73,17 +81,16 @@ public sealed class StoredLoginStarter : Component
         AttemptLogin(World.Settings.GetString(StoredKeys.LoggedType));
     }
 
-    public void ShowLoginScreen() => LoginCoordinator.Instance?.ShowLoginScreen();
+    public void ShowLoginScreen() => _session.LoginScreen?.ShowLoginScreen();
 
-    public bool IsSessionValid() =>
-        SessionHub.Instance is { } m && (m.Backend.HasSession || m.Realtime.IsConnected);
+    public bool IsSessionValid() => _session.Backend.HasSession || _session.Realtime.IsConnected;
 
     public void CleanupGameData()
     {
         Log.Info("Performing Cleanup...");
-        var gm = GameManager.Instance;
+        var gm = _game;
         gm.AvatarMy = null;
-        SessionHub.Instance?.Realtime.Disconnect();
+        _session.Realtime.Disconnect();
         gm.ResetAllData();
         gm.CoinsCount = 0;
         Log.Info("Cleanup Complete.");

@@ -45,10 +45,6 @@ public sealed class GameManager
     /// <summary>A login completed in this process.</summary>
     public bool Logged;
 
-    public List<string> FriendsIDForStatus = new();
-
-    public List<string[]> FriendsStatuses = new();
-
     // Table and match set-up.
 
     /// <summary>Selected table id (0 in practice).</summary>

@@ -9,6 +9,10 @@ namespace Baize.Game.Matchmaking;
 /// <summary>One table button of the table list: checks the balance, then starts a match at that table.</summary>
 public sealed class TableButton : Component
 {
+    private readonly GameManager _game;
+
+    public TableButton(GameManager game) => _game = game;
+
     public SelectableTableData? TableData { get; set; }
 
     public Button? Button { get; private set; }
@@ -37,7 +41,7 @@ public sealed class TableButton : Component
             Log.Error("No tableData assigned.");
             return;
         }
-        var gm = GameManager.Instance;
+        var gm = _game;
         Log.Info($"Selected Table: {TableData.TableName} | Fee: {TableData.EntryFee} | Coins: {gm.CoinsCount}");
         if (gm.CoinsCount < TableData.EntryFee)
         {

@@ -30,6 +30,10 @@ public sealed class VersusScreen : Component
 
     private static readonly InstanceSlot<VersusScreen> _instance = new();
 
+    private readonly MatchmakingService _matchmaking;
+    private readonly SessionService _session;
+    private readonly GameManager _game;
+
     private readonly List<Image> _avatars = new();
     private Image? _lastAvatar;
     private Image? _opponentFrame;
@@ -44,6 +48,13 @@ public sealed class VersusScreen : Component
     private Text _title = null!;
     private Routine? _longWaitRoutine, _countdown;
     private AudioSource[] _sounds = [];
+
+    public VersusScreen(MatchmakingService matchmaking, SessionService session, GameManager game)
+    {
+        _matchmaking = matchmaking;
+        _session = session;
+        _game = game;
+    }
 
     public static VersusScreen? Instance => _instance.Value;
 
@@ -93,7 +104,7 @@ public sealed class VersusScreen : Component
         _title = UiBits.Label("VersusTitle", SearchingTitle, new Vector2(0, 290), new Vector2(800, 60), root, 40f, ScreenColors.Gold);
 
         var mine = UiBits.Block("MyFrame", new Vector2(-340, 70), new Vector2(200, 200), root, ScreenColors.Avatar);
-        mine.SceneObject.AddComponent<LocalPlayerCard>();
+        mine.SceneObject.AddComponent(new LocalPlayerCard(_game));
         UiBits.Label("MyName", "", new Vector2(0, -130), new Vector2(320, 40), mine.SceneObject, 28f);
 
         _opponentSlot = Ui.CreateElement("OpponentSlot", new Vector2(340, 70), new Vector2(200, 200), root);
@@ -160,7 +171,7 @@ public sealed class VersusScreen : Component
     /// <summary>The ready announcement carries the opponent's own name; show it once the reel has stopped.</summary>
     public void RefreshOpponentName()
     {
-        if (StartedGame && GameManager.Instance.NameOpponent is { Length: > 0 } name) _opponentName.Content = name;
+        if (StartedGame && _game.NameOpponent is { Length: > 0 } name) _opponentName.Content = name;
     }
 
     public void HidePanel() => SceneObject.SetActive(false);
@@ -242,7 +253,7 @@ public sealed class VersusScreen : Component
             {
                 _opponentFrame = _lastAvatar ?? _avatars.MaxBy(Y);
                 _restoreColor = _opponentFrame?.Color;
-                if (_opponentFrame is not null && GameManager.Instance.AvatarOpponent is not null)
+                if (_opponentFrame is not null && _game.AvatarOpponent is not null)
                 {
                     // Opponent pictures arrive with avatars; the frame keeps its tint until then.
                     ChangedAvatar = true;
@@ -262,8 +273,8 @@ public sealed class VersusScreen : Component
         Play(1);
         SetY(_opponentFrame!, 0f);
         _opponentFrame!.SceneObject.SetActive(true);
-        var gm = GameManager.Instance;
-        _opponentName.Content = gm.NameOpponent ?? SessionHub.FallbackOpponentName;
+        var gm = _game;
+        _opponentName.Content = gm.NameOpponent ?? MatchmakingService.FallbackOpponentName;
         StartedGame = true;
         _title.Content = "Opponent found";
         SetBackButtonVisible(false);
@@ -315,13 +326,7 @@ public sealed class VersusScreen : Component
     /// <summary>The reel and the coins are done: announce readiness (or, in practice, start at once).</summary>
     public void StartGame()
     {
-        var manager = SessionHub.Instance;
-        if (manager is null)
-        {
-            Log.Error("[ControlAvatars] No PlayFabManager to announce readiness through.");
-            return;
-        }
-        manager.AnnounceReady();
+        _matchmaking.AnnounceReady();
     }
 
     /// <summary>The cancel button: leaves only while nobody else has come into the room.</summary>
@@ -339,23 +344,23 @@ public sealed class VersusScreen : Component
 
     public void CancelGameInvoke()
     {
-        var manager = SessionHub.Instance;
-        var others = manager?.Realtime.CurrentRoom?.Players.Values.Count(p => !p.IsLocal && !p.IsInactive) ?? 0;
+        var realtime = _session.Realtime;
+        var others = realtime.CurrentRoom?.Players.Values.Count(p => !p.IsLocal && !p.IsInactive) ?? 0;
         Log.Info("CancelGameInvoke called. Other players: " + others.ToString(CultureInfo.InvariantCulture));
         Log.Info("FoundPlayer Status: " + FoundPlayer);
         if (!FoundPlayer && others == 0)
         {
-            if (manager is not null && manager.Realtime.InRoom)
+            if (realtime.InRoom)
             {
                 Log.Info("Leaving room...");
-                manager.ClearRoomIdentity();
-                manager.Realtime.LeaveRoom();
+                _matchmaking.ClearRoomIdentity();
+                realtime.LeaveRoom();
             }
             HidePanel();
             Log.Info("MatchPlayersCanvas hidden.");
-            if (manager is not null) manager.ImReady = false;
+            _matchmaking.ImReady = false;
             Log.Info("imReady reset to false.");
-            manager?.ShowMenu();
+            _session.ShowMenu();
         }
         else
         {
@@ -371,13 +376,9 @@ public sealed class VersusScreen : Component
         _myCoins.SetActive(false);
         _opponentCoins.SetActive(false);
         _cantPlay.SceneObject.SetActive(true);
-        var manager = SessionHub.Instance;
-        if (manager is not null)
-        {
-            manager.ResetMatchmakingFlags();
-            manager.ClearRoomIdentity();
-            if (manager.Realtime.InRoom) manager.Realtime.LeaveRoom();
-        }
+        _matchmaking.ResetMatchmakingFlags();
+        _matchmaking.ClearRoomIdentity();
+        if (_session.Realtime.InRoom) _session.Realtime.LeaveRoom();
         StartRoutine(CancelGameLater());
     }
 
@@ -387,7 +388,7 @@ public sealed class VersusScreen : Component
         _cantPlay.SceneObject.SetActive(false);
         HidePanel();
         Log.Info("Timeout 1");
-        SessionHub.Instance?.ShowMenu();
+        _session.ShowMenu();
     }
 
     public void OpponentPaused()
@@ -415,18 +416,18 @@ public sealed class VersusScreen : Component
         {
             yield return WaitInstruction.Seconds(2);
             WaitingOpponentTime--;
-            if (!GameManager.Instance.OpponentDisconnected)
+            if (!_game.OpponentDisconnected)
                 _bubbleText.Content = "Waiting for your opponent " + WaitingOpponentTime.ToString(CultureInfo.InvariantCulture);
         }
-        while (WaitingOpponentTime > 0 && !OpponentActive && !GameManager.Instance.OpponentDisconnected);
+        while (WaitingOpponentTime > 0 && !OpponentActive && !_game.OpponentDisconnected);
     }
 
     protected override void OnApplicationPause(bool paused)
     {
-        var manager = SessionHub.Instance;
-        if (manager is null || !manager.Realtime.InRoom || GameManager.Instance.OfflineMode) return;
+        var realtime = _session.Realtime;
+        if (!realtime.InRoom || _game.OfflineMode) return;
         Log.Info(paused ? "Application pause" : "Application resume");
-        manager.Realtime.RaiseEvent(paused ? MatchEventCodes.WaitingPeerPaused : MatchEventCodes.WaitingPeerResumed, 1,
+        realtime.RaiseEvent(paused ? MatchEventCodes.WaitingPeerPaused : MatchEventCodes.WaitingPeerResumed, 1,
             MatchEventCodes.ToOthers, MatchEventCodes.Reliable);
     }
 

@@ -1,25 +1,50 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Baize.Engine.Core;
 using Baize.Engine.Logging;
 using Baize.Engine.Platform.Backend;
 using Baize.Engine.Platform.Realtime;
 using Baize.Engine.Routines;
+using Baize.Engine.Scene;
+using Baize.Game.Account;
 using Baize.Game.Core;
-using Baize.Game.Matchmaking;
 using Baize.Game.Net;
+using Baize.Game.Table;
+using static Baize.Game.Account.BackendRequests;
 
-namespace Baize.Game.Account;
+namespace Baize.Game.Matchmaking;
 
-// Matchmaking: the random search, the room callbacks, opponent lookups and the ready handshake.
-public sealed partial class SessionHub
+/// <summary>
+/// Matchmaking: the random search, the room callbacks, opponent lookups and the ready handshake that
+/// opens the match scene. Its routines run on the session hub, so they end with it.
+/// </summary>
+public sealed class MatchmakingService
 {
     public const string FallbackOpponentName = "Player";
     private const float OpponentIdPollSeconds = 6f;
 
+    private readonly IRealtimeClient _realtime;
+    private readonly IBackendClient _backend;
+    private readonly GameManager _game;
+    private readonly Component _host;
+    private readonly SessionService _session;
+    private readonly PlayerRecordsService _records;
     private Routine? _handshakeCo;
     private bool _pendingJoinRoom;
     private bool _startingMatch;
+    private bool _subscribed;
+
+    public MatchmakingService(GameServices services, GameManager game, Component host, SessionService session, PlayerRecordsService records)
+    {
+        _realtime = services.Realtime;
+        _backend = services.Backend;
+        _game = game;
+        _host = host;
+        _session = session;
+        _records = records;
+        ReadyHandshakeTimeout = services.Settings.ReadyHandshakeTimeout;
+    }
 
     /// <summary>This player created the current two-player room (mirrored on <see cref="GameManager"/>).</summary>
     public bool RoomOwner { get; private set; }
@@ -33,13 +58,55 @@ public sealed partial class SessionHub
 
     public bool IsHandshakeRunning => _handshakeCo is { IsRunning: true };
 
+    /// <summary>Longest wait for both sides to be ready before the match is given up.</summary>
+    public float ReadyHandshakeTimeout { get; set; }
+
+    private IRealtimeClient Realtime => _realtime;
+
+    private string PlayerId => _session.PlayerId;
+
+    private World World => _host.World;
+
+    /// <summary>Listens to the relay's room callbacks and match-setup events; the lobby join runs a deferred search.</summary>
+    public void Subscribe()
+    {
+        if (_subscribed) return;
+        _subscribed = true;
+        var client = Realtime;
+        client.EventReceived += OnEvent;
+        client.CreatedRoom += OnCreatedRoom;
+        client.JoinedRoom += OnJoinedRoom;
+        client.JoinRandomFailed += OnJoinRandomFailed;
+        client.CreateRoomFailed += OnCreateRoomFailed;
+        client.JoinRoomFailed += OnJoinRoomFailed;
+        client.PlayerEnteredRoom += OnPlayerEnteredRoom;
+        client.PlayerLeftRoom += OnPlayerLeftRoom;
+        _session.LobbyJoined += RunDeferredJoin;
+    }
+
+    public void Unsubscribe()
+    {
+        if (!_subscribed) return;
+        _subscribed = false;
+        var client = Realtime;
+        client.EventReceived -= OnEvent;
+        client.CreatedRoom -= OnCreatedRoom;
+        client.JoinedRoom -= OnJoinedRoom;
+        client.JoinRandomFailed -= OnJoinRandomFailed;
+        client.CreateRoomFailed -= OnCreateRoomFailed;
+        client.JoinRoomFailed -= OnJoinRoomFailed;
+        client.PlayerEnteredRoom -= OnPlayerEnteredRoom;
+        client.PlayerLeftRoom -= OnPlayerLeftRoom;
+        _session.LobbyJoined -= RunDeferredJoin;
+    }
+
     /// <summary>The match is over and its room is no longer this player's to run.</summary>
     public void ClearRoomOwner() => SetRoomOwner(false);
 
     private void SetRoomOwner(bool owner)
     {
         RoomOwner = owner;
-        GameManager.Instance.RoomOwner = owner;
+        _game.RoomOwner = owner;
     }
 
     public static string CurrentModeKey => RoomPropertyKeys.ModeText(MatchState.Current.Mode);
@@ -53,7 +120,7 @@ public sealed partial class SessionHub
         if (client.State == ClientState.JoinedLobby)
         {
             SetRoomOwner(false);
-            var gm = GameManager.Instance;
+            var gm = _game;
             if (!client.JoinRandomRoom(RoomOptionsFactory.RandomMatchFilter(gm.TableNumber, CurrentModeKey, gm.PayoutCoins), 2))
                 Log.Warning("[Matchmaking] The random join request could not be sent.");
             return;
@@ -84,12 +151,12 @@ public sealed partial class SessionHub
 
     public void ResetMatchmakingFlags()
     {
-        StopRoutine(_handshakeCo);
+        _host.StopRoutine(_handshakeCo);
         _handshakeCo = null;
         _startingMatch = false;
         OpponentReady = false;
         ImReady = false;
-        GameManager.Instance.ReceivedInitPositions = false;
+        _game.ReceivedInitPositions = false;
     }
 
     public void SaveRoomIdentity()
@@ -110,7 +177,7 @@ public sealed partial class SessionHub
     private void OnJoinRandomFailed(short code, string message)
     {
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[Matchmaking] No available room ({0}: {1}). Creating a new one...", code, message));
-        var gm = GameManager.Instance;
+        var gm = _game;
         if (!Realtime.CreateRoom(null, RoomOptionsFactory.RandomMatch(gm.TableNumber, CurrentModeKey, gm.PayoutCoins, PlayerId)))
             Log.Warning("[Matchmaking] The create request could not be sent.");
     }
@@ -146,8 +213,8 @@ public sealed partial class SessionHub
         SaveRoomIdentity();
         if (IsTournamentRoom(room))
         {
-            StartRoutine(FetchMyDataForMatch(0));
-            GameManager.Instance.PayoutCoins = MatchState.Current.WagerCoins;
+            _host.StartRoutine(_records.FetchMyDataForMatch(0));
+            _game.PayoutCoins = MatchState.Current.WagerCoins;
             Log.Info("[PlayFabManager] Tournament sub-room — skipping normal matchmaking canvas.");
             return;
         }
@@ -157,12 +224,12 @@ public sealed partial class SessionHub
             Realtime.RaiseEvent(MatchEventCodes.PeerResumed, 1, MatchEventCodes.ToOthers, MatchEventCodes.Reliable);
             return;
         }
-        StartRoutine(FetchMyDataForMatch(0));
+        _host.StartRoutine(_records.FetchMyDataForMatch(0));
         if (!RoomOwner)
         {
             VersusScreen.Instance?.SetBackButtonVisible(false);
             Realtime.SetRoomProperties(new Dictionary<string, object?> { [RoomPropertyKeys.JoinerPfId] = PlayerId });
-            StartRoutine(FetchOpponentDataWhenReady(0));
+            _host.StartRoutine(FetchOpponentDataWhenReady(0));
         }
     }
 
@@ -181,7 +248,7 @@ public sealed partial class SessionHub
         Realtime.SetRoomProperties(new Dictionary<string, object?> { [RoomPropertyKeys.IsAvailable] = false });
         Log.Info("New player joined, fetching opponent data...");
         screen?.SetBackButtonVisible(false);
-        if (OtherPlayers().Count > 0) StartRoutine(FetchOpponentDataAsHost(player, 0));
+        if (OtherPlayers().Count > 0) _host.StartRoutine(FetchOpponentDataAsHost(player, 0));
         else Log.Warning("[PlayFabManager] New player entered but no other player is listed.");
     }
 
@@ -189,29 +256,12 @@ public sealed partial class SessionHub
     {
         Log.Info("[PlayFabManager] Player left the room: " + player + (player.IsInactive ? " (inactive)" : ""));
         // In a match the reconnection handling owns departures; on the versus screen the match is off.
-        if (World.Scenes.ActiveScene.Name == MenuSceneName && !_startingMatch && VersusScreen.Instance is { IsActiveAndEnabled: true } screen)
+        if (World.Scenes.ActiveScene.Name == SessionService.MenuSceneName && !_startingMatch && VersusScreen.Instance is { IsActiveAndEnabled: true } screen)
             screen.PlayerDisconnected();
     }
 
     private List<RealtimePlayer> OtherPlayers() =>
         Realtime.CurrentRoom?.Players.Values.Where(p => !p.IsLocal && !p.IsInactive).ToList() ?? [];
-
-    /// <summary>Refreshes the local player's records before a match, with two retries 1.5 s apart.</summary>
-    public IEnumerator FetchMyDataForMatch(int retry)
-    {
-        BackendResult<IReadOnlyDictionary<string, PlayerRecord>>? result = null;
-        yield return Await(Backend.GetRecordsAsync(), r => result = r);
-        if (result!.TryGetValue(out var records))
-        {
-            ApplyMatchRefresh(records);
-            yield break;
-        }
-        Log.Error("[PlayFabManager] FetchMyDataForMatch error: " + result.Message);
-        if (retry > 1) yield break;
-        Log.Warning(string.Format(CultureInfo.InvariantCulture, "[PlayFabManager] FetchMyDataForMatch retry {0}/{1}…", retry + 1, 2));
-        yield return WaitInstruction.Seconds(1.5);
-        yield return FetchMyDataForMatch(retry + 1);
-    }
 
     private static string? Text(IReadOnlyDictionary<string, object?> properties, string key) =>
         properties.TryGetValue(key, out var v) && v is string s && s.Length > 0 ? s : null;
@@ -278,10 +328,10 @@ public sealed partial class SessionHub
 
     private IEnumerator ReadOpponent(string id, int retry, bool host, Func<int, IEnumerator> again)
     {
-        var gm = GameManager.Instance;
+        var gm = _game;
         gm.OpponentPlayerId = id;
         BackendResult<IReadOnlyDictionary<string, PlayerRecord>>? result = null;
-        yield return Await(Backend.GetRecordsAsync(id), r => result = r);
+        yield return Await(_backend.GetRecordsAsync(id), r => result = r);
         if (result!.TryGetValue(out var records))
         {
             gm.NameOpponent = records.TryGetValue(PlayerRecordKeys.PlayerName, out var name) ? name.Value : "Guest";
@@ -311,9 +361,9 @@ public sealed partial class SessionHub
         yield return again(retry + 1);
     }
 
-    private static void UseFallbackOpponent()
+    private void UseFallbackOpponent()
     {
-        GameManager.Instance.NameOpponent = FallbackOpponentName;
+        _game.NameOpponent = FallbackOpponentName;
         VersusScreen.Instance?.SetFoundPlayer();
     }
 
@@ -323,13 +373,13 @@ public sealed partial class SessionHub
     public void BeginReadyHandshake()
     {
         if (IsHandshakeRunning || _startingMatch) return;
-        _handshakeCo = StartRoutine(WaitAndStartGame());
+        _handshakeCo = _host.StartRoutine(WaitAndStartGame());
     }
 
     private IEnumerator WaitAndStartGame()
     {
         var elapsed = 0f;
-        var gm = GameManager.Instance;
+        var gm = _game;
         while (true)
         {
             if (OpponentReady && ImReady && (gm.RoomOwner || gm.ReceivedInitPositions))
@@ -363,16 +413,16 @@ public sealed partial class SessionHub
         ClearRoomIdentity();
         if (Realtime.InRoom) Realtime.LeaveRoom();
         VersusScreen.Instance?.HidePanel();
-        if (World.Scenes.ActiveScene.Name != MenuSceneName) World.Scenes.Load(MenuSceneName);
-        ShowMenu();
+        if (World.Scenes.ActiveScene.Name != SessionService.MenuSceneName) World.Scenes.Load(SessionService.MenuSceneName);
+        _session.ShowMenu();
     }
 
-    public void StartGameScene() => World.Scenes.Load(GameSceneName);
+    public void StartGameScene() => World.Scenes.Load(GameSceneBuilder.SceneName);
 
     /// <summary>Announces readiness with the cue in use and the local name, then waits for the other side.</summary>
     public void AnnounceReady()
     {
-        var gm = GameManager.Instance;
+        var gm = _game;
         ImReady = true;
         if (gm.OfflineMode)
         {
@@ -398,7 +448,7 @@ public sealed partial class SessionHub
 
     private void HandleEvent(RealtimeEvent e)
     {
-        var gm = GameManager.Instance;
+        var gm = _game;
         switch (e.Code)
         {
             case MatchEventCodes.WaitingPeerPaused:

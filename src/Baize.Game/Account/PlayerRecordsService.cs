@@ -1,22 +1,38 @@
 using System.Collections;
+using System.Globalization;
 using Baize.Engine.Logging;
 using Baize.Engine.Platform.Backend;
 using Baize.Engine.Routines;
+using Baize.Engine.Scene;
 using Baize.Game.Core;
+using static Baize.Game.Account.BackendRequests;
 
 namespace Baize.Game.Account;
 
-// The player's records in the backend: their writers, the retried write and the login load.
-public sealed partial class SessionHub
+/// <summary>
+/// The player's records in the backend: their writers, the retried write, the login load and the
+/// refresh before a match. Its routines run on the session hub, so they end with it.
+/// </summary>
+public sealed class PlayerRecordsService
 {
     public const int RecordWriteAttempts = 3;
+
+    private readonly IBackendClient _backend;
+    private readonly GameManager _game;
+    private readonly Component _host;
+
+    public PlayerRecordsService(IBackendClient backend, GameManager game, Component host)
+    {
+        _backend = backend;
+        _game = game;
+        _host = host;
+    }
 
     /// <summary>Writes the first cue, chat and cue-in-use records of a new account.</summary>
     public void SetInitNewAccountData()
     {
-        var gm = GameManager.Instance;
-        gm.OwnedCues = PlayerRecordFormats.InitialCues;
-        gm.OwnedChats = PlayerRecordFormats.InitialChats;
+        _game.OwnedCues = PlayerRecordFormats.InitialCues;
+        _game.OwnedChats = PlayerRecordFormats.InitialChats;
         WriteRecordsOnce(new Dictionary<string, string>
         {
             [PlayerRecordKeys.Cues] = PlayerRecordFormats.InitialCues,
@@ -27,35 +43,31 @@ public sealed partial class SessionHub
 
     public void SetUsedCue(int index, int power, int aim, int time)
     {
-        var gm = GameManager.Instance;
-        (gm.CueIndex, gm.CuePower, gm.CueAim, gm.CueTime) = (index, power, aim, time);
+        (_game.CueIndex, _game.CuePower, _game.CueAim, _game.CueTime) = (index, power, aim, time);
         WriteRecordsOnce(new Dictionary<string, string> { [PlayerRecordKeys.UsedCue] = PlayerRecordFormats.FormatUsedCue(index, power, aim, time) },
             "Cue changed playfab", "Cue changed playfab error ");
     }
 
     public void UpdateBoughtCues(int index)
     {
-        var gm = GameManager.Instance;
-        gm.OwnedCues = PlayerRecordFormats.AppendIndex(gm.OwnedCues, index);
-        StartRoutine(UpdateUserDataWithRetry(PlayerRecordKeys.Cues, gm.OwnedCues, "[PlayFab] Cue unlock saved.",
+        _game.OwnedCues = PlayerRecordFormats.AppendIndex(_game.OwnedCues, index);
+        _host.StartRoutine(UpdateUserDataWithRetry(PlayerRecordKeys.Cues, _game.OwnedCues, "[PlayFab] Cue unlock saved.",
             "[PlayFab] Cue unlock FAILED after retries — cue may revert on next login. Needs reconciliation."));
     }
 
     public void UpdateBoughtChats(int index)
     {
-        var gm = GameManager.Instance;
-        gm.OwnedChats = PlayerRecordFormats.AppendIndex(gm.OwnedChats, index);
-        StartRoutine(UpdateUserDataWithRetry(PlayerRecordKeys.Chats, gm.OwnedChats, "[PlayFab] Chat unlock saved.",
+        _game.OwnedChats = PlayerRecordFormats.AppendIndex(_game.OwnedChats, index);
+        _host.StartRoutine(UpdateUserDataWithRetry(PlayerRecordKeys.Chats, _game.OwnedChats, "[PlayFab] Chat unlock saved.",
             "[PlayFab] Chat unlock FAILED after retries — pack may revert on next login. Needs reconciliation."));
     }
 
     /// <summary>Changes the balance and stores the new total (never a delta, so the last write wins).</summary>
     public void AddCoinsRequest(int count)
     {
-        var gm = GameManager.Instance;
-        if (gm.OfflineMode) return;
-        gm.CoinsCount += count;
-        StartRoutine(UpdateUserDataWithRetry(PlayerRecordKeys.Coins, PlayerRecordFormats.FormatCoinsRecord(gm.CoinsCount),
+        if (_game.OfflineMode) return;
+        _game.CoinsCount += count;
+        _host.StartRoutine(UpdateUserDataWithRetry(PlayerRecordKeys.Coins, PlayerRecordFormats.FormatCoinsRecord(_game.CoinsCount),
             "[PlayFab] Coins synced.", "[PlayFab] Coins sync FAILED after retries — balance may drift until next login.",
             () => MenuController.Instance?.RefreshCoinLabels()));
     }
@@ -67,7 +79,7 @@ public sealed partial class SessionHub
         for (var attempt = 1; ; attempt++)
         {
             BackendResult? result = null;
-            yield return Await(Backend.UpdateRecordsAsync(data, RecordPermission.Public), r => result = r);
+            yield return Await(_backend.UpdateRecordsAsync(data, RecordPermission.Public), r => result = r);
             if (result!.Succeeded)
             {
                 Log.Info(successMessage);
@@ -85,29 +97,29 @@ public sealed partial class SessionHub
         }
     }
 
-    private IEnumerator WriteRecordsAndWait(Dictionary<string, string> records, string successMessage, string errorPrefix) =>
-        Await(Backend.UpdateRecordsAsync(records, RecordPermission.Public), r =>
+    /// <summary>One public write, logged; the login steps wait on it.</summary>
+    public IEnumerator WriteRecordsAndWait(Dictionary<string, string> records, string successMessage, string errorPrefix) =>
+        Await(_backend.UpdateRecordsAsync(records, RecordPermission.Public), r =>
         {
             if (r.Succeeded) Log.Info(successMessage);
             else Log.Error(errorPrefix + r.Message);
         });
 
     private void WriteRecordsOnce(Dictionary<string, string> records, string successMessage, string errorPrefix) =>
-        StartRoutine(WriteRecordsAndWait(records, successMessage, errorPrefix));
+        _host.StartRoutine(WriteRecordsAndWait(records, successMessage, errorPrefix));
 
-    /// <summary>Loads the player's own records after login, then the menu.</summary>
-    public void GetPlayerDataRequest() => StartRoutine(PlayerDataRoutine());
+    /// <summary>Loads the player's own records after login; <paramref name="loaded"/> runs once they are applied.</summary>
+    public void GetPlayerDataRequest(Action? loaded) => _host.StartRoutine(PlayerDataRoutine(loaded));
 
-    private IEnumerator PlayerDataRoutine()
+    private IEnumerator PlayerDataRoutine(Action? loaded)
     {
         BackendResult<IReadOnlyDictionary<string, PlayerRecord>>? result = null;
-        yield return Await(Backend.GetRecordsAsync(), r => result = r);
+        yield return Await(_backend.GetRecordsAsync(), r => result = r);
         if (!result!.TryGetValue(out var records))
         {
             Log.Error("Data retrieval error: " + result.Message);
             yield break;
         }
-        var gm = GameManager.Instance;
         if (records.TryGetValue(PlayerRecordKeys.Coins, out var coins))
         {
             ApplyCoins(coins.Value);
@@ -115,17 +127,34 @@ public sealed partial class SessionHub
         }
         else
         {
-            gm.CoinsCount = 0;
+            _game.CoinsCount = 0;
         }
         ApplyUsedCue(records, log: true);
-        if (records.TryGetValue(PlayerRecordKeys.Chats, out var chats)) gm.OwnedChats = chats.Value;
+        if (records.TryGetValue(PlayerRecordKeys.Chats, out var chats)) _game.OwnedChats = chats.Value;
         if (records.TryGetValue(PlayerRecordKeys.Cues, out var cues))
         {
-            gm.OwnedCues = cues.Value;
+            _game.OwnedCues = cues.Value;
             Log.Info("Owned Cues: " + cues.Value);
         }
         ApplyAvatar(records, quiet: false);
-        LoadSceneMenu();
+        loaded?.Invoke();
+    }
+
+    /// <summary>Refreshes the local player's records before a match, with two retries 1.5 s apart.</summary>
+    public IEnumerator FetchMyDataForMatch(int retry)
+    {
+        BackendResult<IReadOnlyDictionary<string, PlayerRecord>>? result = null;
+        yield return Await(_backend.GetRecordsAsync(), r => result = r);
+        if (result!.TryGetValue(out var records))
+        {
+            ApplyMatchRefresh(records);
+            yield break;
+        }
+        Log.Error("[PlayFabManager] FetchMyDataForMatch error: " + result.Message);
+        if (retry > 1) yield break;
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "[PlayFabManager] FetchMyDataForMatch retry {0}/{1}…", retry + 1, 2));
+        yield return WaitInstruction.Seconds(1.5);
+        yield return FetchMyDataForMatch(retry + 1);
     }
 
     /// <summary>Applies the records the match refresh reads: coins, cue, name and avatar.</summary>
@@ -133,33 +162,32 @@ public sealed partial class SessionHub
     {
         if (records.TryGetValue(PlayerRecordKeys.Coins, out var coins)) ApplyCoins(coins.Value);
         ApplyUsedCue(records, log: false);
-        if (records.TryGetValue(PlayerRecordKeys.PlayerName, out var name)) GameManager.Instance.NameMy = name.Value;
+        if (records.TryGetValue(PlayerRecordKeys.PlayerName, out var name)) _game.NameMy = name.Value;
         ApplyAvatar(records, quiet: true);
         Log.Info("[PlayFabManager] FetchMyDataForMatch: local player data refreshed.");
     }
 
-    private static void ApplyCoins(string value)
+    private void ApplyCoins(string value)
     {
-        if (PlayerRecordFormats.TryParseCoinsRecord(value, out var coins)) GameManager.Instance.CoinsCount = coins;
+        if (PlayerRecordFormats.TryParseCoinsRecord(value, out var coins)) _game.CoinsCount = coins;
         else Log.Warning("[PlayFab] The stored coin balance is not a whole number; keeping the local balance.");
     }
 
-    private static void ApplyUsedCue(IReadOnlyDictionary<string, PlayerRecord> records, bool log)
+    private void ApplyUsedCue(IReadOnlyDictionary<string, PlayerRecord> records, bool log)
     {
         if (!records.TryGetValue(PlayerRecordKeys.UsedCue, out var used)) return;
         if (!PlayerRecordFormats.TryParseUsedCue(used.Value, out var index, out var power, out var aim, out var time)) return;
-        var gm = GameManager.Instance;
-        (gm.CueIndex, gm.CuePower, gm.CueAim, gm.CueTime) = (index, power, aim, time);
+        (_game.CueIndex, _game.CuePower, _game.CueAim, _game.CueTime) = (index, power, aim, time);
         if (log) Log.Info("Using cue: " + index);
     }
 
     // Avatars arrive with the avatar screen; until then a stored path is only checked.
-    private static void ApplyAvatar(IReadOnlyDictionary<string, PlayerRecord> records, bool quiet)
+    private void ApplyAvatar(IReadOnlyDictionary<string, PlayerRecord> records, bool quiet)
     {
         if (records.TryGetValue(PlayerRecordKeys.PlayerAvatarUrl, out var url) && url.Value.Length > 0 && File.Exists(url.Value))
         {
             if (!quiet) Log.Info("Loading Player Avatar from: " + url.Value);
-            GameManager.Instance.AvatarMy = url.Value;
+            _game.AvatarMy = url.Value;
         }
         else if (!quiet)
         {
