@@ -13,8 +13,9 @@ public static class Program
             case "cushion": return CushionBench.Run(args[1..]);
             case "relay": return RelayBench.Run(args[1..]);
             case "wallet": return await WalletBench.RunAsync(args[1..]);
+            case "micro": return MicroBench.Run(args[1..]);
             default:
-                Console.Error.WriteLine("usage: Baize.Bench <physics|feel|cushion|selfplay|backend|relay|wallet> [options]");
+                Console.Error.WriteLine("usage: Baize.Bench <physics|feel|cushion|selfplay|backend|relay|wallet|micro> [options]");
                 return 2;
         }
     }

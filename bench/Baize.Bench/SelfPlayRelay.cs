@@ -29,7 +29,7 @@ internal sealed class SelfPlayRelay : IAsyncDisposable
     public static async Task<SelfPlayRelay> StartAsync()
     {
         // Self-play runs game time far faster than the wall clock, so a shooter streams its frames at many times
-        // a real phone's rate: the relay's flood brake is lifted for it, as the other benches lift the rate limits.
+        // a real player's rate: the relay's flood brake is lifted for it, as the other benches lift the rate limits.
         var server = await BenchServer.StartAsync("baize-selfplay-", "", new Dictionary<string, string?>
         {
             ["Relay:Port"] = "0",

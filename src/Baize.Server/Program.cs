@@ -1,3 +1,4 @@
+using Baize.Server.Console;
 using Baize.Server.Hosting;
 using Baize.Server.Wallet;
 
@@ -9,12 +10,17 @@ public static class Program
     {
         if (args is [TitleDataCommand.Name, ..])
         {
-            return await TitleDataCommand.RunAsync(args[1..], Console.Out, Console.Error);
+            return await TitleDataCommand.RunAsync(args[1..], System.Console.Out, System.Console.Error);
         }
 
         if (args is [WalletCommand.Name, ..])
         {
-            return await WalletCommand.RunAsync(args[1..], Console.Out, Console.Error);
+            return await WalletCommand.RunAsync(args[1..], System.Console.Out, System.Console.Error);
+        }
+
+        if (args is [OperatorCommand.Name, ..])
+        {
+            return await OperatorCommand.RunAsync(args[1..], System.Console.Out, System.Console.Error);
         }
 
         try
@@ -27,7 +33,7 @@ public static class Program
         }
         catch (ServerStartException e)
         {
-            await Console.Error.WriteLineAsync(e.Message);
+            await System.Console.Error.WriteLineAsync(e.Message);
             return 1;
         }
     }

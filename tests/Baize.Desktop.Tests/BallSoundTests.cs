@@ -17,7 +17,7 @@ public class BallSoundTests
         var world = new World("sounds");
         var output = new NullAudioOutput(() => world.Clock.UnscaledTime);
         world.Audio = output;
-        GameSceneBuilder.Register(world);
+        GameSceneBuilder.Register(world, new TableSceneBuilder { RackSeed = 1 });
         MatchScreenBuilder.Register(world);
         BallSoundWiring.Install(world);
         world.Run(() =>

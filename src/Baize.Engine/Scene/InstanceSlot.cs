@@ -6,10 +6,10 @@ namespace Baize.Engine.Scene;
 /// The backing slot of a scene component's <c>Instance</c>: the first live component claims it, a
 /// second one destroys itself, and the slot empties when its holder goes away.
 /// <code>
-/// private static readonly InstanceSlot&lt;TurnManager&gt; s_instance = new();
-/// public static TurnManager? Instance => s_instance.Value;
-/// protected override void Awake() { if (!s_instance.Claim(this)) return; ... }
-/// protected override void OnDestroy() => s_instance.Release(this);
+/// private static readonly InstanceSlot&lt;TurnManager&gt; _instance = new();
+/// public static TurnManager? Instance => _instance.Value;
+/// protected override void Awake() { if (!_instance.Claim(this)) return; ... }
+/// protected override void OnDestroy() => _instance.Release(this);
 /// </code>
 /// </summary>
 public sealed class InstanceSlot<T> where T : Component

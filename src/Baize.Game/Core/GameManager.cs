@@ -65,10 +65,10 @@ public sealed class GameManager
     /// <summary>Every shot needs a called pocket.</summary>
     public bool CallPocketAll;
 
-    /// <summary>This phone created the room: it racks, breaks and aims first.</summary>
+    /// <summary>This machine created the room: it racks, breaks and aims first.</summary>
     public bool RoomOwner;
 
-    /// <summary>Practice on one phone: two local players alternate and nothing goes over the network.</summary>
+    /// <summary>Practice on one machine: two local players alternate and nothing goes over the network.</summary>
     public bool OfflineMode;
 
     /// <summary>Base seconds per turn (the cue's time stat is added on top).</summary>
@@ -108,7 +108,7 @@ public sealed class GameManager
 
     public IRealtimeClient? RealtimeClient;
 
-    // Scene references, set by the match scene's objects when they start and cleared by resetAllData.
+    // Scene references, set by the match scene's objects when they start and cleared by ResetAllData.
 
     /// <summary>The aiming and shot controller.</summary>
     public Component? CueController;

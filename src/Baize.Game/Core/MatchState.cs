@@ -58,7 +58,7 @@ public sealed class MatchState
     /// <summary>Cushion contacts by any ball after the first contact.</summary>
     public int BallsTouchedBand { get; set; }
 
-    /// <summary>The other phone has sent its balls-struck notice for its last shot.</summary>
+    /// <summary>The other player's machine has sent its balls-struck notice for its last shot.</summary>
     public bool BallsWereStruck { get; set; }
 
     public string FaultMessage { get; set; } = "";

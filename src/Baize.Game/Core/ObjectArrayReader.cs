@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Baize.Game.Core;
 
 /// <summary>
-/// Strict reads of the object-array forms that travel between the phones: every element must have exactly
+/// Strict reads of the object-array forms that travel between the machines: every element must have exactly
 /// the expected type, and a short array fails instead of yielding defaults.
 /// </summary>
 internal readonly struct ObjectArrayReader

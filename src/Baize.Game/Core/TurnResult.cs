@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Baize.Game.Core;
 
-/// <summary>What a shot, a time-out or an abandon decided; both phones apply it in delivery order.</summary>
+/// <summary>What a shot, a time-out or an abandon decided; both machines apply it in delivery order.</summary>
 public sealed class TurnResult
 {
     public const int ObjectArrayLength = 9;

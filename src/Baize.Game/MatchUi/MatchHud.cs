@@ -122,7 +122,7 @@ public sealed class MatchHud : Component
 
         TurnManager.OnTurnStarted.Add(HandleTurnStarted);
         TurnManager.OnBallTypesAssigned.Add(HandleBallTypesAssigned);
-        // In practice the groups are never announced over the relay; the rules tell this phone directly.
+        // In practice the groups are never announced over the relay; the rules tell this window directly.
         EightBallRules.OnPracticeGroupsAssigned.Add(HandleBallTypesAssigned);
         _subscribed = true;
 

@@ -5,7 +5,7 @@ using Baize.Game.Core;
 namespace Baize.Game.Net;
 
 /// <summary>
-/// Everything needed to put a match back on a phone that rejoined: rule state, whose turn it is and
+/// Everything needed to put a match back on a machine that rejoined: rule state, whose turn it is and
 /// where every ball lies. Travels as an 18-element object array.
 /// </summary>
 public sealed class MatchSnapshot

@@ -71,7 +71,7 @@ public sealed class EightBallRules : Component
         var s = MatchState.Current;
         var gm = GameManager.Instance;
 
-        // The group flags decide the assignment; every phone records them.
+        // The group flags decide the assignment; every machine records them.
         if (firstTimeDown && !BallNumbering.IsBlack(n))
         {
             if (BallNumbering.IsSolid(n)) s.TurnPottedSolid = true;

@@ -50,8 +50,8 @@ public sealed class FoulDetector : Component
     }
 
     /// <summary>
-    /// A ball dropped into a pocket. Every phone calls this (the watcher for the group counts);
-    /// <paramref name="isShooter"/> tells whether this phone judges the shot (always so in practice).
+    /// A ball dropped into a pocket. Every machine calls this (the watcher for the group counts);
+    /// <paramref name="isShooter"/> tells whether this machine judges the shot (always so in practice).
     /// <paramref name="firstTimeDown"/> is false when the ball already counted toward the group flags
     /// in this match (it was potted before and respawned).
     /// </summary>

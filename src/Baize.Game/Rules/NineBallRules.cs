@@ -195,7 +195,7 @@ public sealed class NineBallRules : Component
 
     /// <summary>
     /// Puts the 9 back on the table: in the list of balls on the table, on the shooter's table through
-    /// the respawn component, and on the other phone through the respot event.
+    /// the respawn component, and on the watcher's machine through the respot event.
     /// </summary>
     private static void RespawnNineBall()
     {

@@ -11,7 +11,7 @@ namespace Baize.Game.Rules;
 
 /// <summary>
 /// Decides whose turn it is and ends the match. The shooter alone turns its judged shot into a result;
-/// the master alone decides time-outs and abandons. Every result goes to all players and each phone, the
+/// the master alone decides time-outs and abandons. Every result goes to all players and each machine, the
 /// sender included, applies results only as the relay delivers them, in that order; two crossing results
 /// are both applied and the later wins.
 /// </summary>
@@ -83,7 +83,7 @@ public sealed class TurnManager : Component
         }
         _oppoActorId = GetOpponentActorId(_myActorId);
 
-        // The master breaks. The other phone takes the master's number from the room, which is the
+        // The master breaks. The other player's machine takes the master's number from the room, which is the
         // opponent's number even if the opponent's seat is not listed yet.
         if (IsMaster)
         {
@@ -229,7 +229,7 @@ public sealed class TurnManager : Component
         return -1;
     }
 
-    /// <summary>Sends a result to every player, this phone included; it is applied when it comes back.</summary>
+    /// <summary>Sends a result to every player, this machine included; it is applied when it comes back.</summary>
     public void BroadcastTurnResult(TurnResult result)
     {
         var client = _client ?? GameManager.Instance.RealtimeClient;
@@ -269,7 +269,7 @@ public sealed class TurnManager : Component
         if (IsOffline)
         {
             gm.OfflinePlayerTurn = result.NextActorId;
-            s.IsMyTurn = true; // one phone plays both seats
+            s.IsMyTurn = true; // one machine plays both seats
         }
         else
         {
@@ -283,14 +283,14 @@ public sealed class TurnManager : Component
         OnTurnStarted.Invoke(s.IsMyTurn, result);
     }
 
-    /// <summary>Announces the 8-ball groups to both phones; only the shooter (or practice) may.</summary>
+    /// <summary>Announces the 8-ball groups to both machines; only the shooter (or practice) may.</summary>
     public void AssignBallTypes(bool masterOwnsSolids)
     {
         var s = MatchState.Current;
         if (!IsOffline && !s.IsMyTurn) return;
         s.PlayersHaveTypes = true;
         s.MasterClientOwnsSolids = masterOwnsSolids;
-        if (IsOffline) return; // nothing leaves the phone in practice
+        if (IsOffline) return; // nothing leaves the machine in practice
         var client = _client ?? GameManager.Instance.RealtimeClient;
         if (client is null || !client.RaiseEvent(MatchEventCodes.BallTypesAssigned, masterOwnsSolids, MatchEventCodes.ToAll, MatchEventCodes.Reliable))
             Log.Error("[TurnManager] Ball groups could not be sent.");

@@ -14,9 +14,9 @@ namespace Baize.Game.SelfPlay;
 
 /// <summary>
 /// One whole match between two bots: two game instances (worlds) in one room of a relay, the room owner
-/// breaking. After every shot, once both phones have applied its result, the two tables and match states
+/// breaking. After every shot, once both game instances have applied its result, the two tables and match states
 /// are compared. The relay is the in-process loopback one unless the caller hands in real clients; those
-/// deliver on their own network timing, so every wait for the other phone ticks frames (giving the
+/// deliver on their own network timing, so every wait for the other game instance ticks frames (giving the
 /// sockets wall time) up to a bound instead of assuming same-frame delivery.
 /// </summary>
 public sealed class SelfPlayMatch : IDisposable
@@ -175,7 +175,7 @@ public sealed class SelfPlayMatch : IDisposable
 
     private static bool Finished(Side side) => side.Run(() => MatchState.Current.Phase == MatchPhase.MatchFinished);
 
-    /// <summary>Runs until both phones applied the shot's result and the next shooter is ready to aim.</summary>
+    /// <summary>Runs until both game instances applied the shot's result and the next shooter is ready to aim.</summary>
     private bool WaitForShotToSettle(int maxFrames)
     {
         var turnsA = _a.TurnCount;
@@ -185,7 +185,7 @@ public sealed class SelfPlayMatch : IDisposable
             if (Finished(_a) && Finished(_b)) return true;
             if (_a.TurnCount > turnsA && _b.TurnCount > turnsB && (ShooterReady(_a) || ShooterReady(_b)))
             {
-                // Let the new shooter's re-spot reach the other phone, and the watcher's balls rest.
+                // Let the new shooter's re-spot reach the other game instance, and the watcher's balls rest.
                 Pump(20);
                 return true;
             }
@@ -199,7 +199,7 @@ public sealed class SelfPlayMatch : IDisposable
 
     private bool _wasStruck;
 
-    /// <summary>A shot struck on this phone is rolling or not yet finished.</summary>
+    /// <summary>A shot struck on this game instance is rolling or not yet finished.</summary>
     private static bool Struck(Side side) => side.Run(() => GameManager.Instance.CueController is CueController { DataSent: true });
 
     private void Tick(bool bots = true)
@@ -349,7 +349,7 @@ public sealed class SelfPlayMatch : IDisposable
         }
     }
 
-    /// <summary>What the two phones must agree on after a shot.</summary>
+    /// <summary>What the two game instances must agree on after a shot.</summary>
     private sealed record TableState(bool[] Active, Vector3[] Positions, int Turn, bool Types, bool MasterSolids,
         int Solids, int Stripes, string NineBalls, bool Over, bool MasterWon)
     {

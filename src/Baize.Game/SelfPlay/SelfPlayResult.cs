@@ -9,7 +9,7 @@ public sealed class SelfPlayResult
     public int Fouls { get; set; }
     public int Desyncs { get; set; }
 
-    /// <summary>Object balls that left the table, counted after each shot on the room owner's phone.</summary>
+    /// <summary>Object balls that left the table, counted after each shot on the room owner's machine.</summary>
     public int Pots { get; set; }
 
     /// <summary>Shots after which at least one object ball had left the table.</summary>

@@ -12,8 +12,8 @@ using Baize.Game.Rules;
 namespace Baize.Game.Table;
 
 /// <summary>
-/// Owns the balls of a match: creates the fifteen object balls, racks them on the room owner's phone
-/// and sends the rack, places them from the received rack on the other phone, and decides when a shot
+/// Owns the balls of a match: creates the fifteen object balls, racks them on the room owner's machine
+/// and sends the rack, places them from the received rack on the other player's machine, and decides when a shot
 /// is over: it watches the balls until all have stopped, damps slow creepers to rest, streams the balls
 /// to the watcher, and forces the shot to an end after 12 s of motion.
 /// </summary>
@@ -385,7 +385,7 @@ public sealed class BallRack : Component
         ShotEndGate = ShotEndGate + 1 > StreamEvery ? 0 : ShotEndGate + 1;
     }
 
-    /// <summary>Ends a shot on this phone: the shot controller's flags, the stream counter, the cue stick.</summary>
+    /// <summary>Ends a shot on this machine: the shot controller's flags, the stream counter, the cue stick.</summary>
     public void FinalizeShooterStop()
     {
         var shot = Shot;

@@ -114,10 +114,10 @@ public sealed class BallRespawnSystem : Component
         }
         // The rules announce the rack spot before the shooter's table has looked for a free one; when a
         // ball lies there the shooter follows up with the spot the 9 really took. Put down here meanwhile,
-        // the 9 would shove that ball aside on this phone alone.
+        // the 9 would shove that ball aside on this machine alone.
         if (IsFree(spot, ball, 2f * OverlapCheckRadius)) RespawnBall(ball, spot);
         else Log.Info("[BallRespawnSystem] Respot spot taken; waiting for the shooter's free spot.");
-        // The shooter's rules put the 9 back in the list of balls on the table; so does this phone.
+        // The shooter's rules put the 9 back in the list of balls on the table; so does this machine.
         NineBallRules.ReturnNineToActiveBalls();
         RemoveFromGUI(BallNumbering.NineBall);
     }

@@ -102,7 +102,7 @@ public sealed partial class CueController
     public void HandlePhysicsStream(Vector3[] frame)
     {
         // Stream frames travel unordered with the reliable events: one arriving after the match-over result
-        // must not reopen play on this phone.
+        // must not reopen play on this machine.
         if (IsShooter || State.Phase == MatchPhase.MatchFinished) return;
         MultiplayerDataArray.Add(frame);
         CounterFixPositionMulti++;
@@ -128,7 +128,7 @@ public sealed partial class CueController
 
     /// <summary>
     /// The shooter's balls lie where they came to rest, some asleep against a pocket's mouth; woken here,
-    /// such a ball would drop on this phone alone. Snapped balls rest until the next shot moves them.
+    /// such a ball would drop on this machine alone. Snapped balls rest until the next shot moves them.
     /// </summary>
     private void RestSnappedBalls()
     {
@@ -268,7 +268,7 @@ public sealed partial class CueController
                 Prefix + "HandlePocketCalled: marker index {0} is out of range or unassigned ({1} markers).", index, CalledPockets.Count));
     }
 
-    /// <summary>A rejoining phone gets the table and the match state from the master.</summary>
+    /// <summary>A rejoining machine gets the table and the match state from the master.</summary>
     public void HandleSnapshotReceived(MatchSnapshot snapshot)
     {
         var balls = Gm.Balls;

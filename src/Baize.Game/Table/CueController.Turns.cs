@@ -38,7 +38,7 @@ public sealed partial class CueController
 
     // ---- turn start ----------------------------------------------------------------------------
 
-    /// <summary>Turn results applied on this phone so far (each one starts a set-up).</summary>
+    /// <summary>Turn results applied on this machine so far (each one starts a set-up).</summary>
     public int TurnCount { get; private set; }
 
     public void HandleTurnStarted(bool myTurn, TurnResult result)
@@ -103,7 +103,7 @@ public sealed partial class CueController
             MoveHandToWhiteBall();
             GetNewWhiteBallPosition(false);
             // The watcher's cue ball is wherever its replay or the old shooter's re-spot left it; one
-            // drag position puts it where this phone's scan did.
+            // drag position puts it where this machine's scan did.
             if (!Offline && WhiteBall is { } white) Hub?.SendWhiteBallDragging(white.Transform.Position);
         }
         _setUp = null;

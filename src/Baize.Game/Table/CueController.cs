@@ -614,7 +614,7 @@ public sealed partial class CueController : Component, IShotController
 
         if (s.WasFoul)
         {
-            // A decided match has no next shot: the cue ball stays down, as it is on the other phone.
+            // A decided match has no next shot: the cue ball stays down, as it is on the other player's machine.
             var decided = s.LocalPlayerWon || s.LocalPlayerLost;
             if (!decided && (s.CueBallPotted || (s.Mode == GameMode.NineBall && s.FaultMessage.Contains("9-ball and cue", StringComparison.Ordinal))))
                 GetNewWhiteBallPosition(true);
@@ -632,8 +632,8 @@ public sealed partial class CueController : Component, IShotController
 
     /// <summary>
     /// The 8-ball group counts are the balls of each group off the table. Counting pots one by one can
-    /// drift (a ball the other phone's replay dropped and the final positions put back), and the watcher
-    /// takes its counts from the same table, so both phones agree.
+    /// drift (a ball the other machine's replay dropped and the final positions put back), and the watcher
+    /// takes its counts from the same table, so both machines agree.
     /// </summary>
     private static void CountPottedFromTable()
     {

@@ -6,19 +6,19 @@ namespace Baize.Game.Table;
 /// <summary>
 /// What the table's other components need of the shot controller (the aiming and strike component):
 /// the rack, the stop detection and the balls, the power slider, the spin selector and the match
-/// screen's clocks. The controller registers itself as <c>cueController</c> of the session.
+/// screen's clocks. The controller registers itself as <c>CueController</c> of the session.
 /// The slider's release sets <see cref="Steps"/>, <see cref="ShouldShot"/> and <see cref="StartShoot"/>;
 /// the controller strikes on its next physics step.
 /// </summary>
 public interface IShotController
 {
-    /// <summary>This phone is the shooter.</summary>
+    /// <summary>This machine is the shooter.</summary>
     bool IsShooter { get; set; }
 
-    /// <summary>A shot is rolling on this phone.</summary>
+    /// <summary>A shot is rolling on this machine.</summary>
     bool BallsInMovement { get; set; }
 
-    /// <summary>A shot was struck on this phone and is not finished yet.</summary>
+    /// <summary>A shot was struck on this machine and is not finished yet.</summary>
     bool DataSent { get; set; }
 
     /// <summary>The strike happened this turn (the spin selector stays shut).</summary>
@@ -27,7 +27,7 @@ public interface IShotController
     /// <summary>The finger was lifted since the last stop: streaming is allowed.</summary>
     bool CanRun { get; set; }
 
-    /// <summary>A shot received from the other phone is in progress.</summary>
+    /// <summary>A shot received from the other player's machine is in progress.</summary>
     bool OpponentShotStart { get; set; }
 
     /// <summary>The cue stick; it follows the cue ball when a shot ends and the power slider pulls it back.</summary>

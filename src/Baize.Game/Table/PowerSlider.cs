@@ -104,7 +104,7 @@ public sealed class PowerSlider : Component
         _hiddenPos = _visiblePos + HiddenOffset;
         _slideReady = true;
 
-        // The room owner breaks, so its panel starts out and the other phone's starts hidden.
+        // The room owner breaks, so its panel starts out and the other player's starts hidden.
         var owner = GameManager.Instance.RoomOwner;
         if (UseScriptedSlide)
         {
@@ -157,7 +157,7 @@ public sealed class PowerSlider : Component
 
     private IShotController? Controller => CueScript ??= GameManager.Instance.CueController as IShotController;
 
-    /// <summary>The shooter may pull: this phone shoots, or in practice the room owner with nothing rolling.</summary>
+    /// <summary>The shooter may pull: this machine shoots, or in practice the room owner with nothing rolling.</summary>
     public bool CanShoot()
     {
         var c = Controller;

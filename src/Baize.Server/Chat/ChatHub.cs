@@ -25,6 +25,18 @@ public sealed class ChatHub
         _log = log;
     }
 
+    /// <summary>Players with at least one chat connection: the game keeps one open while a player is logged in.</summary>
+    public int UserCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _users.Count;
+            }
+        }
+    }
+
     public int ConnectionCount
     {
         get

@@ -1,5 +1,6 @@
 using Baize.Server.Backend;
 using Baize.Server.Chat;
+using Baize.Server.Console;
 using Baize.Server.Relay;
 using Baize.Server.Wallet;
 using Microsoft.AspNetCore.Builder;
@@ -21,6 +22,7 @@ public static class ServerFaces
         services.AddBaizeRelay(configuration);
         services.AddBaizeChat(configuration);
         services.AddBaizeWallet(configuration);
+        services.AddBaizeConsole(configuration);
     }
 
     public static void Map(WebApplication app)
@@ -28,5 +30,6 @@ public static class ServerFaces
         app.MapBaizeBackend();
         app.MapBaizeChat();
         app.MapBaizeWallet();
+        app.MapBaizeConsole();
     }
 }

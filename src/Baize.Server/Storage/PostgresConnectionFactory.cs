@@ -1,10 +1,9 @@
-using System.Data.Common;
 using Npgsql;
 
 namespace Baize.Server.Storage;
 
-/// <summary>PostgreSQL through one pooled Npgsql data source.</summary>
-public sealed class PostgresConnectionFactory : IDbConnectionFactory, IAsyncDisposable, IDisposable
+/// <summary>PostgreSQL through one pooled Npgsql data source; its own row locks order concurrent writers.</summary>
+public sealed class PostgresConnectionFactory : IDbConnectionFactory, ISqlSessionOwner, IAsyncDisposable, IDisposable
 {
     private readonly NpgsqlDataSource _dataSource;
 
@@ -15,8 +14,43 @@ public sealed class PostgresConnectionFactory : IDbConnectionFactory, IAsyncDisp
 
     public StorageKind Kind => StorageKind.Postgres;
 
-    public async Task<DbConnection> OpenAsync(CancellationToken cancellationToken = default) =>
-        await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+    public async Task<SqlSession> OpenAsync(CancellationToken cancellationToken = default)
+    {
+        var connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        return new SqlSession(connection, StorageKind.Postgres, this, write: false);
+    }
+
+    public async Task<SqlSession> BeginWriteAsync(CancellationToken cancellationToken = default)
+    {
+        var connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+            return new SqlSession(connection, StorageKind.Postgres, this, write: true, transaction);
+        }
+        catch
+        {
+            await connection.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    Task ISqlSessionOwner.CommitAsync(SqlSession session) => session.Transaction!.CommitAsync();
+
+    async ValueTask ISqlSessionOwner.EndAsync(SqlSession session, bool committed)
+    {
+        try
+        {
+            if (session.Transaction is not null)
+            {
+                await session.Transaction.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            await session.Connection.DisposeAsync().ConfigureAwait(false);
+        }
+    }
 
     public ValueTask DisposeAsync() => _dataSource.DisposeAsync();
 

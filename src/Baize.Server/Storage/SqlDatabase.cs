@@ -2,7 +2,11 @@ using System.Data.Common;
 
 namespace Baize.Server.Storage;
 
-/// <summary>The small data layer every face uses: one statement per call, or a session for a transaction.</summary>
+/// <summary>
+/// The small data layer every face uses: one statement per call, a read session, or a write
+/// transaction. Writes go through <see cref="BeginWriteAsync"/> (or <see cref="ExecuteAsync"/>), never
+/// through a read session: on SQLite that is what puts every write of the process in one queue.
+/// </summary>
 public sealed class SqlDatabase
 {
     private readonly IDbConnectionFactory _connections;
@@ -14,26 +18,35 @@ public sealed class SqlDatabase
 
     public StorageKind Kind => _connections.Kind;
 
-    public async Task<SqlSession> OpenAsync(CancellationToken cancellationToken = default)
-    {
-        var connection = await _connections.OpenAsync(cancellationToken).ConfigureAwait(false);
-        return new SqlSession(connection, _connections.Kind);
-    }
+    /// <summary>A session for reads; each statement sees the latest committed data.</summary>
+    public Task<SqlSession> OpenAsync(CancellationToken cancellationToken = default) => _connections.OpenAsync(cancellationToken);
 
-    /// <summary>Runs <paramref name="work"/> in a transaction, committed when it returns normally.</summary>
+    /// <summary>A write transaction; disposing it without <see cref="SqlSession.CommitAsync"/> rolls it back.</summary>
+    public Task<SqlSession> BeginWriteAsync(CancellationToken cancellationToken = default) => _connections.BeginWriteAsync(cancellationToken);
+
+    /// <summary>Runs <paramref name="work"/> in a write transaction, committed when it returns normally.</summary>
     public async Task<T> InTransactionAsync<T>(Func<SqlSession, Task<T>> work, CancellationToken cancellationToken = default)
     {
-        await using var session = await OpenAsync(cancellationToken).ConfigureAwait(false);
-        await session.BeginAsync(cancellationToken).ConfigureAwait(false);
+        await using var session = await BeginWriteAsync(cancellationToken).ConfigureAwait(false);
         var result = await work(session).ConfigureAwait(false);
-        await session.CommitAsync(cancellationToken).ConfigureAwait(false);
+        await session.CommitAsync().ConfigureAwait(false);
         return result;
     }
 
+    /// <summary>One writing statement, committed on its own.</summary>
     public async Task<int> ExecuteAsync(string sql, params SqlArg[] args)
     {
-        await using var session = await OpenAsync().ConfigureAwait(false);
-        return await session.ExecuteAsync(sql, args).ConfigureAwait(false);
+        if (Kind == StorageKind.Postgres)
+        {
+            // PostgreSQL commits a lone statement by itself; no transaction round trips around it.
+            await using var single = await OpenAsync().ConfigureAwait(false);
+            return await single.ExecuteAsync(sql, args).ConfigureAwait(false);
+        }
+
+        await using var session = await BeginWriteAsync().ConfigureAwait(false);
+        var rows = await session.ExecuteAsync(sql, args).ConfigureAwait(false);
+        await session.CommitAsync().ConfigureAwait(false);
+        return rows;
     }
 
     public async Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> map, params SqlArg[] args)

@@ -3,37 +3,43 @@ using System.Data.Common;
 namespace Baize.Server.Storage;
 
 /// <summary>
-/// One open connection, optionally inside a transaction. Statements are fixed SQL text with named
-/// parameters ("@name"); both SQLite and Npgsql accept that form, so one statement serves both.
+/// One open connection, for reads or inside a write transaction. Statements are fixed SQL text with
+/// named parameters ("@name"); both SQLite and Npgsql accept that form, so one statement serves both.
 /// </summary>
 public sealed class SqlSession : IAsyncDisposable
 {
-    private readonly DbConnection _connection;
-    private DbTransaction? _transaction;
+    private readonly ISqlSessionOwner _owner;
+    private bool _committed;
+    private int _ended;
 
-    internal SqlSession(DbConnection connection, StorageKind kind)
+    internal SqlSession(DbConnection connection, StorageKind kind, ISqlSessionOwner owner, bool write, DbTransaction? transaction = null)
     {
-        _connection = connection;
+        Connection = connection;
         Kind = kind;
+        _owner = owner;
+        IsWrite = write;
+        Transaction = transaction;
     }
 
     public StorageKind Kind { get; }
 
-    public async Task BeginAsync(CancellationToken cancellationToken = default)
-    {
-        _transaction = await _connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
-    }
+    /// <summary>True for a session begun by <see cref="SqlDatabase.BeginWriteAsync"/>.</summary>
+    public bool IsWrite { get; }
 
-    public async Task CommitAsync(CancellationToken cancellationToken = default)
+    internal DbConnection Connection { get; }
+
+    internal DbTransaction? Transaction { get; }
+
+    /// <summary>Commits the write transaction; when it returns, the work is durable. The session takes no more statements.</summary>
+    public async Task CommitAsync()
     {
-        if (_transaction is null)
+        if (!IsWrite || _committed || Volatile.Read(ref _ended) != 0)
         {
-            throw new InvalidOperationException("No transaction to commit.");
+            throw new InvalidOperationException("No open write transaction to commit.");
         }
 
-        await _transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
-        await _transaction.DisposeAsync().ConfigureAwait(false);
-        _transaction = null;
+        _committed = true;
+        await _owner.CommitAsync(this).ConfigureAwait(false);
     }
 
     public async Task<int> ExecuteAsync(string sql, params SqlArg[] args)
@@ -70,22 +76,20 @@ public sealed class SqlSession : IAsyncDisposable
         return value is null or DBNull ? null : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        if (_transaction is not null)
-        {
-            // An uncommitted transaction is rolled back: a failure half-way leaves nothing behind.
-            await _transaction.DisposeAsync().ConfigureAwait(false);
-        }
-
-        await _connection.DisposeAsync().ConfigureAwait(false);
-    }
+    /// <summary>An uncommitted write is rolled back: a failure half-way leaves nothing behind.</summary>
+    public ValueTask DisposeAsync() =>
+        Interlocked.Exchange(ref _ended, 1) == 0 ? _owner.EndAsync(this, _committed) : ValueTask.CompletedTask;
 
     private DbCommand Prepare(string sql, SqlArg[] args)
     {
-        var command = _connection.CreateCommand();
+        if (_committed || Volatile.Read(ref _ended) != 0)
+        {
+            throw new InvalidOperationException("The session has ended.");
+        }
+
+        var command = Connection.CreateCommand();
         command.CommandText = sql;
-        command.Transaction = _transaction;
+        command.Transaction = Transaction;
         foreach (var arg in args)
         {
             var parameter = command.CreateParameter();

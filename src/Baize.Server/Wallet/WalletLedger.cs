@@ -15,7 +15,6 @@ public sealed class WalletLedger
 {
     private const string Columns = "wallet_id, kind, owner_account, label, balance";
     private const string PlayerWalletPrefix = "w";
-    private readonly SemaphoreSlim _sqliteWriters = new(1, 1);
     private readonly SqlDatabase _db;
     private readonly TimeProvider _time;
     private readonly long _maxBalance;
@@ -65,10 +64,11 @@ public sealed class WalletLedger
         }
 
         var id = PlayerWalletPrefix + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
-        await using (var session = await _db.OpenAsync().ConfigureAwait(false))
+        await using (var session = await _db.BeginWriteAsync().ConfigureAwait(false))
         {
             // ON CONFLICT: two first calls at once end with one wallet, not an error.
             await InsertWalletAsync(session, id, "player", accountId, label, Now).ConfigureAwait(false);
+            await session.CommitAsync().ConfigureAwait(false);
         }
 
         var wallet = await FindByOwnerAsync(accountId).ConfigureAwait(false) ?? throw new InvalidOperationException("The new wallet was not stored.");
@@ -146,42 +146,11 @@ public sealed class WalletLedger
     }
 
     /// <summary>
-    /// Opens a session and begins a write transaction. On SQLite, which has one writer at a time, the
-    /// wallet's writers queue here instead of sleeping in SQLite's busy handler.
+    /// Begins a write transaction. On SQLite it queues with every other write of the process (see
+    /// <see cref="SqlDatabase.BeginWriteAsync"/>); the wallet keeps no gate of its own.
     /// </summary>
-    public async Task<WalletTransaction> BeginAsync()
-    {
-        var gated = _db.Kind == StorageKind.Sqlite;
-        if (gated)
-        {
-            await _sqliteWriters.WaitAsync().ConfigureAwait(false);
-        }
-
-        try
-        {
-            var session = await _db.OpenAsync().ConfigureAwait(false);
-            try
-            {
-                await session.BeginAsync().ConfigureAwait(false);
-            }
-            catch
-            {
-                await session.DisposeAsync().ConfigureAwait(false);
-                throw;
-            }
-
-            return new WalletTransaction(session, gated ? _sqliteWriters : null);
-        }
-        catch
-        {
-            if (gated)
-            {
-                _sqliteWriters.Release();
-            }
-
-            throw;
-        }
-    }
+    public async Task<WalletTransaction> BeginAsync() =>
+        new(await _db.BeginWriteAsync().ConfigureAwait(false));
 
     /// <summary>
     /// Player wallets first, the few shared wallets (house, hold, external) last and each in id order:

@@ -361,7 +361,8 @@ public sealed class WalletService
             ("@s", target), ("@now", _ledger.Now), ("@id", withdrawalId)).ConfigureAwait(false);
         if (row is null || claimed != 1)
         {
-            return await _ledger.Database.QuerySingleAsync("SELECT status FROM wallet_withdrawals WHERE withdrawal_id = @id", r => r.GetString(0), ("@id", withdrawalId)).ConfigureAwait(false) ?? "unknown";
+            // Read in the same transaction: it sees a settlement queued just before this one.
+            return await session.QuerySingleAsync("SELECT status FROM wallet_withdrawals WHERE withdrawal_id = @id", r => r.GetString(0), ("@id", withdrawalId)).ConfigureAwait(false) ?? "unknown";
         }
 
         if (status == PayoutStatus.Paid)

@@ -155,9 +155,9 @@ public sealed class MatchHudTests
         Assert.Equal(shown, MatchHud.NameTheShooter(foul, "bob"));
 
     [Theory]
-    [InlineData(true, "bob poted cue ball")] // this phone now has the turn: the opponent fouled
+    [InlineData(true, "bob poted cue ball")] // this machine now has the turn: the opponent fouled
     [InlineData(false, "You poted cue ball")] // the shooter's own screen
-    public void A_foul_is_shown_to_each_phone_from_its_side(bool myTurn, string shown)
+    public void A_foul_is_shown_to_each_machine_from_its_side(bool myTurn, string shown)
     {
         var h = new Hud();
         h.Advance(6.1);

@@ -75,7 +75,7 @@ public sealed class TurnClockTimeoutTests
         Assert.False(h.Shot.ShouldShot);
     }
 
-    /// <summary>Two phones with turn manager and match screen; A is the master and breaks.</summary>
+    /// <summary>Two machines with turn manager and match screen; A is the master and breaks.</summary>
     private static RulesPeers OnlinePair()
     {
         var peers = new RulesPeers(setup: gm => gm.PlayerTime = TURN);
@@ -133,7 +133,7 @@ public sealed class TurnClockTimeoutTests
         Assert.True(b.State.IsMyTurn);
         foreach (var p in peers.Both) p.Peer.Received.Clear();
 
-        // B's clock runs out on both phones; only the master (A, for whom it is clock 2) sends.
+        // B's clock runs out on both machines; only the master (A, for whom it is clock 2) sends.
         b.Peer.Client.HoldDelivery = true; // B would see its own send come back; there must be none
         RunFor(peers, TURN + 1);
         Assert.Equal(1, Results(a));

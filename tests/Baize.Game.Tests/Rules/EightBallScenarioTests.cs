@@ -2,7 +2,7 @@ using Baize.Game.Core;
 
 namespace Baize.Game.Tests.Rules;
 
-/// <summary>8-ball shots judged on the shooter and applied on both phones through the relay.</summary>
+/// <summary>8-ball shots judged on the shooter and applied on both machines through the relay.</summary>
 public class EightBallScenarioTests
 {
     private const string CuePotted = "You poted cue ball";
@@ -41,7 +41,7 @@ public class EightBallScenarioTests
     [InlineData("call black, 8 in another pocket", "guest", "solids", 7, 0, "black", 2, "hit 8, pot 8>3", false, "", false, false, "loss", "solids")]
     [InlineData("call black, 8 in the called pocket with a scratch", "master", "solids", 7, 0, "black", 2, "hit 8, pot 8>2, pot 0>5", true, CuePotted, false, false, "loss", "solids")]
     [InlineData("cleared group, 8 after a wrong first ball", "master", "stripes", 0, 7, "", -1, "hit 3, pot 8>2", true, "You failed to hit 8 ball", false, false, "loss", "stripes")]
-    public void Shot_is_judged_and_applied_alike_on_both_phones(
+    public void Shot_is_judged_and_applied_alike_on_both_machines(
         string name, string shooterRole, string groups, int solidsDown, int stripesDown, string calls, int calledPocket,
         string shot, bool foul, string message, bool continues, bool ballInHand, string outcome, string groupsAfter)
     {

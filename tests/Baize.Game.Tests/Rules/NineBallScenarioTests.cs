@@ -5,7 +5,7 @@ using Baize.Game.Rules;
 
 namespace Baize.Game.Tests.Rules;
 
-/// <summary>9-ball shots judged on the shooter and applied on both phones through the relay.</summary>
+/// <summary>9-ball shots judged on the shooter and applied on both machines through the relay.</summary>
 public class NineBallScenarioTests
 {
     private const string NoStrike = "Cue ball didn't strike another ball";
@@ -58,7 +58,7 @@ public class NineBallScenarioTests
     [InlineData("call black: 9 alone, another pocket", "master", "9", "black", 2, "hit 9, pot 9>1", true, WrongPocket, false, true, "", true, 9)]
     [InlineData("call black: not needed while lower balls remain", "master", "3,9", "black", 2, "hit 3, pot 9>1", false, "", false, false, "win", false, 3)]
     [InlineData("last balls below the 9 go down", "master", "7,8,9", "", -1, "hit 7, pot 7>1, pot 8>2", false, "", true, false, "", false, 9)]
-    public void Shot_is_judged_and_applied_alike_on_both_phones(
+    public void Shot_is_judged_and_applied_alike_on_both_machines(
         string name, string shooterRole, string onTable, string calls, int calledPocket, string shot,
         bool foul, string message, bool continues, bool ballInHand, string outcome, bool nineRespotted, int lowestAfter)
     {

@@ -58,7 +58,7 @@ public class RuleQueriesTests
         Assert.Equal(guideWarns, warns);
     }
 
-    // The watcher's guide judges by the aiming opponent's group, not the local one (this phone holds solids).
+    // The watcher's guide judges by the aiming opponent's group, not the local one (this machine holds solids).
     // aimer owns solids, solids down, stripes down, ball, guide warns
     [Theory]
     [InlineData(false, 0, 3, 4, true)]

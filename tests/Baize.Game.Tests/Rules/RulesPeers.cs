@@ -67,7 +67,7 @@ public sealed class RulesPeers
         }
     }
 
-    /// <summary>Test set-up: both phones agree that <paramref name="shooter"/> is to shoot.</summary>
+    /// <summary>Test set-up: both machines agree that <paramref name="shooter"/> is to shoot.</summary>
     public void GiveTurnTo(RulesPeer shooter)
     {
         foreach (var p in Both)
@@ -78,7 +78,7 @@ public sealed class RulesPeers
             });
     }
 
-    /// <summary>Test set-up: the 8-ball groups as both phones would hold them after an assignment.</summary>
+    /// <summary>Test set-up: the 8-ball groups as both machines would hold them after an assignment.</summary>
     public void SetGroups(RulesPeer owner, bool ownerHasSolids, int solidsDown = 0, int stripesDown = 0)
     {
         foreach (var p in Both)
@@ -95,7 +95,7 @@ public sealed class RulesPeers
 
     /// <summary>
     /// Plays one shot by <paramref name="shooter"/>: the events of <paramref name="script"/> reach the
-    /// rules of both phones (the watcher's as the watcher), then the shooter evaluates, assigns groups and
+    /// rules of both machines (the watcher's as the watcher), then the shooter evaluates, assigns groups and
     /// sends its result. Nothing is delivered until <see cref="Pump"/>.
     /// </summary>
     public void Shoot(RulesPeer shooter, string script)
@@ -115,7 +115,7 @@ public sealed class RulesPeers
         });
     }
 
-    /// <summary>Both phones agree whose turn it is: the same shooter, and exactly one of them to play.</summary>
+    /// <summary>Both machines agree whose turn it is: the same shooter, and exactly one of them to play.</summary>
     public void AssertAgreeOnTurn()
     {
         Assert.Equal(A.State.CurrentTurnActorId, B.State.CurrentTurnActorId);

@@ -11,7 +11,7 @@ namespace Baize.Game.Tests.Rules;
 public class TurnManagerTests
 {
     [Fact]
-    public void Online_start_gives_the_master_the_break_on_both_phones()
+    public void Online_start_gives_the_master_the_break_on_both_machines()
     {
         var peers = new RulesPeers();
 
@@ -63,7 +63,7 @@ public class TurnManagerTests
     }
 
     [Fact]
-    public void A_held_back_phone_applies_queued_results_in_arrival_order()
+    public void A_held_back_machine_applies_queued_results_in_arrival_order()
     {
         var peers = new RulesPeers();
         var (a, b) = (peers.A, peers.B);
@@ -263,7 +263,7 @@ public class TurnManagerTests
     }
 
     [Fact]
-    public void Practice_alternates_two_seats_on_one_phone_and_reports_the_winner_who_shot()
+    public void Practice_alternates_two_seats_on_one_machine_and_reports_the_winner_who_shot()
     {
         var world = new World("practice");
         var log = new MemoryLogSink();

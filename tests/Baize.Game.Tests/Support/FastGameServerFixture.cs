@@ -1,7 +1,7 @@
 namespace Baize.Game.Tests.Support;
 
 /// <summary>
-/// The real server for games whose clocks run many times faster than a phone's: they stream their
+/// The real server for games whose clocks run many times faster than a real player's: they stream their
 /// frames as fast, so the relay's flood guard is opened wide.
 /// </summary>
 public sealed class FastGameServerFixture : GameServerFixture

@@ -30,7 +30,7 @@ public sealed class GameInstance : IDisposable
         // The match scene as the program registers it before the bootstrap: table, cue and controls, match screen.
         if (realMatchScene)
         {
-            Baize.Game.Table.GameSceneBuilder.Register(World);
+            Baize.Game.Table.GameSceneBuilder.Register(World, new Baize.Game.Table.TableSceneBuilder { RackSeed = StableSeed.Of(name) });
             Baize.Game.Table.ShotSceneBuilder.Register(World);
             Baize.Game.MatchUi.MatchScreenBuilder.Register(World);
         }
@@ -40,7 +40,7 @@ public sealed class GameInstance : IDisposable
             Realtime = realtime,
             Chat = chat,
             Settings = new AccountSettings { TitleId = "B41Z3", RelayAppId = " 00000000-0000-0000-0000-000000000001 " },
-            Random = new Random(name.GetHashCode(StringComparison.Ordinal)),
+            Random = new Random(StableSeed.Of(name)),
         }, gameScene);
     }
 

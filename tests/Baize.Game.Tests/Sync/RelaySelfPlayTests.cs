@@ -26,7 +26,7 @@ public sealed class RelaySelfPlayTests : IAsyncLifetime
                 ["Server:Port"] = "0",
                 ["Server:DataDirectory"] = _dataDirectory,
                 ["Relay:Port"] = "0",
-                // Self-play runs game time many times faster than a phone, and streams its frames as fast.
+                // Self-play runs game time many times faster than a real game instance, and streams its frames as fast.
                 ["Relay:MaxEventsPerSecond"] = "1000000",
                 ["Relay:EventBurst"] = "1000000",
                 ["Logging:LogLevel:Default"] = "Warning",

@@ -218,7 +218,7 @@ public sealed class PowerSliderTests
     }
 
     [Fact]
-    public void The_room_owner_starts_with_the_panel_in_and_the_other_phone_with_it_out()
+    public void The_room_owner_starts_with_the_panel_in_and_the_other_machine_with_it_out()
     {
         var owner = new PowerPanel(roomOwner: true);
         Assert.Equal(new Vector3(-6, 0, 0), owner.Panel.Transform.LocalPosition);

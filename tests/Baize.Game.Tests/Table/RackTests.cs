@@ -120,7 +120,7 @@ public sealed class RackTests
     }
 
     [Fact]
-    public void WithoutARackTheOtherPhoneKeepsItsBallsHidden()
+    public void WithoutARackTheOtherMachineKeepsItsBallsHidden()
     {
         var t = new TableFixture(GameMode.NineBall, setup: gm => gm.RoomOwner = false);
         for (var n = 1; n <= 15; n++) Assert.False(t.Ball(n).ActiveSelf);

@@ -11,7 +11,7 @@ namespace Baize.Game.Tests.Table;
 
 /// <summary>
 /// One game instance with the whole match scene: the table, the balls and the real shot controller, its
-/// guide, slider and rules. Practice (one phone) unless told otherwise; the clock is driven by hand.
+/// guide, slider and rules. Practice (one machine) unless told otherwise; the clock is driven by hand.
 /// </summary>
 public sealed class ShotFixture
 {

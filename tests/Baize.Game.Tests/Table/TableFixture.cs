@@ -82,7 +82,7 @@ public sealed class FakeSound : Component, IBallSound
 
 /// <summary>
 /// One game instance with the match scene loaded: the table, the balls and a stand-in shot controller and
-/// rail. Practice (one phone, room owner) unless told otherwise; the clock is driven by hand.
+/// rail. Practice (one machine, room owner) unless told otherwise; the clock is driven by hand.
 /// </summary>
 public sealed class TableFixture
 {

@@ -21,8 +21,7 @@ public sealed class RecordStore
     /// </summary>
     public async Task<bool> WriteAsync(string accountId, IReadOnlyDictionary<string, string> records, RecordPermission permission, int maxKeys)
     {
-        await using var session = await _db.OpenAsync().ConfigureAwait(false);
-        await session.BeginAsync().ConfigureAwait(false);
+        await using var session = await _db.BeginWriteAsync().ConfigureAwait(false);
         var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
         var isPublic = permission == RecordPermission.Public ? 1L : 0L;
         foreach (var (key, value) in records)
