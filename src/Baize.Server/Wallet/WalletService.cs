@@ -87,8 +87,9 @@ public sealed class WalletService
         var (wallet, created) = await _ledger.CreatePlayerWalletAsync(account, label).ConfigureAwait(false);
         if (created && phone is not null)
         {
-            await using var session = await _ledger.Database.OpenAsync().ConfigureAwait(false);
+            await using var session = await _ledger.Database.BeginWriteAsync().ConfigureAwait(false);
             await _payoutNumbers.SetFirstAsync(session, wallet.WalletId, phone, PayoutNumbers.Created).ConfigureAwait(false);
+            await session.CommitAsync().ConfigureAwait(false);
         }
 
         _log.LogInformation("[Wallet] {Action} wallet {Wallet} for {Account}", created ? "Created" : "Returned the existing", wallet.WalletId, account);

@@ -63,6 +63,8 @@ public sealed class WalletTestBed : IAsyncDisposable
         var login = email is null
             ? (await backend.LoginWithCustomIdAsync(device, createAccount: true)).Value!
             : (await backend.RegisterAsync(email, WalletTestPlayer.Password, null)).Value!;
+        // The game keeps the number in a record too; the wallet does not go by it.
+        Assert.True((await backend.UpdateRecordsAsync(new Dictionary<string, string> { [WalletService.PhoneRecordKey] = phone }, Baize.Engine.Platform.Backend.RecordPermission.Private)).Succeeded);
         var ticket = login.SessionTicket;
         var wallet = new WalletClient(Server.Http, ServerUrl, await ApiKeyAsync(), () => ticket);
         var created = await wallet.CreateWalletAsync(login.BackendId, payoutNumberAtCreation ? phone : null);
