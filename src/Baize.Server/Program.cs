@@ -25,7 +25,9 @@ public static class Program
 
         try
         {
-            await using var host = await BaizeServerHost.StartAsync(new BaizeServerHostOptions { Args = args });
+            // ASPNETCORE_URLS counts for the standalone program only, never for a server started in-process.
+            var withUrls = ServerUrls.WithEnvironmentUrls(args, Environment.GetEnvironmentVariable(ServerUrls.EnvironmentVariable));
+            await using var host = await BaizeServerHost.StartAsync(new BaizeServerHostOptions { Args = withUrls });
             await host.WaitForShutdownAsync();
             return 0;
         }

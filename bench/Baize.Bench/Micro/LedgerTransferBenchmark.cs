@@ -20,8 +20,8 @@ public class LedgerTransferBenchmark
         _folder = Directory.CreateTempSubdirectory("baize-bench-ledger-").FullName;
         _connections = new SqliteConnectionFactory(Path.Combine(_folder, "ledger.db"));
         var database = new SqlDatabase(_connections);
-        await new MigrationRunner(database, WalletMigrations.All, TimeProvider.System, NullLogger<MigrationRunner>.Instance).RunAsync();
-        _ledger = new WalletLedger(database, TimeProvider.System);
+        await new MigrationRunner(database, [.. Baize.Server.Backend.BackendMigrations.All, .. WalletMigrations.All], TimeProvider.System, NullLogger<MigrationRunner>.Instance).RunAsync();
+        _ledger = new WalletLedger(database, TimeProvider.System, Microsoft.Extensions.Options.Options.Create(new WalletSettings()));
         await _ledger.EnsureSystemWalletsAsync();
         _player = (await _ledger.CreatePlayerWalletAsync("bench-account", "bench")).Wallet.WalletId;
         await _ledger.MoveNowAsync(SystemWallets.OperatorExternal, _player, 1_000_000_000, TransferKinds.Funding, "bench", null);

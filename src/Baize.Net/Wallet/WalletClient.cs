@@ -32,12 +32,28 @@ public sealed class WalletClient
         _sessionTicket = sessionTicket;
     }
 
-    public Task<WalletReply> CreateWalletAsync(string backendId, CancellationToken cancellationToken = default) =>
+    /// <param name="backendId">The player's backend id, for the wallet's label.</param>
+    /// <param name="payoutPhone">The M-Pesa number withdrawals go to, taken only when this call creates the wallet.</param>
+    /// <param name="cancellationToken">Cancels the call.</param>
+    public Task<WalletReply> CreateWalletAsync(string backendId, string? payoutPhone = null, CancellationToken cancellationToken = default) =>
         PostAsync("/create_wallet", Body(w =>
         {
             w.WriteString("currency", "KES");
             w.WriteString("label", "Player-" + backendId);
+            if (payoutPhone is not null)
+            {
+                w.WriteString("phone_number", payoutPhone);
+            }
         }), withSecret: true, null, cancellationToken);
+
+    /// <summary>Moves withdrawals to another number: the account's password (a guest's device id) is asked again.</summary>
+    public Task<WalletReply> ChangePayoutNumberAsync(string walletId, string phone, string password, CancellationToken cancellationToken = default) =>
+        PostAsync("/payout_number", Body(w =>
+        {
+            w.WriteString("wallet_id", walletId);
+            w.WriteString("phone_number", phone);
+            w.WriteString("password", password);
+        }), withSecret: false, null, cancellationToken);
 
     public async Task<WalletReply> GetDetailsAsync(string walletId, CancellationToken cancellationToken = default)
     {

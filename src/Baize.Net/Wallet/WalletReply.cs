@@ -11,6 +11,9 @@ public sealed record WalletReply(int StatusCode, JsonObject? Body)
 
     public string Message => Text("message");
 
+    /// <summary>True when the server runs the M-Pesa sandbox: its balances are play money.</summary>
+    public bool IsPlayMoney => Body?["play_money"] is JsonValue value && value.TryGetValue<bool>(out var playMoney) && playMoney;
+
     /// <summary>A missing key reads as empty; numbers are given as their text.</summary>
     public string Text(string key) => Body?[key] is JsonValue value ? value.ToString() : "";
 }

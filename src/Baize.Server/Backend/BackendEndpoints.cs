@@ -29,7 +29,7 @@ public static class BackendEndpoints
             .RequireRateLimiting(LoginPolicy);
 
         app.MapPost(BackendRoutes.LoginEmail, async (HttpContext context, AccountService accounts) =>
-            Answer(await accounts.LoginWithEmailAsync(await ReadAsync<EmailLoginRequest>(context))))
+            Answer(await accounts.LoginWithEmailAsync(await ReadAsync<EmailLoginRequest>(context), context.Connection.RemoteIpAddress)))
             .RequireRateLimiting(LoginPolicy);
 
         app.MapPost(BackendRoutes.Register, async (HttpContext context, AccountService accounts) =>
@@ -78,14 +78,15 @@ public static class BackendEndpoints
             Authenticated(context, auth, async me =>
             {
                 var body = await ReadAsync<DisplayNameBody>(context);
-                var invalid = rules.DisplayName(body?.DisplayName);
+                var invalid = rules.DisplayName(body?.DisplayName, out var name);
                 if (invalid is not null)
                 {
                     return invalid.ToResult();
                 }
 
-                await accounts.SetDisplayNameAsync(me, body!.DisplayName!);
-                return Results.Json(new DisplayNameBody(body.DisplayName), BackendJson.Options);
+                // Stored (and answered) in NFC, so names that look alike are stored alike.
+                await accounts.SetDisplayNameAsync(me, name);
+                return Results.Json(new DisplayNameBody(name), BackendJson.Options);
             }));
 
         app.MapGet(BackendRoutes.DisplayName, (HttpContext context, SessionAuthenticator auth, AccountStore accounts, InputRules rules) =>
@@ -105,14 +106,14 @@ public static class BackendEndpoints
             Authenticated(context, auth, async me =>
             {
                 var body = await ReadAsync<UpdateRecordsRequest>(context);
-                var invalid = CheckRecordWrite(body, rules, out var permission);
+                var invalid = CheckRecordWrite(body, rules, out var permission, out var values);
                 if (invalid is not null)
                 {
                     return invalid.ToResult();
                 }
 
-                return await records.WriteAsync(me, body!.Records!, permission, rules.Settings.MaxRecordKeysPerPlayer)
-                    ? Results.Json(new { written = body.Records!.Count })
+                return await records.WriteAsync(me, values, permission, rules.Settings.MaxRecordKeysPerPlayer)
+                    ? Results.Json(new { written = values.Count })
                     : BackendError.Invalid($"A player may keep at most {rules.Settings.MaxRecordKeysPerPlayer} record keys.").ToResult();
             }));
 
@@ -225,9 +226,13 @@ public static class BackendEndpoints
         return target;
     }
 
-    private static BackendError? CheckRecordWrite(UpdateRecordsRequest? body, InputRules rules, out RecordPermission permission)
+    /// <summary>The record the game shows other players as a player's name; it is held to the name rules.</summary>
+    public const string PlayerNameRecord = "PlayerName";
+
+    private static BackendError? CheckRecordWrite(UpdateRecordsRequest? body, InputRules rules, out RecordPermission permission, out Dictionary<string, string> values)
     {
         permission = RecordPermission.Public;
+        values = new Dictionary<string, string>(StringComparer.Ordinal);
         if (body?.Records is null || body.Records.Count == 0)
         {
             return BackendError.Invalid("records must hold at least one key.");
@@ -238,14 +243,17 @@ public static class BackendEndpoints
             return BackendError.Invalid($"A write may hold at most {rules.Settings.MaxKeysPerWrite} keys.");
         }
 
-        if (body.Permission is not null && !Enum.TryParse(body.Permission, ignoreCase: false, out permission))
+        // Only the two documented words: Enum.TryParse would also take "1" or "Public, Private".
+        switch (body.Permission)
         {
-            return BackendError.Invalid("permission must be \"Public\" or \"Private\".");
-        }
-
-        if (!Enum.IsDefined(permission))
-        {
-            return BackendError.Invalid("permission must be \"Public\" or \"Private\".");
+            case null or nameof(RecordPermission.Public):
+                permission = RecordPermission.Public;
+                break;
+            case nameof(RecordPermission.Private):
+                permission = RecordPermission.Private;
+                break;
+            default:
+                return BackendError.Invalid("permission must be \"Public\" or \"Private\".");
         }
 
         foreach (var (key, value) in body.Records)
@@ -255,6 +263,18 @@ public static class BackendEndpoints
             {
                 return invalid;
             }
+
+            var stored = value;
+            if (key == PlayerNameRecord)
+            {
+                invalid = InputRules.Name($"record '{key}'", value, out stored);
+                if (invalid is not null)
+                {
+                    return invalid;
+                }
+            }
+
+            values[key] = stored;
         }
 
         return null;

@@ -35,6 +35,8 @@ public static class BackendServiceCollectionExtensions
         services.AddSingleton<SessionStore>();
         services.AddSingleton<PasswordResetStore>();
         services.AddSingleton<SessionAuthenticator>();
+        var limits = configuration.GetSection(RateLimitSettings.Section).Get<RateLimitSettings>() ?? new RateLimitSettings();
+        services.AddSingleton(sp => new LoginThrottle(sp.GetRequiredService<TimeProvider>(), limits));
         services.AddSingleton<AccountService>();
         services.AddSingleton<RecordStore>();
         services.AddSingleton<TitleDataStore>();
@@ -59,7 +61,6 @@ public static class BackendServiceCollectionExtensions
         services.AddHostedService(sp => sp.GetRequiredService<MailQueue>());
         services.AddHostedService<SessionSweeper>();
 
-        var limits = configuration.GetSection(RateLimitSettings.Section).Get<RateLimitSettings>() ?? new RateLimitSettings();
         services.AddRateLimiter(options =>
         {
             options.AddPolicy(BackendEndpoints.LoginPolicy, context => PerAddress(context, limits.Enabled, limits.LoginPermits, limits.LoginWindow));
@@ -76,6 +77,7 @@ public static class BackendServiceCollectionExtensions
         return services;
     }
 
+    /// <summary>Per client address: the connection's, or behind a listed proxy (Server:TrustedProxies) the one it forwarded.</summary>
     private static RateLimitPartition<string> PerAddress(HttpContext context, bool enabled, int permits, TimeSpan window)
     {
         var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";

@@ -19,6 +19,9 @@ public sealed class BackendSettings
 
     public int MaxPasswordLength { get; set; } = 128;
 
+    /// <summary>A guest's custom id is its only credential: the game's are GUIDs (36 characters).</summary>
+    public int MinCustomIdLength { get; set; } = 16;
+
     public int MaxCustomIdLength { get; set; } = 100;
 
     public int MaxDisplayNameLength { get; set; } = 64;

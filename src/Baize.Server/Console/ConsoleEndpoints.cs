@@ -237,6 +237,12 @@ public static class ConsoleEndpoints
         headers["Referrer-Policy"] = "no-referrer";
         headers.XContentTypeOptions = "nosniff";
         headers.XFrameOptions = "DENY";
+        if (http.RequestServices.GetService<Wallet.WalletMode>() is { PlayMoney: true })
+        {
+            // Every screen of a sandbox server says that its money is play money.
+            html = html.Replace("<body>", "<body>" + Wallet.CheckoutPage.PlayMoneyBanner, StringComparison.Ordinal);
+        }
+
         return Results.Content(html, "text/html; charset=utf-8", statusCode: status);
     }
 }

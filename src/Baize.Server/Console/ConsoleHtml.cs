@@ -13,6 +13,7 @@ public static class ConsoleHtml
     public const string CsrfField = "csrf";
 
     private const string Style =
+        ".play-money{background:#fff3b0;border:2px solid #b08800;padding:.6rem;margin:0;font-weight:bold}" +
         "body{font-family:sans-serif;margin:0;color:#222}header{background:#1d4d2b;color:#fff;padding:.5rem 1rem;display:flex;gap:1rem;align-items:center;flex-wrap:wrap}" +
         "header a{color:#fff}header form{margin-left:auto}main{padding:1rem;max-width:72rem}table{border-collapse:collapse;margin:.5rem 0}" +
         "td,th{border:1px solid #bbb;padding:.25rem .5rem;text-align:left;vertical-align:top}th{background:#eee}" +

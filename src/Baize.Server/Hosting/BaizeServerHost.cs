@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -44,10 +45,12 @@ public sealed class BaizeServerHost : IAsyncDisposable
             ApplicationName = typeof(BaizeServerHost).Assembly.GetName().Name,
         });
         ServerConfiguration.AddSources(builder.Configuration, options.Args, options.Settings);
+        ServerUrls.Apply(builder.Configuration, builder.Configuration);
         var configuration = builder.Configuration;
         var settings = configuration.GetSection(ServerSettings.Section).Get<ServerSettings>() ?? new ServerSettings();
 
         ConfigureLogging(builder.Logging, configuration, settings);
+        options.ConfigureLogging?.Invoke(builder.Logging);
         builder.WebHost.UseKestrel();
         builder.Services.AddRouting();
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = settings.ShutdownTimeout);
@@ -56,7 +59,14 @@ public sealed class BaizeServerHost : IAsyncDisposable
         builder.Services.AddBaizeServerCore(configuration, options.TimeProvider ?? TimeProvider.System);
         ServerFaces.AddServices(builder.Services, configuration);
 
+        var forwarding = ForwardingFrom(settings);
         var app = builder.Build();
+        if (forwarding is not null)
+        {
+            app.UseForwardedHeaders(forwarding);
+        }
+
+        app.UseQuietBadRequests();
         app.UseRouting();
         app.UseRateLimiter();
         app.MapGet("/health", HealthAsync);
@@ -75,6 +85,7 @@ public sealed class BaizeServerHost : IAsyncDisposable
 
         var address = BoundAddress(app);
         app.Services.GetRequiredService<ServerEndpointInfo>().SetBound(address);
+        ServerPaths.WarnIfShared(app.Services.GetRequiredService<ServerPaths>().DataDirectory, app.Logger);
         app.Logger.LogInformation("Baize server listening on {Address}, storage {Storage}, data in {DataDirectory}",
             address, app.Services.GetRequiredService<IDbConnectionFactory>().Kind, app.Services.GetRequiredService<ServerPaths>().DataDirectory);
         return new BaizeServerHost(app, address);
@@ -148,6 +159,31 @@ public sealed class BaizeServerHost : IAsyncDisposable
                 }
             });
         });
+    }
+
+    /// <summary>X-Forwarded-For from the listed proxies only; null when none is listed (the header is then ignored).</summary>
+    private static ForwardedHeadersOptions? ForwardingFrom(ServerSettings settings)
+    {
+        if (settings.TrustedProxies.Count == 0)
+        {
+            return null;
+        }
+
+        var options = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+        // The defaults trust loopback; only what the operator listed is trusted.
+        options.KnownProxies.Clear();
+        options.KnownIPNetworks.Clear();
+        foreach (var proxy in settings.TrustedProxies)
+        {
+            if (!IPAddress.TryParse(proxy, out var ip))
+            {
+                throw new ServerStartException($"Server:TrustedProxies holds '{proxy}', which is not an IP address.");
+            }
+
+            options.KnownProxies.Add(ip);
+        }
+
+        return options;
     }
 
     private static Uri BoundAddress(WebApplication app)

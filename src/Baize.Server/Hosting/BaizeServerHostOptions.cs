@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+
 namespace Baize.Server.Hosting;
 
 /// <summary>How to start the server: command-line options, setting overrides and the clock.</summary>
@@ -11,4 +13,7 @@ public sealed class BaizeServerHostOptions
 
     /// <summary>The clock of the server's own logic (tokens, sessions, links); the system clock when null.</summary>
     public TimeProvider? TimeProvider { get; init; }
+
+    /// <summary>Runs after the server's own logging set-up, e.g. to add a provider that a test reads.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 }

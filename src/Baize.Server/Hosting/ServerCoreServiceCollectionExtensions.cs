@@ -13,7 +13,7 @@ public static class ServerCoreServiceCollectionExtensions
     {
         var settings = configuration.GetSection(ServerSettings.Section).Get<ServerSettings>() ?? new ServerSettings();
         var dataDirectory = settings.ResolveDataDirectory();
-        Directory.CreateDirectory(dataDirectory);
+        ServerPaths.CreatePrivateDirectory(dataDirectory);
 
         services.RemoveAll<TimeProvider>();
         services.AddSingleton(time);

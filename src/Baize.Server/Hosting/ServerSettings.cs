@@ -24,6 +24,12 @@ public sealed class ServerSettings
     /// <summary>Plain HTTP on a non-loopback address sends passwords in the clear; it needs this explicit yes.</summary>
     public bool AllowPlainHttpOnNetwork { get; set; }
 
+    /// <summary>
+    /// IP addresses of reverse proxies whose X-Forwarded-For names the real client (for the per-address
+    /// limits and logs). Empty: the header is ignored, whoever sends it. The last forwarded hop only.
+    /// </summary>
+    public List<string> TrustedProxies { get; set; } = [];
+
     public long MaxRequestBodyBytes { get; set; } = 1_048_576;
 
     public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(10);

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging;
 
 namespace Baize.Server.Storage;
 
@@ -20,7 +21,11 @@ public static class StorageServiceCollectionExtensions
         else
         {
             var file = Path.IsPathRooted(settings.SqliteFile) ? settings.SqliteFile : Path.Combine(dataDirectory, settings.SqliteFile);
-            services.TryAddSingleton<IDbConnectionFactory>(_ => new SqliteConnectionFactory(file, settings.SqliteSynchronous));
+            services.TryAddSingleton<IDbConnectionFactory>(sp =>
+            {
+                SqliteFileModes.Secure(file, sp.GetService<ILoggerFactory>()?.CreateLogger(typeof(SqliteFileModes)));
+                return new SqliteConnectionFactory(file, settings.SqliteSynchronous);
+            });
         }
 
         services.TryAddSingleton<SqlDatabase>();

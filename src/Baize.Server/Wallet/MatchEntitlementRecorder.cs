@@ -123,10 +123,10 @@ public sealed class MatchEntitlementRecorder : BackgroundService
             }
 
             await session.ExecuteAsync("UPDATE wallet_transfers SET match_ref = @e WHERE transfer_id = @t", ("@e", id), ("@t", stake.Item1)).ConfigureAwait(false);
-            pot += stake.Item2;
+            pot = checked(pot + stake.Item2);
         }
 
-        var amount = pot * _settings.PayoutPercent / 100;
+        var amount = checked(pot * _settings.PayoutPercent) / 100;
         await session.ExecuteAsync(
             "INSERT INTO wallet_entitlements (entitlement_id, kind, winner_account, amount, paid_transfer_id, created_at) VALUES (@e, 'match', @w, @a, NULL, @now)",
             ("@e", id), ("@w", winner), ("@a", amount), ("@now", _ledger.Now)).ConfigureAwait(false);

@@ -1,8 +1,10 @@
 using System.Globalization;
+using Baize.Server.Backend;
 using Baize.Server.Hosting;
 using Baize.Server.Storage;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace Baize.Server.Wallet;
 
@@ -25,6 +27,9 @@ public static class WalletCommand
         var services = new ServiceCollection();
         services.AddLogging(l => l.AddConfiguration(configuration.GetSection("Logging")).SetMinimumLevel(LogLevel.Warning));
         services.AddBaizeServerCore(configuration, TimeProvider.System);
+        services.Configure<WalletSettings>(configuration.GetSection(WalletSettings.Section));
+        // The wallet's migrations read the backend's tables (a payout number from before version 3).
+        services.AddBaizeMigrations(BackendMigrations.All);
         services.AddBaizeWalletLedger();
         await using var provider = services.BuildServiceProvider();
         await provider.GetRequiredService<MigrationRunner>().RunAsync().ConfigureAwait(false);
@@ -37,13 +42,25 @@ public static class WalletCommand
                 await output.WriteLineAsync($"house {house} balance {(await ledger.FindAsync(house).ConfigureAwait(false))!.Balance} KES").ConfigureAwait(false);
                 return 0;
             case ["house", "fund", var text]:
-                if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var amount) || amount <= 0)
+                var settings = provider.GetRequiredService<IOptions<WalletSettings>>().Value;
+                var maxFunding = Math.Min(settings.MaxFundingAmount, ledger.MaxBalance);
+                if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var amount) || amount <= 0 || amount > maxFunding)
                 {
-                    await error.WriteLineAsync("AMOUNT must be a positive whole number of KES.").ConfigureAwait(false);
+                    await error.WriteLineAsync($"AMOUNT must be a whole number of KES from 1 to {maxFunding} (Wallet:MaxFundingAmount).").ConfigureAwait(false);
                     return 2;
                 }
 
-                var id = await ledger.MoveNowAsync(SystemWallets.OperatorExternal, house, amount, TransferKinds.Funding, "Operator funding", null).ConfigureAwait(false);
+                long? id;
+                try
+                {
+                    id = await ledger.MoveNowAsync(SystemWallets.OperatorExternal, house, amount, TransferKinds.Funding, "Operator funding", null).ConfigureAwait(false);
+                }
+                catch (WalletLimitException e)
+                {
+                    await error.WriteLineAsync($"Refused, nothing moved: {e.Message} (Wallet:MaxBalance)").ConfigureAwait(false);
+                    return 2;
+                }
+
                 await output.WriteLineAsync($"transfer {id}: funded house {house} with {amount} KES; balance {(await ledger.FindAsync(house).ConfigureAwait(false))!.Balance} KES").ConfigureAwait(false);
                 return 0;
             case ["ledger", ..] when positional.Length <= 2:

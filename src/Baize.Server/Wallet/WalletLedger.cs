@@ -1,6 +1,7 @@
 using System.Data.Common;
 using System.Security.Cryptography;
 using Baize.Server.Storage;
+using Microsoft.Extensions.Options;
 
 namespace Baize.Server.Wallet;
 
@@ -16,12 +17,17 @@ public sealed class WalletLedger
     private const string PlayerWalletPrefix = "w";
     private readonly SqlDatabase _db;
     private readonly TimeProvider _time;
+    private readonly long _maxBalance;
 
-    public WalletLedger(SqlDatabase db, TimeProvider time)
+    public WalletLedger(SqlDatabase db, TimeProvider time, IOptions<WalletSettings> settings)
     {
         _db = db;
         _time = time;
+        _maxBalance = Math.Clamp(settings.Value.MaxBalance, 1, WalletMigrations.BalanceBound);
     }
+
+    /// <summary>No wallet holds more than this (Wallet:MaxBalance); the external counter-accounts go down to -<see cref="WalletMigrations.BalanceBound"/>.</summary>
+    public long MaxBalance => _maxBalance;
 
     public SqlDatabase Database => _db;
 
@@ -75,6 +81,9 @@ public sealed class WalletLedger
     /// commit (the ledger row and perhaps a credit are already written in this transaction).
     /// <paramref name="beforeBalances"/> runs with the new transfer's id before any balance is touched,
     /// so whatever the caller records with it does not extend the time the house row stays locked.
+    /// Throws <see cref="WalletLimitException"/> when a balance would go past <see cref="MaxBalance"/>,
+    /// or an external one below -<see cref="WalletMigrations.BalanceBound"/> (the caller must not commit
+    /// then either): the sums are checked before the database sees them.
     /// </summary>
     public async Task<long?> MoveAsync(
         SqlSession session, string debit, string credit, long amount, string kind, string narrative, string? reference,
@@ -84,6 +93,15 @@ public sealed class WalletLedger
         {
             throw new ArgumentException("A transfer moves a positive amount between two wallets.");
         }
+
+        if (amount > _maxBalance)
+        {
+            throw new WalletLimitException($"{amount} KES is more than any wallet may hold ({_maxBalance} KES).");
+        }
+
+        // Neither bound can overflow: 0 < amount <= max balance <= the tables' bound.
+        var ceiling = checked(_maxBalance - amount);
+        var floor = checked(amount - WalletMigrations.BalanceBound);
 
         var id = await session.ScalarInt64Async(
             "INSERT INTO wallet_transfers (debit_wallet, credit_wallet, amount, kind, narrative, reference, match_ref, created_at) " +
@@ -100,19 +118,26 @@ public sealed class WalletLedger
             if (wallet == debit)
             {
                 var debited = await session.ExecuteAsync(
-                    "UPDATE wallets SET balance = balance - @a WHERE wallet_id = @w AND (balance >= @a OR kind = 'external')",
-                    ("@a", amount), ("@w", debit)).ConfigureAwait(false);
+                    "UPDATE wallets SET balance = balance - @a WHERE wallet_id = @w AND (balance >= @a OR (kind = 'external' AND balance >= @floor))",
+                    ("@a", amount), ("@w", debit), ("@floor", floor)).ConfigureAwait(false);
                 if (debited != 1)
                 {
-                    return null;
+                    var debitKind = await session.QuerySingleAsync("SELECT kind FROM wallets WHERE wallet_id = @w", r => r.GetString(0), ("@w", debit)).ConfigureAwait(false);
+                    return debitKind == "external"
+                        ? throw new WalletLimitException($"The counter-account '{debit}' would go past -{WalletMigrations.BalanceBound} KES.")
+                        : null;
                 }
             }
             else
             {
-                var credited = await session.ExecuteAsync("UPDATE wallets SET balance = balance + @a WHERE wallet_id = @w", ("@a", amount), ("@w", credit)).ConfigureAwait(false);
+                var credited = await session.ExecuteAsync(
+                    "UPDATE wallets SET balance = balance + @a WHERE wallet_id = @w AND balance <= @ceiling",
+                    ("@a", amount), ("@w", credit), ("@ceiling", ceiling)).ConfigureAwait(false);
                 if (credited != 1)
                 {
-                    throw new InvalidOperationException($"Wallet '{credit}' does not exist.");
+                    return await session.ScalarInt64Async("SELECT COUNT(*) FROM wallets WHERE wallet_id = @w", ("@w", credit)).ConfigureAwait(false) > 0
+                        ? throw new WalletLimitException($"Wallet '{credit}' would hold more than {_maxBalance} KES.")
+                        : throw new InvalidOperationException($"Wallet '{credit}' does not exist.");
                 }
             }
         }

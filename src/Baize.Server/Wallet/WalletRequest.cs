@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Baize.Server.Backend;
 
 namespace Baize.Server.Wallet;
 
@@ -13,17 +14,76 @@ public sealed class WalletRequest
         _root = root;
     }
 
-    public static WalletRequest? Parse(string body)
+    public static WalletRequest? Parse(string body) => Parse(body, out _);
+
+    /// <summary>
+    /// The body, or null with the reason: not a JSON object, or a text in it (a name or a value) that
+    /// the databases cannot store as it is: a lone surrogate or a control character.
+    /// </summary>
+    public static WalletRequest? Parse(string body, out string? refusal)
     {
+        refusal = "The body must be a JSON object.";
         try
         {
             using var document = JsonDocument.Parse(body);
-            return document.RootElement.ValueKind == JsonValueKind.Object ? new WalletRequest(document.RootElement.Clone()) : null;
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                return null;
+            }
+
+            refusal = UnstorableText(document.RootElement);
+            return refusal is null ? new WalletRequest(document.RootElement.Clone()) : null;
         }
         catch (JsonException)
         {
             return null;
         }
+    }
+
+    private static string? UnstorableText(JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var property in element.EnumerateObject())
+                {
+                    var problem = Check(property.Name) ?? UnstorableText(property.Value);
+                    if (problem is not null)
+                    {
+                        return problem;
+                    }
+                }
+
+                return null;
+            case JsonValueKind.Array:
+                foreach (var item in element.EnumerateArray())
+                {
+                    var problem = UnstorableText(item);
+                    if (problem is not null)
+                    {
+                        return problem;
+                    }
+                }
+
+                return null;
+            case JsonValueKind.String:
+                try
+                {
+                    return Check(element.GetString() ?? "");
+                }
+                catch (InvalidOperationException)
+                {
+                    // An escaped lone surrogate ("\ud800") cannot be read as a .NET string at all.
+                    return "Texts must be valid Unicode.";
+                }
+
+            default:
+                return null;
+        }
+
+        static string? Check(string text) => InputRules.Storable("text", text, allowLineBreaks: false) is null
+            ? null
+            : "Texts may not hold control characters or invalid Unicode.";
     }
 
     public string String(string name) =>

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
-using Baize.Server.Backend.Records;
+using Baize.Server.Backend.Accounts;
 using Baize.Server.Hosting;
 using Baize.Server.Storage;
 using Baize.Server.Wallet.Mpesa;
@@ -21,6 +21,7 @@ namespace Baize.Server.Wallet;
 /// </summary>
 public sealed class WalletService
 {
+    /// <summary>The game's record of the player's number. The wallet does not read it: see <see cref="PayoutNumbers"/>.</summary>
     public const string PhoneRecordKey = "profile_number";
     private const int MaxNarrative = 200;
     private const int MaxLabel = 100;
@@ -31,7 +32,8 @@ public sealed class WalletService
     private readonly MatchEntitlementRecorder _matches;
     private readonly DepositSettlement _deposits;
     private readonly IMpesaProvider _mpesa;
-    private readonly RecordStore _records;
+    private readonly PayoutNumbers _payoutNumbers;
+    private readonly AccountService _accounts;
     private readonly ServerEndpointInfo _endpoint;
     private readonly WalletSettings _settings;
     private readonly ILogger<WalletService> _log;
@@ -42,7 +44,8 @@ public sealed class WalletService
         MatchEntitlementRecorder matches,
         DepositSettlement deposits,
         IMpesaProvider mpesa,
-        RecordStore records,
+        PayoutNumbers payoutNumbers,
+        AccountService accounts,
         ServerEndpointInfo endpoint,
         IOptions<WalletSettings> settings,
         ILogger<WalletService> log)
@@ -52,7 +55,8 @@ public sealed class WalletService
         _matches = matches;
         _deposits = deposits;
         _mpesa = mpesa;
-        _records = records;
+        _payoutNumbers = payoutNumbers;
+        _accounts = accounts;
         _endpoint = endpoint;
         _settings = settings.Value;
         _log = log;
@@ -72,9 +76,31 @@ public sealed class WalletService
             return Invalid("The label is too long.");
         }
 
+        // Optional: the payout number of a wallet made by this call (a new wallet holds no money yet).
+        var phoneText = body.String("phone_number");
+        var phone = PhoneNumbers.Normalise(phoneText);
+        if (phoneText.Length > 0 && phone is null)
+        {
+            return InvalidPhone();
+        }
+
         var (wallet, created) = await _ledger.CreatePlayerWalletAsync(account, label).ConfigureAwait(false);
+        if (created && phone is not null)
+        {
+            await using var session = await _ledger.Database.BeginWriteAsync().ConfigureAwait(false);
+            await _payoutNumbers.SetFirstAsync(session, wallet.WalletId, phone, PayoutNumbers.Created).ConfigureAwait(false);
+            await session.CommitAsync().ConfigureAwait(false);
+        }
+
         _log.LogInformation("[Wallet] {Action} wallet {Wallet} for {Account}", created ? "Created" : "Returned the existing", wallet.WalletId, account);
-        return WalletAnswer.Success(new JsonObject { ["wallet_id"] = wallet.WalletId, ["currency"] = "KES", ["created"] = created });
+        var payout = await _payoutNumbers.FindAsync(wallet.WalletId).ConfigureAwait(false);
+        return WalletAnswer.Success(new JsonObject
+        {
+            ["wallet_id"] = wallet.WalletId,
+            ["currency"] = "KES",
+            ["created"] = created,
+            ["payout_number"] = payout is null ? null : PhoneNumbers.Mask(payout.Phone),
+        });
     }
 
     public async Task<WalletAnswer> DetailsAsync(string account, string walletId)
@@ -85,6 +111,8 @@ public sealed class WalletService
             return NotYours(account, "read", walletId);
         }
 
+        // The owner sees where withdrawals go and until when a change holds them, so a change is noticed.
+        var payout = await _payoutNumbers.FindAsync(own.WalletId).ConfigureAwait(false);
         return WalletAnswer.Success(new JsonObject
         {
             ["wallet_details"] = new JsonObject
@@ -93,6 +121,8 @@ public sealed class WalletService
                 ["label"] = own.Label,
                 ["currency"] = "KES",
                 ["current_balance"] = own.Balance,
+                ["payout_number"] = payout is null ? null : PhoneNumbers.Mask(payout.Phone),
+                ["withdrawals_held_until"] = payout is not null && payout.WithdrawalsFrom > _ledger.Now ? payout.WithdrawalsFrom : null,
             },
         });
     }
@@ -100,9 +130,9 @@ public sealed class WalletService
     /// <summary>"/wallet_transfer": applied once per idempotency key of the caller; a retry gets the first answer.</summary>
     public async Task<WalletAnswer> TransferAsync(string account, string? idempotencyKey, WalletRequest body)
     {
-        if (idempotencyKey is not { Length: > 0 and <= MaxIdempotencyKey })
+        if (idempotencyKey is not { Length: > 0 and <= MaxIdempotencyKey } || !idempotencyKey.All(c => c is > ' ' and <= '~'))
         {
-            return WalletAnswer.Error(StatusCodes.Status400BadRequest, "IdempotencyKeyRequired", "Every transfer needs an Idempotency-Key header (up to 128 characters).");
+            return WalletAnswer.Error(StatusCodes.Status400BadRequest, "IdempotencyKeyRequired", "Every transfer needs an Idempotency-Key header (1 to 128 printable ASCII characters).");
         }
 
         var origin = body.String("origin_wallet_id");
@@ -189,16 +219,24 @@ public sealed class WalletService
         }
 
         var phone = body.String("phone_number");
-        var registered = await RegisteredPhoneAsync(account).ConfigureAwait(false);
-        if (registered is null)
+        var payout = await _payoutNumbers.FindAsync(own.WalletId).ConfigureAwait(false);
+        if (payout is null)
         {
-            return WalletAnswer.Error(StatusCodes.Status403Forbidden, "NoPhone", "Register your M-Pesa number before withdrawing.");
+            return WalletAnswer.Error(StatusCodes.Status403Forbidden, "NoPhone", "Your payout number is the number of your first M-Pesa deposit: make one before withdrawing.");
         }
 
+        var registered = payout.Phone;
         if (PhoneNumbers.Normalise(phone) != registered)
         {
             _log.LogWarning("[Wallet] Refused a withdrawal by {Account} to {Phone}: not the registered number", account, PhoneNumbers.Mask(phone));
             return WalletAnswer.Error(StatusCodes.Status403Forbidden, "WrongPhone", "Withdrawals go only to your registered M-Pesa number.");
+        }
+
+        if (payout.WithdrawalsFrom > _ledger.Now)
+        {
+            var from = DateTimeOffset.FromUnixTimeMilliseconds(payout.WithdrawalsFrom).ToString("yyyy-MM-dd HH:mm 'UTC'", CultureInfo.InvariantCulture);
+            _log.LogWarning("[Wallet] Refused a withdrawal by {Account}: the payout number changed, withdrawals wait until {From}", account, from);
+            return WalletAnswer.Error(StatusCodes.Status403Forbidden, "PayoutNumberOnHold", $"Your payout number was changed recently: withdrawals to it open at {from}.");
         }
 
         var withdrawalId = NewId("wd");
@@ -208,9 +246,17 @@ public sealed class WalletService
             await session.ExecuteAsync(
                 "INSERT INTO wallet_withdrawals (withdrawal_id, wallet_id, amount, phone, status, created_at) VALUES (@id, @w, @a, @p, 'pending', @now)",
                 ("@id", withdrawalId), ("@w", own.WalletId), ("@a", kes), ("@p", registered), ("@now", _ledger.Now)).ConfigureAwait(false);
-            if (await _ledger.MoveAsync(session, own.WalletId, SystemWallets.WithdrawalHold, kes, TransferKinds.WithdrawalHold, "M-Pesa withdrawal", withdrawalId).ConfigureAwait(false) is null)
+            try
             {
-                return WalletAnswer.Error(StatusCodes.Status409Conflict, "InsufficientFunds", "Your balance is too low for this withdrawal.");
+                if (await _ledger.MoveAsync(session, own.WalletId, SystemWallets.WithdrawalHold, kes, TransferKinds.WithdrawalHold, "M-Pesa withdrawal", withdrawalId).ConfigureAwait(false) is null)
+                {
+                    return WalletAnswer.Error(StatusCodes.Status409Conflict, "InsufficientFunds", "Your balance is too low for this withdrawal.");
+                }
+            }
+            catch (WalletLimitException e)
+            {
+                _log.LogWarning("[Wallet] Refused a withdrawal by {Account}: {Reason}", account, e.Message);
+                return LimitReached();
             }
 
             await tx.CommitAsync().ConfigureAwait(false);
@@ -247,6 +293,55 @@ public sealed class WalletService
             }),
         };
     }
+
+    /// <summary>
+    /// "/payout_number": changes where withdrawals go. A session alone cannot: the account's password
+    /// (a guest's device id) is checked again, under the per-account guessing limit, and withdrawals
+    /// to the new number wait <see cref="WalletSettings.PayoutNumberHold"/>.
+    /// </summary>
+    public async Task<WalletAnswer> ChangePayoutNumberAsync(string account, WalletRequest body, System.Net.IPAddress? client)
+    {
+        var walletId = body.String("wallet_id");
+        var own = await _ledger.FindByOwnerAsync(account).ConfigureAwait(false);
+        if (own is null || own.WalletId != walletId)
+        {
+            return NotYours(account, "change the payout number of", walletId);
+        }
+
+        var phone = PhoneNumbers.Normalise(body.String("phone_number"));
+        if (phone is null)
+        {
+            return InvalidPhone();
+        }
+
+        var refusal = await _accounts.VerifySecretAsync(account, body.String("password"), client).ConfigureAwait(false);
+        if (refusal is not null)
+        {
+            _log.LogWarning("[Wallet] Refused a payout number change by {Account}: {Reason}", account, refusal.Code);
+            return refusal.Code == Baize.Engine.Platform.Backend.BackendErrorCode.RateLimited
+                ? WalletAnswer.Error(StatusCodes.Status429TooManyRequests, "RateLimited", refusal.Message)
+                : WalletAnswer.Error(StatusCodes.Status403Forbidden, "WrongPassword", "The password is wrong; the payout number is unchanged.");
+        }
+
+        var current = await _payoutNumbers.FindAsync(own.WalletId).ConfigureAwait(false);
+        if (current?.Phone == phone)
+        {
+            return PayoutNumberAnswer(current);
+        }
+
+        // The first number needs no wait: there was nowhere else the money could have gone.
+        var from = current is null ? 0 : _ledger.Now + (long)_settings.PayoutNumberHold.TotalMilliseconds;
+        await _payoutNumbers.ChangeAsync(own.WalletId, phone, from).ConfigureAwait(false);
+        _log.LogWarning("[Wallet] Payout number of {Wallet} set to {Phone} by {Account}; withdrawals open at {From}", own.WalletId, PhoneNumbers.Mask(phone), account, from);
+        return PayoutNumberAnswer((await _payoutNumbers.FindAsync(own.WalletId).ConfigureAwait(false))!);
+    }
+
+    private WalletAnswer PayoutNumberAnswer(PayoutNumber number) =>
+        WalletAnswer.Success(new JsonObject
+        {
+            ["payout_number"] = PhoneNumbers.Mask(number.Phone),
+            ["withdrawals_held_until"] = number.WithdrawalsFrom > _ledger.Now ? number.WithdrawalsFrom : null,
+        });
 
     /// <summary>Paid: the held money leaves the system; failed: it goes back to the wallet. Returns the resulting status.</summary>
     public async Task<string> SettleWithdrawalAsync(string withdrawalId, PayoutStatus status)
@@ -352,22 +447,20 @@ public sealed class WalletService
             return Invalid($"Deposits are from {_settings.MinAmount} to {_settings.MaxDepositAmount} KES, in whole shillings.");
         }
 
-        return PhoneNumbers.IsValid(phone) ? null : Invalid("The phone number must be a Kenyan number in the form 254XXXXXXXXX.");
+        return PhoneNumbers.IsValid(phone) ? null : InvalidPhone();
     }
 
+    private static WalletAnswer InvalidPhone() => Invalid("The phone number must be a Kenyan number in the form 254XXXXXXXXX.");
+
     private static WalletAnswer Invalid(string message) => WalletAnswer.Error(StatusCodes.Status400BadRequest, "InvalidInput", message);
+
+    private static WalletAnswer LimitReached() =>
+        WalletAnswer.Error(StatusCodes.Status409Conflict, "LimitReached", "This would take a balance past the wallet's limit; nothing was moved.");
 
     private WalletAnswer NotYours(string account, string action, string walletId)
     {
         _log.LogWarning("[Wallet] Refused {Account} trying to {Action} wallet {Wallet}", account, action, walletId);
         return WalletAnswer.Error(StatusCodes.Status403Forbidden, "NotYourWallet", "This is not your wallet.");
-    }
-
-    private async Task<string?> RegisteredPhoneAsync(string account)
-    {
-        var records = await _records.ReadAsync(account, publicOnly: false).ConfigureAwait(false);
-        var phone = records?.FirstOrDefault(r => r.Key == PhoneRecordKey).Value;
-        return PhoneNumbers.Normalise(phone);
     }
 
     private async Task<WalletAnswer?> StoredAnswerAsync(string account, string key, string hash)
@@ -416,6 +509,11 @@ public sealed class WalletService
         catch (DbException e) when (WalletLedger.IsUniqueViolation(e))
         {
             // Someone else applied the same thing first (same key, or the same entitlement).
+        }
+        catch (WalletLimitException e)
+        {
+            _log.LogWarning("[Wallet] Refused a transfer by {Account}: {Reason}", account, e.Message);
+            return LimitReached();
         }
 
         return await StoredAnswerAsync(account, key, hash).ConfigureAwait(false)

@@ -1,3 +1,4 @@
+using Baize.Server.Hosting;
 using Baize.Server.Relay;
 using Baize.Server.Storage;
 using Baize.Server.Wallet.Mpesa;
@@ -18,6 +19,15 @@ public static class WalletServiceCollectionExtensions
     public static IServiceCollection AddBaizeWallet(this IServiceCollection services, IConfiguration configuration)
     {
         services.Configure<WalletSettings>(configuration.GetSection(WalletSettings.Section));
+        var settings = configuration.GetSection(WalletSettings.Section).Get<WalletSettings>() ?? new WalletSettings();
+        var listen = (configuration.GetSection(ServerSettings.Section).Get<ServerSettings>() ?? new ServerSettings()).ListenAddress;
+        if (settings.Problem() is { } problem)
+        {
+            throw new ServerStartException(problem);
+        }
+
+        var mode = WalletMode.Choose(settings.Provider, listen);
+        services.AddSingleton(mode);
         services.AddBaizeWalletLedger();
 
         // The relay's outcome record; the same registrations as the relay's own, so either may come first.
@@ -25,15 +35,11 @@ public static class WalletServiceCollectionExtensions
         services.TryAddSingleton<IMatchOutcomeLedger>(sp => sp.GetRequiredService<MatchOutcomeLedger>());
 
         services.AddSingleton<WalletAuthorizer>();
+        services.AddSingleton<PayoutNumbers>();
         services.AddSingleton<DepositSettlement>();
         services.AddSingleton<SandboxMpesaProvider>();
-        services.AddSingleton<IMpesaProvider>(sp =>
-        {
-            var provider = sp.GetRequiredService<IOptions<WalletSettings>>().Value.Provider;
-            return string.Equals(provider, "Sandbox", StringComparison.OrdinalIgnoreCase)
-                ? sp.GetRequiredService<SandboxMpesaProvider>()
-                : throw new InvalidOperationException($"Wallet:Provider '{provider}' is not available; use 'Sandbox'.");
-        });
+        // WalletMode.Choose refused every other provider above.
+        services.AddSingleton<IMpesaProvider>(sp => sp.GetRequiredService<SandboxMpesaProvider>());
         services.AddSingleton<MatchEntitlementRecorder>();
         services.AddSingleton<WalletService>();
         services.AddSingleton<WithdrawalReconciler>();

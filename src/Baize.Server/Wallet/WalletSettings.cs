@@ -26,6 +26,34 @@ public sealed class WalletSettings
 
     public long MaxWithdrawalAmount { get; set; } = 150_000;
 
+    /// <summary>The most one "wallet house fund" command puts in.</summary>
+    public long MaxFundingAmount { get; set; } = 10_000_000;
+
+    /// <summary>
+    /// No wallet holds more; a movement past it is refused. At most <see cref="WalletMigrations.BalanceBound"/>,
+    /// which the tables enforce (and to whose negative the external counter-accounts may go).
+    /// </summary>
+    public long MaxBalance { get; set; } = 1_000_000_000_000;
+
+    /// <summary>Withdrawals wait this long after the payout number was changed (see docs/wallet.md).</summary>
+    public TimeSpan PayoutNumberHold { get; set; } = TimeSpan.FromHours(24);
+
+    /// <summary>Why these settings cannot run a wallet, or null.</summary>
+    public string? Problem()
+    {
+        if (MaxBalance < 1 || MaxBalance > WalletMigrations.BalanceBound)
+        {
+            return $"Wallet:MaxBalance must be from 1 to {WalletMigrations.BalanceBound}.";
+        }
+
+        if (MinAmount < 1 || new[] { MaxTransferAmount, MaxDepositAmount, MaxWithdrawalAmount, MaxFundingAmount }.Any(max => max < MinAmount || max > MaxBalance))
+        {
+            return "Wallet:MinAmount must be at least 1, and each Wallet:Max…Amount from MinAmount to MaxBalance.";
+        }
+
+        return PayoutPercent is < 0 or > 100 ? "Wallet:PayoutPercent must be from 0 to 100." : null;
+    }
+
     /// <summary>The winner's share of a 1v1 pot, in percent; paid rounded down to whole KES.</summary>
     public int PayoutPercent { get; set; } = 85;
 
@@ -38,8 +66,12 @@ public sealed class WalletSettings
     /// <summary>How long an unconfirmed payment link stays usable.</summary>
     public TimeSpan CheckoutLinkLifetime { get; set; } = TimeSpan.FromHours(1);
 
-    /// <summary>"Sandbox" (default): no money leaves the machine. A real mobile-money provider plugs in here.</summary>
-    public string Provider { get; set; } = "Sandbox";
+    /// <summary>
+    /// "Sandbox": play money, no payment is real. Empty (the default): the sandbox on a server that
+    /// listens on loopback (the one the game starts, tests); on any other address the server refuses
+    /// to start until a provider is chosen. A real mobile-money provider plugs in here.
+    /// </summary>
+    public string Provider { get; set; } = "";
 
     public SandboxMpesaSettings Sandbox { get; set; } = new();
 }

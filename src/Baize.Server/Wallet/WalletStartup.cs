@@ -23,12 +23,14 @@ public sealed class WalletStartup : IHostedService
     private readonly WalletSettings _settings;
     private readonly DepositSettlement _deposits;
     private readonly IMpesaProvider _mpesa;
+    private readonly WalletMode _mode;
     private readonly ILogger<WalletStartup> _log;
 
     public WalletStartup(
         WalletLedger ledger, HouseWallet house, TitleDataStore titleData, IOptions<WalletSettings> settings,
-        DepositSettlement deposits, IMpesaProvider mpesa, ILogger<WalletStartup> log)
+        DepositSettlement deposits, IMpesaProvider mpesa, WalletMode mode, ILogger<WalletStartup> log)
     {
+        _mode = mode;
         _deposits = deposits;
         _mpesa = mpesa;
         _ledger = ledger;
@@ -72,6 +74,14 @@ public sealed class WalletStartup : IHostedService
         }
 
         _log.LogInformation("[Wallet] House wallet {House}; {Pending} deposits still pending with {Provider}", house, pending.Count, _mpesa.Name);
+        if (_mode.ExplicitSandbox)
+        {
+            _log.LogWarning("[Wallet] Play money: Wallet:Provider chose the M-Pesa sandbox, which credits deposits that nobody paid; every answer says so");
+        }
+        else if (_mode.PlayMoney)
+        {
+            _log.LogInformation("[Wallet] Play money: the M-Pesa sandbox, the default on loopback; every answer says so");
+        }
     }
 
     public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;

@@ -95,6 +95,8 @@ public sealed class ConsoleBrowserTests
         Assert.Contains("Wanjiru Kamau", await page.InnerTextAsync("#player"), StringComparison.Ordinal);
         Assert.Equal("180 KES", await page.InnerTextAsync("#balance"));
         Assert.Contains("254******001", await page.InnerTextAsync("#records"), StringComparison.Ordinal);
+        Assert.Equal("254******001", await page.InnerTextAsync("#payout-number"));
+        Assert.Contains("Play money", await page.InnerTextAsync("#play-money"), StringComparison.Ordinal);
         await page.ClickAsync("#wallet a");
         var ledger = await page.InnerTextAsync("#ledger");
         Assert.Contains("withdrawal_hold", ledger, StringComparison.Ordinal);

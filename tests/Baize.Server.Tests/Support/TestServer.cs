@@ -12,11 +12,14 @@ public sealed class TestServer : IAsyncDisposable
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(30) };
     private BaizeServerHost? _host;
 
-    private TestServer(TestDatabase database, Dictionary<string, string?> settings, FakeTimeProvider? time)
+    private readonly Action<Microsoft.Extensions.Logging.ILoggingBuilder>? _logging;
+
+    private TestServer(TestDatabase database, Dictionary<string, string?> settings, FakeTimeProvider? time, Action<Microsoft.Extensions.Logging.ILoggingBuilder>? logging)
     {
         _database = database;
         _settings = settings;
         Time = time;
+        _logging = logging;
     }
 
     public BaizeServerHost Host => _host ?? throw new InvalidOperationException("Not running.");
@@ -32,7 +35,8 @@ public sealed class TestServer : IAsyncDisposable
 
     public string Outbox => Path.Combine(_database.DataDirectory, "outbox");
 
-    public static async Task<TestServer> StartAsync(string kind, IReadOnlyDictionary<string, string?>? extra = null, FakeTimeProvider? time = null)
+    public static async Task<TestServer> StartAsync(string kind, IReadOnlyDictionary<string, string?>? extra = null, FakeTimeProvider? time = null,
+        Action<Microsoft.Extensions.Logging.ILoggingBuilder>? logging = null)
     {
         var database = await TestDatabase.CreateAsync(kind);
         var settings = new Dictionary<string, string?>
@@ -49,7 +53,7 @@ public sealed class TestServer : IAsyncDisposable
             settings[key] = value;
         }
 
-        var server = new TestServer(database, settings, time);
+        var server = new TestServer(database, settings, time, logging);
         try
         {
             await server.StartHostAsync();
@@ -88,6 +92,6 @@ public sealed class TestServer : IAsyncDisposable
 
     private async Task StartHostAsync()
     {
-        _host = await BaizeServerHost.StartAsync(new BaizeServerHostOptions { Settings = _settings, TimeProvider = Time });
+        _host = await BaizeServerHost.StartAsync(new BaizeServerHostOptions { Settings = _settings, TimeProvider = Time, ConfigureLogging = _logging });
     }
 }

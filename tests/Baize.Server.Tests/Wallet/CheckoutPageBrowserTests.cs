@@ -26,6 +26,8 @@ public sealed class CheckoutPageBrowserTests
         Assert.Equal("Confirm payment", await page.TitleAsync());
         Assert.Equal("250 KES", await page.Locator("#amount").InnerTextAsync());
         Assert.Equal("254******099", await page.Locator("#phone").InnerTextAsync());
+        // A sandbox server says on the page that its money is play money.
+        Assert.Contains("Play money", await page.Locator("#play-money").InnerTextAsync(), StringComparison.Ordinal);
 
         await page.Locator("#confirm").ClickAsync();
         await page.WaitForSelectorAsync("#result");

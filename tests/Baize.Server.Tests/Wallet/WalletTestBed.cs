@@ -32,7 +32,7 @@ public sealed class WalletTestBed : IAsyncDisposable
 
     public WalletLedger Ledger => Server.Host.Services.GetRequiredService<WalletLedger>();
 
-    public static async Task<WalletTestBed> StartAsync(string store, IReadOnlyDictionary<string, string?>? extra = null)
+    public static async Task<WalletTestBed> StartAsync(string store, IReadOnlyDictionary<string, string?>? extra = null, Microsoft.Extensions.Time.Testing.FakeTimeProvider? time = null)
     {
         var settings = new Dictionary<string, string?>
         {
@@ -44,25 +44,32 @@ public sealed class WalletTestBed : IAsyncDisposable
             settings[key] = value;
         }
 
-        return new WalletTestBed(await TestServer.StartAsync(store, settings));
+        return new WalletTestBed(await TestServer.StartAsync(store, settings, time));
     }
 
     /// <summary>The key every client gets from title data.</summary>
     public async Task<string> ApiKeyAsync() =>
         (await Server.Host.Services.GetRequiredService<TitleDataStore>().ReadAllAsync())[WalletAuthorizer.TitleDataKey];
 
-    public async Task<WalletTestPlayer> NewPlayerAsync(string? phone = null)
+    /// <param name="phone">The player's M-Pesa number; a new one when null.</param>
+    /// <param name="payoutNumberAtCreation">True: the wallet is created with it as its payout number; false: none until the first deposit.</param>
+    /// <param name="email">Register an e-mail account (password "secret1") instead of a guest.</param>
+    public async Task<WalletTestPlayer> NewPlayerAsync(string? phone = null, bool payoutNumberAtCreation = true, string? email = null)
     {
         var number = Interlocked.Increment(ref _players);
         phone ??= "2547" + number.ToString("D8", System.Globalization.CultureInfo.InvariantCulture);
         var backend = Server.NewClient();
-        var login = (await backend.LoginWithCustomIdAsync("wallet-device-" + Guid.NewGuid().ToString("N"), createAccount: true)).Value!;
+        var device = "wallet-device-" + Guid.NewGuid().ToString("N");
+        var login = email is null
+            ? (await backend.LoginWithCustomIdAsync(device, createAccount: true)).Value!
+            : (await backend.RegisterAsync(email, WalletTestPlayer.Password, null)).Value!;
+        // The game keeps the number in a record too; the wallet does not go by it.
         Assert.True((await backend.UpdateRecordsAsync(new Dictionary<string, string> { [WalletService.PhoneRecordKey] = phone }, Baize.Engine.Platform.Backend.RecordPermission.Private)).Succeeded);
         var ticket = login.SessionTicket;
         var wallet = new WalletClient(Server.Http, ServerUrl, await ApiKeyAsync(), () => ticket);
-        var created = await wallet.CreateWalletAsync(login.BackendId);
+        var created = await wallet.CreateWalletAsync(login.BackendId, payoutNumberAtCreation ? phone : null);
         Assert.Equal(200, created.StatusCode);
-        return new WalletTestPlayer(login.BackendId, ticket, phone, created.Text("wallet_id"), wallet, backend);
+        return new WalletTestPlayer(login.BackendId, ticket, phone, created.Text("wallet_id"), wallet, backend, email is null ? device : WalletTestPlayer.Password);
     }
 
     /// <summary>A deposit through "/mpesa_fund" that the phone then confirms.</summary>

@@ -25,11 +25,13 @@ public sealed class AccountService
     private readonly ServerEndpointInfo _endpoint;
     private readonly TimeProvider _time;
     private readonly ILogger<AccountService> _log;
+    private readonly LoginThrottle _throttle;
     private readonly Lazy<string> _decoyHash;
 
     public AccountService(AccountStore accounts, SessionStore sessions, PasswordResetStore resets, InputRules rules, MailQueue mail,
-        IOptions<MailSettings> mailSettings, ServerEndpointInfo endpoint, TimeProvider time, ILogger<AccountService> log)
+        IOptions<MailSettings> mailSettings, ServerEndpointInfo endpoint, TimeProvider time, LoginThrottle throttle, ILogger<AccountService> log)
     {
+        _throttle = throttle;
         _accounts = accounts;
         _sessions = sessions;
         _resets = resets;
@@ -78,7 +80,8 @@ public sealed class AccountService
         return await LoggedInAsync(id, created).ConfigureAwait(false);
     }
 
-    public async Task<Outcome<LoginResponse>> LoginWithEmailAsync(EmailLoginRequest? request)
+    /// <param name="client">The caller's address (behind a trusted proxy, the one it forwarded).</param>
+    public async Task<Outcome<LoginResponse>> LoginWithEmailAsync(EmailLoginRequest? request, System.Net.IPAddress? client = null)
     {
         var invalid = _rules.Email(request?.Email) ?? (string.IsNullOrEmpty(request?.Password) ? BackendError.Invalid("password is required.") : null);
         if (invalid is not null)
@@ -91,13 +94,24 @@ public sealed class AccountService
             return WrongCredentials();
         }
 
-        var account = await _accounts.FindByEmailAsync(AccountStore.EmailKey(request.Email!)).ConfigureAwait(false);
+        var emailKey = AccountStore.EmailKey(request.Email!);
+        var account = await _accounts.FindByEmailAsync(emailKey).ConfigureAwait(false);
+        // An unknown address is throttled like an account, so the limit does not tell which exist.
+        var throttleKey = account?.Id ?? "email:" + emailKey;
+        if (_throttle.Blocked(throttleKey, client) is { } wait)
+        {
+            return TooManyGuesses(wait);
+        }
+
         var storedHash = account?.PasswordHash is { Length: > 0 } h ? h : _decoyHash.Value;
         var verdict = _hasher.VerifyHashedPassword(_hasherUser, storedHash, request.Password);
         if (account is null || verdict == PasswordVerificationResult.Failed)
         {
+            _throttle.Failed(throttleKey);
             return WrongCredentials();
         }
+
+        _throttle.Succeeded(throttleKey, client);
 
         if (verdict == PasswordVerificationResult.SuccessRehashNeeded)
         {
@@ -139,6 +153,43 @@ public sealed class AccountService
 
         _log.LogInformation("Registered account {BackendId}", id);
         return await LoggedInAsync(id, created: true).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Checks the account's own secret again for a sensitive change (the wallet's payout number): the
+    /// password of an e-mail account, the device id of a guest. Held to the same per-account limit
+    /// as logins. Null when it matches, else the refusal (InvalidCredentials or RateLimited).
+    /// </summary>
+    public async Task<BackendError?> VerifySecretAsync(string accountId, string? secret, System.Net.IPAddress? client)
+    {
+        if (_throttle.Blocked(accountId, client) is { } wait)
+        {
+            return TooManyGuesses(wait);
+        }
+
+        var credentials = await _accounts.FindCredentialsAsync(accountId).ConfigureAwait(false);
+        var matches = false;
+        if (!string.IsNullOrEmpty(secret) && secret.Length <= Math.Max(_rules.Settings.MaxPasswordLength, _rules.Settings.MaxCustomIdLength) && credentials is not null)
+        {
+            if (credentials.Item1 is { Length: > 0 } passwordHash)
+            {
+                matches = _hasher.VerifyHashedPassword(_hasherUser, passwordHash, secret) != PasswordVerificationResult.Failed;
+            }
+            else if (credentials.Item2 is { Length: > 0 } deviceHash)
+            {
+                matches = System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+                    System.Text.Encoding.ASCII.GetBytes(SecretHashing.Hash(secret)), System.Text.Encoding.ASCII.GetBytes(deviceHash));
+            }
+        }
+
+        if (!matches)
+        {
+            _throttle.Failed(accountId);
+            return new BackendError(BackendErrorCode.InvalidCredentials, "The password is wrong.");
+        }
+
+        _throttle.Succeeded(accountId, client);
+        return null;
     }
 
     /// <summary>Queues a reset mail when the address has an account; the answer is the same either way.</summary>
@@ -211,6 +262,9 @@ public sealed class AccountService
     }
 
     private long Now() => _time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private static BackendError TooManyGuesses(TimeSpan wait) =>
+        new(BackendErrorCode.RateLimited, $"Too many wrong passwords for this account; try again in {Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds))} seconds.");
 
     private static BackendError WrongCredentials() => new(BackendErrorCode.InvalidCredentials, "The e-mail address or the password is wrong.");
 

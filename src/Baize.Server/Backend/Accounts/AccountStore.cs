@@ -43,6 +43,12 @@ public sealed class AccountStore
             ("@id", id), ("@email", email), ("@ek", emailKey), ("@un", userName), ("@uk", userName?.ToUpperInvariant()),
             ("@ph", passwordHash), ("@now", now)).ConfigureAwait(false) == 1;
 
+    /// <summary>The password hash (e-mail accounts) and the device-id hash (guests) of an account; null when there is no such account.</summary>
+    public Task<Tuple<string?, string?>?> FindCredentialsAsync(string id) =>
+        _db.QuerySingleAsync(
+            "SELECT password_hash, custom_id_hash FROM accounts WHERE id = @id",
+            r => new Tuple<string?, string?>(r.IsDBNull(0) ? null : r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1)), ("@id", id));
+
     public Task SetPasswordHashAsync(string id, string passwordHash) =>
         _db.ExecuteAsync("UPDATE accounts SET password_hash = @ph WHERE id = @id", ("@ph", passwordHash), ("@id", id));
 

@@ -11,12 +11,14 @@ public sealed class PlayersPage : IConsolePage
     private readonly PlayerDirectory _players;
     private readonly RecordStore _records;
     private readonly WalletLedger _ledger;
+    private readonly PayoutNumbers _payoutNumbers;
 
-    public PlayersPage(PlayerDirectory players, RecordStore records, WalletLedger ledger)
+    public PlayersPage(PlayerDirectory players, RecordStore records, WalletLedger ledger, PayoutNumbers payoutNumbers)
     {
         _players = players;
         _records = records;
         _ledger = ledger;
+        _payoutNumbers = payoutNumbers;
     }
 
     public string Slug => "players";
@@ -87,10 +89,15 @@ public sealed class PlayersPage : IConsolePage
         }
 
         var movements = await _ledger.RecentEntriesAsync(Movements, wallet.WalletId).ConfigureAwait(false);
+        // Where withdrawals go is the wallet's own number, not the "profile_number" record above.
+        var payout = await _payoutNumbers.FindAsync(wallet.WalletId).ConfigureAwait(false);
+        var payoutText = payout is null
+            ? "none yet (the first deposit sets it)"
+            : PhoneNumbers.Mask(payout.Phone) + (payout.WithdrawalsFrom > _ledger.Now ? ", withdrawals held until " + Time(payout.WithdrawalsFrom) : "");
         var walletPart =
             $"""
             <h2>Wallet</h2><p id="wallet"><code>{Encode(wallet.WalletId)}</code>, balance <strong id="balance">{Encode(Number(wallet.Balance))} KES</strong>
-            · {Link(LedgerPage.PathFor(wallet.WalletId), "its ledger")}</p>
+            · pays out to <span id="payout-number">{Encode(payoutText)}</span> · {Link(LedgerPage.PathFor(wallet.WalletId), "its ledger")}</p>
             <h3>Latest movements</h3>
             """ + LedgerPage.Entries("movements", movements, wallet.WalletId);
         return account + recordTable + walletPart + winTable;

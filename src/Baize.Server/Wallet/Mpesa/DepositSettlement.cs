@@ -12,11 +12,13 @@ namespace Baize.Server.Wallet.Mpesa;
 public sealed class DepositSettlement
 {
     private readonly WalletLedger _ledger;
+    private readonly PayoutNumbers _payoutNumbers;
     private readonly ILogger<DepositSettlement> _log;
 
-    public DepositSettlement(WalletLedger ledger, ILogger<DepositSettlement> log)
+    public DepositSettlement(WalletLedger ledger, PayoutNumbers payoutNumbers, ILogger<DepositSettlement> log)
     {
         _ledger = ledger;
+        _payoutNumbers = payoutNumbers;
         _log = log;
     }
 
@@ -28,8 +30,8 @@ public sealed class DepositSettlement
             await using var tx = await _ledger.BeginAsync().ConfigureAwait(false);
             var session = tx.Session;
             var deposit = await session.QuerySingleAsync(
-                "SELECT wallet_id, amount FROM wallet_deposits WHERE deposit_id = @d AND status = 'pending'",
-                r => new Tuple<string, long>(r.GetString(0), r.GetInt64(1)), ("@d", depositId)).ConfigureAwait(false);
+                "SELECT wallet_id, amount, phone FROM wallet_deposits WHERE deposit_id = @d AND status = 'pending'",
+                r => new Tuple<string, long, string>(r.GetString(0), r.GetInt64(1), r.GetString(2)), ("@d", depositId)).ConfigureAwait(false);
             if (deposit is null)
             {
                 _log.LogInformation("[Wallet] Deposit {Deposit} result ignored: not pending", depositId);
@@ -45,13 +47,27 @@ public sealed class DepositSettlement
             }
 
             await _ledger.MoveAsync(session, SystemWallets.MpesaExternal, deposit.Item1, deposit.Item2, TransferKinds.Deposit, "M-Pesa deposit", receipt).ConfigureAwait(false);
+            // M-Pesa confirmed the payer holds this phone: a wallet without a payout number takes it.
+            // A wallet that has one keeps it; a deposit never changes where money goes.
+            var adopted = await _payoutNumbers.SetFirstAsync(session, deposit.Item1, deposit.Item3, PayoutNumbers.Deposit).ConfigureAwait(false);
             await tx.CommitAsync().ConfigureAwait(false);
+            if (adopted)
+            {
+                _log.LogInformation("[Wallet] Wallet {Wallet} pays out to {Phone}, the number of its first deposit", deposit.Item1, PhoneNumbers.Mask(deposit.Item3));
+            }
+
             _log.LogInformation("[Wallet] Deposit {Deposit} of {Amount} KES credited to {Wallet}", depositId, deposit.Item2, deposit.Item1);
             return true;
         }
         catch (DbException e) when (WalletLedger.IsUniqueViolation(e))
         {
             _log.LogWarning("[Wallet] Deposit {Deposit} result ignored: its receipt was already credited", depositId);
+            return false;
+        }
+        catch (WalletLimitException e)
+        {
+            // Nothing was committed: the deposit stays pending for the operator to look at.
+            _log.LogError("[Wallet] Deposit {Deposit} not credited: {Reason}", depositId, e.Message);
             return false;
         }
     }
