@@ -1,4 +1,5 @@
 using Baize.Server.Console;
+using Baize.Server.Content;
 using Baize.Server.Hosting;
 using Baize.Server.Wallet;
 
@@ -16,6 +17,11 @@ public static class Program
         if (args is [WalletCommand.Name, ..])
         {
             return await WalletCommand.RunAsync(args[1..], System.Console.Out, System.Console.Error);
+        }
+
+        if (args is [ContentCommand.Name, ..])
+        {
+            return await ContentCommand.RunAsync(args[1..], System.Console.Out, System.Console.Error);
         }
 
         if (args is [OperatorCommand.Name, ..])

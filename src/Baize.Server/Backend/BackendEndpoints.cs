@@ -138,7 +138,7 @@ public static class BackendEndpoints
             }));
 
         app.MapGet(BackendRoutes.TitleData, (HttpContext context, SessionAuthenticator auth, TitleDataStore titleData) =>
-            Authenticated(context, auth, async _ => Results.Json(new TitleDataResponse(await titleData.ReadAllAsync()), BackendJson.Options)));
+            Authenticated(context, auth, async _ => Results.Json(new TitleDataResponse(await titleData.ReadForPlayersAsync()), BackendJson.Options)));
 
         app.MapPost(BackendRoutes.Friends, (HttpContext context, SessionAuthenticator auth, FriendStore friends, AccountStore accounts, InputRules rules) =>
             Authenticated(context, auth, async me =>

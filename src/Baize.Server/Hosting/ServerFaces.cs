@@ -1,6 +1,7 @@
 using Baize.Server.Backend;
 using Baize.Server.Chat;
 using Baize.Server.Console;
+using Baize.Server.Content;
 using Baize.Server.Relay;
 using Baize.Server.Wallet;
 using Microsoft.AspNetCore.Builder;
@@ -23,6 +24,7 @@ public static class ServerFaces
         services.AddBaizeChat(configuration);
         services.AddBaizeWallet(configuration);
         services.AddBaizeConsole(configuration);
+        services.AddBaizeContent(configuration);
     }
 
     public static void Map(WebApplication app)
@@ -31,5 +33,6 @@ public static class ServerFaces
         app.MapBaizeChat();
         app.MapBaizeWallet();
         app.MapBaizeConsole();
+        app.MapBaizeContent();
     }
 }

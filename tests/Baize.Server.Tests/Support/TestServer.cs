@@ -46,6 +46,9 @@ public sealed class TestServer : IAsyncDisposable
             ["Server:DataDirectory"] = database.DataDirectory,
             ["Storage:PostgresConnectionString"] = database.PostgresConnectionString ?? "",
             ["RateLimits:Enabled"] = "false",
+
+            // Title data stays exactly what a test stored; the content tests switch the defaults on.
+            ["Content:PublishTitleData"] = "false",
             ["Logging:LogLevel:Default"] = "Warning",
         };
         foreach (var (key, value) in extra ?? new Dictionary<string, string?>())

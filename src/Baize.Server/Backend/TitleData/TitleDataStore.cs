@@ -7,11 +7,13 @@ public sealed class TitleDataStore
 {
     private readonly SqlDatabase _db;
     private readonly TimeProvider _time;
+    private readonly ITitleDataDefaults[] _defaults;
 
-    public TitleDataStore(SqlDatabase db, TimeProvider time)
+    public TitleDataStore(SqlDatabase db, TimeProvider time, IEnumerable<ITitleDataDefaults> defaults)
     {
         _db = db;
         _time = time;
+        _defaults = [.. defaults];
     }
 
     public Task SetAsync(string key, string value) =>
@@ -27,5 +29,17 @@ public sealed class TitleDataStore
     {
         var rows = await _db.QueryAsync("SELECT data_key, data_value FROM title_data ORDER BY data_key", r => (r.GetString(0), r.GetString(1))).ConfigureAwait(false);
         return rows.ToDictionary(r => r.Item1, r => r.Item2, StringComparer.Ordinal);
+    }
+
+    /// <summary>What players read: the stored keys, and the faces' defaults for keys that are not stored.</summary>
+    public async Task<Dictionary<string, string>> ReadForPlayersAsync()
+    {
+        var data = await ReadAllAsync().ConfigureAwait(false);
+        foreach (var (key, value) in _defaults.SelectMany(d => d.Defaults()))
+        {
+            data.TryAdd(key, value);
+        }
+
+        return data;
     }
 }
