@@ -42,8 +42,9 @@ public sealed class HudPainter(TextPainter text, BallPainter balls)
 
         var textX = p.Mirrored ? r.X + r.Width - h - 8 : r.X + h + 8;
         var align = p.Mirrored ? TextAlign.Right : TextAlign.Left;
-        text.Draw(p.PlayerName, new Vector2(textX, c.Y - (p.Detail.Length > 0 ? 12 : 0)), 24, Fade(Color.White, a), align, bold: true);
-        if (p.Detail.Length > 0) text.Draw(p.Detail, new Vector2(textX, c.Y + 16), 17, Fade(new Color(180, 195, 215, 255), a), align);
+        var room = p.Width - h - 24;
+        text.Draw(text.Fit(p.PlayerName, 24, true, room), new Vector2(textX, c.Y - (p.Detail.Length > 0 ? 12 : 0)), 24, Fade(Color.White, a), align, bold: true);
+        if (p.Detail.Length > 0) text.Draw(text.Fit(p.Detail, 17, false, room), new Vector2(textX, c.Y + 16), 17, Fade(new Color(180, 195, 215, 255), a), align);
     }
 
     public void PowerSlider(PowerSliderDrawable s, Vector2 c)
@@ -174,12 +175,14 @@ public sealed class HudPainter(TextPainter text, BallPainter balls)
         var h = 150f * (0.6f + 0.4f * v);
         Raylib.DrawRectangle(0, 0, (int)TableView.ReferenceWidth, (int)TableView.ReferenceHeight, Fade(new Color(0, 0, 0, 110), v));
         var accent = TablePainter.ToColor(b.Accent);
-        Raylib.DrawRectangleGradientH(0, (int)(c.Y - h / 2), (int)TableView.ReferenceWidth, (int)h, Fade(new Color(12, 16, 24, 0), v), Fade(new Color(12, 16, 24, 235), v));
+        Raylib.DrawRectangleGradientH(0, (int)(c.Y - h / 2), (int)(TableView.ReferenceWidth / 2), (int)h, Fade(new Color(12, 16, 24, 0), v), Fade(new Color(12, 16, 24, 235), v));
         Raylib.DrawRectangleGradientH((int)(TableView.ReferenceWidth / 2), (int)(c.Y - h / 2), (int)(TableView.ReferenceWidth / 2), (int)h, Fade(new Color(12, 16, 24, 235), v), Fade(new Color(12, 16, 24, 0), v));
         Raylib.DrawRectangle(0, (int)(c.Y - h / 2), (int)TableView.ReferenceWidth, 3, Fade(accent, v));
         Raylib.DrawRectangle(0, (int)(c.Y + h / 2 - 3), (int)TableView.ReferenceWidth, 3, Fade(accent, v));
-        text.Draw(b.Title, c - new Vector2(0, b.Subtitle.Length > 0 ? 18 : 0), 64, Fade(accent, v), TextAlign.Center, bold: true, shadow: true);
-        if (b.Subtitle.Length > 0) text.Draw(b.Subtitle, c + new Vector2(0, 38), 24, Fade(Color.White, v), TextAlign.Center, shadow: true);
+        // A winner's name can be long: the title keeps its last word ("wins!") and the name is cut.
+        var room = TableView.ReferenceWidth - 120;
+        text.Draw(text.Fit(b.Title, 64, true, room, keepLastWord: true), c - new Vector2(0, b.Subtitle.Length > 0 ? 18 : 0), 64, Fade(accent, v), TextAlign.Center, bold: true, shadow: true);
+        if (b.Subtitle.Length > 0) text.Draw(text.Fit(b.Subtitle, 24, false, room), c + new Vector2(0, 38), 24, Fade(Color.White, v), TextAlign.Center, shadow: true);
     }
 
     public void PocketMarker(PocketMarkerDrawable m, Vector2 c, float radiusPx)

@@ -50,7 +50,7 @@ public sealed class UiPainter(TextPainter text, BallPainter balls) : IDisposable
                 switch (e)
                 {
                     case Panel p: Raylib.DrawRectangleRounded(r, Roundness(r, 14), 12, Tint(p.Color, alpha)); break;
-                    case Text t: DrawText(t.Content, r, t.FontSize, Tint(t.Color, alpha), t.Alignment); break;
+                    case Text t: DrawText(IsName(o) ? FitLine(t.Content, t.FontSize, r.Width) : t.Content, r, t.FontSize, Tint(t.Color, alpha), t.Alignment); break;
                     case Image i when rect.SceneObject.GetComponent<Button>() is null && rect.SceneObject.GetComponent<InputField>() is null:
                         DrawImage(i, r, alpha);
                         break;
@@ -198,6 +198,15 @@ public sealed class UiPainter(TextPainter text, BallPainter balls) : IDisposable
         DrawText("K", new Rectangle(c.X - radius, c.Y - radius, radius * 2, radius * 2), radius * 0.95f, HudPainter.Fade(TablePainter.Shade(gold, 0.55f), alpha), TextAlignment.Center, bold: true);
         Raylib.DrawCircleSector(c, radius * 0.8f, 200, 250, 12, HudPainter.Fade(new Color(255, 255, 255, 90), alpha));
     }
+
+    /// <summary>
+    /// A player's name ("Name1", "MyName", "OpponentPlayerName", …): names come from players, so a long one
+    /// is cut to its box rather than run into its neighbours.
+    /// </summary>
+    private static bool IsName(Baize.Engine.Scene.SceneObject o) => o.Name.Contains("Name", StringComparison.Ordinal);
+
+    private string FitLine(string content, float size, float width) =>
+        content.Contains('\n', StringComparison.Ordinal) ? content : text.Fit(content, size, false, width);
 
     private static bool IsHiddenState(Animator a) =>
         a.CurrentState is "Hidden" or "Transparent" || (a.CurrentState is "HideBubble" or "CueSpinFadeOut" && !a.IsPlaying);
