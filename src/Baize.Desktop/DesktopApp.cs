@@ -64,6 +64,7 @@ public sealed class DesktopApp
         ShotSceneBuilder.Register(world);
         MatchScreenBuilder.Register(world);
         PracticeHint.Register(world);
+        VersusStandIn.Register(world);
         BallSoundWiring.Install(world);
         StartScreen.Register(world, name => world.Scenes.Load(name));
     }
