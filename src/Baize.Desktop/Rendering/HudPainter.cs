@@ -89,12 +89,16 @@ public sealed class HudPainter(TextPainter text, BallPainter balls)
             text.Draw("Place the dot where the cue should hit the ball", centre + new Vector2(0, radius + 40), 24, Fade(Color.White, a), TextAlign.Center, shadow: true);
         }
         Raylib.DrawCircleV(centre, radius + 5, Fade(_panelFill, a));
-        balls.Draw(0, centre, radius, System.Numerics.Quaternion.CreateFromYawPitchRoll(0, MathF.PI / 2, 0), a);
+        balls.DrawPlainCueBall(centre, radius, a);
         var cross = Fade(new Color(120, 120, 120, 120), a);
         Raylib.DrawLineEx(centre - new Vector2(radius * 0.85f, 0), centre + new Vector2(radius * 0.85f, 0), 1, cross);
         Raylib.DrawLineEx(centre - new Vector2(0, radius * 0.85f), centre + new Vector2(0, radius * 0.85f), 1, cross);
-        var dot = centre + new Vector2(s.Dot.X, -s.Dot.Y) * radius * 0.8f;
         var dotR = MathF.Max(4, radius * 0.14f);
+        // The dot stays wholly inside the ball, whatever the chosen spin.
+        var offset = new Vector2(s.Dot.X, -s.Dot.Y) * radius * 0.8f;
+        var room = MathF.Max(0, radius - dotR - 2);
+        if (offset.Length() > room) offset = Vector2.Normalize(offset) * room;
+        var dot = centre + offset;
         Raylib.DrawCircleV(dot, dotR + 1.5f, Fade(Color.White, a));
         Raylib.DrawCircleV(dot, dotR, Fade(new Color(210, 30, 30, 255), a));
         if (!s.Expanded) text.Draw("SPIN", centre + new Vector2(0, radius + 16), 14, Fade(new Color(200, 210, 225, 255), a), TextAlign.Center, bold: true);
