@@ -202,6 +202,7 @@ public sealed class DesktopApp
         if (_options.Practice is not null && world.Scenes.IsRegistered("GameScene"))
         {
             if (_options.TableNumber is { } table) world.Run(() => GameManager.Instance.TableNumber = table);
+            if (_options.CueIndex is { } cue) world.Run(() => GameManager.Instance.CueIndex = cue);
             return PreparePractice(world, mode);
         }
         if (_options.Practice is null) return world.Scenes.IsRegistered("LoginSplash") ? "LoginSplash" : StartScreen.Name;

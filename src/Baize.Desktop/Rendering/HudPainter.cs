@@ -255,25 +255,31 @@ public sealed class HudPainter(TextPainter text, BallPainter balls)
         var shadowOffset = new Vector2(7, 10);
         var sp0 = tip + shadowOffset; var sp1 = butt + shadowOffset;
         Raylib.DrawLineEx(sp0, sp1, buttR * 1.3f, Fade(new Color(0, 0, 0, 38), a));
-        var (butColour, wrap) = CueColours(cueIndex);
+        var look = CueLook.Of(cueIndex);
+        var butColour = look.Butt;
         Segment(0f, 0.012f, Fade(new Color(40, 90, 170, 255), a));          // chalked tip
         Segment(0.012f, 0.03f, Fade(new Color(245, 242, 230, 255), a));      // ferrule
-        Segment(0.03f, 0.58f, Fade(new Color(226, 196, 140, 255), a));       // maple shaft
+        Segment(0.03f, 0.58f, Fade(look.Shaft, a));                          // shaft
         Segment(0.58f, 0.64f, Fade(TablePainter.Shade(butColour, 1.2f), a)); // joint
         Segment(0.64f, 0.8f, Fade(butColour, a));                            // forearm
-        Segment(0.8f, 0.94f, Fade(wrap, a));                                 // wrap
+        // The forearm's inlay: long points of the accent running toward the joint.
+        for (var side = -1; side <= 1; side += 2)
+        {
+            var root = At(0.78f);
+            var point = At(0.66f);
+            var width = Radius(0.78f) * 0.55f;
+            var q0 = root + n * width * side;
+            Raylib.DrawTriangle(q0, root, point, Fade(look.Accent, a));
+            Raylib.DrawTriangle(q0, point, root, Fade(look.Accent, a));
+        }
+        Segment(0.8f, 0.94f, Fade(look.Wrap, a));                            // wrap
         Segment(0.94f, 1f, Fade(TablePainter.Shade(butColour, 0.7f), a));    // butt cap
+        // Thin accent rings at the joint and either end of the wrap.
+        foreach (var ring in new[] { 0.58f, 0.8f, 0.94f })
+            Segment(ring, ring + 0.006f, Fade(look.Accent, a));
         // A highlight along the shaft gives it roundness.
         Raylib.DrawLineEx(At(0.03f) + n * tipR * 0.35f, At(0.94f) + n * buttR * 0.35f, MathF.Max(1, tipR * 0.5f), Fade(new Color(255, 255, 255, 70), a));
     }
-
-    private static (Color Butt, Color Wrap) CueColours(int index) => (index % 4) switch
-    {
-        1 => (new Color(20, 60, 120, 255), new Color(15, 15, 18, 255)),
-        2 => (new Color(130, 20, 30, 255), new Color(220, 200, 160, 255)),
-        3 => (new Color(30, 30, 34, 255), new Color(200, 160, 40, 255)),
-        _ => (new Color(92, 44, 20, 255), new Color(44, 44, 52, 255)),
-    };
 
     /// <summary>A turn clock's colour for the share of time left: green, then amber, then red.</summary>
     public static Color ClockColour(float fill) =>
