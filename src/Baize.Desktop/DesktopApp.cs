@@ -39,6 +39,7 @@ public sealed class DesktopApp
         // One file for the whole machine, outside any account's settings, so signing out keeps it.
         world.Preferences = new Preferences(new JsonFileSettingsStore(Path.Combine(DataFolder.Resolve(), PreferencesFileName)));
         RegisterScenes(world);
+        if (_options.PlayerNames is not null || _options.MatchOver) Demo.PracticeStandIns.Register(world, _options.PlayerNames, _options.MatchOver);
         // Login, menu and matchmaking: registered only when this run plays online.
         var online = _options.PlaysOnline ? Online.OnlinePlay.StartAsync(world, _options.ServerUrl, _out).GetAwaiter().GetResult() : null;
         try
@@ -63,6 +64,7 @@ public sealed class DesktopApp
         ShotSceneBuilder.Register(world);
         MatchScreenBuilder.Register(world);
         PracticeHint.Register(world);
+        VersusStandIn.Register(world);
         BallSoundWiring.Install(world);
         StartScreen.Register(world, name => world.Scenes.Load(name));
     }
@@ -198,7 +200,11 @@ public sealed class DesktopApp
         }
         var mode = _options.Practice == "9ball" ? GameMode.NineBall : GameMode.EightBall;
         if (_options.Practice is not null && world.Scenes.IsRegistered("GameScene"))
+        {
+            if (_options.TableNumber is { } table) world.Run(() => GameManager.Instance.TableNumber = table);
+            if (_options.CueIndex is { } cue) world.Run(() => GameManager.Instance.CueIndex = cue);
             return PreparePractice(world, mode);
+        }
         if (_options.Practice is null) return world.Scenes.IsRegistered("LoginSplash") ? "LoginSplash" : StartScreen.Name;
         return RackedTableScene.NameFor(mode);
     }

@@ -42,6 +42,18 @@ public sealed record DesktopOptions
     /// <summary>The self-play bot plays this window's seat in every match (--autoplay), for demos.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>Practice at this table of the catalogue (--table N): its cloth and its rule options.</summary>
+    public int? TableNumber { get; init; }
+
+    /// <summary>Practice with this cue (--cue N, the index of the player's cues), for screenshots of the cue looks.</summary>
+    public int? CueIndex { get; init; }
+
+    /// <summary>Stand-in names for the practice seats (--names "FIRST|SECOND"), for screenshots of long names.</summary>
+    public string? PlayerNames { get; init; }
+
+    /// <summary>Practice opens on the match-over banner (--match-over), for screenshots.</summary>
+    public bool MatchOver { get; init; }
+
     /// <summary>
     /// A plain start plays online; the debug and test runs (--frames, --screenshot, --bench-frames,
     /// --scene, --practice) keep to this machine unless --online or --server asks otherwise.
@@ -99,6 +111,14 @@ public sealed record DesktopOptions
                     case "--server": o = o with { ServerUrl = Next() }; break;
                     case "--online": o = o with { Online = true }; break;
                     case "--autoplay": o = o with { Autoplay = true }; break;
+                    case "--table": o = o with { TableNumber = NextInt(0) }; break;
+                    case "--cue": o = o with { CueIndex = NextInt(0) }; break;
+                    case "--names":
+                        var names = Next();
+                        if (names.Split('|') is not [{ Length: > 0 }, { Length: > 0 }]) throw new FormatException($"--names takes FIRST|SECOND, not '{names}'");
+                        o = o with { PlayerNames = names };
+                        break;
+                    case "--match-over": o = o with { MatchOver = true }; break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }
             }
@@ -113,5 +133,5 @@ public sealed record DesktopOptions
 
     public const string Usage =
         "usage: Baize.Desktop [--practice 8ball|9ball] [--scene NAME] [--frames N] [--screenshot PATH] " +
-        "[--bench-frames N] [--width W --height H] [--font FILE.ttf] [--mute] [--mouse FRAME:press|move|release:X,Y;...] [--keys FRAME:type|press|down|up:TEXT-OR-KEY;...] [--server URL] [--online] [--autoplay]";
+        "[--bench-frames N] [--width W --height H] [--font FILE.ttf] [--mute] [--mouse FRAME:press|move|release:X,Y;...] [--keys FRAME:type|press|down|up:TEXT-OR-KEY;...] [--server URL] [--online] [--autoplay] [--table N] [--cue N] [--names \"FIRST|SECOND\"] [--match-over]";
 }

@@ -45,8 +45,8 @@ public sealed class BallPainter : IDisposable
             vec3 col = look.rgb;
             if (look.a > 1.5) {
                 col = ivory;
-                // Two small red spots show the cue ball's spin.
-                if (length(vec2(b.x, b.y)) < 0.16) col = vec3(0.78, 0.1, 0.1);
+                // Two small red spots show the cue ball's spin (not on the spin pictures, whose dot is the point).
+                if (look.a < 2.5 && length(vec2(b.x, b.y)) < 0.16) col = vec3(0.78, 0.1, 0.1);
             } else {
                 if (look.a > 0.5 && abs(b.y) > 0.66) col = ivory;
                 if (abs(b.z) > 0.8) {
@@ -157,6 +157,17 @@ public sealed class BallPainter : IDisposable
         _looks[i] = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, kind);
         _labelIndex[i] = Math.Clamp(number, 0, 15);
         _quads[i] = (centre, radiusPx, opacity);
+    }
+
+    /// <summary>
+    /// A cue ball face on without its spots, for the spin pictures: the spots would sit on its outline and
+    /// read as the ball cut off at top and bottom, and the chosen spin's dot is the only mark wanted.
+    /// </summary>
+    public void DrawPlainCueBall(Vector2 centre, float radiusPx, float opacity = 1f)
+    {
+        Add(0, centre, radiusPx, Quaternion.Identity, opacity);
+        _looks[_count - 1].W = 3f;
+        Flush();
     }
 
     public void Flush()

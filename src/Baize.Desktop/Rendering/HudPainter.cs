@@ -42,8 +42,9 @@ public sealed class HudPainter(TextPainter text, BallPainter balls)
 
         var textX = p.Mirrored ? r.X + r.Width - h - 8 : r.X + h + 8;
         var align = p.Mirrored ? TextAlign.Right : TextAlign.Left;
-        text.Draw(p.PlayerName, new Vector2(textX, c.Y - (p.Detail.Length > 0 ? 12 : 0)), 24, Fade(Color.White, a), align, bold: true);
-        if (p.Detail.Length > 0) text.Draw(p.Detail, new Vector2(textX, c.Y + 16), 17, Fade(new Color(180, 195, 215, 255), a), align);
+        var room = p.Width - h - 24;
+        text.Draw(text.Fit(p.PlayerName, 24, true, room), new Vector2(textX, c.Y - (p.Detail.Length > 0 ? 12 : 0)), 24, Fade(Color.White, a), align, bold: true);
+        if (p.Detail.Length > 0) text.Draw(text.Fit(p.Detail, 17, false, room), new Vector2(textX, c.Y + 16), 17, Fade(new Color(180, 195, 215, 255), a), align);
     }
 
     public void PowerSlider(PowerSliderDrawable s, Vector2 c)
@@ -88,12 +89,16 @@ public sealed class HudPainter(TextPainter text, BallPainter balls)
             text.Draw("Place the dot where the cue should hit the ball", centre + new Vector2(0, radius + 40), 24, Fade(Color.White, a), TextAlign.Center, shadow: true);
         }
         Raylib.DrawCircleV(centre, radius + 5, Fade(_panelFill, a));
-        balls.Draw(0, centre, radius, System.Numerics.Quaternion.CreateFromYawPitchRoll(0, MathF.PI / 2, 0), a);
+        balls.DrawPlainCueBall(centre, radius, a);
         var cross = Fade(new Color(120, 120, 120, 120), a);
         Raylib.DrawLineEx(centre - new Vector2(radius * 0.85f, 0), centre + new Vector2(radius * 0.85f, 0), 1, cross);
         Raylib.DrawLineEx(centre - new Vector2(0, radius * 0.85f), centre + new Vector2(0, radius * 0.85f), 1, cross);
-        var dot = centre + new Vector2(s.Dot.X, -s.Dot.Y) * radius * 0.8f;
         var dotR = MathF.Max(4, radius * 0.14f);
+        // The dot stays wholly inside the ball, whatever the chosen spin.
+        var offset = new Vector2(s.Dot.X, -s.Dot.Y) * radius * 0.8f;
+        var room = MathF.Max(0, radius - dotR - 2);
+        if (offset.Length() > room) offset = Vector2.Normalize(offset) * room;
+        var dot = centre + offset;
         Raylib.DrawCircleV(dot, dotR + 1.5f, Fade(Color.White, a));
         Raylib.DrawCircleV(dot, dotR, Fade(new Color(210, 30, 30, 255), a));
         if (!s.Expanded) text.Draw("SPIN", centre + new Vector2(0, radius + 16), 14, Fade(new Color(200, 210, 225, 255), a), TextAlign.Center, bold: true);
@@ -174,12 +179,14 @@ public sealed class HudPainter(TextPainter text, BallPainter balls)
         var h = 150f * (0.6f + 0.4f * v);
         Raylib.DrawRectangle(0, 0, (int)TableView.ReferenceWidth, (int)TableView.ReferenceHeight, Fade(new Color(0, 0, 0, 110), v));
         var accent = TablePainter.ToColor(b.Accent);
-        Raylib.DrawRectangleGradientH(0, (int)(c.Y - h / 2), (int)TableView.ReferenceWidth, (int)h, Fade(new Color(12, 16, 24, 0), v), Fade(new Color(12, 16, 24, 235), v));
+        Raylib.DrawRectangleGradientH(0, (int)(c.Y - h / 2), (int)(TableView.ReferenceWidth / 2), (int)h, Fade(new Color(12, 16, 24, 0), v), Fade(new Color(12, 16, 24, 235), v));
         Raylib.DrawRectangleGradientH((int)(TableView.ReferenceWidth / 2), (int)(c.Y - h / 2), (int)(TableView.ReferenceWidth / 2), (int)h, Fade(new Color(12, 16, 24, 235), v), Fade(new Color(12, 16, 24, 0), v));
         Raylib.DrawRectangle(0, (int)(c.Y - h / 2), (int)TableView.ReferenceWidth, 3, Fade(accent, v));
         Raylib.DrawRectangle(0, (int)(c.Y + h / 2 - 3), (int)TableView.ReferenceWidth, 3, Fade(accent, v));
-        text.Draw(b.Title, c - new Vector2(0, b.Subtitle.Length > 0 ? 18 : 0), 64, Fade(accent, v), TextAlign.Center, bold: true, shadow: true);
-        if (b.Subtitle.Length > 0) text.Draw(b.Subtitle, c + new Vector2(0, 38), 24, Fade(Color.White, v), TextAlign.Center, shadow: true);
+        // A winner's name can be long: the title keeps its last word ("wins!") and the name is cut.
+        var room = TableView.ReferenceWidth - 120;
+        text.Draw(text.Fit(b.Title, 64, true, room, keepLastWord: true), c - new Vector2(0, b.Subtitle.Length > 0 ? 18 : 0), 64, Fade(accent, v), TextAlign.Center, bold: true, shadow: true);
+        if (b.Subtitle.Length > 0) text.Draw(text.Fit(b.Subtitle, 24, false, room), c + new Vector2(0, 38), 24, Fade(Color.White, v), TextAlign.Center, shadow: true);
     }
 
     public void PocketMarker(PocketMarkerDrawable m, Vector2 c, float radiusPx)
@@ -248,25 +255,31 @@ public sealed class HudPainter(TextPainter text, BallPainter balls)
         var shadowOffset = new Vector2(7, 10);
         var sp0 = tip + shadowOffset; var sp1 = butt + shadowOffset;
         Raylib.DrawLineEx(sp0, sp1, buttR * 1.3f, Fade(new Color(0, 0, 0, 38), a));
-        var (butColour, wrap) = CueColours(cueIndex);
+        var look = CueLook.Of(cueIndex);
+        var butColour = look.Butt;
         Segment(0f, 0.012f, Fade(new Color(40, 90, 170, 255), a));          // chalked tip
         Segment(0.012f, 0.03f, Fade(new Color(245, 242, 230, 255), a));      // ferrule
-        Segment(0.03f, 0.58f, Fade(new Color(226, 196, 140, 255), a));       // maple shaft
+        Segment(0.03f, 0.58f, Fade(look.Shaft, a));                          // shaft
         Segment(0.58f, 0.64f, Fade(TablePainter.Shade(butColour, 1.2f), a)); // joint
         Segment(0.64f, 0.8f, Fade(butColour, a));                            // forearm
-        Segment(0.8f, 0.94f, Fade(wrap, a));                                 // wrap
+        // The forearm's inlay: long points of the accent running toward the joint.
+        for (var side = -1; side <= 1; side += 2)
+        {
+            var root = At(0.78f);
+            var point = At(0.66f);
+            var width = Radius(0.78f) * 0.55f;
+            var q0 = root + n * width * side;
+            Raylib.DrawTriangle(q0, root, point, Fade(look.Accent, a));
+            Raylib.DrawTriangle(q0, point, root, Fade(look.Accent, a));
+        }
+        Segment(0.8f, 0.94f, Fade(look.Wrap, a));                            // wrap
         Segment(0.94f, 1f, Fade(TablePainter.Shade(butColour, 0.7f), a));    // butt cap
+        // Thin accent rings at the joint and either end of the wrap.
+        foreach (var ring in new[] { 0.58f, 0.8f, 0.94f })
+            Segment(ring, ring + 0.006f, Fade(look.Accent, a));
         // A highlight along the shaft gives it roundness.
         Raylib.DrawLineEx(At(0.03f) + n * tipR * 0.35f, At(0.94f) + n * buttR * 0.35f, MathF.Max(1, tipR * 0.5f), Fade(new Color(255, 255, 255, 70), a));
     }
-
-    private static (Color Butt, Color Wrap) CueColours(int index) => (index % 4) switch
-    {
-        1 => (new Color(20, 60, 120, 255), new Color(15, 15, 18, 255)),
-        2 => (new Color(130, 20, 30, 255), new Color(220, 200, 160, 255)),
-        3 => (new Color(30, 30, 34, 255), new Color(200, 160, 40, 255)),
-        _ => (new Color(92, 44, 20, 255), new Color(44, 44, 52, 255)),
-    };
 
     /// <summary>A turn clock's colour for the share of time left: green, then amber, then red.</summary>
     public static Color ClockColour(float fill) =>

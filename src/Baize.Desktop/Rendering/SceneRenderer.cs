@@ -53,6 +53,8 @@ public sealed class SceneRenderer : IDisposable
         Collect(world, out var table, out var bareTable);
         // A table built for the physics alone (no look of its own) is drawn with the usual look.
         table ??= bareTable ? _defaultTable : null;
+        table = Themed(world, table);
+        _cueIndex = MatchCueIndex(world);
         var look = table ?? _defaultTable;
         var (outerMin, outerMax) = TablePainter.OuterBounds(look);
         View = CameraView(world, fit) ?? TableView.Fit(outerMin, outerMax);
@@ -69,6 +71,37 @@ public sealed class SceneRenderer : IDisposable
             Raylib.EndMode2D();
         }
     }
+
+    private readonly TableDrawable _themed = new();
+    private static readonly TableDrawable _plain = new();
+    private int _cueIndex;
+
+    /// <summary>
+    /// The match's table takes the cloth and wood of the table being played (the session's table number);
+    /// a table given colours of its own keeps them.
+    /// </summary>
+    private TableDrawable? Themed(World world, TableDrawable? table)
+    {
+        if (table is null || world.Scenes.ActiveScene.Name != Baize.Game.Table.GameSceneBuilder.SceneName) return table;
+        if (table.ClothColor != _plain.ClothColor || table.WoodColor != _plain.WoodColor) return table;
+        var (cloth, wood) = TableTheme.Of(world.Run(() => Baize.Game.Core.GameManager.Instance.TableNumber));
+        _themed.Geometry = table.Geometry;
+        _themed.RailWidth = table.RailWidth;
+        _themed.ClothColor = cloth;
+        _themed.WoodColor = wood;
+        return _themed;
+    }
+
+    /// <summary>
+    /// The cue of whoever is at the table: this player's own while shooting, the opponent's while watching,
+    /// in practice the seat's whose turn it is.
+    /// </summary>
+    private static int MatchCueIndex(World world) => world.Run(() =>
+    {
+        var gm = Baize.Game.Core.GameManager.Instance;
+        if (gm.OfflineMode) return gm.OfflinePlayerTurn == 2 ? gm.OpponentCueIndex : gm.CueIndex;
+        return gm.CueController is Baize.Game.Table.CueController { IsShooter: false } ? gm.OpponentCueIndex : gm.CueIndex;
+    });
 
     private void DrawScene(TableDrawable look, float seconds, World world)
     {
@@ -205,11 +238,12 @@ public sealed class SceneRenderer : IDisposable
                 var dir = new Vector2(dir3.X, -dir3.Y);
                 if (dir.LengthSquared() < 1e-8f) dir = Vector2.UnitX;
                 dir = Vector2.Normalize(dir);
-                _hud.Cue(cue, p, dir, View.PixelsPerUnit);
+                var cueIndex = cue.CueIndex != 0 ? cue.CueIndex : _cueIndex;
+                _hud.CueStick(p, dir, View.PixelsPerUnit, cue.TipDistance, cue.Length, cueIndex, cue.Opacity);
                 var at = d.Transform.Position;
                 var ballAt = CueBallPosition() ?? at;
                 var pull = Vector2.Distance(new Vector2(at.X, at.Y), new Vector2(ballAt.X, ballAt.Y));
-                _stroke.Seen(new CueStroke.Pose(new Vector2(ballAt.X, ballAt.Y), dir, pull, cue.TipDistance, cue.Length, cue.CueIndex), _now);
+                _stroke.Seen(new CueStroke.Pose(new Vector2(ballAt.X, ballAt.Y), dir, pull, cue.TipDistance, cue.Length, cueIndex), _now);
                 break;
             case PocketMarkerDrawable m: _hud.PocketMarker(m, p, View.ToPixels(m.Radius)); break;
             case BallInHandDrawable h: _hud.BallInHand(h, p, View.ToPixels(h.Radius)); break;

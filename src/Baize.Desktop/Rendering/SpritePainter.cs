@@ -33,7 +33,7 @@ public sealed class SpritePainter(BallPainter balls, TextPainter text)
             case "shotPowerFrame":
                 {
                     var r = Box(centre, 1.05f * k * scale.X, 4.1f * k * scale.Y);
-                    Raylib.DrawRectangleRounded(Grow(r, 6), 0.5f, 12, HudPainter.Fade(new Color(10, 14, 20, 235), alpha));
+                    Raylib.DrawRectangleRounded(Grow(r, 6), 0.5f, 12, HudPainter.Fade(new Color(10, 14, 20, 255), alpha));
                     Raylib.DrawRectangleRounded(r, 0.5f, 12, HudPainter.Fade(new Color(24, 30, 42, 255), alpha));
                     var track = Box(centre, 0.36f * k * scale.X, 3.4f * k * scale.Y);
                     Raylib.DrawRectangleRounded(track, 1f, 12, HudPainter.Fade(new Color(6, 8, 12, 255), alpha));
@@ -66,21 +66,22 @@ public sealed class SpritePainter(BallPainter balls, TextPainter text)
                 Raylib.DrawRectangle(-2000, -2000, 6000, 6000, tint);
                 break;
             case "cueSpinBallBig":
-                BallPainter.DrawShadow(centre, 1.9f * k * scale.X, alpha);
-                balls.Draw(0, centre, 1.9f * k * scale.X, _faceOn, alpha * tint.A / 255f);
-                DrawCross(centre, 1.9f * k * scale.X * 0.85f, alpha);
-                text.Draw("Place the dot where the cue should hit the ball", centre + new Vector2(0, 1.9f * k + 34), 22,
+                BallPainter.DrawShadow(centre, BigSpinRadius * k * scale.X, alpha);
+                balls.DrawPlainCueBall(centre, BigSpinRadius * k * scale.X, alpha * tint.A / 255f);
+                DrawCross(centre, BigSpinRadius * k * scale.X * 0.85f, alpha);
+                text.Draw("Place the dot where the cue should hit the ball", centre + new Vector2(0, BigSpinRadius * k + 34), 22,
                     HudPainter.Fade(Color.White, alpha), Baize.Engine.Drawing.TextAlign.Center, shadow: true);
                 break;
             case "cueBallIcon":
-                Raylib.DrawCircleV(centre, 0.5f * k * scale.X + 4, HudPainter.Fade(new Color(18, 24, 34, 225), alpha));
-                balls.Draw(0, centre, 0.5f * k * scale.X, _faceOn, alpha);
-                DrawCross(centre, 0.5f * k * scale.X * 0.8f, alpha * 0.7f);
-                text.Draw("SPIN", centre + new Vector2(0, 0.5f * k + 16), 14, HudPainter.Fade(new Color(200, 210, 225, 255), alpha), Baize.Engine.Drawing.TextAlign.Center, bold: true);
+                Raylib.DrawCircleV(centre, IconRadius * k * scale.X + 4, HudPainter.Fade(new Color(18, 24, 34, 225), alpha));
+                balls.DrawPlainCueBall(centre, IconRadius * k * scale.X, alpha);
+                DrawCross(centre, IconRadius * k * scale.X * 0.8f, alpha * 0.7f);
+                text.Draw("SPIN", centre + new Vector2(0, IconRadius * k + 16), 14, HudPainter.Fade(new Color(200, 210, 225, 255), alpha), Baize.Engine.Drawing.TextAlign.Center, bold: true);
                 break;
             case "spinDot":
                 {
                     var r = MathF.Max(3.5f, 0.13f * k * scale.X);
+                    (centre, r) = SpinDot(view, v, centre, r);
                     Raylib.DrawCircleV(centre, r + 1.5f, HudPainter.Fade(Color.White, alpha));
                     Raylib.DrawCircleV(centre, r, Multiply(new Color(210, 30, 30, 255), tint));
                     break;
@@ -122,9 +123,45 @@ public sealed class SpritePainter(BallPainter balls, TextPainter text)
         return (0f, 1f);
     }
 
-    private static float Ease(float t) => t * t * (3 - 2 * t);
+    /// <summary>Radius of the large spin picture, in table units.</summary>
+    public const float BigSpinRadius = 1.9f;
 
-    private static readonly Quaternion _faceOn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+    /// <summary>Radius of the small spin icon, in table units.</summary>
+    public const float IconRadius = 0.5f;
+
+    /// <summary>
+    /// Where a spin dot goes: inside its ball. Both dots carry the same offset from their ball, measured on
+    /// the large picture, so the icon's is scaled down to the icon; either is kept wholly inside its ball.
+    /// </summary>
+    private static (Vector2 Centre, float Radius) SpinDot(SpriteView dot, TableView v, Vector2 centre, float dotRadius)
+    {
+        if (dot.SceneObject.Parent is not { } parent || parent.GetComponent<SpriteView>()?.Sprite?.Name is not { } ball) return (centre, dotRadius);
+        var k = v.PixelsPerUnit;
+        var scale = parent.Transform.LossyScale.X;
+        var ballCentre = v.ToReference(parent.Transform.Position) + (centre - v.ToReference(dot.Transform.Position));
+        var local = dot.Transform.LocalPosition;
+        var offset = new Vector2(local.X, -local.Y) * k * scale;
+        float radius;
+        switch (ball)
+        {
+            case "cueBallIcon":
+                radius = IconRadius * k * scale;
+                offset *= IconRadius / BigSpinRadius;
+                // The icon's dot in proportion to the icon, as the large one is to its ball.
+                dotRadius = MathF.Max(4f, radius * 0.16f);
+                break;
+            case "cueSpinBallBig":
+                radius = BigSpinRadius * k * scale;
+                break;
+            default:
+                return (centre, dotRadius);
+        }
+        var room = MathF.Max(0f, radius - dotRadius - 2f);
+        if (offset.Length() > room) offset = Vector2.Normalize(offset) * room;
+        return (ballCentre + offset, dotRadius);
+    }
+
+    private static float Ease(float t) => t * t * (3 - 2 * t);
 
     private static void DrawCross(Vector2 c, float half, float alpha)
     {

@@ -28,5 +28,38 @@ public sealed class TextPainter(FontSet fonts)
         Raylib.DrawTextEx(font, text, pos, size, Spacing(size), colour);
     }
 
+    /// <summary>
+    /// The text as it fits in <paramref name="maxWidth"/>: whole when it fits, else cut with an ellipsis.
+    /// With <paramref name="keepLastWord"/> the cut falls before the last word ("Bartholo… wins!").
+    /// </summary>
+    public string Fit(string text, float size, bool bold, float maxWidth, bool keepLastWord = false)
+    {
+        if (string.IsNullOrEmpty(text) || Measure(text, size, bold).X <= maxWidth) return text;
+        var tail = "";
+        var head = text;
+        var space = text.TrimEnd().LastIndexOf(' ');
+        if (keepLastWord && space > 0)
+        {
+            tail = text[space..];
+            head = text[..space];
+        }
+        // The longest start of the head that still fits with the ellipsis and the tail.
+        int lo = 0, hi = head.Length;
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) / 2;
+            if (Measure(Cut(head, mid) + tail, size, bold).X <= maxWidth) lo = mid;
+            else hi = mid - 1;
+        }
+        return Cut(head, lo) + tail;
+    }
+
+    private static string Cut(string text, int length)
+    {
+        // Never half a surrogate pair.
+        if (length > 0 && char.IsHighSurrogate(text[length - 1])) length--;
+        return text[..length].TrimEnd() + "\u2026";
+    }
+
     private static float Spacing(float size) => size / 40f;
 }

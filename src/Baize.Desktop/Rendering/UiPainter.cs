@@ -36,7 +36,7 @@ public sealed class UiPainter(TextPainter text, BallPainter balls) : IDisposable
             // An element whose animator rests in a hiding state is not shown, nor is anything under it.
             var o = rect.SceneObject;
             if (hidden is not null && o.Parent is { } parent && hidden.Contains(parent)) { hidden.Add(o); continue; }
-            if (o.GetComponent<Animator>() is { } animator && IsHiddenState(animator))
+            if ((o.GetComponent<Animator>() is { } animator && IsHiddenState(animator)) || IsEmptyCoinBox(o))
             {
                 (hidden ??= new()).Add(o);
                 continue;
@@ -50,7 +50,7 @@ public sealed class UiPainter(TextPainter text, BallPainter balls) : IDisposable
                 switch (e)
                 {
                     case Panel p: Raylib.DrawRectangleRounded(r, Roundness(r, 14), 12, Tint(p.Color, alpha)); break;
-                    case Text t: DrawText(t.Content, r, t.FontSize, Tint(t.Color, alpha), t.Alignment); break;
+                    case Text t: DrawText(IsName(o) ? FitLine(t.Content, t.FontSize, r.Width) : t.Content, r, t.FontSize, Tint(t.Color, alpha), t.Alignment); break;
                     case Image i when rect.SceneObject.GetComponent<Button>() is null && rect.SceneObject.GetComponent<InputField>() is null:
                         DrawImage(i, r, alpha);
                         break;
@@ -140,6 +140,11 @@ public sealed class UiPainter(TextPainter text, BallPainter balls) : IDisposable
             Raylib.DrawCircleSector(c + new Vector2(0, radius * 0.55f), radius * 0.48f, 180, 360, 24, figure);
             return;
         }
+        if (i.Sprite is null && (i.Name == "MyFrame" || i.Name.StartsWith("ReelFrame", StringComparison.Ordinal)))
+        {
+            Portrait(r, tint, alpha);
+            return;
+        }
         if (i.Sprite is { } sprite)
         {
             if (Baize.Game.Rules.BallTags.TryGetNumber(sprite.Name) is { } number)
@@ -187,6 +192,34 @@ public sealed class UiPainter(TextPainter text, BallPainter balls) : IDisposable
         Raylib.DrawRectangleRounded(block, Roundness(block, 8), 8, tint);
     }
 
+    /// <summary>
+    /// A player's frame before avatars exist: a card in the frame's colour with a head-and-shoulders
+    /// silhouette, lit from the top, so the versus screen's reel reads as players passing by.
+    /// </summary>
+    private static void Portrait(Rectangle r, Color tint, float alpha)
+    {
+        var roundness = Roundness(r, 12);
+        Raylib.DrawRectangleRounded(r, roundness, 12, TablePainter.Shade(tint, 0.55f));
+        var inner = new Rectangle(r.X + 5, r.Y + 5, r.Width - 10, r.Height - 10);
+        Raylib.DrawRectangleRounded(inner, Roundness(inner, 9), 12, TablePainter.Shade(tint, 0.8f));
+        Raylib.DrawRectangleGradientV((int)inner.X + 6, (int)inner.Y + 2, (int)inner.Width - 12, (int)(inner.Height * 0.45f),
+            HudPainter.Fade(new Color(255, 255, 255, 50), alpha), HudPainter.Fade(new Color(255, 255, 255, 0), alpha));
+        var figure = TablePainter.Lerp(tint, new Color(255, 255, 255, (int)tint.A), 0.45f);
+        var shadow = TablePainter.Shade(tint, 0.5f);
+        var unit = MathF.Min(inner.Width, inner.Height);
+        var bottom = new Vector2(inner.X + inner.Width / 2, inner.Y + inner.Height);
+        var head = bottom - new Vector2(0, unit * 0.62f);
+        // Shoulders: a half disc standing on the card's lower edge, the head above them.
+        Raylib.DrawCircleSector(bottom + new Vector2(3, 0), unit * 0.4f, 180, 360, 32, HudPainter.Fade(shadow, 0.5f));
+        Raylib.DrawCircleSector(bottom, unit * 0.4f, 180, 360, 32, figure);
+        Raylib.DrawCircleV(head + new Vector2(3, 3), unit * 0.2f, HudPainter.Fade(shadow, 0.5f));
+        Raylib.DrawCircleV(head, unit * 0.2f, figure);
+    }
+
+    /// <summary>A coin group ("MyCoins") whose amount is not known yet is left out rather than drawn as an empty box.</summary>
+    private static bool IsEmptyCoinBox(Baize.Engine.Scene.SceneObject o) =>
+        o.Name.EndsWith("Coins", StringComparison.Ordinal) && o.FindChild(o.Name + "Text")?.GetComponent<Text>() is { Content.Length: 0 };
+
     /// <summary>A gold coin: a darker milled rim, a raised inner ring, a struck "K" and a glint at the top left.</summary>
     private void DrawCoin(Vector2 c, float radius, float alpha)
     {
@@ -198,6 +231,15 @@ public sealed class UiPainter(TextPainter text, BallPainter balls) : IDisposable
         DrawText("K", new Rectangle(c.X - radius, c.Y - radius, radius * 2, radius * 2), radius * 0.95f, HudPainter.Fade(TablePainter.Shade(gold, 0.55f), alpha), TextAlignment.Center, bold: true);
         Raylib.DrawCircleSector(c, radius * 0.8f, 200, 250, 12, HudPainter.Fade(new Color(255, 255, 255, 90), alpha));
     }
+
+    /// <summary>
+    /// A player's name ("Name1", "MyName", "OpponentPlayerName", …): names come from players, so a long one
+    /// is cut to its box rather than run into its neighbours.
+    /// </summary>
+    private static bool IsName(Baize.Engine.Scene.SceneObject o) => o.Name.Contains("Name", StringComparison.Ordinal);
+
+    private string FitLine(string content, float size, float width) =>
+        content.Contains('\n', StringComparison.Ordinal) ? content : text.Fit(content, size, false, width);
 
     private static bool IsHiddenState(Animator a) =>
         a.CurrentState is "Hidden" or "Transparent" || (a.CurrentState is "HideBubble" or "CueSpinFadeOut" && !a.IsPlaying);

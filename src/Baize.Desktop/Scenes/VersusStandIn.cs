@@ -1,0 +1,49 @@
+using System.Numerics;
+using Baize.Engine.Scene;
+using Baize.Engine.UI;
+using Baize.Game.Core;
+using Baize.Game.Matchmaking;
+
+namespace Baize.Desktop.Scenes;
+
+/// <summary>
+/// The versus screen without a server, for screenshots: "Versus" searches for ever, "VersusFound" finds a
+/// stand-in opponent after a moment and lets the reel stop and the stakes count. Both players have long names.
+/// </summary>
+public sealed class VersusStandIn : Component
+{
+    public const string SearchingName = "Versus";
+    public const string FoundName = "VersusFound";
+    public const string MyStandInName = "Bartholomew Featherstonehaugh-Smythe";
+    public const string OpponentStandInName = "Maximiliana Wolfeschlegelstein";
+
+    /// <summary>Frames before the stand-in opponent is found (0: never).</summary>
+    public int FoundAfterFrames { get; set; }
+
+    private int _frames;
+
+    public static void Register(Baize.Engine.Core.World world)
+    {
+        world.Scenes.Register(SearchingName, _ => Build(0));
+        world.Scenes.Register(FoundName, _ => Build(20));
+    }
+
+    private static void Build(int foundAfter)
+    {
+        var gm = GameManager.Instance;
+        gm.NameMy = MyStandInName;
+        gm.NameOpponent = OpponentStandInName;
+        gm.PayoutCoins = 500;
+        var versus = Ui.CreatePanel(VersusScreen.PanelName, Vector2.Zero, new Vector2(1280, 720), null, ScreenColors.Backdrop);
+        versus.SceneObject.AddComponent<VersusScreen>();
+        new SceneObject("VersusStandIn").AddComponent<VersusStandIn>().FoundAfterFrames = foundAfter;
+    }
+
+    protected override void Start() =>
+        World.Scenes.Find("MyFrame")?.GetComponent<LocalPlayerCard>()?.MatchPlayer();
+
+    protected override void Update()
+    {
+        if (++_frames == FoundAfterFrames) VersusScreen.Instance?.SetFoundPlayer();
+    }
+}
