@@ -1,7 +1,10 @@
 using System.Numerics;
 using Baize.Engine.Scene;
 using Baize.Engine.UI;
+using Baize.Engine.Platform.Realtime.Loopback;
+using Baize.Game.Account;
 using Baize.Game.Core;
+using Baize.Net.Backend;
 using Baize.Game.Matchmaking;
 
 namespace Baize.Desktop.Scenes;
@@ -35,8 +38,20 @@ public sealed class VersusStandIn : Component
         gm.NameOpponent = OpponentStandInName;
         gm.PayoutCoins = 500;
         var versus = Ui.CreatePanel(VersusScreen.PanelName, Vector2.Zero, new Vector2(1280, 720), null, ScreenColors.Backdrop);
-        versus.SceneObject.AddComponent<VersusScreen>();
+        var hub = SessionHub.Instance ?? StandInHub(gm);
+        versus.SceneObject.AddComponent(new VersusScreen(hub.Matchmaking, hub.Session, gm));
         new SceneObject("VersusStandIn").AddComponent<VersusStandIn>().FoundAfterFrames = foundAfter;
+    }
+
+    // A session that talks to nothing: the stand-in never presses a button that would reach a server.
+    private static SessionHub StandInHub(GameManager gm)
+    {
+        var services = new GameServices
+        {
+            Backend = new BackendClient(new HttpClient(), new Uri("http://127.0.0.1:9/")),
+            Realtime = new LoopbackRelay().CreateClient(),
+        };
+        return (SessionHub)new SceneObject("StandInSession").AddComponent(new SessionHub(services, gm));
     }
 
     protected override void Start() =>
