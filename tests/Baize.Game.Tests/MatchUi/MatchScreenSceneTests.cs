@@ -138,7 +138,7 @@ public sealed class MatchScreenSceneTests
         var player1Solids = shooter == 1 == pottedSolid;
         var (left, right) = m.Run(() =>
         {
-            var shown = rail.Balls.Where<SceneObject>(b => b is { ActiveSelf: true }).Select(b => (ballIndex: b!.GetComponent<RailBallPicture>()!.BallIndex, b.Transform.Position)).ToList();
+            var shown = rail.Balls.Where(b => b is { ActiveSelf: true }).Select(b => (ballIndex: b!.GetComponent<RailBallPicture>()!.BallIndex, b.Transform.Position)).ToList();
             var l = troughs[0]!.Transform.Position;
             var r = troughs[1]!.Transform.Position;
             return (shown.Where(x => MathF.Abs(x.Position.X - l.X) <= 1.6f && MathF.Abs(x.Position.Y - l.Y) < 0.01f).Select(x => x.ballIndex + 1).OrderBy(n => n).ToList(),
