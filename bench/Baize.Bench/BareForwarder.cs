@@ -7,37 +7,45 @@ using LiteNetLib;
 namespace Baize.Bench;
 
 /// <summary>
-/// The relay benchmark's baseline: one LiteNetLib manager that accepts every connection and forwards
-/// each datagram, as it came and with the delivery it came with, to the other peer of its room (the
-/// bench's connection j is in room j / 2). No rooms, no checks, no budgets: what LiteNetLib alone costs.
-/// Like the relay it runs events straight off the socket and wakes its network pass for each datagram,
-/// so neither side waits out a tick the other does not.
+/// The relay benchmark's baseline: LiteNetLib managers that accept every connection and forward each
+/// datagram, as it came and with the delivery it came with, to the other peer of its room (the bench's
+/// connection j is in room j / 2). No rooms, no checks, no budgets: what LiteNetLib alone costs. One
+/// manager is the plainest form; the bench gives it as many as the relay has shards, so both listen on
+/// as many sockets with as many network threads and the load reaches both the same way. Like the relay
+/// it runs events straight off the socket and wakes the receiver's network pass for each datagram, so
+/// neither side waits out a tick the other does not.
 /// </summary>
 internal sealed class BareForwarder : ILiteNetEventListener, IDisposable
 {
     private readonly LiteNetPeer?[] _peers;
-    private readonly LiteNetManager _manager;
+    private readonly List<LiteNetManager> _managers = [];
 
-    public BareForwarder(int connections, int disconnectTimeoutMs)
+    public BareForwarder(int connections, int managers, int disconnectTimeoutMs)
     {
         _peers = new LiteNetPeer?[connections];
-        _manager = new LiteNetManager(this)
+        for (var i = 0; i < Math.Max(1, managers); i++)
         {
-            UnsyncedEvents = true,
-            AutoRecycle = true,
-            IPv6Enabled = false,
-            DisconnectTimeout = disconnectTimeoutMs,
-            UpdateTime = 1,
-        };
-        if (!_manager.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0))
-        {
-            throw new InvalidOperationException("the bare forwarder could not listen");
+            var manager = new LiteNetManager(this)
+            {
+                UnsyncedEvents = true,
+                AutoRecycle = true,
+                IPv6Enabled = false,
+                DisconnectTimeout = disconnectTimeoutMs,
+                UpdateTime = 1,
+            };
+            if (!manager.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0))
+            {
+                Dispose();
+                throw new InvalidOperationException("the bare forwarder could not listen");
+            }
+
+            _managers.Add(manager);
         }
     }
 
-    public int Port => _manager.LocalPort;
+    public IReadOnlyList<int> Ports => _managers.Select(m => m.LocalPort).ToList();
 
-    public void Dispose() => _manager.Stop();
+    public void Dispose() => _managers.ForEach(m => m.Stop());
 
     public void OnConnectionRequest(LiteConnectionRequest request)
     {

@@ -65,13 +65,16 @@ public static class RelayBench
             return RunSelf([.. args], redirect: false);
         }
 
+        // The same client managers for both: each holds one connection per port of whichever side has
+        // fewer ports, so neither side is reached over more sockets than the other.
+        var bareManagers = Option(args, "--bare-managers", shards);
         var load = new LoadSettings(seconds, drivers, Option(args, "--load-nogc-mb", 0), Option(args, "--tick-us", 5000),
-            Option(args, "--load-native-sockets", 0), Option(args, "--per-manager", 1));
+            Option(args, "--load-native-sockets", 0), Math.Max(1, Math.Min(shards, bareManagers)));
         var failed = false;
         foreach (var rooms in roomCounts)
         {
             var baize = RunRelay(rooms, shards, args, load);
-            var bare = RunBare(rooms, load);
+            var bare = RunBare(rooms, bareManagers, load);
             if (baize is null || bare is null)
             {
                 Console.Error.WriteLine($"relay bench: the run with {rooms} rooms did not finish");
@@ -153,14 +156,20 @@ public static class RelayBench
         }
     }
 
-    private static LoadResult? RunBare(int rooms, LoadSettings load)
+    private static LoadResult? RunBare(int rooms, int managers, LoadSettings load)
     {
-        using var forwarder = new BareForwarder(rooms * 2, 15000);
+        using var forwarder = new BareForwarder(rooms * 2, managers, 15000);
         (TimeSpan Cpu, long At) cpu = (Process.GetCurrentProcess().TotalProcessorTime, Stopwatch.GetTimestamp());
-        var result = RunLoadProcess(rooms, load, bare: true, [forwarder.Port], () =>
-            cpu = (Process.GetCurrentProcess().TotalProcessorTime, Stopwatch.GetTimestamp()));
+        var streamingFrom = (Bytes: GC.GetTotalAllocatedBytes(), Gc0: GC.CollectionCount(0), Gc2: GC.CollectionCount(2), Pause: GC.GetTotalPauseDuration());
+        var result = RunLoadProcess(rooms, load, bare: true, forwarder.Ports, () =>
+        {
+            cpu = (Process.GetCurrentProcess().TotalProcessorTime, Stopwatch.GetTimestamp());
+            streamingFrom = (GC.GetTotalAllocatedBytes(), GC.CollectionCount(0), GC.CollectionCount(2), GC.GetTotalPauseDuration());
+        });
         Console.Error.WriteLine(
-            $"bare forwarder process ({rooms} rooms): {(Process.GetCurrentProcess().TotalProcessorTime - cpu.Cpu).TotalSeconds / Stopwatch.GetElapsedTime(cpu.At).TotalSeconds:F1} cores busy (streaming and drain)");
+            $"bare forwarder process ({rooms} rooms): {(Process.GetCurrentProcess().TotalProcessorTime - cpu.Cpu).TotalSeconds / Stopwatch.GetElapsedTime(cpu.At).TotalSeconds:F1} cores busy (streaming and drain); " +
+            $"while streaming {(GC.GetTotalAllocatedBytes() - streamingFrom.Bytes) / 1_000_000} MB allocated, gc0 {GC.CollectionCount(0) - streamingFrom.Gc0} gc2 {GC.CollectionCount(2) - streamingFrom.Gc2}, " +
+            $"pause {(GC.GetTotalPauseDuration() - streamingFrom.Pause).TotalMilliseconds:F0} ms");
         return result;
     }
 
@@ -324,9 +333,8 @@ public static class RelayBench
             _tickMicros = tickMicros;
 
             // Connection j goes to port j % ports. A client manager holds at most one connection per port
-            // (LiteNetLib keys its peers by address) and --per-manager in all: with the default of one,
-            // the load is the same whether the far end listens on one port (the bare forwarder) or on
-            // many (the relay's shards), so the two are measured on the same driver.
+            // (LiteNetLib keys its peers by address) and at most perManager in all, which the relay process
+            // sets the same for the relay and the bare forwarder, so both are measured on the same load.
             var perClient = Math.Clamp(perManager, 1, ports.Length);
             for (var j = 0; j < rooms * 2; j++)
             {
