@@ -92,6 +92,59 @@ public static class RelayBench
     /// <summary>The load's shape, the same for Baize's relay and for the bare forwarder.</summary>
     private sealed record LoadSettings(int Seconds, int Drivers, int NoGcMegabytes, int TickMicros, int NativeSockets, int PerManager);
 
+    /// <summary>Linux's count of UDP datagrams dropped because a socket's receive buffer was full; 0 elsewhere.</summary>
+    private static long UdpReceiveBufferErrors()
+    {
+        try
+        {
+            var lines = File.ReadAllLines("/proc/net/snmp").Where(l => l.StartsWith("Udp: ", StringComparison.Ordinal)).ToArray();
+            if (lines.Length < 2)
+            {
+                return 0;
+            }
+
+            var at = Array.IndexOf(lines[0].Split(' '), "RcvbufErrors");
+            return at > 0 ? long.Parse(lines[1].Split(' ')[at], CultureInfo.InvariantCulture) : 0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>Datagrams Linux dropped at the sockets bound to these ports (/proc/net/udp's drops column); 0 elsewhere.</summary>
+    private static long UdpDropsOnPorts(IReadOnlyCollection<int> ports)
+    {
+        try
+        {
+            long drops = 0;
+            foreach (var line in File.ReadLines("/proc/net/udp").Skip(1))
+            {
+                var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                var local = f[1];
+                var port = int.Parse(local.AsSpan(local.IndexOf(':') + 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+                if (ports.Contains(port))
+                {
+                    drops += long.Parse(f[^1], CultureInfo.InvariantCulture);
+                }
+            }
+
+            return drops;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
     private static int[] RoomCounts(string[] args)
     {
         var i = Array.IndexOf(args, "--rooms");
@@ -120,9 +173,11 @@ public static class RelayBench
             SweepIntervalMs = 250,
             UseNativeSockets = Option(args, "--native-sockets", 0) == 1,
             SendAtOnce = Option(args, "--send-at-once", 1) == 1,
+            SocketBufferBytes = Option(args, "--socket-buffer-kb", new RelayOptions().SocketBufferBytes / 1024) * 1024,
         };
         var wrapped = Options.Create(options);
         var server = new RelayServer(wrapped, new BenchTokens(), new InMemoryRoomDirectory(), new MatchOutcomeLedger(wrapped), TimeProvider.System, NullLogger<RelayServer>.Instance);
+        using var sampler = Option(args, "--alloc-types", 0) == 1 ? new AllocationSampler() : null;
         server.Start();
         try
         {
@@ -130,6 +185,7 @@ public static class RelayBench
             (TimeSpan Cpu, long At) relayCpu = (Process.GetCurrentProcess().TotalProcessorTime, Stopwatch.GetTimestamp());
             var workItems = ThreadPool.CompletedWorkItemCount;
             var streamingFrom = (Bytes: GC.GetTotalAllocatedBytes(), Gc0: GC.CollectionCount(0));
+            var bufferErrors = UdpReceiveBufferErrors();
             var result = RunLoadProcess(rooms, load, bare: false, server.Ports, () =>
             {
                 // The load reports when it starts streaming: count the relay's own delay from there.
@@ -137,7 +193,14 @@ public static class RelayBench
                 relayCpu = (Process.GetCurrentProcess().TotalProcessorTime, Stopwatch.GetTimestamp());
                 workItems = ThreadPool.CompletedWorkItemCount;
                 streamingFrom = (GC.GetTotalAllocatedBytes(), GC.CollectionCount(0));
+                bufferErrors = UdpReceiveBufferErrors();
+                sampler?.Begin();
             });
+            if (sampler is not null)
+            {
+                Console.Error.WriteLine($"relay process ({rooms} rooms) allocated while streaming, by sampled type: {sampler.Top(8)}");
+            }
+
             var relayDelay = server.ForwardDelay;
             var streamed = Stopwatch.GetElapsedTime(relayCpu.At).TotalSeconds;
             var relayCores = (Process.GetCurrentProcess().TotalProcessorTime - relayCpu.Cpu).TotalSeconds / streamed;
@@ -147,7 +210,8 @@ public static class RelayBench
                 $"pause {(GC.GetTotalPauseDuration() - gcBefore.Item4).TotalMilliseconds:F0} ms allocated {(GC.GetTotalAllocatedBytes() - gcBefore.Item5) / 1_000_000} MB, " +
                 $"inside the relay p50 {relayDelay.PercentileMs(0.50):F3} ms p99 {relayDelay.PercentileMs(0.99):F3} ms p99.9 {relayDelay.PercentileMs(0.999):F3} ms, " +
                 $"while streaming {(GC.GetTotalAllocatedBytes() - streamingFrom.Bytes) / 1_000_000} MB allocated and {GC.CollectionCount(0) - streamingFrom.Gc0} gc0, " +
-                $"{server.FloodDisconnects} flood disconnects, {server.MalformedFrames} malformed frames");
+                $"{server.FloodDisconnects} flood disconnects, {server.MalformedFrames} malformed frames, " +
+                $"{UdpReceiveBufferErrors() - bufferErrors} datagrams the kernel dropped for a full receive buffer (any socket on the machine), {UdpDropsOnPorts(server.Ports)} of them (since start) at the relay's sockets");
             return result;
         }
         finally
@@ -161,15 +225,18 @@ public static class RelayBench
         using var forwarder = new BareForwarder(rooms * 2, managers, 15000);
         (TimeSpan Cpu, long At) cpu = (Process.GetCurrentProcess().TotalProcessorTime, Stopwatch.GetTimestamp());
         var streamingFrom = (Bytes: GC.GetTotalAllocatedBytes(), Gc0: GC.CollectionCount(0), Gc2: GC.CollectionCount(2), Pause: GC.GetTotalPauseDuration());
+        var bufferErrors = UdpReceiveBufferErrors();
         var result = RunLoadProcess(rooms, load, bare: true, forwarder.Ports, () =>
         {
+            bufferErrors = UdpReceiveBufferErrors();
             cpu = (Process.GetCurrentProcess().TotalProcessorTime, Stopwatch.GetTimestamp());
             streamingFrom = (GC.GetTotalAllocatedBytes(), GC.CollectionCount(0), GC.CollectionCount(2), GC.GetTotalPauseDuration());
         });
         Console.Error.WriteLine(
             $"bare forwarder process ({rooms} rooms): {(Process.GetCurrentProcess().TotalProcessorTime - cpu.Cpu).TotalSeconds / Stopwatch.GetElapsedTime(cpu.At).TotalSeconds:F1} cores busy (streaming and drain); " +
             $"while streaming {(GC.GetTotalAllocatedBytes() - streamingFrom.Bytes) / 1_000_000} MB allocated, gc0 {GC.CollectionCount(0) - streamingFrom.Gc0} gc2 {GC.CollectionCount(2) - streamingFrom.Gc2}, " +
-            $"pause {(GC.GetTotalPauseDuration() - streamingFrom.Pause).TotalMilliseconds:F0} ms");
+            $"pause {(GC.GetTotalPauseDuration() - streamingFrom.Pause).TotalMilliseconds:F0} ms, " +
+            $"{UdpReceiveBufferErrors() - bufferErrors} datagrams the kernel dropped for a full receive buffer (any socket on the machine), {UdpDropsOnPorts(forwarder.Ports)} of them (since start) at the forwarder's sockets");
         return result;
     }
 
