@@ -43,6 +43,12 @@ internal sealed class AllocationSampler : EventListener
         }
 
         var type = e.PayloadNames?.IndexOf("TypeName") is int t and >= 0 ? e.Payload[t] as string ?? "?" : "?";
+        if (e.PayloadNames?.IndexOf("ObjectSize") is int o and >= 0 && e.Payload[o] is ulong size)
+        {
+            // The sampled object's own size tells a pooled buffer (a power of two) from an exact one.
+            type = $"{type} ({size} B)";
+        }
+
         var amount = e.PayloadNames?.IndexOf("AllocationAmount64") is int a and >= 0 && e.Payload[a] is ulong bytes ? (long)bytes : 100_000;
         _bytes.AddOrUpdate(type, amount, (_, v) => v + amount);
     }
