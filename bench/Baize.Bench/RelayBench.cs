@@ -20,8 +20,8 @@ namespace Baize.Bench;
 /// every 20 ms one way plus one reliable event a second, and measures latency from sender to receiver.
 /// The load side runs bare LiteNetLib managers in manual mode on a few driver threads, so the
 /// machine's time goes to the relay rather than to thousands of client threads. Each room count runs
-/// twice on the same driver: through Baize's relay, then through <see cref="BareForwarder"/> (one
-/// LiteNetLib manager that forwards each datagram to the room's other peer), and prints
+/// twice on the same driver: through Baize's relay, then through <see cref="BareForwarder"/> (LiteNetLib
+/// managers, one per relay shard, that forward each datagram to the room's other peer), and prints
 /// "rooms N events/s N p50 MS ms p99 MS ms lost N bare-p99 MS ms". --rooms takes one count or a list
 /// ("500,1000,2000,4000").
 /// </summary>
