@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.InteropServices;
 using Baize.Engine.Physics.Table;
 using Jitter2;
@@ -13,7 +14,9 @@ namespace Baize.Bench;
 
 /// <summary>
 /// Full-power 8-ball breaks without drawing: our table world, then the same sixteen spheres on the
-/// same table boxes in Jitter2 at the same step. Options: --runs N (default 21), --seconds S (default 10).
+/// same table boxes in Jitter2 at the same step, each with its own defaults and sleeping, Jitter2 damped so
+/// its balls stop when ours do. Prints the whole break's ratio and the ratio while the balls move.
+/// Refuses a Debug build. Options: --runs N (default 21), --seconds S (default 10).
 /// </summary>
 public static class PhysicsBench
 {
@@ -25,52 +28,114 @@ public static class PhysicsBench
         var runs = IntOption(args, "--runs", 21);
         var seconds = FloatOption(args, "--seconds", 10f);
         var steps = (int)MathF.Round(seconds / Step);
+        if (UnoptimisedBuild() is { } unoptimised)
+        {
+            // A Debug build's timings say nothing about either engine: no figures rather than misleading ones.
+            Console.Error.WriteLine($"physics: {unoptimised} is built without optimisation; run with -c Release");
+            return 1;
+        }
 
         // Warm both up past the runtime's tiered compilation, then give its background compiler a moment,
         // so the timings see optimised code.
-        for (var i = 0; i < 40; i++) OurBreak(steps, out _, out _);
-        for (var i = 0; i < 8; i++) JitterBreak(steps);
+        for (var i = 0; i < 40; i++) OurBreak(steps, out _, out _, out _);
+        OurBreak(steps, out _, out var oursRestedAt, out _);
+        if (oursRestedAt < 0f)
+        {
+            Console.Error.WriteLine($"physics: our balls still move after {seconds:F1} s; give --seconds more");
+            return 1;
+        }
+
+        var restStep = (int)MathF.Round(oursRestedAt / Step);
+
+        // Jitter2 runs with its own defaults (solver iterations, one substep, its sleeping), except for
+        // damping: it has no rolling resistance, so its balls would roll for tens of seconds and it would
+        // simulate far more motion than we do. Its damping is set so its balls fall asleep when ours rest.
+        var damping = CalibrateJitterDamping(steps, oursRestedAt);
+        for (var i = 0; i < 8; i++) JitterBreak(steps, damping, restStep, out _, out _, out _);
         Thread.Sleep(500);
 
         var ours = new double[runs];
         var theirs = new double[runs];
+        var oursMoving = new double[runs];
+        var theirsMoving = new double[runs];
         ulong fingerprint = 0;
         var restedAt = 0f;
+        var jitterRestedAt = 0f;
+        var offTable = 0;
         for (var i = 0; i < runs; i++)
         {
-            ours[i] = OurBreak(steps, out var print, out restedAt);
+            ours[i] = OurBreak(steps, out var print, out restedAt, out oursMoving[i], restStep);
             if (i > 0 && print != fingerprint)
             {
                 Console.Error.WriteLine($"physics: run {i} ended on different bits ({print:x16} vs {fingerprint:x16})");
                 return 1;
             }
             fingerprint = print;
-            theirs[i] = JitterBreak(steps);
+            theirs[i] = JitterBreak(steps, damping, restStep, out theirsMoving[i], out jitterRestedAt, out offTable);
         }
 
         var oursMedian = Median(ours);
         var theirMedian = Median(theirs);
+        var movingRatio = Median(theirsMoving) / Median(oursMoving);
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "physics: {0} runs of {1} steps; balls at rest after {2:F2} s; fingerprint {3:x16} (identical every run)",
             runs, steps, restedAt, fingerprint));
-        Console.WriteLine(string.Format(inv, "ours:    min {0:F3} ms, median {1:F3} ms, max {2:F3} ms", ours.Min(), oursMedian, ours.Max()));
-        Console.WriteLine(string.Format(inv, "jitter2: min {0:F3} ms, median {1:F3} ms, max {2:F3} ms", theirs.Min(), theirMedian, theirs.Max()));
+        Console.WriteLine(string.Format(inv, "jitter2: its defaults and sleeping, damping {0:F4} per step (linear and angular) so its balls sleep after {1:F2} s; {2} of 16 off the table",
+            damping, jitterRestedAt, offTable));
+        Console.WriteLine(string.Format(inv, "ours:    min {0:F3} ms, median {1:F3} ms, max {2:F3} ms; first {3:F2} s (balls moving) median {4:F3} ms",
+            ours.Min(), oursMedian, ours.Max(), restedAt, Median(oursMoving)));
+        Console.WriteLine(string.Format(inv, "jitter2: min {0:F3} ms, median {1:F3} ms, max {2:F3} ms; first {3:F2} s (balls moving) median {4:F3} ms",
+            theirs.Min(), theirMedian, theirs.Max(), restedAt, Median(theirsMoving)));
         Console.WriteLine(ThreadClock.Describe);
         Console.WriteLine(string.Format(inv, "target: under {0:F3} ms (1/1000 of the simulated time), ratio >= 10", seconds));
-        Console.WriteLine(string.Format(inv, "break: median {0:F3} ms for {1:F1} s simulated, {2:F2} us per step; jitter2 median {3:F3} ms; ratio {4:F1}",
-            oursMedian, seconds, oursMedian * 1000.0 / steps, theirMedian, theirMedian / oursMedian));
+        Console.WriteLine(string.Format(inv, "break: median {0:F3} ms for {1:F1} s simulated, {2:F2} us per step; jitter2 median {3:F3} ms; ratio {4:F1}; moving ratio {5:F1}",
+            oursMedian, seconds, oursMedian * 1000.0 / steps, theirMedian, theirMedian / oursMedian, movingRatio));
         return 0;
     }
 
-    private static double OurBreak(int steps, out ulong fingerprint, out float restedAt)
+    /// <summary>The first of the bench's assemblies built without the JIT optimiser, or null.</summary>
+    private static string? UnoptimisedBuild()
+    {
+        foreach (var assembly in new[] { typeof(PhysicsBench).Assembly, typeof(TableSimulation).Assembly })
+        {
+            if (assembly.GetCustomAttribute<DebuggableAttribute>()?.IsJITOptimizerDisabled == true)
+            {
+                return assembly.GetName().Name;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The per-step damping at which Jitter2's last ball falls asleep when ours come to rest, by bisection
+    /// over untimed breaks (more damping, earlier sleep).
+    /// </summary>
+    private static float CalibrateJitterDamping(int steps, float restedAt)
+    {
+        float low = 0.0005f, high = 0.2f;
+        for (var i = 0; i < 14; i++)
+        {
+            var mid = MathF.Sqrt(low * high);
+            JitterBreak(steps, mid, 0, out _, out var sleptAt, out _);
+            if (sleptAt < 0f || sleptAt > restedAt) low = mid;
+            else high = mid;
+        }
+
+        return high;
+    }
+
+    private static double OurBreak(int steps, out ulong fingerprint, out float restedAt, out double movingMs, int movingSteps = 0)
     {
         var sim = new TableSimulation();
         sim.RackEightBall(seed: 7);
         sim.Strike(BreakAim, steps: 50, cuePower: 0);
         restedAt = -1f;
+        movingMs = 0;
         var clock = ThreadClock.Start();
         for (var i = 0; i < steps; i++)
         {
+            if (i == movingSteps) movingMs = clock.ElapsedMilliseconds();
             sim.Step();
             if (restedAt < 0f && sim.AllAtRest()) restedAt = sim.Time;
         }
@@ -87,11 +152,15 @@ public static class PhysicsBench
         return elapsed;
     }
 
-    /// <summary>The same break in Jitter2: spheres under gravity on a cloth box, inside the cushion boxes.</summary>
-    private static double JitterBreak(int steps)
+    /// <summary>
+    /// The same break in Jitter2: spheres under gravity on a cloth box, inside the cushion boxes; no pockets.
+    /// Returns the whole break's time; <paramref name="movingMs"/> is the time of the first
+    /// <paramref name="movingSteps"/> steps, <paramref name="sleptAt"/> when the last ball fell asleep (-1: never).
+    /// </summary>
+    private static double JitterBreak(int steps, float damping, int movingSteps, out double movingMs, out float sleptAt, out int offTable)
     {
         var geometry = new PoolTableGeometry();
-        var world = new World { Gravity = new JVector(0f, 0f, 9.81f), SolverIterations = (12, 8), SubstepCount = 1 };
+        var world = new World { Gravity = new JVector(0f, 0f, 9.81f) };
 
         var thickness = 0.5f;
         var width = geometry.RightCushionX - geometry.LeftCushionX + 2f;
@@ -121,16 +190,25 @@ public static class PhysicsBench
             body.Position = new JVector(spot.X, spot.Y, geometry.BallZ);
             body.Friction = 0.2f;
             body.Restitution = 0.95f;
-            body.Damping = (0f, 0.0005f);
+            body.Damping = (damping, damping);
             balls[n] = body;
         }
         // The cue ball's speed after our full-power strike (impulse 1.55 on the table's light ball).
         var aim = Vector2.Normalize(BreakAim) * (1.55f / PoolTable.BallMass);
         balls[0].Velocity = new JVector(aim.X, aim.Y, 0f);
 
+        sleptAt = -1f;
+        movingMs = 0;
         var clock = ThreadClock.Start();
-        for (var i = 0; i < steps; i++) world.Step(Step, multiThread: false);
-        return clock.ElapsedMilliseconds();
+        for (var i = 0; i < steps; i++)
+        {
+            if (i == movingSteps) movingMs = clock.ElapsedMilliseconds();
+            world.Step(Step, multiThread: false);
+            if (sleptAt < 0f && Array.TrueForAll(balls, b => !b.IsActive)) sleptAt = (i + 1) * Step;
+        }
+        var elapsed = clock.ElapsedMilliseconds();
+        offTable = balls.Count(b => b.Position.Z > geometry.ClothZ + 1f);
+        return elapsed;
     }
 
     private static void AddStatic(World world, JVector centre, JVector size, float angle, float friction, float restitution)

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
@@ -16,9 +17,13 @@ namespace Baize.Bench;
 
 /// <summary>
 /// Loads an in-process relay on loopback: N two-player rooms, each streaming a 48-vector frame
-/// every 20 ms one way plus one reliable event a second, and measures relay latency.
+/// every 20 ms one way plus one reliable event a second, and measures latency from sender to receiver.
 /// The load side runs bare LiteNetLib managers in manual mode on a few driver threads, so the
-/// machine's time goes to the relay rather than to thousands of client threads.
+/// machine's time goes to the relay rather than to thousands of client threads. Each room count runs
+/// twice on the same driver: through Baize's relay, then through <see cref="BareForwarder"/> (LiteNetLib
+/// managers, one per relay shard, that forward each datagram to the room's other peer), and prints
+/// "rooms N events/s N p50 MS ms p99 MS ms lost N bare-p99 MS ms". --rooms takes one count or a list
+/// ("500,1000,2000,4000").
 /// </summary>
 public static class RelayBench
 {
@@ -27,12 +32,17 @@ public static class RelayBench
     private const int FrameIntervalMs = 20;
     private const int ReliableIntervalMs = 1000;
     private const int Slots = 128;
+    private const int ReliableSlots = 64;
     private const int BucketMicros = 10;
     private const int Buckets = 20_000;
+    private const int HostActor = 1;
+
+    /// <summary>What one load run measured, as the load process reports it to the relay process.</summary>
+    private sealed record LoadResult(double EventsPerSecond, double P50, double P99, long Lost);
 
     public static int Run(string[] args)
     {
-        var rooms = Option(args, "--rooms", 2000);
+        var roomCounts = RoomCounts(args);
         var seconds = Option(args, "--seconds", 10);
         var shards = Option(args, "--shards", 8);
         // Six load threads on this 15-core machine: with five each carries so many sockets that its passes
@@ -45,7 +55,8 @@ public static class RelayBench
         {
             // The load side: its own process, so the clients' garbage never pauses the relay.
             var ports = args[portsAt + 1].Split(',').Select(int.Parse).ToArray();
-            return new Load(rooms, ports, drivers, Option(args, "--load-nogc-mb", 0), Option(args, "--tick-us", 5000), Option(args, "--load-native-sockets", 0) == 1).Run(seconds);
+            return new Load(roomCounts[0], ports, drivers, Option(args, "--load-nogc-mb", 0), Option(args, "--tick-us", 5000),
+                Option(args, "--load-native-sockets", 0) == 1, Option(args, "--load-bare", 0) == 1, Option(args, "--per-manager", 1)).Run(seconds);
         }
 
         if (!GCSettings.IsServerGC)
@@ -54,6 +65,102 @@ public static class RelayBench
             return RunSelf([.. args], redirect: false);
         }
 
+        // The same client managers for both: each holds one connection per port of whichever side has
+        // fewer ports, so neither side is reached over more sockets than the other.
+        var bareManagers = Option(args, "--bare-managers", shards);
+        var load = new LoadSettings(seconds, drivers, Option(args, "--load-nogc-mb", 0), Option(args, "--tick-us", 5000),
+            Option(args, "--load-native-sockets", 0), Math.Max(1, Math.Min(shards, bareManagers)));
+        var failed = false;
+        foreach (var rooms in roomCounts)
+        {
+            var baize = RunRelay(rooms, shards, args, load);
+            var bare = RunBare(rooms, bareManagers, load);
+            if (baize is null || bare is null)
+            {
+                Console.Error.WriteLine($"relay bench: the run with {rooms} rooms did not finish");
+                failed = true;
+                continue;
+            }
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"rooms {rooms} events/s {baize.EventsPerSecond:F0} p50 {baize.P50:F2} ms p99 {baize.P99:F2} ms lost {baize.Lost} bare-p99 {bare.P99:F2} ms"));
+        }
+
+        return failed ? 1 : 0;
+    }
+
+    /// <summary>The load's shape, the same for Baize's relay and for the bare forwarder.</summary>
+    private sealed record LoadSettings(int Seconds, int Drivers, int NoGcMegabytes, int TickMicros, int NativeSockets, int PerManager);
+
+    /// <summary>Linux's count of UDP datagrams dropped because a socket's receive buffer was full; 0 elsewhere.</summary>
+    private static long UdpReceiveBufferErrors()
+    {
+        try
+        {
+            var lines = File.ReadAllLines("/proc/net/snmp").Where(l => l.StartsWith("Udp: ", StringComparison.Ordinal)).ToArray();
+            if (lines.Length < 2)
+            {
+                return 0;
+            }
+
+            var at = Array.IndexOf(lines[0].Split(' '), "RcvbufErrors");
+            return at > 0 ? long.Parse(lines[1].Split(' ')[at], CultureInfo.InvariantCulture) : 0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>Datagrams Linux dropped at the sockets bound to these ports (/proc/net/udp's drops column); 0 elsewhere.</summary>
+    private static long UdpDropsOnPorts(IReadOnlyCollection<int> ports)
+    {
+        try
+        {
+            long drops = 0;
+            foreach (var line in File.ReadLines("/proc/net/udp").Skip(1))
+            {
+                var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                var local = f[1];
+                var port = int.Parse(local.AsSpan(local.IndexOf(':') + 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+                if (ports.Contains(port))
+                {
+                    drops += long.Parse(f[^1], CultureInfo.InvariantCulture);
+                }
+            }
+
+            return drops;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    private static int[] RoomCounts(string[] args)
+    {
+        var i = Array.IndexOf(args, "--rooms");
+        if (i < 0 || i + 1 >= args.Length)
+        {
+            return [2000];
+        }
+
+        var counts = args[i + 1].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(c => int.TryParse(c, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 0)
+            .ToArray();
+        return counts.Length > 0 && counts.All(n => n > 0) ? counts : throw new ArgumentException($"--rooms: not a count or a list of counts: {args[i + 1]}");
+    }
+
+    private static LoadResult? RunRelay(int rooms, int shards, string[] args, LoadSettings load)
+    {
         var options = new RelayOptions
         {
             Port = 0,
@@ -66,9 +173,11 @@ public static class RelayBench
             SweepIntervalMs = 250,
             UseNativeSockets = Option(args, "--native-sockets", 0) == 1,
             SendAtOnce = Option(args, "--send-at-once", 1) == 1,
+            SocketBufferBytes = Option(args, "--socket-buffer-kb", new RelayOptions().SocketBufferBytes / 1024) * 1024,
         };
         var wrapped = Options.Create(options);
         var server = new RelayServer(wrapped, new BenchTokens(), new InMemoryRoomDirectory(), new MatchOutcomeLedger(wrapped), TimeProvider.System, NullLogger<RelayServer>.Instance);
+        using var sampler = Option(args, "--alloc-types", 0) == 1 ? new AllocationSampler() : null;
         server.Start();
         try
         {
@@ -76,28 +185,34 @@ public static class RelayBench
             (TimeSpan Cpu, long At) relayCpu = (Process.GetCurrentProcess().TotalProcessorTime, Stopwatch.GetTimestamp());
             var workItems = ThreadPool.CompletedWorkItemCount;
             var streamingFrom = (Bytes: GC.GetTotalAllocatedBytes(), Gc0: GC.CollectionCount(0));
-            var exit = RunLoadProcess(rooms, seconds, drivers, Option(args, "--load-nogc-mb", 0), Option(args, "--tick-us", 5000), Option(args, "--load-native-sockets", 0), server.Ports, line =>
+            var bufferErrors = UdpReceiveBufferErrors();
+            var result = RunLoadProcess(rooms, load, bare: false, server.Ports, () =>
             {
                 // The load reports when it starts streaming: count the relay's own delay from there.
-                if (line.Contains("streaming", StringComparison.Ordinal))
-                {
-                    server.ForwardDelay.Reset();
-                    relayCpu = (Process.GetCurrentProcess().TotalProcessorTime, Stopwatch.GetTimestamp());
-                    workItems = ThreadPool.CompletedWorkItemCount;
-                    streamingFrom = (GC.GetTotalAllocatedBytes(), GC.CollectionCount(0));
-                }
+                server.ForwardDelay.Reset();
+                relayCpu = (Process.GetCurrentProcess().TotalProcessorTime, Stopwatch.GetTimestamp());
+                workItems = ThreadPool.CompletedWorkItemCount;
+                streamingFrom = (GC.GetTotalAllocatedBytes(), GC.CollectionCount(0));
+                bufferErrors = UdpReceiveBufferErrors();
+                sampler?.Begin();
             });
+            if (sampler is not null)
+            {
+                Console.Error.WriteLine($"relay process ({rooms} rooms) allocated while streaming, by sampled type: {sampler.Top(8)}");
+            }
+
             var relayDelay = server.ForwardDelay;
             var streamed = Stopwatch.GetElapsedTime(relayCpu.At).TotalSeconds;
             var relayCores = (Process.GetCurrentProcess().TotalProcessorTime - relayCpu.Cpu).TotalSeconds / streamed;
             var wakeups = (ThreadPool.CompletedWorkItemCount - workItems) / streamed;
             Console.Error.WriteLine(
-                $"relay process: {relayCores:F1} cores busy (streaming and drain), {wakeups:F0} room-loop wake-ups/s; gc0 {GC.CollectionCount(0) - gcBefore.Item1} gc1 {GC.CollectionCount(1) - gcBefore.Item2} gc2 {GC.CollectionCount(2) - gcBefore.Item3} " +
+                $"relay process ({rooms} rooms): {relayCores:F1} cores busy (streaming and drain), {wakeups:F0} room-loop wake-ups/s; gc0 {GC.CollectionCount(0) - gcBefore.Item1} gc1 {GC.CollectionCount(1) - gcBefore.Item2} gc2 {GC.CollectionCount(2) - gcBefore.Item3} " +
                 $"pause {(GC.GetTotalPauseDuration() - gcBefore.Item4).TotalMilliseconds:F0} ms allocated {(GC.GetTotalAllocatedBytes() - gcBefore.Item5) / 1_000_000} MB, " +
                 $"inside the relay p50 {relayDelay.PercentileMs(0.50):F3} ms p99 {relayDelay.PercentileMs(0.99):F3} ms p99.9 {relayDelay.PercentileMs(0.999):F3} ms, " +
                 $"while streaming {(GC.GetTotalAllocatedBytes() - streamingFrom.Bytes) / 1_000_000} MB allocated and {GC.CollectionCount(0) - streamingFrom.Gc0} gc0, " +
-                $"{server.FloodDisconnects} flood disconnects, {server.MalformedFrames} malformed frames");
-            return exit;
+                $"{server.FloodDisconnects} flood disconnects, {server.MalformedFrames} malformed frames, " +
+                $"{UdpReceiveBufferErrors() - bufferErrors} datagrams the kernel dropped for a full receive buffer (any socket on the machine), {UdpDropsOnPorts(server.Ports)} of them (since start) at the relay's sockets");
+            return result;
         }
         finally
         {
@@ -105,8 +220,57 @@ public static class RelayBench
         }
     }
 
-    private static int RunLoadProcess(int rooms, int seconds, int drivers, int noGcMegabytes, int tickMicros, int nativeSockets, IReadOnlyList<int> ports, Action<string> onLine) =>
-        RunSelf(["--rooms", $"{rooms}", "--seconds", $"{seconds}", "--drivers", $"{drivers}", "--load-nogc-mb", $"{noGcMegabytes}", "--tick-us", $"{tickMicros}", "--load-native-sockets", $"{nativeSockets}", "--load-ports", string.Join(",", ports)], redirect: true, onLine);
+    private static LoadResult? RunBare(int rooms, int managers, LoadSettings load)
+    {
+        using var forwarder = new BareForwarder(rooms * 2, managers, 15000);
+        (TimeSpan Cpu, long At) cpu = (Process.GetCurrentProcess().TotalProcessorTime, Stopwatch.GetTimestamp());
+        var streamingFrom = (Bytes: GC.GetTotalAllocatedBytes(), Gc0: GC.CollectionCount(0), Gc2: GC.CollectionCount(2), Pause: GC.GetTotalPauseDuration());
+        var bufferErrors = UdpReceiveBufferErrors();
+        var result = RunLoadProcess(rooms, load, bare: true, forwarder.Ports, () =>
+        {
+            bufferErrors = UdpReceiveBufferErrors();
+            cpu = (Process.GetCurrentProcess().TotalProcessorTime, Stopwatch.GetTimestamp());
+            streamingFrom = (GC.GetTotalAllocatedBytes(), GC.CollectionCount(0), GC.CollectionCount(2), GC.GetTotalPauseDuration());
+        });
+        Console.Error.WriteLine(
+            $"bare forwarder process ({rooms} rooms): {(Process.GetCurrentProcess().TotalProcessorTime - cpu.Cpu).TotalSeconds / Stopwatch.GetElapsedTime(cpu.At).TotalSeconds:F1} cores busy (streaming and drain); " +
+            $"while streaming {(GC.GetTotalAllocatedBytes() - streamingFrom.Bytes) / 1_000_000} MB allocated, gc0 {GC.CollectionCount(0) - streamingFrom.Gc0} gc2 {GC.CollectionCount(2) - streamingFrom.Gc2}, " +
+            $"pause {(GC.GetTotalPauseDuration() - streamingFrom.Pause).TotalMilliseconds:F0} ms, " +
+            $"{UdpReceiveBufferErrors() - bufferErrors} datagrams the kernel dropped for a full receive buffer (any socket on the machine), {UdpDropsOnPorts(forwarder.Ports)} of them (since start) at the forwarder's sockets");
+        return result;
+    }
+
+    /// <summary>
+    /// Runs the load in a child process against the given ports. Its "#streaming" line calls
+    /// <paramref name="onStreaming"/>, its "#result" line is the result; its other lines are passed on.
+    /// </summary>
+    private static LoadResult? RunLoadProcess(int rooms, LoadSettings load, bool bare, IReadOnlyList<int> ports, Action onStreaming)
+    {
+        LoadResult? result = null;
+        var exit = RunSelf(
+            ["--rooms", $"{rooms}", "--seconds", $"{load.Seconds}", "--drivers", $"{load.Drivers}", "--load-nogc-mb", $"{load.NoGcMegabytes}",
+                "--tick-us", $"{load.TickMicros}", "--load-native-sockets", $"{load.NativeSockets}", "--per-manager", $"{load.PerManager}",
+                "--load-bare", bare ? "1" : "0", "--load-ports", string.Join(",", ports)],
+            redirect: true,
+            line =>
+            {
+                if (line.StartsWith("#streaming", StringComparison.Ordinal))
+                {
+                    onStreaming();
+                }
+                else if (line.StartsWith("#result ", StringComparison.Ordinal))
+                {
+                    var f = line.Split(' ');
+                    result = new LoadResult(double.Parse(f[1], CultureInfo.InvariantCulture), double.Parse(f[2], CultureInfo.InvariantCulture),
+                        double.Parse(f[3], CultureInfo.InvariantCulture), long.Parse(f[4], CultureInfo.InvariantCulture));
+                }
+                else
+                {
+                    Console.Error.WriteLine(line);
+                }
+            });
+        return exit == 0 ? result : null;
+    }
 
     /// <summary>Runs this benchmark again in a child process under the server collector and waits for it.</summary>
     private static int RunSelf(string[] relayArgs, bool redirect, Action<string>? onLine = null)
@@ -134,7 +298,6 @@ public static class RelayBench
                 while ((line = child.StandardOutput.ReadLine()) is not null)
                 {
                     onLine?.Invoke(line);
-                    Console.WriteLine(line);
                 }
             }
 
@@ -182,13 +345,12 @@ public static class RelayBench
     {
         private readonly int _rooms;
         private readonly int _drivers;
+        private readonly bool _bare;
         private readonly List<Client> _clients = [];
         private readonly Connection[] _connections;
         private readonly long[] _sentAt;
-        private readonly long[] _reliableReceived;
-        private readonly int[] _reliableNext;
+        private readonly long[] _reliableSentAt;
         private readonly long[][] _histograms;
-        private readonly long[] _streamReceived;
         private readonly long[][] _passGaps;
         private readonly long[] _allocatedReceiving;
         private readonly long[] _allocatedUpdating;
@@ -196,22 +358,39 @@ public static class RelayBench
         private readonly long[] _phaseTicks;
         private readonly long _noGcBytes;
         private readonly int _tickMicros;
-        private long _reliableSent;
+
+        // Per room, each written by one driver only: the host's sends by the host's, receipts by the guest's.
+        private readonly int[] _streamSent;
+        private readonly int[] _reliableSent;
+        private readonly int[] _streamLast;
+        private readonly int[] _streamUnique;
+        private readonly int[] _reliableNext;
+
+        // Per driver: receipts that count (first copy, intended receiver).
+        private readonly long[] _delivered;
+        private long _streamDuplicates;
+        private long _reliableDuplicates;
+        private long _reliableOutOfOrder;
+        private long _misrouted;
         private volatile bool _measuring;
         private volatile bool _sending;
         private volatile bool _stop;
-        private long _outOfOrderReliable;
 
-        public Load(int rooms, int[] ports, int drivers, int noGcMegabytes, int tickMicros, bool nativeSockets)
+        public Load(int rooms, int[] ports, int drivers, int noGcMegabytes, int tickMicros, bool nativeSockets, bool bare, int perManager)
         {
             _rooms = rooms;
             _drivers = drivers;
+            _bare = bare;
             _connections = new Connection[rooms * 2];
             _sentAt = new long[rooms * Slots];
-            _reliableReceived = new long[rooms];
+            _reliableSentAt = new long[rooms * ReliableSlots];
+            _streamSent = new int[rooms];
+            _reliableSent = new int[rooms];
+            _streamLast = Enumerable.Repeat(-1, rooms).ToArray();
+            _streamUnique = new int[rooms];
             _reliableNext = new int[rooms];
+            _delivered = new long[drivers];
             _histograms = Enumerable.Range(0, drivers).Select(_ => new long[Buckets + 1]).ToArray();
-            _streamReceived = new long[drivers];
             _allocatedReceiving = new long[drivers];
             _allocatedUpdating = new long[drivers];
             _allocatedSending = new long[drivers];
@@ -220,12 +399,13 @@ public static class RelayBench
             _noGcBytes = noGcMegabytes * 1_000_000L;
             _tickMicros = tickMicros;
 
-            // Connection j goes to shard port j % shards; one client manager holds one connection per
-            // shard port, so a room's two players share a manager but reach the relay on different shards.
-            var shards = ports.Length;
+            // Connection j goes to port j % ports. A client manager holds at most one connection per port
+            // (LiteNetLib keys its peers by address) and at most perManager in all, which the relay process
+            // sets the same for the relay and the bare forwarder, so both are measured on the same load.
+            var perClient = Math.Clamp(perManager, 1, ports.Length);
             for (var j = 0; j < rooms * 2; j++)
             {
-                if (j % shards == 0)
+                if (j % perClient == 0)
                 {
                     _clients.Add(new Client(this, _clients.Count % drivers, nativeSockets));
                 }
@@ -234,7 +414,7 @@ public static class RelayBench
                 using var w = new PooledBufferWriter();
                 w.WriteByte(RelayFrame.ProtocolVersion);
                 PayloadCodec.Write(w, $"bench-{j}");
-                var peer = client.Manager.Connect(new IPEndPoint(IPAddress.Loopback, ports[j % shards]), w.WrittenSpan)
+                var peer = client.Manager.Connect(new IPEndPoint(IPAddress.Loopback, ports[j % ports.Length]), w.WrittenSpan)
                     ?? throw new InvalidOperationException("connect failed");
                 var connection = new Connection { Room = j / 2, IsHost = j % 2 == 0, Peer = peer };
                 peer.Tag = connection;
@@ -243,34 +423,42 @@ public static class RelayBench
             }
         }
 
+        public bool Bare => _bare;
+
         public int Run(int seconds)
         {
             var threads = Enumerable.Range(0, _drivers).Select(d => new Thread(() => Drive(d)) { IsBackground = true, Name = $"bench-driver-{d}" }).ToList();
             threads.ForEach(t => t.Start());
+            var who = _bare ? "bare forwarder" : "baize relay";
             try
             {
                 Await(() => _connections.All(c => c.Welcomed), 60, "connect");
-                foreach (var c in _connections.Where(c => c.IsHost))
+                if (!_bare)
                 {
-                    SendControl(c.Peer, RelayOp.CreateRoom, [$"room-{c.Room}", 2, false, true, 0, 0, null, null, null]);
+                    foreach (var c in _connections.Where(c => c.IsHost))
+                    {
+                        SendControl(c.Peer, RelayOp.CreateRoom, [$"room-{c.Room}", 2, false, true, 0, 0, null, null, null]);
+                    }
+
+                    Await(() => _connections.Where(c => c.IsHost).All(c => c.Joined), 60, "create");
+                    foreach (var c in _connections.Where(c => !c.IsHost))
+                    {
+                        SendControl(c.Peer, RelayOp.JoinRoom, [$"room-{c.Room}"]);
+                    }
+
+                    Await(() => _connections.All(c => c.Joined), 60, "join");
                 }
 
-                Await(() => _connections.Where(c => c.IsHost).All(c => c.Joined), 60, "create");
-                foreach (var c in _connections.Where(c => !c.IsHost))
-                {
-                    SendControl(c.Peer, RelayOp.JoinRoom, [$"room-{c.Room}"]);
-                }
-
-                Await(() => _connections.All(c => c.Joined), 60, "join");
-                Console.WriteLine($"{_rooms} rooms joined; streaming for {seconds} s");
+                Console.WriteLine($"{who}: {_rooms} rooms joined on {_clients.Count} client managers; streaming for {seconds} s");
 
                 _sending = true;
+                Console.WriteLine("#streaming");
                 Thread.Sleep(1000);
-                var startCounts = _streamReceived.Sum() + _reliableReceived.Sum();
                 // LiteNetLib's manual-mode receive allocates a packet per datagram (~0.7 KB), which no
                 // setting avoids; the load side holds its collector off while it measures, so its own
                 // pauses do not count as relay latency.
                 var noGc = _noGcBytes > 0 && TryStartNoGc(_noGcBytes);
+                var deliveredBefore = _delivered.Sum();
                 _measuring = true;
                 var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
                 var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
@@ -278,6 +466,7 @@ public static class RelayBench
                 Thread.Sleep(seconds * 1000);
                 _measuring = false;
                 var elapsed = clock.Elapsed.TotalSeconds;
+                var delivered = _delivered.Sum() - deliveredBefore;
                 var loadCores = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalSeconds / elapsed;
                 var noGcHeld = noGc && GCSettings.LatencyMode == GCLatencyMode.NoGCRegion;
                 if (noGcHeld)
@@ -285,45 +474,58 @@ public static class RelayBench
                     GC.EndNoGCRegion();
                 }
 
-                var gaps = new long[Buckets + 1];
-                foreach (var h in _passGaps)
-                {
-                    for (var i = 0; i < gaps.Length; i++)
-                    {
-                        gaps[i] += h[i];
-                    }
-                }
-
-                Console.Error.WriteLine(
+                var gaps = Merge(_passGaps);
+                Console.WriteLine(
                     $"load process: {loadCores:F1} cores busy; no-GC region {(noGc ? (noGcHeld ? "held" : "broken") : "off")}; driver pass gap p50 {Percentile(gaps, 0.5):F2} ms p99 {Percentile(gaps, 0.99):F2} ms max {MaxBucket(gaps):F2} ms");
-                Console.Error.WriteLine(
+                Console.WriteLine(
                     $"load process while measuring: gc0 {GC.CollectionCount(0) - gcBefore.Item1} gc1 {GC.CollectionCount(1) - gcBefore.Item2} gc2 {GC.CollectionCount(2) - gcBefore.Item3} " +
                     $"pause {(GC.GetTotalPauseDuration() - gcBefore.Item4).TotalMilliseconds:F0} ms allocated {(GC.GetTotalAllocatedBytes() - gcBefore.Item5) / 1_000_000} MB");
-                var delivered = _streamReceived.Sum() + _reliableReceived.Sum() - startCounts;
                 var perEvent = Math.Max(1, delivered);
-                Console.Error.WriteLine(
+                Console.WriteLine(
                     $"load process per delivered event: {_allocatedReceiving.Sum() / perEvent} B receiving, " +
                     $"{_allocatedSending.Sum() / perEvent} B sending, {_allocatedUpdating.Sum() / perEvent} B updating");
                 var passes = Math.Max(1, Enumerable.Range(0, _drivers).Sum(d => _phaseTicks[(d * 4) + 3]));
-                Console.Error.WriteLine($"load passes {passes}: per pass receive {Enumerable.Range(0, _drivers).Sum(d => _phaseTicks[d * 4]) * 1e6 / Stopwatch.Frequency / passes:F1} us send {Enumerable.Range(0, _drivers).Sum(d => _phaseTicks[(d * 4) + 1]) * 1e6 / Stopwatch.Frequency / passes:F1} us update {Enumerable.Range(0, _drivers).Sum(d => _phaseTicks[(d * 4) + 2]) * 1e6 / Stopwatch.Frequency / passes:F1} us");
+                Console.WriteLine($"load passes {passes}: per pass receive {Enumerable.Range(0, _drivers).Sum(d => _phaseTicks[d * 4]) * 1e6 / Stopwatch.Frequency / passes:F1} us send {Enumerable.Range(0, _drivers).Sum(d => _phaseTicks[(d * 4) + 1]) * 1e6 / Stopwatch.Frequency / passes:F1} us update {Enumerable.Range(0, _drivers).Sum(d => _phaseTicks[(d * 4) + 2]) * 1e6 / Stopwatch.Frequency / passes:F1} us");
+
+                // Stop sending and wait for what is in flight: every reliable event, and the stream until
+                // nothing more arrives; whatever has not come by then is counted lost.
                 _sending = false;
                 var drainUntil = Environment.TickCount64 + 5000;
-                while (Environment.TickCount64 < drainUntil && _reliableReceived.Sum() < Interlocked.Read(ref _reliableSent))
+                var streamSeen = -1L;
+                while (Environment.TickCount64 < drainUntil)
                 {
-                    Thread.Sleep(50);
-                }
-
-                var lost = Interlocked.Read(ref _reliableSent) - _reliableReceived.Sum() + Interlocked.Read(ref _outOfOrderReliable);
-                var merged = new long[Buckets + 1];
-                foreach (var h in _histograms)
-                {
-                    for (var i = 0; i < merged.Length; i++)
+                    Thread.Sleep(100);
+                    var streamNow = _streamUnique.Sum(n => (long)n);
+                    if (streamNow == streamSeen && ReliablePending() == 0)
                     {
-                        merged[i] += h[i];
+                        break;
                     }
+
+                    streamSeen = streamNow;
                 }
 
-                Console.WriteLine($"rooms {_rooms} events/s {delivered / elapsed:F0} p50 {Percentile(merged, 0.50):F2} ms p99 {Percentile(merged, 0.99):F2} ms lost {lost}");
+                long streamSent = 0, streamDropped = 0, reliableSent = 0, reliableLost = 0;
+                for (var r = 0; r < _rooms; r++)
+                {
+                    streamSent += _streamSent[r];
+                    streamDropped += _streamSent[r] - _streamUnique[r];
+                    reliableSent += _reliableSent[r];
+                    reliableLost += _reliableSent[r] - Volatile.Read(ref _reliableNext[r]);
+                }
+
+                var duplicates = Interlocked.Read(ref _streamDuplicates) + Interlocked.Read(ref _reliableDuplicates);
+                var lost = streamDropped + reliableLost + Interlocked.Read(ref _reliableOutOfOrder) + duplicates + Interlocked.Read(ref _misrouted);
+                var merged = Merge(_histograms);
+                var expected = _rooms * ((1000.0 / FrameIntervalMs) + (1000.0 / ReliableIntervalMs));
+                var inv = CultureInfo.InvariantCulture;
+                Console.WriteLine(string.Create(inv,
+                    $"{who}, {_rooms} rooms: events/s {delivered / elapsed:F0} of {expected:F0} expected ({delivered / elapsed / expected:P1}), counted at the intended receiver, first copies only; " +
+                    $"p50 {Percentile(merged, 0.50):F2} ms p99 {Percentile(merged, 0.99):F2} ms p99.9 {Percentile(merged, 0.999):F2} ms over {merged.Sum()} events (stream and reliable)"));
+                Console.WriteLine(string.Create(inv,
+                    $"{who}, {_rooms} rooms: stream sent {streamSent} dropped {streamDropped} duplicated {Interlocked.Read(ref _streamDuplicates)}; " +
+                    $"reliable sent {reliableSent} lost {reliableLost} out of order {Interlocked.Read(ref _reliableOutOfOrder)} duplicated {Interlocked.Read(ref _reliableDuplicates)}; " +
+                    $"misrouted {Interlocked.Read(ref _misrouted)} (to the sender, another room, or with the wrong sender); lost {lost} (all of these)"));
+                Console.WriteLine(string.Create(inv, $"#result {delivered / elapsed:F0} {Percentile(merged, 0.50):F3} {Percentile(merged, 0.99):F3} {lost}"));
                 return 0;
             }
             finally
@@ -335,6 +537,31 @@ public static class RelayBench
                     client.Manager.Stop();
                 }
             }
+        }
+
+        private long ReliablePending()
+        {
+            long pending = 0;
+            for (var r = 0; r < _rooms; r++)
+            {
+                pending += _reliableSent[r] - Volatile.Read(ref _reliableNext[r]);
+            }
+
+            return pending;
+        }
+
+        private static long[] Merge(long[][] histograms)
+        {
+            var merged = new long[Buckets + 1];
+            foreach (var h in histograms)
+            {
+                for (var i = 0; i < merged.Length; i++)
+                {
+                    merged[i] += h[i];
+                }
+            }
+
+            return merged;
         }
 
         private static bool TryStartNoGc(long bytes)
@@ -424,14 +651,14 @@ public static class RelayBench
                 nextReliable[i] = start + (reliableTicks * i / Math.Max(1, hosts.Count));
             }
 
+            // Both frames carry the room and a sequence number as the first vector's X and Y, so the receiver
+            // can tell whose event it got, whether it was meant for it, and whether it saw it before.
             using var stream = new PooledBufferWriter(1024);
             RelayFrame.WriteRaise(stream, StreamCode, RelayReceivers.Others, [], new Vector3[48]);
             var streamFrame = stream.ToArray();
-            var reliableFrame = new byte[RelayFrame.RaiseHeaderSize + 5];
-            reliableFrame[0] = (byte)RelayOp.RaiseEvent;
-            reliableFrame[1] = ReliableCode;
-            reliableFrame[2] = (byte)RelayReceivers.Others;
-            reliableFrame[4] = (byte)PayloadType.Int;
+            using var reliable = new PooledBufferWriter(64);
+            RelayFrame.WriteRaise(reliable, ReliableCode, RelayReceivers.Others, [], new Vector3[1]);
+            var reliableFrame = reliable.ToArray();
             var seq = new int[hosts.Count];
             var reliableSeq = new int[hosts.Count];
             var updatedAt = Enumerable.Repeat(Stopwatch.GetTimestamp(), mine.Count).ToArray();
@@ -469,9 +696,10 @@ public static class RelayBench
                         if (now >= nextFrame[i])
                         {
                             nextFrame[i] += frameTicks;
-                            var s = seq[i]++;
-                            BinaryPrimitives.WriteSingleLittleEndian(streamFrame.AsSpan(RelayFrame.RaiseHeaderSize + 2), s);
-                            _sentAt[(host.Room * Slots) + (s % Slots)] = now;
+                            var n = seq[i]++;
+                            Stamp(streamFrame, host.Room, n);
+                            _sentAt[(host.Room * Slots) + (n % Slots)] = now;
+                            _streamSent[host.Room] = n + 1;
                             host.Peer.Send(streamFrame, DeliveryMethod.Sequenced);
                             sent[hostClient[i]] = true;
                         }
@@ -479,8 +707,10 @@ public static class RelayBench
                         if (now >= nextReliable[i])
                         {
                             nextReliable[i] += reliableTicks;
-                            BinaryPrimitives.WriteInt32LittleEndian(reliableFrame.AsSpan(RelayFrame.RaiseHeaderSize + 1), reliableSeq[i]++);
-                            Interlocked.Increment(ref _reliableSent);
+                            var n = reliableSeq[i]++;
+                            Stamp(reliableFrame, host.Room, n);
+                            _reliableSentAt[(host.Room * ReliableSlots) + (n % ReliableSlots)] = now;
+                            Volatile.Write(ref _reliableSent[host.Room], n + 1);
                             host.Peer.Send(reliableFrame, DeliveryMethod.ReliableOrdered);
                             sent[hostClient[i]] = true;
                         }
@@ -527,30 +757,74 @@ public static class RelayBench
             }
         }
 
+        private static void Stamp(byte[] frame, int room, int n)
+        {
+            // The payload: vector-array tag, count (one byte below 128), then the first vector's X, Y.
+            BinaryPrimitives.WriteSingleLittleEndian(frame.AsSpan(RelayFrame.RaiseHeaderSize + 2), n);
+            BinaryPrimitives.WriteSingleLittleEndian(frame.AsSpan(RelayFrame.RaiseHeaderSize + 6), room);
+        }
+
+        /// <summary>
+        /// An event arrived at <paramref name="to"/>: through the relay an <c>Event</c> frame (the relay's
+        /// header names the sender's actor), through the bare forwarder the sender's own <c>RaiseEvent</c> frame.
+        /// </summary>
         private void OnEvent(int driver, Connection to, ReadOnlySpan<byte> frame)
         {
             var code = frame[1];
+            var payload = _bare ? RelayFrame.RaiseHeaderSize : RelayFrame.EventHeaderSize;
+            if ((code != StreamCode && code != ReliableCode) || frame.Length < payload + 10)
+            {
+                Interlocked.Increment(ref _misrouted);
+                return;
+            }
+
+            var n = (int)BinaryPrimitives.ReadSingleLittleEndian(frame[(payload + 2)..]);
+            var room = (int)BinaryPrimitives.ReadSingleLittleEndian(frame[(payload + 6)..]);
+            var fromHost = _bare || BinaryPrimitives.ReadInt32LittleEndian(frame[2..]) == HostActor;
+            if (to.IsHost || room != to.Room || !fromHost)
+            {
+                Interlocked.Increment(ref _misrouted);
+                return;
+            }
+
+            long sentAt;
             if (code == StreamCode)
             {
-                var s = (int)BinaryPrimitives.ReadSingleLittleEndian(frame[(RelayFrame.EventHeaderSize + 2)..]);
-                var latency = Stopwatch.GetTimestamp() - _sentAt[(to.Room * Slots) + (s % Slots)];
-                _streamReceived[driver]++;
-                if (_measuring)
+                // Sequenced delivery never hands over an older frame, so anything not newer is a copy.
+                if (n <= _streamLast[room])
                 {
-                    var micros = latency * 1_000_000 / Stopwatch.Frequency;
-                    _histograms[driver][Math.Min(Buckets, micros / BucketMicros)]++;
-                }
-            }
-            else if (code == ReliableCode)
-            {
-                var s = BinaryPrimitives.ReadInt32LittleEndian(frame[(RelayFrame.EventHeaderSize + 1)..]);
-                if (s != _reliableNext[to.Room])
-                {
-                    Interlocked.Increment(ref _outOfOrderReliable);
+                    Interlocked.Increment(ref _streamDuplicates);
+                    return;
                 }
 
-                _reliableNext[to.Room] = s + 1;
-                Interlocked.Increment(ref _reliableReceived[to.Room]);
+                _streamLast[room] = n;
+                _streamUnique[room]++;
+                sentAt = _sentAt[(room * Slots) + (n % Slots)];
+            }
+            else
+            {
+                var next = _reliableNext[room];
+                if (n < next)
+                {
+                    Interlocked.Increment(ref _reliableDuplicates);
+                    return;
+                }
+
+                if (n > next)
+                {
+                    // Reliable-ordered skipped some: they count as out of order (and, arriving later, as copies).
+                    Interlocked.Add(ref _reliableOutOfOrder, n - next);
+                }
+
+                Volatile.Write(ref _reliableNext[room], n + 1);
+                sentAt = _reliableSentAt[(room * ReliableSlots) + (n % ReliableSlots)];
+            }
+
+            _delivered[driver]++;
+            if (_measuring)
+            {
+                var micros = (Stopwatch.GetTimestamp() - sentAt) * 1_000_000 / Stopwatch.Frequency;
+                _histograms[driver][Math.Min(Buckets, micros / BucketMicros)]++;
             }
         }
 
@@ -593,7 +867,8 @@ public static class RelayBench
                 var frame = reader.RawData.AsSpan(reader.Position, reader.AvailableBytes);
                 switch ((RelayOp)frame[0])
                 {
-                    case RelayOp.Event:
+                    case RelayOp.Event when !_load.Bare:
+                    case RelayOp.RaiseEvent when _load.Bare:
                         _load.OnEvent(Driver, c, frame);
                         break;
                     case RelayOp.Welcome:
@@ -613,6 +888,12 @@ public static class RelayBench
 
             public void OnPeerConnected(LiteNetPeer peer)
             {
+                // The bare forwarder sends no welcome and has no rooms: connected is joined.
+                if (_load.Bare && peer.Tag is Connection c)
+                {
+                    c.Welcomed = true;
+                    c.Joined = true;
+                }
             }
 
             public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)

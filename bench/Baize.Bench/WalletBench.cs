@@ -14,7 +14,11 @@ namespace Baize.Bench;
 /// Concurrent wallet transfers over HTTP through the real client, as the game's stakes are paid:
 /// each client moves 1 KES from its wallet to the house with a fresh idempotency key, on SQLite and
 /// then on PostgreSQL, and pgbench's TPC-B runs on the same PostgreSQL with as many clients as the
-/// peer figure. Bounded in time. Ends with "sqlite N transfers/s postgres N transfers/s pgbench N tps".
+/// peer figure, at scale 1 and at scale 64. Every transfer credits the one house row, as every TPC-B
+/// transaction at scale 1 updates its one branch row: scale 1 is the like-for-like figure, scale 64
+/// (64 branch rows) what spreading the hot row over many would allow. Bounded in time. Ends with
+/// "sqlite N transfers/s postgres N transfers/s pgbench N tps pgbench-64 N tps"; fails when the house's
+/// gain differs from the transfers counted, or when a set-up step fails (saying which).
 /// Options: --clients 64 --seconds 5 --postgres "Host=...;..." (default: a throwaway cluster).
 /// </summary>
 public static partial class WalletBench
@@ -25,34 +29,66 @@ public static partial class WalletBench
         var seconds = IntOption(args, "--seconds", 5);
         var given = Option(args, "--postgres");
 
-        var sqlite = await MeasureAsync("SQLite", "", clients, seconds);
-        ThrowawayPostgres? cluster = null;
         try
         {
-            if (given is null)
+            var sqlite = await MeasureAsync("SQLite", "", clients, seconds);
+            ThrowawayPostgres? cluster = null;
+            try
             {
-                cluster = await ThrowawayPostgres.StartAsync();
-                Console.WriteLine($"throwaway PostgreSQL on 127.0.0.1:{cluster.Port}");
-            }
+                if (given is null)
+                {
+                    cluster = await SetUpAsync("starting a throwaway PostgreSQL", ThrowawayPostgres.StartAsync);
+                    Console.WriteLine($"throwaway PostgreSQL on 127.0.0.1:{cluster.Port}");
+                }
 
-            var postgres = await MeasureAsync("PostgreSQL", given ?? cluster!.ConnectionString, clients, seconds);
-            var pgbench = cluster is null ? 0 : await PgbenchAsync(cluster, clients, seconds);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"sqlite {sqlite:F0} transfers/s postgres {postgres:F0} transfers/s pgbench {pgbench:F0} tps"));
-            return 0;
-        }
-        finally
-        {
-            if (cluster is not null)
-            {
-                await cluster.DisposeAsync();
+                var postgres = await MeasureAsync("PostgreSQL", given ?? cluster!.ConnectionString, clients, seconds);
+                var pgbench = cluster is null ? 0 : await PgbenchAsync(cluster, 1, clients, seconds);
+                var pgbench64 = cluster is null ? 0 : await PgbenchAsync(cluster, 64, clients, seconds);
+                var inv = CultureInfo.InvariantCulture;
+                if (cluster is not null)
+                {
+                    Console.WriteLine(string.Format(inv,
+                        "one hot row: every transfer credits the house row, every scale-1 TPC-B transaction its one branch row; " +
+                        "postgres transfers/s is {0:P0} of pgbench at scale 1 (the like-for-like bound) and {1:P0} of pgbench at scale 64 (64 branch rows)",
+                        postgres / Math.Max(1, pgbench), postgres / Math.Max(1, pgbench64)));
+                }
+
+                Console.WriteLine(string.Create(inv, $"sqlite {sqlite:F0} transfers/s postgres {postgres:F0} transfers/s pgbench {pgbench:F0} tps pgbench-64 {pgbench64:F0} tps"));
+                return 0;
             }
+            finally
+            {
+                if (cluster is not null)
+                {
+                    await cluster.DisposeAsync();
+                }
+            }
+        }
+        catch (BenchFailure failure)
+        {
+            Console.Error.WriteLine("wallet: " + failure.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>Runs one set-up step; a failure ends the run naming the step and the reason.</summary>
+    private static async Task<T> SetUpAsync<T>(string step, Func<Task<T>> run)
+    {
+        try
+        {
+            return await run();
+        }
+        catch (Exception e) when (e is not BenchFailure)
+        {
+            throw new BenchFailure($"set-up failed while {step}: {e.GetType().Name}: {e.Message}", e);
         }
     }
 
     private static async Task<double> MeasureAsync(string name, string postgres, int clients, int seconds)
     {
-        await using var server = await BenchServer.StartAsync(
-            "baize-bench-wallet-", postgres, new Dictionary<string, string?> { ["Wallet:PublishTitleData"] = "true" });
+        // The relay takes a free port, so a server already running on this machine does not stop the bench.
+        await using var server = await SetUpAsync($"starting a server on {name}", () => BenchServer.StartAsync(
+            "baize-bench-wallet-", postgres, new Dictionary<string, string?> { ["Wallet:PublishTitleData"] = "true", ["Relay:Port"] = "0" }));
         var host = server.Host;
         using var http = BenchServer.Http(clients);
         var url = host.BaseAddress.AbsoluteUri.TrimEnd('/');
@@ -61,16 +97,17 @@ public static partial class WalletBench
         var house = host.Services.GetRequiredService<HouseWallet>().Id;
 
         // Set-up: a guest login and a wallet per client, funded by the operator so no deposit is waited for.
-        var players = await Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
+        var players = await SetUpAsync($"logging in and funding {clients} players on {name}", () => Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
         {
             var backend = new BackendClient(http, host.BaseAddress);
             var login = (await backend.LoginWithCustomIdAsync("bench-" + Guid.NewGuid().ToString("N"), createAccount: true)).Value
-                ?? throw new InvalidOperationException("Login failed.");
+                ?? throw new InvalidOperationException("a login was refused");
             var wallet = new WalletClient(http, url, key, () => login.SessionTicket);
             var id = (await wallet.CreateWalletAsync(login.BackendId)).Text("wallet_id");
             await ledger.MoveNowAsync(SystemWallets.OperatorExternal, id, 1_000_000, TransferKinds.Funding, "bench", null);
             return (wallet, id);
-        }));
+        })));
+        var houseBefore = (await ledger.FindAsync(house))!.Balance;
 
         var failures = 0;
         var transfers = 0;
@@ -99,27 +136,41 @@ public static partial class WalletBench
 
         var sorted = latencies.SelectMany(l => l).Order().ToArray();
         var rate = transfers / clock.Elapsed.TotalSeconds;
-        var houseBalance = (await ledger.FindAsync(house))!.Balance;
+        var gained = (await ledger.FindAsync(house))!.Balance - houseBefore;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name}: {clients} clients, {transfers} transfers in {clock.Elapsed.TotalSeconds:F2} s = {rate:F0}/s, p50 {Percentile(sorted, 0.5):F2} ms, p99 {Percentile(sorted, 0.99):F2} ms, failed {failures}, house {houseBalance} KES"));
-        if (houseBalance != transfers)
+            $"{name}: {clients} clients, {transfers} transfers in {clock.Elapsed.TotalSeconds:F2} s = {rate:F0}/s, p50 {Percentile(sorted, 0.5):F2} ms, p99 {Percentile(sorted, 0.99):F2} ms, failed {failures}, house gained {gained} KES"));
+        if (gained != transfers)
         {
-            Console.Error.WriteLine($"{name}: the house holds {houseBalance} KES after {transfers} acknowledged transfers of 1 KES");
+            // A transfer counted but not booked, or booked but not acknowledged: the figure cannot stand.
+            throw new BenchFailure($"{name}: the house gained {gained} KES from {transfers} acknowledged transfers of 1 KES");
         }
 
         return rate;
     }
 
-    private static async Task<double> PgbenchAsync(ThrowawayPostgres cluster, int clients, int seconds)
+    private static async Task<double> PgbenchAsync(ThrowawayPostgres cluster, int scale, int clients, int seconds)
     {
-        string[] connection = ["-h", "127.0.0.1", "-p", cluster.Port.ToString(CultureInfo.InvariantCulture), "-U", cluster.User];
-        await cluster.RunPgbenchAsync([.. connection, "-i", "-q", "postgres"], TextWriter.Null);
+        var inv = CultureInfo.InvariantCulture;
+        string[] connection = ["-h", "127.0.0.1", "-p", cluster.Port.ToString(inv), "-U", cluster.User];
+        await SetUpAsync($"initialising pgbench at scale {scale}", async () =>
+        {
+            await cluster.RunPgbenchAsync([.. connection, "-i", "-q", "-s", scale.ToString(inv), "postgres"], TextWriter.Null);
+            return true;
+        });
         var output = new StringWriter();
-        await cluster.RunPgbenchAsync([.. connection, "-c", clients.ToString(CultureInfo.InvariantCulture), "-j", "8", "-T", seconds.ToString(CultureInfo.InvariantCulture), "postgres"], output);
+        await cluster.RunPgbenchAsync([.. connection, "-c", clients.ToString(inv), "-j", "8", "-T", seconds.ToString(inv), "postgres"], output);
         var match = TpsLine().Match(output.ToString());
-        Console.WriteLine("pgbench TPC-B: " + (match.Success ? match.Value : "no tps line"));
-        return match.Success ? double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
+        if (!match.Success)
+        {
+            throw new BenchFailure($"pgbench at scale {scale} printed no tps line: {output}");
+        }
+
+        Console.WriteLine($"pgbench TPC-B at scale {scale} ({scale} branch row{(scale == 1 ? "" : "s")}), {clients} clients: {match.Value}");
+        return double.Parse(match.Groups[1].Value, inv);
     }
+
+    /// <summary>Why a run's figures cannot be printed.</summary>
+    private sealed class BenchFailure(string message, Exception? inner = null) : Exception(message, inner);
 
     [GeneratedRegex(@"tps = ([0-9.]+)")]
     private static partial Regex TpsLine();

@@ -8,7 +8,8 @@ namespace Baize.Server.Tests;
 public sealed class AccountTests
 {
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task A_device_id_logs_into_one_account_created_once(string store)
     {
         await using var server = await TestServer.StartAsync(store);
@@ -31,7 +32,8 @@ public sealed class AccountTests
     }
 
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task Concurrent_first_logins_of_one_device_share_one_account(string store)
     {
         await using var server = await TestServer.StartAsync(store);
@@ -45,7 +47,8 @@ public sealed class AccountTests
     }
 
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task Registration_then_login_and_a_wrong_password(string store)
     {
         await using var server = await TestServer.StartAsync(store);
@@ -113,7 +116,8 @@ public sealed class AccountTests
     }
 
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task Recovery_mails_a_reset_link_that_sets_a_new_password_once(string store)
     {
         await using var server = await TestServer.StartAsync(store);

@@ -13,7 +13,8 @@ namespace Baize.Server.Tests;
 public sealed class HostTests
 {
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task Health_answers_and_migrations_run_once(string store)
     {
         await using var server = await TestServer.StartAsync(store);

@@ -8,7 +8,8 @@ namespace Baize.Server.Tests;
 public sealed class PlayerDataTests
 {
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task Private_records_are_read_by_their_owner_only(string store)
     {
         await using var server = await TestServer.StartAsync(store);
@@ -57,7 +58,8 @@ public sealed class PlayerDataTests
     }
 
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task Title_data_set_by_the_operator_is_read_by_players(string store)
     {
         await using var server = await TestServer.StartAsync(store);
@@ -87,7 +89,8 @@ public sealed class PlayerDataTests
     }
 
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task Friends_are_added_listed_with_names_and_removed_one_way(string store)
     {
         await using var server = await TestServer.StartAsync(store);
@@ -113,7 +116,8 @@ public sealed class PlayerDataTests
     }
 
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task Display_names_are_set_and_read(string store)
     {
         await using var server = await TestServer.StartAsync(store);

@@ -10,7 +10,8 @@ namespace Baize.Server.Tests;
 public sealed class RelayTokenTests
 {
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task A_token_carries_the_backend_id_until_it_expires(string store)
     {
         var time = new FakeTimeProvider(DateTimeOffset.UtcNow);

@@ -8,7 +8,8 @@ namespace Baize.Server.Tests;
 public sealed class RestartTests
 {
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task A_restart_keeps_accounts_records_friends_title_data_and_keys(string store)
     {
         await using var server = await TestServer.StartAsync(store);

@@ -41,6 +41,13 @@ public sealed class RelayOptions
     /// </summary>
     public bool UseNativeSockets { get; set; }
 
+    /// <summary>
+    /// Receive and send buffer of each shard's socket, in bytes (LiteNetLib asks for 1 MB). A shard that
+    /// stalls (a collection, a busy machine) finds its datagrams waiting here instead of dropped; at
+    /// 25,000 datagrams a second a shard's 1 MB lasts some 70 ms. Linux caps it at net.core.rmem_max.
+    /// </summary>
+    public int SocketBufferBytes { get; set; } = 4 * 1024 * 1024;
+
     /// <summary>Commands a room may have waiting; a sender that finds it full is disconnected.</summary>
     public int RoomQueueCapacity { get; set; } = 2048;
 

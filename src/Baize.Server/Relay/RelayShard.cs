@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Baize.Net.Relay;
 using LiteNetLib;
+using LiteNetLib.Layers;
 
 namespace Baize.Server.Relay;
 
@@ -9,12 +10,14 @@ namespace Baize.Server.Relay;
 internal sealed class RelayShard : ILiteNetEventListener
 {
     private readonly RelayServer _server;
+    private readonly int _socketBufferBytes;
 
     public RelayShard(RelayServer server, int index, RelayOptions options)
     {
         _server = server;
         Index = index;
-        Manager = new LiteNetManager(this, NetworkConditionsLayer.FromSettings(options.SimulatePacketLossPercent, options.SimulateReorderPercent, options.SimulationSeed + index))
+        _socketBufferBytes = options.SocketBufferBytes;
+        Manager = new ShardManager(this, NetworkConditionsLayer.FromSettings(options.SimulatePacketLossPercent, options.SimulateReorderPercent, options.SimulationSeed + index))
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
@@ -30,7 +33,28 @@ internal sealed class RelayShard : ILiteNetEventListener
 
     public LiteNetManager Manager { get; }
 
-    public bool Start(IPAddress address, int port) => Manager.Start(address, IPAddress.IPv6Loopback, port);
+    public bool Start(IPAddress address, int port)
+    {
+        if (!Manager.Start(address, IPAddress.IPv6Loopback, port))
+        {
+            return false;
+        }
+
+        if (_socketBufferBytes > 0 && ((ShardManager)Manager).Socket is { } socket)
+        {
+            try
+            {
+                socket.ReceiveBufferSize = Math.Max(socket.ReceiveBufferSize, _socketBufferBytes);
+                socket.SendBufferSize = Math.Max(socket.SendBufferSize, _socketBufferBytes);
+            }
+            catch (SocketException)
+            {
+                // The system refused the size; the shard runs on the buffers it has.
+            }
+        }
+
+        return true;
+    }
 
     public void OnConnectionRequest(LiteConnectionRequest request) => _server.OnConnectionRequest(this, request);
 
@@ -65,5 +89,11 @@ internal sealed class RelayShard : ILiteNetEventListener
 
     public void OnMessageDelivered(LiteNetPeer peer, object userData)
     {
+    }
+
+    /// <summary>A manager whose socket the shard can size.</summary>
+    private sealed class ShardManager(ILiteNetEventListener listener, PacketLayerBase? layer) : LiteNetManager(listener, layer)
+    {
+        public Socket? Socket => _udpSocketv4;
     }
 }

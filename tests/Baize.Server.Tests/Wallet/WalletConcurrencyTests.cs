@@ -12,7 +12,8 @@ public sealed class WalletConcurrencyTests
     private static readonly TimeSpan RunFor = TimeSpan.FromSeconds(2.5);
 
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task Money_is_neither_lost_nor_made_under_load_and_a_restart(string store)
     {
         await using var bed = await WalletTestBed.StartAsync(store);

@@ -9,7 +9,8 @@ namespace Baize.Server.Tests.Wallet;
 public sealed class WalletEndpointTests
 {
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task Every_answer_the_game_reads(string store)
     {
         await using var bed = await WalletTestBed.StartAsync(store);
@@ -47,7 +48,8 @@ public sealed class WalletEndpointTests
     }
 
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task A_recorded_win_pays_the_winner_once(string store)
     {
         await using var bed = await WalletTestBed.StartAsync(store);
@@ -87,7 +89,8 @@ public sealed class WalletEndpointTests
     }
 
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task Only_the_own_wallet_and_the_house_are_reachable(string store)
     {
         await using var bed = await WalletTestBed.StartAsync(store);
@@ -113,7 +116,8 @@ public sealed class WalletEndpointTests
     }
 
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task No_session_a_forged_one_or_a_wrong_key_is_refused_everywhere(string store)
     {
         await using var bed = await WalletTestBed.StartAsync(store);
@@ -142,7 +146,8 @@ public sealed class WalletEndpointTests
     }
 
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task A_retried_transfer_is_applied_once(string store)
     {
         await using var bed = await WalletTestBed.StartAsync(store);
@@ -174,7 +179,8 @@ public sealed class WalletEndpointTests
     }
 
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task Withdrawals_that_fail_or_go_unanswered_lose_nothing(string store)
     {
         await using var bed = await WalletTestBed.StartAsync(store);
@@ -205,7 +211,8 @@ public sealed class WalletEndpointTests
     }
 
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task A_deposit_is_credited_once_per_receipt(string store)
     {
         await using var bed = await WalletTestBed.StartAsync(store);
@@ -227,7 +234,8 @@ public sealed class WalletEndpointTests
     }
 
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task A_deposit_pending_across_a_restart_is_still_credited_once(string store)
     {
         await using var bed = await WalletTestBed.StartAsync(store);

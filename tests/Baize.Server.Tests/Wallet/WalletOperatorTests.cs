@@ -7,7 +7,8 @@ namespace Baize.Server.Tests.Wallet;
 public sealed class WalletOperatorTests
 {
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task The_operator_funds_the_house_and_reads_the_books(string store)
     {
         await using var bed = await WalletTestBed.StartAsync(store);

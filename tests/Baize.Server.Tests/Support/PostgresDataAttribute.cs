@@ -1,0 +1,24 @@
+using System.Reflection;
+using Xunit.Sdk;
+
+namespace Baize.Server.Tests.Support;
+
+/// <summary>
+/// The PostgreSQL row of a storage theory, beside an <c>[InlineData(TestStores.Sqlite)]</c> row. Without a
+/// cluster (BAIZE_TEST_POSTGRES unset) the row is reported as skipped rather than left out, so a run on
+/// SQLite alone says how many cases it did not run; under CI=true it always runs, so a missing cluster fails.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method, AllowMultiple = false)]
+public sealed class PostgresDataAttribute : DataAttribute
+{
+    public PostgresDataAttribute()
+    {
+        // Read when the runner discovers the theory, so the environment of this run decides.
+        if (!TestStores.PostgresRequired)
+        {
+            Skip = $"{TestStores.PostgresVariable} is not set: scripts/test starts a throwaway PostgreSQL for these cases.";
+        }
+    }
+
+    public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [[TestStores.Postgres]];
+}
