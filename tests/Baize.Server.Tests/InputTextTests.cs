@@ -15,7 +15,8 @@ public sealed class InputTextTests
     private static readonly string[] _unstorable = [@"a\u0000b", @"\u001b[31mred", @"a\ud800b", @"tail\udc00"];
 
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task Every_text_field_refuses_what_a_database_cannot_store_with_a_400(string store)
     {
         await using var bed = await WalletTestBed.StartAsync(store);

@@ -9,7 +9,8 @@ namespace Baize.Server.Tests;
 public sealed class LoginLimitTests
 {
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task Guesses_from_many_addresses_at_one_account_back_off_without_locking_the_owner_out(string store)
     {
         var time = new FakeTimeProvider(DateTimeOffset.UtcNow);

@@ -10,7 +10,8 @@ namespace Baize.Server.Tests.Console;
 public sealed class ConsoleHttpTests
 {
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task Every_page_answers_and_a_pending_deposit_is_credited_once(string store)
     {
         await using var bed = await ConsoleTestBed.StartAsync(store);

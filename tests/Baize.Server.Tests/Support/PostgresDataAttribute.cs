@@ -8,11 +8,15 @@ namespace Baize.Server.Tests.Support;
 /// cluster (BAIZE_TEST_POSTGRES unset) the row is reported as skipped rather than left out, so a run on
 /// SQLite alone says how many cases it did not run; under CI=true it always runs, so a missing cluster fails.
 /// </summary>
-[AttributeUsage(AttributeTargets.Method, AllowMultiple = false)]
+[AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
 public sealed class PostgresDataAttribute : DataAttribute
 {
-    public PostgresDataAttribute()
+    private readonly object[] _rest;
+
+    /// <param name="rest">The row's other arguments, after the store.</param>
+    public PostgresDataAttribute(params object[] rest)
     {
+        _rest = rest;
         // Read when the runner discovers the theory, so the environment of this run decides.
         if (!TestStores.PostgresRequired)
         {
@@ -20,5 +24,5 @@ public sealed class PostgresDataAttribute : DataAttribute
         }
     }
 
-    public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [[TestStores.Postgres]];
+    public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [[TestStores.Postgres, .. _rest]];
 }

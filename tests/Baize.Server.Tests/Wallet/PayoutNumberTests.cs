@@ -10,20 +10,11 @@ public sealed class PayoutNumberTests
 {
     private const string ThiefPhone = "254799999999";
 
-    public static TheoryData<string, bool> StoresAndAccounts()
-    {
-        var rows = new TheoryData<string, bool>();
-        foreach (var store in TestStores.Kinds)
-        {
-            rows.Add(store, true);
-            rows.Add(store, false);
-        }
-
-        return rows;
-    }
-
     [Theory]
-    [MemberData(nameof(StoresAndAccounts))]
+    [InlineData(TestStores.Sqlite, true)]
+    [InlineData(TestStores.Sqlite, false)]
+    [PostgresData(true)]
+    [PostgresData(false)]
     public async Task A_stolen_session_cannot_move_the_payout_number(string store, bool emailAccount)
     {
         var time = new FakeTimeProvider(DateTimeOffset.UtcNow);
@@ -68,7 +59,8 @@ public sealed class PayoutNumberTests
     }
 
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task Password_guesses_at_the_payout_number_are_limited_per_account(string store)
     {
         var time = new FakeTimeProvider(DateTimeOffset.UtcNow);
@@ -93,7 +85,8 @@ public sealed class PayoutNumberTests
     }
 
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task A_wallet_made_with_a_number_pays_out_there_and_a_second_creation_changes_nothing(string store)
     {
         await using var bed = await WalletTestBed.StartAsync(store);

@@ -16,7 +16,8 @@ public sealed class ServerLoadTests
     private const long Funding = 1_000;
 
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task A_burst_of_concurrent_wallet_and_record_calls_all_succeed(string store)
     {
         await using var bed = await WalletTestBed.StartAsync(store);
@@ -52,7 +53,8 @@ public sealed class ServerLoadTests
     }
 
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task Logins_record_writes_deposits_transfers_and_withdrawals_together_all_succeed(string store)
     {
         await using var bed = await WalletTestBed.StartAsync(store);

@@ -14,7 +14,8 @@ namespace Baize.Server.Tests.Wallet;
 public sealed class WalletLimitTests
 {
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task The_operator_cannot_overflow_the_house(string store)
     {
         await using var bed = await WalletTestBed.StartAsync(store);
@@ -52,7 +53,8 @@ public sealed class WalletLimitTests
     }
 
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task A_transfer_past_the_limit_is_refused_and_moves_nothing(string store)
     {
         await using var bed = await WalletTestBed.StartAsync(store, new Dictionary<string, string?>
@@ -77,7 +79,8 @@ public sealed class WalletLimitTests
     }
 
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task The_wallet_tables_take_only_whole_numbers_in_range(string store)
     {
         await using var bed = await WalletTestBed.StartAsync(store);
@@ -110,7 +113,8 @@ public sealed class WalletLimitTests
     }
 
     [Theory]
-    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task A_database_of_the_first_schema_migrates_with_every_row(string store)
     {
         await using var database = await TestDatabase.CreateAsync(store);
