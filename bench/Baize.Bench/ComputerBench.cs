@@ -34,6 +34,7 @@ public static class ComputerBench
             var turns = 0;
             var stalls = 0;
             var sims = 0L;
+            int tries = 0, made = 0, other = 0;
             var started = clock.Elapsed;
             Parallel.For(0, games, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, g =>
             {
@@ -47,11 +48,14 @@ public static class ComputerBench
                 Interlocked.Add(ref shots, match.Shots[firstSeat]);
                 Interlocked.Add(ref turns, match.Turns[firstSeat]);
                 Interlocked.Add(ref sims, match.Simulations);
+                Interlocked.Add(ref tries, match.PotTries[firstSeat]);
+                Interlocked.Add(ref made, match.PotsMade[firstSeat]);
+                Interlocked.Add(ref other, match.OtherShots[firstSeat]);
             });
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}-vs-{1} won {2} of {3} shots/turn {4:F2}",
                 first, second, won, games, turns == 0 ? 0.0 : (double)shots / turns));
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  stalls {0}, simulated shots {1}, {2:F1} s",
-                stalls, sims, (clock.Elapsed - started).TotalSeconds));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0}: pots made {1} of {2}, other shots {3}; stalls {4}, simulated shots {5}, {6:F1} s",
+                first, made, tries, other, stalls, sims, (clock.Elapsed - started).TotalSeconds));
         }
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "elapsed {0:F1} s", clock.Elapsed.TotalSeconds));
         return 0;

@@ -46,6 +46,17 @@ public sealed class ComputerMatch
 
     public World World { get; }
 
+    private (int Seat, ShotPlan Plan)? _pending;
+
+    /// <summary>Shots meant to pot, by seat.</summary>
+    public int[] PotTries { get; } = new int[3];
+
+    /// <summary>Shots meant to pot whose ball left the table, by seat.</summary>
+    public int[] PotsMade { get; } = new int[3];
+
+    /// <summary>Safeties and plain hits, by seat: shots not meant to pot.</summary>
+    public int[] OtherShots { get; } = new int[3];
+
     private readonly ErrorSink _log = new();
 
     /// <summary>Errors the match logged.</summary>
@@ -81,6 +92,8 @@ public sealed class ComputerMatch
     {
         var visit = 0;
         var waiting = true;
+        var struck = false;
+
         var turnStart = 0.0;
         var frames = 0;
         var maxFrames = (int)(MaxSecondsPerTurn / Frame);
@@ -97,8 +110,25 @@ public sealed class ComputerMatch
                 Finish();
                 return this;
             }
+            // The strike lands on the physics step after the release: the shot is under way once the table stops being ready.
+            if (struck && (!aiming || frames > 120))
+            {
+                struck = false;
+                waiting = true;
+            }
             if (aiming && waiting)
             {
+                if (_pending is { } pend)
+                {
+                    var on = World.Run(SelfPlayBot.BallsOnTable).ContainsKey(pend.Plan.Ball);
+                    if (!pend.Plan.IsPot) OtherShots[pend.Seat]++;
+                    else
+                    {
+                        PotTries[pend.Seat]++;
+                        if (!on) PotsMade[pend.Seat]++;
+                    }
+                    _pending = null;
+                }
                 waiting = false;
                 turnStart = World.Clock.Time;
                 if (now != visit) Turns[now]++;
@@ -112,10 +142,11 @@ public sealed class ComputerMatch
             {
                 var by = _one.Strikes > Shots[1] ? 1 : 2;
                 Shots[by] = by == 1 ? _one.Strikes : _two.Strikes;
+                _pending = (by, (by == 1 ? _one : _two).LastPlan);
                 ShortestWait = Math.Min(ShortestWait, World.Clock.Time - turnStart);
                 if (World.Run(() => GameManager.Instance.CueController is CueController { TrickShotAdd.Z: not 0f })) SpunShots++;
                 frames = 0;
-                waiting = true;
+                struck = true;
                 if (Shots[1] + Shots[2] > MaxShots) break;
             }
             World.Tick(Frame);

@@ -12,9 +12,9 @@ namespace Baize.Game.SelfPlay;
 public sealed record ComputerSkill(float AimErrorDegrees, float PowerError, int Candidates, float SafetyPreference, float SpinUse)
 {
     // The one table to tune; bench/Baize.Bench "computer" measures it (docs/computer.md).
-    private static readonly ComputerSkill _easy = new(AimErrorDegrees: 1.6f, PowerError: 0.25f, Candidates: 0, SafetyPreference: 0.05f, SpinUse: 0f);
+    private static readonly ComputerSkill _easy = new(AimErrorDegrees: 2f, PowerError: 0.25f, Candidates: 0, SafetyPreference: 0.05f, SpinUse: 0f);
     private static readonly ComputerSkill _medium = new(AimErrorDegrees: 0.7f, PowerError: 0.12f, Candidates: 2, SafetyPreference: 0.3f, SpinUse: 0f);
-    private static readonly ComputerSkill _hard = new(AimErrorDegrees: 0.12f, PowerError: 0.04f, Candidates: 6, SafetyPreference: 1f, SpinUse: 1f);
+    private static readonly ComputerSkill _hard = new(AimErrorDegrees: 0.08f, PowerError: 0.03f, Candidates: 8, SafetyPreference: 1f, SpinUse: 1f);
 
     /// <summary>The self-play bot's own numbers: a modest player that never simulates.</summary>
     public static ComputerSkill SelfPlay { get; } = new(SelfPlayBot.AimNoiseDegrees, SelfPlayBot.PowerNoise, 0, 0f, 0f);
