@@ -61,7 +61,7 @@ public sealed class DesktopApp
         GameSceneBuilder.Register(world, new TableSceneBuilder { RackSeed = rackSeed });
         ShotSceneBuilder.Register(world);
         MatchScreenBuilder.Register(world);
-        PracticeHint.Register(world);
+        PracticeHint.Register(world, choice);
         BallSoundWiring.Install(world);
         StartScreen.Register(world, name => world.Scenes.Load(name), choice);
         return choice;

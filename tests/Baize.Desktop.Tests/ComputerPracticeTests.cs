@@ -37,6 +37,7 @@ public sealed class ComputerPracticeTests
         var computer = new ComputerSeat(choice, seed, output);
         var person = new AutoplaySeat(seed + 100, seat: 1);
         int guideSeenOnComputerTurn = 0, guideSeenOnPersonTurn = 0;
+        var hints = new HashSet<string>();
         for (var frame = 0; frame < 60 * 60 * 30 && !computer.MatchOver; frame++)
         {
             person.BeforeFrame(world);
@@ -47,6 +48,8 @@ public sealed class ComputerPracticeTests
                 : (0, false, false));
             if (ready && guide && turn == ComputerSeat.Seat) guideSeenOnComputerTurn++;
             if (ready && guide && turn == 1) guideSeenOnPersonTurn++;
+            if (ready && world.Run(() => SceneObject.Find(PracticeHint.ObjectName)?.GetComponent<Baize.Engine.Drawing.TextDrawable>()?.Text) is { Length: > 0 } hint)
+                hints.Add(turn + ": " + hint);
         }
 
         Assert.True(computer.MatchOver, "the match ended within 30 minutes of game time");
@@ -54,6 +57,11 @@ public sealed class ComputerPracticeTests
         Assert.True(computer.Bot!.Strikes > 0, "the computer played its turns");
         Assert.Equal(0, guideSeenOnComputerTurn);
         Assert.True(guideSeenOnPersonTurn > 0, "the person's turns keep the guide");
+        // The hint line names the computer on its turns and never tells the person to aim then.
+        var name = PracticeChoice.NameOf(level);
+        Assert.Contains("2: " + name + " is playing", hints);
+        Assert.DoesNotContain(hints, h => h.StartsWith("1: ", StringComparison.Ordinal) && h.Contains(name, StringComparison.Ordinal));
+        Assert.DoesNotContain("2: " + PracticeHint.Aim, hints);
         var banner = world.Run(() => SceneObject.FindObjectOfType<MatchEndBanner>()!.Title);
         Assert.Matches("^Player [12] wins!$", banner);
     }
