@@ -88,6 +88,9 @@ public sealed class ComputerMatch
     /// <summary>Strikes that went with a hit above or below the cue ball's centre.</summary>
     public int SpunShots { get; private set; }
 
+    /// <summary>Strikes whose hit point was not the one the planner chose, within a tenth of the selector's reach.</summary>
+    public int SpinMisses { get; private set; }
+
     public ComputerMatch Play()
     {
         var visit = 0;
@@ -142,9 +145,13 @@ public sealed class ComputerMatch
             {
                 var by = _one.Strikes > Shots[1] ? 1 : 2;
                 Shots[by] = by == 1 ? _one.Strikes : _two.Strikes;
-                _pending = (by, (by == 1 ? _one : _two).LastPlan);
+                var plan = (by == 1 ? _one : _two).LastPlan;
+                _pending = (by, plan);
                 ShortestWait = Math.Min(ShortestWait, World.Clock.Time - turnStart);
-                if (World.Run(() => GameManager.Instance.CueController is CueController { TrickShotAdd.Z: not 0f })) SpunShots++;
+                var hit = World.Run(() => (GameManager.Instance.CueController as CueController)?.TrickShotAdd ?? default);
+                if (hit.Z != 0f) SpunShots++;
+                // The selector, dragged by hand, must give the hit point the planner played out.
+                if (MathF.Abs(hit.Z + plan.Spin * ComputerPlanner.MaxSpinOffset) > 0.1f * ComputerPlanner.MaxSpinOffset) SpinMisses++;
                 frames = 0;
                 struck = true;
                 if (Shots[1] + Shots[2] > MaxShots) break;

@@ -73,14 +73,8 @@ public sealed class SelfPlayBot
             _planner = new ComputerPlanner(_picker, cuePower, skill, new Random(seed + 104729));
     }
 
-    /// <summary>This bot is a practice seat's computer opponent.</summary>
-    public bool IsComputer => _seat is not null;
-
     /// <summary>Shots the planner played out on its copy of the table.</summary>
     public int Simulations => _planner?.Simulations ?? 0;
-
-    /// <summary>It is this bot's turn: always for a self-play seat, its own seat's turn in practice.</summary>
-    public bool OwnsTurn => _world.Run(() => _seat is not { } seat || GameManager.Instance.OfflinePlayerTurn == seat);
 
     /// <summary>Strikes made by this bot.</summary>
     public int Strikes { get; private set; }

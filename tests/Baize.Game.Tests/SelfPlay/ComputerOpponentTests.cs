@@ -28,6 +28,7 @@ public sealed class ComputerOpponentTests
         Assert.True(match.ShortestWait >= SelfPlayBot.MinThinkSeconds - 1e-6, $"a shot came {match.ShortestWait:F2} s after its turn began");
         Assert.Equal(0, match.GuideFramesShownToComputer);
         Assert.Equal(skill.SpinUse > 0f, match.SpunShots > 0);
+        Assert.Equal(0, match.SpinMisses);
         // A level that weighs candidates plays them out; easy plays out only its rare safeties.
         if (skill.Simulates) Assert.True(match.Simulations > 0, "the candidates were played out");
         Assert.Empty(match.Errors);
