@@ -21,6 +21,9 @@ public sealed class ComputerPlanner
     private const float FoulValue = -9f;
     private const float SimulatedSeconds = 12f;
 
+    /// <summary>Below this share of a pot's worth (a pot that mostly misses) a safety is looked for.</summary>
+    private const float SafetyBelow = 0.6f;
+
     private static readonly float[] _strengths = [1f, 1.35f, 1.8f];
     private static readonly float[] _spins = [0.7f, -0.7f];
     private static readonly float[] _safetyCuts = [-0.7f, -0.35f, 0f, 0.35f, 0.7f];
@@ -50,13 +53,39 @@ public sealed class ComputerPlanner
     /// <summary>Shots played out on the copy so far.</summary>
     public int Simulations { get; private set; }
 
-    public ShotPlan Plan(Vector2 cue, IReadOnlyDictionary<int, Vector2> balls, TurnTargets targets, int? pocket)
+    public ShotPlan Plan(Vector2 cue, IReadOnlyDictionary<int, Vector2> balls, TurnTargets targets, int? pocket) =>
+        Weigh(cue, balls, targets, pocket).Plan;
+
+    /// <summary>
+    /// With ball in hand, the best of <paramref name="spots"/> (the picker's favourites) by the shot each
+    /// leaves once played out; null when the level plays nothing out.
+    /// </summary>
+    public Vector2? BestSpot(IReadOnlyList<Vector2> spots, IReadOnlyDictionary<int, Vector2> balls, TurnTargets targets, int? pocket)
+    {
+        if (!_skill.Simulates || spots.Count == 0) return null;
+        Vector2? best = null;
+        var bestValue = float.MinValue;
+        foreach (var spot in spots)
+        {
+            var placed = balls.Where(kv => kv.Key != 0).ToDictionary(kv => kv.Key, kv => kv.Value);
+            placed[0] = spot;
+            var value = Weigh(spot, placed, targets, pocket).Value;
+            if (value > bestValue)
+            {
+                bestValue = value;
+                best = spot;
+            }
+        }
+        return best;
+    }
+
+    private (ShotPlan Plan, float Value) Weigh(Vector2 cue, IReadOnlyDictionary<int, Vector2> balls, TurnTargets targets, int? pocket)
     {
         var pots = _picker.Pots(cue, balls, targets.Now, pocket);
         if (!_skill.Simulates)
         {
-            if (pots.Count > 0) return pots[0];
-            return _random.NextDouble() < _skill.SafetyPreference ? Safety(cue, balls, targets, pocket).Plan : _picker.PlainHit(cue, balls, targets.Now);
+            if (pots.Count > 0) return (pots[0], 0f);
+            return _random.NextDouble() < _skill.SafetyPreference ? Safety(cue, balls, targets, pocket) : (_picker.PlainHit(cue, balls, targets.Now), 0f);
         }
 
         var scored = new List<(ShotPlan Plan, float Value)>();
@@ -88,12 +117,12 @@ public sealed class ComputerPlanner
 
         var best = judged.Count > 0 ? judged[0] : (Plan: _picker.PlainHit(cue, balls, targets.Now), Value: float.MinValue);
         // Below a pot's worth the ball usually stays up: a safety may leave the opponent less.
-        if (best.Value < PotValue * 0.6f && _random.NextDouble() < _skill.SafetyPreference)
+        if (best.Value < PotValue * SafetyBelow && _random.NextDouble() < _skill.SafetyPreference)
         {
             var safety = Safety(cue, balls, targets, pocket);
-            if (safety.Value > best.Value) return safety.Plan;
+            if (safety.Value > best.Value) return safety;
         }
-        return best.Plan;
+        return best;
     }
 
     /// <summary>The hit that leaves the opponent the worst next pot, legally; the picker's plain hit when none plays out.</summary>

@@ -355,6 +355,7 @@ public sealed class SelfPlayBot
         Vector2? best = null;
         var maxX = MatchState.Current.BallsWereStruck ? CueController.MaxPlaceX : CueController.HeadLineX;
         var others = balls.Where(kv => kv.Key != 0).Select(kv => kv.Value).ToList();
+        var good = new List<(Vector2 Spot, float Score)>();
         for (var x = CueController.MinPlaceX + 0.05f; x <= maxX - 0.05f; x += 0.3f)
         {
             for (var y = CueController.MinPlaceY + 0.05f; y <= CueController.MaxPlaceY - 0.05f; y += 0.3f)
@@ -367,6 +368,7 @@ public sealed class SelfPlayBot
                 if (found is null) continue;
                 // A little taste of its own, so two players do not replay one position for ever.
                 var score = found.Value.Score + (float)_random.NextDouble() * 0.3f;
+                good.Add((spot, score));
                 if (score > bestScore + 0.05f)
                 {
                     bestScore = score;
@@ -374,6 +376,17 @@ public sealed class SelfPlayBot
                 }
             }
         }
+        // A level that plays shots out tries its favourite spots, and where the ball lies, by what each leaves.
+        if (_planner is not null && _skill.Candidates >= HandSpotsWeighed && good.Count > 0)
+        {
+            var s = MatchState.Current;
+            var spots = good.OrderByDescending(g => g.Score).Take(HandSpotsWeighed).Select(g => g.Spot).Append(here).ToList();
+            var chosen = _planner.BestSpot(spots, balls, new TurnTargets(s.Mode, s.PlayersHaveTypes, EightBallRules.ShooterOwnsSolids(), targets), pocket);
+            return chosen is { } c && c != here ? c : null;
+        }
         return best;
     }
+
+    /// <summary>Ball-in-hand spots a level that plays shots out weighs that way.</summary>
+    public const int HandSpotsWeighed = 4;
 }
