@@ -38,7 +38,10 @@ public sealed class DesktopApp
         var world = new World("desktop", _time);
         // One file for the whole machine, outside any account's settings, so signing out keeps it.
         world.Preferences = new Preferences(new JsonFileSettingsStore(Path.Combine(DataFolder.Resolve(), PreferencesFileName)));
-        RegisterScenes(world);
+        _practice = RegisterScenes(world);
+        _practice.Computer = _options.Computer;
+        if (_options.Computer is { } level) _practice.LastLevel = level;
+        if (_options.TimeScale > 1f) world.Clock.TimeScale = _options.TimeScale;
         if (_options.PlayerNames is not null || _options.MatchOver) Demo.PracticeStandIns.Register(world, _options.PlayerNames, _options.MatchOver);
         // Login, menu and matchmaking: registered only when this run plays online.
         var online = _options.PlaysOnline ? Online.OnlinePlay.StartAsync(world, _options.ServerUrl, _out).GetAwaiter().GetResult() : null;
@@ -54,20 +57,25 @@ public sealed class DesktopApp
 
     /// <summary>
     /// The scenes every run has: the practice tables, the match scene and the start screen. A rack seed
-    /// gives every rack the same order; without one each rack is shuffled afresh.
+    /// gives every rack the same order; without one each rack is shuffled afresh. Returns practice's
+    /// choice of opponent, which the start screen sets and the computer's seat reads.
     /// </summary>
-    public static void RegisterScenes(World world, int? rackSeed = null)
+    public static PracticeChoice RegisterScenes(World world, int? rackSeed = null)
     {
+        var choice = new PracticeChoice();
         RackedTableScene.Register(world);
         // The match scene: the table first, then the cue and its controls, then the match screen over it.
         GameSceneBuilder.Register(world, new TableSceneBuilder { RackSeed = rackSeed });
         ShotSceneBuilder.Register(world);
         MatchScreenBuilder.Register(world);
-        PracticeHint.Register(world);
+        PracticeHint.Register(world, choice);
         VersusStandIn.Register(world);
         BallSoundWiring.Install(world);
-        StartScreen.Register(world, name => world.Scenes.Load(name));
+        StartScreen.Register(world, name => world.Scenes.Load(name), choice);
+        return choice;
     }
+
+    private PracticeChoice _practice = new();
 
     /// <summary>Practice: one machine, which owns the table and racks it; returns the scene to load.</summary>
     public static string PreparePractice(World world, GameMode mode)
@@ -96,7 +104,8 @@ public sealed class DesktopApp
         Raylib.SetWindowMinSize(640, 360);
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (_options.BenchFrames == 0) Raylib.SetTargetFPS(60);
+        // A faster clock draws as fast as it can, so the game's time runs at the scale.
+        if (_options.BenchFrames == 0 && _options.TimeScale <= 1f) Raylib.SetTargetFPS(60);
 
         int rc;
         // GPU and audio resources must go before the window and its context do.
@@ -123,7 +132,9 @@ public sealed class DesktopApp
         var input = new MouseInput(_options.MouseScript is { } script ? ScriptedMouse.Parse(script) : null);
         var keys = new KeyboardInput(_options.KeyScript is { } keyScript ? ScriptedKeyboard.Parse(keyScript) : null);
         var window = new WindowPreferences(audio);
-        var autoplay = _options.Autoplay ? new Demo.AutoplaySeat(Environment.ProcessId) : null;
+        var computer = new ComputerSeat(_practice, Environment.ProcessId, _out);
+        // With the computer in seat 2, the demo's bot keeps to seat 1.
+        var autoplay = _options.Autoplay ? new Demo.AutoplaySeat(Environment.ProcessId, _practice.Computer is null ? null : 1) : null;
         world.Scenes.Load(first);
 
         var frameLimit = _options.BenchFrames > 0 ? _options.BenchFrames : _options.Frames;
@@ -164,6 +175,7 @@ public sealed class DesktopApp
             if (world.Input.BackPressed && world.Scenes.ActiveScene.Name is RackedTableScene.EightBallName or RackedTableScene.NineBallName)
                 world.Scenes.Load(StartScreen.Name);
             autoplay?.BeforeFrame(world);
+            computer.BeforeFrame(world);
             world.Tick(dt);
             audio?.Update();
 
@@ -182,6 +194,7 @@ public sealed class DesktopApp
             Raylib.EndDrawing();
             frameTimes?.Add(_time.GetElapsedTime(frameStart).TotalMilliseconds);
             if (lastFrame) break;
+            if (_options.ExitAfterMatch && computer.MatchOver) break;
         }
 
         if (frameTimes is not null) _out.WriteLine(FrameStats.Format(frameTimes));

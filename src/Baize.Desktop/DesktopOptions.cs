@@ -54,6 +54,15 @@ public sealed record DesktopOptions
     /// <summary>Practice opens on the match-over banner (--match-over), for screenshots.</summary>
     public bool MatchOver { get; init; }
 
+    /// <summary>Practice against the computer at this level (--computer easy|medium|hard).</summary>
+    public Baize.Game.SelfPlay.ComputerLevel? Computer { get; init; }
+
+    /// <summary>Game seconds per real second (--time-scale); above 1 the window draws unthrottled.</summary>
+    public float TimeScale { get; init; } = 1f;
+
+    /// <summary>Close the program once a practice match against the computer is over (--exit-after-match).</summary>
+    public bool ExitAfterMatch { get; init; }
+
     /// <summary>
     /// A plain start plays online; the debug and test runs (--frames, --screenshot, --bench-frames,
     /// --scene, --practice) keep to this machine unless --online or --server asks otherwise.
@@ -119,6 +128,26 @@ public sealed record DesktopOptions
                         o = o with { PlayerNames = names };
                         break;
                     case "--match-over": o = o with { MatchOver = true }; break;
+                    case "--computer":
+                        var level = Next();
+                        o = o with
+                        {
+                            Computer = level switch
+                            {
+                                "easy" => Baize.Game.SelfPlay.ComputerLevel.Easy,
+                                "medium" => Baize.Game.SelfPlay.ComputerLevel.Medium,
+                                "hard" => Baize.Game.SelfPlay.ComputerLevel.Hard,
+                                _ => throw new FormatException($"--computer takes easy, medium or hard, not '{level}'"),
+                            },
+                        };
+                        break;
+                    case "--time-scale":
+                        var scale = Next();
+                        if (!float.TryParse(scale, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t < 1f || t > 50f)
+                            throw new FormatException($"--time-scale takes a number from 1 to 50, not '{scale}'");
+                        o = o with { TimeScale = t };
+                        break;
+                    case "--exit-after-match": o = o with { ExitAfterMatch = true }; break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }
             }
@@ -133,5 +162,6 @@ public sealed record DesktopOptions
 
     public const string Usage =
         "usage: Baize.Desktop [--practice 8ball|9ball] [--scene NAME] [--frames N] [--screenshot PATH] " +
-        "[--bench-frames N] [--width W --height H] [--font FILE.ttf] [--mute] [--mouse FRAME:press|move|release:X,Y;...] [--keys FRAME:type|press|down|up:TEXT-OR-KEY;...] [--server URL] [--online] [--autoplay] [--table N] [--cue N] [--names \"FIRST|SECOND\"] [--match-over]";
+        "[--bench-frames N] [--width W --height H] [--font FILE.ttf] [--mute] [--mouse FRAME:press|move|release:X,Y;...] [--keys FRAME:type|press|down|up:TEXT-OR-KEY;...] [--server URL] [--online] [--autoplay] " +
+        "[--table N] [--cue N] [--names \"FIRST|SECOND\"] [--match-over] [--computer easy|medium|hard] [--time-scale S] [--exit-after-match]";
 }

@@ -6,7 +6,8 @@ public class CommandLineTests
     public void All_flags_are_read()
     {
         var o = DesktopOptions.Parse(["--practice", "9ball", "--frames", "5", "--screenshot", "a.png", "--bench-frames", "600",
-            "--scene", "Menu", "--width", "1600", "--height", "900", "--font", "f.ttf", "--mute"], out var error);
+            "--scene", "Menu", "--width", "1600", "--height", "900", "--font", "f.ttf", "--mute",
+            "--computer", "hard", "--time-scale", "12.5", "--exit-after-match"], out var error);
         Assert.Null(error);
         Assert.Equal(new DesktopOptions
         {
@@ -19,6 +20,9 @@ public class CommandLineTests
             Height = 900,
             FontPath = "f.ttf",
             Mute = true,
+            Computer = Baize.Game.SelfPlay.ComputerLevel.Hard,
+            TimeScale = 12.5f,
+            ExitAfterMatch = true,
         }, o);
     }
 
@@ -29,6 +33,8 @@ public class CommandLineTests
     [InlineData(new[] { "--practice", "snooker" }, "8ball or 9ball")]
     [InlineData(new[] { "--width", "100" }, "at least 320")]
     [InlineData(new[] { "--fullscreen" }, "unknown option")]
+    [InlineData(new[] { "--computer", "expert" }, "easy, medium or hard")]
+    [InlineData(new[] { "--time-scale", "0.5" }, "from 1 to 50")]
     [InlineData(new[] { "--mouse", "10:press:5" }, "FRAME:press|move|release:X,Y")]
     [InlineData(new[] { "--mouse", "10:tap:5,5" }, "not 'tap'")]
     [InlineData(new[] { "--mouse", "10:press:5,5;8:release:5,5" }, "frame order")]

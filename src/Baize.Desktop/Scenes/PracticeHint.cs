@@ -8,7 +8,8 @@ namespace Baize.Desktop.Scenes;
 
 /// <summary>
 /// One line at the foot of the match screen saying what the mouse does now: aim and shoot, place the
-/// cue ball in hand, or click a pocket to call it. Silent while the balls roll and once the match is over.
+/// cue ball in hand, or click a pocket to call it. Silent while the balls roll and once the match is over;
+/// while the computer has its turn, it says so.
 /// </summary>
 public sealed class PracticeHint : Component
 {
@@ -17,10 +18,15 @@ public sealed class PracticeHint : Component
     public const string InHand = "Ball in hand: drag the cue ball where you want it, then aim and shoot";
     public const string CallPocket = "Click the pocket you are calling";
     public const string Pulling = "Let go to shoot  ·  push the handle back to the top to cancel";
+    /// <summary>The line while the computer plays, {0} its name.</summary>
+    public const string ComputerPlaying = "{0} is playing";
     private TextDrawable? _text;
 
+    /// <summary>Practice's choice of opponent, to name the computer on its turns.</summary>
+    public PracticeChoice? Choice { get; set; }
+
     /// <summary>Adds the hint to the match scene as it is built.</summary>
-    public static void Register(Baize.Engine.Core.World world) =>
+    public static void Register(Baize.Engine.Core.World world, PracticeChoice? choice = null) =>
         GameSceneBuilder.Register(world).AddContributor(ObjectName, _ =>
         {
             var o = new SceneObject(ObjectName);
@@ -32,7 +38,7 @@ public sealed class PracticeHint : Component
             text.Order = 90;
             // Over the dark screen edge a shadow adds nothing but drawing time.
             text.Shadow = false;
-            o.AddComponent<PracticeHint>();
+            o.AddComponent<PracticeHint>().Choice = choice;
         });
 
     protected override void Update()
@@ -42,10 +48,13 @@ public sealed class PracticeHint : Component
         _text.Text = Line();
     }
 
-    private static string Line()
+    private string Line()
     {
         var s = MatchState.Current;
-        if (GameManager.Instance.CueController is not CueController c || s.Phase == MatchPhase.MatchFinished) return "";
+        var gm = GameManager.Instance;
+        if (gm.CueController is not CueController c || s.Phase == MatchPhase.MatchFinished) return "";
+        if (Choice?.Computer is { } level && gm.OfflineMode && gm.OfflinePlayerTurn == ComputerSeat.Seat)
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, ComputerPlaying, PracticeChoice.NameOf(level));
         if (c.CallPocketsButtons.Any(b => b.ActiveSelf) && !s.CalledPocket) return CallPocket;
         if (c.IsRolling || !c.IsShooter || !c.ShooterReady) return "";
         if (c.ShotPowerIndicator is { MouseDown: true, DeactivateDone: false }) return Pulling;

@@ -3,6 +3,7 @@ using Baize.Engine.Core;
 using Baize.Engine.Physics.Components;
 using Baize.Engine.Physics.Table;
 using Baize.Engine.Rendering;
+using Baize.Engine.Scene;
 using Baize.Engine.UI;
 using Baize.Game.Core;
 using Baize.Game.Rules;
@@ -13,11 +14,13 @@ namespace Baize.Game.SelfPlay;
 /// <summary>
 /// Plays one seat of a match through the input a person uses: taps a pocket-call button, drags the cue
 /// ball in hand, turns the cue with a finger drag above the cue ball, pulls the power slider and lets go.
-/// Call <see cref="BeforeFrame"/> before each frame of its world.
+/// Call <see cref="BeforeFrame"/> before each frame of its world. Given a <see cref="ComputerSkill"/> and a
+/// seat it is the computer opponent of a practice match: it plays only that seat's turns, with that
+/// level's errors, choosing by <see cref="ComputerPlanner"/>, pausing before the strike and hiding the guide.
 /// </summary>
 public sealed class SelfPlayBot
 {
-    private enum Step { Idle, HandPress, HandMove, HandRelease, AimPress, AimHold, Aiming, PowerPress, PowerPull, PowerRelease, Struck }
+    private enum Step { Idle, HandPress, HandMove, HandRelease, AimPress, AimHold, Aiming, Think, SpinOpen, SpinPress, SpinDrag, SpinRelease, PowerPress, PowerPull, PowerRelease, Struck }
 
     /// <summary>The aim is good enough within this many degrees.</summary>
     public const float AimTolerance = 0.004f;
@@ -45,12 +48,33 @@ public sealed class SelfPlayBot
     /// <summary>Power error of a modest player, as a share of the pull either way.</summary>
     public const float PowerNoise = 0.08f;
 
-    public SelfPlayBot(World world, PoolTableGeometry table, int seed = 0)
+    /// <summary>The shortest and longest pause of the computer before it strikes, in game seconds.</summary>
+    public const float MinThinkSeconds = 0.5f;
+    public const float MaxThinkSeconds = 2f;
+
+    private readonly ComputerSkill _skill;
+    private readonly ComputerPlanner? _planner;
+    private readonly int? _seat;
+    private double _strikeAt;
+
+    /// <param name="skill">The level's error model; by default the self-play bot's own.</param>
+    /// <param name="seat">The practice seat (1 or 2) this bot plays as the computer; null plays every turn this machine shoots.</param>
+    public SelfPlayBot(World world, PoolTableGeometry table, int seed = 0, ComputerSkill? skill = null, int? seat = null)
     {
         _random = new Random(seed);
         _world = world;
-        _picker = new ShotPicker(table) { CuePower = world.Run(() => GameManager.Instance.CuePower), Random = new Random(seed + 7919) };
+        var cuePower = world.Run(() => GameManager.Instance.CuePower);
+        _picker = new ShotPicker(table) { CuePower = cuePower, Random = new Random(seed + 7919) };
+        _skill = skill ?? ComputerSkill.SelfPlay;
+        _seat = seat;
+        // In practice seat 1 breaks; the other seat's first shot is an ordinary one.
+        _breakDone = seat == 2;
+        if (skill is not null && (skill.Simulates || skill.SafetyPreference > 0f))
+            _planner = new ComputerPlanner(_picker, cuePower, skill, new Random(seed + 104729));
     }
+
+    /// <summary>Shots the planner played out on its copy of the table.</summary>
+    public int Simulations => _planner?.Simulations ?? 0;
 
     /// <summary>Strikes made by this bot.</summary>
     public int Strikes { get; private set; }
@@ -67,6 +91,7 @@ public sealed class SelfPlayBot
         if (c is null || GameManager.Instance.WhiteBall is null) return;
         var s = MatchState.Current;
         if (s.Phase == MatchPhase.MatchFinished) return;
+        if (_seat is not null) EnsureGuideHider();
         var input = _world.Input;
         switch (_step)
         {
@@ -82,6 +107,7 @@ public sealed class SelfPlayBot
                 }
                 return;
             case Step.Idle:
+                if (_seat is { } seat && GameManager.Instance.OfflinePlayerTurn != seat) return;
                 if (!c.IsShooter || c.IsRolling || c.IsReplaying || c.StruckUnsettled) return;
                 if (!s.CalledPocket && _calledPocket is null && AnyPocketButtonShown(c))
                 {
@@ -102,8 +128,8 @@ public sealed class SelfPlayBot
                 _plan = _breakDone ? Plan(s.CalledPocket ? _calledPocket : null) : BreakPlan(BallsOnTable());
                 _plan = _plan with
                 {
-                    AngleDegrees = _plan.AngleDegrees + ((float)_random.NextDouble() * 2f - 1f) * AimNoiseDegrees,
-                    Steps = Math.Clamp((int)MathF.Round(_plan.Steps * (1f + ((float)_random.NextDouble() * 2f - 1f) * PowerNoise)),
+                    AngleDegrees = _plan.AngleDegrees + ((float)_random.NextDouble() * 2f - 1f) * _skill.AimErrorDegrees,
+                    Steps = Math.Clamp((int)MathF.Round(_plan.Steps * (1f + ((float)_random.NextDouble() * 2f - 1f) * _skill.PowerError)),
                         1, PowerSlider.MaxSteps),
                 };
                 _pointer = ToScreen(WhitePosition() + new Vector3(0f, 1.2f, 0f));
@@ -131,13 +157,49 @@ public sealed class SelfPlayBot
                     if (MathF.Abs(error) <= AimTolerance || ++_aimFrames > MaxAimFrames)
                     {
                         input.EndTouch(_pointer);
-                        _step = Step.PowerPress;
+                        if (_seat is null) _step = Step.PowerPress;
+                        else
+                        {
+                            // A person watching sees the cue settle before the strike.
+                            _strikeAt = _world.Clock.Time + MinThinkSeconds + _random.NextDouble() * (MaxThinkSeconds - MinThinkSeconds);
+                            _step = Step.Think;
+                        }
                         return;
                     }
                     _pointer += new Vector2(PixelsFor(error), 0f);
                     Move(_pointer);
                     return;
                 }
+            case Step.Think:
+                if (_world.Clock.Time < _strikeAt) return;
+                _step = _plan.Spin != 0f && !c.StruckUnsettled ? Step.SpinOpen : Step.PowerPress;
+                return;
+            case Step.SpinOpen:
+                // The small spin button opens the selector; a dead button leaves the centre hit.
+                _step = Ui.Press(_world, SpinButtonName) && c.SpinSelectorOpen ? Step.SpinPress : Step.PowerPress;
+                return;
+            case Step.SpinPress:
+                if (SpinDot() is not { } dot)
+                {
+                    _step = Step.PowerPress;
+                    return;
+                }
+                Press(ToScreen(dot));
+                _step = Step.SpinDrag;
+                return;
+            case Step.SpinDrag:
+                if (SpinDot() is { } start)
+                {
+                    // Up on the picture is a hit above the centre: follow; down is draw.
+                    _pointer = ToScreen(start + new Vector3(0f, _plan.Spin * SpinController.MaxRadius * 0.98f, 0f));
+                    Move(_pointer);
+                }
+                _step = Step.SpinRelease;
+                return;
+            case Step.SpinRelease:
+                input.EndTouch(_pointer);
+                _step = Step.PowerPress;
+                return;
             case Step.PowerPress:
                 if (c.ShotPowerIndicator?.Cue is not { } handle) return;
                 _pointer = ToScreen(handle.Transform.Position);
@@ -166,6 +228,19 @@ public sealed class SelfPlayBot
                 _step = Step.Struck;
                 return;
         }
+    }
+
+    /// <summary>The match screen's button that opens the spin selector.</summary>
+    public const string SpinButtonName = "CueSpinButton";
+
+    private static Vector3? SpinDot() =>
+        SceneObject.FindObjectOfType<SpinController>() is { Circle1: { } dot } ? dot.Transform.Position : null;
+
+    private void EnsureGuideHider()
+    {
+        var hider = SceneObject.FindObjectOfType<ComputerGuideHider>()
+            ?? new SceneObject(ComputerGuideHider.ObjectName).AddComponent<ComputerGuideHider>();
+        hider.Seats.Add(_seat!.Value);
     }
 
     private void ResetTurn()
@@ -254,7 +329,10 @@ public sealed class SelfPlayBot
     {
         var balls = BallsOnTable();
         var cue = balls.TryGetValue(0, out var w) ? w : new Vector2(WhitePosition().X, WhitePosition().Y);
-        return _picker.Pick(cue, balls, Targets(balls), pocket);
+        if (_planner is null) return _picker.Pick(cue, balls, Targets(balls), pocket);
+        var s = MatchState.Current;
+        var targets = new TurnTargets(s.Mode, s.PlayersHaveTypes, EightBallRules.ShooterOwnsSolids(), Targets(balls));
+        return _planner.Plan(cue, balls, targets, pocket);
     }
 
     /// <summary>The break: full power straight at the object ball nearest the cue ball.</summary>
@@ -277,6 +355,7 @@ public sealed class SelfPlayBot
         Vector2? best = null;
         var maxX = MatchState.Current.BallsWereStruck ? CueController.MaxPlaceX : CueController.HeadLineX;
         var others = balls.Where(kv => kv.Key != 0).Select(kv => kv.Value).ToList();
+        var good = new List<(Vector2 Spot, float Score)>();
         for (var x = CueController.MinPlaceX + 0.05f; x <= maxX - 0.05f; x += 0.3f)
         {
             for (var y = CueController.MinPlaceY + 0.05f; y <= CueController.MaxPlaceY - 0.05f; y += 0.3f)
@@ -289,6 +368,7 @@ public sealed class SelfPlayBot
                 if (found is null) continue;
                 // A little taste of its own, so two players do not replay one position for ever.
                 var score = found.Value.Score + (float)_random.NextDouble() * 0.3f;
+                good.Add((spot, score));
                 if (score > bestScore + 0.05f)
                 {
                     bestScore = score;
@@ -296,6 +376,17 @@ public sealed class SelfPlayBot
                 }
             }
         }
+        // A level that plays shots out tries its favourite spots, and where the ball lies, by what each leaves.
+        if (_planner is not null && _skill.Candidates >= HandSpotsWeighed && good.Count > 0)
+        {
+            var s = MatchState.Current;
+            var spots = good.OrderByDescending(g => g.Score).Take(HandSpotsWeighed).Select(g => g.Spot).Append(here).ToList();
+            var chosen = _planner.BestSpot(spots, balls, new TurnTargets(s.Mode, s.PlayersHaveTypes, EightBallRules.ShooterOwnsSolids(), targets), pocket);
+            return chosen is { } c && c != here ? c : null;
+        }
         return best;
     }
+
+    /// <summary>Ball-in-hand spots a level that plays shots out weighs that way.</summary>
+    public const int HandSpotsWeighed = 4;
 }

@@ -48,6 +48,8 @@ public sealed class ShotPicker
 
     private float R => _table.BallRadius;
 
+    public float BallRadius => _table.BallRadius;
+
     /// <summary>The best pot from <paramref name="cue"/>, else a plain hit on the nearest legal ball.</summary>
     public ShotPlan Pick(Vector2 cue, IReadOnlyDictionary<int, Vector2> balls, IReadOnlyCollection<int> targets, int? pocket = null)
     {
@@ -72,6 +74,26 @@ public sealed class ShotPicker
         }
         return best;
     }
+
+    /// <summary>Every makeable pot, the picker's best first.</summary>
+    public List<ShotPlan> Pots(Vector2 cue, IReadOnlyDictionary<int, Vector2> balls, IReadOnlyCollection<int> targets, int? onlyPocket = null)
+    {
+        var pots = new List<ShotPlan>();
+        foreach (var n in targets)
+        {
+            if (!balls.TryGetValue(n, out var b)) continue;
+            foreach (var pocket in Pockets)
+            {
+                if (onlyPocket is { } only && pocket.Number != only) continue;
+                if (TryPot(cue, n, b, pocket, balls) is { } p) pots.Add(p);
+            }
+        }
+        pots.Sort((x, y) => y.Score.CompareTo(x.Score));
+        return pots;
+    }
+
+    /// <summary>The plain hit a modest player takes when no pot is on.</summary>
+    public ShotPlan PlainHit(Vector2 cue, IReadOnlyDictionary<int, Vector2> balls, IReadOnlyCollection<int> targets) => SafeHit(cue, balls, targets);
 
     private ShotPlan? TryPot(Vector2 cue, int n, Vector2 b, TablePocket pocket, IReadOnlyDictionary<int, Vector2> balls)
     {
