@@ -41,7 +41,9 @@ public sealed class WalletConcurrencyTests
         {
             var random = new Random(n);
             var op = 0;
-            while (DateTimeOffset.UtcNow < deadline)
+            // On a busy machine the restart can outlast the run: keep going (boundedly) until a call lands after it.
+            while (DateTimeOffset.UtcNow < deadline
+                || (Volatile.Read(ref answeredAfterRestart) == 0 && DateTimeOffset.UtcNow < deadline + TimeSpan.FromSeconds(30)))
             {
                 op++;
                 var amount = random.Next(1, 25);
