@@ -110,6 +110,13 @@ public sealed class PlayerDataTests
         Assert.Equal([new BackendFriend(bobId, bobId), new BackendFriend(cyId, "")], list);
         Assert.Empty((await bob.GetFriendsAsync()).Value);
 
+        // Ann's adds are Bob's open requests until he adds her back; her own list has none.
+        Assert.Equal([annId], (await bob.GetFriendRequestsAsync()).Value.Select(f => f.FriendBackendId));
+        Assert.Empty((await ann.GetFriendRequestsAsync()).Value);
+        Assert.True((await bob.AddFriendAsync(annId)).Succeeded);
+        Assert.Empty((await bob.GetFriendRequestsAsync()).Value);
+        Assert.True((await bob.RemoveFriendAsync(annId)).Succeeded);
+
         Assert.True((await ann.RemoveFriendAsync(bobId)).Succeeded);
         Assert.Equal(BackendErrorCode.NotFriends, (await ann.RemoveFriendAsync(bobId)).Error);
         Assert.Equal([new BackendFriend(cyId, "")], (await ann.GetFriendsAsync()).Value);

@@ -38,6 +38,9 @@ public sealed class MenuController : Component
     public Panel? Dialog { get; set; }
     public Panel? MatchPlayersCanvas { get; set; }
 
+    /// <summary>The table list was opened to choose a table for a challenged friend.</summary>
+    public bool ChallengeMode { get; private set; }
+
     protected override void Awake() => _instance.Claim(this);
 
     protected override void OnDestroy() => _instance.Release(this);
@@ -79,6 +82,8 @@ public sealed class MenuController : Component
 
     public void ShowSelectTableScene(bool challenge)
     {
+        ChallengeMode = challenge;
+        if (!challenge) _session.Social.CancelChallenge();
         MenuCanvas?.Hide();
         GameTitle?.SetActive(false);
         TablesCanvas?.Show();
@@ -86,6 +91,8 @@ public sealed class MenuController : Component
 
     public void BackToMenuFromTableSelect()
     {
+        ChallengeMode = false;
+        _session.Social.CancelChallenge();
         TablesCanvas?.Hide();
         MenuCanvas?.Show();
         GameTitle?.SetActive(true);

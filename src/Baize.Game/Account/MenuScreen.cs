@@ -4,6 +4,7 @@ using Baize.Engine.Scene;
 using Baize.Engine.UI;
 using Baize.Game.Core;
 using Baize.Game.Matchmaking;
+using Baize.Game.Social;
 
 namespace Baize.Game.Account;
 
@@ -27,6 +28,7 @@ public static class MenuScreen
         UiBits.Block("CoinsIcon", new Vector2(410, 0), new Vector2(38, 38), bar.SceneObject, ScreenColors.Gold);
         menu.CoinsText = UiBits.Label("CoinsText", "0", new Vector2(515, 0), new Vector2(170, 50), bar.SceneObject, 28f, ScreenColors.Gold);
         UiBits.Label("CoinsUnit", "KES", new Vector2(340, 0), new Vector2(80, 40), bar.SceneObject, 20f, ScreenColors.TextMuted);
+        var friendsButton = UiBits.Button("FriendsButton", "Friends", new Vector2(130, 0), new Vector2(180, 54), bar.SceneObject, ScreenColors.ButtonBlue, 24f);
 
         var title = UiBits.Label("GameTitle", "BAIZE", new Vector2(0, 190), new Vector2(800, 130), backdrop.SceneObject, 110f, ScreenColors.Gold);
         menu.GameTitle = title.SceneObject;
@@ -63,7 +65,11 @@ public static class MenuScreen
         panels.Panels.Add(new PanelManager.Entry(profile, profileButton, closeProfile));
         // Part of the main menu: it hides with it, so it never shows through the table list.
         UiBits.Label("InviteRewardText", "", new Vector2(520, -205), new Vector2(240, 60), main.SceneObject, 18f, ScreenColors.TextMuted)
-            .SceneObject.AddComponent(new InviteRewardLabel(session.Services.Settings));
+            .SceneObject.AddComponent(new InviteRewardLabel(session.Services.Backend));
+
+        var friends = FriendsPanel.Build(backdrop.SceneObject, session.Social, 9);
+        friendsButton.OnClick.AddListener(friends.Open);
+        InvitationDialog.Build(backdrop.SceneObject, 15);
 
         var versus = Ui.CreatePanel(VersusScreen.PanelName, Vector2.Zero, new Vector2(1280, 720), null, ScreenColors.Backdrop);
         versus.GetComponent<UiRect>()!.SortOrder = 8;

@@ -3,6 +3,7 @@ using Baize.Engine.Platform.Realtime;
 using Baize.Engine.Scene;
 using Baize.Game.Core;
 using Baize.Game.Matchmaking;
+using Baize.Game.Social;
 using Baize.Game.Table;
 
 namespace Baize.Game.Account;
@@ -34,6 +35,7 @@ public sealed class SessionHub : Component
         Records = new PlayerRecordsService(services.Backend, game, this);
         Session = new SessionService(services, game, this, Records);
         Matchmaking = new MatchmakingService(services, game, this, Session, Records);
+        Social = new SocialService(services, game, this, Session, Matchmaking);
         Session.AttachLoginScreen(loginScreen);
     }
 
@@ -44,6 +46,9 @@ public sealed class SessionHub : Component
     public PlayerRecordsService Records { get; }
 
     public MatchmakingService Matchmaking { get; }
+
+    /// <summary>Friends, statuses and invitations over the chat session.</summary>
+    public SocialService Social { get; }
 
     public GameServices Services => _services;
 
@@ -60,6 +65,7 @@ public sealed class SessionHub : Component
         _game.RealtimeClient = Realtime;
         Session.Subscribe();
         Matchmaking.Subscribe();
+        Social.Subscribe();
         if (_game.Logged) Session.ShowMenu();
     }
 
@@ -67,6 +73,7 @@ public sealed class SessionHub : Component
     {
         Session.Unsubscribe();
         Matchmaking.Unsubscribe();
+        Social.Unsubscribe();
         _instance.Release(this);
     }
 

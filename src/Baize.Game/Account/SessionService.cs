@@ -26,6 +26,9 @@ public sealed class SessionService
     /// <summary>Pause before the chat connection is opened again after a loss, so a refused connection never spins.</summary>
     public const float ChatReconnectDelaySeconds = 2f;
 
+    /// <summary>The pause doubles with each loss in a row, up to this.</summary>
+    public const float ChatReconnectMaxDelaySeconds = 60f;
+
     /// <summary>Longest wait for a closing relay connection before a new one is opened.</summary>
     public const float RelayCloseWaitSeconds = 5f;
 
@@ -38,6 +41,7 @@ public sealed class SessionService
     private Routine? _menuLoad;
     private Routine? _chatReconnect;
     private bool _subscribed;
+    private float _chatReconnectDelay = ChatReconnectDelaySeconds;
 
     public SessionService(GameServices services, GameManager game, Component host, PlayerRecordsService records)
     {
@@ -346,6 +350,7 @@ public sealed class SessionService
     private void OnChatConnected()
     {
         Log.Info("Photon Chat connected!!!");
+        _chatReconnectDelay = ChatReconnectDelaySeconds;
         _services.Chat?.Subscribe([InvitationsChannel]);
     }
 
@@ -365,7 +370,9 @@ public sealed class SessionService
 
     private IEnumerator ReconnectChatLater()
     {
-        yield return WaitInstruction.SecondsRealtime(ChatReconnectDelaySeconds);
+        var delay = _chatReconnectDelay;
+        _chatReconnectDelay = Math.Min(delay * 2f, ChatReconnectMaxDelaySeconds);
+        yield return WaitInstruction.SecondsRealtime(delay);
         _chatReconnect = null;
         ConnectToChat();
     }

@@ -29,6 +29,9 @@ public sealed class PostMatchController : Component
     public Text? OppoMessageText;
     public SceneObject? RematchButton;
 
+    /// <summary>Shown after an online match with an opponent not yet on the friends list.</summary>
+    public SceneObject? AddFriendButton;
+
     private IRealtimeClient? _client;
 
     protected override void Start()
@@ -46,6 +49,17 @@ public sealed class PostMatchController : Component
         if (OppoText is not null) OppoText.Content = string.IsNullOrEmpty(gm.NameOpponent) ? "Player" : gm.NameOpponent;
         if (ResultText is not null) ResultText.Content = won ? "You won the match!" : "You lost this one";
         OppoMessageBubble?.SetActive(false);
+        var opponent = gm.OpponentPlayerId;
+        var social = SessionHub.Instance?.Social;
+        AddFriendButton?.SetActive(!gm.OfflineMode && !string.IsNullOrEmpty(opponent) && social is not null && social.Friends.All(f => f.Id != opponent));
+    }
+
+    /// <summary>Puts the opponent, by the id the relay vouched for, on the friends list: a request until they add back.</summary>
+    public void AddOpponentAsFriend()
+    {
+        var opponent = GameManager.Instance.OpponentPlayerId;
+        AddFriendButton?.SetActive(false);
+        if (!string.IsNullOrEmpty(opponent)) SessionHub.Instance?.Social.AddFriend(opponent);
     }
 
     protected override void OnDestroy() => Unsubscribe();

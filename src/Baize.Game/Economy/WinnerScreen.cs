@@ -28,6 +28,10 @@ public static class WinnerScreen
         screen.OppoMessageBubble = bubble.SceneObject;
         screen.OppoMessageText = UiBits.Label("OppoMessageText", "", Vector2.Zero, new Vector2(300, 44), bubble.SceneObject, 22f, ScreenColors.PanelDarkOpaque);
 
+        var addFriend = UiBits.Button("PostMatchAddFriendButton", "Add friend", new Vector2(250, -220), new Vector2(240, 56), root, ScreenColors.ButtonBlue, 24f);
+        addFriend.OnClick.AddListener(screen.AddOpponentAsFriend);
+        screen.AddFriendButton = addFriend.SceneObject;
+
         var rematch = UiBits.Button("RematchButton", "Rematch", new Vector2(-250, -150), new Vector2(260, 70), root, ScreenColors.ButtonGreen, 28f);
         screen.RematchButton = rematch.SceneObject;
         UiBits.Button("MenuButton", "Back to menu", new Vector2(0, -250), new Vector2(260, 70), root, ScreenColors.ButtonBlue, 28f)

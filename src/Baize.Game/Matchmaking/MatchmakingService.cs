@@ -269,8 +269,10 @@ public sealed class MatchmakingService
     /// <summary>The joiner finds the room owner's id, then reads the owner's public records.</summary>
     public IEnumerator FetchOpponentDataWhenReady(int retry)
     {
+        // The relay vouches for each player's user id; the room's own properties are only what a player wrote.
+        var id = OtherPlayers().Select(p => p.UserId).FirstOrDefault(u => u.Length > 0);
         var room = Realtime.CurrentRoom;
-        var id = room is null ? null : Text(room.CustomProperties, RoomPropertyKeys.OwnerPfId);
+        id ??= room is null ? null : Text(room.CustomProperties, RoomPropertyKeys.OwnerPfId);
         if (id is null)
         {
             Log.Warning("[PlayFabManager] Room property 'ownerPfId' is missing; polling the opponent's nickname.");
@@ -304,7 +306,8 @@ public sealed class MatchmakingService
         string? Resolve()
         {
             var room = Realtime.CurrentRoom;
-            return (room is null ? null : Text(room.CustomProperties, RoomPropertyKeys.JoinerPfId))
+            return (entered.UserId.Length > 0 ? entered.UserId : null)
+                ?? (room is null ? null : Text(room.CustomProperties, RoomPropertyKeys.JoinerPfId))
                 ?? (entered.NickName.Length > 0 ? entered.NickName : null)
                 ?? OtherPlayers().Select(p => p.NickName).FirstOrDefault(n => n.Length > 0);
         }
@@ -478,7 +481,7 @@ public sealed class MatchmakingService
         {
             gm.OpponentCueIndex = Convert.ToInt32(items[0], CultureInfo.InvariantCulture);
             gm.OpponentCueTime = Convert.ToInt32(items[1], CultureInfo.InvariantCulture);
-            if (items.Length >= 3 && items[2] is string { Length: > 0 } name) gm.NameOpponent = name;
+            // A name in the announcement is the peer's own claim; the shown name is read from the backend by the relay's user id.
             return;
         }
         var parts = Convert.ToString(content, CultureInfo.InvariantCulture)?.Split('-') ?? [];

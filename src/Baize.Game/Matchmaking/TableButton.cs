@@ -49,6 +49,7 @@ public sealed class TableButton : Component
             MenuController.Instance?.ShowNotEnoughCoins();
             return;
         }
+        if (MenuController.Instance is { ChallengeMode: true } && Social.SocialService.Instance?.TryChallengeAt(TableData) == true) return;
         if (TableConfigManager.Instance is { } catalogue) catalogue.SelectTable(TableData);
         else TableConfigManager.ApplyToGameManager(TableData);
         Log.Info("Starting " + (TableData.IsTournament ? "Tournament" : "Match") + " | Mode: " + (TableData.Is9Ball ? "9-Ball" : "8-Ball"));

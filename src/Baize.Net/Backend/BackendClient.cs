@@ -126,9 +126,15 @@ public sealed class BackendClient : IBackendClient
     public async Task<BackendResult> RemoveFriendAsync(string friendBackendId, CancellationToken cancellationToken = default) =>
         await SendAsync<object>(HttpMethod.Delete, BackendRoutes.Friends + "/" + Uri.EscapeDataString(friendBackendId ?? ""), null, needsSession: true, cancellationToken).ConfigureAwait(false);
 
-    public async Task<BackendResult<IReadOnlyList<BackendFriend>>> GetFriendsAsync(CancellationToken cancellationToken = default)
+    public Task<BackendResult<IReadOnlyList<BackendFriend>>> GetFriendsAsync(CancellationToken cancellationToken = default) =>
+        ReadFriendsAsync(BackendRoutes.Friends, cancellationToken);
+
+    public Task<BackendResult<IReadOnlyList<BackendFriend>>> GetFriendRequestsAsync(CancellationToken cancellationToken = default) =>
+        ReadFriendsAsync(BackendRoutes.FriendRequests, cancellationToken);
+
+    private async Task<BackendResult<IReadOnlyList<BackendFriend>>> ReadFriendsAsync(string route, CancellationToken cancellationToken)
     {
-        var result = await SendAsync<FriendsResponse>(HttpMethod.Get, BackendRoutes.Friends, null, needsSession: true, cancellationToken).ConfigureAwait(false);
+        var result = await SendAsync<FriendsResponse>(HttpMethod.Get, route, null, needsSession: true, cancellationToken).ConfigureAwait(false);
         if (!result.Succeeded)
         {
             return BackendResult<IReadOnlyList<BackendFriend>>.Fail(result.Error, result.Message);

@@ -166,10 +166,15 @@ public static class BackendEndpoints
                     return BackendError.Invalid($"A friends list holds at most {rules.Settings.MaxFriends} players.").ToResult();
                 }
 
-                return await friends.AddAsync(me, friendId)
-                    ? Results.Json(new { added = friendId })
-                    : new BackendError(BackendErrorCode.UsersAlreadyFriends, "This player is already a friend.").ToResult();
+                if (!await friends.AddAsync(me, friendId))
+                {
+                    return new BackendError(BackendErrorCode.UsersAlreadyFriends, "This player is already a friend.").ToResult();
+                }
+
+                await NotifyFriendshipChangedAsync(context, me, friendId);
+                return Results.Json(new { added = friendId });
             }));
+
 
         app.MapDelete(BackendRoutes.Friends + "/{friendId}", (string friendId, HttpContext context, SessionAuthenticator auth, FriendStore friends, InputRules rules) =>
             Authenticated(context, auth, async me =>
@@ -180,10 +185,17 @@ public static class BackendEndpoints
                     return invalid.ToResult();
                 }
 
-                return await friends.RemoveAsync(me, friendId)
-                    ? Results.Json(new { removed = friendId })
-                    : new BackendError(BackendErrorCode.NotFriends, "This player is not on the friends list.").ToResult();
+                if (!await friends.RemoveAsync(me, friendId))
+                {
+                    return new BackendError(BackendErrorCode.NotFriends, "This player is not on the friends list.").ToResult();
+                }
+
+                await NotifyFriendshipChangedAsync(context, me, friendId);
+                return Results.Json(new { removed = friendId });
             }));
+
+        app.MapGet(BackendRoutes.FriendRequests, (HttpContext context, SessionAuthenticator auth, FriendStore friends) =>
+            Authenticated(context, auth, async me => Results.Json(new FriendsResponse(await friends.IncomingAsync(me)), BackendJson.Options)));
 
         app.MapGet(BackendRoutes.Friends, (HttpContext context, SessionAuthenticator auth, FriendStore friends) =>
             Authenticated(context, auth, async me => Results.Json(new FriendsResponse(await friends.ListAsync(me)), BackendJson.Options)));
@@ -208,6 +220,14 @@ public static class BackendEndpoints
 
     private static IResult Answer(Outcome<LoginResponse> outcome) =>
         outcome.Error?.ToResult() ?? Results.Json(outcome.Value, BackendJson.Options);
+
+    private static async Task NotifyFriendshipChangedAsync(HttpContext context, string me, string friendId)
+    {
+        foreach (var observer in context.RequestServices.GetServices<IFriendshipObserver>())
+        {
+            await observer.FriendshipChangedAsync(me, friendId);
+        }
+    }
 
     private static BackendError NoSuchPlayer() => new(BackendErrorCode.PlayerNotFound, "No player has this backend id.");
 

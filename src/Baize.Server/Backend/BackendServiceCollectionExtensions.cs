@@ -41,6 +41,7 @@ public static class BackendServiceCollectionExtensions
         services.AddSingleton<RecordStore>();
         services.AddSingleton<TitleDataStore>();
         services.AddSingleton<FriendStore>();
+        services.AddSingleton<Baize.Server.Chat.IFriendGraph, StoredFriendGraph>();
         services.AddSingleton<RelayTokenService>();
         services.AddSingleton<ITokenVerifier>(sp => sp.GetRequiredService<RelayTokenService>());
 

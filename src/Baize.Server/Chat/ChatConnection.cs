@@ -23,8 +23,14 @@ public sealed class ChatConnection
 
     public string UserId { get; }
 
-    /// <summary>Users this connection follows; guarded by the hub's lock.</summary>
+    /// <summary>Users this connection asked to follow; guarded by the hub's lock.</summary>
     internal HashSet<string> Friends { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Those of <see cref="Friends"/> who are mutual friends, whose statuses it receives; guarded by the hub's lock.</summary>
+    internal HashSet<string> Following { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Set under the hub's lock when the hub lets go of this connection.</summary>
+    internal bool Left { get; set; }
 
     internal HashSet<string> Channels { get; } = new(StringComparer.Ordinal);
 

@@ -73,7 +73,7 @@ public static class ChatEndpoint
                     break;
                 }
 
-                hub.Handle(connection, frame);
+                await hub.HandleAsync(connection, frame);
             }
         }
         catch (InvalidDataException e)

@@ -1,5 +1,6 @@
 using Baize.Engine.Platform.Chat;
 using Baize.Net.Chat;
+using Baize.Server.Backend.Friends;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
@@ -7,9 +8,10 @@ namespace Baize.Server.Chat;
 
 /// <summary>
 /// Who is connected, who follows whom, channel members and statuses. Chat traffic is light, so one
-/// lock keeps it simple; sending happens outside it through each connection's queue.
+/// lock keeps it simple; sending happens outside it through each connection's queue. A status goes
+/// only to mutual friends: asking to follow someone is a wish, granted while the two list each other.
 /// </summary>
-public sealed class ChatHub
+public sealed class ChatHub : IFriendshipObserver
 {
     private readonly object _gate = new();
     private readonly Dictionary<string, List<ChatConnection>> _users = new(StringComparer.Ordinal);
@@ -17,11 +19,13 @@ public sealed class ChatHub
     private readonly Dictionary<string, HashSet<ChatConnection>> _channels = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (int Status, string? Message)> _statuses = new(StringComparer.Ordinal);
     private readonly ChatOptions _options;
+    private readonly IFriendGraph _friends;
     private readonly ILogger<ChatHub> _log;
 
-    public ChatHub(IOptions<ChatOptions> options, ILogger<ChatHub> log)
+    public ChatHub(IOptions<ChatOptions> options, IFriendGraph friends, ILogger<ChatHub> log)
     {
         _options = options.Value;
+        _friends = friends;
         _log = log;
     }
 
@@ -50,6 +54,7 @@ public sealed class ChatHub
 
     internal void Join(ChatConnection connection)
     {
+        ChatConnection? oldest = null;
         lock (_gate)
         {
             if (!_users.TryGetValue(connection.UserId, out var list))
@@ -57,7 +62,20 @@ public sealed class ChatHub
                 _users[connection.UserId] = list = [];
             }
 
+            // A client reconnecting faster than its dead sockets are noticed must still get in, so the oldest goes.
+            if (list.Count >= Math.Max(1, _options.MaxConnectionsPerUser))
+            {
+                oldest = list[0];
+                ForgetLocked(oldest);
+            }
+
             list.Add(connection);
+        }
+
+        if (oldest is not null)
+        {
+            _log.LogInformation("[Chat] '{User}' is over its connection limit; closing the oldest.", connection.UserId);
+            oldest.Close();
         }
 
         connection.Send(new ChatFrame { Op = ChatOps.Welcome, User = connection.UserId });
@@ -65,30 +83,10 @@ public sealed class ChatHub
 
     internal void Leave(ChatConnection connection)
     {
-        List<ChatConnection> notify = [];
+        List<ChatConnection> notify;
         lock (_gate)
         {
-            foreach (var friend in connection.Friends)
-            {
-                RemoveFollower(friend, connection);
-            }
-
-            foreach (var channel in connection.Channels)
-            {
-                if (_channels.TryGetValue(channel, out var members) && members.Remove(connection) && members.Count == 0)
-                {
-                    _channels.Remove(channel);
-                }
-            }
-
-            if (_users.TryGetValue(connection.UserId, out var list) && list.Remove(connection) && list.Count == 0)
-            {
-                _users.Remove(connection.UserId);
-                if (_statuses.Remove(connection.UserId, out var old) && old.Status != ChatUserStatus.Offline)
-                {
-                    notify = Followers(connection.UserId);
-                }
-            }
+            notify = ForgetLocked(connection);
         }
 
         // The last connection of a user going away means the user went offline.
@@ -96,7 +94,43 @@ public sealed class ChatHub
         SendToAll(notify, frame);
     }
 
-    internal void Handle(ChatConnection from, ChatFrame frame)
+    /// <summary>Drops the connection from every table; returns the followers to tell when its user went offline.</summary>
+    private List<ChatConnection> ForgetLocked(ChatConnection connection)
+    {
+        List<ChatConnection> notify = [];
+        if (connection.Left)
+        {
+            return notify;
+        }
+
+        connection.Left = true;
+        foreach (var friend in connection.Following)
+        {
+            RemoveFollower(friend, connection);
+        }
+
+        connection.Following.Clear();
+        foreach (var channel in connection.Channels)
+        {
+            if (_channels.TryGetValue(channel, out var members) && members.Remove(connection) && members.Count == 0)
+            {
+                _channels.Remove(channel);
+            }
+        }
+
+        if (_users.TryGetValue(connection.UserId, out var list) && list.Remove(connection) && list.Count == 0)
+        {
+            _users.Remove(connection.UserId);
+            if (_statuses.Remove(connection.UserId, out var old) && old.Status != ChatUserStatus.Offline)
+            {
+                notify = Followers(connection.UserId);
+            }
+        }
+
+        return notify;
+    }
+
+    internal async Task HandleAsync(ChatConnection from, ChatFrame frame)
     {
         switch (frame.Op)
         {
@@ -116,14 +150,14 @@ public sealed class ChatHub
                 SetStatus(from, frame.Status ?? ChatUserStatus.Online, frame.Message);
                 break;
             case ChatOps.AddFriends:
-                AddFriends(from, frame.Users ?? []);
+                await AddFriendsAsync(from, frame.Users ?? []).ConfigureAwait(false);
                 break;
             case ChatOps.RemoveFriends:
                 lock (_gate)
                 {
                     foreach (var user in frame.Users ?? [])
                     {
-                        if (user is not null && from.Friends.Remove(user))
+                        if (user is not null && from.Friends.Remove(user) && from.Following.Remove(user))
                         {
                             RemoveFollower(user, from);
                         }
@@ -267,34 +301,84 @@ public sealed class ChatHub
         SendToAll(followers, frame);
     }
 
-    private void AddFriends(ChatConnection from, string[] users)
+    /// <summary>Records the wish to follow each user and grants it for those who are mutual friends.</summary>
+    private async Task AddFriendsAsync(ChatConnection from, string[] users)
     {
-        var known = new List<ChatFrame>();
+        var wished = new List<string>();
         lock (_gate)
         {
             foreach (var user in users)
             {
-                if (string.IsNullOrEmpty(user) || from.Friends.Count >= _options.MaxFriends || !from.Friends.Add(user))
+                if (string.IsNullOrEmpty(user) || user == from.UserId || from.Friends.Count >= _options.MaxFriends || !from.Friends.Add(user))
                 {
                     continue;
                 }
 
-                if (!_followers.TryGetValue(user, out var set))
+                wished.Add(user);
+            }
+        }
+
+        foreach (var user in wished)
+        {
+            if (await _friends.AreMutualFriendsAsync(from.UserId, user).ConfigureAwait(false))
+            {
+                Apply(from.UserId, user, mutual: true, only: from);
+            }
+        }
+    }
+
+    /// <summary>A friends list changed: grants or withdraws the presence between the two, on both sides.</summary>
+    public async Task FriendshipChangedAsync(string accountId, string friendId)
+    {
+        var mutual = await _friends.AreMutualFriendsAsync(accountId, friendId).ConfigureAwait(false);
+        Apply(accountId, friendId, mutual, only: null);
+    }
+
+    private void Apply(string a, string b, bool mutual, ChatConnection? only)
+    {
+        var sends = new List<(ChatConnection To, ChatFrame Frame)>();
+        lock (_gate)
+        {
+            foreach (var (follower, followed) in new[] { (a, b), (b, a) })
+            {
+                if (!_users.TryGetValue(follower, out var connections))
                 {
-                    _followers[user] = set = [];
+                    continue;
                 }
 
-                set.Add(from);
-                if (_statuses.TryGetValue(user, out var s) && s.Status is not (ChatUserStatus.Offline or ChatUserStatus.Invisible))
+                foreach (var c in connections)
                 {
-                    known.Add(new ChatFrame { Op = ChatOps.Status, User = user, Status = s.Status, HasMessage = s.Message is not null, Message = s.Message });
+                    if ((only is not null && c != only) || c.Left || !c.Friends.Contains(followed))
+                    {
+                        continue;
+                    }
+
+                    if (mutual && c.Following.Add(followed))
+                    {
+                        if (!_followers.TryGetValue(followed, out var set))
+                        {
+                            _followers[followed] = set = [];
+                        }
+
+                        set.Add(c);
+                        if (_statuses.TryGetValue(followed, out var s) && s.Status is not (ChatUserStatus.Offline or ChatUserStatus.Invisible))
+                        {
+                            sends.Add((c, new ChatFrame { Op = ChatOps.Status, User = followed, Status = s.Status, HasMessage = s.Message is not null, Message = s.Message }));
+                        }
+                    }
+                    else if (!mutual && c.Following.Remove(followed))
+                    {
+                        RemoveFollower(followed, c);
+                        // No longer friends: the entry goes dark rather than keeping the last status seen.
+                        sends.Add((c, new ChatFrame { Op = ChatOps.Status, User = followed, Status = ChatUserStatus.Offline, HasMessage = false }));
+                    }
                 }
             }
         }
 
-        foreach (var frame in known)
+        foreach (var (to, frame) in sends)
         {
-            from.Send(frame);
+            to.Send(frame);
         }
     }
 

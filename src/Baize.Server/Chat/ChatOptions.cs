@@ -15,6 +15,9 @@ public sealed class ChatOptions
 
     public int MaxFriends { get; set; } = 500;
 
+    /// <summary>Chat connections one account may hold at once; a further one closes the oldest.</summary>
+    public int MaxConnectionsPerUser { get; set; } = 4;
+
     public int MaxChannels { get; set; } = 32;
 
     public int MaxChannelNameLength { get; set; } = 64;

@@ -1,3 +1,4 @@
+using Baize.Server.Backend.Friends;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -11,7 +12,9 @@ public static class ChatServiceCollectionExtensions
     {
         services.Configure<ChatOptions>(configuration.GetSection(ChatOptions.SectionName));
         services.TryAddSingleton(TimeProvider.System);
+        services.TryAddSingleton<IFriendGraph, NoFriendGraph>();
         services.TryAddSingleton<ChatHub>();
+        services.AddSingleton<IFriendshipObserver>(sp => sp.GetRequiredService<ChatHub>());
         return services;
     }
 }

@@ -6,6 +6,7 @@ using Baize.Engine.Scene;
 using Baize.Engine.UI;
 using Baize.Game.Account;
 using Baize.Game.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Baize.Game.Tests.Account;
 
@@ -28,11 +29,13 @@ public sealed class MenuPartsTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void The_profile_shows_the_id_and_name_and_the_invite_label_its_reward()
+    public async Task The_profile_shows_the_id_and_name_and_the_invite_label_its_reward()
     {
         using var game = InMenu("profile");
         Assert.Null(game.Get(() => Ui.Find<Panel>(game.World, "ProfilePanel")));
-        Assert.Equal("Invite Friend\nand get 0 coins", game.Get(() => Ui.Find<Text>(game.World, "InviteRewardText")!.Content));
+        // Without a reward in the title data the invite line says nothing, never "0 coins".
+        GameInstance.RunFor(0.5f, game);
+        Assert.Equal("", game.Get(() => Ui.Find<Text>(game.World, "InviteRewardText")!.Content));
         Assert.True(game.Get(() => Ui.Press(game.World, "ProfileButton")));
         GameInstance.RunUntil(() => game.Log.Contains("[Profiler] Successfully retrieved player data."), 5, game);
         // A fast reply can land while the panel opens, before it has drawn a frame; a player sees it first.
@@ -43,6 +46,19 @@ public sealed class MenuPartsTests : IClassFixture<GameServerFixture>
         Assert.True(game.Log.Contains("Copied to clipboard: " + game.Manager.PlayerId));
         Assert.True(game.Get(() => Ui.Press(game.World, "CloseProfileButton")));
         Assert.Null(game.Get(() => Ui.Find<Panel>(game.World, "ProfilePanel")));
+
+        // The operator sets a reward: the next menu shows it.
+        var titleData = _server.Host.Services.GetRequiredService<Baize.Server.Backend.TitleData.TitleDataStore>();
+        await titleData.SetAsync(InviteRewardLabel.RewardKey, "25");
+        try
+        {
+            game.Get(() => { game.World.Scenes.Load("Menu"); return 0; });
+            GameInstance.RunUntil(() => game.Get(() => Ui.Find<Text>(game.World, "InviteRewardText")?.Content) == "Invite Friend\nand get 25 coins", 5, game);
+        }
+        finally
+        {
+            await titleData.RemoveAsync(InviteRewardLabel.RewardKey);
+        }
     }
 
     [Fact]

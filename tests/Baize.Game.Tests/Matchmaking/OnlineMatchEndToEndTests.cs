@@ -58,6 +58,13 @@ public sealed class OnlineMatchEndToEndTests : IClassFixture<FastGameServerFixtu
         Assert.Equal(ben.Game.NameMy, anna.Get(() => Ui.Find<Text>(anna.World, "OpponentPlayerName")!.Content));
         Assert.True(anna.Realtime.InRoom && ben.Realtime.InRoom);
 
+        // Ben asks to be friends from here; it is Anna's open request, by the id the relay vouched for.
+        Assert.True(ben.Get(() => Ui.Press(ben.World, "PostMatchAddFriendButton")));
+        var annaId = anna.Get(() => anna.Manager.PlayerId);
+        GameInstance.RunUntil(() => ben.Get(() => ben.Manager.Social.Friends.Any(f => f.Id == annaId))
+            && anna.Get(() => anna.Manager.Social.Requests.Any(r => r.Id == ben.Manager.PlayerId)), 10, anna, ben);
+        Assert.False(ben.Get(() => Ui.Find<Button>(ben.World, "PostMatchAddFriendButton") is { SceneObject.ActiveInHierarchy: true }));
+
         // The first to leave tells the other, who cannot ask for another game any more.
         Assert.True(anna.Get(() => Ui.Press(anna.World, "MenuButton")));
         GameInstance.RunUntil(() => anna.Scene == "Menu"

@@ -30,6 +30,9 @@ public sealed class ChatFixture : IAsyncDisposable
 
     public ChatHub Hub => _app.Services.GetRequiredService<ChatHub>();
 
+    /// <summary>The friends lists the chat reads presence rights from.</summary>
+    public TestFriendGraph Friends => (TestFriendGraph)_app.Services.GetRequiredService<IFriendGraph>();
+
     public static async Task<ChatFixture> StartAsync(Dictionary<string, string?>? settings = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -37,6 +40,7 @@ public sealed class ChatFixture : IAsyncDisposable
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.Configuration.AddInMemoryCollection(settings ?? []);
         builder.Services.AddSingleton<ITokenVerifier, TestTokenVerifier>();
+        builder.Services.AddSingleton<IFriendGraph, TestFriendGraph>();
         builder.Services.AddBaizeChat(builder.Configuration);
         var app = builder.Build();
         app.MapBaizeChat();

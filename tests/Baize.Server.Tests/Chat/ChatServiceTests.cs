@@ -56,6 +56,8 @@ public class ChatServiceTests
     public async Task Friends_see_status_changes_and_the_status_of_those_already_online()
     {
         await using var chat = await ChatFixture.StartAsync();
+        chat.Friends.Befriend("A", "B");
+        chat.Friends.Befriend("B", "C");
         var a = chat.Connected("A");
         var b = chat.Connected("B");
         var subscribed = new List<string>();
@@ -91,6 +93,64 @@ public class ChatServiceTests
         c.SetOnlineStatus(ChatUserStatus.Away);
         chat.PumpFor(100);
         Assert.Equal(4, seenByB.Count);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public async Task A_status_reaches_only_mutual_friends_and_stops_when_the_friendship_ends(bool watcherListsTarget, bool targetListsWatcher)
+    {
+        await using var chat = await ChatFixture.StartAsync();
+        if (watcherListsTarget) chat.Friends.Add("watcher", "target");
+        if (targetListsWatcher) chat.Friends.Add("target", "watcher");
+        var target = chat.Connected("target");
+        var watcher = chat.Connected("watcher");
+        target.SetOnlineStatus(ChatUserStatus.Playing, "7");
+        var seen = new List<(string User, int Status, string? Message)>();
+        watcher.StatusUpdate += (u, s, _, m) => seen.Add((u, s, m));
+
+        // Following without the friendship on both sides shows nothing, not even "at table 7".
+        watcher.AddFriends(["target"]);
+        chat.PumpFor(150);
+        target.SetOnlineStatus(ChatUserStatus.Online);
+        chat.PumpFor(150);
+        Assert.Empty(seen);
+
+        // The request accepted: the wish to follow is granted at once, with the current status.
+        chat.Friends.Befriend("watcher", "target");
+        await chat.Hub.FriendshipChangedAsync("target", "watcher");
+        chat.Pump(() => seen.Count == 1);
+        Assert.Equal(("target", ChatUserStatus.Online, (string?)null), seen[0]);
+
+        // Either side removing the other ends it: the entry goes offline and nothing more follows.
+        chat.Friends.Remove(targetListsWatcher ? "watcher" : "target", targetListsWatcher ? "target" : "watcher");
+        await chat.Hub.FriendshipChangedAsync("target", "watcher");
+        chat.Pump(() => seen.Count == 2);
+        Assert.Equal(("target", ChatUserStatus.Offline), (seen[1].User, seen[1].Status));
+        target.SetOnlineStatus(ChatUserStatus.Playing, "3");
+        chat.PumpFor(150);
+        Assert.Equal(2, seen.Count);
+    }
+
+    [Fact]
+    public async Task One_account_holds_a_bounded_number_of_connections_and_the_oldest_gives_way()
+    {
+        await using var chat = await ChatFixture.StartAsync(new() { ["Chat:MaxConnectionsPerUser"] = "2" });
+        var first = chat.Connected("many");
+        var firstGone = false;
+        first.Disconnected += _ => firstGone = true;
+        var second = chat.Connected("many");
+        var third = chat.Connected("many");
+        chat.Pump(() => firstGone);
+        Assert.Equal(2, chat.Hub.ConnectionCount);
+        Assert.True(second.IsConnected && third.IsConnected);
+
+        // The newest still gets its messages.
+        var got = 0;
+        third.PrivateMessage += (_, _, _) => got++;
+        chat.Connected("other").SendPrivateMessage("many", "hi");
+        chat.Pump(() => got == 1);
     }
 
     [Fact]

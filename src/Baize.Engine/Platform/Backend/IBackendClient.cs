@@ -47,6 +47,9 @@ public interface IBackendClient
 
     Task<BackendResult<IReadOnlyList<BackendFriend>>> GetFriendsAsync(CancellationToken cancellationToken = default);
 
+    /// <summary>Open friend requests: players who put this one on their list and are not on its list yet.</summary>
+    Task<BackendResult<IReadOnlyList<BackendFriend>>> GetFriendRequestsAsync(CancellationToken cancellationToken = default);
+
     /// <summary>A short-lived signed token carrying the backend id, for the relay and the chat service.</summary>
     Task<BackendResult<RelayToken>> GetRelayTokenAsync(CancellationToken cancellationToken = default);
 

@@ -14,5 +14,7 @@ public static class BackendRoutes
     public const string Records = Prefix + "/records";
     public const string TitleData = Prefix + "/title-data";
     public const string Friends = Prefix + "/friends";
+    /// <summary>Players who listed the caller and are not on the caller's list.</summary>
+    public const string FriendRequests = Prefix + "/friend-requests";
     public const string RelayToken = Prefix + "/token";
 }

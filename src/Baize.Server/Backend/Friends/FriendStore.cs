@@ -35,4 +35,19 @@ public sealed class FriendStore
             "WHERE f.account_id = @a ORDER BY f.added_at, f.friend_id",
             r => new FriendEntry(r.GetString(0), r.GetString(1)),
             ("@a", accountId));
+
+    /// <summary>Whether each of the two has the other on their list; presence is shared only then.</summary>
+    public async Task<bool> AreMutualAsync(string a, string b) =>
+        await _db.ScalarInt64Async(
+            "SELECT COUNT(*) FROM friends WHERE (account_id = @a AND friend_id = @b) OR (account_id = @b AND friend_id = @a)",
+            ("@a", a), ("@b", b)).ConfigureAwait(false) == 2;
+
+    /// <summary>Players who put this account on their list and are not on its own yet: its open friend requests.</summary>
+    public Task<List<FriendEntry>> IncomingAsync(string accountId) =>
+        _db.QueryAsync(
+            "SELECT f.account_id, a.display_name FROM friends f JOIN accounts a ON a.id = f.account_id " +
+            "WHERE f.friend_id = @a AND NOT EXISTS (SELECT 1 FROM friends m WHERE m.account_id = @a AND m.friend_id = f.account_id) " +
+            "ORDER BY f.added_at, f.account_id",
+            r => new FriendEntry(r.GetString(0), r.GetString(1)),
+            ("@a", accountId));
 }
