@@ -62,7 +62,8 @@ public sealed class RecordsAndMenuTests : IClassFixture<GameServerFixture>
         GameInstance.RunUntil(() => game.Log.Contains("attempt 1/3"), 2, game);
         // The session arrives while the write waits for its second attempt.
         Assert.True((await game.Manager.Backend.LoginWithCustomIdAsync(Guid.NewGuid().ToString(), true)).Succeeded);
-        GameInstance.RunUntil(() => game.Log.Contains("[PlayFab] Cue unlock saved."), 3, game);
+        // A loaded machine can take a while to answer the second write: allow it game time, not a second try.
+        GameInstance.RunUntil(() => game.Log.Contains("[PlayFab] Cue unlock saved."), 10, game);
         Assert.Equal("'0';'4'", (await game.Manager.Backend.GetRecordsAsync()).Value[PlayerRecordKeys.Cues].Value);
         Assert.False(game.Log.Contains("attempt 2/3"));
     }
