@@ -1,6 +1,5 @@
 using System.Numerics;
 using Baize.Engine.Physics.Components;
-using Baize.Engine.Scene;
 using Baize.Game.Core;
 using Baize.Game.Table;
 
@@ -138,54 +137,5 @@ public sealed class BallStateTests
         // Object balls keep their layer whatever they are told.
         t.Run(() => t.Watcher(5).DisablePhysicsCollision());
         Assert.Equal(8, t.Ball(5).Layer);
-    }
-}
-
-public sealed class TunnellingGuardTests
-{
-    /// <summary>A post the solver does not stop balls at, but the anti-tunnelling sweep sees.</summary>
-    private static void AddPost(TableFixture t, float x, string tag = "Post") =>
-        t.Run(() =>
-        {
-            var post = new SceneObject("Post") { Tag = tag };
-            post.Transform.Position = new Vector3(x, -0.69f, -0.24f);
-            post.AddComponent<SphereColliderComponent>().Radius = 0.2f;
-        });
-
-    [Fact]
-    public void AFastBallIsPutBackAtTheFirstContactInsteadOfPassingThrough()
-    {
-        var t = new TableFixture(GameMode.EightBall);
-        t.ClearTable();
-        t.Place(3, 0f, -0.69f);
-        AddPost(t, 1f);
-        t.Run(() => t.Body(3).Velocity = new Vector3(40f, 0f, 0f));
-        t.Tick(1, 0.01f); // 0 → 0.4
-        t.Tick(1, 0.01f); // 0.4 → 0.8
-        t.Tick(1, 0.01f); // the sweep of 0.4 → 0.8 meets the post at 0.61, and the step carries on from there
-        var x = t.Body(3).Position.X;
-        Assert.InRange(x, 0.99f, 1.02f);
-    }
-
-    [Fact]
-    public void APlacementByGameCodeIsNotSweptAndOwnTagIsIgnored()
-    {
-        var t = new TableFixture(GameMode.EightBall);
-        t.ClearTable();
-        t.Place(3, 0f, -0.69f);
-        AddPost(t, 1f);
-        t.Tick(1, 0.01f);
-        t.Place(3, 2f, -0.69f);
-        t.Tick(2, 0.01f);
-        Assert.Equal(2f, t.Body(3).Position.X, 3);
-
-        // A post carrying the ball's own tag is passed.
-        var u = new TableFixture(GameMode.EightBall);
-        u.ClearTable();
-        u.Place(3, 0f, -0.69f);
-        AddPost(u, 1f, "Ball3");
-        u.Run(() => u.Body(3).Velocity = new Vector3(40f, 0f, 0f));
-        u.Tick(3, 0.01f);
-        Assert.InRange(u.Body(3).Position.X, 1.15f, 1.21f);
     }
 }

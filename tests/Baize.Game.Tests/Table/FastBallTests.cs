@@ -8,9 +8,10 @@ using Xunit.Abstractions;
 namespace Baize.Game.Tests.Table;
 
 /// <summary>
-/// Balls at the strongest cue's full pull, and faster, into the cushions, the jaws and other balls: at
-/// every physics step no ball in play may stand outside the table, inside a cushion, a jaw or a pocket's
-/// back, or inside another ball.
+/// Balls at the strongest cue's full pull, and three times it, into the cushions, the jaws and other
+/// balls: at every physics step no ball in play may stand outside the table, inside a cushion, a jaw or a
+/// pocket's back, or inside another ball. The world moves balls by time of impact, so it keeps this by
+/// itself: the table has no second anti-tunnelling sweep on top of it.
 /// </summary>
 public sealed class FastBallTests(ITestOutputHelper output)
 {
@@ -28,32 +29,21 @@ public sealed class FastBallTests(ITestOutputHelper output)
 
     [Theory]
     // Into the long cushion (top rail), θ from the rail.
-    [InlineData("long", 90, 1f, false)]
-    [InlineData("long", 60, 1f, false)]
-    [InlineData("long", 30, 1f, false)]
-    [InlineData("long", 12, 1f, false)]
-    [InlineData("long", 90, 3f, false)]
-    [InlineData("long", 30, 3f, false)]
-    [InlineData("long", 90, 1f, true)]
-    [InlineData("long", 60, 1f, true)]
-    [InlineData("long", 30, 1f, true)]
-    [InlineData("long", 12, 1f, true)]
-    [InlineData("long", 90, 3f, true)]
-    [InlineData("long", 30, 3f, true)]
+    [InlineData("long", 90, 1f)]
+    [InlineData("long", 60, 1f)]
+    [InlineData("long", 30, 1f)]
+    [InlineData("long", 12, 1f)]
+    [InlineData("long", 90, 3f)]
+    [InlineData("long", 30, 3f)]
     // Into the short cushion (foot rail).
-    [InlineData("short", 90, 1f, false)]
-    [InlineData("short", 45, 1f, false)]
-    [InlineData("short", 20, 1f, false)]
-    [InlineData("short", 90, 3f, false)]
-    [InlineData("short", 20, 3f, false)]
-    [InlineData("short", 90, 1f, true)]
-    [InlineData("short", 45, 1f, true)]
-    [InlineData("short", 20, 1f, true)]
-    [InlineData("short", 90, 3f, true)]
-    [InlineData("short", 20, 3f, true)]
-    public void ABallDrivenIntoACushionStaysOnTheTable(string rail, float degreesFromRail, float speedFactor, bool guard)
+    [InlineData("short", 90, 1f)]
+    [InlineData("short", 45, 1f)]
+    [InlineData("short", 20, 1f)]
+    [InlineData("short", 90, 3f)]
+    [InlineData("short", 20, 3f)]
+    public void ABallDrivenIntoACushionStaysOnTheTable(string rail, float degreesFromRail, float speedFactor)
     {
-        var t = Table(guard);
+        var t = Table();
         var a = degreesFromRail * MathF.PI / 180f;
         // Well away from the pockets, so the ball meets the rubber itself.
         var (target, dir) = rail == "long"
@@ -65,28 +55,19 @@ public sealed class FastBallTests(ITestOutputHelper output)
 
     [Theory]
     // Pocket, which jaw point, approach off the pocket's axis (°), where the centre line passes the point (radii).
-    [InlineData(3, 'A', 0, 0f, 1f, false)]
-    [InlineData(3, 'A', 30, 0f, 1f, false)]
-    [InlineData(3, 'B', -30, 0.5f, 1f, false)]
-    [InlineData(3, 'B', 45, -0.5f, 1f, false)]
-    [InlineData(2, 'A', 0, 0f, 1f, false)]
-    [InlineData(2, 'B', 40, 0.5f, 1f, false)]
-    [InlineData(5, 'A', -40, -0.5f, 1f, false)]
-    [InlineData(3, 'A', 30, 0f, 3f, false)]
-    [InlineData(2, 'B', 40, 0.5f, 3f, false)]
-    [InlineData(3, 'A', 0, 0f, 1f, true)]
-    [InlineData(3, 'A', 30, 0f, 1f, true)]
-    [InlineData(3, 'B', -30, 0.5f, 1f, true)]
-    [InlineData(3, 'B', 45, -0.5f, 1f, true)]
-    [InlineData(2, 'A', 0, 0f, 1f, true)]
-    [InlineData(2, 'B', 40, 0.5f, 1f, true)]
-    [InlineData(5, 'A', -40, -0.5f, 1f, true)]
-    [InlineData(3, 'A', 30, 0f, 3f, true)]
-    [InlineData(2, 'B', 40, 0.5f, 3f, true)]
+    [InlineData(3, 'A', 0, 0f, 1f)]
+    [InlineData(3, 'A', 30, 0f, 1f)]
+    [InlineData(3, 'B', -30, 0.5f, 1f)]
+    [InlineData(3, 'B', 45, -0.5f, 1f)]
+    [InlineData(2, 'A', 0, 0f, 1f)]
+    [InlineData(2, 'B', 40, 0.5f, 1f)]
+    [InlineData(5, 'A', -40, -0.5f, 1f)]
+    [InlineData(3, 'A', 30, 0f, 3f)]
+    [InlineData(2, 'B', 40, 0.5f, 3f)]
     public void ABallDrivenOntoAJawPointStaysOnTheTable(int pocketNumber, char jaw, float degreesOffAxis, float offsetRadii,
-        float speedFactor, bool guard)
+        float speedFactor)
     {
-        var t = Table(guard);
+        var t = Table();
         var pocket = G.Pockets()[pocketNumber - 1];
         var point = jaw == 'A' ? pocket.MouthA : pocket.MouthB;
         var dir = Rotate(G.PocketAxis(pocket), degreesOffAxis);
@@ -97,35 +78,23 @@ public sealed class FastBallTests(ITestOutputHelper output)
 
     [Theory]
     // A cut on a ball at the centre spot: how far off full the centre line passes (radii).
-    [InlineData("cut", 0f, 1f, false)]
-    [InlineData("cut", 1f, 1f, false)]
-    [InlineData("cut", 1.7f, 1f, false)]
-    [InlineData("cut", 1.97f, 1f, false)]
-    [InlineData("cut", 0f, 3f, false)]
-    [InlineData("cut", 1.7f, 3f, false)]
+    [InlineData("cut", 0f, 1f)]
+    [InlineData("cut", 1f, 1f)]
+    [InlineData("cut", 1.7f, 1f)]
+    [InlineData("cut", 1.97f, 1f)]
+    [InlineData("cut", 0f, 3f)]
+    [InlineData("cut", 1.7f, 3f)]
     // A ball frozen to the long cushion, struck full and at a slant (the slant in radii, as for a cut).
-    [InlineData("frozen", 0f, 1f, false)]
-    [InlineData("frozen", 1f, 1f, false)]
-    [InlineData("frozen", 0f, 3f, false)]
+    [InlineData("frozen", 0f, 1f)]
+    [InlineData("frozen", 1f, 1f)]
+    [InlineData("frozen", 0f, 3f)]
     // Two balls head-on, each at the speed.
-    [InlineData("headon", 0f, 1f, false)]
-    [InlineData("headon", 0.8f, 1f, false)]
-    [InlineData("headon", 0f, 3f, false)]
-    [InlineData("cut", 0f, 1f, true)]
-    [InlineData("cut", 1f, 1f, true)]
-    [InlineData("cut", 1.7f, 1f, true)]
-    [InlineData("cut", 1.97f, 1f, true)]
-    [InlineData("cut", 0f, 3f, true)]
-    [InlineData("cut", 1.7f, 3f, true)]
-    [InlineData("frozen", 0f, 1f, true)]
-    [InlineData("frozen", 1f, 1f, true)]
-    [InlineData("frozen", 0f, 3f, true)]
-    [InlineData("headon", 0f, 1f, true)]
-    [InlineData("headon", 0.8f, 1f, true)]
-    [InlineData("headon", 0f, 3f, true)]
-    public void ABallDrivenIntoAnotherStaysOnTheTableAndOutOfIt(string layout, float offsetRadii, float speedFactor, bool guard)
+    [InlineData("headon", 0f, 1f)]
+    [InlineData("headon", 0.8f, 1f)]
+    [InlineData("headon", 0f, 3f)]
+    public void ABallDrivenIntoAnotherStaysOnTheTableAndOutOfIt(string layout, float offsetRadii, float speedFactor)
     {
-        var t = Table(guard);
+        var t = Table();
         var v = FullPull * speedFactor;
         var r = G.BallRadius;
         switch (layout)
@@ -148,35 +117,24 @@ public sealed class FastBallTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData(0f, 1f, false)]
-    [InlineData(3f, 1f, false)]
-    [InlineData(0f, 3f, false)]
-    [InlineData(0f, 1f, true)]
-    [InlineData(3f, 1f, true)]
-    [InlineData(0f, 3f, true)]
-    public void TheCueBallDrivenIntoTheFullRackLeavesEveryBallOnTheTable(float degreesOff, float speedFactor, bool guard)
+    [InlineData(0f, 1f)]
+    [InlineData(3f, 1f)]
+    [InlineData(0f, 3f)]
+    public void TheCueBallDrivenIntoTheFullRackLeavesEveryBallOnTheTable(float degreesOff, float speedFactor)
     {
         var t = new TableFixture(GameMode.EightBall);
-        SetGuard(t, guard);
         var from = new Vector2(G.HeadSpot.X, G.HeadSpot.Y);
         var dir = Rotate(Vector2.Normalize(new Vector2(G.FootSpot.X, G.FootSpot.Y) - from), degreesOff);
         Launch(t, 0, from, dir, FullPull * speedFactor);
         AssertStaysOnTable(t);
     }
 
-    private static TableFixture Table(bool guard)
+    private static TableFixture Table()
     {
         var t = new TableFixture(GameMode.EightBall);
         t.ClearTable();
-        SetGuard(t, guard);
         return t;
     }
-
-    private static void SetGuard(TableFixture t, bool on) =>
-        t.Run(() =>
-        {
-            for (var n = 0; n < 16; n++) t.Ball(n).GetComponent<TunnellingGuard>()!.Enabled = on;
-        });
 
     private static void Launch(TableFixture t, int n, Vector2 from, Vector2 dir, float speed)
     {
