@@ -103,7 +103,7 @@ public sealed class TableSceneBuilder
 
         ball.AddComponent<BallRenderer>();
         var lz = ball.AddComponent<BallWatcher>();
-        lz.Material = materials.Pocket;
+        lz.Pocketing.Material = materials.Pocket;
     }
 
     private static void Wrap(PhysicsCollider collider, SceneObject parent)

@@ -24,7 +24,7 @@ public sealed class BallStateTests
             }
             t.Tick(1, Step);
             foreach (var (ball, _) in drops)
-                if (!reached.ContainsKey(ball) && t.Body(ball).Position == BallWatcher.TrayEntry)
+                if (!reached.ContainsKey(ball) && t.Body(ball).Position == BallTrayTrip.TrayEntry)
                     reached[ball] = t.Time - start;
         }
         return reached;
@@ -57,22 +57,22 @@ public sealed class BallStateTests
         Assert.False(renderer.Shown);
         t.Tick(250, Step);
         Assert.True(renderer.Shown);
-        Assert.Equal(BallWatcher.TrayEntry, t.Body(4).Position);
+        Assert.Equal(BallTrayTrip.TrayEntry, t.Body(4).Position);
     }
 
     [Fact]
     public void TheTrayRollSoundStopsOnceTheBallRestsInTheTray()
     {
         var t = new TableFixture(GameMode.EightBall, withSounds: true);
-        var roll = (FakeSound)t.Watcher(9).AudioSources[BallWatcher.SoundTray]!;
-        var drop = (FakeSound)t.Watcher(9).AudioSources[BallWatcher.SoundPocket]!;
+        var roll = (FakeSound)t.Watcher(9).Sounds.Sources[BallSounds.Tray]!;
+        var drop = (FakeSound)t.Watcher(9).Sounds.Sources[BallSounds.Pocket]!;
         PocketTests.Drop(t, 9, "Pot4");
         Assert.Single(drop.Plays);
         t.Tick(360, Step);
         Assert.Single(roll.Plays);
         Assert.Equal(0, roll.Stops);
         t.Tick(110, Step);
-        Assert.True(t.Watcher(9).BallMoved);
+        Assert.True(t.Watcher(9).Tray.Arrived);
         Assert.Equal(1, roll.Stops);
         Assert.True(t.Log.Contains("AUDIO STOP"));
     }
@@ -106,7 +106,7 @@ public sealed class BallStateTests
         t.Run(() => t.Body(3).SleepThreshold = 0f);
         t.Run(() => t.Body(3).Velocity = new Vector3(0.5f, 0f, 0f));
         t.Tick(1, Step);
-        Assert.True(t.Watcher(3).BallInMovement);
+        Assert.True(t.Watcher(3).Motion.InMovement);
 
         t.Run(() =>
         {
@@ -115,7 +115,7 @@ public sealed class BallStateTests
         });
         t.Tick(restSteps, Step);
         Assert.Equal(asleep, t.Body(3).IsSleeping());
-        Assert.Equal(!asleep, t.Watcher(3).BallInMovement);
+        Assert.Equal(!asleep, t.Watcher(3).Motion.InMovement);
 
         if (asleep) return;
         // Moving again starts the count over.
