@@ -31,7 +31,7 @@ public class BallSoundTests
         var balls = world.Run(() => world.Scenes.FindObjectsOfType<BallWatcher>());
         Assert.Equal(16, balls.Count);
         foreach (var ball in balls)
-            Assert.Equal(BallSoundWiring.Clips, ball.AudioSources.Select(s => ((BallSound)s!).Source!.Clip));
+            Assert.Equal(BallSoundWiring.Clips, ball.Sounds.Sources.Select(s => ((BallSound)s!).Source!.Clip));
 
         // Drive the cue ball into the rack: the contacts reach the device as ball clicks.
         var cue = world.Run(() => world.Scenes.Find("WhiteBall")!.GetComponent<RigidbodyComponent>()!);

@@ -10,7 +10,7 @@ namespace Baize.Desktop.Audio;
 /// </summary>
 public static class BallSoundWiring
 {
-    /// <summary>The clips, in the order the ball's component uses its sound sources.</summary>
+    /// <summary>The clips, in the order of the ball's <see cref="BallSounds.Sources"/>.</summary>
     public static readonly string[] Clips = ["ball", "pocket", "cushion", "tray"];
 
     public static void Install(World world) => world.AddFrameHook(() => WireNewBalls(world));
@@ -19,7 +19,7 @@ public static class BallSoundWiring
     {
         foreach (var ball in world.Scenes.FindObjectsOfType<BallWatcher>())
         {
-            if (ball.AudioSources.Any(s => s is not null)) continue;
+            if (ball.Sounds.Sources.Any(s => s is not null)) continue;
             var sounds = new IBallSound?[Clips.Length];
             for (var i = 0; i < Clips.Length; i++)
             {
@@ -30,7 +30,7 @@ public static class BallSoundWiring
                 sound.Source = source;
                 sounds[i] = sound;
             }
-            ball.AudioSources = sounds;
+            ball.Sounds.Sources = sounds;
         }
     }
 }

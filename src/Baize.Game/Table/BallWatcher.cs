@@ -1,11 +1,6 @@
-using System.Collections;
-using System.Globalization;
-using System.Numerics;
 using Baize.Engine.Logging;
-using Baize.Engine.Physics;
 using Baize.Engine.Physics.Components;
 using Baize.Engine.Physics.Table;
-using Baize.Engine.Routines;
 using Baize.Engine.Scene;
 using Baize.Game.Core;
 using Baize.Game.Rules;
@@ -13,145 +8,73 @@ using Baize.Game.Rules;
 namespace Baize.Game.Table;
 
 /// <summary>
-/// A ball's own view of the table: it notices when the ball comes to rest, drops into a pocket or
-/// touches a ball or a cushion, plays the ball's sounds, reports pots and contacts to the rules, and
-/// takes a potted ball off the table and later into the return tray.
+/// A ball's one component on the table. It holds whether the ball is in play and hands the frame and
+/// the contacts, in the engine's order, to the ball's jobs: <see cref="Motion"/> (rest detection),
+/// <see cref="Pocketing"/> (the drop and the pot), <see cref="Contacts"/> (cushions and first contact for
+/// the rules), <see cref="Sounds"/> and <see cref="Tray"/> (the potted ball's trip to the return tray).
 /// </summary>
 public sealed class BallWatcher : Component
 {
-    /// <summary>How long a ball must stay under both rest thresholds before it is put to sleep.</summary>
-    public const float RestDebounce = 0.12f;
-
-    /// <summary>Depth speed of a ball sinking into a pocket.</summary>
-    public const float SinkSpeed = 5f;
-
-    /// <summary>After a drop: hidden after this long.</summary>
-    public const float HideAfterSeconds = 1f;
-
-    /// <summary>After a drop: moved to the tray after this long.</summary>
-    public const float TrayAfterSeconds = 3.5f;
-
-    /// <summary>Potted balls enter the tray at least this far apart.</summary>
-    public const float TraySpacingSeconds = 2f;
-
-    /// <summary>After the tray move, the roll sound may stop once the ball rests.</summary>
-    public const float BallMovedAfterSeconds = 1f;
-
-    /// <summary>The return tray's entry spot: outside the playing area and below the table surface.</summary>
-    public static readonly Vector3 TrayEntry = new(5.61f, 1.317f, 5.45f);
-
-    public const int SoundBall = 0;
-    public const int SoundPocket = 1;
-    public const int SoundCushion = 2;
-    public const int SoundTray = 3;
-
     /// <summary>The cue ball's layer normally, and while it is dragged in hand.</summary>
     public const int CueBallLayer = TableLayers.Balls;
     public const int InHandLayer = TableLayers.InHand;
 
-    private Routine? _pendingWhiteDeactivation;
-    private Routine? _offTable;
+    public BallWatcher()
+    {
+        Pocketing = new BallPocketing(this);
+        Contacts = new BallContacts(this);
+        Tray = new BallTrayTrip(this);
+    }
 
     public RigidbodyComponent? Rigid;
-    public bool Potted;
-    public float MinVelocity = 0.0001f;
-    public float MinAngularVelocity = 0.05f;
+
+    /// <summary>On the table and in play; cleared as it drops, and by the final positions.</summary>
     public bool BallActive = true;
 
-    /// <summary>Given to the ball's collider when it is potted.</summary>
-    public PhysicsMaterial? Material;
+    public BallMotion Motion { get; } = new();
 
-    public IPottedBallsRail? PottedBallsRail;
-    public bool BallMoved;
-    public bool AudioDisabled;
-    public IBallSound?[] AudioSources = new IBallSound?[4];
-    public bool BallInactivePlayedAudio;
-    public bool BallInMovement;
-    public bool FirstBallPot;
+    public BallPocketing Pocketing { get; }
 
-    /// <summary>On the cue ball: the number of the first object ball it touched on the shot.</summary>
-    public int BallNumber;
+    public BallContacts Contacts { get; }
 
-    private float _restTimer;
+    public BallSounds Sounds { get; } = new();
 
-    private bool IsCueBall => Tag == BallTags.WhiteBall;
+    public BallTrayTrip Tray { get; }
+
+    /// <summary>See <see cref="BallPocketing.Potted"/>.</summary>
+    public bool Potted
+    {
+        get => Pocketing.Potted;
+        set => Pocketing.Potted = value;
+    }
+
+    internal bool IsCueBall => Tag == BallTags.WhiteBall;
 
     protected override void Start()
     {
-        var sounds = SceneObject.GetComponents<IBallSound>().ToArray();
-        if (sounds.Length > 0) AudioSources = sounds;
+        Sounds.TakeFrom(SceneObject);
         Rigid = GetComponent<RigidbodyComponent>();
         var renderer = GetComponent<BallRenderer>();
         if (renderer is not null) renderer.SortingLayerName = "tableLayer";
-        PottedBallsRail ??= TableRefs.FindRail();
+        Pocketing.Rail ??= TableRefs.FindRail();
     }
 
     protected override void Update()
     {
         if (Rigid is null) return;
-        var v = Rigid.Velocity;
-        var w = Rigid.AngularVelocity;
-        var resting = v.LengthSquared() < MinVelocity && w.Length() < MinAngularVelocity;
-
-        if (BallActive && !Rigid.IsKinematic && resting)
-        {
-            _restTimer += World.Clock.DeltaTime;
-            // A hair of slack so a debounce that adds up to 0.12 s in frame steps counts as reached.
-            if (_restTimer + 1e-5f >= RestDebounce)
-            {
-                Rigid.Velocity = Vector3.Zero;
-                Rigid.AngularVelocity = Vector3.Zero;
-                if (!Rigid.IsSleeping()) Rigid.Sleep();
-                BallInMovement = false;
-            }
-        }
-        else
-        {
-            _restTimer = 0f;
-        }
-
-        if (!Rigid.IsSleeping() && (Rigid.Velocity != Vector3.Zero || Rigid.AngularVelocity != Vector3.Zero))
-            BallInMovement = true;
-
-        if (BallMoved && !AudioDisabled && resting)
-        {
-            Log.Info("AUDIO STOP");
-            Sound(SoundTray)?.Stop();
-            AudioDisabled = true;
-        }
+        var resting = Motion.Update(Rigid, BallActive, World.Clock.DeltaTime);
+        Tray.Update(resting);
     }
 
     protected override void OnTriggerEnter(ContactInfo contact)
     {
         var other = contact.OtherTag;
         Log.Info("TRIGGER: " + other);
-        if (IsCueBall && other.Contains(BallTags.BallPrefix, StringComparison.Ordinal))
-            TableRefs.FindShotController()?.RegisterBallCollision(other);
-
-        if (Potted || !BallTags.IsPocket(other)) return;
-        // A cue ball already on its way down does not drop a second time.
-        if (IsCueBall && !BallActive) return;
-
-        Play(SoundPocket);
-        Log.Info("POT");
-        FoulDetector.JudgePot(Tag, other, IsShooter(), firstTimeDown: !FirstBallPot);
-
-        if (IsCueBall)
-        {
-            TakeCueBallOff();
-            return;
-        }
-        if (MatchState.Current.Mode == GameMode.EightBall && BallTags.TryGetNumber(Tag) is { } n && !BallNumbering.IsBlack(n))
-            FirstBallPot = true;
-        Potted = true;
-        TakeObjectBallOff();
+        Contacts.OnTriggerEnter(other);
+        Pocketing.OnTriggerEnter(other);
     }
 
-    protected override void OnTriggerExit(ContactInfo contact)
-    {
-        if (IsCueBall && contact.OtherTag.Contains(BallTags.BallPrefix, StringComparison.Ordinal))
-            TableRefs.FindShotController()?.UnregisterBallCollision(contact.OtherTag);
-    }
+    protected override void OnTriggerExit(ContactInfo contact) => Contacts.OnTriggerExit(contact.OtherTag);
 
     protected override void OnCollisionEnter(ContactInfo contact)
     {
@@ -161,50 +84,31 @@ public sealed class BallWatcher : Component
 
         if (BallTags.IsCushion(other))
         {
-            Play(SoundCushion, mine * 0.125f);
-            FoulDetector.CountCushion(Tag);
+            Sounds.OnCushion(mine);
+            Contacts.OnCushion();
         }
 
         if (!other.Contains(BallTags.BallPrefix, StringComparison.Ordinal)) return;
 
-        if (BallActive)
-        {
-            if (Sound(SoundBall) is not null)
-            {
-                var theirs = TableRefs.SoundMomentum(contact.Other?.GetComponent<RigidbodyComponent>());
-                Play(SoundBall, MathF.Min(mine, theirs) / 10f);
-            }
-        }
-        else if (!BallInactivePlayedAudio)
-        {
-            BallInactivePlayedAudio = true;
-            Play(SoundBall, 0.6f);
-        }
-
-        if (IsCueBall && other != BallTags.WhiteBall && IsShooter() && !MatchState.Current.FirstBallTouched
-            && BallTags.TryGetNumber(other) is { } number)
-        {
-            BallNumber = number;
-            FoulDetector.JudgeFirstContact(other, isShooter: true);
-        }
+        Sounds.OnBall(BallActive, mine, contact);
+        Contacts.OnBall(other);
     }
 
     /// <summary>Puts a ball back in play (the 9 respawned, the cue ball re-spotted).</summary>
     public void ResetPotted()
     {
-        // A pending hide or tray move of this ball's last drop must not pull it off the table again.
-        StopRoutine(_offTable);
-        _offTable = null;
-        Potted = false;
-        FirstBallPot = false;
+        Tray.Cancel();
+        Pocketing.Reset();
         BallActive = true;
-        BallMoved = false;
-        AudioDisabled = false;
+        Tray.Reset();
         var renderer = GetComponent<BallRenderer>();
         if (renderer is not null) renderer.Shown = true;
         var collider = SolidCollider();
         if (collider is not null) collider.Material = null;
     }
+
+    /// <summary>See <see cref="BallPocketing.CancelPendingWhiteDeactivation"/>.</summary>
+    public void CancelPendingWhiteDeactivation() => Pocketing.CancelPendingWhiteDeactivation();
 
     /// <summary>Cue ball only: dragged in hand, it rides over the other balls.</summary>
     public void DisablePhysicsCollision()
@@ -217,121 +121,9 @@ public sealed class BallWatcher : Component
         if (IsCueBall) SceneObject.Layer = CueBallLayer;
     }
 
-    /// <summary>A re-spot within the second after the cue ball dropped keeps it on the table.</summary>
-    public void CancelPendingWhiteDeactivation()
-    {
-        StopRoutine(_pendingWhiteDeactivation);
-        _pendingWhiteDeactivation = null;
-    }
-
-    public void SetBallMoved() => BallMoved = true;
-
-    private bool IsShooter() =>
+    internal bool IsShooter() =>
         GameManager.Instance.OfflineMode || (TableRefs.FindShotController()?.IsShooter ?? false);
 
-    private void TakeCueBallOff()
-    {
-        Log.Info("Disable White ball");
-        BallActive = false;
-        Sink();
-        CancelPendingWhiteDeactivation();
-        _pendingWhiteDeactivation = StartRoutine(HideCueBallLater());
-    }
-
-    private IEnumerator HideCueBallLater()
-    {
-        yield return new WaitForSeconds(HideAfterSeconds);
-        _pendingWhiteDeactivation = null;
-        if (BallActive) yield break;
-        var renderer = GetComponent<BallRenderer>();
-        if (renderer is not null) renderer.Shown = false;
-        var collider = SolidCollider();
-        if (collider is not null) collider.Enabled = false;
-        if (Rigid is null) yield break;
-        Rigid.Velocity = Vector3.Zero;
-        Rigid.AngularVelocity = Vector3.Zero;
-        Rigid.IsKinematic = true;
-    }
-
-    private void TakeObjectBallOff()
-    {
-        Log.Info("Disable");
-        if (MatchState.Current.Mode == GameMode.EightBall && BallTags.TryGetNumber(Tag) is { } n)
-            PottedBallsRail?.HidePottedBall(n - 1);
-        var collider = SolidCollider();
-        if (collider is not null) collider.Material = Material;
-        BallActive = false;
-        Sink();
-        StopRoutine(_offTable);
-        _offTable = StartRoutine(ToTrayLater());
-    }
-
-    /// <summary>Releases the depth and lets the ball sink into the pocket, keeping its run across the table.</summary>
-    private void Sink()
-    {
-        if (Rigid is null) return;
-        Rigid.Constraints = BodyConstraints.None;
-        var v = Rigid.Velocity;
-        Rigid.Velocity = new Vector3(v.X, v.Y, SinkSpeed);
-    }
-
-    private IEnumerator ToTrayLater()
-    {
-        yield return new WaitForSeconds(HideAfterSeconds);
-        var renderer = GetComponent<BallRenderer>();
-        if (renderer is not null) renderer.Shown = false;
-        yield return new WaitForSeconds(TrayAfterSeconds - HideAfterSeconds);
-
-        var gm = GameManager.Instance;
-        var now = (float)World.Clock.Time;
-        var diff = now - gm.MessageTime;
-        Log.Info("Time diff: " + diff.ToString(CultureInfo.InvariantCulture));
-        if (diff > TraySpacingSeconds)
-        {
-            gm.MessageTime = now;
-            MoveToTray();
-            yield break;
-        }
-        Log.Info("Show message with delay");
-        var wait = TraySpacingSeconds - diff;
-        // The slot is taken now, so a third ball arriving during this wait queues behind this one.
-        gm.MessageTime = now + wait;
-        yield return new WaitForSeconds(wait);
-        gm.MessageTime = (float)World.Clock.Time;
-        MoveToTray();
-    }
-
-    private void MoveToTray()
-    {
-        Log.Info("Play sound!!");
-        Play(SoundTray);
-        if (Rigid is not null)
-        {
-            Rigid.Position = TrayEntry;
-            Rigid.Sleep();
-        }
-        var renderer = GetComponent<BallRenderer>();
-        if (renderer is not null) renderer.Shown = true;
-        _offTable = StartRoutine(SetBallMovedLater());
-    }
-
-    private IEnumerator SetBallMovedLater()
-    {
-        yield return new WaitForSeconds(BallMovedAfterSeconds);
-        _offTable = null;
-        SetBallMoved();
-    }
-
-    private SphereColliderComponent? SolidCollider() =>
-        SceneObject.GetComponents<SphereColliderComponent>().FirstOrDefault((Func<SphereColliderComponent, bool>)(s => (bool)!s.IsTrigger));
-
-    private IBallSound? Sound(int index) => index < AudioSources.Length ? AudioSources[index] : null;
-
-    private void Play(int index, float? volume = null)
-    {
-        var sound = Sound(index);
-        if (sound is null) return;
-        if (volume is { } v) sound.Volume = v;
-        sound.Play();
-    }
+    internal SphereColliderComponent? SolidCollider() =>
+        SceneObject.GetComponents<SphereColliderComponent>().FirstOrDefault(s => !s.IsTrigger);
 }

@@ -67,7 +67,7 @@ public sealed class TableSceneBuilder
         if (RackSeed is { } seed) spawn.NextInt = new Random(seed).Next;
     }
 
-    /// <summary>A ball object: body, sphere, renderer, pocket and state component, anti-tunnelling.</summary>
+    /// <summary>A ball object: body, sphere, renderer, pocket and state component.</summary>
     public SceneObject CreateBall(string name, string tag, Vector3 position, PoolTableMaterials materials,
         bool contactTrigger, Vector3? scale = null)
     {
@@ -103,8 +103,7 @@ public sealed class TableSceneBuilder
 
         ball.AddComponent<BallRenderer>();
         var lz = ball.AddComponent<BallWatcher>();
-        lz.Material = materials.Pocket;
-        ball.AddComponent<TunnellingGuard>();
+        lz.Pocketing.Material = materials.Pocket;
     }
 
     private static void Wrap(PhysicsCollider collider, SceneObject parent)

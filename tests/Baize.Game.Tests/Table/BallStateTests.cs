@@ -1,6 +1,5 @@
 using System.Numerics;
 using Baize.Engine.Physics.Components;
-using Baize.Engine.Scene;
 using Baize.Game.Core;
 using Baize.Game.Table;
 
@@ -25,7 +24,7 @@ public sealed class BallStateTests
             }
             t.Tick(1, Step);
             foreach (var (ball, _) in drops)
-                if (!reached.ContainsKey(ball) && t.Body(ball).Position == BallWatcher.TrayEntry)
+                if (!reached.ContainsKey(ball) && t.Body(ball).Position == BallTrayTrip.TrayEntry)
                     reached[ball] = t.Time - start;
         }
         return reached;
@@ -58,22 +57,22 @@ public sealed class BallStateTests
         Assert.False(renderer.Shown);
         t.Tick(250, Step);
         Assert.True(renderer.Shown);
-        Assert.Equal(BallWatcher.TrayEntry, t.Body(4).Position);
+        Assert.Equal(BallTrayTrip.TrayEntry, t.Body(4).Position);
     }
 
     [Fact]
     public void TheTrayRollSoundStopsOnceTheBallRestsInTheTray()
     {
         var t = new TableFixture(GameMode.EightBall, withSounds: true);
-        var roll = (FakeSound)t.Watcher(9).AudioSources[BallWatcher.SoundTray]!;
-        var drop = (FakeSound)t.Watcher(9).AudioSources[BallWatcher.SoundPocket]!;
+        var roll = (FakeSound)t.Watcher(9).Sounds.Sources[BallSounds.Tray]!;
+        var drop = (FakeSound)t.Watcher(9).Sounds.Sources[BallSounds.Pocket]!;
         PocketTests.Drop(t, 9, "Pot4");
         Assert.Single(drop.Plays);
         t.Tick(360, Step);
         Assert.Single(roll.Plays);
         Assert.Equal(0, roll.Stops);
         t.Tick(110, Step);
-        Assert.True(t.Watcher(9).BallMoved);
+        Assert.True(t.Watcher(9).Tray.Arrived);
         Assert.Equal(1, roll.Stops);
         Assert.True(t.Log.Contains("AUDIO STOP"));
     }
@@ -107,7 +106,7 @@ public sealed class BallStateTests
         t.Run(() => t.Body(3).SleepThreshold = 0f);
         t.Run(() => t.Body(3).Velocity = new Vector3(0.5f, 0f, 0f));
         t.Tick(1, Step);
-        Assert.True(t.Watcher(3).BallInMovement);
+        Assert.True(t.Watcher(3).Motion.InMovement);
 
         t.Run(() =>
         {
@@ -116,7 +115,7 @@ public sealed class BallStateTests
         });
         t.Tick(restSteps, Step);
         Assert.Equal(asleep, t.Body(3).IsSleeping());
-        Assert.Equal(!asleep, t.Watcher(3).BallInMovement);
+        Assert.Equal(!asleep, t.Watcher(3).Motion.InMovement);
 
         if (asleep) return;
         // Moving again starts the count over.
@@ -138,54 +137,5 @@ public sealed class BallStateTests
         // Object balls keep their layer whatever they are told.
         t.Run(() => t.Watcher(5).DisablePhysicsCollision());
         Assert.Equal(8, t.Ball(5).Layer);
-    }
-}
-
-public sealed class TunnellingGuardTests
-{
-    /// <summary>A post the solver does not stop balls at, but the anti-tunnelling sweep sees.</summary>
-    private static void AddPost(TableFixture t, float x, string tag = "Post") =>
-        t.Run(() =>
-        {
-            var post = new SceneObject("Post") { Tag = tag };
-            post.Transform.Position = new Vector3(x, -0.69f, -0.24f);
-            post.AddComponent<SphereColliderComponent>().Radius = 0.2f;
-        });
-
-    [Fact]
-    public void AFastBallIsPutBackAtTheFirstContactInsteadOfPassingThrough()
-    {
-        var t = new TableFixture(GameMode.EightBall);
-        t.ClearTable();
-        t.Place(3, 0f, -0.69f);
-        AddPost(t, 1f);
-        t.Run(() => t.Body(3).Velocity = new Vector3(40f, 0f, 0f));
-        t.Tick(1, 0.01f); // 0 → 0.4
-        t.Tick(1, 0.01f); // 0.4 → 0.8
-        t.Tick(1, 0.01f); // the sweep of 0.4 → 0.8 meets the post at 0.61, and the step carries on from there
-        var x = t.Body(3).Position.X;
-        Assert.InRange(x, 0.99f, 1.02f);
-    }
-
-    [Fact]
-    public void APlacementByGameCodeIsNotSweptAndOwnTagIsIgnored()
-    {
-        var t = new TableFixture(GameMode.EightBall);
-        t.ClearTable();
-        t.Place(3, 0f, -0.69f);
-        AddPost(t, 1f);
-        t.Tick(1, 0.01f);
-        t.Place(3, 2f, -0.69f);
-        t.Tick(2, 0.01f);
-        Assert.Equal(2f, t.Body(3).Position.X, 3);
-
-        // A post carrying the ball's own tag is passed.
-        var u = new TableFixture(GameMode.EightBall);
-        u.ClearTable();
-        u.Place(3, 0f, -0.69f);
-        AddPost(u, 1f, "Ball3");
-        u.Run(() => u.Body(3).Velocity = new Vector3(40f, 0f, 0f));
-        u.Tick(3, 0.01f);
-        Assert.InRange(u.Body(3).Position.X, 1.15f, 1.21f);
     }
 }

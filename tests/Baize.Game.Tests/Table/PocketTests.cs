@@ -3,6 +3,7 @@ using Baize.Engine.Physics.Table;
 using Baize.Engine.Scene;
 using Baize.Game.Core;
 using Baize.Game.Rules;
+using Baize.Game.Table;
 
 namespace Baize.Game.Tests.Table;
 
@@ -138,7 +139,7 @@ public sealed class PocketTests
         var s = t.State;
         Assert.True(s.FirstBallTouched);
         Assert.Equal("Ball5", s.FirstBallContactTag);
-        Assert.Equal(5, t.Watcher(0).BallNumber);
+        Assert.Equal(5, t.Watcher(0).Contacts.FirstObjectBall);
         Assert.True(s.WasFoul);
         Assert.Equal("Must hit ball 1 first", s.FaultMessage);
         Assert.True(s.BallsTouchedBand >= 1);
@@ -160,7 +161,7 @@ public sealed class PocketTests
         Assert.False(t.State.FirstBallTouched);
         Assert.Equal(0, t.State.BallsTouchedBand);
         Assert.Empty(t.State.BallTouchBeforeStrike);
-        var cushionSound = (FakeSound)t.Watcher(0).AudioSources[2]!;
+        var cushionSound = (FakeSound)t.Watcher(0).Sounds.Sources[BallSounds.Cushion]!;
         var play = Assert.Single(cushionSound.Plays);
         Assert.True(play.Volume > 0f);
     }

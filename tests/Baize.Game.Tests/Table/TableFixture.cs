@@ -172,7 +172,7 @@ public sealed class TableFixture
     {
         var sounds = new IBallSound[4];
         for (var i = 0; i < 4; i++) sounds[i] = o.AddComponent<FakeSound>();
-        o.GetComponent<BallWatcher>()!.AudioSources = sounds;
+        o.GetComponent<BallWatcher>()!.Sounds.Sources = sounds;
     }
 
     public World World { get; }
