@@ -180,6 +180,8 @@ public sealed class ReconnectManager : Component
             World.Settings.Save();
             Log.Info("[Reconnect] Saved room name '" + roomName + "' for rejoin.");
         }
+        // A failed attempt reports a disconnect too; it must not restart the count, or the attempts never end.
+        if (_isReconnecting) return;
         if (InMatch)
         {
             Pause?.Pause(PauseCause.LocalReconnecting, "Connection lost. Reconnecting…");
