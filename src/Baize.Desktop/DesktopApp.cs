@@ -63,6 +63,8 @@ public sealed class DesktopApp
         ShotSceneBuilder.Register(world);
         MatchScreenBuilder.Register(world);
         PracticeHint.Register(world);
+        Baize.Game.Net.MatchRecovery.RegisterMatchScene(world);
+        RecoveryDemo.Register(world);
         BallSoundWiring.Install(world);
         StartScreen.Register(world, name => world.Scenes.Load(name));
     }
