@@ -70,6 +70,8 @@ public sealed class DesktopApp
         MatchScreenBuilder.Register(world);
         PracticeHint.Register(world, choice);
         VersusStandIn.Register(world);
+        Baize.Game.Net.MatchRecovery.RegisterMatchScene(world);
+        RecoveryDemo.Register(world);
         BallSoundWiring.Install(world);
         StartScreen.Register(world, name => world.Scenes.Load(name), choice);
         return choice;

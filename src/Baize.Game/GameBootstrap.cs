@@ -45,6 +45,7 @@ public sealed class GameBootstrap
         if (buildGameScene is not null) world.Scenes.Register(SessionHub.GameSceneName, buildGameScene);
         else if (!world.Scenes.IsRegistered(SessionHub.GameSceneName)) world.Scenes.Register(SessionHub.GameSceneName, _ => StandInMatchScene.Build(services.Realtime, GameManager.Instance));
         AddMatchNetwork(world);
+        MatchRecovery.RegisterMatchScene(world);
         if (buildWinnerScene is not null) world.Scenes.Register(WinnerSceneName, buildWinnerScene);
         else if (!world.Scenes.IsRegistered(WinnerSceneName)) world.Scenes.Register(WinnerSceneName, _ => Economy.WinnerScreen.Build());
         return boot;
@@ -78,6 +79,7 @@ public sealed class GameBootstrap
             new SceneObject(LoginCoordinator.ObjectName).AddComponent(new LoginCoordinator(hub.Session, hub.Matchmaking, game));
         // The session reports logins on the login screen it is handed, never one it looks up.
         hub.Session.AttachLoginScreen(LoginCoordinator.Instance);
+        MatchRecovery.InstallSessionObjects(World, Services.Recovery);
         if (World.Scenes.FindObjectOfType<KeepScreenAwake>() is null) new SceneObject("KeepScreenAwake").AddComponent(new KeepScreenAwake(Services));
         return hub;
     }

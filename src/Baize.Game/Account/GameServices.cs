@@ -22,6 +22,9 @@ public sealed class GameServices
     /// <summary>Keeps the display from dimming or sleeping; absent where the platform has no such setting.</summary>
     public Action? KeepScreenOn { get; init; }
 
+    /// <summary>The relay client's time-outs and the reconnect's bounds.</summary>
+    public Net.MatchRecoverySettings Recovery { get; init; } = new();
+
     /// <summary>Draws guest names; a seeded one in tests.</summary>
     public Random Random { get; init; } = Random.Shared;
 }

@@ -415,6 +415,8 @@ public sealed class SessionService
     private void OnConnectedToMaster()
     {
         IsInMaster = true;
+        // A reconnect in a match goes straight back to its room, not through the lobby.
+        if (Net.ReconnectManager.Instance?.IsReconnecting == true) return;
         if (!Realtime.InLobby && !Realtime.InRoom) Realtime.JoinLobby();
     }
 

@@ -325,6 +325,9 @@ public sealed class MatchHud : Component
     /// <summary>The running clock's remaining share on a 60 s scale (for the snapshot).</summary>
     public float GetRemainingTime() => (CurrentImage == 2 ? _fill2 : _fill1) * RemainingTimeScale;
 
+    /// <summary>Sets the running clock to <paramref name="seconds"/> left on the 60 s scale (a snapshot's clock).</summary>
+    public void SetRemainingTime(float seconds) => SetFill(CurrentImage == 2 ? 2 : 1, Math.Clamp(seconds / RemainingTimeScale, 0f, 1f));
+
     public void StopSound()
     {
         if (AudioSources.Count > 0) AudioSources[0].Stop();

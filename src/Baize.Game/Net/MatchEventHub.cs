@@ -218,6 +218,9 @@ public sealed class MatchEventHub : Component
             Log.Warning(Prefix + "Event " + code.ToString(CultureInfo.InvariantCulture) + " could not be sent (not in a room).");
     }
 
+    /// <summary>Puts the table where a snapshot says, through the same path as a shooter's final positions.</summary>
+    internal static void PlaceBalls(Vector3[] positions, byte[] activeFlags) => _onFinalPositionsReceived.Invoke(positions, activeFlags);
+
     /// <summary>Positions out of a physics array: element i is element 3i (ball i's position); a trailing partial record is dropped.</summary>
     public static Vector3[] PositionsFromPhysics(Vector3[] physics)
     {

@@ -2,7 +2,9 @@ using System.Globalization;
 using Baize.Engine.Core;
 using Baize.Engine.Logging;
 using Baize.Engine.Scene;
+using Baize.Engine.UI;
 using Baize.Game.Core;
+using Baize.Game.Rules;
 
 namespace Baize.Game.Net;
 
@@ -29,6 +31,12 @@ public sealed class MatchPauseController : Component
 
     public IReadOnlyCollection<PauseCause> ActiveCauses => _causes;
 
+    /// <summary>Shown while paused; none in scenes without a match screen.</summary>
+    public Panel? Overlay { get; set; }
+
+    /// <summary>The overlay's status line.</summary>
+    public Text? StatusLine { get; set; }
+
     protected override void Awake()
     {
         if (_instance.Value is { IsDestroyed: false } existing && existing != this)
@@ -39,9 +47,24 @@ public sealed class MatchPauseController : Component
         _instance.Value = this;
     }
 
+    protected override void OnEnable() => TurnManager.OnMatchOver.Add(OnMatchOver);
+
+    protected override void OnDisable() => TurnManager.OnMatchOver.Remove(OnMatchOver);
+
     protected override void OnDestroy()
     {
         if (_instance.Value == this) _instance.Value = null;
+    }
+
+    // A finished match has nothing left to wait for.
+    private void OnMatchOver(bool localWon) => ForceClear();
+
+    /// <summary>Replaces the status line while paused (a countdown, a reconnect attempt).</summary>
+    public void SetStatus(string statusMessage)
+    {
+        if (string.IsNullOrEmpty(statusMessage)) return;
+        StatusText = statusMessage;
+        if (StatusLine is not null) StatusLine.Content = statusMessage;
     }
 
     public void Pause(PauseCause cause, string statusMessage)
@@ -53,7 +76,7 @@ public sealed class MatchPauseController : Component
             _pauseStart = World.Clock.UnscaledTime;
             ApplyPause(true);
         }
-        if (!string.IsNullOrEmpty(statusMessage)) StatusText = statusMessage;
+        SetStatus(statusMessage);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[MatchPause] Paused (cause={0}). Active causes: {1}", cause, _causes.Count));
     }
 
@@ -89,8 +112,9 @@ public sealed class MatchPauseController : Component
         Log.Info("[MatchPause] Resumed — match unfrozen.");
     }
 
-    private static void ApplyPause(bool paused)
+    private void ApplyPause(bool paused)
     {
+        if (Overlay is { IsDestroyed: false } overlay) overlay.Visible = paused;
         MatchState.Current.IsPaused = paused;
         // The cue controller's per-frame processing stands still while paused.
         if (GameManager.Instance.CueController is { IsDestroyed: false } cue) cue.Enabled = !paused;

@@ -31,13 +31,23 @@ public sealed class NetworkConditionsLayer : PacketLayerBase
 
     public long Reordered { get; private set; }
 
-    public static NetworkConditionsLayer? FromSettings(int lossPercent, int reorderPercent, int seed) =>
-        lossPercent > 0 || reorderPercent > 0 ? new NetworkConditionsLayer(lossPercent, reorderPercent, seed) : null;
+    /// <summary>While set, every datagram both ways is lost: the cable is pulled (a lid closed, a dead access point).</summary>
+    public bool Outage { get; set; }
+
+    public static NetworkConditionsLayer? FromSettings(int lossPercent, int reorderPercent, int seed, bool outages = false) =>
+        lossPercent > 0 || reorderPercent > 0 || outages ? new NetworkConditionsLayer(lossPercent, reorderPercent, seed) : null;
 
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
     {
         lock (_gate)
         {
+            if (Outage)
+            {
+                Dropped++;
+                length = 0;
+                return;
+            }
+
             if (_random.Next(100) < _lossPercent)
             {
                 Dropped++;
@@ -88,5 +98,9 @@ public sealed class NetworkConditionsLayer : PacketLayerBase
 
     public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
     {
+        if (Outage)
+        {
+            length = 0;
+        }
     }
 }

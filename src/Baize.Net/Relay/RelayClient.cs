@@ -29,12 +29,14 @@ public sealed class RelayClient : IRealtimeClient, ILiteNetEventListener, IDispo
     private long _lastTimeSync;
     private int _serverTimeOffset;
     private string _nickName = "";
+    private readonly NetworkConditionsLayer? _conditions;
 
     public RelayClient(RelayClientSettings settings)
     {
         _settings = settings;
         _time = settings.TimeProvider;
-        _manager = new LiteNetManager(this, NetworkConditionsLayer.FromSettings(settings.SimulatePacketLossPercent, settings.SimulateReorderPercent, settings.SimulationSeed))
+        _conditions = NetworkConditionsLayer.FromSettings(settings.SimulatePacketLossPercent, settings.SimulateReorderPercent, settings.SimulationSeed, settings.SimulateOutages);
+        _manager = new LiteNetManager(this, _conditions)
         {
             AutoRecycle = true,
             IPv6Enabled = false,
@@ -42,6 +44,20 @@ public sealed class RelayClient : IRealtimeClient, ILiteNetEventListener, IDispo
             PingInterval = settings.PingIntervalMs,
         };
         KeepAliveInBackgroundMs = settings.KeepAliveInBackgroundMs;
+    }
+
+    /// <summary>
+    /// Fault tests: while on, nothing reaches or leaves this client, so both ends time the connection out as
+    /// they would on a dead network. Needs <see cref="RelayClientSettings.SimulateOutages"/>.
+    /// </summary>
+    public void SimulateOutage(bool on)
+    {
+        if (_conditions is null)
+        {
+            throw new InvalidOperationException("The client was made without SimulateOutages.");
+        }
+
+        _conditions.Outage = on;
     }
 
     public event Action<RealtimeEvent>? EventReceived;

@@ -22,6 +22,9 @@ public sealed class RelayClientSettings
     /// <summary>Share of datagrams, in percent, that start an out-of-order pair (late arrival), for fault tests only.</summary>
     public int SimulateReorderPercent { get; set; }
 
+    /// <summary>Lets a fault test cut the connection at will (<see cref="RelayClient.SimulateOutage"/>); never in production.</summary>
+    public bool SimulateOutages { get; set; }
+
     /// <summary>Seed of the simulation, so a failing fault test can be replayed.</summary>
     public int SimulationSeed { get; set; } = 1;
 

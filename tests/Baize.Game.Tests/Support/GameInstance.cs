@@ -41,6 +41,8 @@ public sealed class GameInstance : IDisposable
             Chat = chat,
             Settings = new AccountSettings { TitleId = "B41Z3", RelayAppId = " 00000000-0000-0000-0000-000000000001 " },
             Random = new Random(StableSeed.Of(name)),
+            // The tests' relay clients give up on a dead connection after 5 s; the game keeps it so.
+            Recovery = new Baize.Game.Net.MatchRecoverySettings { DisconnectTimeoutMs = realtime is RelayClient r ? r.DisconnectTimeoutMs : 30000 },
         }, gameScene);
     }
 

@@ -1,0 +1,43 @@
+using Baize.Engine.Platform.Realtime;
+using Baize.Game.Core;
+using Baize.Game.SelfPlay;
+using Baize.Game.Tests.Support;
+using Baize.Net.Relay;
+
+namespace Baize.Game.Tests.Recovery;
+
+/// <summary>Two bots through the real relay with a tenth of the datagrams lost, both ways.</summary>
+public sealed class LossyMatchTests : IClassFixture<FaultServerFixture>
+{
+    private readonly FaultServerFixture _server;
+
+    public LossyMatchTests(FaultServerFixture server) => _server = server;
+
+    [Fact]
+    public async Task A_match_under_ten_percent_loss_keeps_both_tables_alike()
+    {
+        var logins = new Dictionary<string, RealtimeAuth> { ["alice"] = await GuestAsync(), ["bob"] = await GuestAsync() };
+        var seed = 0;
+        using var match = new SelfPlayMatch(GameMode.EightBall, seed: 6, maxShots: 20, clients: side =>
+            new SelfPlayClient(new RelayClient(new RelayClientSettings
+            {
+                Port = _server.RelayPort,
+                DisconnectTimeoutMs = 5000,
+                SimulatePacketLossPercent = 10,
+                SimulationSeed = ++seed,
+            }), logins[side]));
+        var result = match.Play();
+        Assert.True(result.Finished || result.Shots > 20, result.StallNote);
+        Assert.True(result.Desyncs == 0, string.Join("\n", result.DesyncNotes));
+    }
+
+    private async Task<RealtimeAuth> GuestAsync()
+    {
+        var backend = _server.NewBackend();
+        var login = await backend.LoginWithCustomIdAsync(Guid.NewGuid().ToString(), createAccount: true);
+        Assert.True(login.TryGetValue(out var account), login.Message);
+        var token = await backend.GetRelayTokenAsync();
+        Assert.True(token.TryGetValue(out var relayToken), token.Message);
+        return new RealtimeAuth(account.BackendId, relayToken.Token);
+    }
+}
