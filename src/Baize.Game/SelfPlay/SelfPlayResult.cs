@@ -30,6 +30,9 @@ public sealed class SelfPlayResult
     public string? StallNote { get; set; }
     public List<string> DesyncNotes { get; } = new();
 
+    /// <summary>Which shots' replays ended off the shooter's table, and by how much.</summary>
+    public List<string> DriftNotes { get; } = new();
+
     /// <summary>How often each foul message came up.</summary>
     public Dictionary<string, int> FoulKinds { get; } = new();
 

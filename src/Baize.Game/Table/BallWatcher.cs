@@ -86,17 +86,18 @@ public sealed class BallWatcher : Component
         PottedBallsRail ??= TableRefs.FindRail();
     }
 
-    protected override void Update()
+    private bool Resting => Rigid is not null
+        && Rigid.Velocity.LengthSquared() < MinVelocity && Rigid.AngularVelocity.Length() < MinAngularVelocity;
+
+    // Counted in physics steps, not frames: where a ball is stopped is part of the shot's outcome, and
+    // every machine replaying the shot must stop it on the same step.
+    protected override void FixedUpdate()
     {
         if (Rigid is null) return;
-        var v = Rigid.Velocity;
-        var w = Rigid.AngularVelocity;
-        var resting = v.LengthSquared() < MinVelocity && w.Length() < MinAngularVelocity;
-
-        if (BallActive && !Rigid.IsKinematic && resting)
+        if (BallActive && !Rigid.IsKinematic && Resting)
         {
-            _restTimer += World.Clock.DeltaTime;
-            // A hair of slack so a debounce that adds up to 0.12 s in frame steps counts as reached.
+            _restTimer += World.Clock.FixedDeltaTime;
+            // A hair of slack so a debounce that adds up to 0.12 s in 0.01 s steps counts as reached.
             if (_restTimer + 1e-5f >= RestDebounce)
             {
                 Rigid.Velocity = Vector3.Zero;
@@ -109,6 +110,12 @@ public sealed class BallWatcher : Component
         {
             _restTimer = 0f;
         }
+    }
+
+    protected override void Update()
+    {
+        if (Rigid is null) return;
+        var resting = Resting;
 
         if (!Rigid.IsSleeping() && (Rigid.Velocity != Vector3.Zero || Rigid.AngularVelocity != Vector3.Zero))
             BallInMovement = true;
