@@ -22,7 +22,7 @@ namespace Baize.Game.Table;
 /// The table's shot controller. On the shooter it turns finger drags into cue rotation, draws the aiming
 /// guide, strikes the cue ball when the power slider is released, sends the shot, guides the cue ball onto
 /// its predicted first contact and, once the balls have stopped, hands the shot to the rules and the turn
-/// manager. On the watcher it follows the opponent's cue and replays the opponent's shot from the stream.
+/// manager. On the watcher it follows the opponent's cue and replays the opponent's shot from the shot alone.
 /// </summary>
 public sealed partial class CueController : Component, IShotController
 {
