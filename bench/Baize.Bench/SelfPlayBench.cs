@@ -63,6 +63,8 @@ public static class SelfPlayBench
     private static int Play(int games, GameMode mode, int seed, int table, bool verbose, SelfPlayRelay? relay)
     {
         int finished = 0, shots = 0, fouls = 0, desyncs = 0, stalls = 0, pots = 0, pottingShots = 0;
+        var replayDrift = 0.0;
+        var driftedShots = 0;
         var clock = Stopwatch.StartNew();
         for (var g = 0; g < games; g++)
         {
@@ -73,13 +75,15 @@ public static class SelfPlayBench
             shots += r.Shots;
             fouls += r.Fouls;
             desyncs += r.Desyncs;
+            replayDrift = Math.Max(replayDrift, r.ReplayDrift);
+            driftedShots += r.DriftedShots;
             pots += r.Pots;
             pottingShots += r.PottingShots;
             if (verbose || r.Desyncs > 0 || r.Stalled)
             {
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                    "match {0}: shots {1} fouls {2} desyncs {3} {4}", g + 1, r.Shots, r.Fouls, r.Desyncs,
-                    r.Stalled ? "STALLED" : r.MasterWon ? "owner won" : "joiner won"));
+                    "match {0}: shots {1} fouls {2} desyncs {3} {4} replay-drift {5:G9} on {6} shots", g + 1, r.Shots, r.Fouls, r.Desyncs,
+                    r.Stalled ? "STALLED" : r.MasterWon ? "owner won" : "joiner won", r.ReplayDrift, r.DriftedShots));
                 if (r.StallNote is not null) Console.WriteLine("  " + r.StallNote);
                 foreach (var note in r.DesyncNotes.Take(5)) Console.WriteLine("  " + note);
                 if (verbose) foreach (var (k, v) in r.FoulKinds) Console.WriteLine($"  foul '{k}': {v}");
@@ -94,11 +98,14 @@ public static class SelfPlayBench
         }
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "elapsed {0:F1} s", clock.Elapsed.TotalSeconds));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "matches {0} finished {1} shots {2} fouls {3} desyncs {4} stalls {5}", games, finished, shots, fouls, desyncs, stalls));
+            "matches {0} finished {1} shots {2} fouls {3} desyncs {4} stalls {5} replay-drift {6:G9}", games, finished, shots, fouls,
+            desyncs, stalls, replayDrift));
         var perShot = shots == 0 ? 0.0 : 1.0 / shots;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "shots per match {0:F1}, balls potted {1} ({2:F3} a shot), shots that potted {3:P1}",
             games == 0 ? 0.0 : (double)shots / games, pots, pots * perShot, pottingShots * perShot));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "replays that ended off the shooter's table {0} of {1} shots", driftedShots, shots));
         return 0;
     }
 }

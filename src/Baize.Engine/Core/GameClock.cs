@@ -60,6 +60,9 @@ public sealed class GameClock
 
     internal void BeginFixedStep() => InFixedStep = true;
 
+    /// <summary>A step run ahead of its frame: the frames after it run one step fewer.</summary>
+    internal void BorrowFixedStep() => _accumulator -= FixedDeltaTime;
+
     internal void EndFixedStep()
     {
         InFixedStep = false;

@@ -101,20 +101,36 @@ public sealed class World
     {
         using var _ = Enter();
         var steps = Clock.BeginFrame(frameSeconds);
-        for (var i = 0; i < steps; i++)
-        {
-            Clock.BeginFixedStep();
-            Scenes.FixedUpdate();
-            foreach (var hook in _fixedStepHooks.ToArray()) Guard(() => hook(Clock.FixedDeltaTime), "Fixed-step hook");
-            Routines.RunFixedStep();
-            Clock.EndFixedStep();
-        }
+        for (var i = 0; i < steps; i++) FixedStep();
         foreach (var hook in _frameHooks.ToArray()) Guard(hook, "Frame hook");
         Scenes.Update();
         Routines.RunFrame();
         Scenes.LateUpdate();
         Scenes.FlushDestroyed();
         Input.EndFrame();
+    }
+
+    private void FixedStep()
+    {
+        Clock.BeginFixedStep();
+        Scenes.FixedUpdate();
+        foreach (var hook in _fixedStepHooks.ToArray()) Guard(() => hook(Clock.FixedDeltaTime), "Fixed-step hook");
+        Routines.RunFixedStep();
+        Clock.EndFixedStep();
+    }
+
+    /// <summary>
+    /// Runs the next fixed step now, between frames, and takes it off the time the coming frames owe the
+    /// physics, so game time stays where it was (a replay catching up with what the other machine ended).
+    /// Refused inside a fixed step.
+    /// </summary>
+    public bool RunFixedStepEarly()
+    {
+        if (Clock.InFixedStep) return false;
+        using var _ = Enter();
+        Clock.BorrowFixedStep();
+        FixedStep();
+        return true;
     }
 
     /// <summary>Ticks <paramref name="frames"/> frames of equal length (tests drive the clock this way).</summary>

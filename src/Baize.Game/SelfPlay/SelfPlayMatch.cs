@@ -67,8 +67,8 @@ public sealed class SelfPlayMatch : IDisposable
             // A real relay keeps a finished match's room for a while: every match gets its own.
             _roomName = "selfplay-" + seed + "-" + Guid.NewGuid().ToString("N")[..8];
         }
-        _a = new Side("alice", clients("alice"));
-        _b = new Side("bob", clients("bob"));
+        _a = new Side("alice", clients("alice"), this);
+        _b = new Side("bob", clients("bob"), this);
     }
 
     public SelfPlayResult Result { get; } = new();
@@ -246,6 +246,60 @@ public sealed class SelfPlayMatch : IDisposable
     /// <summary>Called after each shot's comparison with both instances; for a closer look at a match.</summary>
     public Action<World, World>? AfterShot { get; set; }
 
+    /// <summary>Called on the watcher's instance with its replay's outcome (positions and velocities, active flags) before it is measured.</summary>
+    public Action<World, Vector3[], byte[]>? BeforeSnap { get; set; }
+
+    /// <summary>
+    /// The watcher's own replay against the shooter's final table, before the snap hides any difference:
+    /// the largest distance of a ball on both tables goes into the match's replay drift, and a ball on one
+    /// table but not the other is a desync.
+    /// </summary>
+    private void MeasureReplay(Side watcher, Vector3[] ownPhysics, byte[] ownFlags)
+    {
+        if (watcher.ShooterFinal is not var (theirPositions, activeFlags)) return;
+        watcher.ShooterFinal = null;
+        BeforeSnap?.Invoke(watcher.World, ownPhysics, ownFlags);
+        var active = ownFlags.Select(f => f != 0).ToArray();
+        var positions = Enumerable.Range(0, ownFlags.Length).Select(n => ownPhysics[BallNumbering.PositionIndex(n)]).ToArray();
+        var (drift, worst, difference) = ReplayDifference(active, positions, theirPositions, activeFlags);
+        Result.ReplayDrift = Math.Max(Result.ReplayDrift, drift);
+        if (drift > 0)
+        {
+            Result.DriftedShots++;
+            Result.DriftNotes.Add(FormattableString.Invariant($"shot {Result.Shots}: {watcher.Name}'s replay ended up to {drift:G9} off{worst}"));
+        }
+        if (difference is null) return;
+        Result.Desyncs++;
+        Result.DesyncNotes.Add($"shot {Result.Shots}: {watcher.Name}'s replay {difference}");
+    }
+
+    /// <summary>The largest distance between a ball's two positions where both tables hold it, and the first ball only one holds.</summary>
+    internal static (double Drift, string Worst, string? BallSetDifference) ReplayDifference(bool[] active, Vector3[] positions,
+        Vector3[] theirPositions, byte[]? activeFlags)
+    {
+        var drift = 0.0;
+        string? difference = null;
+        var worst = "";
+        var count = Math.Min(active.Length, Math.Min(positions.Length, theirPositions.Length));
+        for (var n = 0; n < count; n++)
+        {
+            var theirs = theirPositions[n];
+            var onTheirs = activeFlags is not null && activeFlags.Length > n ? activeFlags[n] != 0 : theirs.Y > BallRack.OffTableY;
+            if (active[n] != onTheirs)
+            {
+                difference ??= $"ball {n} {(active[n] ? "on" : "off")} the table, the shooter's {(onTheirs ? "on" : "off")}";
+                continue;
+            }
+            if (!active[n] || positions[n] == theirs) continue;
+            var d = Vector3.Subtract(positions[n], theirs);
+            // Two positions that differ in any bit count, however close.
+            var dn = Math.Max(Math.Sqrt((double)d.X * d.X + (double)d.Y * d.Y + (double)d.Z * d.Z), double.Epsilon);
+            if (dn > drift) worst = $" (ball {n} at {positions[n]} against {theirs})";
+            drift = Math.Max(drift, dn);
+        }
+        return (drift, worst, difference);
+    }
+
     private int _objectBallsOnTable;
 
     private int ObjectBallsOnTable() => _a.Run(() => TableState.Take()).Active.Skip(1).Count(a => a);
@@ -280,8 +334,11 @@ public sealed class SelfPlayMatch : IDisposable
     /// <summary>One game instance of the match.</summary>
     private sealed class Side
     {
-        public Side(string name, SelfPlayClient client)
+        private readonly SelfPlayMatch _match;
+
+        public Side(string name, SelfPlayClient client, SelfPlayMatch match)
         {
+            _match = match;
             World = new World(name);
             World.LogSink = Log;
             Client = client.Client;
@@ -302,6 +359,9 @@ public sealed class SelfPlayMatch : IDisposable
         public List<string> Notes { get; } = new();
         public string? LastResult { get; private set; }
         public Dictionary<string, int> FoulKinds { get; } = new();
+
+        /// <summary>The shooter's final table (positions, active flags) as it arrived, until this instance's replay is measured against it.</summary>
+        public (Vector3[] Positions, byte[]? Active)? ShooterFinal { get; set; }
 
         public T Run<T>(Func<T> func)
         {
@@ -324,6 +384,9 @@ public sealed class SelfPlayMatch : IDisposable
                 gm.CuePower = CuePower;
                 MatchState.Current.Mode = mode;
                 MatchState.Current.ResetForNewMatch();
+                // Ahead of the table's own handlers, which end this instance's replay and raise its outcome.
+                MatchEventHub.OnFinalPositionsReceived += (positions, flags) => ShooterFinal = (positions, flags);
+                CueController.OnReplayOutcome += (physics, flags) => _match.MeasureReplay(this, physics, flags);
                 var hub = new SceneObject("MatchEventHub").AddComponent<MatchEventHub>();
                 SceneObject.DontDestroyOnLoad(hub.SceneObject);
                 TurnManager.OnTurnStarted.Add((_, r) =>

@@ -4,8 +4,8 @@ using Baize.Engine.Physics.Components;
 namespace Baize.Game.Table;
 
 /// <summary>
-/// A ball's rest detection: under both thresholds for <see cref="RestDebounce"/> it is stopped dead and
-/// put to sleep; any motion marks it as moving again.
+/// A ball's rest detection: under both thresholds for <see cref="RestDebounce"/> of physics steps it is
+/// stopped dead and put to sleep; any motion seen in a frame marks it as moving again.
 /// </summary>
 public sealed class BallMotion
 {
@@ -20,17 +20,16 @@ public sealed class BallMotion
     /// <summary>Set while the ball moves, cleared once it has been put to rest.</summary>
     public bool InMovement { get; private set; }
 
-    /// <summary>One frame of the ball in play (or not); says whether it was under both thresholds as the frame began.</summary>
-    internal bool Update(RigidbodyComponent rigid, bool inPlay, float deltaTime)
+    /// <summary>
+    /// One physics step of the ball in play (or not): a ball under both thresholds for the debounce is
+    /// stopped dead and put to sleep.
+    /// </summary>
+    internal void Step(RigidbodyComponent rigid, bool inPlay, float stepSeconds)
     {
-        var v = rigid.Velocity;
-        var w = rigid.AngularVelocity;
-        var resting = v.LengthSquared() < MinVelocity && w.Length() < MinAngularVelocity;
-
-        if (inPlay && !rigid.IsKinematic && resting)
+        if (inPlay && !rigid.IsKinematic && IsResting(rigid))
         {
-            _restTimer += deltaTime;
-            // A hair of slack so a debounce that adds up to 0.12 s in frame steps counts as reached.
+            _restTimer += stepSeconds;
+            // A hair of slack so a debounce that adds up to 0.12 s in 0.01 s steps counts as reached.
             if (_restTimer + 1e-5f >= RestDebounce)
             {
                 rigid.Velocity = Vector3.Zero;
@@ -43,9 +42,17 @@ public sealed class BallMotion
         {
             _restTimer = 0f;
         }
+    }
 
+    /// <summary>One frame: any motion marks the ball as moving; says whether it is under both thresholds.</summary>
+    internal bool Frame(RigidbodyComponent rigid)
+    {
+        var resting = IsResting(rigid);
         if (!rigid.IsSleeping() && (rigid.Velocity != Vector3.Zero || rigid.AngularVelocity != Vector3.Zero))
             InMovement = true;
         return resting;
     }
+
+    private bool IsResting(RigidbodyComponent rigid) =>
+        rigid.Velocity.LengthSquared() < MinVelocity && rigid.AngularVelocity.Length() < MinAngularVelocity;
 }

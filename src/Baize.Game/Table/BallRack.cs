@@ -15,14 +15,12 @@ namespace Baize.Game.Table;
 /// Owns the balls of a match: creates the fifteen object balls, racks them on the room owner's machine
 /// and sends the rack, places them from the received rack on the other player's machine, and decides when a shot
 /// is over: it watches the balls until all have stopped, damps slow creepers to rest, streams the balls
-/// to the watcher, and forces the shot to an end after 12 s of motion.
+/// to the watcher, and forces the shot to an end after 12 s of motion. All of it runs on physics steps, so
+/// a watcher replaying the shot from the same table ends it on the same step with the same balls.
 /// </summary>
 public sealed class BallRack : Component
 {
     public const float ShotMaxSeconds = 12f;
-
-    /// <summary>The stop detection looks at the table this often (ten frames of the 60 Hz frame driver).</summary>
-    public const float StopLookSeconds = 10f / 60f;
 
     /// <summary>The watcher's snapped table must have rested this long after the final positions before the replay ends.</summary>
     public const float ReplayRestSeconds = 11f / 60f;
@@ -73,7 +71,6 @@ public sealed class BallRack : Component
     /// <summary>Draws the 8-ball rack: a uniform integer in [min, maxExclusive). Only the room owner draws.</summary>
     public Func<int, int, int> NextInt = Random.Shared.Next;
 
-    private double _sinceStopLook;
     private double _sinceFinalPositions;
     private int _streamStepsToSkip;
 
@@ -97,6 +94,12 @@ public sealed class BallRack : Component
     public bool FinalPositionsApplied => _finalPositionsApplied;
 
     public bool AwaitingBallStop => _awaitingBallStop;
+
+    /// <summary>
+    /// The watcher's own replay as it ended (positions and velocities, then the active flags), before any
+    /// final positions touch it; null while the replay still rolls or when none was received.
+    /// </summary>
+    public (Vector3[] Physics, byte[] Active)? ReplayOutcome { get; private set; }
 
     private IShotController? Shot => CueController ??= TableRefs.FindShotController();
 
@@ -314,9 +317,9 @@ public sealed class BallRack : Component
     }
 
     /// <summary>
-    /// The shot has ended on the shooter when, at one of the stop detection's looks, every ball in play is
-    /// at or under <see cref="StoppedSqrSpeed"/> (the balls' own rest debounce puts them to sleep first);
-    /// else the watchdog ends it after <see cref="ShotMaxSeconds"/> of motion.
+    /// The shot has ended when, after a physics step, every ball in play is at or under
+    /// <see cref="StoppedSqrSpeed"/> (the balls' own rest debounce puts them to sleep first); else the
+    /// watchdog ends it after <see cref="ShotMaxSeconds"/> of motion.
     /// </summary>
     public bool ShotHasEnded(IShotController shot) => shot.StruckUnsettled && AreAllBallsStopped();
 
@@ -327,25 +330,6 @@ public sealed class BallRack : Component
     protected override void Update()
     {
         var shot = Shot;
-        if (shot is null || !shot.IsRolling || MatchState.Current.IsPaused)
-        {
-            _shotWatchdog = -1f;
-        }
-        else
-        {
-            if (_shotWatchdog < 0f) _shotWatchdog = ShotMaxSeconds;
-            _shotWatchdog -= World.Clock.DeltaTime;
-            if (_shotWatchdog <= 0f)
-            {
-                _shotWatchdog = -1f;
-                Log.Warning(Prefix + "Shot watchdog tripped — forcing resolution.");
-                ForceShotResolution();
-                return;
-            }
-        }
-
-        var dt = World.Clock.DeltaTime;
-        _sinceStopLook += dt;
         if (ReplayHasRested())
         {
             _finalPositionsApplied = false;
@@ -353,27 +337,7 @@ public sealed class BallRack : Component
             _sinceFinalPositions = 0;
             shot?.EndReplay();
         }
-        _sinceFinalPositions += dt;
-
-        if (_sinceStopLook + TimeSlack < StopLookSeconds) return;
-        _sinceStopLook -= StopLookSeconds;
-        if (shot is null) return;
-
-        if (GameManager.Instance.OfflineMode)
-        {
-            if (ShotHasEnded(shot))
-            {
-                FinalizeShooterStop();
-                shot.CheckShot();
-            }
-            return;
-        }
-        if (shot.IsShooter && ShotHasEnded(shot))
-        {
-            FinalizeShooterStop();
-            SendFinalPositions();
-            shot.CheckShot();
-        }
+        _sinceFinalPositions += World.Clock.DeltaTime;
     }
 
     protected override void FixedUpdate()
@@ -382,8 +346,36 @@ public sealed class BallRack : Component
         if (shot is null || !shot.IsRolling)
         {
             _settleTimer = 0f;
+            _shotWatchdog = -1f;
             return;
         }
+
+        // The table as the last step left it: the shot's end and the watchdog fall on a step, never on a frame.
+        if (MatchState.Current.IsPaused)
+        {
+            _shotWatchdog = -1f;
+        }
+        else
+        {
+            if (_shotWatchdog < 0f) _shotWatchdog = ShotMaxSeconds;
+            _shotWatchdog -= World.Clock.FixedDeltaTime;
+            if (_shotWatchdog <= 0f)
+            {
+                _shotWatchdog = -1f;
+                Log.Warning(Prefix + "Shot watchdog tripped — forcing resolution.");
+                ForceShotResolution();
+                return;
+            }
+        }
+        if ((shot.IsShooter || GameManager.Instance.OfflineMode) && ShotHasEnded(shot))
+        {
+            _shotWatchdog = -1f;
+            FinalizeShooterStop();
+            if (!GameManager.Instance.OfflineMode) SendFinalPositions();
+            shot.CheckShot();
+            return;
+        }
+        if (!shot.IsShooter && shot.IsReplaying && ReplayOutcome is null && AreAllBallsStopped()) EndOwnReplay();
 
         var fastest = 0f;
         for (var n = 0; n < BallNumbering.BallCount; n++)
@@ -466,6 +458,7 @@ public sealed class BallRack : Component
         }
         if (!shot.IsShooter)
         {
+            if (shot.IsReplaying && ReplayOutcome is null) ReplayOutcome = (BuildPhysicsSnapshot(), BuildActiveFlags());
             shot.EndReplay();
             _finalPositionsApplied = false;
             _awaitingBallStop = false;
@@ -500,9 +493,26 @@ public sealed class BallRack : Component
         return flags;
     }
 
+    /// <summary>
+    /// The watcher's replay stopped by the same rule the shooter's shot ends by: its table is kept as it
+    /// ended and held still, as the shooter holds the table it sends, until the final positions come.
+    /// </summary>
+    private void EndOwnReplay()
+    {
+        ReplayOutcome = (BuildPhysicsSnapshot(), BuildActiveFlags());
+        for (var n = 0; n < BallNumbering.BallCount; n++)
+        {
+            if (!IsActive(n) || Rigidbodies[n] is not { IsKinematic: false } body) continue;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            body.Sleep();
+        }
+    }
+
     /// <summary>The watcher got a shot: its ball-stop watch starts over.</summary>
     public void ArmOpponentBallStopWatch()
     {
+        ReplayOutcome = null;
         _finalPositionsApplied = false;
         _awaitingBallStop = false;
         _sinceFinalPositions = 0;
@@ -517,6 +527,11 @@ public sealed class BallRack : Component
         {
             if (Balls[n] is not { } ball || Rigidbodies[n] is not { } body) continue;
             var lz = BallWatchers[n];
+            var onTable = activeFlags is not null && activeFlags.Length > n ? activeFlags[n] != 0 : positions[n].Y > OffTableY;
+            // Off the table here too: the replay dropped it as the shooter's did, and it keeps falling as
+            // there. Stopped where the shooter's was when it sent, it would stay in the pocket's mouth for
+            // the next shot's balls to hit on this machine alone.
+            if (!onTable && lz is { BallActive: false }) continue;
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
             if (n == BallNumbering.CueBall)
@@ -527,7 +542,6 @@ public sealed class BallRack : Component
                 body.Position = positions[n];
                 continue;
             }
-            var onTable = activeFlags is not null && activeFlags.Length > n ? activeFlags[n] != 0 : positions[n].Y > OffTableY;
             if (onTable)
             {
                 if (lz is { BallActive: false })
@@ -542,7 +556,7 @@ public sealed class BallRack : Component
             }
             else
             {
-                if (lz is { BallActive: true })
+                if (lz is not null)
                 {
                     lz.BallActive = false;
                     if (NineBall)

@@ -59,11 +59,18 @@ public sealed class BallWatcher : Component
         Pocketing.Rail ??= TableRefs.FindRail();
     }
 
+    // Counted in physics steps, not frames: where a ball is stopped is part of the shot's outcome, and
+    // every machine replaying the shot must stop it on the same step.
+    protected override void FixedUpdate()
+    {
+        if (Rigid is null) return;
+        Motion.Step(Rigid, BallActive, World.Clock.FixedDeltaTime);
+    }
+
     protected override void Update()
     {
         if (Rigid is null) return;
-        var resting = Motion.Update(Rigid, BallActive, World.Clock.DeltaTime);
-        Tray.Update(resting);
+        Tray.Update(Motion.Frame(Rigid));
     }
 
     protected override void OnTriggerEnter(ContactInfo contact)

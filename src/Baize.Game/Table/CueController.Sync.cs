@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Baize.Engine.Core;
 using Baize.Engine.Logging;
 using Baize.Engine.Physics;
 using Baize.Engine.Physics.Components;
@@ -17,6 +18,21 @@ public sealed partial class CueController
 {
     /// <summary>Frames of the current shot received and applied or dropped so far.</summary>
     public int AppliedStreamFrames { get; private set; }
+
+    /// <summary>Physics steps a replay may be run ahead to reach its end when the final positions arrive first.</summary>
+    public const int MaxCatchUpSteps = (int)(BallRack.ShotMaxSeconds * 100f) + 100;
+
+    private static readonly WorldEvent<Vector3[], byte[]> _onReplayOutcome = new();
+
+    /// <summary>
+    /// The watcher's own replay of a shot as it ended (positions and velocities of every ball, then the
+    /// active flags), raised when the shooter's final positions arrive and before they are applied.
+    /// </summary>
+    public static event Action<Vector3[], byte[]> OnReplayOutcome { add => _onReplayOutcome.Add(value); remove => _onReplayOutcome.Remove(value); }
+
+    /// <summary>A received shot waiting for the next physics step, where the shooter's strike went in.</summary>
+    private ShotData? _pendingReplay;
+    private bool _outcomeReported;
 
     public void HandleShotReceived(ShotData shot)
     {
@@ -43,7 +59,13 @@ public sealed partial class CueController
             if (MyRigidbody is not null && WhiteBall is { ActiveInHierarchy: true })
             {
                 _queuedShot = null;
+                // Late already: struck at once rather than at the next step.
                 ApplyShot(shot);
+                if (_pendingReplay is { } late)
+                {
+                    _pendingReplay = null;
+                    ReplayStrike(late);
+                }
                 yield break;
             }
         }
@@ -53,18 +75,45 @@ public sealed partial class CueController
 
     private void ApplyShot(ShotData shot)
     {
-        // Wherever the local cue ball is: the stream and the final positions bring it in line.
-        MyRigidbody!.AddForceAtPosition(shot.ShotPower, shot.HitPosition, ForceMode.Impulse);
         MultiFirstShotPower = shot.ShotPower;
         MultiFirstShotDirection = shot.HitPosition;
         FirstShotDone = false;
         MultiplayerDataArray.Clear();
         AppliedStreamFrames = 0;
+        _outcomeReported = false;
         HideAllControllers();
+        Rack?.ArmOpponentBallStopWatch();
+        _pendingReplay = shot;
+    }
+
+    private static BallRack? Rack => SceneObject.Find("SpawnBalls")?.GetComponent<BallRack>() ?? SceneObject.FindObjectOfType<BallRack>();
+
+    /// <summary>The received shot goes in as the shooter's did: same step of the cycle, same table, same impulse.</summary>
+    private void ReplayStrike(ShotData shot)
+    {
+        if (MyRigidbody is not { } body) return;
+        StrikeCueBall(body, shot.CueBallPosition, shot.ShotPower, shot.HitPosition);
         _cycle.BeginReplay();
         StartMovement = true;
-        var spawn = SceneObject.Find("SpawnBalls")?.GetComponent<BallRack>() ?? SceneObject.FindObjectOfType<BallRack>();
-        spawn?.ArmOpponentBallStopWatch();
+    }
+
+    /// <summary>
+    /// The final positions came before this replay ended (it started later than the shooter's shot): the
+    /// replay runs on, step by step, to its own end, so what it is compared with and snapped from is its
+    /// whole outcome.
+    /// </summary>
+    private void FinishReplay()
+    {
+        var rack = Rack;
+        if (rack is null) return;
+        for (var i = 0; i < MaxCatchUpSteps; i++)
+        {
+            var rolling = _pendingReplay is not null || (Phase == ShotPhase.Replaying && rack.ReplayOutcome is null);
+            if (!rolling || !World.RunFixedStepEarly()) break;
+        }
+        if (_outcomeReported || rack.ReplayOutcome is not { } outcome) return;
+        _outcomeReported = true;
+        _onReplayOutcome.Invoke(outcome.Physics, outcome.Active);
     }
 
     private void ReplayStep()
@@ -76,9 +125,10 @@ public sealed partial class CueController
             return;
         }
         if (IsShooter || MultiplayerDataArray.Count == 0) return;
-        var frame = MultiplayerDataArray[^1];
+        // The replay runs from the shot alone. A stream frame is a step the shooter ran some time ago:
+        // put on this table's balls now, it would move them off the steps they are on.
+        AppliedStreamFrames++;
         MultiplayerDataArray.Clear();
-        ApplyStreamFrame(frame);
     }
 
     /// <summary>Brings every ball the frame covers in line with it: moved when it is more than 0.15 away, velocities always.</summary>
@@ -110,6 +160,7 @@ public sealed partial class CueController
 
     public void HandleFinalPositions(Vector3[] positions, byte[]? activeFlags)
     {
+        if (!IsShooter) FinishReplay();
         CounterFixPositionMulti = 0;
         _cycle.Reconcile();
         StartMovement = false;

@@ -22,7 +22,7 @@ namespace Baize.Game.Table;
 /// The table's shot controller. On the shooter it turns finger drags into cue rotation, draws the aiming
 /// guide, strikes the cue ball when the power slider is released, sends the shot, guides the cue ball onto
 /// its predicted first contact and, once the balls have stopped, hands the shot to the rules and the turn
-/// manager. On the watcher it follows the opponent's cue and replays the opponent's shot from the stream.
+/// manager. On the watcher it follows the opponent's cue and replays the opponent's shot from the shot alone.
 /// </summary>
 public sealed partial class CueController : Component, IShotController
 {
@@ -501,8 +501,13 @@ public sealed partial class CueController : Component, IShotController
             Strike();
         else if (StrikeRequested && StrikeSteps < 1)
             _cycle.DropStrikeRequest();
+        if (_pendingReplay is { } received)
+        {
+            _pendingReplay = null;
+            ReplayStrike(received);
+        }
         // Only the shot being rolled is guided: a stale start and ring from an earlier shot must never move the ball.
-        if (IsShooter && IsRolling && BallCollideFirst && WhiteBall is { Layer: TableLayers.GuidedCueBall }) GuideFirstContact();
+        if (IsRolling && _shotGuided && WhiteBall is { Layer: TableLayers.GuidedCueBall }) GuideFirstContact();
         if (StartMovement) ReplayStep();
     }
 
@@ -511,27 +516,15 @@ public sealed partial class CueController : Component, IShotController
         var white = WhiteBall;
         var body = MyRigidbody;
         if (white is null || body is null) return;
-        foreach (var b in Gm.Balls ?? [])
-            if (b?.GetComponent<RigidbodyComponent>() is { } rb) rb.MaxAngularVelocity = BallRack.MaxAngularVelocity;
         OpponentBallsStopped = false;
-        body.Velocity = Vector3.Zero;
-
         var centre = body.Position;
         var d = PosDetector is null ? Vector3.Zero : centre - PosDetector.Transform.Position;
         d = d.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(d);
         var hitPoint = centre + SpinOffset;
-        white.Layer = TableLayers.Balls;
-        if (BallCollideFirst)
-        {
-            white.Layer = TableLayers.GuidedCueBall;
-            InitShotPos = centre;
-            CircleShotPos = Circle?.Transform.Position ?? EndPosition;
-            ShotDirection = new Vector3(d.X, d.Y, 0f);
-        }
         var k = StrikeSteps * PoolTable.StrikeStrengthPerStep(Gm.CuePower);
         var force = new Vector3(d.X * k, d.Y * k, 0f);
         PlayStrikeSound(force);
-        body.AddForceAtPosition(force, hitPoint, ForceMode.Impulse);
+        StrikeCueBall(body, centre, force, hitPoint);
         _cycle.Strike();
         State.HasCueInHand = false;
         if (!Offline)
@@ -548,6 +541,54 @@ public sealed partial class CueController : Component, IShotController
         }
         HideAllControllers();
         State.SetPhase(MatchPhase.Playing);
+    }
+
+    private bool _shotGuided;
+
+    /// <summary>
+    /// The strike as both machines run it, from the table and the shot alone, on a physics step: every ball
+    /// in play is held still and asleep (whatever rest timers or leftover spin each machine had), the cue
+    /// ball stands on the shot's spot, and the first-contact guide is planned from the impulse's direction
+    /// rather than from the shooter's drawn guide, so the watcher plans the same one.
+    /// </summary>
+    private void StrikeCueBall(RigidbodyComponent body, Vector3 centre, Vector3 force, Vector3 hitPoint)
+    {
+        foreach (var b in Gm.Balls ?? [])
+        {
+            if (b?.GetComponent<RigidbodyComponent>() is not { } rb) continue;
+            rb.MaxAngularVelocity = BallRack.MaxAngularVelocity;
+            if (rb.IsKinematic || b.GetComponent<BallWatcher>() is { BallActive: false }) continue;
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+            rb.WakeUp();
+            rb.Sleep();
+        }
+        if (body.Position != centre) body.Position = centre;
+        var white = WhiteBall!;
+        var direction = new Vector3(force.X, force.Y, 0f);
+        direction = direction.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(direction);
+        _shotGuided = PlanFirstContact(centre, direction, out var contact);
+        white.Layer = _shotGuided ? TableLayers.GuidedCueBall : TableLayers.Balls;
+        if (_shotGuided)
+        {
+            InitShotPos = centre;
+            CircleShotPos = contact;
+            ShotDirection = direction;
+        }
+        body.AddForceAtPosition(force, hitPoint, ForceMode.Impulse);
+    }
+
+    /// <summary>Where the cue ball's sweep along the strike first meets a ball the aimer may hit; false when it meets none.</summary>
+    private bool PlanFirstContact(Vector3 centre, Vector3 direction, out Vector3 contact)
+    {
+        contact = default;
+        if (direction == Vector3.Zero) return false;
+        if (!PhysicsHost.Current.SphereCast(centre, Radius, direction, GuideLength, out var hit, LayerMask, QueryTriggers.Ignore, MyRigidbody))
+            return false;
+        if (hit.SceneObject is not { } target || BallTags.TryGetNumber(target.Tag) is not { } n || n <= 0) return false;
+        if (IsWrongBallForAimer(n)) return false;
+        contact = new Vector3(centre.X + direction.X * hit.Distance, centre.Y + direction.Y * hit.Distance, GuideZ);
+        return true;
     }
 
     private void PlayStrikeSound(Vector3 force)

@@ -86,8 +86,9 @@ public sealed class WatcherTests
         Assert.Equal(velocity, body.Velocity);
     }
 
+    /// <summary>The replay runs from the shot alone: frames the shooter streamed steps ago are taken off the queue but never put on the balls.</summary>
     [Fact]
-    public void OfTwoFramesBetweenPhysicsStepsOnlyTheLatestIsApplied()
+    public void StreamFramesDuringAReplayNeverMoveTheReplayedBalls()
     {
         var p = new Pair();
         StartReplay(p);
@@ -111,8 +112,8 @@ public sealed class WatcherTests
         p.Watcher.Tick();
         Assert.Equal(before + 1, p.W.AppliedStreamFrames);
         Assert.Empty(p.W.MultiplayerDataArray);
-        Assert.True(p.Watcher.Body(5).Position.Y < start.Y - 0.45f);
-        Assert.True(p.Watcher.Body(5).Velocity.Y < 0f);
+        Assert.Equal(start, p.Watcher.Body(5).Position);
+        Assert.Equal(Vector3.Zero, p.Watcher.Body(5).Velocity);
     }
 
     [Fact]
