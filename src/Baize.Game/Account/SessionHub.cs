@@ -34,6 +34,7 @@ public sealed class SessionHub : Component
         Records = new PlayerRecordsService(services.Backend, game, this);
         Session = new SessionService(services, game, this, Records);
         Matchmaking = new MatchmakingService(services, game, this, Session, Records);
+        Wallet = new Wallet.PlayerWallet(services, game, this);
         Session.AttachLoginScreen(loginScreen);
     }
 
@@ -44,6 +45,9 @@ public sealed class SessionHub : Component
     public PlayerRecordsService Records { get; }
 
     public MatchmakingService Matchmaking { get; }
+
+    /// <summary>The player's wallet; made with the session, so a new account starts with an empty cache.</summary>
+    public Wallet.PlayerWallet Wallet { get; }
 
     public GameServices Services => _services;
 

@@ -2,6 +2,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Baize.Engine.Platform.Wallet;
 
 namespace Baize.Net.Wallet;
 
@@ -10,7 +11,7 @@ namespace Baize.Net.Wallet;
 /// the X-PlayFab-Secret key where the game sends it, and the player's backend session as a bearer
 /// header on every call. Transfers carry an Idempotency-Key that the caller keeps across retries.
 /// </summary>
-public sealed class WalletClient
+public sealed class WalletClient : IWalletClient
 {
     public const string SecretHeader = "X-PlayFab-Secret";
     public const string IdempotencyHeader = "Idempotency-Key";
