@@ -66,7 +66,8 @@ public sealed class LoginTests : IClassFixture<GameServerFixture>
         Assert.True(second.Log.Contains("(existing account)"));
         var records = (await second.Manager.Backend.GetRecordsAsync()).Value;
         Assert.Equal("Corner Pocket", records[PlayerRecordKeys.PlayerName].Value);
-        Assert.Equal("0", records[PlayerRecordKeys.Coins].Value);
+        // No balance is kept in the records: the money is the wallet server's.
+        Assert.False(records.ContainsKey(PlayerRecordKeys.Coins));
         Assert.Equal("'0'", records[PlayerRecordKeys.Cues].Value);
         Assert.Equal("", records[PlayerRecordKeys.Chats].Value);
         Assert.Equal("'0';'0';'0';'0'", records[PlayerRecordKeys.UsedCue].Value);
