@@ -16,20 +16,20 @@ public sealed class PlayerDataTests
         var (owner, ownerId) = await GuestAsync(server);
         var (other, _) = await GuestAsync(server);
 
-        Assert.True((await owner.UpdateRecordsAsync(new Dictionary<string, string> { ["PlayerName"] = "Guest123456", ["Coins"] = "0", ["Chats"] = "" }, RecordPermission.Public)).Succeeded);
+        Assert.True((await owner.UpdateRecordsAsync(new Dictionary<string, string> { ["PlayerName"] = "Guest123456", ["UsedCue"] = "'0';'0';'0';'0'", ["Chats"] = "" }, RecordPermission.Public)).Succeeded);
         Assert.True((await owner.UpdateRecordsAsync(new Dictionary<string, string> { ["profile_number"] = "254700000001" }, RecordPermission.Private)).Succeeded);
-        Assert.True((await owner.UpdateRecordsAsync(new Dictionary<string, string> { ["Coins"] = "-15" }, RecordPermission.Public)).Succeeded);
+        Assert.True((await owner.UpdateRecordsAsync(new Dictionary<string, string> { ["UsedCue"] = "'3';'1';'1';'1'" }, RecordPermission.Public)).Succeeded);
 
         var own = (await owner.GetRecordsAsync()).Value;
         var ownById = (await owner.GetRecordsAsync(ownerId)).Value;
         var seenByOther = (await other.GetRecordsAsync(ownerId)).Value;
 
-        Assert.Equal(["Chats", "Coins", "PlayerName", "profile_number"], own.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(["Chats", "PlayerName", "UsedCue", "profile_number"], own.Keys.Order(StringComparer.Ordinal));
         Assert.Equal(new PlayerRecord("254700000001", RecordPermission.Private), own["profile_number"]);
-        Assert.Equal(new PlayerRecord("-15", RecordPermission.Public), own["Coins"]);
+        Assert.Equal(new PlayerRecord("'3';'1';'1';'1'", RecordPermission.Public), own["UsedCue"]);
         Assert.Equal(new PlayerRecord("", RecordPermission.Public), own["Chats"]);
         Assert.Equal(own.Count, ownById.Count);
-        Assert.Equal(["Chats", "Coins", "PlayerName"], seenByOther.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(["Chats", "PlayerName", "UsedCue"], seenByOther.Keys.Order(StringComparer.Ordinal));
 
         // Rewriting a key with the other permission moves it out of others' sight.
         await owner.UpdateRecordsAsync(new Dictionary<string, string> { ["PlayerName"] = "Hidden" }, RecordPermission.Private);
@@ -50,7 +50,7 @@ public sealed class PlayerDataTests
         Assert.Equal(BackendErrorCode.InvalidInput, (await player.GetRecordsAsync("not-an-id")).Error);
         Assert.Equal(BackendErrorCode.InvalidInput, (await player.UpdateRecordsAsync(new Dictionary<string, string>(), RecordPermission.Public)).Error);
         Assert.Equal(BackendErrorCode.InvalidInput, (await player.UpdateRecordsAsync(new Dictionary<string, string> { ["bad key"] = "1" }, RecordPermission.Public)).Error);
-        Assert.Equal(BackendErrorCode.InvalidInput, (await player.UpdateRecordsAsync(new Dictionary<string, string> { ["Coins"] = "12345678901" }, RecordPermission.Public)).Error);
+        Assert.Equal(BackendErrorCode.InvalidInput, (await player.UpdateRecordsAsync(new Dictionary<string, string> { ["UsedCue"] = "12345678901" }, RecordPermission.Public)).Error);
         Assert.Equal(BackendErrorCode.InvalidInput, (await player.UpdateRecordsAsync(new Dictionary<string, string> { ["a"] = "1", ["b"] = "2", ["c"] = "3", ["d"] = "4" }, RecordPermission.Public)).Error);
         // A refused write leaves nothing behind.
         Assert.Empty((await player.GetRecordsAsync()).Value);

@@ -16,7 +16,7 @@ public sealed class RestartTests
         var device = Guid.NewGuid().ToString();
         var guest = server.NewClient();
         var guestId = (await guest.LoginWithCustomIdAsync(device, createAccount: true)).Value.BackendId;
-        await guest.UpdateRecordsAsync(new Dictionary<string, string> { ["Coins"] = "250" }, RecordPermission.Public);
+        await guest.UpdateRecordsAsync(new Dictionary<string, string> { ["UsedCue"] = "'2';'0';'0';'0'" }, RecordPermission.Public);
         await guest.UpdateRecordsAsync(new Dictionary<string, string> { ["profile_number"] = "254711111111" }, RecordPermission.Private);
         await guest.SetDisplayNameAsync(guestId);
         var mailUser = server.NewClient();
@@ -32,7 +32,7 @@ public sealed class RestartTests
         var mailAgain = server.NewClient();
         Assert.Equal(mailId, (await mailAgain.LoginWithEmailAsync("fay@example.com", "secret1")).Value.BackendId);
         var records = (await mailAgain.GetRecordsAsync(guestId)).Value;
-        Assert.Equal(new PlayerRecord("250", RecordPermission.Public), Assert.Single(records).Value);
+        Assert.Equal(new PlayerRecord("'2';'0';'0';'0'", RecordPermission.Public), Assert.Single(records).Value);
         Assert.Equal([new BackendFriend(guestId, guestId)], (await mailAgain.GetFriendsAsync()).Value);
         // Sessions and tokens issued before the restart still hold: the key file was kept.
         Assert.Equal(2, (await guest.GetRecordsAsync()).Value.Count);

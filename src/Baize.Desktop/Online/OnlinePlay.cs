@@ -80,6 +80,8 @@ public sealed class OnlinePlay : IAsyncDisposable
                             ["Server:Port"] = DefaultPort.ToString(CultureInfo.InvariantCulture),
                             ["Server:DataDirectory"] = Path.Combine(folder.Path, "server"),
                             ["Relay:BindAddress"] = "127.0.0.1",
+                            // The server started here names its own wallet in title data for the game.
+                            ["Wallet:PublishTitleData"] = "true",
                             ["Logging:LogLevel:Default"] = "Warning",
                         },
                     }).ConfigureAwait(false);
@@ -101,6 +103,9 @@ public sealed class OnlinePlay : IAsyncDisposable
             Backend = new BackendClient(http, address),
             Realtime = relay,
             Chat = chat,
+            SetClipboard = Raylib_cs.Raylib.SetClipboardText,
+            OpenUrl = SystemBrowser.Open,
+            WalletClients = (url, key, ticket) => new Baize.Net.Wallet.WalletClient(http, url, key, ticket),
         });
         world.Run(() => Log.Info("[Desktop] Game server " + address));
         return new OnlinePlay(http, folder, embedded, relay, chat) { ServerAddress = address };

@@ -19,6 +19,17 @@ public sealed class GameServices
     /// <summary>Puts text on the system clipboard; absent where there is none.</summary>
     public Action<string>? SetClipboard { get; init; }
 
+    /// <summary>Opens a web address in the system's browser; absent where there is none (the link is then only shown).</summary>
+    public Action<string>? OpenUrl { get; init; }
+
+    /// <summary>
+    /// Makes the wallet client for a server address, the game's key and the player's session ticket
+    /// (read at each call); without it the game shows no wallet.
+    /// </summary>
+    public Func<string, string, Func<string?>, Baize.Engine.Platform.Wallet.IWalletClient>? WalletClients { get; init; }
+
+    public Wallet.WalletOptions Wallet { get; init; } = new();
+
     /// <summary>Keeps the display from dimming or sleeping; absent where the platform has no such setting.</summary>
     public Action? KeepScreenOn { get; init; }
 

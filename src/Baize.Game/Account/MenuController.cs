@@ -35,6 +35,8 @@ public sealed class MenuController : Component
     public Text? TooShortText { get; set; }
     public Text? CoinsText { get; set; }
     public Text? CoinsTextShop { get; set; }
+    public Text? CoinsStaleText { get; set; }
+    public Wallet.WalletPanel? WalletPanel { get; set; }
     public Panel? Dialog { get; set; }
     public Panel? MatchPlayersCanvas { get; set; }
 
@@ -51,6 +53,7 @@ public sealed class MenuController : Component
         var gm = _game;
         if (PlayerName is not null) PlayerName.Content = gm.NameMy ?? "";
         RefreshCoinLabels();
+        _session.Wallet.StartMenuCheck();
     }
 
     public void RefreshCoinLabels()
@@ -59,6 +62,14 @@ public sealed class MenuController : Component
         if (CoinsText is not null) CoinsText.Content = text;
         if (CoinsTextShop is not null) CoinsTextShop.Content = text;
     }
+
+    // The stale marker follows the wallet's last read, whoever started it.
+    protected override void Update()
+    {
+        if (CoinsStaleText is not null) CoinsStaleText.Content = _session.Wallet.BalanceStale ? "last known" : "";
+    }
+
+    public void OpenWallet() => WalletPanel?.Open();
 
     public void ShowMenuPanel()
     {
@@ -187,6 +198,8 @@ public sealed class MenuController : Component
         var identifier = settings.GetString(StoredKeys.UniqueIdentifier);
         var guestName = settings.GetString(StoredKeys.GuestPlayerName);
         var manager = _session;
+        // The next account must not see this one's wallet or configuration.
+        manager.Wallet.Cache.InvalidateAll();
         manager.Realtime.Disconnect();
         manager.Services.Chat?.Disconnect();
         manager.Backend.ClearSession();

@@ -29,6 +29,17 @@ public static class MenuScreen
         menu.CoinsText = UiBits.Label("CoinsText", "0", new Vector2(515, 0), new Vector2(170, 50), bar.SceneObject, 28f, ScreenColors.Gold);
         UiBits.Label("CoinsUnit", "KES", new Vector2(340, 0), new Vector2(80, 40), bar.SceneObject, 20f, ScreenColors.TextMuted);
         var friendsButton = UiBits.Button("FriendsButton", "Friends", new Vector2(130, 0), new Vector2(180, 54), bar.SceneObject, ScreenColors.ButtonBlue, 24f);
+        menu.CoinsStaleText = UiBits.Label("CoinsStaleText", "", new Vector2(500, -33), new Vector2(230, 18), bar.SceneObject, 14f, ScreenColors.Warning);
+        var wallet = session.Wallet.IsAvailable
+            ? Wallet.WalletPanel.Build(session.Wallet, session.Services.SetClipboard is not null, session.Services.OpenUrl is not null)
+            : null;
+        menu.WalletPanel = wallet;
+        if (wallet is not null)
+        {
+            // The coin bar opens the wallet.
+            UiBits.Button("CoinsButton", "", new Vector2(470, 0), new Vector2(300, 70), bar.SceneObject, ScreenColors.Gold.WithAlpha(0f))
+                .OnClick.AddListener(menu.OpenWallet);
+        }
 
         var title = UiBits.Label("GameTitle", "BAIZE", new Vector2(0, 190), new Vector2(800, 130), backdrop.SceneObject, 110f, ScreenColors.Gold);
         menu.GameTitle = title.SceneObject;
@@ -59,7 +70,7 @@ public static class MenuScreen
 
         menu.TablesCanvas = BuildTableList(menu, tables, game);
         menu.ChangeDialog = BuildChangeNameDialog(menu);
-        menu.Dialog = BuildNotEnoughCoinsDialog();
+        menu.Dialog = BuildNotEnoughCoinsDialog(menu, wallet is not null);
         var profile = BuildProfileDialog(session, game, out var closeProfile);
         var panels = backdrop.SceneObject.AddComponent<PanelManager>();
         panels.Panels.Add(new PanelManager.Entry(profile, profileButton, closeProfile));
@@ -135,13 +146,22 @@ public static class MenuScreen
         return dialog;
     }
 
-    private static Panel BuildNotEnoughCoinsDialog()
+    private static Panel BuildNotEnoughCoinsDialog(MenuController menu, bool withWallet)
     {
         var dialog = UiBits.Dialog("Dialog", new Vector2(560, 280), 12, out var dialogCard);
         UiBits.Label("DialogTitle", "Not enough coins", new Vector2(0, 80), new Vector2(500, 60), dialogCard, 38f, ScreenColors.Warning);
         UiBits.Label("DialogText", "Top up your wallet or pick a free table.", new Vector2(0, 10), new Vector2(520, 40), dialogCard, 24f);
-        UiBits.Button("DialogOkButton", "OK", new Vector2(0, -80), new Vector2(200, 60), dialogCard, ScreenColors.ButtonBlue)
+        UiBits.Button("DialogOkButton", "OK", new Vector2(withWallet ? 120 : 0, -80), new Vector2(200, 60), dialogCard, ScreenColors.ButtonBlue)
             .OnClick.AddListener(dialog.Hide);
+        if (withWallet)
+        {
+            UiBits.Button("DialogWalletButton", "Open wallet", new Vector2(-120, -80), new Vector2(200, 60), dialogCard, ScreenColors.ButtonGreen)
+                .OnClick.AddListener(() =>
+                {
+                    dialog.Hide();
+                    menu.OpenWallet();
+                });
+        }
         dialog.Hide();
         return dialog;
     }

@@ -62,14 +62,15 @@ public sealed class PlayerRecordsService
             "[PlayFab] Chat unlock FAILED after retries — pack may revert on next login. Needs reconciliation."));
     }
 
-    /// <summary>Changes the balance and stores the new total (never a delta, so the last write wins).</summary>
+    /// <summary>
+    /// Moves the shown balance after something the game did with money. Nothing is written: the
+    /// balance is the wallet server's, and its next read (after every movement) replaces this.
+    /// </summary>
     public void AddCoinsRequest(int count)
     {
         if (_game.OfflineMode) return;
         _game.CoinsCount += count;
-        _host.StartRoutine(UpdateUserDataWithRetry(PlayerRecordKeys.Coins, PlayerRecordFormats.FormatCoinsRecord(_game.CoinsCount),
-            "[PlayFab] Coins synced.", "[PlayFab] Coins sync FAILED after retries — balance may drift until next login.",
-            () => MenuController.Instance?.RefreshCoinLabels()));
+        MenuController.Instance?.RefreshCoinLabels();
     }
 
     /// <summary>Writes one public record, up to three times, 2 s and then 4 s apart.</summary>
@@ -120,15 +121,7 @@ public sealed class PlayerRecordsService
             Log.Error("Data retrieval error: " + result.Message);
             yield break;
         }
-        if (records.TryGetValue(PlayerRecordKeys.Coins, out var coins))
-        {
-            ApplyCoins(coins.Value);
-            Log.Info("Got coins from PlayFab");
-        }
-        else
-        {
-            _game.CoinsCount = 0;
-        }
+        // "Coins" is not read: a player's money is the wallet server's balance and nothing else.
         ApplyUsedCue(records, log: true);
         if (records.TryGetValue(PlayerRecordKeys.Chats, out var chats)) _game.OwnedChats = chats.Value;
         if (records.TryGetValue(PlayerRecordKeys.Cues, out var cues))
@@ -157,20 +150,13 @@ public sealed class PlayerRecordsService
         yield return FetchMyDataForMatch(retry + 1);
     }
 
-    /// <summary>Applies the records the match refresh reads: coins, cue, name and avatar.</summary>
+    /// <summary>Applies the records the match refresh reads: cue, name and avatar (the balance is the wallet's).</summary>
     internal void ApplyMatchRefresh(IReadOnlyDictionary<string, PlayerRecord> records)
     {
-        if (records.TryGetValue(PlayerRecordKeys.Coins, out var coins)) ApplyCoins(coins.Value);
         ApplyUsedCue(records, log: false);
         if (records.TryGetValue(PlayerRecordKeys.PlayerName, out var name)) _game.NameMy = name.Value;
         ApplyAvatar(records, quiet: true);
         Log.Info("[PlayFabManager] FetchMyDataForMatch: local player data refreshed.");
-    }
-
-    private void ApplyCoins(string value)
-    {
-        if (PlayerRecordFormats.TryParseCoinsRecord(value, out var coins)) _game.CoinsCount = coins;
-        else Log.Warning("[PlayFab] The stored coin balance is not a whole number; keeping the local balance.");
     }
 
     private void ApplyUsedCue(IReadOnlyDictionary<string, PlayerRecord> records, bool log)

@@ -35,6 +35,7 @@ public sealed class SessionHub : Component
         Records = new PlayerRecordsService(services.Backend, game, this);
         Session = new SessionService(services, game, this, Records);
         Matchmaking = new MatchmakingService(services, game, this, Session, Records);
+        Wallet = new Wallet.PlayerWallet(services, game, this);
         Social = new SocialService(services, game, this, Session, Matchmaking);
         Session.AttachLoginScreen(loginScreen);
     }
@@ -49,6 +50,9 @@ public sealed class SessionHub : Component
 
     /// <summary>Friends, statuses and invitations over the chat session.</summary>
     public SocialService Social { get; }
+
+    /// <summary>The player's wallet; made with the session, so a new account starts with an empty cache.</summary>
+    public Wallet.PlayerWallet Wallet { get; }
 
     public GameServices Services => _services;
 

@@ -39,6 +39,8 @@ public sealed class BackendClient : IBackendClient
 
     public string? BackendId => _session?.BackendId;
 
+    public string? SessionTicket => _session?.Ticket;
+
     /// <summary>HTTPS anywhere; plain HTTP only to a loopback host.</summary>
     public static bool IsTransportSafe(Uri address)
     {

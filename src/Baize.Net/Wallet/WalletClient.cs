@@ -2,6 +2,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Baize.Engine.Platform.Wallet;
 
 namespace Baize.Net.Wallet;
 
@@ -10,7 +11,7 @@ namespace Baize.Net.Wallet;
 /// the X-PlayFab-Secret key where the game sends it, and the player's backend session as a bearer
 /// header on every call. Transfers carry an Idempotency-Key that the caller keeps across retries.
 /// </summary>
-public sealed class WalletClient
+public sealed class WalletClient : IWalletClient
 {
     public const string SecretHeader = "X-PlayFab-Secret";
     public const string IdempotencyHeader = "Idempotency-Key";
@@ -19,13 +20,16 @@ public sealed class WalletClient
     private readonly string _serverUrl;
     private readonly string _apiKey;
     private readonly Func<string?> _sessionTicket;
+    private readonly TimeSpan _timeout;
 
     /// <param name="http">The client every wallet call goes through.</param>
     /// <param name="serverUrl">The wallet server's base address without a trailing slash.</param>
     /// <param name="apiKey">The game's key, sent in the secret header when not empty.</param>
     /// <param name="sessionTicket">The current backend session ticket, read at each call.</param>
-    public WalletClient(HttpClient http, string serverUrl, string apiKey, Func<string?> sessionTicket)
+    /// <param name="timeout">How long one exchange may take before it counts as failed (default 20 s).</param>
+    public WalletClient(HttpClient http, string serverUrl, string apiKey, Func<string?> sessionTicket, TimeSpan? timeout = null)
     {
+        _timeout = timeout ?? TimeSpan.FromSeconds(20);
         _http = http;
         _serverUrl = serverUrl.TrimEnd('/');
         _apiKey = apiKey;
@@ -78,6 +82,27 @@ public sealed class WalletClient
             w.WriteRawValue(amountJson);
             w.WriteString("narrative", narrative);
         }), withSecret, idempotencyKey, cancellationToken);
+
+    /// <summary>
+    /// Money for the player who registered <paramref name="email"/>: the server finds their wallet and
+    /// moves it there; an address it cannot resolve is refused and nothing moves.
+    /// </summary>
+    public Task<WalletReply> TransferToEmailAsync(string origin, string house, long amount, string email, string idempotencyKey, CancellationToken cancellationToken = default) =>
+        PostAsync("/wallet_transfer", Body(w =>
+        {
+            w.WriteString("origin_wallet_id", origin);
+            w.WriteString("destination_wallet_id", house);
+            w.WriteNumber("amount", amount);
+            w.WriteString("narrative", email);
+            w.WriteString("recipient_email", email);
+        }), withSecret: true, idempotencyKey, cancellationToken);
+
+    /// <summary>The wallet's last movements and withdrawals (newest first).</summary>
+    public async Task<WalletReply> GetStatementAsync(string walletId, CancellationToken cancellationToken = default)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, _serverUrl + "/wallet_statement/" + Uri.EscapeDataString(walletId));
+        return await SendAsync(request, withSecret: true, null, cancellationToken).ConfigureAwait(false);
+    }
 
     public Task<WalletReply> FundAsync(string walletId, string email, string amount, string phone, CancellationToken cancellationToken = default) =>
         PostAsync("/mpesa_fund", Body(w =>
@@ -149,8 +174,11 @@ public sealed class WalletClient
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
         }
 
-        using var response = await _http.SendAsync(request, cancellationToken).ConfigureAwait(false);
-        var text = await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
+        // Every exchange ends: an answer that does not come in time is a failure the caller may retry.
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        deadline.CancelAfter(_timeout);
+        using var response = await _http.SendAsync(request, deadline.Token).ConfigureAwait(false);
+        var text = await response.Content.ReadAsStringAsync(deadline.Token).ConfigureAwait(false);
         JsonObject? body = null;
         try
         {

@@ -278,7 +278,7 @@ public static class BackendEndpoints
 
         foreach (var (key, value) in body.Records)
         {
-            var invalid = rules.RecordKey(key) ?? rules.RecordValue(key, value);
+            var invalid = rules.RecordKey(key) ?? rules.RecordValue(key, value) ?? ServerOwnedRecords.Check(key, value);
             if (invalid is not null)
             {
                 return invalid;

@@ -4,6 +4,10 @@ namespace Baize.Server.Wallet;
 public static class TransferKinds
 {
     public const string Transfer = "transfer";
+
+    /// <summary>From one player's wallet to another's, named by e-mail.</summary>
+    public const string PlayerTransfer = "player_transfer";
+
     public const string Payout = "payout";
     public const string Deposit = "deposit";
     public const string WithdrawalHold = "withdrawal_hold";

@@ -39,6 +39,12 @@ public static class WalletEndpoints
             return Write(refusal ?? await wallet.DetailsAsync(account!, walletId));
         });
 
+        app.MapGet("/wallet_statement/{walletId}", async (HttpContext c, string walletId, WalletAuthorizer auth, WalletService wallet) =>
+        {
+            var (account, refusal) = await auth.AuthorizeAsync(c, secretRequired: false);
+            return Write(refusal ?? await wallet.StatementAsync(account!, walletId, 20));
+        });
+
         app.MapPost("/wallet_transfer", (HttpContext c, WalletAuthorizer auth, WalletService wallet) =>
             WithBodyAsync(c, auth, mode, secretRequired: false, (account, body) =>
                 wallet.TransferAsync(account, c.Request.Headers[IdempotencyHeader].ToString(), body)));

@@ -34,6 +34,7 @@ public sealed class WalletService
     private readonly IMpesaProvider _mpesa;
     private readonly PayoutNumbers _payoutNumbers;
     private readonly AccountService _accounts;
+    private readonly AccountStore _accountStore;
     private readonly ServerEndpointInfo _endpoint;
     private readonly WalletSettings _settings;
     private readonly ILogger<WalletService> _log;
@@ -46,6 +47,7 @@ public sealed class WalletService
         IMpesaProvider mpesa,
         PayoutNumbers payoutNumbers,
         AccountService accounts,
+        AccountStore accountStore,
         ServerEndpointInfo endpoint,
         IOptions<WalletSettings> settings,
         ILogger<WalletService> log)
@@ -56,6 +58,7 @@ public sealed class WalletService
         _deposits = deposits;
         _mpesa = mpesa;
         _payoutNumbers = payoutNumbers;
+        _accountStore = accountStore;
         _accounts = accounts;
         _endpoint = endpoint;
         _settings = settings.Value;
@@ -149,9 +152,17 @@ public sealed class WalletService
             return Invalid("The narrative is too long.");
         }
 
-        var hash = Hash(origin, destination, kes.ToString(CultureInfo.InvariantCulture), narrative);
+        var recipientEmail = body.String("recipient_email");
+        var hash = recipientEmail.Length == 0
+            ? Hash(origin, destination, kes.ToString(CultureInfo.InvariantCulture), narrative)
+            : Hash(origin, destination, kes.ToString(CultureInfo.InvariantCulture), narrative, recipientEmail);
         var own = await _ledger.FindByOwnerAsync(account).ConfigureAwait(false);
         var house = _house.Id;
+        if (recipientEmail.Length > 0)
+        {
+            return await ToPlayerByEmailAsync(account, idempotencyKey, hash, own, origin, recipientEmail, kes, narrative).ConfigureAwait(false);
+        }
+
         if (own is not null && origin == own.WalletId && destination == house)
         {
             return await ApplyAsync(account, idempotencyKey, hash, (session, remember) => PayHouseAsync(session, remember, own.WalletId, kes, narrative)).ConfigureAwait(false);
@@ -571,6 +582,97 @@ public sealed class WalletService
         _log.LogInformation("[Wallet] Paid {Amount} KES of winnings {Entitlement} to {Account}", amount, entitlement.Item1, account);
         return answer;
     }
+
+    /// <summary>
+    /// A transfer to the player who registered <paramref name="email"/>: the server finds their wallet
+    /// and moves the money there in one ledger transaction. An address that names no player with a
+    /// wallet is refused and nothing moves.
+    /// </summary>
+    private async Task<WalletAnswer> ToPlayerByEmailAsync(string account, string key, string hash, WalletRow? own, string origin, string email, long kes, string narrative)
+    {
+        if (own is null || origin != own.WalletId)
+        {
+            return NotYours(account, "send money from", origin);
+        }
+
+        var recipient = email.Length <= 254 ? await _accountStore.FindByEmailAsync(AccountStore.EmailKey(email.Trim())).ConfigureAwait(false) : null;
+        var target = recipient is null ? null : await _ledger.FindByOwnerAsync(recipient.Id).ConfigureAwait(false);
+        if (target is null)
+        {
+            return WalletAnswer.Error(StatusCodes.Status404NotFound, "UnknownRecipient", "No player with a wallet uses that e-mail address. Nothing was sent.");
+        }
+
+        if (target.WalletId == own.WalletId)
+        {
+            return Invalid("You cannot send money to yourself.");
+        }
+
+        var statement = narrative.Length > 0 ? narrative : email;
+        var answer = await ApplyAsync(account, key, hash, async (session, remember) =>
+        {
+            WalletAnswer? moved = null;
+            var id = await _ledger.MoveAsync(session, own.WalletId, target.WalletId, kes, TransferKinds.PlayerTransfer, statement, null, transferId =>
+            {
+                moved = Transferred(transferId, own.WalletId, target.WalletId, kes, statement);
+                return remember(moved);
+            }).ConfigureAwait(false);
+            return id is null || moved is null
+                ? WalletAnswer.Error(StatusCodes.Status409Conflict, "InsufficientFunds", "Your balance is too low for this transfer.")
+                : moved;
+        }).ConfigureAwait(false);
+        if (answer.StatusCode < 400)
+        {
+            _log.LogInformation("[Wallet] {Amount} KES sent by {Account} to the wallet of {Recipient}", kes, account, recipient!.Id);
+        }
+
+        return answer;
+    }
+
+    /// <summary>"/wallet_statement/{id}": the caller's last movements and withdrawals, newest first.</summary>
+    public async Task<WalletAnswer> StatementAsync(string account, string walletId, int limit)
+    {
+        var own = await _ledger.FindByOwnerAsync(account).ConfigureAwait(false);
+        if (own is null || own.WalletId != walletId)
+        {
+            return NotYours(account, "read the statement of", walletId);
+        }
+
+        var movements = new JsonArray();
+        foreach (var e in await _ledger.RecentEntriesAsync(limit, own.WalletId).ConfigureAwait(false))
+        {
+            var incoming = e.CreditWallet == own.WalletId;
+            movements.Add(new JsonObject
+            {
+                ["transfer_id"] = e.TransferId,
+                ["created_at"] = e.CreatedAt,
+                ["amount"] = incoming ? e.Amount : -e.Amount,
+                ["kind"] = e.Kind,
+                ["description"] = Describe(e, incoming),
+            });
+        }
+
+        var withdrawals = new JsonArray();
+        foreach (var w in await _ledger.Database.QueryAsync(
+            "SELECT withdrawal_id, amount, status, created_at FROM wallet_withdrawals WHERE wallet_id = @w ORDER BY created_at DESC LIMIT 5",
+            r => new JsonObject { ["withdrawal_id"] = r.GetString(0), ["amount"] = r.GetInt64(1), ["status"] = r.GetString(2), ["created_at"] = r.GetInt64(3) },
+            ("@w", own.WalletId)).ConfigureAwait(false))
+        {
+            withdrawals.Add(w);
+        }
+
+        return WalletAnswer.Success(new JsonObject { ["wallet_id"] = own.WalletId, ["current_balance"] = own.Balance, ["movements"] = movements, ["withdrawals"] = withdrawals });
+    }
+
+    // A line a player can read; a received transfer does not show the sender's address.
+    private static string Describe(LedgerEntry e, bool incoming) => e.Kind switch
+    {
+        TransferKinds.Deposit => "M-Pesa deposit",
+        TransferKinds.WithdrawalHold => "M-Pesa withdrawal",
+        TransferKinds.WithdrawalReversal => "Withdrawal failed, returned",
+        TransferKinds.Payout => "Winnings: " + e.Narrative,
+        TransferKinds.PlayerTransfer => incoming ? "Received from a player" : "Sent to " + e.Narrative,
+        _ => e.Narrative,
+    };
 
     private static WalletAnswer Transferred(long id, string origin, string destination, long amount, string narrative) =>
         WalletAnswer.Success(new JsonObject

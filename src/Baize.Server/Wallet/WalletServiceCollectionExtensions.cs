@@ -44,6 +44,7 @@ public static class WalletServiceCollectionExtensions
         services.AddSingleton<WalletService>();
         services.AddSingleton<WithdrawalReconciler>();
         services.AddHostedService<WalletStartup>();
+        services.AddHostedService<ServerUrlPublisher>();
         services.AddHostedService(sp => sp.GetRequiredService<MatchEntitlementRecorder>());
         services.AddHostedService(sp => sp.GetRequiredService<WithdrawalReconciler>());
         return services;

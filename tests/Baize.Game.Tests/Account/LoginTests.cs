@@ -40,8 +40,8 @@ public sealed class LoginTests : IClassFixture<GameServerFixture>
             Assert.NotNull(first.Get(() => Ui.Find<Button>(first.World, "FbLoginButton")));
             Assert.True(first.Log.Contains("No previous login found. Showing login screen."));
             Assert.True(first.Get(() => Ui.Press(first.World, "FbLoginButton")));
-            // The new account's first records are written alongside the way to the menu.
-            GameInstance.RunUntil(() => first.Scene == "Menu" && first.Log.Contains("Initial data added") && first.Log.Contains("[PlayFab] Coins synced."), 20, first);
+            // The new account's first records are written alongside the way to the menu (no balance among them).
+            GameInstance.RunUntil(() => first.Scene == "Menu" && first.Log.Contains("Initial data added"), 20, first);
             first.World.Tick(1f / 60f);
             id = first.Manager.PlayerId;
             name = settings.GetString(StoredKeys.GuestPlayerName);
@@ -66,7 +66,8 @@ public sealed class LoginTests : IClassFixture<GameServerFixture>
         Assert.True(second.Log.Contains("(existing account)"));
         var records = (await second.Manager.Backend.GetRecordsAsync()).Value;
         Assert.Equal("Corner Pocket", records[PlayerRecordKeys.PlayerName].Value);
-        Assert.Equal("0", records[PlayerRecordKeys.Coins].Value);
+        // No balance is kept in the records: the money is the wallet server's.
+        Assert.False(records.ContainsKey(PlayerRecordKeys.Coins));
         Assert.Equal("'0'", records[PlayerRecordKeys.Cues].Value);
         Assert.Equal("", records[PlayerRecordKeys.Chats].Value);
         Assert.Equal("'0';'0';'0';'0'", records[PlayerRecordKeys.UsedCue].Value);

@@ -28,17 +28,17 @@ public sealed class RecordsAndMenuTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void A_write_that_keeps_failing_is_tried_three_times_2_s_then_4_s_apart_and_the_local_balance_keeps_the_change()
+    public void A_write_that_keeps_failing_is_tried_three_times_2_s_then_4_s_apart_and_the_local_value_keeps_the_change()
     {
         using var game = Game("no-session");
         game.Start();
         game.World.Tick(1f / 60f);
         var attempts = new List<double>();
-        game.World.Run(() => game.Manager.AddCoinsRequest(250));
+        game.World.Run(() => game.Manager.UpdateBoughtCues(4));
         for (var frame = 0; frame < 60 * 8 && attempts.Count < 3; frame++)
         {
             game.World.Tick(1f / 60f);
-            var warnings = game.Log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.StartsWith("[PlayFab] Writing 'Coins' failed", StringComparison.Ordinal));
+            var warnings = game.Log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.StartsWith("[PlayFab] Writing 'Cues' failed", StringComparison.Ordinal));
             if (warnings > attempts.Count) attempts.Add(game.World.Clock.Time);
             Thread.Sleep(1);
         }
@@ -48,8 +48,8 @@ public sealed class RecordsAndMenuTests : IClassFixture<GameServerFixture>
         Assert.InRange(attempts[1] - attempts[0], 1.95, 2.1);
         Assert.InRange(attempts[2] - attempts[1], 3.95, 4.1);
         Assert.Contains(game.Log.Lines, l => l.Message.Contains("attempt 3/3", StringComparison.Ordinal));
-        Assert.True(game.Log.Contains("[PlayFab] Coins sync FAILED after retries — balance may drift until next login.", LogLevel.Error));
-        Assert.Equal(250, game.Game.CoinsCount);
+        Assert.True(game.Log.Contains("[PlayFab] Cue unlock FAILED after retries — cue may revert on next login. Needs reconciliation.", LogLevel.Error));
+        Assert.Equal("'0';'4'", game.Game.OwnedCues);
     }
 
     [Fact]
@@ -58,13 +58,15 @@ public sealed class RecordsAndMenuTests : IClassFixture<GameServerFixture>
         using var game = Game("late-session");
         game.Start();
         game.World.Tick(1f / 60f);
-        game.World.Run(() => game.Manager.UpdateBoughtCues(4));
+        // Owned cues are the server's to write now; the cue in use goes through the same retried write.
+        game.World.Run(() => game.Manager.StartRoutine(game.Manager.Records.UpdateUserDataWithRetry(PlayerRecordKeys.UsedCue, "'4';'0';'0';'0'",
+            "[PlayFab] Cue changed.", "[PlayFab] Cue change FAILED after retries.")));
         GameInstance.RunUntil(() => game.Log.Contains("attempt 1/3"), 2, game);
         // The session arrives while the write waits for its second attempt.
         Assert.True((await game.Manager.Backend.LoginWithCustomIdAsync(Guid.NewGuid().ToString(), true)).Succeeded);
         // A loaded machine can take a while to answer the second write: allow it game time, not a second try.
-        GameInstance.RunUntil(() => game.Log.Contains("[PlayFab] Cue unlock saved."), 10, game);
-        Assert.Equal("'0';'4'", (await game.Manager.Backend.GetRecordsAsync()).Value[PlayerRecordKeys.Cues].Value);
+        GameInstance.RunUntil(() => game.Log.Contains("[PlayFab] Cue changed."), 10, game);
+        Assert.Equal("'4';'0';'0';'0'", (await game.Manager.Backend.GetRecordsAsync()).Value[PlayerRecordKeys.UsedCue].Value);
         Assert.False(game.Log.Contains("attempt 2/3"));
     }
 
@@ -103,7 +105,7 @@ public sealed class RecordsAndMenuTests : IClassFixture<GameServerFixture>
             Ui.Type(game.World, "NewNameInput", "Debug:GiveGold");
             Ui.Press(game.World, "ChangeNameOkButton");
         });
-        GameInstance.RunUntil(() => game.Log.Contains("[PlayFab] Coins synced.") && game.Get(() => Ui.Find<Text>(game.World, "CoinsText")!.Content) == "-200 000", 5, game);
+        GameInstance.RunUntil(() => game.Get(() => Ui.Find<Text>(game.World, "CoinsText")!.Content) == "-200 000", 5, game);
         Assert.Equal(-200000, game.Game.CoinsCount);
         Assert.Equal(name, game.Game.NameMy);
     }

@@ -17,7 +17,7 @@ public sealed class GameInstance : IDisposable
 {
     public GameInstance(string name, IBackendClient backend, IRealtimeClient realtime, ISettingsStore? settings = null,
         ICredentialStore? credentials = null, Action<Baize.Engine.Scene.Scene>? gameScene = null, IChatClient? chat = null,
-        bool realMatchScene = false)
+        bool realMatchScene = false, Func<string, string, Func<string?>, Baize.Engine.Platform.Wallet.IWalletClient>? wallet = null)
     {
         Chat = chat;
         World = new World(name)
@@ -43,6 +43,11 @@ public sealed class GameInstance : IDisposable
             Random = new Random(StableSeed.Of(name)),
             // The tests' relay clients give up on a dead connection after 5 s; the game keeps it so.
             Recovery = new Baize.Game.Net.MatchRecoverySettings { DisconnectTimeoutMs = realtime is RelayClient r ? r.DisconnectTimeoutMs : 30000 },
+            WalletClients = wallet,
+            SetClipboard = text => Clipboard = text,
+            OpenUrl = OpenedUrls.Add,
+            // Game clocks run fast in tests: the menu's wallet check and the balance re-reads come sooner.
+            Wallet = new Baize.Game.Wallet.WalletOptions { MenuCheckDelay = 1f, PollInitialDelay = 1f, PollInterval = 1f },
         }, gameScene);
     }
 
@@ -52,6 +57,12 @@ public sealed class GameInstance : IDisposable
             settings, credentials, gameScene, new ChatClient(new ChatClientSettings { ServerUri = server.ChatUri }), realMatchScene);
 
     public World World { get; }
+
+    /// <summary>What the game last put on the clipboard.</summary>
+    public string? Clipboard { get; private set; }
+
+    /// <summary>The addresses the game asked the system's browser to open.</summary>
+    public List<string> OpenedUrls { get; } = [];
 
     public GameBootstrap Boot { get; }
 

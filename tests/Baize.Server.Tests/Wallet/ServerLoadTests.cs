@@ -42,7 +42,7 @@ public sealed class ServerLoadTests
                     }
                 },
                 async () => Expect(failures, "record write", await p.Backend.UpdateRecordsAsync(
-                    new Dictionary<string, string> { ["Coins"] = round.ToString(CultureInfo.InvariantCulture) }, RecordPermission.Public)),
+                    new Dictionary<string, string> { ["UsedCue"] = round.ToString(CultureInfo.InvariantCulture) }, RecordPermission.Public)),
                 async () => Expect(failures, "record read", await p.Backend.GetRecordsAsync(players[(i + 1) % Players].Id)),
                 async () => Expect(failures, "wallet create", (await p.Wallet.CreateWalletAsync(p.Id)).StatusCode),
             }).Select(call => Task.Run(call)));
@@ -74,7 +74,7 @@ public sealed class ServerLoadTests
                         break;
                     case 1:
                         Expect(failures, "record write", await p.Backend.UpdateRecordsAsync(
-                            new Dictionary<string, string> { ["Coins"] = n.ToString(CultureInfo.InvariantCulture) }, RecordPermission.Public));
+                            new Dictionary<string, string> { ["UsedCue"] = n.ToString(CultureInfo.InvariantCulture) }, RecordPermission.Public));
                         break;
                     case 2:
                         var fund = await p.Wallet.FundAsync(p.WalletId, p.Email, "7", p.Phone);

@@ -1,5 +1,6 @@
 using System.Net.Http.Headers;
 using System.Text;
+using Baize.Engine.Platform.Wallet;
 using Baize.Net.Wallet;
 using Baize.Server.Tests.Support;
 using Baize.Server.Wallet.Mpesa;

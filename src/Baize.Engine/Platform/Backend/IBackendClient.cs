@@ -14,6 +14,9 @@ public interface IBackendClient
     /// <summary>The logged-in player's backend id, or null before a login.</summary>
     string? BackendId { get; }
 
+    /// <summary>The session ticket other services (the wallet) accept as the player's bearer; null before a login. Never logged.</summary>
+    string? SessionTicket { get; }
+
     /// <summary>Logs in with a device-held identifier; creates the account when asked and none exists.</summary>
     Task<BackendResult<BackendLogin>> LoginWithCustomIdAsync(string customId, bool createAccount, CancellationToken cancellationToken = default);
 

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Baize.Net.Wallet;
+namespace Baize.Engine.Platform.Wallet;
 
 /// <summary>One wallet server answer: an HTTP status below 400 is success; the body read leniently (null when not a JSON object).</summary>
 public sealed record WalletReply(int StatusCode, JsonObject? Body)
