@@ -22,7 +22,8 @@ public sealed class LossyMatchTests : IClassFixture<FaultServerFixture>
             new SelfPlayClient(new RelayClient(new RelayClientSettings
             {
                 Port = _server.RelayPort,
-                DisconnectTimeoutMs = 5000,
+                // Loss, not a dead link, is under test: a loaded machine must not time the connection out.
+                DisconnectTimeoutMs = 20000,
                 SimulatePacketLossPercent = 10,
                 SimulationSeed = ++seed,
             }), logins[side]));
