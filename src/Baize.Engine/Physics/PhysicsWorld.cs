@@ -27,6 +27,8 @@ public sealed partial class PhysicsWorld
     private readonly List<PhysicsCollider> _triggers = new();
     private readonly List<PhysicsCollider> _cloths = new();
     private bool _stepping;
+    private bool _settled;
+    private int _settledLayers;
 
     public float FixedTimestep { get; set; } = 0.01f;
 
@@ -59,6 +61,13 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Steps taken since the world was made.</summary>
     public long StepCount { get; private set; }
+
+    /// <summary>
+    /// Whether the next step only advances time: the last step ended with every enabled body asleep or
+    /// kinematic and no contact touched, and nothing has been added, removed, moved, woken, pushed,
+    /// switched, resized or re-layered since. Such a table is a fixed point of the full step.
+    /// </summary>
+    public bool IsSettled => _settled && Layers.Version == _settledLayers;
 
     /// <summary>Every collision begin, seen from the first body of the pair.</summary>
     public event Action<PhysicsContact>? CollisionBegan;
@@ -146,6 +155,18 @@ public sealed partial class PhysicsWorld
         if (!(dt > 0f)) return;
         EnsureNotStepping();
         if (_dispatching) throw new InvalidOperationException("the physics world cannot step from one of its own callbacks");
+        if (IsSettled)
+        {
+            // Nothing would move, touch, wake or cross a trigger, and every flag is already clear: the
+            // full step would only do this, and the events it would raise are none.
+            foreach (var b in _bodies)
+            {
+                b.PreviousPosition = b.Position;
+                b.PreviousRotation = b.Rotation;
+            }
+            StepCount++;
+            return;
+        }
         _stepping = true;
         try
         {
@@ -168,11 +189,15 @@ public sealed partial class PhysicsWorld
             }
 
             UpdateTriggers();
+            var touched = 0;
             for (var i = 0; i < _pairFlags.Length; i++)
-                _pairFlags[i] = (byte)((_pairFlags[i] & ContactThisStep) != 0 ? ContactLastStep : 0);
+                touched |= _pairFlags[i] = (byte)((_pairFlags[i] & ContactThisStep) != 0 ? ContactLastStep : 0);
             for (var i = 0; i < _staticFlags.Length; i++)
-                _staticFlags[i] = (byte)((_staticFlags[i] & ContactThisStep) != 0 ? ContactLastStep : 0);
+                touched |= _staticFlags[i] = (byte)((_staticFlags[i] & ContactThisStep) != 0 ? ContactLastStep : 0);
             StepCount++;
+            // Set last, after the step's own wakes and sleeps; a handler's change clears it again.
+            _settled = touched == 0 && NothingMoves();
+            _settledLayers = Layers.Version;
         }
         finally
         {
@@ -201,6 +226,16 @@ public sealed partial class PhysicsWorld
     }
 
     // ---- bookkeeping ------------------------------------------------------------------------
+
+    /// <summary>Something a step reads has changed: the next step is a full one.</summary>
+    internal void Disturb() => _settled = false;
+
+    private bool NothingMoves()
+    {
+        foreach (var b in _bodies)
+            if (b.Enabled && b.IsDynamic && !b.IsSleeping) return false;
+        return true;
+    }
 
     private void Reindex()
     {
@@ -232,6 +267,7 @@ public sealed partial class PhysicsWorld
 
     private void RebuildState()
     {
+        Disturb();
         var n = _bodies.Count;
         _pairFlags = new byte[n * n];
         _staticFlags = new byte[n * _colliders.Count];

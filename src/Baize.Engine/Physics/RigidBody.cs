@@ -15,6 +15,7 @@ public sealed class RigidBody : PhysicsObject
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
     private bool _kinematic;
+    private bool _detectCollisions = true;
 
     internal Vector3 AccumulatedForce;
     internal Vector3 AccumulatedAcceleration;
@@ -34,6 +35,7 @@ public sealed class RigidBody : PhysicsObject
         {
             if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), "radius must be positive");
             _radius = value;
+            Disturb();
         }
     }
 
@@ -71,6 +73,7 @@ public sealed class RigidBody : PhysicsObject
         get => _velocity;
         set
         {
+            if (_velocity != value) Disturb();
             _velocity = value;
             if (value != Vector3.Zero) WakeUp();
         }
@@ -81,6 +84,7 @@ public sealed class RigidBody : PhysicsObject
         get => _angularVelocity;
         set
         {
+            if (_angularVelocity != value) Disturb();
             _angularVelocity = value;
             if (value != Vector3.Zero) WakeUp();
         }
@@ -103,6 +107,7 @@ public sealed class RigidBody : PhysicsObject
         set
         {
             _kinematic = value;
+            Disturb();
             if (value)
             {
                 _velocity = Vector3.Zero;
@@ -118,7 +123,16 @@ public sealed class RigidBody : PhysicsObject
     public bool UseGravity { get; set; }
 
     /// <summary>Whether the body's collider touches anything (its triggers and casts included).</summary>
-    public bool DetectCollisions { get; set; } = true;
+    public bool DetectCollisions
+    {
+        get => _detectCollisions;
+        set
+        {
+            if (_detectCollisions == value) return;
+            _detectCollisions = value;
+            Disturb();
+        }
+    }
 
     /// <summary>Draw between the last two steps rather than at the last one.</summary>
     public bool Interpolate { get; set; } = true;
@@ -148,6 +162,7 @@ public sealed class RigidBody : PhysicsObject
     {
         IsSleeping = false;
         SleepTimer = 0f;
+        Disturb();
     }
 
     /// <summary>Stops the body and lets it sleep until something touches or moves it.</summary>
@@ -157,6 +172,7 @@ public sealed class RigidBody : PhysicsObject
         _velocity = Vector3.Zero;
         _angularVelocity = Vector3.Zero;
         AccumulatedForce = AccumulatedAcceleration = AccumulatedTorque = Vector3.Zero;
+        Disturb();
     }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
