@@ -262,6 +262,8 @@ public sealed partial class PhysicsWorld
         }
         _edges = edges.ToArray();
         _edgeCount = _edges.Length;
+        _triggerBounds = new Vector4[_triggers.Count];
+        for (var t = 0; t < _triggers.Count; t++) _triggerBounds[t] = TriggerBounds(_triggers[t]);
         BuildEdgeGrid();
     }
 
