@@ -17,6 +17,11 @@ public sealed class RigidBody : PhysicsObject
     private bool _kinematic;
     private bool _detectCollisions = true;
 
+    // Kept with mass, radius and mode rather than worked out on each read: the contact searches read
+    // them for every pair, and the stored value is the very quotient and product they would compute.
+    private float _inverseMass = 1f;
+    private float _inertia;
+
     internal Vector3 AccumulatedForce;
     internal Vector3 AccumulatedAcceleration;
     internal Vector3 AccumulatedTorque;
@@ -35,6 +40,7 @@ public sealed class RigidBody : PhysicsObject
         {
             if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), "radius must be positive");
             _radius = value;
+            _inertia = 0.4f * _mass * _radius * _radius;
             Disturb();
         }
     }
@@ -46,14 +52,16 @@ public sealed class RigidBody : PhysicsObject
         {
             if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), "mass must be positive");
             _mass = value;
+            _inverseMass = _kinematic ? 0f : 1f / _mass;
+            _inertia = 0.4f * _mass * _radius * _radius;
         }
     }
 
     /// <summary>Zero for kinematic bodies: nothing pushes them.</summary>
-    public float InverseMass => _kinematic ? 0f : 1f / _mass;
+    public float InverseMass => _inverseMass;
 
     /// <summary>Moment of inertia of a solid sphere, 2/5 m r².</summary>
-    public float Inertia => 0.4f * _mass * _radius * _radius;
+    public float Inertia => _inertia;
 
     public Vector3 Position
     {
@@ -107,6 +115,7 @@ public sealed class RigidBody : PhysicsObject
         set
         {
             _kinematic = value;
+            _inverseMass = _kinematic ? 0f : 1f / _mass;
             Disturb();
             if (value)
             {
