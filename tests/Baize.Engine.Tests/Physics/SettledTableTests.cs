@@ -103,6 +103,20 @@ public class SettledTableTests
         Assert.True(scene.World.IsSettled);
     }
 
+    [Fact]
+    public void ABodysOwnSweepLeavesTheTableSettled()
+    {
+        // The aiming guide sweeps from the cue ball every frame while the table rests.
+        var scene = new Scene();
+        var cue = scene.World.Bodies[0];
+        var mask = 1 << TableLayers.Balls;
+
+        Assert.True(scene.World.SphereCast(cue.Position, cue.Radius, Vector3.UnitX, 10f, out var hit, mask, ignore: cue));
+
+        Assert.Equal("Ball1", hit.Collider.Name);
+        Assert.True(scene.World.IsSettled);
+    }
+
     private static void ForceFullStep(PhysicsWorld world)
     {
         world.Layers.Ignore(UnusedLayer, UnusedLayer);
