@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Baize.Engine.Physics;
 
@@ -189,14 +190,10 @@ public sealed partial class PhysicsWorld
             }
 
             UpdateTriggers();
-            var touched = 0;
-            for (var i = 0; i < _pairFlags.Length; i++)
-                touched |= _pairFlags[i] = (byte)((_pairFlags[i] & ContactThisStep) != 0 ? ContactLastStep : 0);
-            for (var i = 0; i < _staticFlags.Length; i++)
-                touched |= _staticFlags[i] = (byte)((_staticFlags[i] & ContactThisStep) != 0 ? ContactLastStep : 0);
+            var touched = AgeContactFlags(_pairFlags) | AgeContactFlags(_staticFlags);
             StepCount++;
             // Set last, after the step's own wakes and sleeps; a handler's change clears it again.
-            _settled = touched == 0 && NothingMoves();
+            _settled = !touched && NothingMoves();
             _settledLayers = Layers.Version;
         }
         finally
@@ -229,6 +226,31 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Something a step reads has changed: the next step is a full one.</summary>
     internal void Disturb() => _settled = false;
+
+    /// <summary>
+    /// Turns this step's contacts into last step's and forgets the older ones; returns whether any
+    /// contact touched this step. Eight flags at a time: each is 0-3, so (flag >> 1) &amp; 1 is the same
+    /// as "this step ? last step : none".
+    /// </summary>
+    private static bool AgeContactFlags(byte[] flags)
+    {
+        const ulong lowBits = 0x0101010101010101UL;
+        var words = MemoryMarshal.Cast<byte, ulong>(flags.AsSpan());
+        var touched = 0UL;
+        for (var i = 0; i < words.Length; i++)
+        {
+            var aged = (words[i] >> 1) & lowBits;
+            words[i] = aged;
+            touched |= aged;
+        }
+        for (var i = words.Length * sizeof(ulong); i < flags.Length; i++)
+        {
+            var aged = (byte)((flags[i] >> 1) & 1);
+            flags[i] = aged;
+            touched |= aged;
+        }
+        return touched != 0;
+    }
 
     private bool NothingMoves()
     {
