@@ -296,6 +296,9 @@ public sealed partial class PhysicsWorld
         _pairFlags = new byte[n * n];
         _staticFlags = new byte[n * _colliders.Count];
         _triggerInside = new bool[n * _triggers.Count];
+        _searchSolid = new bool[n];
+        _searchMoving = new bool[n];
+        _searchMotion = new Vector3[n];
     }
 
     private void EnsureNotStepping()
