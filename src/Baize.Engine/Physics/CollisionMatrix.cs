@@ -6,6 +6,9 @@ public sealed class CollisionMatrix
     public const int LayerCount = 32;
     private readonly uint[] _masks = new uint[LayerCount];
 
+    /// <summary>Counts changes, so a settled world sees that a pair's layers may now touch differently.</summary>
+    internal int Version { get; private set; }
+
     public CollisionMatrix()
     {
         Array.Fill(_masks, uint.MaxValue);
@@ -25,6 +28,7 @@ public sealed class CollisionMatrix
             _masks[layerA] |= 1u << layerB;
             _masks[layerB] |= 1u << layerA;
         }
+        Version++;
     }
 
     public bool Collides(int layerA, int layerB) => (_masks[layerA] & (1u << layerB)) != 0;

@@ -144,6 +144,7 @@ public sealed class PhysicsCollider : PhysicsObject
     {
         if (Shape != ColliderShape.Sphere) throw new InvalidOperationException("only a sphere collider can be moved");
         Center = centerOrOffset;
+        Disturb();
     }
 
     /// <summary>Where a sphere collider is now.</summary>

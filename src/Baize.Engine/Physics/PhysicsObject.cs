@@ -7,6 +7,7 @@ namespace Baize.Engine.Physics;
 public abstract class PhysicsObject
 {
     private int _layer;
+    private bool _enabled = true;
 
     public string Tag { get; set; } = "Untagged";
     public string Name { get; set; } = "";
@@ -20,14 +21,25 @@ public abstract class PhysicsObject
         set
         {
             CollisionMatrix.Check(value);
+            if (_layer == value) return;
             _layer = value;
+            Disturb();
         }
     }
 
     public PhysicsMaterial? Material { get; set; }
 
     /// <summary>A disabled object takes no part in steps, contacts, triggers or casts.</summary>
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            Disturb();
+        }
+    }
 
     public PhysicsWorld? World { get; internal set; }
 
@@ -36,6 +48,9 @@ public abstract class PhysicsObject
     public event Action<PhysicsContact>? CollisionBegan;
     public event Action<PhysicsContact>? TriggerEntered;
     public event Action<PhysicsContact>? TriggerExited;
+
+    /// <summary>Tells the world its table may no longer be settled, so its next step is a full one.</summary>
+    internal void Disturb() => World?.Disturb();
 
     internal PhysicsMaterial MaterialOrDefault => Material ?? PhysicsMaterial.Fallback;
 

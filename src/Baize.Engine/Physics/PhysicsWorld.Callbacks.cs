@@ -6,6 +6,9 @@ namespace Baize.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private bool[] _triggerInside = [];
+
+    /// <summary>Each prism trigger's outline bounds in x-y (NaN for the shapes that have none fixed).</summary>
+    private Vector4[] _triggerBounds = [];
     private readonly List<PendingEvent> _pending = new(256);
     private bool _dispatching;
 
@@ -17,6 +20,7 @@ public sealed partial class PhysicsWorld
             var trigger = _triggers[t];
             var owner = trigger.AttachedBody;
             var triggerOn = trigger.Enabled && (owner is null || Solid(owner));
+            var bounds = _triggerBounds[t];
             for (var i = 0; i < n; i++)
             {
                 var b = _bodies[i];
@@ -31,13 +35,42 @@ public sealed partial class PhysicsWorld
                 // Sleeping balls are checked too: a ball may fall asleep in the very step it reaches a
                 // pocket's edge, or be put to sleep where it was placed, and whether it lies in a trigger
                 // must depend on its position alone, the same on every machine.
-                var inside = trigger.Overlaps(b.Position, b.Radius);
+                var inside = !Apart(b.Position, b.Radius, bounds) && trigger.Overlaps(b.Position, b.Radius);
                 if (inside == was) continue;
                 _triggerInside[index] = inside;
                 _pending.Add(new PendingEvent(inside ? EventKind.TriggerEnter : EventKind.TriggerExit, b, trigger,
                     b.Position, Vector3.Zero, b.Velocity, 0f, 0f));
             }
         }
+    }
+
+    /// <summary>
+    /// The x-y bounds of a prism trigger's outline, as (min x, min y, max x, max y); NaN (nothing is
+    /// ever apart from it) for planes and spheres, whose reach is not a fixed outline.
+    /// </summary>
+    private static Vector4 TriggerBounds(PhysicsCollider trigger)
+    {
+        if (!trigger.IsPrism) return new Vector4(float.NaN);
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        foreach (var (a, b, r) in trigger.Edges)
+        {
+            min = Vector2.Min(min, Vector2.Min(a, b) - new Vector2(r));
+            max = Vector2.Max(max, Vector2.Max(a, b) + new Vector2(r));
+        }
+        return new Vector4(min, max.X, max.Y);
+    }
+
+    /// <summary>
+    /// Whether a ball lies clear of a trigger's bounds, by a margin far above what rounding in
+    /// <see cref="PhysicsCollider.Overlaps"/> could bridge: then that test could only say no, so the
+    /// answer is the same without it.
+    /// </summary>
+    private static bool Apart(Vector3 p, float radius, Vector4 bounds)
+    {
+        var reach = radius + 1e-4f * (1f + MathF.Abs(p.X) + MathF.Abs(p.Y) + radius);
+        // Comparisons with NaN are false: a shape without bounds is never apart.
+        return p.X + reach < bounds.X || p.Y + reach < bounds.Y || p.X - reach > bounds.Z || p.Y - reach > bounds.W;
     }
 
     private void Dispatch()

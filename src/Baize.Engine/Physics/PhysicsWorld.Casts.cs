@@ -11,10 +11,12 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Sweeps a sphere from origin along direction and reports the first collider it touches.
-    /// Colliders the sphere already overlaps at the start are not reported.
+    /// Colliders the sphere already overlaps at the start are not reported. A body's own sweep passes
+    /// <paramref name="ignore"/>, so it passes through that body and whatever rides on it; the world is
+    /// left as it was, so a settled table stays settled.
     /// </summary>
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out PhysicsHit hit,
-        int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
+        int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Ignore, RigidBody? ignore = null)
     {
         hit = default;
         var len = direction.Length();
@@ -27,7 +29,7 @@ public sealed partial class PhysicsWorld
 
         foreach (var b in _bodies)
         {
-            if (!b.Enabled || !b.DetectCollisions || !InMask(layerMask, b.Layer)) continue;
+            if (!b.Enabled || !b.DetectCollisions || b == ignore || !InMask(layerMask, b.Layer)) continue;
             if (SweepSphere(origin, d, b.Position, radius + b.Radius, best, out var t))
             {
                 best = t;
@@ -42,7 +44,7 @@ public sealed partial class PhysicsWorld
         {
             if (!col.Enabled || !InMask(layerMask, col.Layer)) continue;
             if (col.IsTrigger && triggers == QueryTriggers.Ignore) continue;
-            if (col.AttachedBody is { } owner && (!owner.Enabled || !owner.DetectCollisions)) continue;
+            if (col.AttachedBody is { } owner && (!owner.Enabled || !owner.DetectCollisions || owner == ignore)) continue;
             switch (col.Shape)
             {
                 case ColliderShape.Plane:

@@ -5,6 +5,10 @@ namespace Baize.Engine.Physics;
 // Motion inside a step: from one time of impact to the next, then the turn of each body.
 public sealed partial class PhysicsWorld
 {
+    private bool[] _searchSolid = [];
+    private bool[] _searchMoving = [];
+    private Vector3[] _searchMotion = [];
+
     private void Move(float dt)
     {
         var remaining = dt;
@@ -53,20 +57,31 @@ public sealed partial class PhysicsWorld
         time = maxT;
         var found = false;
         var n = _bodies.Count;
+        // What each body is and how it moves holds through the search; worked out once, not per pair.
+        var solid = _searchSolid;
+        var moving = _searchMoving;
+        var motion = _searchMotion;
         for (var i = 0; i < n; i++)
         {
+            var b = _bodies[i];
+            solid[i] = Solid(b);
+            moving[i] = Moving(b);
+            motion[i] = MotionOf(b);
+        }
+        for (var i = 0; i < n; i++)
+        {
+            if (!solid[i]) continue;
             var a = _bodies[i];
-            if (!Solid(a)) continue;
-            var movingA = Moving(a);
+            var movingA = moving[i];
             for (var j = i + 1; j < n; j++)
             {
+                if (!solid[j]) continue;
+                if (!movingA && !moving[j]) continue;
                 var b = _bodies[j];
-                if (!Solid(b)) continue;
-                if (!movingA && !Moving(b)) continue;
                 if (!Layers.Collides(a.Layer, b.Layer)) continue;
                 if (a.InverseMass + b.InverseMass <= 0f) continue;
                 var dp = b.Position - a.Position;
-                var dv = MotionOf(b) - MotionOf(a);
+                var dv = motion[j] - motion[i];
                 var r = a.Radius + b.Radius;
                 var bb = Vector3.Dot(dp, dv);
                 if (bb >= 0f) continue;

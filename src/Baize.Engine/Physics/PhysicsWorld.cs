@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Baize.Engine.Physics;
 
@@ -27,6 +28,8 @@ public sealed partial class PhysicsWorld
     private readonly List<PhysicsCollider> _triggers = new();
     private readonly List<PhysicsCollider> _cloths = new();
     private bool _stepping;
+    private bool _settled;
+    private int _settledLayers;
 
     public float FixedTimestep { get; set; } = 0.01f;
 
@@ -59,6 +62,13 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Steps taken since the world was made.</summary>
     public long StepCount { get; private set; }
+
+    /// <summary>
+    /// Whether the next step only advances time: the last step ended with every enabled body asleep or
+    /// kinematic and no contact touched, and nothing has been added, removed, moved, woken, pushed,
+    /// switched, resized or re-layered since. Such a table is a fixed point of the full step.
+    /// </summary>
+    public bool IsSettled => _settled && Layers.Version == _settledLayers;
 
     /// <summary>Every collision begin, seen from the first body of the pair.</summary>
     public event Action<PhysicsContact>? CollisionBegan;
@@ -146,6 +156,18 @@ public sealed partial class PhysicsWorld
         if (!(dt > 0f)) return;
         EnsureNotStepping();
         if (_dispatching) throw new InvalidOperationException("the physics world cannot step from one of its own callbacks");
+        if (IsSettled)
+        {
+            // Nothing would move, touch, wake or cross a trigger, and every flag is already clear: the
+            // full step would only do this, and the events it would raise are none.
+            foreach (var b in _bodies)
+            {
+                b.PreviousPosition = b.Position;
+                b.PreviousRotation = b.Rotation;
+            }
+            StepCount++;
+            return;
+        }
         _stepping = true;
         try
         {
@@ -168,11 +190,11 @@ public sealed partial class PhysicsWorld
             }
 
             UpdateTriggers();
-            for (var i = 0; i < _pairFlags.Length; i++)
-                _pairFlags[i] = (byte)((_pairFlags[i] & ContactThisStep) != 0 ? ContactLastStep : 0);
-            for (var i = 0; i < _staticFlags.Length; i++)
-                _staticFlags[i] = (byte)((_staticFlags[i] & ContactThisStep) != 0 ? ContactLastStep : 0);
+            var touched = AgeContactFlags(_pairFlags) | AgeContactFlags(_staticFlags);
             StepCount++;
+            // Set last, after the step's own wakes and sleeps; a handler's change clears it again.
+            _settled = !touched && NothingMoves();
+            _settledLayers = Layers.Version;
         }
         finally
         {
@@ -202,6 +224,41 @@ public sealed partial class PhysicsWorld
 
     // ---- bookkeeping ------------------------------------------------------------------------
 
+    /// <summary>Something a step reads has changed: the next step is a full one.</summary>
+    internal void Disturb() => _settled = false;
+
+    /// <summary>
+    /// Turns this step's contacts into last step's and forgets the older ones; returns whether any
+    /// contact touched this step. Eight flags at a time: each is 0-3, so (flag >> 1) &amp; 1 is the same
+    /// as "this step ? last step : none".
+    /// </summary>
+    private static bool AgeContactFlags(byte[] flags)
+    {
+        const ulong lowBits = 0x0101010101010101UL;
+        var words = MemoryMarshal.Cast<byte, ulong>(flags.AsSpan());
+        var touched = 0UL;
+        for (var i = 0; i < words.Length; i++)
+        {
+            var aged = (words[i] >> 1) & lowBits;
+            words[i] = aged;
+            touched |= aged;
+        }
+        for (var i = words.Length * sizeof(ulong); i < flags.Length; i++)
+        {
+            var aged = (byte)((flags[i] >> 1) & 1);
+            flags[i] = aged;
+            touched |= aged;
+        }
+        return touched != 0;
+    }
+
+    private bool NothingMoves()
+    {
+        foreach (var b in _bodies)
+            if (b.Enabled && b.IsDynamic && !b.IsSleeping) return false;
+        return true;
+    }
+
     private void Reindex()
     {
         _triggers.Clear();
@@ -227,15 +284,21 @@ public sealed partial class PhysicsWorld
         }
         _edges = edges.ToArray();
         _edgeCount = _edges.Length;
+        _triggerBounds = new Vector4[_triggers.Count];
+        for (var t = 0; t < _triggers.Count; t++) _triggerBounds[t] = TriggerBounds(_triggers[t]);
         BuildEdgeGrid();
     }
 
     private void RebuildState()
     {
+        Disturb();
         var n = _bodies.Count;
         _pairFlags = new byte[n * n];
         _staticFlags = new byte[n * _colliders.Count];
         _triggerInside = new bool[n * _triggers.Count];
+        _searchSolid = new bool[n];
+        _searchMoving = new bool[n];
+        _searchMotion = new Vector3[n];
     }
 
     private void EnsureNotStepping()

@@ -15,6 +15,12 @@ public sealed class RigidBody : PhysicsObject
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
     private bool _kinematic;
+    private bool _detectCollisions = true;
+
+    // Kept with mass, radius and mode rather than worked out on each read: the contact searches read
+    // them for every pair, and the stored value is the very quotient and product they would compute.
+    private float _inverseMass = 1f;
+    private float _inertia;
 
     internal Vector3 AccumulatedForce;
     internal Vector3 AccumulatedAcceleration;
@@ -34,6 +40,8 @@ public sealed class RigidBody : PhysicsObject
         {
             if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), "radius must be positive");
             _radius = value;
+            _inertia = 0.4f * _mass * _radius * _radius;
+            Disturb();
         }
     }
 
@@ -44,14 +52,16 @@ public sealed class RigidBody : PhysicsObject
         {
             if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), "mass must be positive");
             _mass = value;
+            _inverseMass = _kinematic ? 0f : 1f / _mass;
+            _inertia = 0.4f * _mass * _radius * _radius;
         }
     }
 
     /// <summary>Zero for kinematic bodies: nothing pushes them.</summary>
-    public float InverseMass => _kinematic ? 0f : 1f / _mass;
+    public float InverseMass => _inverseMass;
 
     /// <summary>Moment of inertia of a solid sphere, 2/5 m r².</summary>
-    public float Inertia => 0.4f * _mass * _radius * _radius;
+    public float Inertia => _inertia;
 
     public Vector3 Position
     {
@@ -71,6 +81,7 @@ public sealed class RigidBody : PhysicsObject
         get => _velocity;
         set
         {
+            if (_velocity != value) Disturb();
             _velocity = value;
             if (value != Vector3.Zero) WakeUp();
         }
@@ -81,6 +92,7 @@ public sealed class RigidBody : PhysicsObject
         get => _angularVelocity;
         set
         {
+            if (_angularVelocity != value) Disturb();
             _angularVelocity = value;
             if (value != Vector3.Zero) WakeUp();
         }
@@ -103,6 +115,8 @@ public sealed class RigidBody : PhysicsObject
         set
         {
             _kinematic = value;
+            _inverseMass = _kinematic ? 0f : 1f / _mass;
+            Disturb();
             if (value)
             {
                 _velocity = Vector3.Zero;
@@ -118,7 +132,16 @@ public sealed class RigidBody : PhysicsObject
     public bool UseGravity { get; set; }
 
     /// <summary>Whether the body's collider touches anything (its triggers and casts included).</summary>
-    public bool DetectCollisions { get; set; } = true;
+    public bool DetectCollisions
+    {
+        get => _detectCollisions;
+        set
+        {
+            if (_detectCollisions == value) return;
+            _detectCollisions = value;
+            Disturb();
+        }
+    }
 
     /// <summary>Draw between the last two steps rather than at the last one.</summary>
     public bool Interpolate { get; set; } = true;
@@ -148,6 +171,7 @@ public sealed class RigidBody : PhysicsObject
     {
         IsSleeping = false;
         SleepTimer = 0f;
+        Disturb();
     }
 
     /// <summary>Stops the body and lets it sleep until something touches or moves it.</summary>
@@ -157,6 +181,7 @@ public sealed class RigidBody : PhysicsObject
         _velocity = Vector3.Zero;
         _angularVelocity = Vector3.Zero;
         AccumulatedForce = AccumulatedAcceleration = AccumulatedTorque = Vector3.Zero;
+        Disturb();
     }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)

@@ -165,19 +165,7 @@ public sealed class PhysicsHost
     {
         Flush();
         hit = default;
-        var ignored = ignore?.Body;
-        var wasDetecting = ignored?.DetectCollisions ?? false;
-        if (ignored is not null) ignored.DetectCollisions = false;
-        bool found;
-        PhysicsHit h;
-        try
-        {
-            found = Physics.SphereCast(origin, radius, direction, maxDistance, out h, layerMask, triggers);
-        }
-        finally
-        {
-            if (ignored is not null) ignored.DetectCollisions = wasDetecting;
-        }
+        var found = Physics.SphereCast(origin, radius, direction, maxDistance, out var h, layerMask, triggers, ignore?.Body);
         if (!found) return false;
         hit = ToSceneHit(h);
         return true;

@@ -12,6 +12,9 @@ public sealed class TableSimulation
     private const float SinkSpeed = 5f;
     private readonly bool[] _potted = new bool[16];
 
+    // Read every step through the array itself, not through the read-only list's interface.
+    private readonly RigidBody[] _balls;
+
     public TableSimulation(PhysicsWorld? world = null)
     {
         World = world ?? new PhysicsWorld();
@@ -23,6 +26,7 @@ public sealed class TableSimulation
             balls[n] = Table.AddBall("Ball" + n, new Vector2(0f, 0f));
             balls[n].Enabled = false;
         }
+        _balls = balls;
         Balls = balls;
         foreach (var ball in balls) ball.TriggerEntered += OnTrigger;
     }
@@ -90,7 +94,7 @@ public sealed class TableSimulation
         Time += World.FixedTimestep;
         for (var n = 0; n < 16; n++)
         {
-            var b = Balls[n];
+            var b = _balls[n];
             // Once well below the cloth a dropped ball leaves the simulation.
             if (_potted[n] && b.Enabled && b.Position.Z > Table.Geometry.ClothZ + 1f)
             {
@@ -116,7 +120,7 @@ public sealed class TableSimulation
     {
         for (var n = 0; n < 16; n++)
         {
-            var b = Balls[n];
+            var b = _balls[n];
             if (!b.Enabled) continue;
             if (_potted[n]) return false;
             if (!b.IsSleeping && (b.Velocity != Vector3.Zero || b.AngularVelocity != Vector3.Zero)) return false;
@@ -139,7 +143,7 @@ public sealed class TableSimulation
     private int IndexOf(RigidBody ball)
     {
         for (var n = 0; n < 16; n++)
-            if (Balls[n] == ball) return n;
+            if (_balls[n] == ball) return n;
         return -1;
     }
 }
