@@ -168,7 +168,7 @@ public sealed class DesktopApp
             }
             var fit = ScreenFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             window.Apply(world.Preferences);
-            input.Feed(world, fit);
+            input.Feed(world, fit, hover: autoplay is null && !computer.HasTurn(world));
             keys.Feed(world, dt);
             renderer.Pointer = input.PointerReference(fit);
             // The desktop's own practice table goes back to its start screen; game scenes handle the back key themselves.
