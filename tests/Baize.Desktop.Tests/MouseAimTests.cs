@@ -14,38 +14,48 @@ public sealed class MouseAimTests
     private const float Frame = 1f / 60f;
     private static readonly ScreenFit Fit = ScreenFit.For(1280, 720);
 
-    private sealed class Mouse(PracticeMouseTests.Practice p)
+    private sealed class Mouse
     {
-        public void Hover(Vector3 table) => Hover(p.WindowAt(table));
+        private readonly PracticeMouseTests.Practice _p;
+
+        /// <summary>The window's mouse comes into play resting off the table.</summary>
+        public Mouse(PracticeMouseTests.Practice practice)
+        {
+            _p = practice;
+            _p.World.Input.Hover(Fit.WindowToTouch(new Vector2(8f, 8f)));
+            _p.World.Tick(Frame);
+        }
+
+        public void Hover(Vector3 table) => Hover(_p.WindowAt(table));
 
         public void Hover(Vector2 window)
         {
             var touch = Fit.WindowToTouch(window);
-            p.World.Input.Hover(touch);
-            p.Move(window);
+            _p.World.Input.Hover(touch);
+            _p.Move(window);
         }
 
         public void Click(Vector3 table)
         {
-            var at = p.WindowAt(table);
-            p.World.Input.Hover(Fit.WindowToTouch(at));
-            p.Press(at);
-            p.World.Input.Hover(Fit.WindowToTouch(at));
-            p.Release(at);
+            var at = _p.WindowAt(table);
+            _p.World.Input.Hover(Fit.WindowToTouch(at));
+            _p.Press(at);
+            _p.World.Input.Hover(Fit.WindowToTouch(at));
+            _p.Release(at);
         }
 
         public void Drag(Vector3 from, Vector2 by)
         {
-            var at = p.WindowAt(from);
-            p.World.Input.Hover(Fit.WindowToTouch(at));
-            p.Press(at);
+            var at = _p.WindowAt(from);
+            _p.World.Input.Hover(Fit.WindowToTouch(at));
+            _p.Press(at);
             for (var i = 1; i <= 10; i++)
             {
-                p.World.Input.Hover(Fit.WindowToTouch(at + by * (i / 10f)));
-                p.Move(at + by * (i / 10f));
+                _p.World.Input.Hover(Fit.WindowToTouch(at + by * (i / 10f)));
+                _p.Move(at + by * (i / 10f));
             }
-            p.World.Input.Hover(Fit.WindowToTouch(at + by));
-            p.Release(at + by);
+            _p.World.Input.Hover(Fit.WindowToTouch(at + by));
+            _p.Release(at + by);
         }
     }
 

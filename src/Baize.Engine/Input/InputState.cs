@@ -39,7 +39,7 @@ public sealed class InputState
     /// </summary>
     public Vector2? HoverPosition => _hover;
 
-    /// <summary>The hover position changed this frame.</summary>
+    /// <summary>The hover position changed this frame (a hover just coming into play does not count).</summary>
     public bool HoverMovedThisFrame { get; private set; }
 
     /// <summary>Mouse-wheel notches turned this frame (away from the player is positive).</summary>
@@ -105,7 +105,8 @@ public sealed class InputState
     /// <summary>Reports where the mouse rests this frame, or null when it has no say (see <see cref="HoverPosition"/>).</summary>
     public void Hover(Vector2? position)
     {
-        if (position != _hover) HoverMovedThisFrame = true;
+        // A mouse coming into play (the window's first frame, a bot's turn over) has not moved yet.
+        if (position != _hover && _hover is not null && position is not null) HoverMovedThisFrame = true;
         _hover = position;
     }
 

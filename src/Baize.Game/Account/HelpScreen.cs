@@ -11,7 +11,9 @@ public sealed class HelpScreen : Component
     public const string DialogName = "HelpDialog";
 
     public const string ControlsPage =
-        "Aim: drag on the table above the cue ball; the cue turns with your drag.\n" +
+        "Aim: the cue points where the mouse rests on the cloth. Click the cloth to hold the aim\n" +
+        "   (click again to let it follow); arrows or the wheel turn it finely, Shift finer.\n" +
+        "   Dragging on the cloth turns the cue with your drag, as a finger does, and holds it.\n" +
         "Shoot: press the handle of the power bar on the left, pull it down and let go.\n" +
         "   The further you pull, the harder the shot.\n" +
         "Spin: press the cue-ball picture, then press where the cue should strike the ball.\n" +
