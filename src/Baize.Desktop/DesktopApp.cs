@@ -68,6 +68,7 @@ public sealed class DesktopApp
         GameSceneBuilder.Register(world, new TableSceneBuilder { RackSeed = rackSeed });
         ShotSceneBuilder.Register(world);
         MatchScreenBuilder.Register(world);
+        PracticeLeaveDialog.Register(world);
         PracticeHint.Register(world, choice);
         VersusStandIn.Register(world);
         BallSoundWiring.Install(world);

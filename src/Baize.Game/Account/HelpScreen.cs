@@ -21,7 +21,8 @@ public sealed class HelpScreen : Component
         "Called pocket: on tables that ask for it, press a pocket's button before you shoot.\n" +
         "\n" +
         "Keys: Tab moves to the next field, Enter confirms a form,\n" +
-        "   Escape closes a dialog; on the main menu it asks whether to quit.";
+        "   Escape closes a dialog; on the main menu it asks whether to quit,\n" +
+        "   in practice whether to leave the match (the Menu button does too).";
 
     public const string EightBallPage =
         "Solids are 1 to 7, stripes 9 to 15. The black 8 belongs to nobody.\n" +

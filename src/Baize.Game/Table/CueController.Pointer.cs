@@ -38,7 +38,7 @@ public sealed partial class CueController
         }
         if (input.PointerPressedThisFrame)
         {
-            _clickFrom = SliderHeld || Ui.HitTest(World, input.PointerPosition) is not null ? null : input.PointerPosition;
+            _clickFrom = SliderHeld || Ui.IsOverUi(World, input.PointerPosition) ? null : input.PointerPosition;
         }
         else if (_clickFrom is { } from && Vector2.Distance(from, input.PointerPosition) > ClickSlopPixels)
         {
@@ -51,7 +51,7 @@ public sealed partial class CueController
             if (_clickFrom is not null && PointCueAt(input.PointerPosition)) AimHeld = !AimHeld;
             _clickFrom = null;
         }
-        else if (!input.PointerHeld && !AimHeld && input.HoverMovedThisFrame)
+        else if (!input.PointerHeld && !AimHeld && input.HoverMovedThisFrame && !Ui.IsOverUi(World, hover))
         {
             PointCueAt(hover);
         }
