@@ -68,6 +68,7 @@ public sealed class DesktopApp
         GameSceneBuilder.Register(world, new TableSceneBuilder { RackSeed = rackSeed });
         ShotSceneBuilder.Register(world);
         MatchScreenBuilder.Register(world);
+        PracticeLeaveDialog.Register(world);
         PracticeHint.Register(world, choice);
         VersusStandIn.Register(world);
         Baize.Game.Net.MatchRecovery.RegisterMatchScene(world);
@@ -170,7 +171,7 @@ public sealed class DesktopApp
             }
             var fit = ScreenFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             window.Apply(world.Preferences);
-            input.Feed(world, fit);
+            input.Feed(world, fit, hover: autoplay is null && !computer.HasTurn(world));
             keys.Feed(world, dt);
             renderer.Pointer = input.PointerReference(fit);
             // The desktop's own practice table goes back to its start screen; game scenes handle the back key themselves.

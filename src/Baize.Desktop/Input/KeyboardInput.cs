@@ -48,6 +48,7 @@ public sealed class KeyboardInput(ScriptedKeyboard? script = null)
         }
         AddRepeats(dt);
         var shift = IsDown(KeyboardKey.LeftShift) || IsDown(KeyboardKey.RightShift);
+        world.Input.ShiftHeld = shift;
         using var _ = world.Enter();
         foreach (var e in _events) Apply(world, e, shift);
     }

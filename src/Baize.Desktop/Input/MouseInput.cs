@@ -8,8 +8,8 @@ namespace Baize.Desktop.Input;
 
 /// <summary>
 /// Turns the mouse into the engine's input once a frame: the left button is finger 0 and clicks the
-/// screen's buttons and fields, the pointer's motion feeds "Mouse X"/"Mouse Y". Keys are
-/// <see cref="KeyboardInput"/>'s.
+/// screen's buttons and fields, the pointer's motion feeds "Mouse X"/"Mouse Y", its resting place the
+/// hover position (the cue follows it) and the wheel its notches. Keys are <see cref="KeyboardInput"/>'s.
 /// </summary>
 public sealed class MouseInput(ScriptedMouse? script = null)
 {
@@ -18,7 +18,8 @@ public sealed class MouseInput(ScriptedMouse? script = null)
     /// <summary>The pointer in window pixels, as last fed.</summary>
     public Vector2 Position { get; private set; }
 
-    public void Feed(World world, ScreenFit fit)
+    /// <param name="hover">False while a bot plays this window's seat: the mouse then must not aim for it.</param>
+    public void Feed(World world, ScreenFit fit, bool hover = true)
     {
         var input = world.Input;
         input.ScreenSize = fit.ViewportSize;
@@ -28,6 +29,8 @@ public sealed class MouseInput(ScriptedMouse? script = null)
             : script.At(_frame);
         Position = at;
         var touch = fit.WindowToTouch(at);
+        input.Hover(hover ? touch : null);
+        if (script is null && hover) input.TurnWheel(Raylib.GetMouseWheelMove());
         if (pressed)
         {
             input.BeginTouch(touch);

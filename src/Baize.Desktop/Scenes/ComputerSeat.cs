@@ -25,6 +25,11 @@ public sealed class ComputerSeat(PracticeChoice choice, int seed, TextWriter? ou
     /// <summary>A practice match against the computer ended since the program started.</summary>
     public bool MatchOver { get; private set; }
 
+    /// <summary>The computer's seat is at the table now (the player's mouse must not aim for it).</summary>
+    public bool HasTurn(World world) =>
+        choice.Computer is not null && world.Scenes.ActiveScene.Name == "GameScene"
+        && world.Run(() => GameManager.Instance.OfflineMode && GameManager.Instance.OfflinePlayerTurn == Seat);
+
     public void BeforeFrame(World world)
     {
         var scene = world.Scenes.ActiveScene;

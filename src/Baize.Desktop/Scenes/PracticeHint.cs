@@ -7,14 +7,17 @@ using Baize.Game.Table;
 namespace Baize.Desktop.Scenes;
 
 /// <summary>
-/// One line at the foot of the match screen saying what the mouse does now: aim and shoot, place the
+/// One line at the foot of the match screen saying what the mouse does now: aim (following the mouse, or
+/// held) and shoot, place the
 /// cue ball in hand, or click a pocket to call it. Silent while the balls roll and once the match is over;
 /// while the computer has its turn, it says so.
 /// </summary>
 public sealed class PracticeHint : Component
 {
     public const string ObjectName = "PracticeHint";
-    public const string Aim = "Drag on the cloth to aim  ·  pull the POWER handle down and let go to shoot  ·  SPIN sets where the cue hits";
+    public const string Aim = "Point on the cloth to aim, click to hold it  ·  arrows or wheel: fine turn (Shift finer)  ·  pull POWER down and let go to shoot";
+    /// <summary>The line once a click, a drag or a fine turn holds the aim.</summary>
+    public const string AimHeld = "Aim held: click the cloth to aim again  ·  arrows or wheel: fine turn (Shift finer)  ·  pull POWER down and let go to shoot";
     public const string InHand = "Ball in hand: drag the cue ball where you want it, then aim and shoot";
     public const string CallPocket = "Click the pocket you are calling";
     public const string Pulling = "Let go to shoot  ·  push the handle back to the top to cancel";
@@ -58,6 +61,6 @@ public sealed class PracticeHint : Component
         if (c.CallPocketsButtons.Any(b => b.ActiveSelf) && !s.CalledPocket) return CallPocket;
         if (c.IsRolling || !c.IsShooter || !c.ShooterReady) return "";
         if (c.ShotPowerIndicator is { MouseDown: true, DeactivateDone: false }) return Pulling;
-        return s.HasCueInHand ? InHand : Aim;
+        return s.HasCueInHand ? InHand : c.AimHeld ? AimHeld : Aim;
     }
 }

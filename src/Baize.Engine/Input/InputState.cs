@@ -9,7 +9,8 @@ namespace Baize.Engine.Input;
 public sealed class InputState
 {
     private readonly List<Touch> _touches = new();
-    private readonly HashSet<string> _keysDown = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _keysDown = new(StringComparer.Ordinal);
+    private Vector2? _hover;
     private Vector2 _pointer;
     private Vector2 _pointerDelta;
     private bool _fingerDown;
@@ -32,6 +33,21 @@ public sealed class InputState
 
     public bool PointerReleasedThisFrame => _touches.Any(t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
 
+    /// <summary>
+    /// Where a mouse rests over the screen, button held or not, in the touches' pixels; null on a touch
+    /// screen (a finger has no hover) and while the mouse is not this player's to use.
+    /// </summary>
+    public Vector2? HoverPosition => _hover;
+
+    /// <summary>The hover position changed this frame (a hover just coming into play does not count).</summary>
+    public bool HoverMovedThisFrame { get; private set; }
+
+    /// <summary>Mouse-wheel notches turned this frame (away from the player is positive).</summary>
+    public float WheelDelta { get; private set; }
+
+    /// <summary>A Shift key is held: fine adjustments go slower.</summary>
+    public bool ShiftHeld { get; set; }
+
     /// <summary>The back key (Escape on the desktop) went down this frame.</summary>
     public bool BackPressed { get; private set; }
 
@@ -45,7 +61,10 @@ public sealed class InputState
         _ => 0f,
     };
 
-    public bool GetKeyDown(string key) => _keysDown.Contains(key);
+    public bool GetKeyDown(string key) => _keysDown.ContainsKey(key);
+
+    /// <summary>How many times the key went down (or repeated) this frame.</summary>
+    public int GetKeyPresses(string key) => _keysDown.GetValueOrDefault(key);
 
     public void BeginTouch(Vector2 position)
     {
@@ -81,13 +100,25 @@ public sealed class InputState
 
     public void PressBack() => BackPressed = true;
 
-    public void PressKey(string key) => _keysDown.Add(key);
+    public void PressKey(string key) => _keysDown[key] = _keysDown.GetValueOrDefault(key) + 1;
+
+    /// <summary>Reports where the mouse rests this frame, or null when it has no say (see <see cref="HoverPosition"/>).</summary>
+    public void Hover(Vector2? position)
+    {
+        // A mouse coming into play (the window's first frame, a bot's turn over) has not moved yet.
+        if (position != _hover && _hover is not null && position is not null) HoverMovedThisFrame = true;
+        _hover = position;
+    }
+
+    public void TurnWheel(float notches) => WheelDelta += notches;
 
     /// <summary>Called by the frame driver after each frame: one-frame states end, a held finger stays.</summary>
     public void EndFrame()
     {
         BackPressed = false;
         _keysDown.Clear();
+        HoverMovedThisFrame = false;
+        WheelDelta = 0f;
         _pointerDelta = Vector2.Zero;
         if (_fingerDown)
         {

@@ -82,6 +82,13 @@ public static class Ui
         return null;
     }
 
+    /// <summary>Some shown element catches presses at this screen point (a button, a panel, a dialog's shade): the point is not the game's.</summary>
+    public static bool IsOverUi(World world, Vector2 screenPoint)
+    {
+        var p = ScreenToReference(screenPoint, world.Input.ScreenSize);
+        return DrawOrder(world).Any(rect => rect.Bounds.Contains(p) && CatchesPresses(rect.SceneObject));
+    }
+
     /// <summary>What a click at a screen point does: presses the button or focuses the field there. Returns it.</summary>
     public static Selectable? Click(World world, Vector2 screenPoint)
     {

@@ -11,7 +11,9 @@ public sealed class HelpScreen : Component
     public const string DialogName = "HelpDialog";
 
     public const string ControlsPage =
-        "Aim: drag on the table above the cue ball; the cue turns with your drag.\n" +
+        "Aim: the cue points where the mouse rests on the cloth. Click the cloth to hold the aim\n" +
+        "   (click again to let it follow); arrows or the wheel turn it finely, Shift finer.\n" +
+        "   Dragging on the cloth turns the cue with your drag, as a finger does, and holds it.\n" +
         "Shoot: press the handle of the power bar on the left, pull it down and let go.\n" +
         "   The further you pull, the harder the shot.\n" +
         "Spin: press the cue-ball picture, then press where the cue should strike the ball.\n" +
@@ -19,7 +21,8 @@ public sealed class HelpScreen : Component
         "Called pocket: on tables that ask for it, press a pocket's button before you shoot.\n" +
         "\n" +
         "Keys: Tab moves to the next field, Enter confirms a form,\n" +
-        "   Escape closes a dialog; on the main menu it asks whether to quit.";
+        "   Escape closes a dialog; on the main menu it asks whether to quit,\n" +
+        "   in practice whether to leave the match (the Menu button does too).";
 
     public const string EightBallPage =
         "Solids are 1 to 7, stripes 9 to 15. The black 8 belongs to nobody.\n" +

@@ -69,7 +69,7 @@ public sealed class LoginScreen
         var regEmail = UiBits.Field("RegisterEmailInput", "E-mail", new Vector2(0, 130), registerCard, InputContentType.EmailAddress, 254);
         var regPassword = UiBits.Field("RegisterPasswordInput", "Password (6 or more characters)", new Vector2(0, 60), registerCard, InputContentType.Password, 128);
         var regNick = UiBits.Field("RegisterNicknameInput", "Nickname", new Vector2(0, -10), registerCard, InputContentType.Standard, 24);
-        var invalidInput = UiBits.Label("InvalidInputLabel", "", new Vector2(0, -70), new Vector2(500, 34), registerCard, 22f, ScreenColors.Warning);
+        var invalidInput = UiBits.Label("InvalidInputLabel", "", new Vector2(0, -70), new Vector2(560, 34), registerCard, 18f, ScreenColors.Warning);
         UiBits.Button("RegisterButton", "Register", new Vector2(0, -140), new Vector2(420, 64), registerCard, ScreenColors.ButtonGreen)
             .OnClick.AddListener(session.RegisterNewAccountWithID);
         UiBits.Button("CloseRegisterDialogButton", "X", new Vector2(260, 230), new Vector2(56, 56), registerCard, ScreenColors.ButtonRed)

@@ -182,8 +182,12 @@ public sealed class MenuController : Component
         }
         Log.Info("Data updated successfull ");
         Log.Info("Title Display name updated successfully");
-        World.Settings.SetString(StoredKeys.GuestPlayerName, name);
-        World.Settings.Save();
+        // The device keeps the guest's name for its next guest login; an e-mail account's name is its own.
+        if (World.Settings.GetString(StoredKeys.LoggedType) == StoredKeys.Guest)
+        {
+            World.Settings.SetString(StoredKeys.GuestPlayerName, name);
+            World.Settings.Save();
+        }
         _game.NameMy = name;
         if (PlayerName is not null) PlayerName.Content = name;
     }

@@ -102,7 +102,8 @@ public sealed class SessionService
         }
         AcceptLogin(login);
         var name = settings.GetString(StoredKeys.GuestPlayerName);
-        if (name.Length == 0)
+        // A name kept on the device belongs to the account it was given to; a new account gets its own.
+        if (name.Length == 0 || login.NewlyCreated)
         {
             name = NewGuestName();
             settings.SetString(StoredKeys.GuestPlayerName, name);
@@ -156,9 +157,10 @@ public sealed class SessionService
         yield return Await(Backend.LoginWithEmailAsync(email, password), r => result = r);
         if (!result!.TryGetValue(out var login))
         {
-            LoginScreen?.SetInvalidEmailOrPasswordVisible(true);
             Log.Error("Error logging in player with email: " + result.Message);
-            LoginScreen?.ShowConnectionLost();
+            // Only an unreachable server is a lost connection; any answer from it means the address or password is wrong.
+            if (result.Error == BackendErrorCode.ConnectionFailed) LoginScreen?.ShowConnectionLost();
+            else LoginScreen?.SetInvalidEmailOrPasswordVisible(true);
             yield break;
         }
         AcceptLogin(login);
@@ -200,9 +202,9 @@ public sealed class SessionService
         var password = screen?.RegisterPasswordText ?? "";
         var nickname = screen?.RegisterNicknameText ?? "";
         screen?.SetInvalidInputMessage(null);
-        if (!EmailAddressRules.IsValidRegistration(email, password, nickname))
+        if (RegistrationMessages.ForInput(email, password, nickname) is { } refused)
         {
-            screen?.SetInvalidInputMessage("Invalid input specified");
+            screen?.SetInvalidInputMessage(refused);
             return;
         }
         _host.StartRoutine(RegisterRoutine(email, password, nickname));
@@ -216,6 +218,10 @@ public sealed class SessionService
         {
             if (result.Error == BackendErrorCode.EmailAddressNotAvailable || result.Message == "EmailAddressNotAvailable")
                 LoginScreen?.SetInvalidInputMessage("Email already registered");
+            else if (result.Error == BackendErrorCode.InvalidInput)
+                LoginScreen?.SetInvalidInputMessage(RegistrationMessages.ForRefusal(result.Message));
+            else if (result.Error == BackendErrorCode.ConnectionFailed)
+                LoginScreen?.ShowConnectionLost();
             Log.Error("Error registering new account with email: " + result.Message + "\n" + result.Error);
             yield break;
         }

@@ -19,9 +19,12 @@ public sealed class WorldHitBox : Component
     }
 
     /// <summary>The pointer in the world at depth <paramref name="worldZ"/>; without a camera screen pixels are taken as world units.</summary>
-    public static Vector3 PointerInWorld(Baize.Engine.Core.World world, float worldZ)
+    public static Vector3 PointerInWorld(Baize.Engine.Core.World world, float worldZ) =>
+        ScreenToWorld(world, world.Input.PointerPosition, worldZ);
+
+    /// <summary>A screen point (the touches' pixels) on the plane z = <paramref name="worldZ"/>, through the main camera.</summary>
+    public static Vector3 ScreenToWorld(Baize.Engine.Core.World world, Vector2 screen, float worldZ)
     {
-        var screen = world.Input.PointerPosition;
         using var _ = world.Enter();
         var camera = Camera.Main;
         if (camera is null) return new Vector3(screen, worldZ);

@@ -284,6 +284,7 @@ public sealed partial class CueController : Component, IShotController
         if (IsShooter)
         {
             if (!SpinSelectorOpen && !IsRolling && !MovingWhiteBall) UpdateAim();
+            else ForgetMouseAim();
         }
         else if (!IsRolling)
         {
@@ -321,6 +322,7 @@ public sealed partial class CueController : Component, IShotController
 
     private void UpdateAim()
     {
+        AimByMouseAndKeys();
         var input = World.Input;
         var fingerDown = input.PointerHeld || input.PointerPressedThisFrame;
         var delta = 0f;

@@ -129,19 +129,70 @@ public sealed class LoginTests : IClassFixture<GameServerFixture>
     }
 
     [Theory]
-    [InlineData("ann@example.com", "12345", "Ann")]
-    [InlineData("ann@example.com", "123456", "")]
-    [InlineData("Ann@example.com", "123456", "Ann")]
-    [InlineData("ann@Example.com", "123456", "Ann")]
-    public void Invalid_registration_input_is_refused_before_anything_is_sent(string email, string password, string nickname)
+    [InlineData("ann@example.com", "12345", "Ann", "Password too short: at least 6 characters")]
+    [InlineData("ann@example.com", "123456", "", "Nickname missing: enter the name others will see")]
+    [InlineData("Ann@example.com", "123456", "Ann", RegistrationMessages.Email)]
+    [InlineData("ann@Example.com", "123456", "Ann", RegistrationMessages.Email)]
+    [InlineData("ann.example.com", "12", "", RegistrationMessages.Email)] // the first field refused is named
+    public void Invalid_registration_input_is_refused_before_anything_is_sent(string email, string password, string nickname, string message)
     {
         using var game = Game("invalid-" + email + password.Length + nickname);
         game.Start();
         game.World.Tick(1f / 60f);
         Register(game, email, password, nickname);
         GameInstance.RunFor(0.5f, game);
-        Assert.Equal("Invalid input specified", game.Get(() => Ui.Find<Text>(game.World, "InvalidInputLabel")!.Content));
+        Assert.Equal(message, game.Get(() => Ui.Find<Text>(game.World, "InvalidInputLabel")!.Content));
         Assert.False(game.Manager.Backend.HasSession);
+    }
+
+    [Fact]
+    public void An_unreachable_server_is_a_lost_connection_not_a_wrong_password()
+    {
+        // A loopback port that was free a moment ago: nothing answers there.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        using var http = new HttpClient();
+        using var game = new GameInstance("unreachable", new Baize.Net.Backend.BackendClient(http, new Uri($"http://127.0.0.1:{port}/")), _relay.CreateClient());
+        game.Start();
+        game.World.Tick(1f / 60f);
+        game.World.Run(() =>
+        {
+            Ui.Press(game.World, "EmailLoginButton");
+            Ui.Type(game.World, "LoginEmailInput", "ann@example.com");
+            Ui.Type(game.World, "LoginPasswordInput", "right-or-wrong");
+            Ui.Press(game.World, "LoginWithEmailButton");
+        });
+        GameInstance.RunUntil(() => game.Get(() => Ui.Find<Panel>(game.World, "ConnectionLostDialog")) is not null, 10, game);
+        Assert.Null(game.Get(() => Ui.Find<Text>(game.World, "InvalidEmailOrPasswordLabel")));
+    }
+
+    [Fact]
+    public void A_guest_made_after_switching_from_an_email_account_starts_with_its_own_name()
+    {
+        var settings = new InMemorySettingsStore();
+        using var game = Game("switch-to-guest", settings);
+        game.Start();
+        game.World.Tick(1f / 60f);
+        Assert.True(Register(game, "sw" + Guid.NewGuid().ToString("N")[..10] + "@example.com", "s3cret-cue", "Rail Runner"));
+        GameInstance.RunUntil(() => game.Scene == "Menu", 20, game);
+        var emailId = game.Manager.PlayerId;
+        game.World.Run(() =>
+        {
+            Assert.True(Ui.Press(game.World, "ChangeNameButton"));
+            Assert.True(Ui.Type(game.World, "NewNameInput", "Rail Runner Two"));
+            Assert.True(Ui.Press(game.World, "ChangeNameOkButton"));
+        });
+        GameInstance.RunUntil(() => game.Game.NameMy == "Rail Runner Two", 5, game);
+
+        game.World.Run(() => Assert.True(Ui.Press(game.World, "SwitchUserButton")));
+        game.World.Tick(1f / 60f);
+        game.World.Run(() => Assert.True(Ui.Press(game.World, "FbLoginButton")));
+        GameInstance.RunUntil(() => game.Scene == "Menu" && game.Manager.PlayerId != emailId, 20, game);
+        Assert.Matches("^Guest[0-8]{6}$", game.Game.NameMy);
+        Assert.Equal(game.Game.NameMy, settings.GetString(StoredKeys.GuestPlayerName));
+        GameInstance.RunUntil(() => game.Get(() => Ui.Find<Text>(game.World, "PlayerName")?.Content) == game.Game.NameMy, 5, game);
     }
 
     [Fact]
@@ -164,7 +215,8 @@ public sealed class LoginTests : IClassFixture<GameServerFixture>
             Ui.Press(game.World, "LoginWithEmailButton");
         });
         GameInstance.RunUntil(() => game.Get(() => Ui.Find<Text>(game.World, "InvalidEmailOrPasswordLabel")) is not null, 5, game);
-        Assert.NotNull(game.Get(() => Ui.Find<Panel>(game.World, "ConnectionLostDialog")));
+        // The server answered: the connection is fine, only the password or address is wrong.
+        Assert.Null(game.Get(() => Ui.Find<Panel>(game.World, "ConnectionLostDialog")));
         Assert.True(game.Log.Contains("Error logging in player with email: ", LogLevel.Error));
         Assert.False(game.World.Settings.HasKey(StoredKeys.EmailAccount));
     }
