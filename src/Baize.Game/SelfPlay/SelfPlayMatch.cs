@@ -31,6 +31,9 @@ public sealed class SelfPlayMatch : IDisposable
     public const int MaxNetworkWaitFrames = 6000;
     /// <summary>Frames the two tables get, over a real network, to come to agreement once a shot has settled.</summary>
     public const int MaxAgreementFrames = 600;
+
+    /// <summary>The least wall time the tables get to agree over a real network.</summary>
+    public static readonly TimeSpan MinAgreementWallTime = TimeSpan.FromSeconds(3);
     /// <summary>How much faster than the wall clock game time may run over a real network, so the sockets keep up.</summary>
     public const double MaxGameSecondsPerWallSecond = 40.0;
 
@@ -318,7 +321,21 @@ public sealed class SelfPlayMatch : IDisposable
         string? difference = null;
         // Over a real network the shot's last events may still be on their way: the tables get a bounded
         // while to agree, and only a difference that outlasts it counts.
-        PumpUntil(() => (difference = Compare()) is null, _overNetwork ? MaxAgreementFrames : 0);
+        // The while is counted in frames and in wall time both: on a loaded machine with lossy links a resent
+        // event can take longer than a burst of fast frames.
+        if (_overNetwork)
+        {
+            var started = _wall.Elapsed;
+            for (var i = 0; (difference = Compare()) is not null
+                && (i < MaxAgreementFrames || _wall.Elapsed - started < MinAgreementWallTime); i++)
+            {
+                Tick(bots: false);
+            }
+        }
+        else
+        {
+            difference = Compare();
+        }
         if (difference is null) return;
         Result.Desyncs++;
         Result.DesyncNotes.Add($"shot {Result.Shots}: {difference}; last result {_a.LastResult}; {Describe()}");

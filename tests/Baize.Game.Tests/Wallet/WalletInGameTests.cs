@@ -74,7 +74,8 @@ public sealed class WalletInGameTests : IClassFixture<WalletGameServerFixture>
         Assert.Equal("M-Pesa 2547•••••678", game.Get(() => Ui.Find<Text>(game.World, "WalletNumberText")!.Content));
 
         await DepositAsync(game, 300, "300");
-        GameInstance.RunFor(0.05f, game);
+        // The balance and the statement are two reads; a loaded machine may answer the second a little later.
+        GameInstance.RunUntil(() => game.Get(() => wallet.Movements.Count > 0), 5, game);
         Assert.Equal("KES 300", game.Get(() => Ui.Find<Text>(game.World, "WalletBalanceText")!.Content));
         Assert.Contains(wallet.Movements, m => m is { Amount: 300, Description: "M-Pesa deposit" });
         // Every wallet call carried the player's session.
