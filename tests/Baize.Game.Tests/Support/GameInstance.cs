@@ -17,7 +17,7 @@ public sealed class GameInstance : IDisposable
 {
     public GameInstance(string name, IBackendClient backend, IRealtimeClient realtime, ISettingsStore? settings = null,
         ICredentialStore? credentials = null, Action<Baize.Engine.Scene.Scene>? gameScene = null, IChatClient? chat = null,
-        bool realMatchScene = false)
+        bool realMatchScene = false, Baize.Engine.Platform.Content.IContentService? content = null, string? contentFolder = null)
     {
         Chat = chat;
         World = new World(name)
@@ -41,13 +41,19 @@ public sealed class GameInstance : IDisposable
             Chat = chat,
             Settings = new AccountSettings { TitleId = "B41Z3", RelayAppId = " 00000000-0000-0000-0000-000000000001 " },
             Random = new Random(StableSeed.Of(name)),
+            Content = content,
+            ContentFolder = contentFolder,
         }, gameScene);
     }
 
     public static GameInstance OnRelay(string name, GameServerFixture server, ISettingsStore? settings = null, ICredentialStore? credentials = null,
-        Action<Baize.Engine.Scene.Scene>? gameScene = null, bool realMatchScene = false) =>
+        Action<Baize.Engine.Scene.Scene>? gameScene = null, bool realMatchScene = false, string? contentFolder = null) =>
         new(name, server.NewBackend(), new RelayClient(new RelayClientSettings { Port = server.RelayPort, DisconnectTimeoutMs = 5000 }),
-            settings, credentials, gameScene, new ChatClient(new ChatClientSettings { ServerUri = server.ChatUri }), realMatchScene);
+            settings, credentials, gameScene, new ChatClient(new ChatClientSettings { ServerUri = server.ChatUri }), realMatchScene,
+            contentFolder is null ? null : new Baize.Net.Content.ContentService(
+                new Baize.Net.Content.ContentClient(server.Http, server.Host.BaseAddress),
+                new Baize.Net.Content.LinkAllowList(["updates.example.com"])),
+            contentFolder);
 
     public World World { get; }
 
