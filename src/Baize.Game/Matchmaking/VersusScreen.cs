@@ -267,6 +267,7 @@ public sealed class VersusScreen : Component
             {
                 _opponentFrame.Sprite = picture;
                 _opponentFrame.Color = Color.White;
+                _opponentFrame.PreserveAspect = true;
                 ChangedAvatar = true;
             }
         }
