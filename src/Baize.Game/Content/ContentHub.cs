@@ -331,7 +331,8 @@ public sealed class ContentHub
             yield break;
         }
         Refresh();
-        while (!Refreshed) yield return null;
+        // Without a session there is no title data, so no address to fetch from.
+        while (_refresh is not null && !Refreshed) yield return null;
         if (AvatarSprite(name) is { } arrived)
         {
             done(arrived);
