@@ -92,6 +92,8 @@ public sealed class GameBootstrap
         var owner = LoginCoordinator.Instance!;
         owner.LoggedIn = false;
         owner.Bind(LoginScreen.Build(owner, hub.Session));
+        if (World.Scenes.Find("LoginBackdrop") is { } backdrop)
+            Content.SceneBackground.Attach(backdrop, hub.Content, Content.ContentKeys.LoginBackground);
         new SceneObject("StartScript").AddComponent(new StoredLoginStarter(hub.Session, GameManager.Instance));
     }
 

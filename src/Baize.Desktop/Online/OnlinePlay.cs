@@ -7,6 +7,7 @@ using Baize.Game;
 using Baize.Game.Account;
 using Baize.Net.Backend;
 using Baize.Net.Chat;
+using Baize.Net.Content;
 using Baize.Net.Relay;
 using Baize.Server.Hosting;
 using Baize.Server.Relay;
@@ -25,6 +26,12 @@ public sealed class OnlinePlay : IAsyncDisposable
     public const string RelayPortVariable = "BAIZE_RELAY_PORT";
     public const int DefaultPort = 7750;
     public const int DefaultRelayPort = 5056;
+
+    /// <summary>Hosts, comma-separated, whose https links (the update link) may open besides the social services'.</summary>
+    public const string LinkHostsVariable = "BAIZE_LINK_HOSTS";
+
+    /// <summary>The folder of the data folder that downloaded backgrounds and avatars are kept in.</summary>
+    public const string ContentFolderName = "content-cache";
 
     private readonly HttpClient _http;
     private readonly InstanceFolder _folder;
@@ -106,9 +113,33 @@ public sealed class OnlinePlay : IAsyncDisposable
             SetClipboard = Raylib_cs.Raylib.SetClipboardText,
             OpenUrl = SystemBrowser.Open,
             WalletClients = (url, key, ticket) => new Baize.Net.Wallet.WalletClient(http, url, key, ticket),
+            Content = new ContentService(new ContentClient(http, address), new LinkAllowList(LinkHosts())),
+            ContentFolder = System.IO.Path.Combine(folder.Path, ContentFolderName),
+            AppVersion = AppVersion,
+            OpenLink = OpenInBrowser,
         });
         world.Run(() => Log.Info("[Desktop] Game server " + address));
         return new OnlinePlay(http, folder, embedded, relay, chat) { ServerAddress = address };
+    }
+
+    /// <summary>This build's version, as title data's "CurrentVersion" is compared with.</summary>
+    public static string AppVersion =>
+        typeof(OnlinePlay).Assembly.GetName().Version is { } v ? v.ToString(3) : "1.0.0";
+
+    private static IEnumerable<string> LinkHosts() =>
+        LinkAllowList.SocialHosts.Concat((Environment.GetEnvironmentVariable(LinkHostsVariable) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries));
+
+    // Only links the allow-list passed get here; the shell opens them in the user's browser.
+    private static void OpenInBrowser(string link)
+    {
+        try
+        {
+            using var _ = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(link) { UseShellExecute = true });
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning("Could not open the link: " + ex.Message);
+        }
     }
 
     private static async Task<bool> AnswersAsync(HttpClient http, Uri address)

@@ -76,7 +76,7 @@ public sealed class FontSet : IDisposable
         var list = new List<int>();
         for (var c = 32; c < 127; c++) list.Add(c);
         // Punctuation the screens use: middle dot, dashes, quotes, ellipsis, the shilling's "KSh" needs none.
-        list.AddRange([0xB7, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0xD7, 0x2022, 0xE9]);
+        list.AddRange([0xB7, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0xD7, 0x2022, 0xE9, 0x2192]);
         return list.ToArray();
     }
 

@@ -11,7 +11,8 @@ namespace Baize.Desktop.Scenes;
 
 /// <summary>
 /// The versus screen without a server, for screenshots: "Versus" searches for ever, "VersusFound" finds a
-/// stand-in opponent after a moment and lets the reel stop and the stakes count. Both players have long names.
+/// stand-in opponent after a moment and lets the reel stop and the stakes count. Both players have long names
+/// and two of the server's default avatars (yellow for this player, red for the opponent).
 /// </summary>
 public sealed class VersusStandIn : Component
 {
@@ -19,6 +20,8 @@ public sealed class VersusStandIn : Component
     public const string FoundName = "VersusFound";
     public const string MyStandInName = "Bartholomew Featherstonehaugh-Smythe";
     public const string OpponentStandInName = "Maximiliana Wolfeschlegelstein";
+    public const string MyStandInAvatar = "yellow.png";
+    public const string OpponentStandInAvatar = "red.png";
 
     /// <summary>Frames before the stand-in opponent is found (0: never).</summary>
     public int FoundAfterFrames { get; set; }
@@ -37,6 +40,9 @@ public sealed class VersusStandIn : Component
         gm.NameMy = MyStandInName;
         gm.NameOpponent = OpponentStandInName;
         gm.PayoutCoins = 500;
+        var avatars = Baize.Server.Content.DefaultContent.Avatars().ToDictionary(a => a.Name, a => a.Png);
+        gm.AvatarMy = Sprite.FromEncodedImage(MyStandInAvatar, avatars[MyStandInAvatar]);
+        gm.AvatarOpponent = Sprite.FromEncodedImage(OpponentStandInAvatar, avatars[OpponentStandInAvatar]);
         var versus = Ui.CreatePanel(VersusScreen.PanelName, Vector2.Zero, new Vector2(1280, 720), null, ScreenColors.Backdrop);
         var hub = SessionHub.Instance ?? StandInHub(gm);
         versus.SceneObject.AddComponent(new VersusScreen(hub.Matchmaking, hub.Session, gm));

@@ -1,5 +1,6 @@
 using Baize.Engine.Platform.Backend;
 using Baize.Engine.Platform.Chat;
+using Baize.Engine.Platform.Content;
 using Baize.Engine.Platform.Realtime;
 
 namespace Baize.Game.Account;
@@ -35,6 +36,18 @@ public sealed class GameServices
 
     /// <summary>The relay client's time-outs and the reconnect's bounds.</summary>
     public Net.MatchRecoverySettings Recovery { get; init; } = new();
+
+    /// <summary>The operator's content (backgrounds, avatars) and its checks; none where nothing is downloaded.</summary>
+    public IContentService? Content { get; init; }
+
+    /// <summary>The folder downloaded content is kept in; none where nothing is downloaded.</summary>
+    public string? ContentFolder { get; init; }
+
+    /// <summary>The installed build's version, compared with title data's "CurrentVersion".</summary>
+    public string AppVersion { get; init; } = "1.0.0";
+
+    /// <summary>Opens a checked link in the system browser; absent where there is none.</summary>
+    public Action<string>? OpenLink { get; init; }
 
     /// <summary>Draws guest names; a seeded one in tests.</summary>
     public Random Random { get; init; } = Random.Shared;

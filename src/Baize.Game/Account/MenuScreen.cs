@@ -87,6 +87,7 @@ public static class MenuScreen
         versus.SceneObject.AddComponent(new VersusScreen(session.Matchmaking, session.Session, game));
         versus.Hide();
         menu.MatchPlayersCanvas = versus;
+        Baize.Game.Content.MenuContent.Attach(menu, backdrop.SceneObject, session, game);
         return menu;
     }
 

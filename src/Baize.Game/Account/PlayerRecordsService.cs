@@ -21,6 +21,9 @@ public sealed class PlayerRecordsService
     private readonly GameManager _game;
     private readonly Component _host;
 
+    /// <summary>Turns the stored avatar name into a picture; none where content is not set up.</summary>
+    public Baize.Game.Content.ContentHub? Content { get; init; }
+
     public PlayerRecordsService(IBackendClient backend, GameManager game, Component host)
     {
         _backend = backend;
@@ -167,13 +170,13 @@ public sealed class PlayerRecordsService
         if (log) Log.Info("Using cue: " + index);
     }
 
-    // Avatars arrive with the avatar screen; until then a stored path is only checked.
+    // The record holds a name from the avatar list, never a path: it is looked up in this game's own copy of the set.
     private void ApplyAvatar(IReadOnlyDictionary<string, PlayerRecord> records, bool quiet)
     {
-        if (records.TryGetValue(PlayerRecordKeys.PlayerAvatarUrl, out var url) && url.Value.Length > 0 && File.Exists(url.Value))
+        if (records.TryGetValue(PlayerRecordKeys.PlayerAvatarUrl, out var url) && url.Value.Length > 0 && Content is not null)
         {
             if (!quiet) Log.Info("Loading Player Avatar from: " + url.Value);
-            _game.AvatarMy = url.Value;
+            Content.ApplyMine(url.Value);
         }
         else if (!quiet)
         {

@@ -107,7 +107,7 @@ public sealed class ProfilePanel : Component
             return;
         }
         Log.Info("[Profiler] Retrieved Avatar Path: " + avatar.Value);
-        if (avatar.Value.Length > 0 && File.Exists(avatar.Value)) _game.AvatarMy = avatar.Value;
+        if (avatar.Value.Length > 0 && SessionHub.Instance?.Content is { } content) content.ApplyMine(avatar.Value);
         else Log.Warning("[Profiler] Player avatar file does not exist at the retrieved path.");
     }
 

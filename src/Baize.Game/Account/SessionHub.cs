@@ -1,6 +1,7 @@
 using Baize.Engine.Platform.Backend;
 using Baize.Engine.Platform.Realtime;
 using Baize.Engine.Scene;
+using Baize.Game.Content;
 using Baize.Game.Core;
 using Baize.Game.Matchmaking;
 using Baize.Game.Social;
@@ -32,7 +33,8 @@ public sealed class SessionHub : Component
     {
         _services = services;
         _game = game;
-        Records = new PlayerRecordsService(services.Backend, game, this);
+        Content = new ContentHub(services, game, this);
+        Records = new PlayerRecordsService(services.Backend, game, this) { Content = Content };
         Session = new SessionService(services, game, this, Records);
         Matchmaking = new MatchmakingService(services, game, this, Session, Records);
         Wallet = new Wallet.PlayerWallet(services, game, this);
@@ -47,6 +49,9 @@ public sealed class SessionHub : Component
     public PlayerRecordsService Records { get; }
 
     public MatchmakingService Matchmaking { get; }
+
+    /// <summary>The update notice, backgrounds and avatars from title data.</summary>
+    public ContentHub Content { get; }
 
     /// <summary>Friends, statuses and invitations over the chat session.</summary>
     public SocialService Social { get; }

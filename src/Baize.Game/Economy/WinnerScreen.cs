@@ -43,8 +43,10 @@ public static class WinnerScreen
     private static Animator PlayerCard(string name, Vector2 position, Baize.Engine.Scene.SceneObject root, out Text label)
     {
         var card = Ui.CreatePanel(name, position, new Vector2(340, 240), root, ScreenColors.Card);
-        // No picture until avatars come: the desktop draws an "Avatar…" image without one as a badge.
-        Ui.CreateImage("Avatar" + name, null, new Vector2(0, 40), new Vector2(110, 110), card.SceneObject).RaycastTarget = false;
+        // Without a picture the desktop draws an "Avatar…" image as a badge.
+        var avatar = Ui.CreateImage("Avatar" + name, null, new Vector2(0, 40), new Vector2(110, 110), card.SceneObject);
+        avatar.RaycastTarget = false;
+        avatar.SceneObject.AddComponent(new Baize.Game.Content.AvatarView(Baize.Game.Core.GameManager.Instance, opponent: name.StartsWith("Opponent", StringComparison.Ordinal)));
         label = UiBits.Label(name + "Name", "", new Vector2(0, -55), new Vector2(320, 44), card.SceneObject, 28f);
         var ribbon = UiBits.Label(name + "Winner", "WINNER", new Vector2(0, -100), new Vector2(200, 34), card.SceneObject, 24f, ScreenColors.Gold);
         var animator = card.SceneObject.AddComponent<Animator>().AddState("Idle").AddState(PostMatchController.WinnerAnimation, 0.6f);

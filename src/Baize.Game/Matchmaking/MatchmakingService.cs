@@ -338,13 +338,15 @@ public sealed class MatchmakingService
         if (result!.TryGetValue(out var records))
         {
             gm.NameOpponent = records.TryGetValue(PlayerRecordKeys.PlayerName, out var name) ? name.Value : "Guest";
-            if (records.TryGetValue(PlayerRecordKeys.PlayerAvatarUrl, out var avatar) && avatar.Value.Length > 0 && File.Exists(avatar.Value))
+            // A name from the avatar list, looked up in this game's own set; a path from another device is never opened.
+            if (records.TryGetValue(PlayerRecordKeys.PlayerAvatarUrl, out var avatar) && avatar.Value.Length > 0 && _records.Content is { } content)
             {
                 Log.Info((host ? "[PlayFabManager] Host loading opponent avatar from: " : "[PlayFabManager] Loading opponent avatar from: ") + avatar.Value);
-                gm.AvatarOpponent = avatar.Value;
+                content.ApplyOpponent(avatar.Value);
             }
             else
             {
+                gm.AvatarOpponent = null;
                 Log.Warning(host ? "[PlayFabManager] Opponent avatar path invalid or missing on this device." : "[PlayFabManager] Opponent avatar path invalid or missing.");
             }
             VersusScreen.Instance?.SetFoundPlayer();

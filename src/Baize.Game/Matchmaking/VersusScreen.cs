@@ -105,6 +105,7 @@ public sealed class VersusScreen : Component
 
         var mine = UiBits.Block("MyFrame", new Vector2(-340, 70), new Vector2(200, 200), root, ScreenColors.Avatar);
         mine.SceneObject.AddComponent(new LocalPlayerCard(_game));
+        mine.SceneObject.AddComponent(new Baize.Game.Content.AvatarView(_game));
         UiBits.Label("MyName", "", new Vector2(0, -130), new Vector2(320, 40), mine.SceneObject, 28f);
 
         _opponentSlot = Ui.CreateElement("OpponentSlot", new Vector2(340, 70), new Vector2(200, 200), root);
@@ -202,6 +203,7 @@ public sealed class VersusScreen : Component
         _opponentName.Content = "";
         _title.Content = SearchingTitle;
         if (_opponentFrame is not null && _restoreColor is { } color) _opponentFrame.Color = color;
+        if (_opponentFrame is not null) _opponentFrame.Sprite = null;
         _opponentFrame = null;
         _restoreColor = null;
         _lastAvatar = null;
@@ -260,6 +262,14 @@ public sealed class VersusScreen : Component
                 }
             }
             if (_opponentFrame is not null && Y(_opponentFrame) <= 0f) StopReel();
+            // The opponent's picture may arrive after the frame was chosen (looked up, or downloaded, by name).
+            if (_opponentFrame is not null && _game.AvatarOpponent is Baize.Engine.UI.Sprite picture && !ReferenceEquals(_opponentFrame.Sprite, picture))
+            {
+                _opponentFrame.Sprite = picture;
+                _opponentFrame.Color = Color.White;
+                _opponentFrame.PreserveAspect = true;
+                ChangedAvatar = true;
+            }
         }
         // The reel window shows only the frame passing its centre.
         foreach (var frame in _avatars)

@@ -17,7 +17,8 @@ public sealed class GameInstance : IDisposable
 {
     public GameInstance(string name, IBackendClient backend, IRealtimeClient realtime, ISettingsStore? settings = null,
         ICredentialStore? credentials = null, Action<Baize.Engine.Scene.Scene>? gameScene = null, IChatClient? chat = null,
-        bool realMatchScene = false, Func<string, string, Func<string?>, Baize.Engine.Platform.Wallet.IWalletClient>? wallet = null)
+        bool realMatchScene = false, Func<string, string, Func<string?>, Baize.Engine.Platform.Wallet.IWalletClient>? wallet = null,
+        Baize.Engine.Platform.Content.IContentService? content = null, string? contentFolder = null)
     {
         Chat = chat;
         World = new World(name)
@@ -48,13 +49,19 @@ public sealed class GameInstance : IDisposable
             OpenUrl = OpenedUrls.Add,
             // Game clocks run fast in tests: the menu's wallet check and the balance re-reads come sooner.
             Wallet = new Baize.Game.Wallet.WalletOptions { MenuCheckDelay = 1f, PollInitialDelay = 1f, PollInterval = 1f },
+            Content = content,
+            ContentFolder = contentFolder,
         }, gameScene);
     }
 
     public static GameInstance OnRelay(string name, GameServerFixture server, ISettingsStore? settings = null, ICredentialStore? credentials = null,
-        Action<Baize.Engine.Scene.Scene>? gameScene = null, bool realMatchScene = false) =>
+        Action<Baize.Engine.Scene.Scene>? gameScene = null, bool realMatchScene = false, string? contentFolder = null) =>
         new(name, server.NewBackend(), new RelayClient(new RelayClientSettings { Port = server.RelayPort, DisconnectTimeoutMs = 5000 }),
-            settings, credentials, gameScene, new ChatClient(new ChatClientSettings { ServerUri = server.ChatUri }), realMatchScene);
+            settings, credentials, gameScene, new ChatClient(new ChatClientSettings { ServerUri = server.ChatUri }), realMatchScene,
+            content: contentFolder is null ? null : new Baize.Net.Content.ContentService(
+                new Baize.Net.Content.ContentClient(server.Http, server.Host.BaseAddress),
+                new Baize.Net.Content.LinkAllowList(["updates.example.com"])),
+            contentFolder: contentFolder);
 
     public World World { get; }
 
