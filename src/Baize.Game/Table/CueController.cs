@@ -519,7 +519,8 @@ public sealed partial class CueController : Component, IShotController
         var centre = body.Position;
         var d = PosDetector is null ? Vector3.Zero : centre - PosDetector.Transform.Position;
         d = d.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(d);
-        var hitPoint = centre + SpinOffset;
+        // The selector's offset is drawn with the cue pointing along +x; it turns with the cue.
+        var hitPoint = centre + SpinController.TurnWithCue(SpinOffset, d);
         white.Layer = TableLayers.Balls;
         if (BallCollideFirst)
         {
