@@ -522,7 +522,8 @@ public sealed partial class CueController : Component, IShotController
         var centre = body.Position;
         var d = PosDetector is null ? Vector3.Zero : centre - PosDetector.Transform.Position;
         d = d.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(d);
-        var hitPoint = centre + SpinOffset;
+        // The selector's offset is drawn with the cue pointing along +x; it turns with the cue.
+        var hitPoint = centre + SpinController.TurnWithCue(SpinOffset, d);
         var k = StrikeSteps * PoolTable.StrikeStrengthPerStep(Gm.CuePower);
         var force = new Vector3(d.X * k, d.Y * k, 0f);
         PlayStrikeSound(force);

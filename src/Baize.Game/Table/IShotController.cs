@@ -32,7 +32,11 @@ public interface IShotController
     /// <summary>The spin selector is open; aiming pauses.</summary>
     bool SpinSelectorOpen { get; }
 
-    /// <summary>Offset of the hit point from the cue-ball centre, in world axes (x always 0).</summary>
+    /// <summary>
+    /// Offset of the hit point from the cue-ball centre as the selector gives it, for a cue pointing along +x
+    /// (x always 0; y the side, negative to the aim's right; z the height, negative above the centre).
+    /// The strike turns it with the cue (<see cref="SpinController.TurnWithCue"/>).
+    /// </summary>
     Vector3 SpinOffset { get; }
 
     /// <summary>The cue stick; it follows the cue ball when a shot ends and the power slider pulls it back.</summary>

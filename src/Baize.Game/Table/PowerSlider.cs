@@ -188,10 +188,19 @@ public sealed class PowerSlider : Component
             OnHandlePressed();
         else if (input.PointerReleasedThisFrame && MouseDown && !DeactivateDone)
         {
+            // A quick pull lets go in the same frame as its last stretch of travel: the strength is read
+            // where the finger left the handle, not where the frame before had it.
+            Follow();
             OnHandleReleased();
             return;
         }
 
+        Follow();
+    }
+
+    /// <summary>The handle, the cue stick and the strip follow the held finger down its track.</summary>
+    private void Follow()
+    {
         if (!MouseDown || DeactivateDone || !CanShoot() || Cue is null) return;
 
         var y = InitialPos.Y + (FingerWorld().Y - InitYPos);

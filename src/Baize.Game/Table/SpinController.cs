@@ -140,6 +140,19 @@ public sealed class SpinController : Component
         return camera.ScreenToWorldPoint(new Vector3(screen, depth - camera.Transform.Position.Z));
     }
 
+    /// <summary>
+    /// The hit-point offset for a cue pointing along <paramref name="aim"/> (x-y): the selector's offset is
+    /// given for a cue along +x, so its side part is turned to stay beside the aim line (negative y to its
+    /// right) and its height is kept. The shot sends the turned point, so the watcher replays it as it is.
+    /// </summary>
+    public static Vector3 TurnWithCue(Vector3 offset, Vector3 aim)
+    {
+        var a = new Vector2(aim.X, aim.Y);
+        if (a.LengthSquared() < 1e-10f) return offset;
+        a = Vector2.Normalize(a);
+        return new Vector3(offset.X * a.X - offset.Y * a.Y, offset.X * a.Y + offset.Y * a.X, offset.Z);
+    }
+
     /// <summary>Pulls <paramref name="p"/> onto the circle of <paramref name="radius"/> around the centre when outside (x-y only).</summary>
     public static Vector3 ClampToCircle(Vector3 p, Vector3 center, float radius)
     {
