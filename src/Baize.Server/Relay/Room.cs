@@ -317,7 +317,8 @@ public sealed class Room : IThreadPoolWorkItem
             sender.Number,
             sender.UserId,
             _actors.Select(a => a.UserId).ToList(),
-            _time.GetUtcNow());
+            _time.GetUtcNow(),
+            MatchOutcomeJudge.Player);
         _outcomeRecorded = _server.Ledger.Record(outcome);
         _log.LogInformation(
             "[Relay] Room '{Room}' match over: master #{Master} '{MasterUser}' won={Won}, reported by #{Sender}",

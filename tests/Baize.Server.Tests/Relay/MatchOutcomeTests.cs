@@ -39,6 +39,7 @@ public class MatchOutcomeTests
         Assert.Equal("guest-match", outcome.WinnerUserId);
         Assert.Equal("host-match", outcome.LoserUserId);
         Assert.Equal("guest-match", outcome.ReportedByUserId);
+        Assert.Equal(MatchOutcomeJudge.Player, outcome.Judge);
         Assert.True(relay.Ledger.TryGet(outcome.RoomInstanceId, out _));
     }
 
