@@ -3,6 +3,7 @@ using System.Buffers.Binary;
 using System.Threading.Channels;
 using Baize.Engine.Platform.Realtime;
 using Baize.Net.Codec;
+using Baize.Net.Match;
 using Baize.Net.Relay;
 using LiteNetLib;
 using Microsoft.Extensions.Logging;
@@ -15,7 +16,6 @@ namespace Baize.Server.Relay;
 /// </summary>
 public sealed class Room : IThreadPoolWorkItem
 {
-    private const int TurnResultCode = 30;
     private const int MaxPropertyKeys = 64;
 
     /// <summary>Commands a posting network thread runs itself before it hands the rest to the thread pool.</summary>
@@ -280,7 +280,7 @@ public sealed class Room : IThreadPoolWorkItem
         }
 
         _server.ForwardDelay.Record(_time.GetTimestamp() - c.ReceivedAt, _time.TimestampFrequency);
-        if (buffer[1] == TurnResultCode && !_outcomeRecorded)
+        if (buffer[1] == MatchEventCodes.TurnResult && !_outcomeRecorded)
         {
             RecordIfMatchOver(buffer.AsSpan(RelayFrame.EventHeaderSize, c.Length - RelayFrame.EventHeaderSize), sender);
         }
@@ -288,13 +288,28 @@ public sealed class Room : IThreadPoolWorkItem
 
     private void RecordIfMatchOver(ReadOnlySpan<byte> payload, RoomActor sender)
     {
-        if (!PayloadCodec.TryDecode(payload, out var value, out _) ||
-            value is not object?[] { Length: >= 9 } turn ||
-            turn[6] is not true ||
-            turn[7] is not bool masterWon)
+        // Read with the game's own decoder, so the relay and the game cannot disagree on the layout.
+        if (!PayloadCodec.TryDecode(payload, out var value, out _) || value is not object?[] array)
         {
             return;
         }
+
+        TurnResult turn;
+        try
+        {
+            turn = TurnResult.FromObjectArray(array);
+        }
+        catch (FormatException)
+        {
+            return;
+        }
+
+        if (!turn.IsMatchOver)
+        {
+            return;
+        }
+
+        var masterWon = turn.MasterClientWon;
 
         var master = FindByNumber(_masterActor);
         if (master is null)
