@@ -5,6 +5,7 @@ using Baize.Engine.Platform.Realtime;
 using Baize.Net.Codec;
 using Baize.Net.Match;
 using Baize.Net.Relay;
+using Baize.Server.Referee;
 using LiteNetLib;
 using Microsoft.Extensions.Logging;
 
@@ -42,6 +43,7 @@ public sealed class Room : IThreadPoolWorkItem
     private bool _closed;
     private bool _outcomeRecorded;
     private RoomListing _listing;
+    private readonly RoomReferee? _referee;
 
     internal Room(RoomSettings settings, string? creatorUserId, RelayServer server, TimeProvider time, ILogger log, int queueCapacity)
     {
@@ -64,6 +66,10 @@ public sealed class Room : IThreadPoolWorkItem
             FullMode = BoundedChannelFullMode.Wait,
         });
         _listing = BuildListing();
+        if (server.Options.Referees)
+        {
+            _referee = new RoomReferee(InstanceId, Name, server.Disputes, server.Options.StrongestCuePower, server.Options.RefereeQueueCapacity, time, log);
+        }
     }
 
     public string Name { get; }
@@ -280,6 +286,13 @@ public sealed class Room : IThreadPoolWorkItem
         }
 
         _server.ForwardDelay.Record(_time.GetTimestamp() - c.ReceivedAt, _time.TimestampFrequency);
+        if (_referee is not null && RoomReferee.Reads(buffer[1]))
+        {
+            // Queued after the receivers have it: judging never holds up the forwarding.
+            _referee.Post(buffer[1], sender.Number, sender.UserId, _masterActor, SeatedUsers(),
+                buffer.AsSpan(RelayFrame.EventHeaderSize, c.Length - RelayFrame.EventHeaderSize));
+        }
+
         if (buffer[1] == MatchEventCodes.TurnResult && !_outcomeRecorded)
         {
             RecordIfMatchOver(buffer.AsSpan(RelayFrame.EventHeaderSize, c.Length - RelayFrame.EventHeaderSize), sender);
@@ -709,6 +722,17 @@ public sealed class Room : IThreadPoolWorkItem
         }
 
         return new RoomListing(Name, active, _actors.Count, _maxPlayers, _open, _visible, lobby);
+    }
+
+    private string[] SeatedUsers()
+    {
+        var users = new string[_actors.Count];
+        for (var i = 0; i < users.Length; i++)
+        {
+            users[i] = _actors[i].UserId;
+        }
+
+        return users;
     }
 
     private RoomActor? FindBySession(RelaySession session)
