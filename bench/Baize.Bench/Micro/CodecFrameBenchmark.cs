@@ -2,6 +2,7 @@ using System.Numerics;
 using Baize.Game.Core;
 using Baize.Net.Codec;
 using BenchmarkDotNet.Attributes;
+using Baize.Net.Match;
 
 namespace Baize.Bench.Micro;
 

@@ -5,6 +5,7 @@ using Baize.Engine.UI;
 using Baize.Game.Account;
 using Baize.Game.Core;
 using Baize.Game.Net;
+using Baize.Net.Match;
 
 namespace Baize.Game.Economy;
 

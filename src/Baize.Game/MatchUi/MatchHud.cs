@@ -11,6 +11,7 @@ using Baize.Game.Net;
 using Baize.Game.Platform;
 using Baize.Game.Rules;
 using Baize.Game.Table;
+using Baize.Net.Match;
 
 namespace Baize.Game.MatchUi;
 

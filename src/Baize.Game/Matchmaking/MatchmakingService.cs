@@ -12,6 +12,7 @@ using Baize.Game.Core;
 using Baize.Game.Net;
 using Baize.Game.Table;
 using static Baize.Game.Account.BackendRequests;
+using Baize.Net.Match;
 
 namespace Baize.Game.Matchmaking;
 

@@ -7,6 +7,7 @@ using Baize.Engine.Platform.Realtime;
 using Baize.Engine.Routines;
 using Baize.Engine.Scene;
 using Baize.Game.Core;
+using Baize.Net.Match;
 
 namespace Baize.Game.Net;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Baize.Engine.Scene;
 using Baize.Game.Core;
+using Baize.Net.Match;
 
 namespace Baize.Game.Net;
 

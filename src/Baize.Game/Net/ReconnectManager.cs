@@ -11,6 +11,7 @@ using Baize.Game.Core;
 using Baize.Game.MatchUi;
 using Baize.Game.Rules;
 using Baize.Game.Table;
+using Baize.Net.Match;
 
 namespace Baize.Game.Net;
 

@@ -6,6 +6,7 @@ using Baize.Engine.Platform.Realtime;
 using Baize.Engine.Scene;
 using Baize.Game.Core;
 using Baize.Game.Net;
+using Baize.Net.Match;
 
 namespace Baize.Game.Rules;
 

@@ -11,6 +11,7 @@ using Baize.Game.Core;
 using Baize.Game.MatchUi;
 using Baize.Game.Platform;
 using Baize.Game.Rules;
+using Baize.Net.Match;
 
 namespace Baize.Game.Table;
 

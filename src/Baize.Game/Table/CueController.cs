@@ -15,6 +15,7 @@ using Baize.Game.MatchUi;
 using Baize.Game.Net;
 using Baize.Game.Platform;
 using Baize.Game.Rules;
+using Baize.Net.Match;
 
 namespace Baize.Game.Table;
 

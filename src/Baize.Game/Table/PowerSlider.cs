@@ -20,7 +20,7 @@ namespace Baize.Game.Table;
 /// </summary>
 public sealed class PowerSlider : Component
 {
-    public const int MaxSteps = 50;
+    public const int MaxSteps = Baize.Net.Match.ShotLimits.MaxStrikeSteps;
 
     /// <summary>How long after release the handle still counts as held (aiming stays paused).</summary>
     public const float ReleaseHoldSeconds = 0.5f;

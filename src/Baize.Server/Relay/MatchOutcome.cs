@@ -4,6 +4,7 @@ namespace Baize.Server.Relay;
 /// How one room's match ended, as the relay saw it: the match-over turn result and who was the
 /// master client at that moment. <see cref="RoomInstanceId"/> tells apart rooms that reuse a name
 /// (invitation rooms are named after the pair), so a payout can be keyed on it exactly once.
+/// A room may hold two: a player's claim and the referee's result; <see cref="Judge"/> tells them apart.
 /// </summary>
 public sealed record MatchOutcome(
     Guid RoomInstanceId,
@@ -16,4 +17,5 @@ public sealed record MatchOutcome(
     int ReportedByActor,
     string ReportedByUserId,
     IReadOnlyList<string> PlayerUserIds,
-    DateTimeOffset RecordedAt);
+    DateTimeOffset RecordedAt,
+    MatchOutcomeJudge Judge);

@@ -83,6 +83,15 @@ public sealed class RelayOptions
     /// <summary>Match outcomes kept in memory for the wallet; the oldest go first.</summary>
     public int MaxRecordedOutcomes { get; set; } = 100_000;
 
+    /// <summary>Every room gets a referee that follows its match; off only for a bare relay's benchmark.</summary>
+    public bool Referees { get; set; } = true;
+
+    /// <summary>Events a room's referee may have waiting; beyond it the match is disputed rather than the room stalled.</summary>
+    public int RefereeQueueCapacity { get; set; } = 256;
+
+    /// <summary>The power of the strongest cue a player can own: no honest strike is stronger than its full pull.</summary>
+    public int StrongestCuePower { get; set; } = 10;
+
     /// <summary>Packet-loss simulation in percent, for fault tests only.</summary>
     public int SimulatePacketLossPercent { get; set; }
 

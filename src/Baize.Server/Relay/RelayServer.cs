@@ -10,6 +10,8 @@ using LiteNetLib;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
+using Baize.Server.Referee;
+
 namespace Baize.Server.Relay;
 
 /// <summary>
@@ -47,11 +49,17 @@ public sealed class RelayServer : IAsyncDisposable
         _time = time;
         _log = log;
         _startedAt = time.GetTimestamp();
+        Disputes = new MatchDisputeLedger(_options.MaxRecordedOutcomes);
     }
 
     public IRoomDirectory Directory { get; }
 
     public MatchOutcomeLedger Ledger { get; }
+
+    /// <summary>The matches the rooms' referees refused.</summary>
+    public MatchDisputeLedger Disputes { get; }
+
+    internal RelayOptions Options => _options;
 
     /// <summary>The ports the shards listen on, once started.</summary>
     public IReadOnlyList<int> Ports => _shards.Select(s => s.Manager.LocalPort).ToList();

@@ -3,7 +3,9 @@ using System.Buffers.Binary;
 using System.Threading.Channels;
 using Baize.Engine.Platform.Realtime;
 using Baize.Net.Codec;
+using Baize.Net.Match;
 using Baize.Net.Relay;
+using Baize.Server.Referee;
 using LiteNetLib;
 using Microsoft.Extensions.Logging;
 
@@ -15,7 +17,6 @@ namespace Baize.Server.Relay;
 /// </summary>
 public sealed class Room : IThreadPoolWorkItem
 {
-    private const int TurnResultCode = 30;
     private const int MaxPropertyKeys = 64;
 
     /// <summary>Commands a posting network thread runs itself before it hands the rest to the thread pool.</summary>
@@ -42,6 +43,7 @@ public sealed class Room : IThreadPoolWorkItem
     private bool _closed;
     private bool _outcomeRecorded;
     private RoomListing _listing;
+    private readonly RoomReferee? _referee;
 
     internal Room(RoomSettings settings, string? creatorUserId, RelayServer server, TimeProvider time, ILogger log, int queueCapacity)
     {
@@ -64,6 +66,10 @@ public sealed class Room : IThreadPoolWorkItem
             FullMode = BoundedChannelFullMode.Wait,
         });
         _listing = BuildListing();
+        if (server.Options.Referees)
+        {
+            _referee = new RoomReferee(InstanceId, Name, server.Disputes, server.Options.StrongestCuePower, server.Options.RefereeQueueCapacity, time, log);
+        }
     }
 
     public string Name { get; }
@@ -280,7 +286,14 @@ public sealed class Room : IThreadPoolWorkItem
         }
 
         _server.ForwardDelay.Record(_time.GetTimestamp() - c.ReceivedAt, _time.TimestampFrequency);
-        if (buffer[1] == TurnResultCode && !_outcomeRecorded)
+        if (_referee is not null && RoomReferee.Reads(buffer[1]))
+        {
+            // Queued after the receivers have it: judging never holds up the forwarding.
+            _referee.Post(buffer[1], sender.Number, sender.UserId, _masterActor, SeatedUsers(),
+                buffer.AsSpan(RelayFrame.EventHeaderSize, c.Length - RelayFrame.EventHeaderSize));
+        }
+
+        if (buffer[1] == MatchEventCodes.TurnResult && !_outcomeRecorded)
         {
             RecordIfMatchOver(buffer.AsSpan(RelayFrame.EventHeaderSize, c.Length - RelayFrame.EventHeaderSize), sender);
         }
@@ -288,13 +301,28 @@ public sealed class Room : IThreadPoolWorkItem
 
     private void RecordIfMatchOver(ReadOnlySpan<byte> payload, RoomActor sender)
     {
-        if (!PayloadCodec.TryDecode(payload, out var value, out _) ||
-            value is not object?[] { Length: >= 9 } turn ||
-            turn[6] is not true ||
-            turn[7] is not bool masterWon)
+        // Read with the game's own decoder, so the relay and the game cannot disagree on the layout.
+        if (!PayloadCodec.TryDecode(payload, out var value, out _) || value is not object?[] array)
         {
             return;
         }
+
+        TurnResult turn;
+        try
+        {
+            turn = TurnResult.FromObjectArray(array);
+        }
+        catch (FormatException)
+        {
+            return;
+        }
+
+        if (!turn.IsMatchOver)
+        {
+            return;
+        }
+
+        var masterWon = turn.MasterClientWon;
 
         var master = FindByNumber(_masterActor);
         if (master is null)
@@ -317,7 +345,8 @@ public sealed class Room : IThreadPoolWorkItem
             sender.Number,
             sender.UserId,
             _actors.Select(a => a.UserId).ToList(),
-            _time.GetUtcNow());
+            _time.GetUtcNow(),
+            MatchOutcomeJudge.Player);
         _outcomeRecorded = _server.Ledger.Record(outcome);
         _log.LogInformation(
             "[Relay] Room '{Room}' match over: master #{Master} '{MasterUser}' won={Won}, reported by #{Sender}",
@@ -693,6 +722,17 @@ public sealed class Room : IThreadPoolWorkItem
         }
 
         return new RoomListing(Name, active, _actors.Count, _maxPlayers, _open, _visible, lobby);
+    }
+
+    private string[] SeatedUsers()
+    {
+        var users = new string[_actors.Count];
+        for (var i = 0; i < users.Length; i++)
+        {
+            users[i] = _actors[i].UserId;
+        }
+
+        return users;
     }
 
     private RoomActor? FindBySession(RelaySession session)

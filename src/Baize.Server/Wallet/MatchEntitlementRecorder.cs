@@ -10,7 +10,8 @@ namespace Baize.Server.Wallet;
 /// Turns the relay's match outcomes into payout entitlements. For a 1v1 room that ended with a
 /// winner, each player's latest table stake to the house (narrative "Opening table …") not yet
 /// counted for another match, paid within the stake window before the end, goes into the pot; the winner may then draw the configured share
-/// of it, rounded down, once. Outcomes arrive on a room's loop, so they are queued, never written there.
+/// of it, rounded down, once. Only the referee's outcomes count: a player's own match-over claim never moves
+/// money. Outcomes arrive on a room's loop, so they are queued, never written there.
 /// </summary>
 public sealed class MatchEntitlementRecorder : BackgroundService
 {
@@ -92,7 +93,8 @@ public sealed class MatchEntitlementRecorder : BackgroundService
 
     private async Task RecordAsync(MatchOutcome outcome)
     {
-        if (outcome.WinnerUserId is not { Length: > 0 } winner || outcome.PlayerUserIds.Count != 2 || !outcome.PlayerUserIds.Contains(winner))
+        if (outcome.Judge != MatchOutcomeJudge.Referee ||
+            outcome.WinnerUserId is not { Length: > 0 } winner || outcome.PlayerUserIds.Count != 2 || !outcome.PlayerUserIds.Contains(winner))
         {
             return;
         }

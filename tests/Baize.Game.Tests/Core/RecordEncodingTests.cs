@@ -1,5 +1,6 @@
 using System.Numerics;
 using Baize.Game.Core;
+using Baize.Net.Match;
 
 namespace Baize.Game.Tests.Core;
 

@@ -8,6 +8,7 @@ using Baize.Game.Core;
 using Baize.Game.MatchUi;
 using Baize.Game.Rules;
 using Baize.Game.Tests.Table;
+using Baize.Net.Match;
 
 namespace Baize.Game.Tests.MatchUi;
 

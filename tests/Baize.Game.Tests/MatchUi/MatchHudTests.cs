@@ -3,6 +3,7 @@ using Baize.Game.Core;
 using Baize.Game.MatchUi;
 using Baize.Game.Net;
 using Baize.Game.Rules;
+using Baize.Net.Match;
 
 namespace Baize.Game.Tests.MatchUi;
 

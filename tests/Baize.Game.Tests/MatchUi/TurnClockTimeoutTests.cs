@@ -5,6 +5,7 @@ using Baize.Game.Net;
 using Baize.Game.Rules;
 using Baize.Game.Table;
 using Baize.Game.Tests.Rules;
+using Baize.Net.Match;
 
 namespace Baize.Game.Tests.MatchUi;
 

@@ -6,6 +6,7 @@ using Baize.Engine.Scene;
 using Baize.Game.Core;
 using Baize.Game.Net;
 using Microsoft.Extensions.Time.Testing;
+using Baize.Net.Match;
 
 namespace Baize.Game.Tests.Net;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Baize.Engine.Logging;
 using Baize.Game.Core;
 using Baize.Game.Net;
+using Baize.Net.Match;
 
 namespace Baize.Game.Tests.Net;
 

@@ -5,6 +5,7 @@ using Baize.Engine.Platform.Realtime.Loopback;
 using Baize.Engine.Scene;
 using Baize.Game.Core;
 using Baize.Game.Net;
+using Baize.Net.Match;
 
 namespace Baize.Game.Tests.Net;
 

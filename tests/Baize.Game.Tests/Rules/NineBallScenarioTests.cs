@@ -2,6 +2,7 @@ using System.Numerics;
 using Baize.Game.Core;
 using Baize.Game.Net;
 using Baize.Game.Rules;
+using Baize.Net.Match;
 
 namespace Baize.Game.Tests.Rules;
 

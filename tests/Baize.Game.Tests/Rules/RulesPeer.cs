@@ -2,6 +2,7 @@ using Baize.Game.Core;
 using Baize.Game.Net;
 using Baize.Game.Rules;
 using Baize.Game.Tests.Net;
+using Baize.Net.Match;
 
 namespace Baize.Game.Tests.Rules;
 

@@ -4,6 +4,7 @@ using Baize.Engine.Scene;
 using Baize.Game.Core;
 using Baize.Game.Net;
 using Baize.Game.Rules;
+using Baize.Net.Match;
 
 namespace Baize.Game.Tests.Rules;
 

@@ -6,6 +6,7 @@ using Baize.Game.Net;
 using Baize.Game.Table;
 using Baize.Game.Tests.Net;
 using Baize.Game.Tests.Table;
+using Baize.Net.Match;
 
 namespace Baize.Game.Tests.Sync;
 

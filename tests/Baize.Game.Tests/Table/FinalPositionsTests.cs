@@ -2,6 +2,7 @@ using System.Numerics;
 using Baize.Engine.Scene;
 using Baize.Game.Core;
 using Baize.Game.Tests.Net;
+using Baize.Net.Match;
 
 namespace Baize.Game.Tests.Table;
 
@@ -60,7 +61,7 @@ public sealed class FinalPositionsTests
         positions[3] = new Vector3(5.61f, -5f, 5.45f);
         var physics = new Vector3[48];
         for (var n = 0; n < 16; n++) physics[n * 3] = positions[n];
-        peers.A.RaiseRaw(Baize.Game.Net.MatchEventCodes.BallPositionsFinal, physics);
+        peers.A.RaiseRaw(Baize.Net.Match.MatchEventCodes.BallPositionsFinal, physics);
         peers.Pump(2);
 
         Assert.False(watcher.Watcher(3).BallActive);

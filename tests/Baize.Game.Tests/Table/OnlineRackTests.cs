@@ -2,6 +2,7 @@ using Baize.Engine.Scene;
 using Baize.Game.Core;
 using Baize.Game.Net;
 using Baize.Game.Tests.Net;
+using Baize.Net.Match;
 
 namespace Baize.Game.Tests.Table;
 

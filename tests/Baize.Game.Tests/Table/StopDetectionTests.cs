@@ -8,6 +8,7 @@ using Baize.Game.Core;
 using Baize.Game.Net;
 using Baize.Game.Table;
 using Baize.Game.Tests.Net;
+using Baize.Net.Match;
 
 namespace Baize.Game.Tests.Table;
 

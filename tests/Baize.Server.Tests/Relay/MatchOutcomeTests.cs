@@ -5,6 +5,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Baize.Net.Match;
 
 namespace Baize.Server.Tests.Relay;
 
@@ -39,6 +40,7 @@ public class MatchOutcomeTests
         Assert.Equal("guest-match", outcome.WinnerUserId);
         Assert.Equal("host-match", outcome.LoserUserId);
         Assert.Equal("guest-match", outcome.ReportedByUserId);
+        Assert.Equal(MatchOutcomeJudge.Player, outcome.Judge);
         Assert.True(relay.Ledger.TryGet(outcome.RoomInstanceId, out _));
     }
 

@@ -85,13 +85,13 @@ public sealed class WalletTestBed : IAsyncDisposable
 
     public async Task<long> HouseBalanceAsync() => (await Ledger.FindAsync(House))!.Balance;
 
-    /// <summary>What the relay records when a 1v1 room's match ends.</summary>
+    /// <summary>What the room's referee records when a 1v1 room's match ends.</summary>
     public Guid RecordWin(WalletTestPlayer winner, WalletTestPlayer loser)
     {
         var room = Guid.NewGuid();
         var outcomes = Server.Host.Services.GetRequiredService<MatchOutcomeLedger>();
         Assert.True(outcomes.Record(new MatchOutcome(room, "room-" + room.ToString("N"), 1, winner.Id, true, winner.Id, loser.Id, 1, winner.Id,
-            [winner.Id, loser.Id], Server.Host.Services.GetRequiredService<TimeProvider>().GetUtcNow())));
+            [winner.Id, loser.Id], Server.Host.Services.GetRequiredService<TimeProvider>().GetUtcNow(), MatchOutcomeJudge.Referee)));
         return room;
     }
 

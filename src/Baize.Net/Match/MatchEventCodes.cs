@@ -1,6 +1,6 @@
 using Baize.Engine.Platform.Realtime;
 
-namespace Baize.Game.Net;
+namespace Baize.Net.Match;
 
 /// <summary>
 /// The one registry of in-match event codes, and the shared send presets. The presets are immutable, so

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Baize.Game.Core;
+namespace Baize.Net.Match;
 
 /// <summary>What a shot, a time-out or an abandon decided; both machines apply it in delivery order.</summary>
 public sealed class TurnResult

@@ -1,12 +1,12 @@
 using System.Numerics;
 
-namespace Baize.Game.Core;
+namespace Baize.Net.Match;
 
 /// <summary>
 /// Strict reads of the object-array forms that travel between the machines: every element must have exactly
 /// the expected type, and a short array fails instead of yielding defaults.
 /// </summary>
-internal readonly struct ObjectArrayReader
+public readonly struct ObjectArrayReader
 {
     private readonly object?[] _items;
     private readonly string _form;

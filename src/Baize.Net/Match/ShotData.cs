@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Baize.Game.Core;
+namespace Baize.Net.Match;
 
 /// <summary>What the shooter did on one shot; the watcher replays it from this.</summary>
 public sealed class ShotData

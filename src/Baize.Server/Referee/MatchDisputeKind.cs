@@ -1,0 +1,17 @@
+namespace Baize.Server.Referee;
+
+/// <summary>Why a room's referee refused a match.</summary>
+public enum MatchDisputeKind
+{
+    /// <summary>A shot from a player whose turn it was not, or naming another shooter than its sender.</summary>
+    ShotOutOfTurn,
+
+    /// <summary>A strike stronger than a full pull of the strongest cue gives.</summary>
+    ShotTooStrong,
+
+    /// <summary>An event the referee reads that does not decode with the game's own decoder.</summary>
+    UnreadableEvent,
+
+    /// <summary>The referee fell too far behind the room to follow it; it cannot vouch for the match.</summary>
+    RefereeOverloaded,
+}
