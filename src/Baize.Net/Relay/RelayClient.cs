@@ -35,7 +35,8 @@ public sealed class RelayClient : IRealtimeClient, ILiteNetEventListener, IDispo
     {
         _settings = settings;
         _time = settings.TimeProvider;
-        _conditions = NetworkConditionsLayer.FromSettings(settings.SimulatePacketLossPercent, settings.SimulateReorderPercent, settings.SimulationSeed, settings.SimulateOutages);
+        _conditions = NetworkConditionsLayer.FromSettings(settings.SimulatePacketLossPercent, settings.SimulateReorderPercent, settings.SimulationSeed, settings.SimulateOutages,
+            settings.SimulateLatencyMs, settings.SimulateJitterMs);
         _manager = new LiteNetManager(this, _conditions)
         {
             AutoRecycle = true,
@@ -290,6 +291,7 @@ public sealed class RelayClient : IRealtimeClient, ILiteNetEventListener, IDispo
     public void Dispose()
     {
         _manager.Stop();
+        _conditions?.Dispose();
         _writer.Dispose();
     }
 
@@ -379,6 +381,8 @@ public sealed class RelayClient : IRealtimeClient, ILiteNetEventListener, IDispo
         {
             return false;
         }
+
+        _conditions?.Attach(_manager.LocalPort);
 
         _writer.Reset();
         _writer.WriteByte(RelayFrame.ProtocolVersion);

@@ -22,6 +22,12 @@ public sealed class RelayClientSettings
     /// <summary>Share of datagrams, in percent, that start an out-of-order pair (late arrival), for fault tests only.</summary>
     public int SimulateReorderPercent { get; set; }
 
+    /// <summary>Delay, in milliseconds, of every datagram that reaches this client, for fault tests only.</summary>
+    public int SimulateLatencyMs { get; set; }
+
+    /// <summary>Up to this many milliseconds more, drawn per datagram (so some overtake others), for fault tests only.</summary>
+    public int SimulateJitterMs { get; set; }
+
     /// <summary>Lets a fault test cut the connection at will (<see cref="RelayClient.SimulateOutage"/>); never in production.</summary>
     public bool SimulateOutages { get; set; }
 

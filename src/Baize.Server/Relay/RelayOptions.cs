@@ -98,6 +98,12 @@ public sealed class RelayOptions
     /// <summary>Share of datagrams, in percent, that start an out-of-order pair (late arrival), for fault tests only.</summary>
     public int SimulateReorderPercent { get; set; }
 
+    /// <summary>Delay, in milliseconds, of every datagram that reaches the relay, for fault tests only.</summary>
+    public int SimulateLatencyMs { get; set; }
+
+    /// <summary>Up to this many milliseconds more, drawn per datagram, for fault tests only.</summary>
+    public int SimulateJitterMs { get; set; }
+
     /// <summary>Seed of the simulation, so a failing fault test can be replayed.</summary>
     public int SimulationSeed { get; set; } = 1;
 }

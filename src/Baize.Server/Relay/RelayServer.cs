@@ -104,7 +104,7 @@ public sealed class RelayServer : IAsyncDisposable
         await _stopping.CancelAsync().ConfigureAwait(false);
         foreach (var shard in _shards)
         {
-            shard.Manager.Stop(sendDisconnectMessages: true);
+            shard.Stop();
         }
 
         foreach (var room in Directory.All.ToList())

@@ -12,12 +12,16 @@ internal sealed class RelayShard : ILiteNetEventListener
     private readonly RelayServer _server;
     private readonly int _socketBufferBytes;
 
+    private readonly NetworkConditionsLayer? _conditions;
+
     public RelayShard(RelayServer server, int index, RelayOptions options)
     {
         _server = server;
         Index = index;
         _socketBufferBytes = options.SocketBufferBytes;
-        Manager = new ShardManager(this, NetworkConditionsLayer.FromSettings(options.SimulatePacketLossPercent, options.SimulateReorderPercent, options.SimulationSeed + index))
+        _conditions = NetworkConditionsLayer.FromSettings(options.SimulatePacketLossPercent, options.SimulateReorderPercent,
+            options.SimulationSeed + index, latencyMs: options.SimulateLatencyMs, jitterMs: options.SimulateJitterMs);
+        Manager = new ShardManager(this, _conditions)
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
@@ -31,6 +35,13 @@ internal sealed class RelayShard : ILiteNetEventListener
 
     public int Index { get; }
 
+    /// <summary>Stops the shard's socket and its network simulation.</summary>
+    public void Stop()
+    {
+        Manager.Stop(sendDisconnectMessages: true);
+        _conditions?.Dispose();
+    }
+
     public LiteNetManager Manager { get; }
 
     public bool Start(IPAddress address, int port)
@@ -40,6 +51,7 @@ internal sealed class RelayShard : ILiteNetEventListener
             return false;
         }
 
+        _conditions?.Attach(Manager.LocalPort);
         if (_socketBufferBytes > 0 && ((ShardManager)Manager).Socket is { } socket)
         {
             try

@@ -75,6 +75,50 @@ public class RelayEventTests
         Assert.Equal(Enumerable.Range(0, 300), received);
     }
 
+    [Theory]
+    [InlineData(0, 0, 30)]
+    [InlineData(80, 40, 0)]
+    public async Task Events_of_every_size_arrive_whole_and_in_order_late_and_delayed(int latencyMs, int jitterMs, int reorderPercent)
+    {
+        await using var relay = new RelayFixture(o =>
+        {
+            o.SimulateLatencyMs = latencyMs;
+            o.SimulateJitterMs = jitterMs;
+        });
+        var (host, guest) = relay.Pair("late", configure: s =>
+        {
+            s.SimulatePacketLossPercent = 5;
+            s.SimulateReorderPercent = reorderPercent;
+            s.SimulateLatencyMs = latencyMs;
+            s.SimulateJitterMs = jitterMs;
+        });
+        var reliable = new List<(int N, string Text)>();
+        var unreliable = new List<int>();
+        var firstAt = TimeSpan.Zero;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        guest.EventReceived += e =>
+        {
+            if (firstAt == TimeSpan.Zero) firstAt = clock.Elapsed;
+            if (e.Code == 31) unreliable.Add((int)e.Content!);
+            else reliable.Add(((int)((object?[])e.Content!)[0]!, (string)((object?[])e.Content!)[1]!));
+        };
+        // Sizes from a few bytes to near a datagram: a late one handed out in a short one's buffer must not be cut.
+        static string Text(int i) => new('x', i * 37 % 1100);
+        for (var i = 0; i < 120; i++)
+        {
+            Assert.True(host.RaiseEvent(30, new object?[] { i, Text(i) }, new RaiseEventOptions(), Reliable));
+            host.RaiseEvent(31, i, new RaiseEventOptions(), Unreliable);
+            relay.PumpFor(2);
+        }
+
+        relay.Pump(() => reliable.Count == 120, 15000);
+        Assert.Equal(Enumerable.Range(0, 120).Select(i => (i, Text(i))), reliable);
+        Assert.Equal(unreliable.Order(), unreliable);
+        Assert.Equal(unreliable.Distinct().Count(), unreliable.Count);
+        // Delayed on the way into the relay and again on the way into the guest.
+        Assert.True(firstAt.TotalMilliseconds >= 2 * latencyMs, $"first event after {firstAt.TotalMilliseconds} ms");
+    }
+
     [Fact]
     public async Task An_unreliable_event_never_arrives_after_a_newer_one_from_the_same_sender()
     {
