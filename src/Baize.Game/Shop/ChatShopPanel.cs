@@ -16,6 +16,7 @@ public sealed class ChatShopPanel : Component
     private readonly List<(SceneObject Card, Text Price, Button Button, int Pack)> _slots = [];
     private Panel _shade = null!;
     private Text _message = null!;
+    private Text _balance = null!;
 
     public ChatShopPanel(PlayerShop shop) => _shop = shop;
 
@@ -25,11 +26,11 @@ public sealed class ChatShopPanel : Component
         shade.Hide();
         var panel = (ChatShopPanel)shade.SceneObject.AddComponent(new ChatShopPanel(shop));
         panel._shade = shade;
-        UiBits.Label("ChatShopTitle", "Chat packs", new Vector2(0, 290), new Vector2(500, 50), card, 38f, ScreenColors.Gold);
+        UiBits.Label("ChatShopTitle", "Chat packs", new Vector2(0, 300), new Vector2(500, 50), card, 38f, ScreenColors.Gold);
         for (var pack = 0; pack < ChatPacks.Names.Count; pack++)
         {
             var n = pack.ToString(CultureInfo.InvariantCulture);
-            var at = new Vector2(-375 + pack % 4 * 250, 120 - pack / 4 * 280);
+            var at = new Vector2(-375 + pack % 4 * 250, 135 - pack / 4 * 272);
             var back = UiBits.Block("ChatCard" + n, at, new Vector2(235, 265), card, ScreenColors.Card).SceneObject;
             UiBits.Label("ChatName" + n, ChatPacks.Names[pack], new Vector2(0, 112), new Vector2(220, 32), back, 24f);
             var phrases = ChatPacks.Phrases[pack];
@@ -46,8 +47,9 @@ public sealed class ChatShopPanel : Component
             button.OnClick.AddListener(() => shop.Buy(ShopItemKind.ChatPack, index));
             panel._slots.Add((back, price, button, pack));
         }
-        panel._message = UiBits.Label("ChatShopMessage", "", new Vector2(-150, -295), new Vector2(640, 32), card, 20f);
-        UiBits.Button("CloseChatShopButton", "Close", new Vector2(400, -295), new Vector2(180, 50), card, ScreenColors.ButtonGrey, 22f)
+        panel._balance = UiBits.Label("ChatShopBalance", "", new Vector2(360, 300), new Vector2(260, 40), card, 24f, ScreenColors.Gold);
+        panel._message = UiBits.Label("ChatShopMessage", "", new Vector2(-150, -305), new Vector2(640, 32), card, 20f);
+        UiBits.Button("CloseChatShopButton", "Close", new Vector2(400, -305), new Vector2(180, 50), card, ScreenColors.ButtonGrey, 22f)
             .OnClick.AddListener(shade.Hide);
         return panel;
     }
@@ -55,7 +57,7 @@ public sealed class ChatShopPanel : Component
     public void Open()
     {
         _shade.Show();
-        _shop.LoadCatalogue();
+        _shop.Open();
     }
 
     protected override void Update()
@@ -71,6 +73,7 @@ public sealed class ChatShopPanel : Component
             button.Label = owned ? "Owned" : "Buy";
             button.Interactable = !owned && !_shop.Busy;
         }
+        _balance.Content = _shop.Balance is { } kes ? "Wallet: " + CueShopPanel.PriceText(kes) : "Wallet: –";
         _message.Content = _shop.Message;
         _message.Color = _shop.MessageIsError ? ScreenColors.Warning : ScreenColors.TextLight;
     }

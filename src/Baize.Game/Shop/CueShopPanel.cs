@@ -24,6 +24,7 @@ public sealed class CueShopPanel : Component
     private readonly List<Slot> _slots = [];
     private Panel _shade = null!;
     private Text _message = null!;
+    private Text _balance = null!;
 
     public CueShopPanel(PlayerShop shop, GameManager game)
     {
@@ -37,11 +38,11 @@ public sealed class CueShopPanel : Component
         shade.Hide();
         var panel = (CueShopPanel)shade.SceneObject.AddComponent(new CueShopPanel(shop, game));
         panel._shade = shade;
-        UiBits.Label("CueShopTitle", "Cue shop", new Vector2(0, 290), new Vector2(500, 50), card, 38f, ScreenColors.Gold);
+        UiBits.Label("CueShopTitle", "Cue shop", new Vector2(0, 300), new Vector2(500, 50), card, 38f, ScreenColors.Gold);
         for (var i = 0; i < Slots; i++)
         {
             var n = i.ToString(CultureInfo.InvariantCulture);
-            var at = new Vector2(-340 + i % 3 * 340, 135 - i / 3 * 290);
+            var at = new Vector2(-340 + i % 3 * 340, 140 - i / 3 * 282);
             var back = UiBits.Block("CueCard" + n, at, new Vector2(320, 270), card, ScreenColors.Card).SceneObject;
             var slot = new Slot
             {
@@ -69,8 +70,9 @@ public sealed class CueShopPanel : Component
             });
             panel._slots.Add(slot);
         }
-        panel._message = UiBits.Label("CueShopMessage", "", new Vector2(-150, -295), new Vector2(640, 32), card, 20f);
-        UiBits.Button("CloseCueShopButton", "Close", new Vector2(400, -295), new Vector2(180, 50), card, ScreenColors.ButtonGrey, 22f)
+        panel._balance = UiBits.Label("CueShopBalance", "", new Vector2(360, 300), new Vector2(260, 40), card, 24f, ScreenColors.Gold);
+        panel._message = UiBits.Label("CueShopMessage", "", new Vector2(-150, -305), new Vector2(640, 32), card, 20f);
+        UiBits.Button("CloseCueShopButton", "Close", new Vector2(400, -305), new Vector2(180, 50), card, ScreenColors.ButtonGrey, 22f)
             .OnClick.AddListener(shade.Hide);
         return panel;
     }
@@ -78,7 +80,7 @@ public sealed class CueShopPanel : Component
     public void Open()
     {
         _shade.Show();
-        _shop.LoadCatalogue();
+        _shop.Open();
     }
 
     protected override void Update()
@@ -104,6 +106,7 @@ public sealed class CueShopPanel : Component
                 slot.Figures[f].Content = f == 2 ? "+" + figures[f].ToString(CultureInfo.InvariantCulture) + " s" : "+" + figures[f].ToString(CultureInfo.InvariantCulture);
             }
         }
+        _balance.Content = _shop.Balance is { } kes ? "Wallet: " + CueShopPanel.PriceText(kes) : "Wallet: –";
         _message.Content = _shop.Message;
         _message.Color = _shop.MessageIsError ? ScreenColors.Warning : ScreenColors.TextLight;
     }

@@ -52,6 +52,16 @@ public sealed class PlayerShop
 
     public bool OwnsPack(int index) => PlayerRecordFormats.OwnsIndex(_game.OwnedChats, index);
 
+    /// <summary>The wallet's last known balance, shown in the shops.</summary>
+    public long? Balance => _wallet.Balance;
+
+    /// <summary>A shop opens: the catalogue and the balance are read again.</summary>
+    public void Open()
+    {
+        LoadCatalogue();
+        _wallet.Refresh();
+    }
+
     /// <summary>Reads the catalogue from title data; a missing or damaged value leaves the default.</summary>
     public void LoadCatalogue() => _host.StartRoutine(LoadCatalogueRoutine());
 
