@@ -114,7 +114,7 @@ public sealed class InputTextTests
 
         using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server.BaseAddress, "backend/records"))
         {
-            Content = new StringContent($$"""{"records":{"Coins":"5"},"permission":{{permissionJson}}}""", Encoding.UTF8, "application/json"),
+            Content = new StringContent($$"""{"records":{"Level":"5"},"permission":{{permissionJson}}}""", Encoding.UTF8, "application/json"),
         };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", login.SessionTicket);
         using var response = await server.Http.SendAsync(request);

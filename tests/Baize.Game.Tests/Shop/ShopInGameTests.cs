@@ -7,6 +7,7 @@ using Baize.Game.Shop;
 using Baize.Game.Table;
 using Baize.Game.Tests.Support;
 using Baize.Game.Tests.Wallet;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Baize.Game.Tests.Shop;
 
@@ -121,5 +122,30 @@ public sealed class ShopInGameTests : IClassFixture<WalletGameServerFixture>
         Assert.False(ChatPacks.IsShown("YOLO", game.Game.OwnedChats));
         // The quotes are part of the match: '12' does not own pack 1 or 2.
         Assert.False(ChatPacks.IsShown("OMG", "'0';'12'"));
+    }
+
+    /// <summary>The cue in use is read at login only when the server granted it: a written "UsedCue" alone buys nothing.</summary>
+    [Theory]
+    [InlineData("'0';'3'", "'3';'3';'2';'2'", 3)]
+    [InlineData("'0'", "'3';'3';'2';'2'", 0)]
+    [InlineData("'0';'13'", "'1';'1';'1';'1'", 0)]
+    public async Task A_cue_in_use_is_taken_at_login_only_when_owned(string owned, string usedCue, int cueAfter)
+    {
+        using var game = new GameInstance("cue-record", _server.NewBackend(), _relay.CreateClient());
+        game.Start();
+        game.World.Tick(1f / 60f);
+        Assert.True((await game.Manager.Backend.LoginWithCustomIdAsync(Guid.NewGuid().ToString(), true)).Succeeded);
+        // The owned list as only the server writes it; the cue in use as any client may.
+        var records = _server.Host.Services.GetRequiredService<Baize.Server.Backend.Records.RecordStore>();
+        Assert.True(await records.WriteAsync(game.Manager.Backend.BackendId!, new Dictionary<string, string> { [PlayerRecordKeys.Cues] = owned },
+            Baize.Engine.Platform.Backend.RecordPermission.Public, 100));
+        Assert.True((await game.Manager.Backend.UpdateRecordsAsync(new Dictionary<string, string> { [PlayerRecordKeys.UsedCue] = usedCue },
+            Baize.Engine.Platform.Backend.RecordPermission.Public)).Succeeded);
+        var loaded = false;
+        game.World.Run(() => game.Manager.Records.GetPlayerDataRequest(() => loaded = true));
+        GameInstance.RunUntil(() => loaded, 5, game);
+        Assert.Equal(owned, game.Game.OwnedCues);
+        Assert.Equal(cueAfter, game.Game.CueIndex);
+        Assert.Equal(cueAfter == 0 ? 0 : 3, game.Game.CuePower);
     }
 }
