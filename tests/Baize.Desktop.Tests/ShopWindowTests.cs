@@ -14,7 +14,7 @@ namespace Baize.Desktop.Tests;
 /// </summary>
 public sealed class ShopWindowTests
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan _timeout = TimeSpan.FromSeconds(120);
 
     private static string Click(int frame, string at) => $"{frame}:press:{at};{frame + 1}:release:{at}";
 
@@ -47,7 +47,7 @@ public sealed class ShopWindowTests
             var keys = $"85:type:{email};90:press:tab;95:type:secret123;100:press:tab;105:type:Shopper;110:press:enter";
             var program = Task.Run(() => DesktopProcess.Run(
                 ["--server", host.BaseAddress.ToString(), "--mute", "--mouse", mouse, "--keys", keys, "--frames", "1150", "--screenshot", path],
-                window: true, Timeout,
+                window: true, _timeout,
                 new Dictionary<string, string>
                 {
                     ["BAIZE_DATA_DIR"] = data,
