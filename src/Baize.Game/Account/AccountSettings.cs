@@ -23,7 +23,4 @@ public sealed class AccountSettings
 
     /// <summary>Coins promised for inviting a friend (shown on the invite label).</summary>
     public int RewardCoinsForFriendInvite { get; init; }
-
-    /// <summary>Hidden nickname code that lowers the balance instead of renaming (a test hook).</summary>
-    public string AddCoinsHackString { get; init; } = "Debug:GiveGold";
 }

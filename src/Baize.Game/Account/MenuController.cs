@@ -148,12 +148,6 @@ public sealed class MenuController : Component
     {
         Log.Info("Change Nickname");
         var name = InputNewName?.Text ?? "";
-        if (name == _session.Services.Settings.AddCoinsHackString)
-        {
-            _session.Records.AddCoinsRequest(-200000);
-            ChangeDialog?.Hide();
-            return;
-        }
         if (name.Length == 0)
         {
             TooShortText?.SceneObject.SetActive(true);

@@ -39,6 +39,13 @@ public static class MenuScreen
             // The coin bar opens the wallet.
             UiBits.Button("CoinsButton", "", new Vector2(470, 0), new Vector2(300, 70), bar.SceneObject, ScreenColors.Gold.WithAlpha(0f))
                 .OnClick.AddListener(menu.OpenWallet);
+            // The shops sell for wallet money, so they come with the wallet.
+            var cueShop = Shop.CueShopPanel.Build(session.Shop, game);
+            UiBits.Button("CueShopButton", "Cue shop", new Vector2(-165, 0), new Vector2(120, 54), bar.SceneObject, ScreenColors.ButtonGreen, 20f)
+                .OnClick.AddListener(cueShop.Open);
+            var chatShop = Shop.ChatShopPanel.Build(session.Shop);
+            UiBits.Button("ChatShopButton", "Chat packs", new Vector2(-35, 0), new Vector2(130, 54), bar.SceneObject, ScreenColors.ButtonGreen, 20f)
+                .OnClick.AddListener(chatShop.Open);
         }
 
         var title = UiBits.Label("GameTitle", "BAIZE", new Vector2(0, 190), new Vector2(800, 130), backdrop.SceneObject, 110f, ScreenColors.Gold);

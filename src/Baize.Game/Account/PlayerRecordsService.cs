@@ -51,20 +51,6 @@ public sealed class PlayerRecordsService
             "Cue changed playfab", "Cue changed playfab error ");
     }
 
-    public void UpdateBoughtCues(int index)
-    {
-        _game.OwnedCues = PlayerRecordFormats.AppendIndex(_game.OwnedCues, index);
-        _host.StartRoutine(UpdateUserDataWithRetry(PlayerRecordKeys.Cues, _game.OwnedCues, "[PlayFab] Cue unlock saved.",
-            "[PlayFab] Cue unlock FAILED after retries — cue may revert on next login. Needs reconciliation."));
-    }
-
-    public void UpdateBoughtChats(int index)
-    {
-        _game.OwnedChats = PlayerRecordFormats.AppendIndex(_game.OwnedChats, index);
-        _host.StartRoutine(UpdateUserDataWithRetry(PlayerRecordKeys.Chats, _game.OwnedChats, "[PlayFab] Chat unlock saved.",
-            "[PlayFab] Chat unlock FAILED after retries — pack may revert on next login. Needs reconciliation."));
-    }
-
     /// <summary>
     /// Moves the shown balance after something the game did with money. Nothing is written: the
     /// balance is the wallet server's, and its next read (after every movement) replaces this.
@@ -125,13 +111,14 @@ public sealed class PlayerRecordsService
             yield break;
         }
         // "Coins" is not read: a player's money is the wallet server's balance and nothing else.
-        ApplyUsedCue(records, log: true);
         if (records.TryGetValue(PlayerRecordKeys.Chats, out var chats)) _game.OwnedChats = chats.Value;
         if (records.TryGetValue(PlayerRecordKeys.Cues, out var cues))
         {
             _game.OwnedCues = cues.Value;
             Log.Info("Owned Cues: " + cues.Value);
         }
+        // After the owned lists: a cue in use that the server never granted is not taken.
+        ApplyUsedCue(records, log: true);
         ApplyAvatar(records, quiet: false);
         loaded?.Invoke();
     }
@@ -166,6 +153,7 @@ public sealed class PlayerRecordsService
     {
         if (!records.TryGetValue(PlayerRecordKeys.UsedCue, out var used)) return;
         if (!PlayerRecordFormats.TryParseUsedCue(used.Value, out var index, out var power, out var aim, out var time)) return;
+        if (index != 0 && !PlayerRecordFormats.OwnsIndex(_game.OwnedCues, index)) return;
         (_game.CueIndex, _game.CuePower, _game.CueAim, _game.CueTime) = (index, power, aim, time);
         if (log) Log.Info("Using cue: " + index);
     }

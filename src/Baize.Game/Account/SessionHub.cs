@@ -39,6 +39,7 @@ public sealed class SessionHub : Component
         Matchmaking = new MatchmakingService(services, game, this, Session, Records);
         Wallet = new Wallet.PlayerWallet(services, game, this);
         Social = new SocialService(services, game, this, Session, Matchmaking);
+        Shop = new Shop.PlayerShop(services, game, this, Wallet, Records);
         Session.AttachLoginScreen(loginScreen);
     }
 
@@ -58,6 +59,9 @@ public sealed class SessionHub : Component
 
     /// <summary>The player's wallet; made with the session, so a new account starts with an empty cache.</summary>
     public Wallet.PlayerWallet Wallet { get; }
+
+    /// <summary>The cue and chat-pack shops; purchases go through the wallet server.</summary>
+    public Shop.PlayerShop Shop { get; }
 
     public GameServices Services => _services;
 
@@ -101,8 +105,6 @@ public sealed class SessionHub : Component
     public void ShowMenu() => Session.ShowMenu();
 
     public void AddCoinsRequest(int count) => Records.AddCoinsRequest(count);
-
-    public void UpdateBoughtCues(int index) => Records.UpdateBoughtCues(index);
 
     /// <summary>This player created the current two-player room (mirrored on <see cref="GameManager"/>).</summary>
     public bool RoomOwner => Matchmaking.RoomOwner;

@@ -97,6 +97,14 @@ public sealed class WalletClient : IWalletClient
             w.WriteString("recipient_email", email);
         }), withSecret: true, idempotencyKey, cancellationToken);
 
+    public Task<WalletReply> PurchaseAsync(string walletId, string item, int index, string idempotencyKey, CancellationToken cancellationToken = default) =>
+        PostAsync("/shop_purchase", Body(w =>
+        {
+            w.WriteString("wallet_id", walletId);
+            w.WriteString("item", item);
+            w.WriteNumber("index", index);
+        }), withSecret: false, idempotencyKey, cancellationToken);
+
     /// <summary>The wallet's last movements and withdrawals (newest first).</summary>
     public async Task<WalletReply> GetStatementAsync(string walletId, CancellationToken cancellationToken = default)
     {

@@ -3,6 +3,7 @@ using Baize.Server.Chat;
 using Baize.Server.Console;
 using Baize.Server.Content;
 using Baize.Server.Relay;
+using Baize.Server.Shop;
 using Baize.Server.Wallet;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
@@ -23,6 +24,7 @@ public static class ServerFaces
         services.AddBaizeRelay(configuration);
         services.AddBaizeChat(configuration);
         services.AddBaizeWallet(configuration);
+        services.AddBaizeShop();
         services.AddBaizeConsole(configuration);
         services.AddBaizeContent(configuration);
     }

@@ -8,6 +8,9 @@ public static class TransferKinds
     /// <summary>From one player's wallet to another's, named by e-mail.</summary>
     public const string PlayerTransfer = "player_transfer";
 
+    /// <summary>A shop purchase to the house; the item is granted in the same transaction.</summary>
+    public const string Purchase = "purchase";
+
     public const string Payout = "payout";
     public const string Deposit = "deposit";
     public const string WithdrawalHold = "withdrawal_hold";

@@ -49,6 +49,11 @@ public static class WalletEndpoints
             WithBodyAsync(c, auth, mode, secretRequired: false, (account, body) =>
                 wallet.TransferAsync(account, c.Request.Headers[IdempotencyHeader].ToString(), body)));
 
+        // The body names the item only: the price is the server's catalogue.
+        app.MapPost("/shop_purchase", (HttpContext c, WalletAuthorizer auth, Shop.ShopService shop) =>
+            WithBodyAsync(c, auth, mode, secretRequired: false, (account, body) =>
+                shop.PurchaseAsync(account, c.Request.Headers[IdempotencyHeader].ToString(), body)));
+
         app.MapPost("/mpesa_fund", (HttpContext c, WalletAuthorizer auth, WalletService wallet) =>
             WithBodyAsync(c, auth, mode, secretRequired: true, (account, body) => wallet.FundAsync(account, body)));
 

@@ -179,6 +179,49 @@ public sealed class WalletService
         return WalletAnswer.Error(StatusCodes.Status403Forbidden, "NotAllowed", "You can only pay from your own wallet to the house, or receive winnings you are owed.");
     }
 
+    /// <summary>
+    /// A purchase: <paramref name="price"/> moves from the caller's wallet to the house and
+    /// <paramref name="grant"/> (given the session and the transfer's id) writes the item, in one
+    /// transaction under the caller's idempotency key, so an item is never granted unpaid nor paid
+    /// twice. A refusal of either (too little money, already owned) commits nothing.
+    /// </summary>
+    public async Task<WalletAnswer> PurchaseAsync(string account, string? idempotencyKey, string walletId, string item, long price, string narrative,
+        Func<SqlSession, long, Task<WalletAnswer>> grant)
+    {
+        if (idempotencyKey is not { Length: > 0 and <= MaxIdempotencyKey } || !idempotencyKey.All(c => c is > ' ' and <= '~'))
+        {
+            return WalletAnswer.Error(StatusCodes.Status400BadRequest, "IdempotencyKeyRequired", "Every purchase needs an Idempotency-Key header (1 to 128 printable ASCII characters).");
+        }
+
+        var own = await _ledger.FindByOwnerAsync(account).ConfigureAwait(false);
+        if (own is null || own.WalletId != walletId)
+        {
+            return NotYours(account, "buy with", walletId);
+        }
+
+        var answer = await ApplyAsync(account, idempotencyKey, Hash("purchase", own.WalletId, item), async (session, remember) =>
+        {
+            WalletAnswer? granted = null;
+            var id = await _ledger.MoveAsync(session, own.WalletId, _house.Id, price, TransferKinds.Purchase, narrative, null, async transferId =>
+            {
+                granted = await grant(session, transferId).ConfigureAwait(false);
+                if (granted.StatusCode < 400)
+                {
+                    await remember(granted).ConfigureAwait(false);
+                }
+            }).ConfigureAwait(false);
+            return id is null || granted is null
+                ? WalletAnswer.Error(StatusCodes.Status409Conflict, "InsufficientFunds", "Your balance is too low for this purchase. Nothing was bought.")
+                : granted;
+        }).ConfigureAwait(false);
+        if (answer.StatusCode < 400)
+        {
+            _log.LogInformation("[Wallet] {Account} bought {Item} for {Price} KES", account, item, price);
+        }
+
+        return answer;
+    }
+
     public async Task<WalletAnswer> FundAsync(string account, WalletRequest body)
     {
         var walletId = body.String("wallet_id");

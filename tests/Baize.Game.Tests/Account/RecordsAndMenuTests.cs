@@ -34,11 +34,13 @@ public sealed class RecordsAndMenuTests : IClassFixture<GameServerFixture>
         game.Start();
         game.World.Tick(1f / 60f);
         var attempts = new List<double>();
-        game.World.Run(() => game.Manager.UpdateBoughtCues(4));
+        // Owned items are the server's to write; the cue in use goes through the same retried write.
+        game.World.Run(() => game.Manager.StartRoutine(game.Manager.Records.UpdateUserDataWithRetry(PlayerRecordKeys.UsedCue, "'4';'0';'0';'0'",
+            "[PlayFab] Cue changed.", "[PlayFab] Cue change FAILED after retries — cue may revert on next login.")));
         for (var frame = 0; frame < 60 * 8 && attempts.Count < 3; frame++)
         {
             game.World.Tick(1f / 60f);
-            var warnings = game.Log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.StartsWith("[PlayFab] Writing 'Cues' failed", StringComparison.Ordinal));
+            var warnings = game.Log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.StartsWith("[PlayFab] Writing 'UsedCue' failed", StringComparison.Ordinal));
             if (warnings > attempts.Count) attempts.Add(game.World.Clock.Time);
             Thread.Sleep(1);
         }
@@ -48,8 +50,7 @@ public sealed class RecordsAndMenuTests : IClassFixture<GameServerFixture>
         Assert.InRange(attempts[1] - attempts[0], 1.95, 2.1);
         Assert.InRange(attempts[2] - attempts[1], 3.95, 4.1);
         Assert.Contains(game.Log.Lines, l => l.Message.Contains("attempt 3/3", StringComparison.Ordinal));
-        Assert.True(game.Log.Contains("[PlayFab] Cue unlock FAILED after retries — cue may revert on next login. Needs reconciliation.", LogLevel.Error));
-        Assert.Equal("'0';'4'", game.Game.OwnedCues);
+        Assert.True(game.Log.Contains("[PlayFab] Cue change FAILED after retries — cue may revert on next login.", LogLevel.Error));
     }
 
     [Fact]
@@ -95,19 +96,19 @@ public sealed class RecordsAndMenuTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void The_hidden_code_lowers_the_balance_and_keeps_the_name()
+    public async Task The_old_coin_code_is_only_a_name_and_moves_no_money()
     {
         using var game = InMenu("hidden-code");
-        var name = game.Game.NameMy;
         game.World.Run(() =>
         {
             Ui.Press(game.World, "ChangeNameButton");
             Ui.Type(game.World, "NewNameInput", "Debug:GiveGold");
             Ui.Press(game.World, "ChangeNameOkButton");
         });
-        GameInstance.RunUntil(() => game.Get(() => Ui.Find<Text>(game.World, "CoinsText")!.Content) == "-200 000", 5, game);
-        Assert.Equal(-200000, game.Game.CoinsCount);
-        Assert.Equal(name, game.Game.NameMy);
+        GameInstance.RunUntil(() => game.Get(() => Ui.Find<Text>(game.World, "PlayerName")!.Content) == "Debug:GiveGold", 5, game);
+        Assert.Equal("Debug:GiveGold", (await game.Manager.Backend.GetRecordsAsync()).Value[PlayerRecordKeys.PlayerName].Value);
+        Assert.Equal(0, game.Game.CoinsCount);
+        Assert.Equal("0", game.Get(() => Ui.Find<Text>(game.World, "CoinsText")!.Content));
     }
 
     [Fact]

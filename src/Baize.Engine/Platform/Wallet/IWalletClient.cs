@@ -16,6 +16,12 @@ public interface IWalletClient
     /// <summary>Pays the player who registered <paramref name="email"/>; the server resolves the address.</summary>
     Task<WalletReply> TransferToEmailAsync(string origin, string house, long amount, string email, string idempotencyKey, CancellationToken cancellationToken = default);
 
+    /// <summary>
+    /// Buys shop item <paramref name="item"/> ("cue" or "chat") number <paramref name="index"/> at the
+    /// server's price; the answer's "owned" is the owned list after it. One key per purchase, kept across retries.
+    /// </summary>
+    Task<WalletReply> PurchaseAsync(string walletId, string item, int index, string idempotencyKey, CancellationToken cancellationToken = default);
+
     Task<WalletReply> GetStatementAsync(string walletId, CancellationToken cancellationToken = default);
 
     Task<WalletReply> FundAsync(string walletId, string email, string amount, string phone, CancellationToken cancellationToken = default);

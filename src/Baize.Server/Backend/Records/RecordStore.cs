@@ -28,7 +28,9 @@ public sealed class RecordStore
         {
             await session.ExecuteAsync(
                 "INSERT INTO player_records (account_id, record_key, record_value, is_public, updated_at) VALUES (@a, @k, @v, @p, @now) " +
-                "ON CONFLICT (account_id, record_key) DO UPDATE SET record_value = excluded.record_value, is_public = excluded.is_public, updated_at = excluded.updated_at",
+                (ServerOwnedRecords.SeedOnly(key)
+                    ? "ON CONFLICT (account_id, record_key) DO NOTHING"
+                    : "ON CONFLICT (account_id, record_key) DO UPDATE SET record_value = excluded.record_value, is_public = excluded.is_public, updated_at = excluded.updated_at"),
                 ("@a", accountId), ("@k", key), ("@v", value), ("@p", isPublic), ("@now", now)).ConfigureAwait(false);
         }
 

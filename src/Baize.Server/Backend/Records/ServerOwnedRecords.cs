@@ -2,8 +2,9 @@ namespace Baize.Server.Backend.Records;
 
 /// <summary>
 /// Records a player may not write: money is the wallet server's balance and nothing else, and owned
-/// cues and chat packs are bought, not declared. A new account may only seed the item lists with
-/// what every account starts with, which grants nothing.
+/// cues and chat packs are bought ("/shop_purchase" is the only writer of the lists). A new account
+/// may seed the item lists with what every account starts with, which grants nothing; a seed never
+/// replaces a stored list, so it cannot take back what was bought either.
 /// </summary>
 public static class ServerOwnedRecords
 {
@@ -13,6 +14,9 @@ public static class ServerOwnedRecords
         ["Cues"] = "'0'",
         ["Chats"] = "",
     };
+
+    /// <summary>A client's write of <paramref name="key"/> is stored only where the player has no such record yet.</summary>
+    public static bool SeedOnly(string key) => _seeds.TryGetValue(key, out var seed) && seed is not null;
 
     /// <summary>Why a client may not write <paramref name="value"/> under <paramref name="key"/>, or null when it may.</summary>
     public static BackendError? Check(string key, string value)
