@@ -36,6 +36,8 @@ public sealed class FriendsWindowTests(LoopbackServer server) : IClassFixture<Lo
         var device = Guid.NewGuid().ToString();
         var login = (await backend.LoginWithCustomIdAsync(device, createAccount: true)).Value!;
         Assert.True((await backend.SetDisplayNameAsync(name)).Succeeded);
+        // Friends' names are read from this public record, as a game instance writes it at its first login.
+        Assert.True((await backend.UpdateRecordsAsync(new Dictionary<string, string> { [PlayerRecordKeys.PlayerName] = name }, Baize.Engine.Platform.Backend.RecordPermission.Public)).Succeeded);
         return new Player(login.BackendId, name, device, backend);
     }
 
@@ -70,15 +72,16 @@ public sealed class FriendsWindowTests(LoopbackServer server) : IClassFixture<Lo
             _pump = Task.Run(async () =>
             {
                 var added = false;
-                var sent = false;
-                var onlineSince = DateTime.MaxValue;
+                var nextSend = DateTime.MaxValue;
                 while (!_stop.IsCancellationRequested)
                 {
                     _chat.Service();
                     if (_chat.IsConnected && !added) added = _chat.AddFriends([windowId]) && _chat.SetOnlineStatus(ChatUserStatus.Online);
-                    if (_windowOnline && onlineSince == DateTime.MaxValue) onlineSince = DateTime.UtcNow;
-                    // The window's menu is up a moment after its chat: the invitation waits for it.
-                    if (!sent && _whenWindowOnline is not null && DateTime.UtcNow - onlineSince > TimeSpan.FromSeconds(7)) sent = _whenWindowOnline(_chat);
+                    if (_windowOnline && nextSend == DateTime.MaxValue) nextSend = DateTime.UtcNow;
+                    // The window takes an invitation only once its menu is up and its friends are loaded, which a
+                    // loaded machine makes late: the friend asks again every two seconds (once the dialog is up, the
+                    // window answers the repeats with INVITE_REJECT and the dialog stays).
+                    if (_whenWindowOnline is not null && DateTime.UtcNow >= nextSend && _whenWindowOnline(_chat)) nextSend = DateTime.UtcNow.AddSeconds(2);
                     await Task.Delay(10);
                 }
             });
@@ -154,7 +157,7 @@ public sealed class FriendsWindowTests(LoopbackServer server) : IClassFixture<Lo
         var invite = InvitationMessage.Invite(InvitationMessage.RoomFor(window.Id, friend.Id), friend.Name, table.EntryFee, table.TableId, table.ModeText).Format();
         using var online = new OnlineFriend(ChatUri(server.Address), friend.Id, token, window.Id, chat => chat.SendPrivateMessage(window.Id, invite));
 
-        // The player looks at the friends list and goes back to the menu, where the invitation finds them.
+        // The window loads its friends only when the list is opened: the player opens it and goes back to the menu.
         var (shot, stdout) = await Task.Run(() => Run(window, string.Join(';', Click(300, FriendsButton), Click(360, BackButton)), 900, "invitation-dialog"));
 
         Assert.True(online.SawWindowOnline, "the window's player came online for its friend");
