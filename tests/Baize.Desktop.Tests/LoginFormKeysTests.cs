@@ -6,12 +6,17 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Baize.Desktop.Tests;
 
 /// <summary>A game server on loopback, on free ports, for the window tests that sign in.</summary>
-public sealed class LoopbackServer : IAsyncLifetime
+public class LoopbackServer : IAsyncLifetime
 {
     private BaizeServerHost? _host;
     private string? _data;
 
     public Uri Address => _host!.BaseAddress;
+
+    public BaizeServerHost Host => _host!;
+
+    /// <summary>Settings a fixture adds to, or changes in, the server's defaults.</summary>
+    protected virtual IEnumerable<KeyValuePair<string, string?>> ExtraSettings => [];
 
     public int RelayPort { get; private set; }
 
@@ -28,7 +33,7 @@ public sealed class LoopbackServer : IAsyncLifetime
                 ["Relay:BindAddress"] = "127.0.0.1",
                 ["Relay:Port"] = "0",
                 ["Logging:LogLevel:Default"] = "Warning",
-            },
+            }.Concat(ExtraSettings).ToDictionary(),
         });
         RelayPort = _host.Services.GetRequiredService<RelayServer>().Ports[0];
     }

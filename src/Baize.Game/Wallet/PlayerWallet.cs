@@ -53,6 +53,15 @@ public sealed class PlayerWallet
     /// <summary>The registered number in international form, or null.</summary>
     public string? Phone { get; private set; }
 
+    /// <summary>Where the wallet server pays withdrawals (masked, as it says), or null while it has no number.</summary>
+    public string? PayoutNumber { get; private set; }
+
+    /// <summary>While a change of payout number holds withdrawals: when they open again.</summary>
+    public DateTimeOffset? WithdrawalsOpenAt { get; private set; }
+
+    /// <summary>A change of payout number waits for the account's password: the panel shows its password field.</summary>
+    public bool PasswordNeeded { get; private set; }
+
     public bool WalletReady => Cache.IsWalletReady;
 
     public long WithdrawalFee => _services.Wallet.WithdrawalFee;
@@ -93,8 +102,9 @@ public sealed class PlayerWallet
     /// <summary>Checks (or creates) the wallet, looks up the number and reads the balance and movements.</summary>
     public IEnumerator Prepare()
     {
-        yield return CheckOrCreateWallet();
+        // The number first: a wallet made now takes it as its payout number.
         yield return CheckNumber();
+        yield return CheckOrCreateWallet();
         yield return RefreshBalance();
         _checks++;
     }
@@ -134,7 +144,7 @@ public sealed class PlayerWallet
         }
         Say("Creating Wallet…", WalletTone.Working);
         WalletReply? reply = null;
-        yield return Call(Client().CreateWalletAsync(_services.Backend.BackendId ?? ""), r => reply = r);
+        yield return Call(Client().CreateWalletAsync(_services.Backend.BackendId ?? "", Phone), r => reply = r);
         var id = reply is { Succeeded: true } ? reply.Text("wallet_id") : "";
         if (reply is not { Succeeded: true })
         {
@@ -148,6 +158,7 @@ public sealed class PlayerWallet
             yield break;
         }
         Cache.SetPlayerWallet(id);
+        PayoutNumber = reply.Body?["payout_number"] is JsonValue payout && payout.TryGetValue<string>(out var masked) ? masked : null;
         Say("Wallet Created!", WalletTone.Success);
         var write = _services.Backend.UpdateRecordsAsync(new Dictionary<string, string> { [PlayerRecordKeys.WalletId] = id }, RecordPermission.Public);
         yield return WaitInstruction.ForTask(write);
@@ -176,10 +187,14 @@ public sealed class PlayerWallet
         }
     }
 
-    /// <summary>Registers the M-Pesa number the player typed, in its international form.</summary>
-    public void SaveNumber(string typed) => _host.StartRoutine(SaveNumberRoutine(typed));
+    /// <summary>
+    /// Registers the M-Pesa number the player typed, in its international form. Once the wallet server
+    /// pays withdrawals to a number, only "/payout_number" moves them, with the account's secret:
+    /// <paramref name="password"/> for an e-mail account, the device credential for a guest.
+    /// </summary>
+    public void SaveNumber(string typed, string password = "") => StartMoney(SaveNumberRoutine(typed, password));
 
-    private IEnumerator SaveNumberRoutine(string typed)
+    private IEnumerator SaveNumberRoutine(string typed, string password)
     {
         if (!_services.Backend.HasSession)
         {
@@ -192,6 +207,62 @@ public sealed class PlayerWallet
             Say("Enter a valid M-Pesa number (07…, 01… or 254…).", WalletTone.Error);
             yield break;
         }
+        if (IsAvailable && Cache.IsConfigReady && Cache.IsWalletReady)
+        {
+            // Ask the wallet, not the last read: the payout number may have been set by a deposit since.
+            WalletReply? details = null;
+            yield return Call(Client().GetDetailsAsync(Cache.PlayerWalletId!), r => details = r);
+            if (details is not { Succeeded: true })
+            {
+                Say(Refusal(details, "Couldn't reach the wallet server. Tap Save to retry."), WalletTone.Error);
+                yield break;
+            }
+            ApplyPayout(details.Body?["wallet_details"]);
+            if (PayoutNumber is not null)
+            {
+                yield return ChangePayoutNumber(number, password);
+                yield break;
+            }
+        }
+        yield return SaveRecord(number, "Number saved!");
+    }
+
+    private IEnumerator ChangePayoutNumber(string number, string password)
+    {
+        var guest = World.Current.Settings.GetString(StoredKeys.LoggedType) == StoredKeys.Guest;
+        // A guest has no password: its device credential is the secret the server checks.
+        var secret = guest ? World.Current.Settings.GetString(StoredKeys.UniqueIdentifier) : password;
+        if (secret.Length == 0)
+        {
+            PasswordNeeded = true;
+            Say("Enter your account password to change the payout number, then tap Save number.", WalletTone.Info);
+            yield break;
+        }
+        Say("Changing your payout number…", WalletTone.Working);
+        WalletReply? reply = null;
+        yield return Call(Client().ChangePayoutNumberAsync(Cache.PlayerWalletId!, number, secret), r => reply = r);
+        if (reply is not { Succeeded: true })
+        {
+            Log.Warning("[WalletManager] payout_number refused " + Describe(reply));
+            Say(reply is null ? "No answer from the wallet server. Your payout number is unchanged." : Refusal(reply, "The payout number was not changed."), WalletTone.Error);
+            yield break;
+        }
+        PasswordNeeded = false;
+        ApplyPayout(reply.Body);
+        var saved = WithdrawalsOpenAt is { } open
+            ? "Payout number changed. Withdrawals to the new number open at " + open.ToLocalTime().ToString("dd MMM HH:mm", CultureInfo.InvariantCulture) + "."
+            : "Number saved!";
+        yield return SaveRecord(number, saved);
+    }
+
+    private void ApplyPayout(JsonNode? node)
+    {
+        PayoutNumber = node?["payout_number"] is JsonValue payout && payout.TryGetValue<string>(out var masked) ? masked : null;
+        WithdrawalsOpenAt = node?["withdrawals_held_until"] is JsonValue held && held.TryGetValue<long>(out var ms) ? DateTimeOffset.FromUnixTimeMilliseconds(ms) : null;
+    }
+
+    private IEnumerator SaveRecord(string number, string saved)
+    {
         Say("Saving your number…", WalletTone.Working);
         var write = _services.Backend.UpdateRecordsAsync(new Dictionary<string, string> { [PlayerRecordKeys.ProfileNumber] = number }, RecordPermission.Private);
         yield return WaitInstruction.ForTask(write);
@@ -206,7 +277,7 @@ public sealed class PlayerWallet
         World.Current.Settings.Save();
         Phone = number;
         Log.Info("[WalletManager] profile_number saved: " + MpesaNumber.Mask(number));
-        Say("Number saved!", WalletTone.Success);
+        Say(saved, WalletTone.Success);
     }
 
     /// <summary>
@@ -233,6 +304,7 @@ public sealed class PlayerWallet
             yield break;
         }
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[WalletInfoManager] Balance → {0} coins", kes));
+        ApplyPayout(details.Body?["wallet_details"]);
         Balance = kes;
         BalanceStale = false;
         _game.CoinsCount = (int)Math.Clamp(kes, int.MinValue, int.MaxValue);

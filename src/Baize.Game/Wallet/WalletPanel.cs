@@ -22,6 +22,7 @@ public sealed class WalletPanel : Component
     private Text _balanceNote = null!;
     private Text _number = null!;
     private InputField _numberInput = null!;
+    private InputField _passwordInput = null!;
     private InputField _amountInput = null!;
     private InputField _emailInput = null!;
     private Text _link = null!;
@@ -49,7 +50,7 @@ public sealed class WalletPanel : Component
         panel._number = UiBits.Label("WalletNumberText", "", new Vector2(-250, 170), new Vector2(560, 32), card, 22f);
         panel._numberInput = UiBits.Field("WalletNumberInput", "M-Pesa number (07…)", new Vector2(-310, 120), card, InputContentType.Standard, 16);
         UiBits.Button("SaveNumberButton", "Save number", new Vector2(0, 120), new Vector2(180, 54), card, ScreenColors.ButtonBlue, 20f)
-            .OnClick.AddListener(() => wallet.SaveNumber(panel._numberInput.Text));
+            .OnClick.AddListener(() => wallet.SaveNumber(panel._numberInput.Text, panel._passwordInput.Text));
         panel._amountInput = UiBits.Field("WalletAmountInput", "Amount (KES)", new Vector2(-310, 50), card, InputContentType.IntegerNumber, 9);
         panel.Money(UiBits.Button("DepositButton", "Deposit", new Vector2(-430, -15), new Vector2(190, 56), card, ScreenColors.ButtonGreen, 22f),
             () => wallet.Deposit(panel._amountInput.Text));
@@ -66,6 +67,9 @@ public sealed class WalletPanel : Component
         panel._openLink.OnClick.AddListener(wallet.OpenPaymentLink);
         panel._copyLink.SceneObject.SetActive(false);
         panel._openLink.SceneObject.SetActive(false);
+        // Shown only while a change of payout number waits for the password; it takes the link's row.
+        panel._passwordInput = UiBits.Field("WalletPasswordInput", "Account password", new Vector2(-310, -125), card, InputContentType.Password, 128);
+        panel._passwordInput.SceneObject.SetActive(false);
         panel._emailInput = UiBits.Field("TransferEmailInput", "Friend's e-mail", new Vector2(-310, -185), card, InputContentType.Standard, 100);
         panel.Money(UiBits.Button("TransferButton", "Send", new Vector2(0, -185), new Vector2(180, 54), card, ScreenColors.ButtonGreen, 22f),
             () => wallet.Transfer(panel._amountInput.Text, panel._emailInput.Text));
@@ -102,9 +106,15 @@ public sealed class WalletPanel : Component
         _balanceNote.Content = _wallet.BalanceStale
             ? _wallet.Balance is null ? "Balance not available: the wallet server did not answer." : "Last known balance: the wallet server did not answer."
             : "";
-        _number.Content = _wallet.Phone is { } phone ? "M-Pesa " + MpesaNumber.Mask(phone) : "No M-Pesa number yet: enter it and tap Save number.";
-        _link.Content = _wallet.PaymentLink;
-        var haveLink = _wallet.PaymentLink.Length > 0;
+        _number.Content = _wallet.Phone is { } phone
+            ? "M-Pesa " + MpesaNumber.Mask(phone) + (_wallet.WithdrawalsOpenAt is { } open
+                ? "  (withdrawals open " + open.ToLocalTime().ToString("dd MMM HH:mm", CultureInfo.InvariantCulture) + ")"
+                : "")
+            : "No M-Pesa number yet: enter it and tap Save number.";
+        var asking = _wallet.PasswordNeeded;
+        _passwordInput.SceneObject.SetActive(asking);
+        _link.Content = asking ? "" : _wallet.PaymentLink;
+        var haveLink = !asking && _wallet.PaymentLink.Length > 0;
         _copyLink.SceneObject.SetActive(haveLink && _canCopy);
         _openLink.SceneObject.SetActive(haveLink && _canOpen);
         _message.Content = _wallet.Message;

@@ -8,6 +8,9 @@ public interface IWalletClient
 {
     Task<WalletReply> CreateWalletAsync(string backendId, string? payoutPhone = null, CancellationToken cancellationToken = default);
 
+    /// <summary>Moves withdrawals to another number; <paramref name="password"/> is the account's secret, asked again.</summary>
+    Task<WalletReply> ChangePayoutNumberAsync(string walletId, string phone, string password, CancellationToken cancellationToken = default);
+
     Task<WalletReply> GetDetailsAsync(string walletId, CancellationToken cancellationToken = default);
 
     /// <summary>Pays the house; <paramref name="idempotencyKey"/> stays the same across retries of one payment.</summary>
