@@ -132,9 +132,10 @@ public sealed class SocialService
     private void OnChatSubscribed(IReadOnlyList<string> channels)
     {
         PublishOwnStatus(World.Scenes.ActiveScene.Name);
-        // A new connection follows nobody yet.
+        // A new connection follows nobody yet. The list is read now, not only when the panel opens, so a
+        // friend's invitation is recognised from the first moment the player is online.
         _followed = new HashSet<string>(StringComparer.Ordinal);
-        FollowFriends();
+        Refresh();
     }
 
     private void OnSceneLoaded(string scene) => PublishOwnStatus(scene);
