@@ -65,9 +65,23 @@ internal sealed class SelfPlayRelay : IAsyncDisposable
         return new RealtimeAuth(account.BackendId, relayToken.Token);
     }
 
+    private readonly Dictionary<string, DateTime> _issued = new(StringComparer.Ordinal);
+
+    // Relay tokens are short-lived: a long run logs its sides in again before their tokens run out.
+    private static readonly TimeSpan TokenRenewal = TimeSpan.FromMinutes(2);
+
     /// <summary>The client factory a match plays through.</summary>
-    public SelfPlayClient Client(string side) =>
-        new(new RelayClient(new RelayClientSettings { Port = _relayPort, DisconnectTimeoutMs = 5000 }), _logins[side]);
+    public SelfPlayClient Client(string side)
+    {
+        var now = DateTime.UtcNow;
+        if (!_issued.TryGetValue(side, out var issued)) _issued[side] = issued = now;
+        if (now - issued > TokenRenewal)
+        {
+            _logins[side] = LoginAsync(new BackendClient(_http, _server.Host.BaseAddress)).GetAwaiter().GetResult();
+            _issued[side] = now;
+        }
+        return new(new RelayClient(new RelayClientSettings { Port = _relayPort, DisconnectTimeoutMs = 5000 }), _logins[side]);
+    }
 
     public async ValueTask DisposeAsync()
     {
