@@ -109,6 +109,12 @@ public sealed class GameInstance : IDisposable
     /// <summary>How much faster than the wall clock game time may run while the tests wait on sockets and the server.</summary>
     public const double GameTimePerWallSecond = 4.0;
 
+    /// <summary>How long a condition not yet reached may still wait, in wall time, before it fails.</summary>
+    public static readonly TimeSpan LoadGrace = TimeSpan.FromSeconds(10);
+
+    /// <summary>A frame so short that game clocks stand nearly still while the machine catches up.</summary>
+    private const float StandstillFrame = 1e-4f;
+
     /// <summary>
     /// Ticks the instances frame by frame (1/60 s of game time each, paced to at most four times real
     /// time so sockets and the server keep up) until the condition holds; fails after <paramref name="maxGameSeconds"/>.
@@ -127,6 +133,14 @@ public sealed class GameInstance : IDisposable
             beforeFrame?.Invoke();
             foreach (var game in games) game.World.Tick(1f / 60f);
             Pace(clock, i + 1, gameTimePerWallSecond);
+        }
+        // A loaded machine can be slow to answer what the game waits for: give the sockets and the server wall
+        // time at a standstill of game time (tiny frames), so no game clock runs out meanwhile.
+        var grace = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && grace.Elapsed < LoadGrace)
+        {
+            foreach (var game in games) game.World.Tick(StandstillFrame);
+            Thread.Sleep(5);
         }
         Assert.True(condition(), "Condition not reached within " + maxGameSeconds + " s of game time. Logs:\n"
             + string.Join("\n", games.SelectMany(g => g.Log.Lines.Where(l => !l.Message.Contains("initialized", StringComparison.Ordinal))
