@@ -4,6 +4,7 @@ using Baize.Engine.Scene;
 using Baize.Engine.UI;
 using Baize.Game.Core;
 using Baize.Game.Platform;
+using Baize.Game.Rules;
 using Baize.Game.Table;
 
 namespace Baize.Game.MatchUi;
@@ -76,6 +77,15 @@ public sealed class PottedBallsRail : Component, IPottedBallsRail
     {
         if (_instance.Value == this) _instance.Value = null;
     }
+
+    // The rules say who potted each 9-ball ball on every machine, the break included; a second rail
+    // that removed itself in Awake must not list the balls too.
+    protected override void OnEnable()
+    {
+        if (Instance == this) NineBallRules.OnObjectBallPotted.Add(AddNineBallPotted);
+    }
+
+    protected override void OnDisable() => NineBallRules.OnObjectBallPotted.Remove(AddNineBallPotted);
 
     private SceneObject Rail => Parent ??= (SceneObject.Find(RailObjectName) ?? SceneObject);
 

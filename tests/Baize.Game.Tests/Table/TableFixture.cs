@@ -5,6 +5,7 @@ using Baize.Engine.Physics.Components;
 using Baize.Engine.Physics.Table;
 using Baize.Engine.Scene;
 using Baize.Game.Core;
+using Baize.Game.MatchUi;
 using Baize.Game.Table;
 
 namespace Baize.Game.Tests.Table;
@@ -138,7 +139,7 @@ public sealed class TableFixture
     public const float Frame = 1f / 60f;
 
     public TableFixture(GameMode mode = GameMode.EightBall, int rackSeed = 7, Action<GameManager>? setup = null,
-        World? world = null, bool withSounds = false)
+        World? world = null, bool withSounds = false, bool realRail = false)
     {
         World = world ?? new World("table");
         World.LogSink ??= Log;
@@ -156,7 +157,9 @@ public sealed class TableFixture
                 Shot = new SceneObject("CueController").AddComponent<FakeShotController>();
                 Shot.Cue = new SceneObject("Cue");
                 gm.CueController = Shot;
-                Rail = new SceneObject("PotedBallsGUI").AddComponent<FakeRail>();
+                var rail = new SceneObject("PotedBallsGUI");
+                if (realRail) MatchRail = rail.AddComponent<PottedBallsRail>();
+                else Rail = rail.AddComponent<FakeRail>();
             });
             World.Scenes.Load(GameSceneBuilder.SceneName);
         });
@@ -182,6 +185,9 @@ public sealed class TableFixture
     public FakeShotController Shot { get; private set; } = null!;
 
     public FakeRail Rail { get; private set; } = null!;
+
+    /// <summary>The match screen's own rail, when the fixture was asked for it instead of the stand-in.</summary>
+    public PottedBallsRail? MatchRail { get; private set; }
 
     public BallRack Spawn => Run(() => SceneObject.FindObjectOfType<BallRack>()!);
 
