@@ -66,13 +66,16 @@ public sealed class ComputerPracticeTests
         Assert.Matches("^Player [12] wins!$", banner);
     }
 
-    [Fact]
-    public void A_match_against_the_computer_plays_to_its_end_in_a_real_window()
+    [Theory]
+    [InlineData("easy")]
+    [InlineData("medium")]
+    [InlineData("hard")]
+    public void A_match_against_the_computer_plays_to_its_end_in_a_real_window(string level)
     {
-        var run = DesktopProcess.Run(["--practice", "8ball", "--computer", "hard", "--autoplay", "--time-scale", "20",
+        var run = DesktopProcess.Run(["--practice", "8ball", "--computer", level, "--autoplay", "--time-scale", "20",
             "--exit-after-match", "--mute", "--frames", "60000"], window: true, TimeSpan.FromSeconds(240));
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
-        Assert.Matches(@"\[Desktop\] Practice against Computer \(hard\) over: Player [12] wins! The computer struck [1-9]\d* shots\.", run.Stdout);
+        Assert.Matches(@"\[Desktop\] Practice against Computer \(" + level + @"\) over: Player [12] wins! The computer struck [1-9]\d* shots\.", run.Stdout);
     }
 
     [Theory]
