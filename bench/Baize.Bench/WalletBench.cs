@@ -14,9 +14,10 @@ namespace Baize.Bench;
 /// Concurrent wallet transfers over HTTP through the real client, as the game's stakes are paid:
 /// each client moves 1 KES from its wallet to the house with a fresh idempotency key, on SQLite and
 /// then on PostgreSQL, and pgbench's TPC-B runs on the same PostgreSQL with as many clients as the
-/// peer figure, at scale 1 and at scale 64. Every transfer credits the one house row, as every TPC-B
-/// transaction at scale 1 updates its one branch row: scale 1 is the like-for-like figure, scale 64
-/// (64 branch rows) what spreading the hot row over many would allow. Bounded in time. Ends with
+/// peer figure, at scale 1 and at scale 64. Every transfer credits one of the house's rows
+/// (Wallet:HouseShards, 16), as every TPC-B transaction updates one of its branch rows: scale 1 (one
+/// branch row) is the one-hot-row bound the house had as one row, scale 64 the bound of a hot row
+/// spread over many, the one to compare with. Bounded in time. Ends with
 /// "sqlite N transfers/s postgres N transfers/s pgbench N tps pgbench-64 N tps"; fails when the house's
 /// gain differs from the transfers counted, or when a set-up step fails (saying which).
 /// Options: --clients 64 --seconds 5 --postgres "Host=...;..." (default: a throwaway cluster).
@@ -48,8 +49,8 @@ public static partial class WalletBench
                 if (cluster is not null)
                 {
                     Console.WriteLine(string.Format(inv,
-                        "one hot row: every transfer credits the house row, every scale-1 TPC-B transaction its one branch row; " +
-                        "postgres transfers/s is {0:P0} of pgbench at scale 1 (the like-for-like bound) and {1:P0} of pgbench at scale 64 (64 branch rows)",
+                        "spread hot row: every transfer credits one of the house's rows, every TPC-B transaction one branch row; " +
+                        "postgres transfers/s is {0:P0} of pgbench at scale 1 (one branch row) and {1:P0} of pgbench at scale 64 (64 branch rows, the bound to compare with)",
                         postgres / Math.Max(1, pgbench), postgres / Math.Max(1, pgbench64)));
                 }
 

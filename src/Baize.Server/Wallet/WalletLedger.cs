@@ -10,20 +10,30 @@ namespace Baize.Server.Wallet;
 /// in the caller's transaction. Balances change only by a conditional update (a debit never takes a
 /// balance below zero), and the CHECK constraint refuses it again should any code get that wrong.
 /// Rows are locked in wallet-id order, so two opposite transfers never deadlock.
+/// The house is several rows of kind 'house' ("house", "house:1", "house:2", ...) and its balance is
+/// their sum: a stake credits one row picked by the transfer's id, so concurrent stakes take different
+/// row locks; a payout debits one row that covers it, or, when none does, several under one lock of
+/// them all. Each row stays at or above zero, so the sum does too. Ledger rows name only "house".
 /// </summary>
 public sealed class WalletLedger
 {
     private const string Columns = "wallet_id, kind, owner_account, label, balance";
     private const string PlayerWalletPrefix = "w";
+    private const string HouseShardPrefix = SystemWallets.House + ":";
+
+    // The house's rows: "house" and "house:<n>" (':' sorts just before ';'), a range of the primary key.
+    private const string HouseRows = "(wallet_id = '" + SystemWallets.House + "' OR (wallet_id > '" + HouseShardPrefix + "' AND wallet_id < '" + SystemWallets.House + ";'))";
     private readonly SqlDatabase _db;
     private readonly TimeProvider _time;
     private readonly long _maxBalance;
+    private readonly int _houseShards;
 
     public WalletLedger(SqlDatabase db, TimeProvider time, IOptions<WalletSettings> settings)
     {
         _db = db;
         _time = time;
         _maxBalance = Math.Clamp(settings.Value.MaxBalance, 1, WalletMigrations.BalanceBound);
+        _houseShards = Math.Clamp(settings.Value.HouseShards, 1, 256);
     }
 
     /// <summary>No wallet holds more than this (Wallet:MaxBalance); the external counter-accounts go down to -<see cref="WalletMigrations.BalanceBound"/>.</summary>
@@ -44,6 +54,10 @@ public sealed class WalletLedger
         await InsertWalletAsync(session, SystemWallets.WithdrawalHold, "hold", null, "Withdrawals under way", now).ConfigureAwait(false);
         await InsertWalletAsync(session, SystemWallets.MpesaExternal, "external", null, "M-Pesa", now).ConfigureAwait(false);
         await InsertWalletAsync(session, SystemWallets.OperatorExternal, "external", null, "Operator funding", now).ConfigureAwait(false);
+        for (var shard = 1; shard < _houseShards; shard++)
+        {
+            await InsertWalletAsync(session, HouseShardId(shard), "house", null, "House", now).ConfigureAwait(false);
+        }
         await tx.CommitAsync().ConfigureAwait(false);
         return SystemWallets.House;
     }
@@ -51,8 +65,18 @@ public sealed class WalletLedger
     public Task<WalletRow?> FindByOwnerAsync(string accountId) =>
         _db.QuerySingleAsync($"SELECT {Columns} FROM wallets WHERE owner_account = @a", Map, ("@a", accountId));
 
-    public Task<WalletRow?> FindAsync(string walletId) =>
-        _db.QuerySingleAsync($"SELECT {Columns} FROM wallets WHERE wallet_id = @w", Map, ("@w", walletId));
+    /// <summary>One wallet; the house with the sum of its rows as its balance.</summary>
+    public Task<WalletRow?> FindAsync(string walletId) => walletId == SystemWallets.House
+        ? _db.QuerySingleAsync(
+            $"SELECT wallet_id, kind, owner_account, label, (SELECT SUM(balance) FROM wallets WHERE {HouseRows}) FROM wallets WHERE wallet_id = @w",
+            Map, ("@w", walletId))
+        : _db.QuerySingleAsync($"SELECT {Columns} FROM wallets WHERE wallet_id = @w", Map, ("@w", walletId));
+
+    /// <summary>The id of the house's row <paramref name="shard"/>; row 0 is "house" itself, which held the whole house before.</summary>
+    public static string HouseShardId(int shard) =>
+        shard == 0 ? SystemWallets.House : HouseShardPrefix + shard.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static bool IsHouseShard(string walletId) => walletId.StartsWith(HouseShardPrefix, StringComparison.Ordinal);
 
     /// <summary>The player's one wallet, created on the first call; <c>Created</c> tells which.</summary>
     public async Task<(WalletRow Wallet, bool Created)> CreatePlayerWalletAsync(string accountId, string label)
@@ -89,7 +113,7 @@ public sealed class WalletLedger
         SqlSession session, string debit, string credit, long amount, string kind, string narrative, string? reference,
         Func<long, Task>? beforeBalances = null)
     {
-        if (amount <= 0 || debit == credit)
+        if (amount <= 0 || debit == credit || IsHouseShard(debit) || IsHouseShard(credit))
         {
             throw new ArgumentException("A transfer moves a positive amount between two wallets.");
         }
@@ -115,7 +139,21 @@ public sealed class WalletLedger
 
         foreach (var wallet in LockOrder(debit, credit))
         {
-            if (wallet == debit)
+            if (wallet == SystemWallets.House)
+            {
+                if (wallet == debit)
+                {
+                    if (!await DebitHouseAsync(session, id, amount).ConfigureAwait(false))
+                    {
+                        return null;
+                    }
+                }
+                else
+                {
+                    await CreditHouseAsync(session, id, amount).ConfigureAwait(false);
+                }
+            }
+            else if (wallet == debit)
             {
                 var debited = await session.ExecuteAsync(
                     "UPDATE wallets SET balance = balance - @a WHERE wallet_id = @w AND (balance >= @a OR (kind = 'external' AND balance >= @floor))",
@@ -144,6 +182,115 @@ public sealed class WalletLedger
 
         return id;
     }
+
+    private string PickHouseShard(long transferId) => HouseShardId((int)(transferId % _houseShards));
+
+    /// <summary>
+    /// Credits one of the house's rows, the one the transfer's id picks. While the house is below half
+    /// its limit that row alone is locked; nearer the limit all its rows are, so the sum is checked
+    /// exactly. (Below half, concurrent credits each see a sum without the others' and could together
+    /// pass the limit only by more than half of it at once; no row ever passes it, so no sum overflows.)
+    /// </summary>
+    private async Task CreditHouseAsync(SqlSession session, long transferId, long amount)
+    {
+        var ceiling = _maxBalance - amount;
+        var credited = await session.ExecuteAsync(
+            $"UPDATE wallets SET balance = balance + @a WHERE wallet_id = @w AND balance <= @ceiling AND (SELECT SUM(balance) FROM wallets WHERE {HouseRows}) <= @half",
+            ("@a", amount), ("@w", PickHouseShard(transferId)), ("@ceiling", ceiling), ("@half", (_maxBalance / 2) - amount)).ConfigureAwait(false);
+        if (credited == 1)
+        {
+            return;
+        }
+
+        var rows = await LockHouseAsync(session).ConfigureAwait(false);
+        if (rows.Sum(r => r.Balance) > ceiling)
+        {
+            throw new WalletLimitException($"Wallet '{SystemWallets.House}' would hold more than {_maxBalance} KES.");
+        }
+
+        // The row with the least: the sum is within the limit, so that row is too.
+        var target = rows.MinBy(r => r.Balance)!;
+        await session.ExecuteAsync("UPDATE wallets SET balance = balance + @a WHERE wallet_id = @w", ("@a", amount), ("@w", target.Id)).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Debits the house: one row that covers the amount (the one the transfer's id picks, else the
+    /// fullest), or else, with all its rows locked, the fullest rows in turn. False when the sum is short.
+    /// </summary>
+    private async Task<bool> DebitHouseAsync(SqlSession session, long transferId, long amount)
+    {
+        // On PostgreSQL an update that waited for a row and then found it short still holds that row's
+        // lock; rolling back to the savepoint lets it go, so a later attempt or the lock of all rows
+        // never waits while holding a house row out of order (which could deadlock two payouts).
+        var savepoint = session.Kind == StorageKind.Postgres;
+        if (await TryDebitHouseRowAsync(session, savepoint,
+                "UPDATE wallets SET balance = balance - @a WHERE wallet_id = @w AND balance >= @a",
+                ("@a", amount), ("@w", PickHouseShard(transferId))).ConfigureAwait(false))
+        {
+            return true;
+        }
+
+        // The sub-select locks nothing; the outer condition checks the row again once it is locked.
+        if (await TryDebitHouseRowAsync(session, savepoint,
+                "UPDATE wallets SET balance = balance - @a WHERE balance >= @a AND wallet_id = " +
+                $"(SELECT wallet_id FROM wallets WHERE {HouseRows} AND balance >= @a ORDER BY balance DESC LIMIT 1)",
+                ("@a", amount)).ConfigureAwait(false))
+        {
+            return true;
+        }
+
+        var rows = await LockHouseAsync(session).ConfigureAwait(false);
+        if (rows.Sum(r => r.Balance) < amount)
+        {
+            return false;
+        }
+
+        var left = amount;
+        foreach (var row in rows.Where(r => r.Balance > 0).OrderByDescending(r => r.Balance))
+        {
+            var take = Math.Min(left, row.Balance);
+            if (await session.ExecuteAsync(
+                    "UPDATE wallets SET balance = balance - @t WHERE wallet_id = @w AND balance >= @t",
+                    ("@t", take), ("@w", row.Id)).ConfigureAwait(false) != 1)
+            {
+                throw new InvalidOperationException($"The locked house row '{row.Id}' changed under its lock.");
+            }
+
+            left -= take;
+            if (left == 0)
+            {
+                break;
+            }
+        }
+
+        return true;
+    }
+
+    private static async Task<bool> TryDebitHouseRowAsync(SqlSession session, bool savepoint, string sql, params SqlArg[] args)
+    {
+        if (savepoint)
+        {
+            await session.ExecuteAsync("SAVEPOINT house_debit").ConfigureAwait(false);
+        }
+
+        if (await session.ExecuteAsync(sql, args).ConfigureAwait(false) == 1)
+        {
+            return true;
+        }
+
+        if (savepoint)
+        {
+            await session.ExecuteAsync("ROLLBACK TO SAVEPOINT house_debit").ConfigureAwait(false);
+        }
+
+        return false;
+    }
+
+    /// <summary>Every row of the house, locked in id order (on SQLite the write transaction already holds the database).</summary>
+    private static Task<List<(string Id, long Balance)>> LockHouseAsync(SqlSession session) =>
+        session.QueryAsync(
+            $"SELECT wallet_id, balance FROM wallets WHERE {HouseRows} ORDER BY wallet_id" + (session.Kind == StorageKind.Postgres ? " FOR UPDATE" : ""),
+            r => (r.GetString(0), r.GetInt64(1)));
 
     /// <summary>
     /// Begins a write transaction. On SQLite it queues with every other write of the process (see
@@ -178,8 +325,20 @@ public sealed class WalletLedger
         return id;
     }
 
-    public Task<List<WalletRow>> AllWalletsAsync() =>
-        _db.QueryAsync($"SELECT {Columns} FROM wallets ORDER BY kind, wallet_id", Map);
+    /// <summary>Every wallet, the house once with the sum of its rows.</summary>
+    public async Task<List<WalletRow>> AllWalletsAsync()
+    {
+        var rows = await _db.QueryAsync($"SELECT {Columns} FROM wallets ORDER BY kind, wallet_id", Map).ConfigureAwait(false);
+        var houseRest = rows.Where(w => IsHouseShard(w.WalletId)).Sum(w => w.Balance);
+        rows.RemoveAll(w => IsHouseShard(w.WalletId));
+        var house = rows.FindIndex(w => w.WalletId == SystemWallets.House);
+        if (house >= 0)
+        {
+            rows[house] = rows[house] with { Balance = rows[house].Balance + houseRest };
+        }
+
+        return rows;
+    }
 
     public Task<List<LedgerEntry>> RecentEntriesAsync(int limit, string? walletId = null) =>
         _db.QueryAsync(

@@ -35,6 +35,13 @@ public sealed class WalletSettings
     /// </summary>
     public long MaxBalance { get; set; } = 1_000_000_000_000;
 
+    /// <summary>
+    /// How many rows the house's balance is spread over (the house is their sum), so that concurrent
+    /// stakes do not all queue for one row lock. Raising it adds empty rows at the next start; lowering
+    /// it only stops crediting the rows past it, which still count and still pay.
+    /// </summary>
+    public int HouseShards { get; set; } = 16;
+
     /// <summary>Withdrawals wait this long after the payout number was changed (see docs/wallet.md).</summary>
     public TimeSpan PayoutNumberHold { get; set; } = TimeSpan.FromHours(24);
 
@@ -44,6 +51,11 @@ public sealed class WalletSettings
         if (MaxBalance < 1 || MaxBalance > WalletMigrations.BalanceBound)
         {
             return $"Wallet:MaxBalance must be from 1 to {WalletMigrations.BalanceBound}.";
+        }
+
+        if (HouseShards is < 1 or > 256)
+        {
+            return "Wallet:HouseShards must be from 1 to 256.";
         }
 
         if (MinAmount < 1 || new[] { MaxTransferAmount, MaxDepositAmount, MaxWithdrawalAmount, MaxFundingAmount }.Any(max => max < MinAmount || max > MaxBalance))

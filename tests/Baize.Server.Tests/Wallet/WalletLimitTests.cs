@@ -125,7 +125,8 @@ public sealed class WalletLimitTests
         }).Build();
 
         // The schema as released before: the backend's and the wallet's first versions.
-        await using (var old = Provider(configuration, [.. BackendMigrations.All, WalletMigrations.All[0]]))
+        // The release before kept the house in one row.
+        await using (var old = Provider(configuration, [.. BackendMigrations.All, WalletMigrations.All[0]], houseShards: 1))
         {
             await old.GetRequiredService<MigrationRunner>().RunAsync();
             var db = old.GetRequiredService<SqlDatabase>();
@@ -172,12 +173,12 @@ public sealed class WalletLimitTests
         }
     }
 
-    private static ServiceProvider Provider(IConfiguration configuration, Migration[] migrations)
+    private static ServiceProvider Provider(IConfiguration configuration, Migration[] migrations, int houseShards = 16)
     {
         var services = new ServiceCollection();
         services.AddLogging();
         services.AddBaizeServerCore(configuration, TimeProvider.System);
-        services.AddSingleton<IOptions<WalletSettings>>(Options.Create(new WalletSettings()));
+        services.AddSingleton<IOptions<WalletSettings>>(Options.Create(new WalletSettings { HouseShards = houseShards }));
         services.AddSingleton<WalletLedger>();
         services.AddBaizeMigrations(migrations);
         return services.BuildServiceProvider();
