@@ -117,6 +117,20 @@ public sealed class RestartedPlayerTests : IClassFixture<FaultServerFixture>
         }
     }
 
+    /// <summary>A stored room the relay holds no seat in (gone, or the time-to-live passed) is forgotten and the menu follows.</summary>
+    [Fact]
+    public void A_stored_room_without_a_seat_is_forgotten_and_the_menu_opens()
+    {
+        var settings = new InMemorySettingsStore();
+        settings.SetString("LastRoomName", "room-from-a-run-long-ago");
+        using var game = NewGame("cara-stale", settings, new InMemoryCredentialStore());
+        GameInstance.LogInAsGuests(game);
+        Assert.Contains(game.Log.Lines, l => l.Message.StartsWith("[Reconnect] The last run's room cannot be rejoined (", StringComparison.Ordinal));
+        Assert.Equal("", settings.GetString("LastRoomName", ""));
+        Assert.False(game.Realtime.InRoom);
+        Assert.Equal(0, game.Get(() => RestartRejoin.Instance!.Rejoins));
+    }
+
     private static bool InPlay(GameInstance g) => g.Scene == "GameScene" && g.Get(() => MatchState.Current.InMatch);
 
     private static bool Paused(GameInstance g, PauseCause cause) =>
