@@ -422,7 +422,7 @@ public sealed class SessionService
     {
         IsInMaster = true;
         // A reconnect in a match goes straight back to its room, not through the lobby.
-        if (Net.ReconnectManager.Instance?.IsReconnecting == true) return;
+        if (Net.ReconnectManager.Instance?.IsReconnecting == true || Net.RestartRejoin.Instance?.HoldsLobby == true) return;
         if (!Realtime.InLobby && !Realtime.InRoom) Realtime.JoinLobby();
     }
 

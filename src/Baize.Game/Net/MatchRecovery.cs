@@ -34,6 +34,7 @@ public static class MatchRecovery
             reconnect.MaxReconnectAttempts = settings.MaxReconnectAttempts;
             reconnect.ReconnectRetryInterval = settings.ReconnectRetryInterval;
         }
+        RestartRejoin.Install(world);
         if (world.Scenes.FindObjectOfType<RelayTimeoutAdjuster>() is null)
         {
             var keeper = new SceneObject(TimeoutsObjectName);

@@ -371,6 +371,7 @@ public sealed class ReconnectManager : Component
         var gm = GameManager.Instance;
         gm.PlayersHaveTypes = s.PlayersHaveTypes;
         if (s.PlayersHaveTypes) gm.OwnSolids = s.LocalPlayerOwnsSolids;
+        SnapshotRail.Rebuild(PottedBallsRail.Instance, snapshot, s);
         // The turn flag follows the snapshot's shooter; the cue controller takes its role from it.
         var me = Client?.LocalPlayer?.ActorNumber ?? TurnManager.Instance?.MyActorId ?? 0;
         s.IsMyTurn = snapshot.CurrentActorId == me;
