@@ -81,6 +81,40 @@ public sealed class AimStreamTests
     }
 
     [Fact]
+    public void TheWatchersSpinDotGlidesToTheShootersAndTheSpinSendsAreBounded()
+    {
+        var peers = new MatchPeers();
+        var watcher = Open(peers.B, owner: false);
+        Open(peers.A, owner: true);
+        var dot = peers.B.Run(() =>
+        {
+            var spin = new SceneObject("cueSpinBallBig").AddComponent<SpinController>();
+            spin.Circle1 = new SceneObject("Dot");
+            spin.Circle2 = new SceneObject("IconDot");
+            watcher.Cue.CueSpinObject = spin;
+            return spin.Circle2;
+        });
+        peers.Pump(5);
+        var sentBefore = peers.A.Run(() => AimStream.Instance!.SpinSent);
+        var last = peers.B.Run(() => dot.Transform.LocalPosition);
+        const int frames = 40;
+        for (var i = 1; i <= frames + 60; i++)
+        {
+            // The dot dragged every frame, down and to the right.
+            if (i <= frames) peers.A.Run(() => AimStream.Instance!.OfferSpin(new Vector3(0.02f * i, -0.01f * i, 0f)));
+            peers.Pump(1);
+            var now = peers.B.Run(() => dot.Transform.LocalPosition);
+            Assert.True(now.X >= last.X - 1e-5f && now.Y <= last.Y + 1e-5f, $"frame {i}: the dot went back from {last} to {now}");
+            last = now;
+        }
+        Assert.Equal(0.02f * frames, last.X, 3);
+        Assert.Equal(-0.01f * frames, last.Y, 3);
+        var sent = peers.A.Run(() => AimStream.Instance!.SpinSent) - sentBefore;
+        Assert.InRange(sent, 1, (int)(AimStream.SendBurst + AimStream.SpinSendsPerSecond * (frames + 60) * ShotFixture.Frame) + 1);
+        Assert.True(sent < frames);
+    }
+
+    [Fact]
     public void PracticeStreamsNoAim()
     {
         var peers = new MatchPeers();
