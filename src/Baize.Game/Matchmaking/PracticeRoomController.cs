@@ -149,7 +149,14 @@ public sealed class PracticeRoomController : Component
 
     private void OnCreatedRoom()
     {
-        if (!WaitingToCreate || _client?.CurrentRoom is not { } room || !room.Name.StartsWith(RoomPrefix, StringComparison.Ordinal)) return;
+        if (_client?.CurrentRoom is not { } room || !room.Name.StartsWith(RoomPrefix, StringComparison.Ordinal)) return;
+        if (!WaitingToCreate)
+        {
+            // The player went elsewhere while the room was being made: nobody is going to practise in it.
+            Log.Info("[Practice] Room created after the practice was called off; leaving it.");
+            _client.LeaveRoom();
+            return;
+        }
         WaitingToCreate = false;
         var gm = GameManager.Instance;
         gm.OfflineMode = true;

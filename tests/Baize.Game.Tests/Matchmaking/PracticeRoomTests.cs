@@ -114,4 +114,29 @@ public sealed class PracticeRoomTests : IClassFixture<FastGameServerFixture>
         Assert.Equal(created ? 1 : 0, loads);
         if (created) Assert.Equal(names[attempts - 1], me.Client.CurrentRoom!.Name);
     }
+
+    [Fact]
+    public void A_room_made_after_the_panel_went_away_loads_nothing_and_is_left()
+    {
+        var relay = new LoopbackRelay(new FakeTimeProvider());
+        var me = new MatchPeer("pia", relay);
+        me.Client.Connect(new RealtimeAuth("pia", "t"));
+        for (var i = 0; i < 3; i++) me.World.Tick(1f / 60f);
+        var loads = 0;
+        var practice = me.Run(() =>
+        {
+            me.World.Scenes.Register(Baize.Game.Table.GameSceneBuilder.SceneName, _ => loads++);
+            var c = (PracticeRoomController)new SceneObject("Practice").AddComponent(new PracticeRoomController(new Random(3)));
+            c.BeginPracticeGame(GameMode.NineBall);
+            c.SceneObject.SetActive(false);
+            return c;
+        });
+        for (var i = 0; i < 20; i++) me.World.Tick(1f / 60f);
+
+        Assert.Equal(1, practice.CreateAttempts);
+        Assert.False(practice.WaitingToCreate);
+        Assert.Equal(0, loads);
+        Assert.False(me.Client.InRoom);
+        Assert.False(me.Run(() => GameManager.Instance.OfflineMode));
+    }
 }
