@@ -76,6 +76,13 @@ public static class MenuScreen
             .OnClick.AddListener(quit.Open);
 
         menu.TablesCanvas = BuildTableList(menu, tables, game);
+        // Practice in a one-seat relay room, chosen by mode beside the tables.
+        var practice = (PracticeRoomController)backdrop.SceneObject.AddComponent(new PracticeRoomController(session.Services.Random));
+        practice.ModeSelectionPanel = menu.TablesCanvas;
+        UiBits.Button("Practice8BallButton", "Practice 8", new Vector2(355, 255), new Vector2(100, 52), menu.TablesCanvas.SceneObject, ScreenColors.ButtonGrey, 20f)
+            .OnClick.AddListener(practice.StartPractice8Ball);
+        UiBits.Button("Practice9BallButton", "Practice 9", new Vector2(465, 255), new Vector2(100, 52), menu.TablesCanvas.SceneObject, ScreenColors.ButtonGrey, 20f)
+            .OnClick.AddListener(practice.StartPractice9Ball);
         menu.ChangeDialog = BuildChangeNameDialog(menu);
         menu.Dialog = BuildNotEnoughCoinsDialog(menu, wallet is not null);
         var profile = BuildProfileDialog(session, game, out var closeProfile);

@@ -5,6 +5,7 @@ using Baize.Engine.Scene;
 using Baize.Engine.UI;
 using Baize.Game.Account;
 using Baize.Game.Core;
+using Baize.Game.Matchmaking;
 
 namespace Baize.Game.MatchUi;
 
@@ -60,9 +61,7 @@ public sealed class MatchEndBanner : Component
             World.Scenes.Load(GameBootstrap.WinnerSceneName);
             return;
         }
-        SessionHub.Instance?.ClearRoomOwner();
-        gm.RoomOwner = false;
-        gm.ResetAllData();
+        PracticeRoomController.EndPractice();
         World.Scenes.Load(SessionHub.MenuSceneName);
         Log.Info("Timeout 7");
     }

@@ -56,10 +56,7 @@ public sealed class PracticeLeaveDialog : Component
     public void Leave()
     {
         Dialog.Hide();
-        var gm = GameManager.Instance;
-        SessionHub.Instance?.ClearRoomOwner();
-        gm.RoomOwner = false;
-        gm.ResetAllData();
+        PracticeRoomController.EndPractice();
         World.Scenes.Load(SessionHub.MenuSceneName);
     }
 

@@ -92,7 +92,7 @@ public sealed partial class CueController
         var before = ZAngle(Cue!.Transform.Rotation);
         var after = FromZAngle(degrees);
         Cue.Transform.Rotation = after;
-        if (MathF.Abs(before - ZAngle(after)) >= 1e-5f && !Offline) Hub?.SendCueRotation(after);
+        if (MathF.Abs(before - ZAngle(after)) >= 1e-5f && !Offline) Aim.OfferAim(after);
         DrawGuide();
     }
 }

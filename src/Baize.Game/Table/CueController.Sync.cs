@@ -261,12 +261,6 @@ public sealed partial class CueController
         }
     }
 
-    public void HandleCueRotation(Quaternion rotation)
-    {
-        if (IsShooter) return;
-        _targetOpponentCueRot = rotation;
-    }
-
     public void HandleCuePowerPosition(Vector3 position)
     {
         if (IsShooter || Cue is null) return;
@@ -277,8 +271,6 @@ public sealed partial class CueController
     {
         if (IsShooter) CheckShot();
     }
-
-    public void HandleSpinChanged(Vector3 dotPosition) => CueSpinObject?.ChangePositionOpponent(dotPosition);
 
     public void HandleWhiteBallDragStartPre()
     {

@@ -123,7 +123,7 @@ public sealed partial class CueController
         CueSpinObject?.ResetPositions();
         _cycle.BeginWatcherTurn();
         EndGuidance();
-        if (Cue is not null) _targetOpponentCueRot = Cue.Transform.Rotation;
+        if (Cue is not null) Aim.BeginWatching(Cue.Transform.Rotation);
         MultiplayerDataArray.Clear();
         StartMovement = false;
         PlayShotPowerAnim("ShotPowerAnimation");

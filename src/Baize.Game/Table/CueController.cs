@@ -27,7 +27,6 @@ namespace Baize.Game.Table;
 /// </summary>
 public sealed partial class CueController : Component, IShotController
 {
-    public const float CueRotationSmooth = 20f;
     public const float WhiteBallWaitSeconds = 5f;
     public const float ShotQueueSeconds = 5f;
     public const float GuideLength = 10f;
@@ -119,7 +118,7 @@ public sealed partial class CueController : Component, IShotController
     public bool FirstShotDone;
     public Vector3 MultiFirstShotPower;
     public Vector3 MultiFirstShotDirection;
-    private Quaternion _targetOpponentCueRot = Quaternion.Identity;
+    private AimStream? _aim;
 
     private Routine? _showControls;
     private Routine? _setUp;
@@ -132,6 +131,7 @@ public sealed partial class CueController : Component, IShotController
     private static bool Offline => GameManager.Instance.OfflineMode;
     private static MatchEventHub? Hub => MatchEventHub.Instance is { IsDestroyed: false } h ? h : null;
     private SceneObject? WhiteBall => Gm.WhiteBall;
+    private AimStream Aim => _aim is { IsDestroyed: false } a ? a : _aim = AimStream.Ensure();
 
     /// <summary>A shot that arrived before the cue ball existed is waiting to be applied.</summary>
     public bool HasQueuedShot => _queuedShot?.IsRunning == true;
@@ -144,13 +144,12 @@ public sealed partial class CueController : Component, IShotController
     protected override void Awake()
     {
         Gm.CueController = this;
+        _aim = AimStream.Ensure();
         MatchEventHub.OnShotReceived += HandleShotReceived;
         MatchEventHub.OnPhysicsStreamReceived += HandlePhysicsStream;
         MatchEventHub.OnFinalPositionsReceived += HandleFinalPositions;
-        MatchEventHub.OnCueRotationReceived += HandleCueRotation;
         MatchEventHub.OnCuePowerPositionReceived += HandleCuePowerPosition;
         MatchEventHub.OnClientBallsStoppedConfirmed += HandleBallsStoppedConfirm;
-        MatchEventHub.OnSpinChanged += HandleSpinChanged;
         MatchEventHub.OnWhiteBallDragStartPreStrike += HandleWhiteBallDragStartPre;
         MatchEventHub.OnWhiteBallDragging += HandleWhiteBallDragging;
         MatchEventHub.OnWhiteBallDragEnd += HandleWhiteBallDragEnd;
@@ -171,10 +170,8 @@ public sealed partial class CueController : Component, IShotController
         MatchEventHub.OnShotReceived -= HandleShotReceived;
         MatchEventHub.OnPhysicsStreamReceived -= HandlePhysicsStream;
         MatchEventHub.OnFinalPositionsReceived -= HandleFinalPositions;
-        MatchEventHub.OnCueRotationReceived -= HandleCueRotation;
         MatchEventHub.OnCuePowerPositionReceived -= HandleCuePowerPosition;
         MatchEventHub.OnClientBallsStoppedConfirmed -= HandleBallsStoppedConfirm;
-        MatchEventHub.OnSpinChanged -= HandleSpinChanged;
         MatchEventHub.OnWhiteBallDragStartPreStrike -= HandleWhiteBallDragStartPre;
         MatchEventHub.OnWhiteBallDragging -= HandleWhiteBallDragging;
         MatchEventHub.OnWhiteBallDragEnd -= HandleWhiteBallDragEnd;
@@ -291,8 +288,7 @@ public sealed partial class CueController : Component, IShotController
         {
             if (Cue is not null)
             {
-                var t = Math.Clamp(World.Clock.DeltaTime * CueRotationSmooth, 0f, 1f);
-                Cue.Transform.Rotation = Quaternion.Slerp(Cue.Transform.Rotation, _targetOpponentCueRot, t);
+                Cue.Transform.Rotation = Aim.Follow(Cue.Transform.Rotation, World.Clock.DeltaTime);
             }
             DrawGuide();
         }
@@ -350,7 +346,7 @@ public sealed partial class CueController : Component, IShotController
             Cue.Transform.Rotation = after;
             var old = new Vector3(0f, 0f, z);
             var now = new Vector3(0f, 0f, ZAngle(after));
-            if (Vector3.DistanceSquared(old, now) >= 1e-10f && !Offline) Hub?.SendCueRotation(after);
+            if (Vector3.DistanceSquared(old, now) >= 1e-10f && !Offline) Aim.OfferAim(after);
         }
         DrawGuide();
     }

@@ -128,7 +128,7 @@ public sealed class SpinController : Component
             p.Y - InitialPos.Y + InitialPosCircle2.Y,
             InitialPosCircle2.Z);
         var local = Circle2.Transform.LocalPosition;
-        if (!GameManager.Instance.OfflineMode) MatchEventHub.Instance?.SendSpinChanged(local);
+        if (!GameManager.Instance.OfflineMode) AimStream.Ensure().OfferSpin(local);
         if (Controller is { } c)
             c.SetSpin(new Vector3(0f, (local.X - InitialPosStart.X) / SpinDivisor, (local.Y - InitialPosStart.Y) / SpinDivisor));
     }
