@@ -14,4 +14,7 @@ public enum MatchDisputeKind
 
     /// <summary>The referee fell too far behind the room to follow it; it cannot vouch for the match.</summary>
     RefereeOverloaded,
+
+    /// <summary>The shooter's final positions are not where the referee's own replay of the shot ended.</summary>
+    FinalPositionsDiffer,
 }

@@ -59,6 +59,9 @@ public sealed class RelayServer : IAsyncDisposable
     /// <summary>The matches the rooms' referees refused.</summary>
     public MatchDisputeLedger Disputes { get; }
 
+    /// <summary>The shots the rooms' referees replayed, and their cost.</summary>
+    public RefereeCounters RefereeCounters { get; } = new();
+
     internal RelayOptions Options => _options;
 
     /// <summary>The ports the shards listen on, once started.</summary>

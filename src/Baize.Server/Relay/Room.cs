@@ -68,7 +68,7 @@ public sealed class Room : IThreadPoolWorkItem
         _listing = BuildListing();
         if (server.Options.Referees)
         {
-            _referee = new RoomReferee(InstanceId, Name, server.Disputes, server.Options.StrongestCuePower, server.Options.RefereeQueueCapacity, time, log);
+            _referee = new RoomReferee(InstanceId, Name, server.Disputes, server.RefereeCounters, server.Options.StrongestCuePower, server.Options.RefereeQueueCapacity, time, log);
         }
     }
 
@@ -289,7 +289,7 @@ public sealed class Room : IThreadPoolWorkItem
         if (_referee is not null && RoomReferee.Reads(buffer[1]))
         {
             // Queued after the receivers have it: judging never holds up the forwarding.
-            _referee.Post(buffer[1], sender.Number, sender.UserId, _masterActor, SeatedUsers(),
+            _referee.Post(buffer[1], sender.Number, sender.UserId, _masterActor, OtherSeat(_masterActor), SeatedUsers(),
                 buffer.AsSpan(RelayFrame.EventHeaderSize, c.Length - RelayFrame.EventHeaderSize));
         }
 
@@ -722,6 +722,20 @@ public sealed class Room : IThreadPoolWorkItem
         }
 
         return new RoomListing(Name, active, _actors.Count, _maxPlayers, _open, _visible, lobby);
+    }
+
+    /// <summary>The actor in the seat other than the given one, or 0 when it is empty.</summary>
+    private int OtherSeat(int actor)
+    {
+        foreach (var a in _actors)
+        {
+            if (a.Number != actor)
+            {
+                return a.Number;
+            }
+        }
+
+        return 0;
     }
 
     private string[] SeatedUsers()

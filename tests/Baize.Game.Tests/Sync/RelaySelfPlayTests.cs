@@ -1,9 +1,12 @@
+using System.Numerics;
 using Baize.Engine.Platform.Realtime;
 using Baize.Game.Core;
 using Baize.Game.SelfPlay;
 using Baize.Net.Backend;
+using Baize.Net.Match;
 using Baize.Net.Relay;
 using Baize.Server.Hosting;
+using Baize.Server.Referee;
 using Baize.Server.Relay;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -51,18 +54,87 @@ public sealed class RelaySelfPlayTests : IAsyncLifetime
     [Fact]
     public async Task AMatchThroughTheRealRelayKeepsBothTablesAlike()
     {
+        var result = await PlayAsync(GameMode.EightBall, seed: 4, maxShots: 30, forge: null);
+        Assert.True(result.Finished || result.Shots > 30, result.StallNote);
+        Assert.True(result.Desyncs == 0, string.Join("\n", result.DesyncNotes));
+    }
+
+    [Fact]
+    public async Task AnHonestNineBallMatchLeavesTheRefereeNothingToDispute()
+    {
+        var relay = _host.Services.GetRequiredService<RelayServer>();
+        var result = await PlayAsync(GameMode.NineBall, seed: 5, maxShots: 30, forge: null);
+        Assert.True(result.Finished || result.Shots > 30, result.StallNote);
+        Assert.True(result.Desyncs == 0, string.Join("\n", result.DesyncNotes));
+        // The referee works a frame or two behind the players: its last shot may still be on its way.
+        Assert.True(PumpUntil(() => relay.RefereeCounters.ShotsReplayed >= result.Shots - 1),
+            $"the referee replayed {relay.RefereeCounters.ShotsReplayed} of {result.Shots} shots; " + string.Join("; ", relay.Disputes.All()));
+        Assert.Empty(relay.Disputes.All());
+    }
+
+    [Fact]
+    public async Task FinalPositionsOtherThanTheShotsOwnEndAreDisputed()
+    {
+        var relay = _host.Services.GetRequiredService<RelayServer>();
+        var forged = 0;
+        // The breaker moves the cue ball's reported end by a hair on the first shot it reports.
+        await PlayAsync(GameMode.EightBall, seed: 4, maxShots: 3, forge: (code, content) =>
+        {
+            if (code != MatchEventCodes.BallPositionsFinal || forged++ > 0 || content is not object?[] { Length: >= 1 } parts
+                || parts[0] is not Vector3[] physics)
+            {
+                return content;
+            }
+
+            var copy = (Vector3[])physics.Clone();
+            copy[BallNumbering.PositionIndex(BallNumbering.CueBall)] += new Vector3(0.001f, 0f, 0f);
+            return new object?[] { copy, parts.Length > 1 ? parts[1] : null };
+        });
+        Assert.True(forged > 0, "the breaker never reported final positions");
+        Assert.True(PumpUntil(() => relay.Disputes.Count > 0), "no dispute recorded");
+        var dispute = Assert.Single(relay.Disputes.All());
+        Assert.Equal(MatchDisputeKind.FinalPositionsDiffer, dispute.Kind);
+        Assert.Equal(1, dispute.Shot);
+        Assert.Equal(2, dispute.PlayerUserIds.Count);
+    }
+
+    private async Task<SelfPlayResult> PlayAsync(GameMode mode, int seed, int maxShots, Func<byte, object?, object?>? forge)
+    {
         var logins = new Dictionary<string, RealtimeAuth>
         {
             ["alice"] = await GuestAsync(),
             ["bob"] = await GuestAsync(),
         };
         var port = _host.Services.GetRequiredService<RelayServer>().Ports[0];
-        using var match = new SelfPlayMatch(GameMode.EightBall, seed: 4, maxShots: 30, clients: side =>
-            new SelfPlayClient(new RelayClient(new RelayClientSettings { Port = port, DisconnectTimeoutMs = 5000 }), logins[side]));
+        using var match = new SelfPlayMatch(mode, seed, maxShots: maxShots, clients: side =>
+        {
+            IRealtimeClient client = new RelayClient(new RelayClientSettings { Port = port, DisconnectTimeoutMs = 5000 });
+            if (forge is not null && side == "alice")
+            {
+                client = new ForgingRealtimeClient(client, forge);
+            }
+
+            return new SelfPlayClient(client, logins[side]);
+        });
         var result = match.Play();
-        Assert.True(result.Finished || result.Shots > 30, result.StallNote);
-        Assert.True(result.Desyncs == 0, string.Join("\n", result.DesyncNotes));
-        Assert.Empty(match.Problems);
+        if (forge is null)
+        {
+            Assert.Empty(match.Problems);
+        }
+
+        return result;
+    }
+
+    /// <summary>The referee works off the relay's path: what it records may come a moment after the players are done.</summary>
+    private static bool PumpUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!condition() && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(10);
+        }
+
+        return condition();
     }
 
     private async Task<RealtimeAuth> GuestAsync()
