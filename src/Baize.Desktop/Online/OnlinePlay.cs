@@ -116,7 +116,7 @@ public sealed class OnlinePlay : IAsyncDisposable
             Content = new ContentService(new ContentClient(http, address), new LinkAllowList(LinkHosts())),
             ContentFolder = System.IO.Path.Combine(folder.Path, ContentFolderName),
             AppVersion = AppVersion,
-            OpenLink = OpenInBrowser,
+            OpenLink = SystemBrowser.Open,
         });
         world.Run(() => Log.Info("[Desktop] Game server " + address));
         return new OnlinePlay(http, folder, embedded, relay, chat) { ServerAddress = address };
@@ -130,18 +130,6 @@ public sealed class OnlinePlay : IAsyncDisposable
         LinkAllowList.SocialHosts.Concat((Environment.GetEnvironmentVariable(LinkHostsVariable) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries));
 
     // Only links the allow-list passed get here; the shell opens them in the user's browser.
-    private static void OpenInBrowser(string link)
-    {
-        try
-        {
-            using var _ = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(link) { UseShellExecute = true });
-        }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Log.Warning("Could not open the link: " + ex.Message);
-        }
-    }
-
     private static async Task<bool> AnswersAsync(HttpClient http, Uri address)
     {
         try
