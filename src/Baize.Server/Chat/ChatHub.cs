@@ -29,6 +29,15 @@ public sealed class ChatHub : IFriendshipObserver
         _log = log;
     }
 
+    /// <summary>The status a player last set, as followers would be sent it; none while they have set nothing.</summary>
+    public int? StatusOf(string user)
+    {
+        lock (_gate)
+        {
+            return _statuses.TryGetValue(user, out var s) ? s.Status : null;
+        }
+    }
+
     /// <summary>Players with at least one chat connection: the game keeps one open while a player is logged in.</summary>
     public int UserCount
     {

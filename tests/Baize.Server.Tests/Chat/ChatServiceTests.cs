@@ -115,6 +115,8 @@ public class ChatServiceTests
         chat.PumpFor(150);
         target.SetOnlineStatus(ChatUserStatus.Online);
         chat.PumpFor(150);
+        // The grant below sends the status the hub holds: wait until it holds the new one.
+        chat.Pump(() => chat.Hub.StatusOf("target") == ChatUserStatus.Online);
         Assert.Empty(seen);
 
         // The request accepted: the wish to follow is granted at once, with the current status.
