@@ -27,7 +27,10 @@ public sealed class RelayClient : IRealtimeClient, ILiteNetEventListener, IDispo
     private DisconnectCause _pendingCause = DisconnectCause.None;
     private long _lastService;
     private long _lastTimeSync;
-    private int _serverTimeOffset;
+    private readonly ServerClock _serverClock = new();
+
+    /// <summary>How often the clock is sampled while a new connection has only a few samples.</summary>
+    private const int WarmingSyncIntervalMs = 250;
     private string _nickName = "";
     private readonly NetworkConditionsLayer? _conditions;
 
@@ -120,7 +123,7 @@ public sealed class RelayClient : IRealtimeClient, ILiteNetEventListener, IDispo
 
     public bool IsMasterClient => LocalPlayer?.IsMasterClient == true && InRoom;
 
-    public int ServerTimestamp => unchecked(LocalMs() + _serverTimeOffset);
+    public int ServerTimestamp => unchecked(LocalMs() + _serverClock.OffsetMs);
 
     public int RoundTripTime => _peer?.RoundTripTime ?? 0;
 
@@ -282,7 +285,8 @@ public sealed class RelayClient : IRealtimeClient, ILiteNetEventListener, IDispo
 
         _lastService = now;
         _manager.PollEvents();
-        if (IsConnected && _time.GetElapsedTime(_lastTimeSync, now).TotalMilliseconds >= _settings.TimeSyncIntervalMs)
+        var syncEveryMs = _serverClock.Warming ? Math.Min(WarmingSyncIntervalMs, _settings.TimeSyncIntervalMs) : _settings.TimeSyncIntervalMs;
+        if (IsConnected && _time.GetElapsedTime(_lastTimeSync, now).TotalMilliseconds >= syncEveryMs)
         {
             RequestTime();
         }
@@ -295,7 +299,11 @@ public sealed class RelayClient : IRealtimeClient, ILiteNetEventListener, IDispo
         _writer.Dispose();
     }
 
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer) => RequestTime();
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    {
+        _serverClock.Reset();
+        RequestTime();
+    }
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
@@ -450,7 +458,7 @@ public sealed class RelayClient : IRealtimeClient, ILiteNetEventListener, IDispo
             case RelayOp.Welcome:
                 UserId = RelayFrame.String(f, 0);
                 _nickName = UserId;
-                _serverTimeOffset = unchecked(RelayFrame.Int(f, 1) - LocalMs());
+                _serverClock.Seed(RelayFrame.Int(f, 1), LocalMs());
                 SetState(ClientState.ConnectedToMaster);
                 if (_rejoinAfterConnect && _lastRoomName is not null)
                 {
@@ -464,14 +472,8 @@ public sealed class RelayClient : IRealtimeClient, ILiteNetEventListener, IDispo
 
                 break;
             case RelayOp.TimeResponse:
-                {
-                    var sentAt = RelayFrame.Int(f, 0);
-                    var serverMs = RelayFrame.Int(f, 1);
-                    var now = LocalMs();
-                    var rtt = unchecked(now - sentAt);
-                    _serverTimeOffset = unchecked(serverMs + (rtt / 2) - now);
-                    break;
-                }
+                _serverClock.Sample(RelayFrame.Int(f, 0), RelayFrame.Int(f, 1), LocalMs());
+                break;
 
             case RelayOp.LobbyJoined:
                 _inLobby = true;

@@ -192,8 +192,9 @@ public class RelayRoomTests
     public async Task Server_time_is_shared_by_the_clients()
     {
         await using var relay = new RelayFixture();
-        var (host, guest) = relay.Pair("time");
-        relay.PumpFor(50);
+        // The connection's first sample can be slow on a busy machine; the clock keeps the quickest trip.
+        var (host, guest) = relay.Pair("time", configure: s => s.TimeSyncIntervalMs = 20);
+        relay.PumpFor(400);
         Assert.InRange(host.ServerTimestamp - relay.Server.ServerTimeMs, -50, 50);
         Assert.InRange(guest.ServerTimestamp - host.ServerTimestamp, -50, 50);
     }
