@@ -2,6 +2,7 @@ using Baize.Server.Backend;
 using Baize.Server.Chat;
 using Baize.Server.Console;
 using Baize.Server.Content;
+using Baize.Server.Referee;
 using Baize.Server.Relay;
 using Baize.Server.Shop;
 using Baize.Server.Wallet;
@@ -22,6 +23,7 @@ public static class ServerFaces
     {
         services.AddBaizeBackend(configuration);
         services.AddBaizeRelay(configuration);
+        services.AddBaizeDisputes();
         services.AddBaizeChat(configuration);
         services.AddBaizeWallet(configuration);
         services.AddBaizeShop();

@@ -20,7 +20,7 @@ public static class DisputeServiceCollectionExtensions
         return services;
     }
 
-    /// <summary>The store, and the writer that keeps every dispute the relay's referees record in it.</summary>
+    /// <summary>The store, and the writer that keeps every dispute the relay's referees record in it; needs the relay and storage.</summary>
     public static IServiceCollection AddBaizeDisputes(this IServiceCollection services)
     {
         services.AddBaizeDisputeStore();

@@ -1,4 +1,3 @@
-using Baize.Server.Referee;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -8,8 +7,8 @@ namespace Baize.Server.Relay;
 public static class RelayServiceCollectionExtensions
 {
     /// <summary>
-    /// Adds the realtime relay, its room directory, its match-outcome ledger and the stored record of its
-    /// referees' disputes, configured from the "Relay" section. The backend registers the <see cref="Backend.ITokenVerifier"/> it checks tokens with.
+    /// Adds the realtime relay, its room directory and its match-outcome ledger, configured from the
+    /// "Relay" section. The backend registers the <see cref="Backend.ITokenVerifier"/> it checks tokens with.
     /// </summary>
     public static IServiceCollection AddBaizeRelay(this IServiceCollection services, IConfiguration configuration)
     {
@@ -20,7 +19,6 @@ public static class RelayServiceCollectionExtensions
         services.TryAddSingleton<IMatchOutcomeLedger>(sp => sp.GetRequiredService<MatchOutcomeLedger>());
         services.TryAddSingleton<RelayServer>();
         services.AddHostedService<RelayHostedService>();
-        services.AddBaizeDisputes();
         return services;
     }
 }
