@@ -123,6 +123,31 @@ public sealed class DisputeRecordTests
         Assert.Equal((DisputeState.PaidToWinner, "alice", RecordingMatchSettlement.Prize, "operator one"), (stored.State, stored.PaidTo, stored.AmountKes, stored.SettledBy));
     }
 
+    [Theory]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
+    public async Task A_claim_left_by_a_settle_that_died_is_taken_over_only_once_it_is_stale(string store)
+    {
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UtcNow);
+        var settlement = new RecordingMatchSettlement();
+        await using var bed = await WalletTestBed.StartAsync(store, time: time, services: settlement.AddTo);
+        var id = await RecordDisputeAsync(bed, "table-4", "alice", "bob");
+        var disputes = bed.Server.Host.Services.GetRequiredService<DisputeStore>();
+        var settler = bed.Server.Host.Services.GetRequiredService<DisputeSettler>();
+        Assert.True(await disputes.TryClaimAsync(id, "claim-of-a-stopped-server", "operator gone", time.GetUtcNow().ToUnixTimeMilliseconds()));
+
+        time.Advance(DisputeStore.StaleClaim - TimeSpan.FromSeconds(1));
+        Assert.Contains("is being settled (being settled by operator gone)", (await settler.SettleAsync(id, "bob", "operator two")).Message, StringComparison.Ordinal);
+        Assert.Empty(settlement.Calls);
+
+        time.Advance(TimeSpan.FromSeconds(2));
+        Assert.True((await settler.SettleAsync(id, "bob", "operator two")).Settled);
+        Assert.Equal(0, await disputes.ReleaseAsync(id, "claim-of-a-stopped-server")); // the dead claim no longer holds the row
+        var stored = (await disputes.FindAsync(id))!;
+        Assert.Equal((DisputeState.PaidToWinner, "operator two"), (stored.State, stored.SettledBy));
+        Assert.Single(settlement.Calls);
+    }
+
     /// <summary>Records a dispute through the referee's own entry point and waits until it is stored; returns its number.</summary>
     internal static async Task<long> RecordDisputeAsync(WalletTestBed bed, string room, string first, string second)
     {

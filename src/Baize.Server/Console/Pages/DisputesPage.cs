@@ -16,12 +16,14 @@ public sealed class DisputesPage : IConsolePage
     private readonly DisputeStore _store;
     private readonly DisputeSettler _settler;
     private readonly AuditStore _audit;
+    private readonly TimeProvider _time;
 
-    public DisputesPage(DisputeStore store, DisputeSettler settler, AuditStore audit)
+    public DisputesPage(DisputeStore store, DisputeSettler settler, AuditStore audit, TimeProvider time)
     {
         _store = store;
         _settler = settler;
         _audit = audit;
+        _time = time;
     }
 
     public string Slug => "disputes";
@@ -35,7 +37,7 @@ public sealed class DisputesPage : IConsolePage
         var path = ConsoleEndpoints.PathOf(this);
         var disputes = await _store.ListAsync(includeSettled: true).ConfigureAwait(false);
         var open = disputes.Where(d => d.State is DisputeState.Open or DisputeState.Settling).Select(d => RawRow(
-            Cells(d) + $"<td>{Encode(d.SettlementText)}</td>" + $"<td>{(d.State == DisputeState.Open ? SettleForms(request, path, d) : "wait")}</td>"));
+            Cells(d) + $"<td>{Encode(d.SettlementText)}</td>" + $"<td>{(MaySettle(d) ? SettleForms(request, path, d) : "wait")}</td>"));
         var settled = disputes.Where(d => d.State is DisputeState.PaidToWinner or DisputeState.StakesReturned).Select(d => RawRow(
             Cells(d) + $"<td>{Encode(d.SettlementText)}</td>" + $"<td>{Encode(d.SettlementNote)}</td>"));
         var unavailable = _settler.Available
@@ -71,6 +73,11 @@ public sealed class DisputesPage : IConsolePage
 
         return outcome.Settled ? ConsoleNotice.Done(outcome.Message) : ConsoleNotice.Refused(outcome.Message);
     }
+
+    /// <summary>Open, or claimed by a settle that died long enough ago for its claim to be taken over.</summary>
+    private bool MaySettle(StoredDispute d) =>
+        d.State == DisputeState.Open ||
+        (d.State == DisputeState.Settling && d.SettledAt is { } claimed && _time.GetUtcNow().ToUnixTimeMilliseconds() - claimed > (long)DisputeStore.StaleClaim.TotalMilliseconds);
 
     private static string Cells(StoredDispute d) =>
         $"<td><code>{d.Id.ToString(CultureInfo.InvariantCulture)}</code></td><td>{Encode(Time(d.RecordedAt))}</td>" +
