@@ -67,7 +67,7 @@ public sealed class DisputeSettler
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            _log.LogError(e, "[Wallet] The settlement of dispute {Dispute} failed", id);
+            _log.LogError(e, "[Wallet] Needs reconciliation: the settlement of dispute {Dispute} failed; it stays open", id);
             await _store.ReleaseAsync(id, claim).ConfigureAwait(false);
             return new DisputeSettlementOutcome(false, true, $"Dispute {id} stays open: the settlement failed (see the server's log).", before, await _store.FindAsync(id).ConfigureAwait(false));
         }

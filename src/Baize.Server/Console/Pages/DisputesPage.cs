@@ -12,6 +12,8 @@ namespace Baize.Server.Console.Pages;
 /// </summary>
 public sealed class DisputesPage : IConsolePage
 {
+    private const int SettledShown = 200;
+
     private static readonly string[] _headings = ["Dispute", "Recorded", "Room", "Match", "Players", "Shot", "Sender", "Kind", "Detail"];
     private readonly DisputeStore _store;
     private readonly DisputeSettler _settler;
@@ -35,10 +37,11 @@ public sealed class DisputesPage : IConsolePage
     public async Task<string> RenderAsync(ConsoleRequest request)
     {
         var path = ConsoleEndpoints.PathOf(this);
-        var disputes = await _store.ListAsync(includeSettled: true).ConfigureAwait(false);
-        var open = disputes.Where(d => d.State is DisputeState.Open or DisputeState.Settling).Select(d => RawRow(
+        // Open ones on their own query, so a long history of settled ones never hides one.
+        var open = (await _store.ListAsync(includeSettled: false).ConfigureAwait(false)).Select(d => RawRow(
             Cells(d) + $"<td>{Encode(d.SettlementText)}</td>" + $"<td>{(MaySettle(d) ? SettleForms(request, path, d) : "wait")}</td>"));
-        var settled = disputes.Where(d => d.State is DisputeState.PaidToWinner or DisputeState.StakesReturned).Select(d => RawRow(
+        var history = await _store.ListAsync(includeSettled: true, SettledShown).ConfigureAwait(false);
+        var settled = history.Where(d => d.State is DisputeState.PaidToWinner or DisputeState.StakesReturned).Select(d => RawRow(
             Cells(d) + $"<td>{Encode(d.SettlementText)}</td>" + $"<td>{Encode(d.SettlementNote)}</td>"));
         var unavailable = _settler.Available
             ? ""
