@@ -11,7 +11,7 @@ namespace Baize.Server.Wallet;
 /// </summary>
 public static class DisputeCommand
 {
-    /// <summary>The exit code of a command line that does not parse; the caller prints the usage.</summary>
+    /// <summary>Answered for a command line that does not parse; the caller prints the usage and exits with 2.</summary>
     public const int UsageError = 64;
 
     private const string All = "--all";

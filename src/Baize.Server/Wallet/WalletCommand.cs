@@ -89,6 +89,7 @@ public static class WalletCommand
                 if (disputes == DisputeCommand.UsageError)
                 {
                     await error.WriteLineAsync(Usage).ConfigureAwait(false);
+                    return 2;
                 }
 
                 return disputes;

@@ -148,6 +148,24 @@ public sealed class DisputeRecordTests
         Assert.Single(settlement.Calls);
     }
 
+    [Theory]
+    [InlineData("usage: wallet", "disputes", "settle", "1")]
+    [InlineData("usage: wallet", "disputes", "settle", "1", "--pay", "alice", "--return")]
+    [InlineData("usage: wallet", "disputes", "--return")]
+    [InlineData("ID is the dispute's number", "disputes", "settle", "one", "--return")]
+    [InlineData("--pay needs the user id", "disputes", "settle", "1", "--pay")]
+    [InlineData("There is no dispute 99.", "disputes", "settle", "99", "--return")]
+    public async Task A_settle_command_line_that_does_not_name_one_settlement_is_refused(string said, params string[] args)
+    {
+        await using var database = await TestDatabase.CreateAsync(TestStores.Sqlite);
+        var settlement = new RecordingMatchSettlement();
+        var error = new StringWriter();
+        var overrides = new Dictionary<string, string?> { ["Server:DataDirectory"] = database.DataDirectory };
+        Assert.Equal(2, await WalletCommand.RunAsync(args, new StringWriter(), error, overrides, settlement.AddTo));
+        Assert.Contains(said, error.ToString(), StringComparison.Ordinal);
+        Assert.Empty(settlement.Calls);
+    }
+
     /// <summary>Records a dispute through the referee's own entry point and waits until it is stored; returns its number.</summary>
     internal static async Task<long> RecordDisputeAsync(WalletTestBed bed, string room, string first, string second)
     {
