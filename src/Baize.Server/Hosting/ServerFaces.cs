@@ -22,8 +22,9 @@ public static class ServerFaces
     public static void AddServices(IServiceCollection services, IConfiguration configuration)
     {
         services.AddBaizeBackend(configuration);
-        services.AddBaizeRelay(configuration);
+        // Before the relay: hosted services stop in reverse order, so the disputes' writer outlasts the referees.
         services.AddBaizeDisputes();
+        services.AddBaizeRelay(configuration);
         services.AddBaizeChat(configuration);
         services.AddBaizeWallet(configuration);
         services.AddBaizeShop();

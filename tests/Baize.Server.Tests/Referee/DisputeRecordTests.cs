@@ -43,9 +43,16 @@ public sealed class DisputeRecordTests
         }
 
         await bed.Server.Host.Services.GetRequiredService<DisputeRecorder>().FlushAsync();
+        // One more, recorded just before the server stops and not waited for: the stop still writes it.
+        var late = Guid.NewGuid();
+        Assert.True(bed.Server.Host.Services.GetRequiredService<RelayServer>().Disputes.Record(new MatchDispute(
+            late, "table-8", ["x", "y"], 2, 1, "x", MatchDisputeKind.ShotOutOfTurn, "late", DateTimeOffset.UtcNow)));
         await bed.Server.RestartAsync();
 
-        var dispute = Assert.Single(await bed.Server.Host.Services.GetRequiredService<DisputeStore>().ListAsync(includeSettled: false));
+        var stored = await bed.Server.Host.Services.GetRequiredService<DisputeStore>().ListAsync(includeSettled: false);
+        Assert.Equal(["table-8", "table-7"], stored.Select(d => d.RoomName));
+        Assert.Equal(late, stored[0].RoomInstanceId);
+        var dispute = stored[1];
         Assert.Equal(("table-7", 1, 1, host.Id, nameof(MatchDisputeKind.ShotTooStrong), DisputeState.Open),
             (dispute.RoomName, dispute.MatchNumber, dispute.Shot, dispute.UserId, dispute.Kind, dispute.State));
         Assert.Equal([host.Id, guest.Id], dispute.PlayerUserIds);
@@ -73,7 +80,7 @@ public sealed class DisputeRecordTests
         Assert.Contains($"Dispute {id} is already settled (paid {RecordingMatchSettlement.Prize} KES to {guest.Id} by command line", again.Error, StringComparison.Ordinal);
         Assert.Single(settlement.Calls);
 
-        Assert.Equal("No open disputes.", (await RunAsync(bed, settlement, "disputes")).Output.Trim());
+        Assert.DoesNotContain("table-7", (await RunAsync(bed, settlement, "disputes")).Output, StringComparison.Ordinal);
         Assert.Contains($"paid {RecordingMatchSettlement.Prize} KES to {guest.Id} by command line", (await RunAsync(bed, settlement, "disputes", "--all")).Output, StringComparison.Ordinal);
     }
 
