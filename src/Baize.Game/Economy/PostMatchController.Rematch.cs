@@ -92,6 +92,7 @@ public sealed partial class PostMatchController
     private void RefreshRematchButtons()
     {
         if (IsGameScene) return;
+        ChatButton?.SetActive(_client is { InRoom: true });
         var exchange = Exchange;
         var open = !exchange.Closed && !exchange.Started && _client is { InRoom: true } && CanPayAnotherStake();
         RematchButton?.SetActive(open && !exchange.LocalOffered);

@@ -40,6 +40,9 @@ public sealed partial class PostMatchController : Component
     public Text? OppoMessageText;
     public SceneObject? RematchButton;
 
+    /// <summary>Quick chat needs the room: the button goes with it.</summary>
+    public SceneObject? ChatButton;
+
     /// <summary>Shown while the opponent's rematch offer stands.</summary>
     public SceneObject? DeclineButton;
 
@@ -47,6 +50,8 @@ public sealed partial class PostMatchController : Component
     public SceneObject? AddFriendButton;
 
     private IRealtimeClient? _client;
+    private bool _released;
+    private bool _wasInRoom;
 
     private RematchExchange Exchange => RematchExchange.Current;
 
@@ -95,7 +100,12 @@ public sealed partial class PostMatchController : Component
         if (IsGameScene) HideBubblesWhenDue();
         else ShowPrize();
         if (Exchange.Tick(Now) == RematchStep.Closed) RefreshRematchButtons();
-        if (!IsGameScene && Exchange.ReleaseDue(Now) && _client is { InRoom: true }) ReleaseRoom();
+        if (IsGameScene) return;
+        if (!_released && Exchange.ReleaseDue(Now) && _client is { InRoom: true }) ReleaseRoom();
+        // The room may go by either side's doing; the buttons that need it go with it.
+        var inRoom = _client is { InRoom: true };
+        if (inRoom != _wasInRoom) RefreshRematchButtons();
+        _wasInRoom = inRoom;
     }
 
     protected override void OnDestroy() => Unsubscribe();
@@ -157,7 +167,7 @@ public sealed partial class PostMatchController : Component
         if (PrizeText is null) return;
         var gm = GameManager.Instance;
         var s = MatchState.Current;
-        var staked = _client is not null && gm.PayoutCoins > 0 && !s.IsTournament;
+        var staked = !gm.OfflineMode && gm.PayoutCoins > 0 && !s.IsTournament;
         PrizeText.Content = !staked || !s.LocalPlayerWon ? ""
             : s.WinningsPaidKes is { } paid ? (paid > 0 ? "You won " + CoinText.Format(paid) + " KES" : "No payout for this match")
             : WaitingForPayout + new string('.', 1 + (int)(Now * 2 % 3));
@@ -190,6 +200,7 @@ public sealed partial class PostMatchController : Component
     private void ReleaseRoom()
     {
         var client = _client!;
+        _released = true;
         Log.Info("[WinnerController] No rematch follows — releasing the room.");
         TellLeaving(client);
         SessionHub.Instance?.Matchmaking.ClearRoomIdentity();

@@ -41,8 +41,9 @@ public static class WinnerScreen
         var decline = UiBits.Button("DeclineRematchButton", "Decline", new Vector2(-155, -220), new Vector2(200, 60), root, ScreenColors.ButtonRed, 26f);
         decline.OnClick.AddListener(screen.DeclineRematch);
         screen.DeclineButton = decline.SceneObject;
-        UiBits.Button(ChatButtonName, "Chat", new Vector2(90, -220), new Vector2(180, 60), root, ScreenColors.ButtonBlue, 26f)
-            .OnClick.AddListener(screen.SendMessageButton);
+        var chat = UiBits.Button(ChatButtonName, "Chat", new Vector2(90, -220), new Vector2(180, 60), root, ScreenColors.ButtonBlue, 26f);
+        chat.OnClick.AddListener(screen.SendMessageButton);
+        screen.ChatButton = chat.SceneObject;
         var addFriend = UiBits.Button("PostMatchAddFriendButton", "Add friend", new Vector2(340, -220), new Vector2(240, 60), root, ScreenColors.ButtonBlue, 24f);
         addFriend.OnClick.AddListener(screen.AddOpponentAsFriend);
         screen.AddFriendButton = addFriend.SceneObject;
