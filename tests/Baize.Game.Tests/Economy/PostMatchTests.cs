@@ -104,12 +104,14 @@ public sealed class PostMatchTests : IClassFixture<FastGameServerFixture>
     /// <summary>
     /// Anna asks for another match on the post-match screen; Ben sees the offer with Accept and Decline and then
     /// accepts (a new match at the same table, in the same room), declines (Anna hears it, and both give up the
-    /// room), or lets it lapse (both give up the room once the offer has stood unanswered too long).
+    /// room), or lets it lapse (both give up the room once the offer has stood unanswered too long); or both
+    /// ask at the same moment.
     /// </summary>
     [Theory]
     [InlineData("accept")]
     [InlineData("decline")]
     [InlineData("lapse")]
+    [InlineData("together")]
     public void A_rematch_offer_is_accepted_declined_or_lapses(string answer)
     {
         using var anna = GameInstance.OnRelay("anna-again-" + answer, _server, realMatchScene: true);
@@ -118,6 +120,14 @@ public sealed class PostMatchTests : IClassFixture<FastGameServerFixture>
         var room = anna.Realtime.CurrentRoom!.Name;
         EndMatch(anna, ben);
 
+        if (answer == "together")
+        {
+            // Both tap at once: each hears the other's offer after its own and takes it as the acceptance.
+            Assert.True(Press(anna, "RematchButton") && Press(ben, "RematchButton"));
+            GameInstance.RunUntil(() => InPlay(anna) && InPlay(ben), 30, anna, ben);
+            Assert.Equal((room, room), (anna.Realtime.CurrentRoom!.Name, ben.Realtime.CurrentRoom!.Name));
+            return;
+        }
         Assert.True(Press(anna, "RematchButton"));
         Assert.Equal(PostMatchController.WantPlayAgain, Bubble(anna, "MyMessage"));
         Assert.False(Shown(anna, "RematchButton"));
