@@ -142,7 +142,8 @@ public sealed partial class PostMatchController : Component
                 RefreshRematchButtons();
                 break;
             case MatchEventCodes.RematchRequest:
-                ReceiveRematch(e.Content is int answer ? answer : 1);
+                if (e.Content is int answer and (RematchYes or RematchNo)) ReceiveRematch(answer);
+                else Log.Warning("[WinnerController] Rematch event without a yes or no ignored.");
                 break;
         }
     }

@@ -54,7 +54,7 @@ public sealed class PostMatchTests : IClassFixture<FastGameServerFixture>
 
     /// <summary>
     /// The menu opens by the back key or its button, and the quit dialog stays shut; "Leave game" asks first and
-    /// "Play" closes both. "Quit" loses the match: the opponent is told (event 20) and wins, and the leaver is
+    /// "Play" closes both; "Add friend" sends the request. "Quit" loses the match: the opponent is told (event 20) and wins, and the leaver is
     /// out of the room for good, so the winner has nobody to play again.
     /// </summary>
     [Theory]
@@ -84,7 +84,15 @@ public sealed class PostMatchTests : IClassFixture<FastGameServerFixture>
         Assert.False(Shown(anna, MatchMenu.ConfirmName) || Shown(anna, MatchMenu.MenuName));
         Assert.True(InPlay(anna) && InPlay(ben), "Play goes on with the match");
 
+        // Add friend asks through the friends service, by the id the relay vouched for; once asked, it is gone.
         OpenMenu();
+        Assert.True(Press(anna, MatchMenu.AddFriendButtonName));
+        Assert.False(Shown(anna, MatchMenu.MenuName));
+        var benId = ben.Get(() => ben.Manager.PlayerId);
+        GameInstance.RunUntil(() => anna.Get(() => anna.Manager.Social.Friends.Any(f => f.Id == benId))
+            && ben.Get(() => ben.Manager.Social.Requests.Any(r => r.Id == anna.Manager.PlayerId)), 10, anna, ben);
+        OpenMenu();
+        Assert.False(Shown(anna, MatchMenu.AddFriendButtonName));
         Assert.True(Press(anna, MatchMenu.LeaveButtonName));
         Assert.True(Press(anna, MatchMenu.QuitButtonName));
         GameInstance.RunUntil(() => anna.Scene == "Menu" && !anna.Realtime.InRoom
