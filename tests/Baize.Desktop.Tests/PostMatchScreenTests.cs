@@ -3,7 +3,7 @@ namespace Baize.Desktop.Tests;
 /// <summary>The real program under a virtual display: the post-match screen after a paid win, and a match with its menu open.</summary>
 public class PostMatchScreenTests
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan _timeout = TimeSpan.FromSeconds(90);
 
     private static bool Gold(Raylib_cs.Color c) => c.R > 200 && c.G > 150 && c.B < 110;
     private static bool Blue(Raylib_cs.Color c) => c.B > 150 && c.R < 90 && c.G is > 70 and < 160;
@@ -16,7 +16,7 @@ public class PostMatchScreenTests
         var path = Path.Combine(Path.GetTempPath(), $"baize-postmatch-{Guid.NewGuid():N}.png");
         try
         {
-            var run = DesktopProcess.Run(["--scene", scene, "--mute", "--frames", "20", "--screenshot", path], window: true, Timeout);
+            var run = DesktopProcess.Run(["--scene", scene, "--mute", "--frames", "20", "--screenshot", path], window: true, _timeout);
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
             return Screenshot.Load(path);
         }
