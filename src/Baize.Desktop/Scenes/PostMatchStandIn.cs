@@ -61,7 +61,7 @@ public sealed class PostMatchStandIn : Component
         _menuShown = true;
         var menu = MatchMenu.Build(sortOrder: 70);
         menu.ShowMenu();
-        menu.AddFriendButton.SetActive(true);
+        menu.SetAddFriendShown(true);
     }
 
     /// <summary>Shows the opponent's phrase in its bubble once the screen has started, as a received one shows.</summary>

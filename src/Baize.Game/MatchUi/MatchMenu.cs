@@ -35,6 +35,9 @@ public sealed class MatchMenu : Component, IOwnsBackKey
 
     public SceneObject AddFriendButton { get; private set; } = null!;
 
+    /// <summary>The menu's card and what sits on it, moved up together when there is nobody to add.</summary>
+    private UiRect _card = null!, _title = null!, _leave = null!, _close = null!;
+
     /// <summary>Builds the menu, its button under the spin button and the leave question, all hidden but the button.</summary>
     public static MatchMenu Build(int sortOrder)
     {
@@ -44,15 +47,18 @@ public sealed class MatchMenu : Component, IOwnsBackKey
             .OnClick.AddListener(menu.ShowMenu);
 
         menu.Menu = UiBits.Dialog(MenuName, new Vector2(420, 330), sortOrder, out var card);
-        UiBits.Label("MatchMenuTitle", "Menu", new Vector2(0, 120), new Vector2(360, 50), card, 36f, ScreenColors.Gold);
+        menu._card = card.GetComponent<UiRect>()!;
+        menu._title = UiBits.Label("MatchMenuTitle", "Menu", new Vector2(0, 120), new Vector2(360, 50), card, 36f, ScreenColors.Gold).Rect!;
         var add = UiBits.Button(AddFriendButtonName, "Add friend", new Vector2(0, 45), new Vector2(300, 56), card, ScreenColors.ButtonBlue, 24f);
         add.OnClick.AddListener(menu.AddFriend);
         menu.AddFriendButton = add.SceneObject;
-        UiBits.Button(LeaveButtonName, "Leave game", new Vector2(0, -25), new Vector2(300, 56), card, ScreenColors.ButtonRed, 24f)
-            .OnClick.AddListener(menu.LeaveGame);
+        var leave = UiBits.Button(LeaveButtonName, "Leave game", new Vector2(0, -25), new Vector2(300, 56), card, ScreenColors.ButtonRed, 24f);
+        leave.OnClick.AddListener(menu.LeaveGame);
+        menu._leave = leave.Rect!;
         var close = UiBits.Button("MatchMenuCloseButton", "Close", new Vector2(0, -105), new Vector2(200, 50), card, ScreenColors.ButtonGrey, 22f);
         close.Cancels = true;
         close.OnClick.AddListener(menu.HideMenu);
+        menu._close = close.Rect!;
         menu.Menu.Hide();
 
         menu.Confirm = UiBits.Dialog(ConfirmName, new Vector2(600, 260), sortOrder + 5, out var question);
@@ -77,8 +83,19 @@ public sealed class MatchMenu : Component, IOwnsBackKey
         var opponent = gm.OpponentPlayerId;
         var social = SessionHub.Instance?.Social;
         // Only a player not yet on the list can be asked; the list is the one the session keeps.
-        AddFriendButton.SetActive(!gm.OfflineMode && !string.IsNullOrEmpty(opponent) && social is not null && social.Friends.All(f => f.Id != opponent));
+        SetAddFriendShown(!gm.OfflineMode && !string.IsNullOrEmpty(opponent) && social is not null && social.Friends.All(f => f.Id != opponent));
         Menu.Show();
+    }
+
+    /// <summary>Shows or hides add-friend; without it the card is 260 high, with no gap where it was.</summary>
+    public void SetAddFriendShown(bool shown)
+    {
+        AddFriendButton.SetActive(shown);
+        var lift = shown ? 0f : 35f;
+        _card.Size = new Vector2(420, shown ? 330 : 260);
+        _title.Position = new Vector2(0, 120 - lift);
+        _leave.Position = new Vector2(0, shown ? -25 : 10);
+        _close.Position = new Vector2(0, -105 + lift);
     }
 
     public void HideMenu() => Menu.Hide();
@@ -87,7 +104,7 @@ public sealed class MatchMenu : Component, IOwnsBackKey
     public void AddFriend()
     {
         HideMenu();
-        AddFriendButton.SetActive(false);
+        SetAddFriendShown(false);
         var opponent = GameManager.Instance.OpponentPlayerId;
         if (string.IsNullOrEmpty(opponent) || SessionHub.Instance?.Social is not { } social)
         {
