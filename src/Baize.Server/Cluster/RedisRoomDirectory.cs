@@ -43,6 +43,9 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     /// <summary>Other nodes' rooms as last read, for tests and the console.</summary>
     public IReadOnlyList<ClusterListing> Remote => _remote;
 
+    /// <summary>The nodes alive at the last heartbeat, this one included.</summary>
+    public IReadOnlyCollection<string> LiveNodes => _nodes.Keys.ToList();
+
     /// <summary>Takes the name for this node unless a live node holds it already.</summary>
     public bool TryAdd(Room room)
     {
