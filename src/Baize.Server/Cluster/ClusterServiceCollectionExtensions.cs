@@ -1,3 +1,4 @@
+using Baize.Server.Backend;
 using Baize.Server.Chat;
 using Baize.Server.Hosting;
 using Baize.Server.Relay;
@@ -35,6 +36,7 @@ public static class ClusterServiceCollectionExtensions
         services.Replace(ServiceDescriptor.Singleton<IRoomDirectory>(sp => sp.GetRequiredService<RedisRoomDirectory>()));
         services.TryAddSingleton<ClusterNode>();
         services.Replace(ServiceDescriptor.Singleton<IChatBackplane, RedisChatBackplane>());
+        services.TryAddSingleton<ISharedRateWindows, RedisRateWindows>();
         services.AddHostedService(sp => sp.GetRequiredService<ClusterNode>());
         return services;
     }

@@ -22,6 +22,9 @@ public sealed class ClusterFixture : IAsyncLifetime
         (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(RedisVariable)) && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PostgresVariable)))
         || string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
+    /// <summary>Recovery mails a client address may ask for in a window, on all nodes together.</summary>
+    public const int RecoveryPermits = 3;
+
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
 
     public TestNode A => _nodes[0];
@@ -59,7 +62,10 @@ public sealed class ClusterFixture : IAsyncLifetime
             ["Cluster:HeartbeatLapse"] = "00:00:01.500",
             ["Cluster:ListingRefreshInterval"] = "00:00:00.100",
             ["Keys:relay-token"] = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)),
-            ["RateLimits:Enabled"] = "false",
+            // Logins are many here; the recovery limit is the one a test spreads over the nodes.
+            ["RateLimits:Enabled"] = "true",
+            ["RateLimits:LoginPermits"] = "100000",
+            ["RateLimits:RecoveryPermits"] = RecoveryPermits.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["Relay:MaxEventsPerSecond"] = "1000000",
             ["Relay:EventBurst"] = "1000000",
             ["Logging:LogLevel:Default"] = "Warning",

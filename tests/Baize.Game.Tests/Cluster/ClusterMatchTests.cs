@@ -5,13 +5,10 @@ using Baize.Engine.UI;
 using Baize.Game.Core;
 using Baize.Game.SelfPlay;
 using Baize.Game.Social;
+using System.Net.Http.Json;
 using Baize.Net.Relay;
 
 namespace Baize.Game.Tests.Cluster;
-
-/// <summary>The collection keeps the cluster tests one after another: each class starts three nodes.</summary>
-[CollectionDefinition("cluster")]
-public sealed class ClusterCollection;
 
 /// <summary>Players logged in through different nodes meet, play and talk as if there were one server.</summary>
 [Collection("cluster")]
@@ -67,6 +64,24 @@ public sealed class ClusterMatchTests : IClassFixture<ClusterFixture>
         // The referee beside the room, on node A, replayed the shots; node B replayed none.
         Assert.True(_cluster.A.Relay.RefereeCounters.ShotsReplayed > 0);
         Assert.Equal(0, _cluster.B.Relay.RefereeCounters.ShotsReplayed);
+    }
+
+    [ClusterFact]
+    public async Task A_limit_per_client_address_holds_however_the_client_spreads_its_attempts_over_the_nodes()
+    {
+        async Task<System.Net.HttpStatusCode> AskAsync(TestNode node)
+        {
+            using var answer = await _cluster.Http.PostAsJsonAsync(new Uri(node.BaseAddress, "backend/recovery"), new { email = "nobody@example.com" });
+            return answer.StatusCode;
+        }
+
+        for (var i = 0; i < ClusterFixture.RecoveryPermits; i++)
+        {
+            Assert.Equal(System.Net.HttpStatusCode.OK, await AskAsync(i % 2 == 0 ? _cluster.A : _cluster.B));
+        }
+
+        Assert.Equal(System.Net.HttpStatusCode.TooManyRequests, await AskAsync(_cluster.B));
+        Assert.Equal(System.Net.HttpStatusCode.TooManyRequests, await AskAsync(_cluster.A));
     }
 
     [ClusterFact]
