@@ -9,15 +9,15 @@ namespace Baize.Server.Cluster;
 internal static class ClusterScripts
 {
     /// <summary>
-    /// Claims a room name for a node unless a live node holds it; answers the holder, or nothing when claimed.
-    /// KEYS: owners, node rooms, listings. ARGV: name, node, heartbeat key prefix.
+    /// Claims a room name for a node unless a live node holds it, and lists the room at once (a sweep then
+    /// knows its instance even if the node dies before it writes again); answers the holder, or nothing when claimed.
     /// </summary>
     public static readonly LuaScript Claim = LuaScript.Prepare("""
         local owner = redis.call('HGET', @owners, @name)
         if owner and owner ~= @node and redis.call('EXISTS', @heartbeatPrefix .. owner) == 1 then return owner end
         redis.call('HSET', @owners, @name, @node)
         redis.call('SADD', @nodeRooms, @name)
-        redis.call('HDEL', @listings, @name)
+        redis.call('HSET', @listings, @name, @listing)
         return false
         """);
 

@@ -38,6 +38,7 @@ public static class ClusterServiceCollectionExtensions
         services.Replace(ServiceDescriptor.Singleton<IChatBackplane, RedisChatBackplane>());
         services.TryAddSingleton<ISharedRateWindows, RedisRateWindows>();
         services.AddHostedService(sp => sp.GetRequiredService<ClusterNode>());
+        services.AddHostedService<LapsedNodeStakes>();
         return services;
     }
 }

@@ -65,6 +65,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
                 name = room.Name,
                 node = _cluster.NodeId,
                 heartbeatPrefix = _heartbeatPrefix,
+                listing = new ClusterListing(_cluster.NodeId, room.InstanceId, room.Listing).Encode(),
             });
             if (!holder.IsNull)
             {
@@ -80,7 +81,6 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             return false;
         }
 
-        Publish(room);
         return true;
     }
 

@@ -73,6 +73,8 @@ public sealed class ClusterNodeLossTests : IClassFixture<ClusterFixture>
         var swept = Assert.Single(lapsed);
         Assert.Equal("c", swept.NodeId);
         Assert.Contains(doomed, swept.RoomNames);
+        // The survivor knows the room's instance, which its stakes are held under, and returns them (LapsedNodeStakes).
+        Assert.NotEqual(Guid.Empty, swept.Rooms.Single(r => r.Listing.Name == doomed).InstanceId);
         Assert.DoesNotContain(_cluster.A.Directory.Remote, r => r.NodeId == "c");
         Assert.DoesNotContain(_cluster.B.Directory.Remote, r => r.NodeId == "c");
         Assert.True(_cluster.A.Relay.Directory.TryGet(survivor, out _));
