@@ -10,7 +10,7 @@ namespace Baize.Bench;
 /// <summary>
 /// "relay --nodes N[,N...]": the same load against N relay nodes that share one Redis room directory,
 /// each node a <see cref="RelayServer"/> with its own shards, directory and heartbeat as a server process
-/// has them, all in the relay process (one machine: the nodes share its cores). Rooms are spread over
+/// has them, each in a process of its own (on one machine: the nodes share its cores). Rooms are spread over
 /// the nodes; both players of a room sit on its node, where a redirect would have sent them. Prints
 /// "nodes N rooms N events/s N p50 MS ms p99 MS ms lost N" per node count and room count.
 /// </summary>
@@ -59,62 +59,165 @@ public static partial class RelayBench
     private static LoadResult? RunCluster(int nodes, int rooms, int shards, string redis, string[] args, LoadSettings load)
     {
         var prefix = $"bench-{Guid.NewGuid():N}:";
-        var members = new List<(ClusterConnection Connection, RelayServer Relay, ClusterNode Node)>();
+        var children = new List<NodeProcess>();
         try
         {
             for (var i = 0; i < nodes; i++)
             {
-                var options = new RelayOptions
-                {
-                    Port = 0,
-                    ShardCount = shards,
-                    MaxEventsPerSecond = 1000,
-                    EventBurst = 2000,
-                    RoomQueueCapacity = 4096,
-                    DisconnectTimeoutMs = 15000,
-                    UpdateTimeMs = Option(args, "--update", 1),
-                    SweepIntervalMs = 250,
-                    MaxRooms = Math.Max(new RelayOptions().MaxRooms, rooms),
-                    SendAtOnce = Option(args, "--send-at-once", 1) == 1,
-                };
-                var wrapped = Options.Create(options);
-                var connection = new ClusterConnection(Options.Create(new ClusterSettings { Redis = redis, NodeId = $"node-{i}", KeyPrefix = prefix }));
-                var directory = new RedisRoomDirectory(connection, NullLogger<RedisRoomDirectory>.Instance);
-                var relay = new RelayServer(wrapped, new BenchTokens(), directory, new MatchOutcomeLedger(wrapped), TimeProvider.System, NullLogger<RelayServer>.Instance);
-                relay.Start();
-                var node = new ClusterNode(connection, directory, relay, wrapped, TimeProvider.System, NullLogger<ClusterNode>.Instance);
-                node.StartAsync(CancellationToken.None).GetAwaiter().GetResult();
-                members.Add((connection, relay, node));
+                children.Add(NodeProcess.Start(i, shards, redis, prefix, Option(args, "--update", 1), Option(args, "--send-at-once", 1), rooms));
             }
 
-            (TimeSpan Cpu, long At) cpu = (Process.GetCurrentProcess().TotalProcessorTime, Stopwatch.GetTimestamp());
-            var gc = (Gc0: GC.CollectionCount(0), Pause: GC.GetTotalPauseDuration());
-            var held = "";
-            var listed = 0;
-            var result = RunLoadProcess(rooms, load, bare: false, members.Select(m => (IReadOnlyList<int>)m.Relay.Ports).ToList(), () =>
+            var result = RunLoadProcess(rooms, load, bare: false, children.Select(c => c.Ports).ToList(), () =>
             {
-                cpu = (Process.GetCurrentProcess().TotalProcessorTime, Stopwatch.GetTimestamp());
-                gc = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
-                held = string.Join("/", members.Select(m => m.Relay.Directory.Count));
-                // Read a moment into the stream, once the listings written behind have been read back.
-                _ = Task.Delay(TimeSpan.FromSeconds(1)).ContinueWith(_ => listed = ((RedisRoomDirectory)members[0].Relay.Directory).Remote.Count, TaskScheduler.Default);
+                foreach (var child in children)
+                {
+                    child.Streaming();
+                }
             });
-            var cores = (Process.GetCurrentProcess().TotalProcessorTime - cpu.Cpu).TotalSeconds / Stopwatch.GetElapsedTime(cpu.At).TotalSeconds;
-            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{nodes} nodes ({rooms} rooms, {shards} shards each): rooms per node {held}, " +
-                $"rooms of other nodes listed at node 0 {listed}; relay process {cores:F1} cores busy, " +
-                $"gc0 {GC.CollectionCount(0) - gc.Gc0} pause {(GC.GetTotalPauseDuration() - gc.Pause).TotalMilliseconds:F0} ms; " +
-                $"flood disconnects {members.Sum(m => m.Relay.FloodDisconnects)}"));
+            var stats = children.Select(c => c.Finish()).ToList();
+            Console.Error.WriteLine($"{nodes} nodes ({rooms} rooms, {shards} shards each): {string.Join("; ", stats)}");
             return result;
         }
         finally
         {
-            foreach (var (connection, relay, node) in members)
+            foreach (var child in children)
             {
-                node.StopAsync(CancellationToken.None).GetAwaiter().GetResult();
-                relay.StopAsync().GetAwaiter().GetResult();
-                connection.Dispose();
+                child.Dispose();
             }
+        }
+    }
+
+    /// <summary>
+    /// "relay --node-serve": one node in a process of its own, as on a machine of its own (its own collector
+    /// and thread pool). Prints "#node-ports", measures from a "#streaming" line on its input, and at the end
+    /// of its input prints "#node-stats" and stops.
+    /// </summary>
+    private static int ServeNode(string[] args)
+    {
+        var node = Option(args, "--node-serve", 0);
+        var options = new RelayOptions
+        {
+            Port = 0,
+            ShardCount = Option(args, "--shards", 2),
+            MaxEventsPerSecond = 1000,
+            EventBurst = 2000,
+            RoomQueueCapacity = 4096,
+            DisconnectTimeoutMs = 15000,
+            UpdateTimeMs = Option(args, "--update", 1),
+            SweepIntervalMs = 250,
+            MaxRooms = Math.Max(new RelayOptions().MaxRooms, Option(args, "--max-rooms", 0)),
+            SendAtOnce = Option(args, "--send-at-once", 1) == 1,
+        };
+        var wrapped = Options.Create(options);
+        var redis = args[Array.IndexOf(args, "--redis") + 1];
+        var prefix = args[Array.IndexOf(args, "--prefix") + 1];
+        using var connection = new ClusterConnection(Options.Create(new ClusterSettings { Redis = redis, NodeId = $"node-{node}", KeyPrefix = prefix }));
+        var directory = new RedisRoomDirectory(connection, NullLogger<RedisRoomDirectory>.Instance);
+        var relay = new RelayServer(wrapped, new BenchTokens(), directory, new MatchOutcomeLedger(wrapped), TimeProvider.System, NullLogger<RelayServer>.Instance);
+        relay.Start();
+        var cluster = new ClusterNode(connection, directory, relay, wrapped, TimeProvider.System, NullLogger<ClusterNode>.Instance);
+        cluster.StartAsync(CancellationToken.None).GetAwaiter().GetResult();
+        Console.WriteLine("#node-ports " + string.Join(",", relay.Ports));
+        (TimeSpan Cpu, long At) cpu = (Process.GetCurrentProcess().TotalProcessorTime, Stopwatch.GetTimestamp());
+        var gc = (Gc0: GC.CollectionCount(0), Pause: GC.GetTotalPauseDuration());
+        var held = 0;
+        var listed = 0;
+        string? line;
+        while ((line = Console.ReadLine()) is not null)
+        {
+            if (line == "#streaming")
+            {
+                cpu = (Process.GetCurrentProcess().TotalProcessorTime, Stopwatch.GetTimestamp());
+                gc = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
+                held = directory.Count;
+                // Read a moment into the stream, once the listings written behind have been read back.
+                _ = Task.Delay(TimeSpan.FromSeconds(1)).ContinueWith(_ => listed = directory.Remote.Count, TaskScheduler.Default);
+            }
+        }
+
+        var cores = (Process.GetCurrentProcess().TotalProcessorTime - cpu.Cpu).TotalSeconds / Stopwatch.GetElapsedTime(cpu.At).TotalSeconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"#node-stats node {node}: {held} rooms, {listed} of other nodes listed, {cores:F1} cores busy, gc0 {GC.CollectionCount(0) - gc.Gc0} pause {(GC.GetTotalPauseDuration() - gc.Pause).TotalMilliseconds:F0} ms, {relay.FloodDisconnects} flood disconnects"));
+        cluster.StopAsync(CancellationToken.None).GetAwaiter().GetResult();
+        relay.StopAsync().GetAwaiter().GetResult();
+        return 0;
+    }
+
+    /// <summary>A node's process as the relay process drives it: its ports, its start of measuring, its figures.</summary>
+    private sealed class NodeProcess : IDisposable
+    {
+        private readonly Process _process;
+
+        private NodeProcess(Process process, IReadOnlyList<int> ports)
+        {
+            _process = process;
+            Ports = ports;
+        }
+
+        public IReadOnlyList<int> Ports { get; }
+
+        public static NodeProcess Start(int node, int shards, string redis, string prefix, int update, int sendAtOnce, int rooms)
+        {
+            var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
+            var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+            start.Environment["DOTNET_gcServer"] = "1";
+            if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+            {
+                start.ArgumentList.Add(typeof(RelayBench).Assembly.Location);
+            }
+
+            foreach (var a in new[] { "relay", "--node-serve", $"{node}", "--shards", $"{shards}", "--redis", redis, "--prefix", prefix,
+                "--update", $"{update}", "--send-at-once", $"{sendAtOnce}", "--max-rooms", $"{rooms}" })
+            {
+                start.ArgumentList.Add(a);
+            }
+
+            var process = Process.Start(start) ?? throw new InvalidOperationException("node process did not start");
+            string? line;
+            while ((line = process.StandardOutput.ReadLine()) is not null)
+            {
+                if (line.StartsWith("#node-ports ", StringComparison.Ordinal))
+                {
+                    return new NodeProcess(process, line["#node-ports ".Length..].Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray());
+                }
+            }
+
+            process.Dispose();
+            throw new InvalidOperationException($"node {node} did not report its ports");
+        }
+
+        public void Streaming()
+        {
+            _process.StandardInput.WriteLine("#streaming");
+            _process.StandardInput.Flush();
+        }
+
+        /// <summary>Ends the node's input, so it reports and stops; answers its figures.</summary>
+        public string Finish()
+        {
+            _process.StandardInput.Close();
+            string? line;
+            var stats = "no figures";
+            while ((line = _process.StandardOutput.ReadLine()) is not null)
+            {
+                if (line.StartsWith("#node-stats ", StringComparison.Ordinal))
+                {
+                    stats = line["#node-stats ".Length..];
+                }
+            }
+
+            _process.WaitForExit();
+            return stats;
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+            }
+
+            _process.Dispose();
         }
     }
 }

@@ -50,6 +50,11 @@ public static partial class RelayBench
         var drivers = Option(args, "--drivers", Math.Max(2, Environment.ProcessorCount * 2 / 5));
         GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
 
+        if (Array.IndexOf(args, "--node-serve") >= 0)
+        {
+            return ServeNode(args);
+        }
+
         var portsAt = Array.IndexOf(args, "--load-ports");
         if (portsAt >= 0)
         {
