@@ -36,7 +36,7 @@ public static class BackendServiceCollectionExtensions
         services.AddSingleton<PasswordResetStore>();
         services.AddSingleton<SessionAuthenticator>();
         var limits = configuration.GetSection(RateLimitSettings.Section).Get<RateLimitSettings>() ?? new RateLimitSettings();
-        services.AddSingleton(sp => new LoginThrottle(sp.GetRequiredService<TimeProvider>(), limits));
+        services.AddSingleton(sp => new LoginThrottle(sp.GetRequiredService<TimeProvider>(), limits, sp.GetService<ISharedLoginThrottle>()));
         services.AddSingleton<AccountService>();
         services.AddSingleton<RecordStore>();
         services.AddSingleton<TitleDataStore>();

@@ -29,6 +29,12 @@ public sealed class ClusterKeys(string prefix)
     /// <summary>The players whose presence a node published, cleared together when it lapses.</summary>
     public RedisKey NodeUsers(string node) => prefix + "node-users:" + node;
 
+    /// <summary>An account's wrong passwords in a row and until when it is held back.</summary>
+    public RedisKey LoginFailures(string account) => $"{prefix}login:{account}";
+
+    /// <summary>The addresses that logged into an account lately, which its backoff does not hold back.</summary>
+    public RedisKey LoginTrusted(string account) => $"{prefix}login-trusted:{account}";
+
     /// <summary>A fixed-window counter of a rate limit shared by every node.</summary>
     public RedisKey RateWindow(string name, string partition, long window) => $"{prefix}rate:{name}:{partition}:{window}";
 }

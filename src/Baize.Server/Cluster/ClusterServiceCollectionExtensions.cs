@@ -1,4 +1,5 @@
 using Baize.Server.Backend;
+using Baize.Server.Backend.Accounts;
 using Baize.Server.Chat;
 using Baize.Server.Hosting;
 using Baize.Server.Relay;
@@ -37,6 +38,7 @@ public static class ClusterServiceCollectionExtensions
         services.TryAddSingleton<ClusterNode>();
         services.Replace(ServiceDescriptor.Singleton<IChatBackplane, RedisChatBackplane>());
         services.TryAddSingleton<ISharedRateWindows, RedisRateWindows>();
+        services.TryAddSingleton<ISharedLoginThrottle, RedisLoginThrottle>();
         services.AddHostedService(sp => sp.GetRequiredService<ClusterNode>());
         services.AddHostedService<LapsedNodeStakes>();
         return services;

@@ -25,6 +25,9 @@ public sealed class ClusterFixture : IAsyncLifetime
     /// <summary>Recovery mails a client address may ask for in a window, on all nodes together.</summary>
     public const int RecoveryPermits = 3;
 
+    /// <summary>Wrong passwords in a row an account is allowed before the backoff starts, on all nodes together.</summary>
+    public const int AccountFreeFailures = 3;
+
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
 
     public TestNode A => _nodes[0];
@@ -66,6 +69,8 @@ public sealed class ClusterFixture : IAsyncLifetime
             ["RateLimits:Enabled"] = "true",
             ["RateLimits:LoginPermits"] = "100000",
             ["RateLimits:RecoveryPermits"] = RecoveryPermits.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["RateLimits:AccountFreeFailures"] = AccountFreeFailures.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["RateLimits:AccountBackoff"] = "00:01:00",
             ["Relay:MaxEventsPerSecond"] = "1000000",
             ["Relay:EventBurst"] = "1000000",
             ["Logging:LogLevel:Default"] = "Warning",

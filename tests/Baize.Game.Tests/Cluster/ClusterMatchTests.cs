@@ -5,6 +5,7 @@ using Baize.Engine.UI;
 using Baize.Game.Core;
 using Baize.Game.SelfPlay;
 using Baize.Game.Social;
+using System.Net;
 using System.Net.Http.Json;
 using Baize.Net.Relay;
 
@@ -67,21 +68,30 @@ public sealed class ClusterMatchTests : IClassFixture<ClusterFixture>
     }
 
     [ClusterFact]
-    public async Task A_limit_per_client_address_holds_however_the_client_spreads_its_attempts_over_the_nodes()
+    public async Task Limits_per_client_address_and_per_account_hold_however_the_attempts_are_spread_over_the_nodes()
     {
-        async Task<System.Net.HttpStatusCode> AskAsync(TestNode node)
+        async Task<HttpStatusCode> PostAsync(TestNode node, string path, object body)
         {
-            using var answer = await _cluster.Http.PostAsJsonAsync(new Uri(node.BaseAddress, "backend/recovery"), new { email = "nobody@example.com" });
+            using var answer = await _cluster.Http.PostAsJsonAsync(new Uri(node.BaseAddress, path), body);
             return answer.StatusCode;
         }
 
         for (var i = 0; i < ClusterFixture.RecoveryPermits; i++)
         {
-            Assert.Equal(System.Net.HttpStatusCode.OK, await AskAsync(i % 2 == 0 ? _cluster.A : _cluster.B));
+            Assert.Equal(HttpStatusCode.OK, await PostAsync(i % 2 == 0 ? _cluster.A : _cluster.B, "backend/recovery", new { email = "nobody@example.com" }));
         }
 
-        Assert.Equal(System.Net.HttpStatusCode.TooManyRequests, await AskAsync(_cluster.B));
-        Assert.Equal(System.Net.HttpStatusCode.TooManyRequests, await AskAsync(_cluster.A));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await PostAsync(_cluster.B, "backend/recovery", new { email = "nobody@example.com" }));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await PostAsync(_cluster.A, "backend/recovery", new { email = "nobody@example.com" }));
+
+        // Wrong passwords for one address, taking turns between the nodes: the backoff counts them all.
+        var guess = new { email = "guessed@example.com", password = "not-the-password" };
+        for (var i = 0; i < ClusterFixture.AccountFreeFailures; i++)
+        {
+            Assert.Equal(HttpStatusCode.Unauthorized, await PostAsync(i % 2 == 0 ? _cluster.A : _cluster.B, "backend/login/email", guess));
+        }
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, await PostAsync(_cluster.B, "backend/login/email", guess));
     }
 
     [ClusterFact]
