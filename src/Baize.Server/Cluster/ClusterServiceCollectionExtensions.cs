@@ -36,11 +36,13 @@ public static class ClusterServiceCollectionExtensions
         services.TryAddSingleton<RedisRoomDirectory>();
         services.Replace(ServiceDescriptor.Singleton<IRoomDirectory>(sp => sp.GetRequiredService<RedisRoomDirectory>()));
         services.TryAddSingleton<ClusterNode>();
-        services.Replace(ServiceDescriptor.Singleton<IChatBackplane, RedisChatBackplane>());
+        services.TryAddSingleton<RedisChatBackplane>();
+        services.Replace(ServiceDescriptor.Singleton<IChatBackplane>(sp => sp.GetRequiredService<RedisChatBackplane>()));
         services.TryAddSingleton<ISharedRateWindows, RedisRateWindows>();
         services.TryAddSingleton<ISharedLoginThrottle, RedisLoginThrottle>();
         services.AddHostedService(sp => sp.GetRequiredService<ClusterNode>());
         services.AddHostedService<LapsedNodeStakes>();
+        services.AddHostedService<LapsedNodePresence>();
         return services;
     }
 }

@@ -16,21 +16,23 @@ public sealed class RedisChatBackplane : IChatBackplane
     private readonly ClusterConnection _cluster;
     private readonly ILogger<RedisChatBackplane> _log;
 
-    /// <summary>Subscribes to the chat channel, and reports the players of lapsed nodes offline.</summary>
-    public RedisChatBackplane(ClusterConnection cluster, ClusterNode node, ILogger<RedisChatBackplane> log)
+    /// <summary>Subscribes to the chat channel.</summary>
+    public RedisChatBackplane(ClusterConnection cluster, ILogger<RedisChatBackplane> log)
     {
         _cluster = cluster;
         _log = log;
         _cluster.Subscriber.Subscribe(cluster.Keys.ChatChannel, (_, value) => OnMessage(value));
-        node.NodeLapsed += lapsed =>
+    }
+
+    /// <summary>Tells every node, this one included, that these players went offline with the node they were on.</summary>
+    public void ReportOffline(IEnumerable<string> users)
+    {
+        foreach (var user in users)
         {
-            foreach (var user in lapsed.Users)
-            {
-                var offline = new ChatNodeMessage { Kind = ChatNodeMessage.StatusKind, Node = "", User = user, Status = ChatUserStatus.Offline };
-                Publish(offline);
-                Received?.Invoke(offline);
-            }
-        };
+            var offline = new ChatNodeMessage { Kind = ChatNodeMessage.StatusKind, User = user, Status = ChatUserStatus.Offline };
+            Publish(offline);
+            Received?.Invoke(offline);
+        }
     }
 
     /// <inheritdoc />

@@ -1,6 +1,7 @@
 using Baize.Game.Tests.Support;
 using System.Collections.Concurrent;
 using Baize.Engine.Physics.Table;
+using Baize.Engine.Platform.Chat;
 using Baize.Engine.UI;
 using Baize.Game.Core;
 using Baize.Game.SelfPlay;
@@ -35,6 +36,14 @@ public sealed class ClusterNodeLossTests : IClassFixture<ClusterFixture>
         using var hal = _cluster.A.NewGame("hal-cluster", _cluster.Http);
         var all = new[] { eve, fay, gus, hal };
         GameInstance.LogInAsGuests(all);
+
+        // Gus, on node A, is Eve's friend and sees her online on node C.
+        string Id(GameInstance g) => g.Get(() => g.Manager.PlayerId);
+        int? StatusOf(GameInstance g, GameInstance friend) => g.Get(() => g.Manager.Social.Friends.FirstOrDefault(f => f.Id == Id(friend))?.Status);
+        gus.Get(() => { gus.Manager.Social.AddFriend(Id(eve)); return 0; });
+        GameInstance.RunUntil(() => StatusOf(gus, eve) is not null, 10, all);
+        eve.Get(() => { eve.Manager.Social.AddFriend(Id(gus)); return 0; });
+        GameInstance.RunUntil(() => StatusOf(gus, eve) == ChatUserStatus.Online, 15, all);
 
         // One match on node C, one on node A; A waits until it sees C's table full, so its players stay home.
         SitDown(eve, all);
@@ -78,6 +87,10 @@ public sealed class ClusterNodeLossTests : IClassFixture<ClusterFixture>
         Assert.DoesNotContain(_cluster.A.Directory.Remote, r => r.NodeId == "c");
         Assert.DoesNotContain(_cluster.B.Directory.Remote, r => r.NodeId == "c");
         Assert.True(_cluster.A.Relay.Directory.TryGet(survivor, out _));
+
+        // Eve went with her node: her friend on node A sees her offline.
+        Assert.Contains(Id(eve), swept.Users);
+        GameInstance.RunUntil(() => StatusOf(gus, eve) == ChatUserStatus.Offline, 15, gus, hal);
 
         // Eve starts her game again on node A: the same device logs into the same account.
         using var eveAgain = _cluster.A.NewGame("eve-again", _cluster.Http, eve.World.Settings);
