@@ -22,6 +22,8 @@ public sealed class ClusterConnection : IDisposable
         {
             var options = ConfigurationOptions.Parse(Settings.Redis);
             options.ClientName = "baize-" + NodeId;
+            // A room is claimed from a relay network thread: a Redis that stalls must not hold it for long.
+            options.SyncTimeout = 1000;
             _redis = ConnectionMultiplexer.Connect(options);
         }
         catch (Exception e) when (e is RedisException or ArgumentException)

@@ -132,7 +132,13 @@ public sealed class ClusterNode : BackgroundService
         var db = _cluster.Database;
         var keys = _cluster.Keys;
         await db.StringSetAsync(keys.Heartbeat(NodeId), _address, _cluster.Settings.HeartbeatLapse).ConfigureAwait(false);
-        await db.SetAddAsync(keys.Nodes, NodeId).ConfigureAwait(false);
+        if (await db.SetAddAsync(keys.Nodes, NodeId).ConfigureAwait(false) && Beats > 0)
+        {
+            // This node was swept while it still lived (a pause longer than the lapse): its rooms are back.
+            _log.LogWarning("[Cluster] This node was taken for dead; listing its {Rooms} rooms again.", _directory.Count);
+            await _directory.ReclaimAsync().ConfigureAwait(false);
+        }
+
         var members = (await db.SetMembersAsync(keys.Nodes).ConfigureAwait(false)).Select(m => (string)m!).ToArray();
         var addresses = await db.StringGetAsync(members.Select(m => keys.Heartbeat(m)).ToArray()).ConfigureAwait(false);
         var live = new Dictionary<string, (string Host, int Port)>(StringComparer.Ordinal);

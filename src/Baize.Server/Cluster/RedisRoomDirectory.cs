@@ -187,6 +187,29 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         return list;
     }
 
+    /// <summary>Claims every room of this node again after a sweep took them; a name another node took meanwhile stays its.</summary>
+    internal async Task ReclaimAsync()
+    {
+        var keys = _cluster.Keys;
+        foreach (var room in _local.All.ToList())
+        {
+            var holder = await _cluster.Database.ScriptEvaluateAsync(ClusterScripts.Claim, new
+            {
+                owners = keys.RoomOwners,
+                nodeRooms = keys.NodeRooms(_cluster.NodeId),
+                listings = keys.RoomListings,
+                name = room.Name,
+                node = _cluster.NodeId,
+                heartbeatPrefix = _heartbeatPrefix,
+                listing = new ClusterListing(_cluster.NodeId, room.InstanceId, room.Listing).Encode(),
+            }).ConfigureAwait(false);
+            if (!holder.IsNull)
+            {
+                _log.LogWarning("[Cluster] Room '{Room}' was taken by node '{Node}' while this node was taken for dead.", room.Name, (string?)holder);
+            }
+        }
+    }
+
     /// <summary>Writes the listings of rooms that changed since the last flush.</summary>
     internal async Task FlushAsync()
     {
