@@ -1,5 +1,6 @@
 using Baize.Server.Backend;
 using Baize.Server.Chat;
+using Baize.Server.Cluster;
 using Baize.Server.Console;
 using Baize.Server.Content;
 using Baize.Server.Referee;
@@ -30,6 +31,7 @@ public static class ServerFaces
         services.AddBaizeShop();
         services.AddBaizeConsole(configuration);
         services.AddBaizeContent(configuration);
+        services.AddBaizeCluster(configuration);
     }
 
     public static void Map(WebApplication app)
