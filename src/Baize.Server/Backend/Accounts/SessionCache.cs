@@ -21,6 +21,9 @@ public sealed class SessionCache
     private readonly ConcurrentDictionary<string, long> _endedAt = new(StringComparer.Ordinal);
     private long _epoch;
 
+    // Kept beside the dictionary: its Count takes every one of its locks, which every login would queue on.
+    private int _size;
+
     /// <summary>Read before a lookup of the table, and handed to <see cref="Remember"/> with what it found.</summary>
     public long Epoch => Interlocked.Read(ref _epoch);
 
@@ -34,7 +37,11 @@ public sealed class SessionCache
 
         if (entry.TrustedUntil <= now || (_endedAt.TryGetValue(entry.AccountId, out var ended) && ended > entry.Epoch))
         {
-            _entries.TryRemove(new KeyValuePair<string, Entry>(ticketHash, entry));
+            if (_entries.TryRemove(new KeyValuePair<string, Entry>(ticketHash, entry)))
+            {
+                Interlocked.Decrement(ref _size);
+            }
+
             return null;
         }
 
@@ -44,13 +51,22 @@ public sealed class SessionCache
     /// <summary>Keeps a session the table showed (or that was just stored) as of <paramref name="epoch"/>.</summary>
     public void Remember(string ticketHash, string accountId, long expiresAt, long epoch, long now)
     {
-        if (_entries.Count >= MaxEntries)
+        if (Volatile.Read(ref _size) >= MaxEntries)
         {
             // A plain bound: past it the table answers again until the live sessions fill the cache anew.
             _entries.Clear();
+            Volatile.Write(ref _size, 0);
         }
 
-        _entries[ticketHash] = new Entry(accountId, Math.Min(expiresAt, now + (long)Lifetime.TotalMilliseconds), epoch);
+        var entry = new Entry(accountId, Math.Min(expiresAt, now + (long)Lifetime.TotalMilliseconds), epoch);
+        if (_entries.TryAdd(ticketHash, entry))
+        {
+            Interlocked.Increment(ref _size);
+        }
+        else
+        {
+            _entries[ticketHash] = entry;
+        }
     }
 
     /// <summary>Called before and after an account's sessions are deleted: no entry read earlier is trusted again.</summary>
