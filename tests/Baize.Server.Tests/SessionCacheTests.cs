@@ -22,6 +22,9 @@ public class SessionCacheTests
 
         /// <summary>The lookup noted its epoch after the end finished (it could not have seen a deleted row).</summary>
         LookupAfterEnd,
+
+        /// <summary>An end has begun and not finished when the entry is asked for.</summary>
+        EndUnderWay,
     }
 
     [Theory]
@@ -29,6 +32,7 @@ public class SessionCacheTests
     [InlineData(Order.EndAfterLookup, false)]
     [InlineData(Order.LookupDuringEnd, false)]
     [InlineData(Order.LookupAfterEnd, true)]
+    [InlineData(Order.EndUnderWay, false)]
     public void An_ended_account_is_never_answered_from_a_lookup_that_may_predate_the_end(Order order, bool trusted)
     {
         var cache = new SessionCache();
@@ -37,17 +41,20 @@ public class SessionCacheTests
         {
             case Order.EndAfterLookup:
                 epoch = cache.Epoch;
-                cache.EndAll(Account);
-                cache.EndAll(Account);
+                cache.BeginEnd(Account);
+                cache.FinishEnd(Account);
                 break;
             case Order.LookupDuringEnd:
-                cache.EndAll(Account);
+                cache.BeginEnd(Account);
                 epoch = cache.Epoch;
-                cache.EndAll(Account);
+                cache.FinishEnd(Account);
                 break;
             case Order.LookupAfterEnd:
-                cache.EndAll(Account);
-                cache.EndAll(Account);
+                cache.BeginEnd(Account);
+                cache.FinishEnd(Account);
+                epoch = cache.Epoch;
+                break;
+            case Order.EndUnderWay:
                 epoch = cache.Epoch;
                 break;
             default:
@@ -56,6 +63,10 @@ public class SessionCacheTests
         }
 
         cache.Remember(Ticket, Account, Start + (10 * Lifetime), epoch, Start);
+        if (order == Order.EndUnderWay)
+        {
+            cache.BeginEnd(Account);
+        }
 
         Assert.Equal(trusted ? Account : null, cache.Find(Ticket, Start + 1));
     }
@@ -81,7 +92,8 @@ public class SessionCacheTests
         var cache = new SessionCache();
         cache.Remember(Ticket, Account, Start + Lifetime, cache.Epoch, Start);
         cache.Remember("other-ticket", "OTHER", Start + Lifetime, cache.Epoch, Start);
-        cache.EndAll("OTHER");
+        cache.BeginEnd("OTHER");
+        cache.FinishEnd("OTHER");
 
         Assert.Equal(Account, cache.Find(Ticket, Start + 1));
         Assert.Null(cache.Find("other-ticket", Start + 1));

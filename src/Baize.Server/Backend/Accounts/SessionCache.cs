@@ -6,9 +6,10 @@ namespace Baize.Server.Backend.Accounts;
 /// Sessions this process has recently found or created, so an authenticated call does not read the
 /// sessions table every time. An entry lives at most <see cref="Lifetime"/> and never past its
 /// session's expiry; ending an account's sessions makes every entry of that account read before it
-/// worthless at once. Each lookup notes the <see cref="Epoch"/> before it reads the table; an end
-/// moves the epoch on before and after it deletes, so a lookup that might have seen a deleted row
-/// is never trusted. Sessions are ended only by this process, so no other writer can outdate an entry.
+/// worthless at once. Each lookup notes the <see cref="Epoch"/> before it reads the table. While an end
+/// deletes, no entry of its account is trusted; when it is done it moves the epoch on, so only a lookup
+/// that began after the delete (and so cannot have seen a deleted row) is trusted again.
+/// Sessions are ended only by this process, so no other writer can outdate an entry.
 /// </summary>
 public sealed class SessionCache
 {
@@ -69,8 +70,11 @@ public sealed class SessionCache
         }
     }
 
-    /// <summary>Called before and after an account's sessions are deleted: no entry read earlier is trusted again.</summary>
-    public void EndAll(string accountId) => _endedAt[accountId] = Interlocked.Increment(ref _epoch);
+    /// <summary>Called before an account's sessions are deleted: none of its entries is trusted until <see cref="FinishEnd"/>.</summary>
+    public void BeginEnd(string accountId) => _endedAt[accountId] = long.MaxValue;
+
+    /// <summary>Called once the delete is done: entries whose lookup began before now stay untrusted.</summary>
+    public void FinishEnd(string accountId) => _endedAt[accountId] = Interlocked.Increment(ref _epoch);
 
     private sealed record Entry(string AccountId, long TrustedUntil, long Epoch);
 }

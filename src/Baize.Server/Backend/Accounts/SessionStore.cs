@@ -67,10 +67,16 @@ public sealed class SessionStore
     /// <summary>Ends every session of an account, e.g. after its password was reset.</summary>
     public async Task EndAllAsync(string accountId)
     {
-        _cache.EndAll(accountId);
-        await _db.ExecuteAsync("DELETE FROM sessions WHERE account_id = @a", ("@a", accountId)).ConfigureAwait(false);
-        // Again after the delete: a lookup that read the table while it ran is not trusted either.
-        _cache.EndAll(accountId);
+        _cache.BeginEnd(accountId);
+        try
+        {
+            await _db.ExecuteAsync("DELETE FROM sessions WHERE account_id = @a", ("@a", accountId)).ConfigureAwait(false);
+        }
+        finally
+        {
+            // Also after a failed delete: the table, not the cache, then says which sessions are left.
+            _cache.FinishEnd(accountId);
+        }
     }
 
     public Task<int> DeleteExpiredAsync() =>
