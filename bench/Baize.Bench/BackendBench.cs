@@ -16,7 +16,8 @@ namespace Baize.Bench;
 /// write records, deposit, pay the house and withdraw all at once. Bounded in time. SQLite always;
 /// with --postgres also PostgreSQL (a throwaway cluster, or the connection string that follows), whose
 /// lines start "postgres:" and come first. The last line is SQLite's "logins/s N record-read p99 M ms".
-/// Options: --clients 64 --seconds 5 --reads 200 --mixed --mixed-seconds 20 --postgres ["Host=...;..."].
+/// With --breakdown, the storage steps of a login and a read are also timed on their own.
+/// Options: --clients 64 --seconds 5 --reads 200 --mixed --mixed-seconds 20 --breakdown --postgres ["Host=...;..."].
 /// </summary>
 public static class BackendBench
 {
@@ -30,6 +31,7 @@ public static class BackendBench
         var seconds = IntOption(args, "--seconds", 5);
         var readsPerClient = IntOption(args, "--reads", 200);
         var mixedSeconds = args.Contains("--mixed") ? IntOption(args, "--mixed-seconds", 20) : 0;
+        var breakdown = args.Contains("--breakdown");
         var postgresIndex = Array.IndexOf(args, "--postgres");
         var given = postgresIndex >= 0 && postgresIndex + 1 < args.Length && !args[postgresIndex + 1].StartsWith("--", StringComparison.Ordinal)
             ? args[postgresIndex + 1]
@@ -47,7 +49,7 @@ public static class BackendBench
                     Console.WriteLine($"throwaway PostgreSQL on 127.0.0.1:{cluster.Port}");
                 }
 
-                failed |= !await MeasureAsync("postgres: ", given ?? cluster!.ConnectionString, clients, seconds, readsPerClient, mixedSeconds);
+                failed |= !await MeasureAsync("postgres: ", given ?? cluster!.ConnectionString, clients, seconds, readsPerClient, mixedSeconds, breakdown);
             }
             finally
             {
@@ -58,12 +60,12 @@ public static class BackendBench
             }
         }
 
-        failed |= !await MeasureAsync("", "", clients, seconds, readsPerClient, mixedSeconds);
+        failed |= !await MeasureAsync("", "", clients, seconds, readsPerClient, mixedSeconds, breakdown);
         return failed ? 1 : 0;
     }
 
     /// <returns>False when any call failed or the money does not add up.</returns>
-    private static async Task<bool> MeasureAsync(string prefix, string postgres, int clients, int seconds, int readsPerClient, int mixedSeconds)
+    private static async Task<bool> MeasureAsync(string prefix, string postgres, int clients, int seconds, int readsPerClient, int mixedSeconds, bool breakdown)
     {
         await using var server = await BenchServer.StartAsync("baize-bench-backend-", postgres, new Dictionary<string, string?>
         {
@@ -87,6 +89,13 @@ public static class BackendBench
             Check(prefix, await player.LoginWithCustomIdAsync(devices[i], createAccount: true), ref failures);
             Check(prefix, await player.UpdateRecordsAsync(GuestRecords(i), RecordPermission.Public), ref failures);
             Check(prefix, await player.UpdateRecordsAsync(new Dictionary<string, string> { [WalletService.PhoneRecordKey] = phones[i] }, RecordPermission.Private), ref failures);
+        }));
+
+        // Each path once more before the clock runs, so the figures are the steady state, not compiling.
+        await Task.WhenAll(players.Select(async (player, i) =>
+        {
+            Check(prefix, await player.LoginWithCustomIdAsync(devices[i], createAccount: true), ref failures);
+            Check(prefix, await player.GetRecordsAsync(players[(i + 1) % clients].BackendId!), ref failures);
         }));
 
         var loginLimit = TimeSpan.FromSeconds(seconds);
@@ -126,6 +135,11 @@ public static class BackendBench
         Console.WriteLine($"{prefix}record reads: {reads} in {readClock.Elapsed.TotalSeconds:F2} s ({reads / readClock.Elapsed.TotalSeconds:F0}/s), " +
                           $"p50 {Percentile(sorted, 0.50):F2} ms, p99 {Percentile(sorted, 0.99):F2} ms, max {(reads > 0 ? sorted[^1] : 0):F2} ms");
 
+        if (breakdown)
+        {
+            await BackendBreakdown.RunAsync(prefix, server, devices, ids);
+        }
+
         var mixedOk = true;
         if (mixedSeconds > 0)
         {
@@ -153,7 +167,8 @@ public static class BackendBench
         {
             tickets[i] = (await player.LoginWithCustomIdAsync(devices[i], createAccount: true)).Value.SessionTicket;
             var client = new WalletClient(http, url, key, () => Volatile.Read(ref tickets[i]));
-            var id = (await client.CreateWalletAsync(player.BackendId!)).Text("wallet_id");
+            // Made with its payout number, so a withdrawal before the first deposit has landed goes through.
+            var id = (await client.CreateWalletAsync(player.BackendId!, phones[i])).Text("wallet_id");
             await ledger.MoveNowAsync(SystemWallets.OperatorExternal, id, 1_000_000, TransferKinds.Funding, "bench", null);
             return (Client: client, Id: id);
         }));
@@ -178,7 +193,7 @@ public static class BackendBench
                 var ok = kind switch
                 {
                     0 => await LoginAsync(player, devices[i], tickets, i),
-                    1 => (await player.UpdateRecordsAsync(new Dictionary<string, string> { ["Coins"] = n.ToString(CultureInfo.InvariantCulture) }, RecordPermission.Public)).Succeeded,
+                    1 => (await player.UpdateRecordsAsync(new Dictionary<string, string> { ["Wins"] = n.ToString(CultureInfo.InvariantCulture) }, RecordPermission.Public)).Succeeded,
                     2 => (await wallet.FundAsync(walletId, email, "10", phones[i])).Succeeded,
                     3 => (await wallet.TransferAsync(walletId, house, 1, "Opening table 1 – 1 KES", $"mixed-{i}-{n}")).Succeeded,
                     _ => (await wallet.WithdrawAsync(walletId, email, "10", phones[i], devices[i])).Status == "success",
@@ -228,10 +243,8 @@ public static class BackendBench
     {
         ["PlayerName"] = "Guest" + i.ToString("000000", CultureInfo.InvariantCulture),
         ["LoggedType"] = "Guest",
-        ["Coins"] = "1000",
-        ["Cues"] = "'0';'4'",
-        ["Chats"] = "",
         ["UsedCue"] = "'0';'0';'0';'0'",
+        ["Wins"] = "0",
     };
 
     private static void Check(string prefix, BackendResult result, ref int failures)

@@ -20,7 +20,7 @@ namespace Baize.Bench;
 /// spread over many, the one to compare with. Bounded in time. Ends with
 /// "sqlite N transfers/s postgres N transfers/s pgbench N tps pgbench-64 N tps"; fails when the house's
 /// gain differs from the transfers counted, or when a set-up step fails (saying which).
-/// Options: --clients 64 --seconds 5 --postgres "Host=...;..." (default: a throwaway cluster).
+/// Options: --clients 64 --seconds 5 --house-shards 16 --postgres "Host=...;..." (default: a throwaway cluster).
 /// </summary>
 public static partial class WalletBench
 {
@@ -29,10 +29,11 @@ public static partial class WalletBench
         var clients = IntOption(args, "--clients", 64);
         var seconds = IntOption(args, "--seconds", 5);
         var given = Option(args, "--postgres");
+        var houseShards = Option(args, "--house-shards");
 
         try
         {
-            var sqlite = await MeasureAsync("SQLite", "", clients, seconds);
+            var sqlite = await MeasureAsync("SQLite", "", clients, seconds, houseShards);
             ThrowawayPostgres? cluster = null;
             try
             {
@@ -42,7 +43,7 @@ public static partial class WalletBench
                     Console.WriteLine($"throwaway PostgreSQL on 127.0.0.1:{cluster.Port}");
                 }
 
-                var postgres = await MeasureAsync("PostgreSQL", given ?? cluster!.ConnectionString, clients, seconds);
+                var postgres = await MeasureAsync("PostgreSQL", given ?? cluster!.ConnectionString, clients, seconds, houseShards);
                 var pgbench = cluster is null ? 0 : await PgbenchAsync(cluster, 1, clients, seconds);
                 var pgbench64 = cluster is null ? 0 : await PgbenchAsync(cluster, 64, clients, seconds);
                 var inv = CultureInfo.InvariantCulture;
@@ -85,11 +86,16 @@ public static partial class WalletBench
         }
     }
 
-    private static async Task<double> MeasureAsync(string name, string postgres, int clients, int seconds)
+    private static async Task<double> MeasureAsync(string name, string postgres, int clients, int seconds, string? houseShards)
     {
         // The relay takes a free port, so a server already running on this machine does not stop the bench.
-        await using var server = await SetUpAsync($"starting a server on {name}", () => BenchServer.StartAsync(
-            "baize-bench-wallet-", postgres, new Dictionary<string, string?> { ["Wallet:PublishTitleData"] = "true", ["Relay:Port"] = "0" }));
+        var settings = new Dictionary<string, string?> { ["Wallet:PublishTitleData"] = "true", ["Relay:Port"] = "0" };
+        if (houseShards is not null)
+        {
+            settings["Wallet:HouseShards"] = houseShards;
+        }
+
+        await using var server = await SetUpAsync($"starting a server on {name}", () => BenchServer.StartAsync("baize-bench-wallet-", postgres, settings));
         var host = server.Host;
         using var http = BenchServer.Http(clients);
         var url = host.BaseAddress.AbsoluteUri.TrimEnd('/');

@@ -124,6 +124,8 @@ public sealed class AccountTests
         var owner = server.NewClient();
         var registered = await owner.RegisterAsync("cy@example.com", "oldpass1", null);
         Assert.True(registered.Succeeded, registered.ToString());
+        // A session in use before the reset, so the server has it at hand when the reset ends it.
+        Assert.True((await owner.GetRecordsAsync()).Succeeded);
 
         var known = await server.NewClient().SendRecoveryEmailAsync("cy@example.com");
         var unknown = await server.NewClient().SendRecoveryEmailAsync("nobody@example.com");

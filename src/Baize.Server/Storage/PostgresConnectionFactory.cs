@@ -2,15 +2,45 @@ using Npgsql;
 
 namespace Baize.Server.Storage;
 
-/// <summary>PostgreSQL through one pooled Npgsql data source; its own row locks order concurrent writers.</summary>
+/// <summary>
+/// PostgreSQL through one pooled Npgsql data source; its own row locks order concurrent writers.
+/// The server sends a few dozen fixed statements over and over, so each connection prepares them
+/// (parsed and planned once, not per call), and a connection back in the pool is not reset: the server
+/// sets no session state, and a reset would throw the prepared statements away.
+/// A connection string that sets either option itself keeps its own value.
+/// </summary>
 public sealed class PostgresConnectionFactory : IDbConnectionFactory, ISqlSessionOwner, IAsyncDisposable, IDisposable
 {
+    private const int PreparedStatements = 128;
+
     private readonly NpgsqlDataSource _dataSource;
 
     public PostgresConnectionFactory(string connectionString)
     {
-        _dataSource = NpgsqlDataSource.Create(connectionString);
+        _dataSource = NpgsqlDataSource.Create(Tuned(connectionString));
     }
+
+    /// <summary>The connection string with statement preparation on and the pool's reset off, unless it says otherwise.</summary>
+    public static string Tuned(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // The keys as written, without Npgsql's defaults filled in.
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
+        if (!Mentions(given, "Max Auto Prepare", "MaxAutoPrepare"))
+        {
+            builder.MaxAutoPrepare = PreparedStatements;
+        }
+
+        if (!Mentions(given, "No Reset On Close", "NoResetOnClose"))
+        {
+            builder.NoResetOnClose = true;
+        }
+
+        return builder.ConnectionString;
+    }
+
+    private static bool Mentions(System.Data.Common.DbConnectionStringBuilder given, params string[] keys) =>
+        keys.Any(given.ContainsKey);
 
     public StorageKind Kind => StorageKind.Postgres;
 

@@ -28,6 +28,7 @@ public sealed class WalletService
     private const int MaxIdempotencyKey = 128;
 
     private readonly WalletLedger _ledger;
+    private readonly WalletStore _store;
     private readonly HouseWallet _house;
     private readonly MatchEntitlementRecorder _matches;
     private readonly DepositSettlement _deposits;
@@ -41,6 +42,7 @@ public sealed class WalletService
 
     public WalletService(
         WalletLedger ledger,
+        WalletStore store,
         HouseWallet house,
         MatchEntitlementRecorder matches,
         DepositSettlement deposits,
@@ -53,6 +55,7 @@ public sealed class WalletService
         ILogger<WalletService> log)
     {
         _ledger = ledger;
+        _store = store;
         _house = house;
         _matches = matches;
         _deposits = deposits;
@@ -239,9 +242,7 @@ public sealed class WalletService
         }
 
         var depositId = NewId("dep");
-        await _ledger.Database.ExecuteAsync(
-            "INSERT INTO wallet_deposits (deposit_id, wallet_id, amount, channel, phone, status, created_at) VALUES (@d, @w, @a, 'stk', @p, 'pending', @now)",
-            ("@d", depositId), ("@w", own.WalletId), ("@a", kes), ("@p", phone), ("@now", _ledger.Now)).ConfigureAwait(false);
+        await _store.InsertPhoneDepositAsync(depositId, own.WalletId, kes, phone).ConfigureAwait(false);
         if (!await _mpesa.RequestPaymentAsync(new MpesaPaymentRequest(depositId, phone, kes), CancellationToken.None).ConfigureAwait(false))
         {
             await _deposits.FailAsync(depositId).ConfigureAwait(false);
@@ -297,9 +298,7 @@ public sealed class WalletService
         await using (var tx = await _ledger.BeginAsync().ConfigureAwait(false))
         {
             var session = tx.Session;
-            await session.ExecuteAsync(
-                "INSERT INTO wallet_withdrawals (withdrawal_id, wallet_id, amount, phone, status, created_at) VALUES (@id, @w, @a, @p, 'pending', @now)",
-                ("@id", withdrawalId), ("@w", own.WalletId), ("@a", kes), ("@p", registered), ("@now", _ledger.Now)).ConfigureAwait(false);
+            await _store.InsertWithdrawalAsync(session, withdrawalId, own.WalletId, kes, registered).ConfigureAwait(false);
             try
             {
                 if (await _ledger.MoveAsync(session, own.WalletId, SystemWallets.WithdrawalHold, kes, TransferKinds.WithdrawalHold, "M-Pesa withdrawal", withdrawalId).ConfigureAwait(false) is null)
@@ -408,25 +407,20 @@ public sealed class WalletService
         var target = status == PayoutStatus.Paid ? "paid" : "failed";
         await using var tx = await _ledger.BeginAsync().ConfigureAwait(false);
         var session = tx.Session;
-        var row = await session.QuerySingleAsync(
-            "SELECT wallet_id, amount FROM wallet_withdrawals WHERE withdrawal_id = @id AND status = 'pending'",
-            r => new Tuple<string, long>(r.GetString(0), r.GetInt64(1)), ("@id", withdrawalId)).ConfigureAwait(false);
-        var claimed = row is null ? 0 : await session.ExecuteAsync(
-            "UPDATE wallet_withdrawals SET status = @s, settled_at = @now WHERE withdrawal_id = @id AND status = 'pending'",
-            ("@s", target), ("@now", _ledger.Now), ("@id", withdrawalId)).ConfigureAwait(false);
-        if (row is null || claimed != 1)
+        var row = await _store.FindPendingWithdrawalAsync(session, withdrawalId).ConfigureAwait(false);
+        if (row is null || !await _store.SettleWithdrawalAsync(session, withdrawalId, target).ConfigureAwait(false))
         {
             // Read in the same transaction: it sees a settlement queued just before this one.
-            return await session.QuerySingleAsync("SELECT status FROM wallet_withdrawals WHERE withdrawal_id = @id", r => r.GetString(0), ("@id", withdrawalId)).ConfigureAwait(false) ?? "unknown";
+            return await _store.WithdrawalStatusAsync(session, withdrawalId).ConfigureAwait(false) ?? "unknown";
         }
 
         if (status == PayoutStatus.Paid)
         {
-            await _ledger.MoveAsync(session, SystemWallets.WithdrawalHold, SystemWallets.MpesaExternal, row.Item2, TransferKinds.WithdrawalPaid, "M-Pesa payout", withdrawalId).ConfigureAwait(false);
+            await _ledger.MoveAsync(session, SystemWallets.WithdrawalHold, SystemWallets.MpesaExternal, row.Amount, TransferKinds.WithdrawalPaid, "M-Pesa payout", withdrawalId).ConfigureAwait(false);
         }
         else
         {
-            await _ledger.MoveAsync(session, SystemWallets.WithdrawalHold, row.Item1, row.Item2, TransferKinds.WithdrawalReversal, "M-Pesa payout failed", withdrawalId).ConfigureAwait(false);
+            await _ledger.MoveAsync(session, SystemWallets.WithdrawalHold, row.WalletId, row.Amount, TransferKinds.WithdrawalReversal, "M-Pesa payout failed", withdrawalId).ConfigureAwait(false);
         }
 
         await tx.CommitAsync().ConfigureAwait(false);
@@ -460,10 +454,7 @@ public sealed class WalletService
             : null;
         var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
         var depositId = NewId("dep");
-        await _ledger.Database.ExecuteAsync(
-            "INSERT INTO wallet_deposits (deposit_id, wallet_id, amount, channel, phone, status, checkout_token_hash, redirect_url, created_at) " +
-            "VALUES (@d, @w, @a, 'link', @p, 'pending', @t, @r, @now)",
-            ("@d", depositId), ("@w", own.WalletId), ("@a", kes), ("@p", phone), ("@t", Hash(token)), ("@r", redirect), ("@now", _ledger.Now)).ConfigureAwait(false);
+        await _store.InsertLinkDepositAsync(depositId, own.WalletId, kes, phone, Hash(token), redirect).ConfigureAwait(false);
         var link = new Uri(_endpoint.PublicBaseAddress, CheckoutPage.PathPrefix + token).AbsoluteUri;
         _log.LogInformation("[Wallet] Payment link for deposit {Deposit} of {Amount} KES to {Wallet}", depositId, kes, own.WalletId);
         return WalletAnswer.Success(new JsonObject { ["payment_link"] = link, ["deposit_id"] = depositId });
@@ -477,10 +468,7 @@ public sealed class WalletService
             return null;
         }
 
-        var deposit = await _ledger.Database.QuerySingleAsync(
-            "SELECT deposit_id, wallet_id, amount, phone, status, redirect_url, created_at FROM wallet_deposits WHERE checkout_token_hash = @t",
-            r => new CheckoutDeposit(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetString(3), r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5), r.GetInt64(6)),
-            ("@t", Hash(token))).ConfigureAwait(false);
+        var deposit = await _store.FindCheckoutDepositAsync(Hash(token)).ConfigureAwait(false);
         return deposit is not null && deposit.CreatedAt + (long)_settings.CheckoutLinkLifetime.TotalMilliseconds >= _ledger.Now ? deposit : null;
     }
 
@@ -519,16 +507,14 @@ public sealed class WalletService
 
     private async Task<WalletAnswer?> StoredAnswerAsync(string account, string key, string hash)
     {
-        var row = await _ledger.Database.QuerySingleAsync(
-            "SELECT request_hash, status_code, body FROM wallet_idempotency WHERE account_id = @a AND idem_key = @k",
-            r => new Tuple<string, int, string>(r.GetString(0), r.GetInt32(1), r.GetString(2)), ("@a", account), ("@k", key)).ConfigureAwait(false);
+        var row = await _store.FindStoredAnswerAsync(account, key).ConfigureAwait(false);
         if (row is null)
         {
             return null;
         }
 
-        return row.Item1 == hash
-            ? new WalletAnswer(row.Item2, JsonNode.Parse(row.Item3)!.AsObject())
+        return row.RequestHash == hash
+            ? new WalletAnswer(row.StatusCode, JsonNode.Parse(row.Body)!.AsObject())
             : WalletAnswer.Error(StatusCodes.Status422UnprocessableEntity, "IdempotencyKeyReused", "This Idempotency-Key was used for a different transfer.");
     }
 
@@ -544,14 +530,9 @@ public sealed class WalletService
         {
             await using var tx = await _ledger.BeginAsync().ConfigureAwait(false);
             var session = tx.Session;
-            var claimed = await session.ExecuteAsync(
-                "INSERT INTO wallet_idempotency (account_id, idem_key, request_hash, status_code, body, created_at) VALUES (@a, @k, @h, 0, '{}', @now) ON CONFLICT DO NOTHING",
-                ("@a", account), ("@k", key), ("@h", hash), ("@now", _ledger.Now)).ConfigureAwait(false);
-            if (claimed == 1)
+            if (await _store.ClaimIdempotencyKeyAsync(session, account, key, hash).ConfigureAwait(false))
             {
-                var answer = await movement(session, answer => session.ExecuteAsync(
-                    "UPDATE wallet_idempotency SET status_code = @s, body = @b WHERE account_id = @a AND idem_key = @k",
-                    ("@s", answer.StatusCode), ("@b", answer.Body.ToJsonString()), ("@a", account), ("@k", key))).ConfigureAwait(false);
+                var answer = await movement(session, answer => _store.RememberAnswerAsync(session, account, key, answer)).ConfigureAwait(false);
                 if (answer.StatusCode < 400)
                 {
                     await tx.CommitAsync().ConfigureAwait(false);
@@ -590,29 +571,25 @@ public sealed class WalletService
 
     private async Task<WalletAnswer> PayWinnerAsync(SqlSession session, Func<WalletAnswer, Task> remember, string account, string wallet, long requested, string narrative)
     {
-        var entitlement = await session.QuerySingleAsync(
-            "SELECT entitlement_id, amount FROM wallet_entitlements WHERE winner_account = @a AND paid_transfer_id IS NULL AND amount > 0 ORDER BY created_at DESC LIMIT 1",
-            r => new Tuple<string, long>(r.GetString(0), r.GetInt64(1)), ("@a", account)).ConfigureAwait(false);
+        var entitlement = await _store.LatestUnpaidEntitlementAsync(session, account).ConfigureAwait(false);
         if (entitlement is null)
         {
             _log.LogWarning("[Wallet] Refused a payout of {Amount} KES to {Account}: no unpaid win on record", requested, account);
             return WalletAnswer.Error(StatusCodes.Status403Forbidden, "NoEntitlement", "There are no winnings on record for you to collect.");
         }
 
-        var claimed = await session.ExecuteAsync(
-            "UPDATE wallet_entitlements SET paid_transfer_id = 0 WHERE entitlement_id = @e AND paid_transfer_id IS NULL", ("@e", entitlement.Item1)).ConfigureAwait(false);
-        if (claimed != 1)
+        if (!await _store.ClaimEntitlementAsync(session, entitlement.EntitlementId).ConfigureAwait(false))
         {
             return WalletAnswer.Error(StatusCodes.Status409Conflict, "AlreadyPaid", "These winnings were already paid.");
         }
 
         // Never more than recorded: the game rounds its 85 % to even, the house pays it rounded down.
-        var amount = Math.Min(requested, entitlement.Item2);
+        var amount = Math.Min(requested, entitlement.Amount);
         var house = _house.Id;
         WalletAnswer? answer = null;
-        var id = await _ledger.MoveAsync(session, house, wallet, amount, TransferKinds.Payout, narrative, entitlement.Item1, async transferId =>
+        var id = await _ledger.MoveAsync(session, house, wallet, amount, TransferKinds.Payout, narrative, entitlement.EntitlementId, async transferId =>
         {
-            await session.ExecuteAsync("UPDATE wallet_entitlements SET paid_transfer_id = @t WHERE entitlement_id = @e", ("@t", transferId), ("@e", entitlement.Item1)).ConfigureAwait(false);
+            await _store.MarkEntitlementPaidAsync(session, entitlement.EntitlementId, transferId).ConfigureAwait(false);
             answer = Transferred(transferId, house, wallet, amount, narrative);
             await remember(answer).ConfigureAwait(false);
         }).ConfigureAwait(false);
@@ -622,7 +599,7 @@ public sealed class WalletService
             return WalletAnswer.Error(StatusCodes.Status503ServiceUnavailable, "HouseUnfunded", "Winnings cannot be paid right now; try again later.");
         }
 
-        _log.LogInformation("[Wallet] Paid {Amount} KES of winnings {Entitlement} to {Account}", amount, entitlement.Item1, account);
+        _log.LogInformation("[Wallet] Paid {Amount} KES of winnings {Entitlement} to {Account}", amount, entitlement.EntitlementId, account);
         return answer;
     }
 
@@ -695,12 +672,9 @@ public sealed class WalletService
         }
 
         var withdrawals = new JsonArray();
-        foreach (var w in await _ledger.Database.QueryAsync(
-            "SELECT withdrawal_id, amount, status, created_at FROM wallet_withdrawals WHERE wallet_id = @w ORDER BY created_at DESC LIMIT 5",
-            r => new JsonObject { ["withdrawal_id"] = r.GetString(0), ["amount"] = r.GetInt64(1), ["status"] = r.GetString(2), ["created_at"] = r.GetInt64(3) },
-            ("@w", own.WalletId)).ConfigureAwait(false))
+        foreach (var w in await _store.RecentWithdrawalsAsync(own.WalletId, 5).ConfigureAwait(false))
         {
-            withdrawals.Add(w);
+            withdrawals.Add(new JsonObject { ["withdrawal_id"] = w.WithdrawalId, ["amount"] = w.Amount, ["status"] = w.Status, ["created_at"] = w.CreatedAt });
         }
 
         return WalletAnswer.Success(new JsonObject { ["wallet_id"] = own.WalletId, ["current_balance"] = own.Balance, ["movements"] = movements, ["withdrawals"] = withdrawals });

@@ -60,6 +60,7 @@ public static class WalletServiceCollectionExtensions
 
         services.AddBaizeMigrations(WalletMigrations.All);
         services.AddSingleton<WalletLedger>();
+        services.AddSingleton<WalletStore>();
         services.AddSingleton<HouseWallet>();
         return services;
     }
