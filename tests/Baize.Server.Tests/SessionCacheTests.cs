@@ -7,7 +7,7 @@ public class SessionCacheTests
     private const string Ticket = "hash-of-ticket";
     private const string Account = "ACCOUNT";
     private const long Start = 1_000_000;
-    private static readonly long Lifetime = (long)SessionCache.Lifetime.TotalMilliseconds;
+    private static readonly long Lifetime = (long)SessionCache.DefaultLifetime.TotalMilliseconds;
 
     public enum Order
     {
@@ -97,5 +97,14 @@ public class SessionCacheTests
 
         Assert.Equal(Account, cache.Find(Ticket, Start + 1));
         Assert.Null(cache.Find("other-ticket", Start + 1));
+    }
+
+    [Fact]
+    public void A_cache_without_a_lifetime_keeps_nothing_so_another_node_s_end_is_seen_at_once()
+    {
+        var cache = new SessionCache(TimeSpan.Zero);
+        cache.Remember(Ticket, Account, Start + Lifetime, cache.Epoch, Start);
+
+        Assert.Null(cache.Find(Ticket, Start + 1));
     }
 }

@@ -1,3 +1,5 @@
+using Baize.Server.Backend.Accounts;
+
 namespace Baize.Server.Backend;
 
 /// <summary>Settings of the "Backend" section: lifetimes and the limits every input is held to.</summary>
@@ -6,6 +8,12 @@ public sealed class BackendSettings
     public const string Section = "Backend";
 
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);
+
+    /// <summary>
+    /// How long a session found in the table is trusted from memory. Zero on a cluster's nodes: a password
+    /// reset on one node must end the account's sessions on every node at once.
+    /// </summary>
+    public TimeSpan SessionCacheLifetime { get; set; } = SessionCache.DefaultLifetime;
 
     /// <summary>How often expired session tickets are deleted.</summary>
     public TimeSpan SessionSweepInterval { get; set; } = TimeSpan.FromHours(1);

@@ -32,6 +32,8 @@ public static class ClusterServiceCollectionExtensions
         }
 
         services.Configure<ClusterSettings>(section);
+        // Another node may end an account's sessions; this node's memory of them would outlive the end.
+        services.PostConfigure<BackendSettings>(b => b.SessionCacheLifetime = TimeSpan.Zero);
         services.TryAddSingleton<ClusterConnection>();
         services.TryAddSingleton<RedisRoomDirectory>();
         services.Replace(ServiceDescriptor.Singleton<IRoomDirectory>(sp => sp.GetRequiredService<RedisRoomDirectory>()));

@@ -4,17 +4,32 @@ namespace Baize.Server.Backend.Accounts;
 
 /// <summary>
 /// Sessions this process has recently found or created, so an authenticated call does not read the
-/// sessions table every time. An entry lives at most <see cref="Lifetime"/> and never past its
+/// sessions table every time. An entry lives at most its lifetime (<see cref="DefaultLifetime"/> unless set) and never past its
 /// session's expiry; ending an account's sessions makes every entry of that account read before it
 /// worthless at once. Each lookup notes the <see cref="Epoch"/> before it reads the table. While an end
 /// deletes, no entry of its account is trusted; when it is done it moves the epoch on, so only a lookup
 /// that began after the delete (and so cannot have seen a deleted row) is trusted again.
-/// Sessions are ended only by this process, so no other writer can outdate an entry.
+/// Sessions are ended only by this process, so no other writer can outdate an entry: where several server
+/// processes share one database (a cluster), the lifetime is zero and every call reads the table.
 /// </summary>
 public sealed class SessionCache
 {
-    /// <summary>How long a found session is trusted without reading the table again.</summary>
-    public static readonly TimeSpan Lifetime = TimeSpan.FromSeconds(30);
+    /// <summary>How long a found session is trusted, by default, without reading the table again.</summary>
+    public static readonly TimeSpan DefaultLifetime = TimeSpan.FromSeconds(30);
+
+    private readonly long _lifetimeMs;
+
+    /// <param name="lifetime">How long a found session is trusted; zero keeps nothing.</param>
+    public SessionCache(TimeSpan lifetime)
+    {
+        _lifetimeMs = Math.Max(0L, (long)lifetime.TotalMilliseconds);
+    }
+
+    /// <summary>A cache with the default lifetime.</summary>
+    public SessionCache()
+        : this(DefaultLifetime)
+    {
+    }
 
     private const int MaxEntries = 100_000;
 
@@ -52,6 +67,11 @@ public sealed class SessionCache
     /// <summary>Keeps a session the table showed (or that was just stored) as of <paramref name="epoch"/>.</summary>
     public void Remember(string ticketHash, string accountId, long expiresAt, long epoch, long now)
     {
+        if (_lifetimeMs == 0)
+        {
+            return;
+        }
+
         if (Volatile.Read(ref _size) >= MaxEntries)
         {
             // A plain bound: past it the table answers again until the live sessions fill the cache anew.
@@ -59,7 +79,7 @@ public sealed class SessionCache
             Volatile.Write(ref _size, 0);
         }
 
-        var entry = new Entry(accountId, Math.Min(expiresAt, now + (long)Lifetime.TotalMilliseconds), epoch);
+        var entry = new Entry(accountId, Math.Min(expiresAt, now + _lifetimeMs), epoch);
         if (_entries.TryAdd(ticketHash, entry))
         {
             Interlocked.Increment(ref _size);

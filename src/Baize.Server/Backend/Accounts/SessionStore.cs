@@ -13,13 +13,14 @@ public sealed class SessionStore
     private readonly SqlDatabase _db;
     private readonly TimeProvider _time;
     private readonly BackendSettings _settings;
-    private readonly SessionCache _cache = new();
+    private readonly SessionCache _cache;
 
     public SessionStore(SqlDatabase db, TimeProvider time, IOptions<BackendSettings> settings)
     {
         _db = db;
         _time = time;
         _settings = settings.Value;
+        _cache = new SessionCache(_settings.SessionCacheLifetime);
     }
 
     public async Task<string> CreateAsync(string accountId)
