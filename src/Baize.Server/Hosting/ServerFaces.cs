@@ -4,6 +4,7 @@ using Baize.Server.Console;
 using Baize.Server.Content;
 using Baize.Server.Relay;
 using Baize.Server.Shop;
+using Baize.Server.Tournaments;
 using Baize.Server.Wallet;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
@@ -25,6 +26,7 @@ public static class ServerFaces
         services.AddBaizeChat(configuration);
         services.AddBaizeWallet(configuration);
         services.AddBaizeShop();
+        services.AddBaizeTournaments(configuration);
         services.AddBaizeConsole(configuration);
         services.AddBaizeContent(configuration);
     }
@@ -34,6 +36,7 @@ public static class ServerFaces
         app.MapBaizeBackend();
         app.MapBaizeChat();
         app.MapBaizeWallet();
+        app.MapBaizeTournaments();
         app.MapBaizeConsole();
         app.MapBaizeContent();
     }
