@@ -92,8 +92,10 @@ public sealed partial class TournamentDirector : BackgroundService
             }
 
             var now = Now;
+            // Seats stay open through the launch's delay: round 1 is paired from whoever is seated then.
             var tournament = _live.Values.FirstOrDefault(t =>
-                t.Row.TableId == tableId && t.Row.State == TournamentState.WaitingForPlayers && t.SeatedEntries.Count() < t.Row.MaxPlayers && now < t.Row.StartBy);
+                t.Row.TableId == tableId && t.Row.State is TournamentState.WaitingForPlayers or TournamentState.StartingMatches &&
+                t.SeatedEntries.Count() < t.Row.MaxPlayers && now < t.Row.StartBy);
             var isNew = tournament is null;
             tournament ??= NewTournament(table, now);
             var nickname = await _accounts.GetDisplayNameAsync(accountId).ConfigureAwait(false) is { Length: > 0 } name ? name : accountId;
