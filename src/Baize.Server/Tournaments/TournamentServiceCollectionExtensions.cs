@@ -1,3 +1,5 @@
+using Baize.Server.Console;
+using Baize.Server.Console.Pages;
 using Baize.Server.Storage;
 using Baize.Server.Wallet;
 using Microsoft.Extensions.Configuration;
@@ -16,6 +18,7 @@ public static class TournamentServiceCollectionExtensions
         services.AddSingleton<TournamentPayments>();
         services.AddSingleton<TournamentDirector>();
         services.AddHostedService(sp => sp.GetRequiredService<TournamentDirector>());
+        services.AddConsolePage<TournamentsPage>();
         return services;
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Baize.Game.Tournament;
 using Baize.Server.Relay;
+using Baize.Server.Tests.Console;
 using Baize.Server.Tests.Support;
 using Baize.Server.Tests.Wallet;
 using Baize.Server.Tournaments;
@@ -153,6 +154,18 @@ public class TournamentServerTests
         Assert.Equal(4950, await bed.Wallet.BalanceAsync(players[1]));
         Assert.Equal(1000, await bed.Wallet.BalanceAsync(players[6]));
         Assert.Equal(0, await bed.BooksAsync());
+
+        // The operator's page lists it finished, and its bracket with the bye.
+        var oneTime = await ConsoleTestBed.AddOperatorAsync(bed.Wallet, "ops");
+        using var console = ConsoleTestBed.NewBrowserlessClient(bed.Wallet);
+        await ConsoleTestBed.LoginAndChangePasswordAsync(console, "ops", oneTime);
+        var list = await console.GetStringAsync("console/tournaments");
+        Assert.Contains(lobby, list, StringComparison.Ordinal);
+        Assert.Contains("Finished", list, StringComparison.Ordinal);
+        var detail = await console.GetStringAsync("console/tournaments?id=" + id);
+        Assert.Contains("champion 4,950 KES", detail, StringComparison.Ordinal);
+        Assert.Contains("<td>93</td><td>1</td><td>BYE</td>", detail, StringComparison.Ordinal);
+        Assert.Contains("No tournament has that id.", await console.GetStringAsync("console/tournaments?id=nope"), StringComparison.Ordinal);
     }
 
     [Theory]
