@@ -52,6 +52,9 @@ public sealed class TournamentLobby : IDisposable
     /// <summary>A pairing announced to this player (62) that passed the checks; the match to go and play.</summary>
     public TournamentMatch? AnnouncedMatch { get; private set; }
 
+    /// <summary>Pairings of this player announced by the master that passed the checks.</summary>
+    public int PairingsAnnounced { get; private set; }
+
     public bool InLobby => _relay.InRoom && Record is not null && _relay.CurrentRoom?.Name == Record.LobbyRoomName;
 
     /// <summary>Raised on the game's thread whenever a new record has been read.</summary>
@@ -212,7 +215,7 @@ public sealed class TournamentLobby : IDisposable
             return;
         }
 
-        if (LocalBackendId.Length == 0 || (p1 != LocalBackendId && p2 != LocalBackendId) || _played.Contains(matchId))
+        if (LocalBackendId.Length == 0 || (p1 != LocalBackendId && p2 != LocalBackendId))
         {
             return;
         }
@@ -232,7 +235,11 @@ public sealed class TournamentLobby : IDisposable
             return;
         }
 
-        AnnouncedMatch = new TournamentMatch { MatchId = matchId, Round = round, Player1BackendId = p1, Player2BackendId = p2, SubRoomName = room };
+        PairingsAnnounced++;
+        if (!_played.Contains(matchId))
+        {
+            AnnouncedMatch = new TournamentMatch { MatchId = matchId, Round = round, Player1BackendId = p1, Player2BackendId = p2, SubRoomName = room };
+        }
     }
 
     /// <summary>Gives the seat back before the launch; the server returns the stake.</summary>
