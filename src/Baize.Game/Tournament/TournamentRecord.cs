@@ -39,6 +39,16 @@ public sealed class TournamentRecord
 
     public TournamentPrizes Prizes { get; private init; } = new(0, 0, 0, 0);
 
+    /// <summary>A record made here rather than read from the server: for demos and screenshots of the screen.</summary>
+    public static TournamentRecord Of(string tournamentId, TournamentBracket bracket, long wagerPerPlayer, string champion = "", string runnerUp = "") =>
+        new(tournamentId, bracket)
+        {
+            WagerPerPlayer = wagerPerPlayer,
+            Champion = champion,
+            RunnerUp = runnerUp,
+            Prizes = TournamentPrizeCalculator.Award(wagerPerPlayer, Math.Max(bracket.Players.Count, 1)),
+        };
+
     /// <summary>Reads the server's answer; null when it is not a tournament's record.</summary>
     public static TournamentRecord? FromJson(JsonObject? body)
     {
