@@ -45,6 +45,7 @@ public sealed class Room : IThreadPoolWorkItem
     private bool _outcomeRecorded;
     private RoomListing _listing;
     private IReadOnlyList<string> _activeUserIds = [];
+    private IReadOnlyList<string> _seatedUserIds = [];
     private readonly bool _isTournamentLobby;
     private readonly RoomReferee? _referee;
 
@@ -85,6 +86,9 @@ public sealed class Room : IThreadPoolWorkItem
 
     /// <summary>The users seated and connected now (not those kept inactive), as of the last change.</summary>
     public IReadOnlyList<string> ActiveUserIds => Volatile.Read(ref _activeUserIds);
+
+    /// <summary>The users holding a seat now, those kept inactive within their time-to-live included, as of the last change.</summary>
+    public IReadOnlyList<string> SeatedUserIds => Volatile.Read(ref _seatedUserIds);
 
     internal bool TryPost(in RoomCommand command)
     {
@@ -719,6 +723,7 @@ public sealed class Room : IThreadPoolWorkItem
     {
         Volatile.Write(ref _listing, BuildListing());
         Volatile.Write(ref _activeUserIds, _actors.Where(a => !a.IsInactive).Select(a => a.UserId).ToArray());
+        Volatile.Write(ref _seatedUserIds, _actors.Select(a => a.UserId).ToArray());
         _server.Directory.Publish(this);
     }
 

@@ -141,11 +141,14 @@ public sealed partial class TournamentDirector
         {
             foreach (var match in bracket.Matches.Where(m => m.Round == round && !m.IsComplete && !m.IsBye).ToList())
             {
-                // The server's own record of who came: the one player present in the pairing's room wins it.
+                // The relay's own record of who came: the one player present in the pairing's room wins it
+                // when the other holds no seat there at all (never came, or gone past the seat's time-to-live);
+                // a player dropped mid-match and still within it is the referee's to judge.
                 var present = ActiveUsers(match.SubRoomName);
+                var seated = SeatedUsers(match.SubRoomName);
                 var p1 = present.Contains(match.Player1BackendId);
                 var p2 = present.Contains(match.Player2BackendId);
-                if (p1 != p2)
+                if (p1 != p2 && !seated.Contains(p1 ? match.Player2BackendId : match.Player1BackendId))
                 {
                     await DecideAsync(tournament, match, p1 ? match.Player1BackendId : match.Player2BackendId, "walkover").ConfigureAwait(false);
                 }
@@ -266,6 +269,9 @@ public sealed partial class TournamentDirector
         return ActiveUsers(tournament.Row.LobbyRoom).Overlaps(players) ||
             tournament.Bracket.Matches.Where(m => !m.IsBye).Any(m => ActiveUsers(m.SubRoomName).Overlaps(players));
     }
+
+    private HashSet<string> SeatedUsers(string roomName) =>
+        _rooms.TryGet(roomName, out var room) ? room.SeatedUserIds.ToHashSet(StringComparer.Ordinal) : [];
 
     private HashSet<string> ActiveUsers(string roomName) =>
         _rooms.TryGet(roomName, out var room) ? room.ActiveUserIds.ToHashSet(StringComparer.Ordinal) : [];
