@@ -181,14 +181,7 @@ public sealed class TournamentManager
         }
 
         Log.Info("[TournamentMatchRoom] Joining sub-room '" + match.SubRoomName + "' for match " + match.MatchId + ".");
-        CurrentMatch = match;
-        _gameLoading = false;
-        Lobby!.MarkPlayed(match.MatchId);
-        var state = MatchState.Current;
-        state.IsTournament = true;
-        state.TournamentRound = match.Round;
-        _game.NameOpponent = OpponentName(match);
-        realtime.JoinOrCreateRoom(match.SubRoomName, new RoomOptions
+        var joining = realtime.JoinOrCreateRoom(match.SubRoomName, new RoomOptions
         {
             MaxPlayers = 2,
             IsVisible = false,
@@ -199,10 +192,23 @@ public sealed class TournamentManager
             {
                 [RoomPropertyKeys.MatchId] = match.MatchId,
                 [RoomPropertyKeys.Tournament] = true,
-                [RoomPropertyKeys.LobbyRoom] = Lobby.Record!.LobbyRoomName,
+                [RoomPropertyKeys.LobbyRoom] = Lobby!.Record!.LobbyRoomName,
                 [RoomPropertyKeys.Round] = match.Round,
             },
         });
+        if (!joining)
+        {
+            // Not sent: tried again next frame.
+            return;
+        }
+
+        CurrentMatch = match;
+        _gameLoading = false;
+        Lobby.MarkPlayed(match.MatchId);
+        var state = MatchState.Current;
+        state.IsTournament = true;
+        state.TournamentRound = match.Round;
+        _game.NameOpponent = OpponentName(match);
     }
 
     private string OpponentName(TournamentMatch match)

@@ -38,6 +38,11 @@ public class TournamentServerTests
             players.Add(player);
         }
 
+        // A table stake of player 0 that no match counted: a tournament result must not turn it into a pot.
+        await bed.Wallet.DepositAsync(players[0], 100);
+        var stake = await players[0].Wallet.TransferAsync(players[0].WalletId, bed.Wallet.House, 100, "Opening table 1", "stake-" + players[0].Id);
+        Assert.Equal(200, stake.StatusCode);
+
         // Entering again neither charges nor moves the seat.
         var again = await bed.EnterAsync(players[3]);
         Assert.False((bool)again["charged"]!);
@@ -94,7 +99,8 @@ public class TournamentServerTests
             Assert.Equal(0, await bed.Wallet.BalanceAsync(p));
         }
 
-        Assert.Equal(houseBefore + 1200, await bed.Wallet.HouseBalanceAsync());
+        Assert.Equal(houseBefore + 1200 + 100, await bed.Wallet.HouseBalanceAsync());
+        Assert.Equal(0, await bed.Wallet.Ledger.Database.ScalarInt64Async("SELECT COUNT(*) FROM wallet_entitlements"));
         Assert.Equal(6800, await bed.PaidAsync(TransferKinds.TournamentPrize));
 
         // A restart reads the finished tournament back and pays nothing again.
