@@ -59,7 +59,7 @@ public sealed class GameBootstrap
     {
         if (MatchState.Current.IsTournament && SessionHub.Instance?.Tournament is { Lobby: not null } tournament)
         {
-            var screen = Tournament.TournamentBracketScreen.Build(() => tournament.LeaveForMenu());
+            var screen = Tournament.TournamentBracketScreen.Build(tournament.LeaveForMenu, tournament.LeaveTournament);
             if (tournament.Lobby.Record is { } record) screen.Show(record, SessionHub.Instance.PlayerId);
             return;
         }

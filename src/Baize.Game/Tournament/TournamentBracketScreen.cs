@@ -11,7 +11,7 @@ public static class TournamentBracketScreen
     private static readonly float[] _pairCentres = [185f, 65f, -55f, -175f];
     private static readonly Vector2 _slotSize = new(250, 44);
 
-    public static TournamentBracketUI Build(Action? backToMenu = null)
+    public static TournamentBracketUI Build(Action? backToMenu = null, Action? leaveTournament = null)
     {
         var backdrop = Ui.CreatePanel("TournamentBackdrop", Vector2.Zero, new Vector2(1280, 720), null, ScreenColors.Backdrop);
         backdrop.RaycastTarget = false;
@@ -54,6 +54,13 @@ public static class TournamentBracketScreen
         }
 
         ui.BackToMenuButton = back.SceneObject;
+        var leave = UiBits.Button("TournamentLeaveButton", "Leave, stake back", new Vector2(-200, -300), new Vector2(260, 56), root, ScreenColors.ButtonRed, 22f);
+        if (leaveTournament is not null)
+        {
+            leave.OnClick.AddListener(leaveTournament);
+        }
+
+        ui.LeaveButton = leave.SceneObject;
         return ui;
     }
 

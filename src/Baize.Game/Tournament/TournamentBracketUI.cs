@@ -30,6 +30,9 @@ public sealed class TournamentBracketUI : Component
     public Text? PrizeText;
     public SceneObject? BackToMenuButton;
 
+    /// <summary>Gives the seat back (the server returns the stake); shown only before the launch.</summary>
+    public SceneObject? LeaveButton;
+
     /// <summary>The record now shown.</summary>
     public TournamentRecord? Shown { get; private set; }
 
@@ -110,6 +113,7 @@ public sealed class TournamentBracketUI : Component
         }
 
         BackToMenuButton?.SetActive(seated.Count < record.MinToStart || record.State == TournamentState.Finished);
+        LeaveButton?.SetActive(record.State == TournamentState.WaitingForPlayers);
     }
 
     private void SetSlot(int round, int index, string backendId, TournamentMatch? match)

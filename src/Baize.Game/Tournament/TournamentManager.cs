@@ -151,6 +151,41 @@ public sealed class TournamentManager
         _host.World.Scenes.Load(SessionHub.MenuSceneName);
     }
 
+    /// <summary>Gives the seat back before the launch; once the server has returned the stake, the lobby is left and the menu opens.</summary>
+    public void LeaveTournament()
+    {
+        if (Lobby is { Record.State: TournamentState.WaitingForPlayers })
+        {
+            _host.StartRoutine(Leave());
+        }
+    }
+
+    private IEnumerator Leave()
+    {
+        var left = Lobby!.LeaveAsync();
+        while (!left.IsCompleted) yield return null;
+        if (!left.IsCompletedSuccessfully || !left.Result.Succeeded)
+        {
+            Message = left.IsCompletedSuccessfully && left.Result.Message.Length > 0 ? left.Result.Message : "Your seat could not be given back; try again.";
+            Log.Warning("[Tournament] Leave refused: " + Message);
+            yield break;
+        }
+
+        Log.Info("[Tournament] Seat given back; the stake is returned.");
+        Lobby.Dispose();
+        Lobby = null;
+        if (_lobbyRelay is { } relay)
+        {
+            relay.LeaveRoom();
+            relay.Disconnect();
+            (relay as IDisposable)?.Dispose();
+        }
+
+        _lobbyRelay = null;
+        _host.World.Settings.SetString(LobbyRoomKey, "");
+        LeaveForMenu();
+    }
+
     private void OpenBracketScreen()
     {
         _bracketLoaded = true;

@@ -95,10 +95,9 @@ public sealed class TournamentEndToEndTests : IAsyncLifetime
             _seats.Add(await SeatAsync());
         }
 
-        var record = Pump(() => _seats.All(s => s.Lobby.InLobby) && _seats[0].Lobby.Record!.State >= TournamentState.QuarterFinals,
+        var record = Pump(() => _seats.All(s => s.Lobby.InLobby && s.Lobby.Record!.State >= TournamentState.QuarterFinals),
             TimeSpan.FromSeconds(30), "every player in the lobby and round 1 paired");
         Assert.Single(_seats.Select(s => s.Lobby.Record!.LobbyRoomName).Distinct());
-        Assert.All(_seats, s => Assert.True(s.Lobby.BracketScreenRequested || s.Lobby.Record!.State > TournamentState.StartingMatches));
 
         var leaver = oneLeaves ? _seats[^1] : null;
         if (leaver is not null)

@@ -53,5 +53,10 @@ public sealed class TournamentInGameTests : IClassFixture<WalletGameServerFixtur
         Assert.True(game.Get(() => Ui.Press(game.World, "Table5Button")));
         GameInstance.RunUntil(() => game.Get(() => game.World.Scenes.ActiveScene.Name) == "WinnerScene" && game.Get(() => Ui.Find<Text>(game.World, "WaitingCountText")?.Content == "1 / 8 players"), 5, game);
         Assert.Equal(0, (await ledger.FindAsync(wallet.WalletId))!.Balance);
+
+        // Leaving before the launch gives the seat back and the server returns the stake.
+        Assert.True(game.Get(() => Ui.Press(game.World, "TournamentLeaveButton")));
+        GameInstance.RunUntil(() => game.Get(() => game.World.Scenes.ActiveScene.Name) == "Menu" && game.Get(() => game.Manager.Tournament.Lobby) is null, 10, game);
+        Assert.Equal(1000, (await ledger.FindAsync(wallet.WalletId))!.Balance);
     }
 }
