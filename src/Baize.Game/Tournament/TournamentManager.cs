@@ -33,6 +33,10 @@ public sealed class TournamentManager
     private bool _bracketLoaded;
     private bool _gameLoading;
     private TournamentRecord? _shown;
+    private float _sinceRejoin;
+
+    /// <summary>How often a player out of an undecided match's room asks to be let back in.</summary>
+    public const float RejoinSeconds = 2f;
 
     public TournamentManager(GameServices services, GameManager game, Component host, Wallet.PlayerWallet wallet, Func<string> playerId)
     {
@@ -263,6 +267,15 @@ public sealed class TournamentManager
         }
 
         var decided = Lobby!.Record?.Bracket.Matches.Find(m => m.MatchId == match.MatchId) is { IsComplete: true };
+        _sinceRejoin += _host.World.Clock.DeltaTime;
+        if (!decided && !realtime.InRoom && realtime.IsConnectedAndReady && _sinceRejoin >= RejoinSeconds && MatchState.Current.Phase != MatchPhase.MatchFinished)
+        {
+            // Out of the sub-room before the result (a drop, a restart): back into the same seat.
+            _sinceRejoin = 0;
+            Log.Info("[Tournament] RequestStateSync: re-joining pending match " + match.MatchId + ".");
+            realtime.RejoinRoom(match.SubRoomName);
+        }
+
         if (decided && MatchState.Current.Phase is MatchPhase.Waiting or MatchPhase.MatchFinished)
         {
             Log.Info("[TournamentMatchRoom] Match " + match.MatchId + " decided — back to the bracket.");

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Baize.Engine.Platform.Realtime;
 using Baize.Game.Core;
 using Baize.Game.SelfPlay;
+using Baize.Engine.UI;
 using Baize.Game.Tests.Support;
 using Baize.Game.Tournament;
 using Baize.Net.Backend;
@@ -190,6 +191,75 @@ public sealed class TournamentEndToEndTests : IAsyncLifetime
 
         Assert.Equal(0, (await _host.Services.GetRequiredService<WalletLedger>().AllWalletsAsync()).Sum(w => w.Balance));
     }
+
+    [Fact]
+    public async Task Two_games_paired_from_the_menu_meet_in_their_sub_room_and_come_back_to_the_bracket_once_the_referee_decides()
+    {
+        var games = new List<GameInstance>();
+        try
+        {
+            foreach (var name in new[] { "cup-a", "cup-b" })
+            {
+                var game = new GameInstance(name, new BackendClient(_http, _host.BaseAddress), NewRelay(),
+                    wallet: (url, key, ticket) => new WalletClient(_http, url, key, ticket),
+                    tournaments: (url, ticket) => new TournamentClient(_http, url, ticket),
+                    lobbyRealtime: NewRelay);
+                games.Add(game);
+                GameInstance.LogInAsGuests(game);
+                var id = game.Get(() => game.Manager.Session.PlayerId);
+                var ledger = _host.Services.GetRequiredService<WalletLedger>();
+                GameInstance.RunUntil(() => ledger.FindByOwnerAsync(id).GetAwaiter().GetResult() is not null, 15, game);
+                var walletId = (await ledger.FindByOwnerAsync(id))!.WalletId;
+                Assert.NotNull(await ledger.MoveNowAsync(SystemWallets.MpesaExternal, walletId, Wager, TransferKinds.Deposit, "M-Pesa deposit", "TEST" + id));
+                Assert.True(game.Get(() => Ui.Press(game.World, "PlayOnlineButton")));
+                Assert.True(game.Get(() => Ui.Press(game.World, "Table5Button")));
+                GameInstance.RunUntil(() => game.Get(() => game.Manager.Tournament.Lobby?.Record) is not null, 15, [.. games]);
+            }
+
+            // Five more seats: the launch; the two games hold seats 1 and 2, so they meet in match 0.
+            for (var i = 0; i < 5; i++)
+            {
+                _seats.Add(await SeatAsync());
+            }
+
+            var lobbyName = games[0].Get(() => games[0].Manager.Tournament.LobbyRoomName);
+            var subRoom = TournamentRooms.SubRoomName(lobbyName, 1, 0);
+            var clock = Stopwatch.StartNew();
+            var last = clock.Elapsed;
+            void PumpSeats()
+            {
+                var now = clock.Elapsed;
+                foreach (var seat in _seats)
+                {
+                    seat.Relay.Service();
+                    seat.Lobby.Update((float)(now - last).TotalSeconds);
+                }
+
+                last = now;
+            }
+
+            bool InSubRoom(GameInstance g) => g.Get(() => g.World.Scenes.ActiveScene.Name == "GameScene" && g.Realtime.CurrentRoom?.Name == subRoom && MatchState.Current.IsTournament);
+            GameInstance.RunUntil(() => games.All(InSubRoom), 60, GameInstance.GameTimePerWallSecond, PumpSeats, [.. games]);
+
+            var ids = games.Select(g => g.Get(() => g.Manager.Session.PlayerId)).ToArray();
+            _host.Services.GetRequiredService<MatchOutcomeLedger>().Record(new MatchOutcome(Guid.NewGuid(), subRoom, 1, ids[0], true, ids[0], ids[1], 1, ids[0],
+                [ids[0], ids[1]], DateTimeOffset.UtcNow, MatchOutcomeJudge.Referee));
+            bool Back(GameInstance g) => g.Get(() => g.World.Scenes.ActiveScene.Name == "WinnerScene" && !g.Realtime.InRoom &&
+                g.Manager.Tournament.Lobby!.Record!.Bracket.Matches[0].WinnerBackendId == ids[0]);
+            GameInstance.RunUntil(() => games.All(Back), 60, GameInstance.GameTimePerWallSecond, PumpSeats, [.. games]);
+            Assert.Equal(TournamentBracketUI.WinnerColour, games[0].Get(() => Ui.Find<Text>(games[0].World, "R1SlotLabel0")!.Color));
+            Assert.Equal(TournamentBracketUI.LoserColour, games[1].Get(() => Ui.Find<Text>(games[1].World, "R1SlotLabel1")!.Color));
+        }
+        finally
+        {
+            foreach (var game in games)
+            {
+                game.Dispose();
+            }
+        }
+    }
+
+    private RelayClient NewRelay() => new(new RelayClientSettings { Port = RelayPort, DisconnectTimeoutMs = 5000 });
 
     private int RelayPort => _host.Services.GetRequiredService<RelayServer>().Ports[0];
 
