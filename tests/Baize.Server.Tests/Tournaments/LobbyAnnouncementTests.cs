@@ -6,7 +6,7 @@ namespace Baize.Server.Tests.Tournaments;
 
 public class LobbyAnnouncementTests
 {
-    private static readonly SendOptions Reliable = new(DeliveryMode.Reliable);
+    private static readonly SendOptions _reliable = new(DeliveryMode.Reliable);
 
     [Theory]
     [InlineData("Tournament_8ball_3F9A0C", true)]
@@ -27,12 +27,12 @@ public class LobbyAnnouncementTests
         var all = new RaiseEventOptions(ReceiverGroup.All);
         foreach (var code in new[] { MatchEventCodes.MatchResult, MatchEventCodes.StateUpdate, MatchEventCodes.LoadWinnerScene })
         {
-            other.RaiseEvent(code, new object?[] { 0, room + "_R1M0", "o", "m" }, all, Reliable);
+            other.RaiseEvent(code, new object?[] { 0, room + "_R1M0", "o", "m" }, all, _reliable);
         }
 
         // Reliable events of one sender arrive in order: once this one is in, the three above would be too.
-        other.RaiseEvent(1, "done", all, Reliable);
-        master.RaiseEvent(MatchEventCodes.StateUpdate, new object?[] { 0, room + "_R1M0", "o", "m" }, all, Reliable);
+        other.RaiseEvent(1, "done", all, _reliable);
+        master.RaiseEvent(MatchEventCodes.StateUpdate, new object?[] { 0, room + "_R1M0", "o", "m" }, all, _reliable);
         relay.Pump(() => got.Contains((1, 2)) && got.Contains((MatchEventCodes.StateUpdate, 1)));
 
         var fromOther = got.Where(e => e.Sender == 2 && e.Code != 1).Select(e => e.Code).ToList();

@@ -11,7 +11,7 @@ namespace Baize.Server.Tests.Tournaments;
 
 public class TournamentServerTests
 {
-    private static readonly TimeSpan RoundDelay = TimeSpan.FromSeconds(3);
+    private static readonly TimeSpan _roundDelay = TimeSpan.FromSeconds(3);
 
     private static List<(int Id, int Round, string Room, string P1, string P2, string Winner)> Matches(JsonObject view) =>
         view["matches"]!.AsArray().Select(m => ((int)m!["match_id"]!, (int)m["round"]!, (string)m["sub_room"]!, (string)m["player1"]!, (string)m["player2"]!, (string)m["winner"]!)).ToList();
@@ -52,7 +52,7 @@ public class TournamentServerTests
 
         // Seven seats launched it; the eighth came within the round delay and is paired too.
         Assert.Equal(TournamentState.StartingMatches, State(await bed.ViewAsync(players[0], id!)));
-        await bed.PassAsync(RoundDelay);
+        await bed.PassAsync(_roundDelay);
         var view = await bed.ViewAsync(players[0], id!);
         Assert.Equal(TournamentState.QuarterFinals, State(view));
         Assert.Equal([0, 1, 2, 3], Matches(view).Select(m => m.Id));
@@ -70,7 +70,7 @@ public class TournamentServerTests
         }
 
         Assert.Equal(TournamentState.SemiFinalsTransition, State(await bed.ViewAsync(players[0], id!)));
-        await bed.PassAsync(RoundDelay);
+        await bed.PassAsync(_roundDelay);
         view = await bed.ViewAsync(players[0], id!);
         Assert.Equal(TournamentState.SemiFinals, State(view));
         Assert.Equal([(10, lobby + "_R2M10", players[0].Id, players[2].Id), (11, lobby + "_R2M11", players[4].Id, players[6].Id)],
@@ -78,7 +78,7 @@ public class TournamentServerTests
 
         await bed.RecordAsync(lobby + "_R2M10", players[2], players[0]);
         await bed.RecordAsync(lobby + "_R2M11", players[6], players[4]);
-        await bed.PassAsync(RoundDelay);
+        await bed.PassAsync(_roundDelay);
         view = await bed.ViewAsync(players[0], id!);
         Assert.Equal(TournamentState.Finals, State(view));
         Assert.Equal((20, lobby + "_Final"), Matches(view).Where(m => m.Round == 3).Select(m => (m.Id, m.Room)).Single());
@@ -126,7 +126,7 @@ public class TournamentServerTests
             players.Add(player);
         }
 
-        await bed.PassAsync(RoundDelay);
+        await bed.PassAsync(_roundDelay);
         var lobby = (string)(await bed.ViewAsync(players[0], id))["lobby_room"]!;
         for (var k = 0; k < 3; k++)
         {
@@ -146,14 +146,14 @@ public class TournamentServerTests
         Assert.Equal((93, players[6].Id, TournamentMatch.Bye, players[6].Id), (bye.Id, bye.P1, bye.P2, bye.Winner));
         Assert.Equal(TournamentState.SemiFinalsTransition, State(view));
 
-        await bed.PassAsync(RoundDelay);
+        await bed.PassAsync(_roundDelay);
         view = await bed.ViewAsync(players[0], id);
         Assert.Equal([(players[1].Id, players[3].Id), (players[5].Id, players[6].Id)],
             Matches(view).Where(m => m.Round == 2).Select(m => (m.P1, m.P2)));
 
         await bed.RecordAsync(lobby + "_R2M10", players[1], players[3]);
         await bed.RecordAsync(lobby + "_R2M11", players[6], players[5]);
-        await bed.PassAsync(RoundDelay);
+        await bed.PassAsync(_roundDelay);
         await bed.RecordAsync(lobby + "_Final", players[1], players[6]);
 
         // Pool 7000, fee 1050, champion 7000 - 1000 - 1050.
@@ -195,7 +195,7 @@ public class TournamentServerTests
         if (launched)
         {
             // Paired, then nobody comes to any of its rooms.
-            await bed.PassAsync(RoundDelay);
+            await bed.PassAsync(_roundDelay);
             await bed.PassAsync(TimeSpan.FromMinutes(1));
             Assert.Equal(TournamentState.QuarterFinals, State(await bed.ViewAsync(players[0], id)));
             await bed.PassAsync(TimeSpan.FromMinutes(1));
