@@ -26,4 +26,7 @@ public sealed class LiveTournament
     public TournamentEntryRow? SeatOf(string accountId) => SeatedEntries.FirstOrDefault(e => e.AccountId == accountId);
 
     public bool IsCancelled => Row.CancelledReason is not null;
+
+    /// <summary>Entries given back whose stake the house could not return yet; asked for again each step.</summary>
+    public HashSet<long> PendingReturns { get; } = [];
 }

@@ -58,6 +58,7 @@ public sealed partial class TournamentDirector
 
     private async Task StepAsync(LiveTournament tournament)
     {
+        await ReturnPendingAsync(tournament).ConfigureAwait(false);
         var now = Now;
         var row = tournament.Row;
         var bracket = tournament.Bracket;
@@ -107,6 +108,19 @@ public sealed partial class TournamentDirector
             case TournamentState.Finished:
                 await SettleAsync(tournament).ConfigureAwait(false);
                 break;
+        }
+    }
+
+    private async Task ReturnPendingAsync(LiveTournament tournament)
+    {
+        foreach (var entryId in tournament.PendingReturns.ToList())
+        {
+            var entry = tournament.Entries.Find(e => e.EntryId == entryId);
+            if (entry is null || await _payments.ReturnStakeAsync(entry.AccountId, tournament.Row.Wager, tournament.Id, entryId,
+                    "Tournament entry returned – " + tournament.Row.LobbyRoom).ConfigureAwait(false) is TournamentPaymentResult.Paid or TournamentPaymentResult.AlreadyPaid)
+            {
+                tournament.PendingReturns.Remove(entryId);
+            }
         }
     }
 
@@ -255,7 +269,7 @@ public sealed partial class TournamentDirector
             }
         }
 
-        if (done)
+        if (done && tournament.PendingReturns.Count == 0)
         {
             await _store.MarkSettledAsync(row.TournamentId, Now).ConfigureAwait(false);
             tournament.Row = row with { SettledAt = Now };

@@ -111,8 +111,18 @@ public sealed partial class TournamentDirector : BackgroundService
 
                 var entryId = await _store.InsertEntryAsync(tx.Session, tournament.Id, accountId, nickname, seat, now).ConfigureAwait(false)
                     ?? throw new InvalidOperationException("The seat was taken twice under the gate.");
-                var stake = await _payments.ChargeStakeAsync(tx.Session, wallet.WalletId, tournament.Row.Wager, tournament.Id, entryId,
-                    "Tournament entry – " + tournament.Row.LobbyRoom).ConfigureAwait(false);
+                long? stake;
+                try
+                {
+                    stake = await _payments.ChargeStakeAsync(tx.Session, wallet.WalletId, tournament.Row.Wager, tournament.Id, entryId,
+                        "Tournament entry – " + tournament.Row.LobbyRoom).ConfigureAwait(false);
+                }
+                catch (WalletLimitException e)
+                {
+                    _log.LogWarning("[Tournament] Refused the entry of {Account}: {Reason}", accountId, e.Message);
+                    return WalletAnswer.Error(StatusCodes.Status409Conflict, "LimitReached", "This would take a balance past the wallet's limit; you were not seated.");
+                }
+
                 if (stake is not { } transferId)
                 {
                     return WalletAnswer.Error(StatusCodes.Status409Conflict, "InsufficientFunds", "Your balance is too low for this tournament's stake. You were not seated.");
@@ -166,6 +176,10 @@ public sealed partial class TournamentDirector : BackgroundService
             tournament.Entries[tournament.Entries.IndexOf(entry)] = entry with { Status = TournamentStore.Left };
             tournament.Bracket.Players.RemoveAll(p => p.BackendId == accountId);
             var returned = await _payments.ReturnStakeAsync(accountId, tournament.Row.Wager, tournament.Id, entry.EntryId, "Tournament entry returned – " + tournament.Row.LobbyRoom).ConfigureAwait(false);
+            if (returned is not (TournamentPaymentResult.Paid or TournamentPaymentResult.AlreadyPaid))
+            {
+                tournament.PendingReturns.Add(entry.EntryId);
+            }
             return WalletAnswer.Success(new System.Text.Json.Nodes.JsonObject
             {
                 ["tournament_id"] = tournament.Id,
@@ -310,7 +324,7 @@ public sealed partial class TournamentDirector : BackgroundService
                 // A stake whose return did not get through before a restart is returned now (once: the ledger's reference).
                 foreach (var left in tournament.Entries.Where(e => e.Status == TournamentStore.Left))
                 {
-                    await _payments.ReturnStakeAsync(left.AccountId, row.Wager, row.TournamentId, left.EntryId, "Tournament entry returned – " + row.LobbyRoom).ConfigureAwait(false);
+                    tournament.PendingReturns.Add(left.EntryId);
                 }
             }
         }
