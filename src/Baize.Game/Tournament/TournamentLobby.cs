@@ -143,6 +143,7 @@ public sealed class TournamentLobby : IDisposable
         EmptyRoomTtlMs = 0,
         CustomRoomProperties = new Dictionary<string, object?>(StringComparer.Ordinal)
         {
+            [RoomPropertyKeys.TableId] = record.TableId,
             [RoomPropertyKeys.Mode] = record.Mode,
             [RoomPropertyKeys.Tournament] = true,
             [RoomPropertyKeys.Round] = 0,

@@ -24,6 +24,9 @@ public sealed class TournamentRecord
 
     public string Mode { get; private init; } = "8ball";
 
+    /// <summary>The tournament table of the catalogue.</summary>
+    public int TableId { get; private init; }
+
     public long WagerPerPlayer { get; private init; }
 
     public int MaxPlayers { get; private init; } = 8;
@@ -96,6 +99,7 @@ public sealed class TournamentRecord
         return new TournamentRecord(idValue.ToString(), bracket)
         {
             Mode = Text(body, "mode"),
+            TableId = (int)Int(body, "table_id"),
             WagerPerPlayer = Int(body, "wager"),
             MaxPlayers = (int)Int(body, "max_players"),
             MinToStart = (int)Int(body, "min_to_start"),
