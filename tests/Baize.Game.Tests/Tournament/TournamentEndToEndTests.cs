@@ -273,7 +273,20 @@ public sealed class TournamentEndToEndTests : IAsyncLifetime
             new SelfPlayClient(new RelayClient(new RelayClientSettings { Port = RelayPort, DisconnectTimeoutMs = 5000 }), logins[side]));
         var result = bots.Play();
         Assert.True(result.Finished, $"match {match.MatchId} did not finish: {result.StallNote}");
-        if (standInReferee)
+        if (!standInReferee)
+        {
+            // The referee works off the relay's path; its result may come a moment after the bots are done.
+            var outcomes = _host.Services.GetRequiredService<MatchOutcomeLedger>();
+            var waited = Stopwatch.StartNew();
+            while (!outcomes.GetOutcomes(match.SubRoomName).Any(o => o.Judge == MatchOutcomeJudge.Referee) && waited.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                Thread.Sleep(20);
+            }
+
+            Assert.True(outcomes.GetOutcomes(match.SubRoomName).Any(o => o.Judge == MatchOutcomeJudge.Referee),
+                $"the referee recorded no result for {match.SubRoomName}; disputes: " + string.Join("; ", _host.Services.GetRequiredService<RelayServer>().Disputes.All()));
+        }
+        else
         {
             var winner = result.MasterWon ? p1 : p2;
             var loser = result.MasterWon ? p2 : p1;
