@@ -25,7 +25,7 @@ namespace Baize.Bench;
 /// "rooms N events/s N p50 MS ms p99 MS ms lost N bare-p99 MS ms". --rooms takes one count or a list
 /// ("500,1000,2000,4000").
 /// </summary>
-public static class RelayBench
+public static partial class RelayBench
 {
     private const byte StreamCode = 5;
     private const byte ReliableCode = 30;
@@ -50,12 +50,18 @@ public static class RelayBench
         var drivers = Option(args, "--drivers", Math.Max(2, Environment.ProcessorCount * 2 / 5));
         GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
 
+        if (Array.IndexOf(args, "--node-serve") >= 0)
+        {
+            return ServeNode(args);
+        }
+
         var portsAt = Array.IndexOf(args, "--load-ports");
         if (portsAt >= 0)
         {
             // The load side: its own process, so the clients' garbage never pauses the relay.
-            var ports = args[portsAt + 1].Split(',').Select(int.Parse).ToArray();
-            return new Load(roomCounts[0], ports, drivers, Option(args, "--load-nogc-mb", 0), Option(args, "--tick-us", 5000),
+            // Nodes' ports are separated by '/': both players of a room go to one node, as a redirect leaves them.
+            var groups = args[portsAt + 1].Split('/').Select(g => g.Split(',').Select(int.Parse).ToArray()).ToArray();
+            return new Load(roomCounts[0], groups, drivers, Option(args, "--load-nogc-mb", 0), Option(args, "--tick-us", 5000),
                 Option(args, "--load-native-sockets", 0) == 1, Option(args, "--load-bare", 0) == 1, Option(args, "--per-manager", 1)).Run(seconds);
         }
 
@@ -67,6 +73,11 @@ public static class RelayBench
 
         // The same client managers for both: each holds one connection per port of whichever side has
         // fewer ports, so neither side is reached over more sockets than the other.
+        if (Array.IndexOf(args, "--nodes") >= 0)
+        {
+            return RunNodes(args, roomCounts, drivers);
+        }
+
         var bareManagers = Option(args, "--bare-managers", shards);
         var load = new LoadSettings(seconds, drivers, Option(args, "--load-nogc-mb", 0), Option(args, "--tick-us", 5000),
             Option(args, "--load-native-sockets", 0), Math.Max(1, Math.Min(shards, bareManagers)));
@@ -244,13 +255,16 @@ public static class RelayBench
     /// Runs the load in a child process against the given ports. Its "#streaming" line calls
     /// <paramref name="onStreaming"/>, its "#result" line is the result; its other lines are passed on.
     /// </summary>
-    private static LoadResult? RunLoadProcess(int rooms, LoadSettings load, bool bare, IReadOnlyList<int> ports, Action onStreaming)
+    private static LoadResult? RunLoadProcess(int rooms, LoadSettings load, bool bare, IReadOnlyList<int> ports, Action onStreaming) =>
+        RunLoadProcess(rooms, load, bare, [ports], onStreaming);
+
+    private static LoadResult? RunLoadProcess(int rooms, LoadSettings load, bool bare, IReadOnlyList<IReadOnlyList<int>> nodePorts, Action onStreaming)
     {
         LoadResult? result = null;
         var exit = RunSelf(
             ["--rooms", $"{rooms}", "--seconds", $"{load.Seconds}", "--drivers", $"{load.Drivers}", "--load-nogc-mb", $"{load.NoGcMegabytes}",
                 "--tick-us", $"{load.TickMicros}", "--load-native-sockets", $"{load.NativeSockets}", "--per-manager", $"{load.PerManager}",
-                "--load-bare", bare ? "1" : "0", "--load-ports", string.Join(",", ports)],
+                "--load-bare", bare ? "1" : "0", "--load-ports", string.Join("/", nodePorts.Select(p => string.Join(",", p)))],
             redirect: true,
             line =>
             {
@@ -376,7 +390,7 @@ public static class RelayBench
         private volatile bool _sending;
         private volatile bool _stop;
 
-        public Load(int rooms, int[] ports, int drivers, int noGcMegabytes, int tickMicros, bool nativeSockets, bool bare, int perManager)
+        public Load(int rooms, int[][] nodePorts, int drivers, int noGcMegabytes, int tickMicros, bool nativeSockets, bool bare, int perManager)
         {
             _rooms = rooms;
             _drivers = drivers;
@@ -402,25 +416,38 @@ public static class RelayBench
             // Connection j goes to port j % ports. A client manager holds at most one connection per port
             // (LiteNetLib keys its peers by address) and at most perManager in all, which the relay process
             // sets the same for the relay and the bare forwarder, so both are measured on the same load.
-            var perClient = Math.Clamp(perManager, 1, ports.Length);
+            var ports = nodePorts[0];
+            var perClient = Math.Clamp(perManager, 1, nodePorts.Min(p => p.Length));
+            var clientPorts = new HashSet<int>();
             for (var j = 0; j < rooms * 2; j++)
             {
-                if (j % perClient == 0)
+                var port = nodePorts.Length == 1 ? ports[j % ports.Length] : NodePort(nodePorts, j);
+                if (nodePorts.Length == 1 ? j % perClient == 0 : (_clients.Count == 0 || clientPorts.Count >= perClient || clientPorts.Contains(port)))
                 {
                     _clients.Add(new Client(this, _clients.Count % drivers, nativeSockets));
+                    clientPorts.Clear();
                 }
 
+                clientPorts.Add(port);
                 var client = _clients[^1];
                 using var w = new PooledBufferWriter();
                 w.WriteByte(RelayFrame.ProtocolVersion);
                 PayloadCodec.Write(w, $"bench-{j}");
-                var peer = client.Manager.Connect(new IPEndPoint(IPAddress.Loopback, ports[j % ports.Length]), w.WrittenSpan)
+                var peer = client.Manager.Connect(new IPEndPoint(IPAddress.Loopback, port), w.WrittenSpan)
                     ?? throw new InvalidOperationException("connect failed");
                 var connection = new Connection { Room = j / 2, IsHost = j % 2 == 0, Peer = peer };
                 peer.Tag = connection;
                 _connections[j] = connection;
                 client.Hosts.Add(connection);
             }
+        }
+
+        /// <summary>Room r lives on node r % nodes; its two players sit on two of that node's shards.</summary>
+        private static int NodePort(int[][] nodePorts, int connection)
+        {
+            var room = connection / 2;
+            var node = nodePorts[room % nodePorts.Length];
+            return node[((room / nodePorts.Length) + (connection % 2)) % node.Length];
         }
 
         public bool Bare => _bare;

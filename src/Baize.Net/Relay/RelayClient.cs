@@ -22,6 +22,15 @@ public sealed class RelayClient : IRealtimeClient, ILiteNetEventListener, IDispo
     private RealtimeAuth? _auth;
     private string? _lastRoomName;
     private bool _rejoinAfterConnect;
+    private string _host;
+    private int _port;
+    private object?[] _lastJoinFields = [];
+    private RelayRedirect? _redirect;
+    private bool _redirecting;
+    private int _redirectHops;
+
+    /// <summary>A join sent on from one node to another at most this often, so two nodes that disagree cannot bounce a client for ever.</summary>
+    private const int MaxRedirects = 2;
     private bool _inLobby;
     private ClientState _state = ClientState.Disconnected;
     private DisconnectCause _pendingCause = DisconnectCause.None;
@@ -37,6 +46,8 @@ public sealed class RelayClient : IRealtimeClient, ILiteNetEventListener, IDispo
     public RelayClient(RelayClientSettings settings)
     {
         _settings = settings;
+        _host = settings.Host;
+        _port = settings.Port;
         _time = settings.TimeProvider;
         _conditions = NetworkConditionsLayer.FromSettings(settings.SimulatePacketLossPercent, settings.SimulateReorderPercent, settings.SimulationSeed, settings.SimulateOutages,
             settings.SimulateLatencyMs, settings.SimulateJitterMs);
@@ -143,6 +154,9 @@ public sealed class RelayClient : IRealtimeClient, ILiteNetEventListener, IDispo
     /// <summary>Kept for the game's tuning code; the transport resends on its own schedule.</summary>
     public int SentCountAllowance { get; set; }
 
+    /// <summary>The relay node this client talks to: the configured one, or the one that holds its room.</summary>
+    public string RelayEndpoint => $"{_host}:{_port}";
+
     /// <summary>Events whose payload could not be decoded and were dropped.</summary>
     public int DroppedEvents { get; private set; }
 
@@ -155,6 +169,8 @@ public sealed class RelayClient : IRealtimeClient, ILiteNetEventListener, IDispo
 
         _auth = auth;
         _rejoinAfterConnect = false;
+        _host = _settings.Host;
+        _port = _settings.Port;
         return StartConnect();
     }
 
@@ -312,6 +328,20 @@ public sealed class RelayClient : IRealtimeClient, ILiteNetEventListener, IDispo
             return;
         }
 
+        if (_redirecting)
+        {
+            // Leaving one node for the one that holds the room: not a disconnection the game hears of.
+            _redirecting = false;
+            _peer = null;
+            _inLobby = false;
+            if (!StartConnect(quietly: true))
+            {
+                FailRedirect("Cannot reach the relay node that holds the room.");
+            }
+
+            return;
+        }
+
         var cause = _pendingCause != DisconnectCause.None ? _pendingCause : info.Reason switch
         {
             DisconnectReason.DisconnectPeerCalled => DisconnectCause.DisconnectByClientLogic,
@@ -325,6 +355,18 @@ public sealed class RelayClient : IRealtimeClient, ILiteNetEventListener, IDispo
         _peer = null;
         _pendingCause = DisconnectCause.None;
         _inLobby = false;
+        if (cause != DisconnectCause.DisconnectByClientLogic)
+        {
+            // The node the client was sent to may be gone; the configured one can send it on again.
+            _host = _settings.Host;
+            _port = _settings.Port;
+        }
+
+        if (_redirect is not null && _state == ClientState.Joining)
+        {
+            FailRedirect("The relay node that holds the room did not answer.");
+        }
+
         if (CurrentRoom is not null)
         {
             _lastRoomName = CurrentRoom.Name;
@@ -383,7 +425,7 @@ public sealed class RelayClient : IRealtimeClient, ILiteNetEventListener, IDispo
     {
     }
 
-    private bool StartConnect()
+    private bool StartConnect(bool quietly = false)
     {
         if (!_manager.IsRunning && !_manager.Start())
         {
@@ -395,17 +437,25 @@ public sealed class RelayClient : IRealtimeClient, ILiteNetEventListener, IDispo
         _writer.Reset();
         _writer.WriteByte(RelayFrame.ProtocolVersion);
         PayloadCodec.Write(_writer, _auth!.Token);
-        if (!TryResolve(_settings.Host, out var address))
+        if (!TryResolve(_host, out var address))
         {
-            _settings.Log?.Invoke($"[Relay] Cannot resolve relay host '{_settings.Host}'");
+            _settings.Log?.Invoke($"[Relay] Cannot resolve relay host '{_host}'");
             return false;
         }
 
-        SetState(ClientState.Connecting);
-        _peer = _manager.Connect(new IPEndPoint(address, _settings.Port), _writer.WrittenSpan);
+        if (!quietly)
+        {
+            SetState(ClientState.Connecting);
+        }
+
+        _peer = _manager.Connect(new IPEndPoint(address, _port), _writer.WrittenSpan);
         if (_peer is null)
         {
-            SetState(ClientState.Disconnected);
+            if (!quietly)
+            {
+                SetState(ClientState.Disconnected);
+            }
+
             return false;
         }
 
@@ -459,6 +509,13 @@ public sealed class RelayClient : IRealtimeClient, ILiteNetEventListener, IDispo
                 UserId = RelayFrame.String(f, 0);
                 _nickName = UserId;
                 _serverClock.Seed(RelayFrame.Int(f, 1), LocalMs());
+                if (_redirect is { } redirect)
+                {
+                    // Still joining, as far as the game knows: the same operation goes to the room's node.
+                    _peer?.Send(Control(redirect.Op, redirect.Fields), DeliveryMethod.ReliableOrdered);
+                    break;
+                }
+
                 SetState(ClientState.ConnectedToMaster);
                 if (_rejoinAfterConnect && _lastRoomName is not null)
                 {
@@ -497,10 +554,27 @@ public sealed class RelayClient : IRealtimeClient, ILiteNetEventListener, IDispo
                 RoomListUpdated?.Invoke(_roomList);
                 break;
             case RelayOp.JoinedRoom:
+                _redirect = null;
                 EnterRoom(f);
                 break;
             case RelayOp.OperationFailed:
-                OperationFailed((RelayOp)RelayFrame.Int(f, 0), (short)RelayFrame.Int(f, 1), RelayFrame.String(f, 2));
+                {
+                    var failedOp = (RelayOp)RelayFrame.Int(f, 0);
+                    var code = (short)RelayFrame.Int(f, 1);
+                    if (_redirect is { } sent && failedOp == sent.Op)
+                    {
+                        // Answered as the operation the game asked for: a random join that lost its room is no match found.
+                        _redirect = null;
+                        failedOp = sent.AskedOp;
+                        code = sent.AskedOp == RelayOp.JoinRandomRoom ? RealtimeErrorCode.NoRandomMatchFound : code;
+                    }
+
+                    OperationFailed(failedOp, code, RelayFrame.String(f, 2));
+                    break;
+                }
+
+            case RelayOp.Redirect:
+                FollowRedirect(RelayFrame.String(f, 0), RelayFrame.Int(f, 1), (RelayOp)RelayFrame.Int(f, 2), RelayFrame.String(f, 3));
                 break;
             case RelayOp.LeftRoom:
                 CurrentRoom = null;
@@ -696,12 +770,56 @@ public sealed class RelayClient : IRealtimeClient, ILiteNetEventListener, IDispo
         }
     }
 
+    /// <summary>The room is on another node: connect there with the same token and ask again.</summary>
+    private void FollowRedirect(string host, int port, RelayOp op, string room)
+    {
+        if (_state != ClientState.Joining || _peer is null || _redirectHops >= MaxRedirects || port is <= 0 or > 65535)
+        {
+            _redirect = null;
+            OperationFailed(op, RealtimeErrorCode.InternalServerError, "The room could not be reached.");
+            return;
+        }
+
+        _redirectHops++;
+        _redirect = op switch
+        {
+            RelayOp.RejoinRoom => new RelayRedirect(RelayOp.RejoinRoom, [room], op),
+            RelayOp.CreateRoom or RelayOp.JoinOrCreateRoom => new RelayRedirect(op, _lastJoinFields, op),
+            _ => new RelayRedirect(RelayOp.JoinRoom, [room], op),
+        };
+        _host = host;
+        _port = port;
+        _redirecting = true;
+        _manager.DisconnectPeer(_peer);
+    }
+
+    private void FailRedirect(string message)
+    {
+        if (_redirect is not { } redirect)
+        {
+            return;
+        }
+
+        _redirect = null;
+        OperationFailed(redirect.AskedOp, redirect.AskedOp == RelayOp.JoinRandomRoom ? RealtimeErrorCode.NoRandomMatchFound : RealtimeErrorCode.InternalServerError, message);
+    }
+
+    private byte[] Control(RelayOp op, object?[] fields)
+    {
+        RelayFrame.WriteControl(_writer, op, fields);
+        return _writer.WrittenSpan.ToArray();
+    }
+
     private bool BeginJoin(RelayOp op, object?[] fields)
     {
         if (_state is not (ClientState.ConnectedToMaster or ClientState.JoinedLobby) || !SendControl(op, fields))
         {
             return false;
         }
+
+        _lastJoinFields = fields;
+        _redirectHops = 0;
+        _redirect = null;
 
         SetState(ClientState.Joining);
         return true;

@@ -42,4 +42,10 @@ public enum RelayOp : byte
 
     /// <summary>[op][code][sender actor: int32][payload]</summary>
     Event = 78,
+
+    /// <summary>
+    /// [host, port, op, room name]: the room is held by another node; connect there with the same token
+    /// and send the operation again for that room (a random join becomes a join by name).
+    /// </summary>
+    Redirect = 79,
 }

@@ -36,7 +36,7 @@ public static class BackendServiceCollectionExtensions
         services.AddSingleton<PasswordResetStore>();
         services.AddSingleton<SessionAuthenticator>();
         var limits = configuration.GetSection(RateLimitSettings.Section).Get<RateLimitSettings>() ?? new RateLimitSettings();
-        services.AddSingleton(sp => new LoginThrottle(sp.GetRequiredService<TimeProvider>(), limits));
+        services.AddSingleton(sp => new LoginThrottle(sp.GetRequiredService<TimeProvider>(), limits, sp.GetService<ISharedLoginThrottle>()));
         services.AddSingleton<AccountService>();
         services.AddSingleton<RecordStore>();
         services.AddSingleton<TitleDataStore>();
@@ -64,8 +64,8 @@ public static class BackendServiceCollectionExtensions
 
         services.AddRateLimiter(options =>
         {
-            options.AddPolicy(BackendEndpoints.LoginPolicy, context => PerAddress(context, limits.Enabled, limits.LoginPermits, limits.LoginWindow));
-            options.AddPolicy(BackendEndpoints.RecoveryPolicy, context => PerAddress(context, limits.Enabled, limits.RecoveryPermits, limits.RecoveryWindow));
+            options.AddPolicy(BackendEndpoints.LoginPolicy, context => PerAddress(context, BackendEndpoints.LoginPolicy, limits.Enabled, limits.LoginPermits, limits.LoginWindow));
+            options.AddPolicy(BackendEndpoints.RecoveryPolicy, context => PerAddress(context, BackendEndpoints.RecoveryPolicy, limits.Enabled, limits.RecoveryPermits, limits.RecoveryWindow));
             options.OnRejected = async (rejected, cancellationToken) =>
             {
                 var response = rejected.HttpContext.Response;
@@ -79,9 +79,15 @@ public static class BackendServiceCollectionExtensions
     }
 
     /// <summary>Per client address: the connection's, or behind a listed proxy (Server:TrustedProxies) the one it forwarded.</summary>
-    private static RateLimitPartition<string> PerAddress(HttpContext context, bool enabled, int permits, TimeSpan window)
+    private static RateLimitPartition<string> PerAddress(HttpContext context, string limit, bool enabled, int permits, TimeSpan window)
     {
         var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        // In a cluster the window is counted once for all nodes.
+        if (enabled && context.RequestServices.GetService<ISharedRateWindows>() is { } shared)
+        {
+            return RateLimitPartition.Get(address, key => new SharedWindowLimiter(shared, limit, key, permits, window));
+        }
+
         return enabled
             ? RateLimitPartition.GetFixedWindowLimiter(address, _ => new FixedWindowRateLimiterOptions
             {

@@ -18,15 +18,25 @@ public sealed class ChatHub : IFriendshipObserver
     private readonly Dictionary<string, HashSet<ChatConnection>> _followers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<ChatConnection>> _channels = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (int Status, string? Message)> _statuses = new(StringComparer.Ordinal);
+
+    /// <summary>Statuses of users connected to other nodes, as those nodes last reported them.</summary>
+    private readonly Dictionary<string, (int Status, string? Message)> _elsewhere = new(StringComparer.Ordinal);
     private readonly ChatOptions _options;
     private readonly IFriendGraph _friends;
+    private readonly IChatBackplane _nodes;
     private readonly ILogger<ChatHub> _log;
 
-    public ChatHub(IOptions<ChatOptions> options, IFriendGraph friends, ILogger<ChatHub> log)
+    public ChatHub(IOptions<ChatOptions> options, IFriendGraph friends, ILogger<ChatHub> log, IChatBackplane? nodes = null)
     {
         _options = options.Value;
         _friends = friends;
         _log = log;
+        _nodes = nodes ?? new NoChatBackplane();
+        _nodes.Received += OnNodeMessage;
+        foreach (var status in _nodes.Presence())
+        {
+            _elsewhere[status.User] = (status.Status, status.Message);
+        }
     }
 
     /// <summary>The status a player last set, as followers would be sent it; none while they have set nothing.</summary>
@@ -34,7 +44,7 @@ public sealed class ChatHub : IFriendshipObserver
     {
         lock (_gate)
         {
-            return _statuses.TryGetValue(user, out var s) ? s.Status : null;
+            return _statuses.TryGetValue(user, out var s) || _elsewhere.TryGetValue(user, out s) ? s.Status : null;
         }
     }
 
@@ -93,14 +103,22 @@ public sealed class ChatHub : IFriendshipObserver
     internal void Leave(ChatConnection connection)
     {
         List<ChatConnection> notify;
+        bool wentOffline;
         lock (_gate)
         {
+            var had = _statuses.TryGetValue(connection.UserId, out var before) && before.Status != ChatUserStatus.Offline;
             notify = ForgetLocked(connection);
+            wentOffline = had && !_statuses.ContainsKey(connection.UserId);
         }
 
         // The last connection of a user going away means the user went offline.
         var frame = new ChatFrame { Op = ChatOps.Status, User = connection.UserId, Status = ChatUserStatus.Offline, HasMessage = false };
         SendToAll(notify, frame);
+        if (wentOffline)
+        {
+            _nodes.SetPresence(connection.UserId, ChatUserStatus.Offline, null);
+            _nodes.Publish(new ChatNodeMessage { Kind = ChatNodeMessage.StatusKind, User = connection.UserId, Status = ChatUserStatus.Offline });
+        }
     }
 
     /// <summary>Drops the connection from every table; returns the followers to tell when its user went offline.</summary>
@@ -287,6 +305,7 @@ public sealed class ChatHub : IFriendshipObserver
             Channel = ChatOps.PrivateChannel(from.UserId, to),
         };
         SendToAll(receivers, frame);
+        _nodes.Publish(new ChatNodeMessage { Kind = ChatNodeMessage.PrivateKind, Sender = from.UserId, To = to, Message = message ?? "" });
     }
 
     private void SetStatus(ChatConnection from, int status, string? message)
@@ -308,6 +327,8 @@ public sealed class ChatHub : IFriendshipObserver
         var shown = status == ChatUserStatus.Invisible ? ChatUserStatus.Offline : status;
         var frame = new ChatFrame { Op = ChatOps.Status, User = from.UserId, Status = shown, HasMessage = message is not null, Message = message };
         SendToAll(followers, frame);
+        _nodes.SetPresence(from.UserId, shown, message);
+        _nodes.Publish(new ChatNodeMessage { Kind = ChatNodeMessage.StatusKind, User = from.UserId, Status = shown, Message = message });
     }
 
     /// <summary>Records the wish to follow each user and grants it for those who are mutual friends.</summary>
@@ -339,8 +360,89 @@ public sealed class ChatHub : IFriendshipObserver
     /// <summary>A friends list changed: grants or withdraws the presence between the two, on both sides.</summary>
     public async Task FriendshipChangedAsync(string accountId, string friendId)
     {
+        await ApplyFriendshipAsync(accountId, friendId).ConfigureAwait(false);
+        _nodes.Publish(new ChatNodeMessage { Kind = ChatNodeMessage.FriendshipKind, User = accountId, To = friendId });
+    }
+
+    private async Task ApplyFriendshipAsync(string accountId, string friendId)
+    {
         var mutual = await _friends.AreMutualFriendsAsync(accountId, friendId).ConfigureAwait(false);
         Apply(accountId, friendId, mutual, only: null);
+    }
+
+    /// <summary>What another node's hub sent: delivered to this node's own connections only.</summary>
+    private void OnNodeMessage(ChatNodeMessage m)
+    {
+        switch (m.Kind)
+        {
+            case ChatNodeMessage.PrivateKind when m.Sender.Length > 0 && m.To.Length > 0:
+                {
+                    List<ChatConnection> receivers = [];
+                    lock (_gate)
+                    {
+                        if (_users.TryGetValue(m.To, out var target))
+                        {
+                            receivers.AddRange(target);
+                        }
+
+                        if (m.To != m.Sender && _users.TryGetValue(m.Sender, out var own))
+                        {
+                            receivers.AddRange(own);
+                        }
+                    }
+
+                    SendToAll(receivers, new ChatFrame
+                    {
+                        Op = ChatOps.Private,
+                        Sender = m.Sender,
+                        To = m.To,
+                        Message = m.Message ?? "",
+                        Channel = ChatOps.PrivateChannel(m.Sender, m.To),
+                    });
+                    break;
+                }
+
+            case ChatNodeMessage.StatusKind when m.User.Length > 0:
+                {
+                    List<ChatConnection> followers;
+                    lock (_gate)
+                    {
+                        if (m.Status == ChatUserStatus.Offline)
+                        {
+                            _elsewhere.Remove(m.User);
+                        }
+                        else
+                        {
+                            _elsewhere[m.User] = (m.Status, m.Message);
+                        }
+
+                        // A user also connected here speaks for itself on this node.
+                        followers = _statuses.ContainsKey(m.User) ? [] : Followers(m.User);
+                    }
+
+                    SendToAll(followers, new ChatFrame { Op = ChatOps.Status, User = m.User, Status = m.Status, HasMessage = m.Message is not null, Message = m.Message });
+                    break;
+                }
+
+            case ChatNodeMessage.FriendshipKind when m.User.Length > 0 && m.To.Length > 0:
+                _ = ApplyFriendshipQuietlyAsync(m.User, m.To);
+                break;
+            default:
+                _log.LogDebug("[Chat] Ignored a '{Kind}' message from node '{Node}'.", m.Kind, m.Node);
+                break;
+        }
+    }
+
+    private async Task ApplyFriendshipQuietlyAsync(string accountId, string friendId)
+    {
+        try
+        {
+            await ApplyFriendshipAsync(accountId, friendId).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            _log.LogWarning(e, "[Chat] Could not apply a friendship change from another node.");
+        }
     }
 
     private void Apply(string a, string b, bool mutual, ChatConnection? only)
@@ -370,7 +472,7 @@ public sealed class ChatHub : IFriendshipObserver
                         }
 
                         set.Add(c);
-                        if (_statuses.TryGetValue(followed, out var s) && s.Status is not (ChatUserStatus.Offline or ChatUserStatus.Invisible))
+                        if ((_statuses.TryGetValue(followed, out var s) || _elsewhere.TryGetValue(followed, out s)) && s.Status is not (ChatUserStatus.Offline or ChatUserStatus.Invisible))
                         {
                             sends.Add((c, new ChatFrame { Op = ChatOps.Status, User = followed, Status = s.Status, HasMessage = s.Message is not null, Message = s.Message }));
                         }

@@ -13,6 +13,7 @@ public static class ChatServiceCollectionExtensions
         services.Configure<ChatOptions>(configuration.GetSection(ChatOptions.SectionName));
         services.TryAddSingleton(TimeProvider.System);
         services.TryAddSingleton<IFriendGraph, NoFriendGraph>();
+        services.TryAddSingleton<IChatBackplane, NoChatBackplane>();
         services.TryAddSingleton<ChatHub>();
         services.AddSingleton<IFriendshipObserver>(sp => sp.GetRequiredService<ChatHub>());
         return services;

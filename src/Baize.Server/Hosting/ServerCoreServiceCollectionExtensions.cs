@@ -24,7 +24,8 @@ public static class ServerCoreServiceCollectionExtensions
             var configured = configuration.GetSection("Keys").GetChildren()
                 .Where(c => c.Value is not null)
                 .ToDictionary(c => c.Key, c => c.Value!, StringComparer.Ordinal);
-            return new ServerKeys(dataDirectory, configured, sp.GetRequiredService<ILogger<ServerKeys>>());
+            var clustered = !string.IsNullOrWhiteSpace(configuration["Cluster:Redis"]);
+            return new ServerKeys(dataDirectory, configured, sp.GetRequiredService<ILogger<ServerKeys>>(), clustered);
         });
         services.AddBaizeStorage(configuration, dataDirectory);
         return services;

@@ -1,7 +1,9 @@
 using Baize.Server.Backend;
 using Baize.Server.Chat;
+using Baize.Server.Cluster;
 using Baize.Server.Console;
 using Baize.Server.Content;
+using Baize.Server.Referee;
 using Baize.Server.Relay;
 using Baize.Server.Shop;
 using Baize.Server.Tournaments;
@@ -22,6 +24,8 @@ public static class ServerFaces
     public static void AddServices(IServiceCollection services, IConfiguration configuration)
     {
         services.AddBaizeBackend(configuration);
+        // Before the relay: hosted services stop in reverse order, so the disputes' writer outlasts the referees.
+        services.AddBaizeDisputes();
         services.AddBaizeRelay(configuration);
         services.AddBaizeChat(configuration);
         services.AddBaizeWallet(configuration);
@@ -29,6 +33,7 @@ public static class ServerFaces
         services.AddBaizeTournaments(configuration);
         services.AddBaizeConsole(configuration);
         services.AddBaizeContent(configuration);
+        services.AddBaizeCluster(configuration);
     }
 
     public static void Map(WebApplication app)

@@ -18,11 +18,21 @@ public sealed class ServerKeys
     private readonly ILogger<ServerKeys> _log;
     private readonly Lock _gate = new();
 
-    public ServerKeys(string dataDirectory, IReadOnlyDictionary<string, string> configured, ILogger<ServerKeys> log)
+    private readonly bool _sharedOnly;
+
+    /// <param name="dataDirectory">Where "keys.json" is kept.</param>
+    /// <param name="configured">Keys given in configuration, by name.</param>
+    /// <param name="log">Where a generated key is reported.</param>
+    /// <param name="sharedOnly">
+    /// A node of a cluster: a token one node signs must verify on every other, so every key must come from
+    /// configuration, the same on each node; one generated here would be this node's alone.
+    /// </param>
+    public ServerKeys(string dataDirectory, IReadOnlyDictionary<string, string> configured, ILogger<ServerKeys> log, bool sharedOnly = false)
     {
         _path = Path.Combine(dataDirectory, FileName);
         _configured = configured;
         _log = log;
+        _sharedOnly = sharedOnly;
     }
 
     public string FilePath => _path;
@@ -39,6 +49,13 @@ public sealed class ServerKeys
             }
 
             return bytes;
+        }
+
+        if (_sharedOnly)
+        {
+            throw new ServerStartException(
+                $"This node is part of a cluster (Cluster:Redis is set), so every node needs the same '{name}' key: set Keys:{name} " +
+                "(Base64, 32 bytes or more) on each node, e.g. from `openssl rand -base64 32`.");
         }
 
         lock (_gate)

@@ -41,28 +41,7 @@ public sealed class InMemoryRoomDirectory : IRoomDirectory
     {
         foreach (var room in _rooms.Values)
         {
-            var l = room.Listing;
-            if (!l.IsVisible || !l.IsOpen || (l.MaxPlayers > 0 && l.SeatsTaken >= l.MaxPlayers) || l.PlayerCount == 0)
-            {
-                continue;
-            }
-
-            if (expectedMaxPlayers > 0 && l.MaxPlayers != expectedMaxPlayers)
-            {
-                continue;
-            }
-
-            var matches = true;
-            foreach (var (key, value) in expected)
-            {
-                if (!l.LobbyProperties.TryGetValue(key, out var actual) || !Equals(actual, value))
-                {
-                    matches = false;
-                    break;
-                }
-            }
-
-            if (matches)
+            if (IRoomDirectory.Admits(room.Listing, expected, expectedMaxPlayers))
             {
                 return room;
             }
@@ -70,6 +49,16 @@ public sealed class InMemoryRoomDirectory : IRoomDirectory
 
         return null;
     }
+
+    /// <summary>A process alone knows no other node.</summary>
+    public bool TryLocateElsewhere(string name, out RoomLocation location)
+    {
+        location = null!;
+        return false;
+    }
+
+    /// <summary>A process alone knows no other node.</summary>
+    public RoomLocation? FindRandomElsewhere(IReadOnlyDictionary<string, object?> expected, int expectedMaxPlayers) => null;
 
     public IReadOnlyList<RoomListing> ListVisible(int max)
     {

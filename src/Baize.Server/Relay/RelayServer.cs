@@ -33,6 +33,7 @@ public sealed class RelayServer : IAsyncDisposable
     private readonly List<Task> _loops = [];
     private long _malformedFrames;
     private long _floodDisconnects;
+    private long _redirects;
 
     public RelayServer(
         IOptions<RelayOptions> options,
@@ -332,6 +333,12 @@ public sealed class RelayServer : IAsyncDisposable
                     if (!Directory.TryGet(name, out var room))
                     {
                         session.EndOperation();
+                        if (Directory.TryLocateElsewhere(name, out var elsewhere))
+                        {
+                            Redirect(session, op, elsewhere);
+                            return;
+                        }
+
                         session.Fail(op, RealtimeErrorCode.GameDoesNotExist, "Room does not exist.");
                         return;
                     }
@@ -354,6 +361,12 @@ public sealed class RelayServer : IAsyncDisposable
                     if (room is null)
                     {
                         session.EndOperation();
+                        if (Directory.FindRandomElsewhere(expected, maxPlayers) is { } elsewhere)
+                        {
+                            Redirect(session, op, elsewhere);
+                            return;
+                        }
+
                         session.Fail(op, RealtimeErrorCode.NoRandomMatchFound, "No match found.");
                         return;
                     }
@@ -463,6 +476,13 @@ public sealed class RelayServer : IAsyncDisposable
 
         if (!Directory.TryGet(settings.Name, out var existing))
         {
+            if (Directory.TryLocateElsewhere(settings.Name, out var elsewhere))
+            {
+                session.EndOperation();
+                Redirect(session, op, elsewhere);
+                return;
+            }
+
             // Closed in between; try again from the top.
             JoinReachedClosedRoom(session, request);
             return;
@@ -507,6 +527,19 @@ public sealed class RelayServer : IAsyncDisposable
         };
         session.Fail(request.Op, code, "Room does not exist.");
     }
+
+    /// <summary>
+    /// The room lives on another node: the client takes its token there (every node accepts it) and asks
+    /// again. The room's referee and its events stay on the node that holds it.
+    /// </summary>
+    private void Redirect(RelaySession session, RelayOp op, RoomLocation location)
+    {
+        Interlocked.Increment(ref _redirects);
+        session.SendControl(RelayOp.Redirect, [location.RelayHost, location.RelayPort, (int)op, location.Name]);
+    }
+
+    /// <summary>Clients sent to the node that holds their room.</summary>
+    public long Redirects => Interlocked.Read(ref _redirects);
 
     internal void EnteredRoom(RelaySession session)
     {

@@ -32,13 +32,19 @@ public sealed class MigrationRunner
             throw new InvalidOperationException($"Migration {duplicate.Key.Scope} v{duplicate.Key.Version} is registered twice.");
         }
 
-        await _database.ExecuteAsync(CreateHistory).ConfigureAwait(false);
+        await _database.InTransactionAsync(async session =>
+        {
+            await LockAsync(session).ConfigureAwait(false);
+            await session.ExecuteAsync(CreateHistory).ConfigureAwait(false);
+            return true;
+        }, cancellationToken).ConfigureAwait(false);
         var applied = 0;
         foreach (var migration in all.OrderBy(m => m.Scope, StringComparer.Ordinal).ThenBy(m => m.Version))
         {
             cancellationToken.ThrowIfCancellationRequested();
             var done = await _database.InTransactionAsync(async session =>
             {
+                await LockAsync(session).ConfigureAwait(false);
                 var seen = await session.ScalarInt64Async(
                     "SELECT COUNT(*) FROM schema_migrations WHERE scope = @scope AND version = @version",
                     ("@scope", migration.Scope), ("@version", (long)migration.Version)).ConfigureAwait(false);
@@ -63,5 +69,17 @@ public sealed class MigrationRunner
         }
 
         return applied;
+    }
+
+    /// <summary>
+    /// Nodes of a cluster start together on one PostgreSQL: each migration's transaction first takes one
+    /// advisory lock, so a second node waits, then sees the version applied. SQLite has one writer anyway.
+    /// </summary>
+    private static async Task LockAsync(SqlSession session)
+    {
+        if (session.Kind == StorageKind.Postgres)
+        {
+            await session.ExecuteAsync("SELECT pg_advisory_xact_lock(7750029)").ConfigureAwait(false);
+        }
     }
 }

@@ -216,7 +216,12 @@ public sealed partial class TournamentDirector
 
         var now = Now;
         var runnerUp = final.LoserBackendId;
-        await _store.FinishAsync(tournament.Id, champion.BackendId, runnerUp, null, now).ConfigureAwait(false);
+        if (await _store.FinishAsync(tournament.Id, champion.BackendId, runnerUp, null, now).ConfigureAwait(false) == 0)
+        {
+            await SettleAsStoredAsync(tournament).ConfigureAwait(false);
+            return;
+        }
+
         champion.IsWinner = true;
         tournament.Bracket.State = TournamentState.Finished;
         tournament.Row = tournament.Row with { State = TournamentState.Finished, Champion = champion.BackendId, RunnerUp = runnerUp, FinishedAt = now };
@@ -227,10 +232,32 @@ public sealed partial class TournamentDirector
     private async Task CancelAsync(LiveTournament tournament, string reason)
     {
         var now = Now;
-        await _store.FinishAsync(tournament.Id, null, null, reason, now).ConfigureAwait(false);
+        if (await _store.FinishAsync(tournament.Id, null, null, reason, now).ConfigureAwait(false) == 0)
+        {
+            await SettleAsStoredAsync(tournament).ConfigureAwait(false);
+            return;
+        }
+
         tournament.Bracket.State = TournamentState.Finished;
         tournament.Row = tournament.Row with { State = TournamentState.Finished, CancelledReason = reason, FinishedAt = now };
         _log.LogWarning("[Tournament] {Lobby} called off: {Reason}; every stake is returned", tournament.Row.LobbyRoom, reason);
+        await SettleAsync(tournament).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The tournament was already finished in the database (by an earlier run of this step, or another
+    /// process): what it owes is settled as stored, never as this copy would have finished it.
+    /// </summary>
+    private async Task SettleAsStoredAsync(LiveTournament tournament)
+    {
+        if (await _store.FindAsync(tournament.Id).ConfigureAwait(false) is not { FinishedAt: not null } stored)
+        {
+            return;
+        }
+
+        _log.LogWarning("[Tournament] {Lobby} was already finished in the database; settling it as stored", stored.LobbyRoom);
+        tournament.Row = stored;
+        tournament.Bracket.State = TournamentState.Finished;
         await SettleAsync(tournament).ConfigureAwait(false);
     }
 

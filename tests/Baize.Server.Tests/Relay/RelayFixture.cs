@@ -12,7 +12,11 @@ public sealed class RelayFixture : IAsyncDisposable
 {
     private readonly ClientPump _pump = new();
 
-    public RelayFixture(Action<RelayOptions>? configure = null, Microsoft.Extensions.Logging.ILogger<RelayServer>? log = null)
+    /// <param name="configure">Changes to the relay's options.</param>
+    /// <param name="log">The relay's log.</param>
+    /// <param name="directory">Wraps the in-memory directory, for tests of rooms held by other nodes.</param>
+    public RelayFixture(Action<RelayOptions>? configure = null, Microsoft.Extensions.Logging.ILogger<RelayServer>? log = null,
+        Func<InMemoryRoomDirectory, IRoomDirectory>? directory = null)
     {
         Options = new RelayOptions
         {
@@ -25,7 +29,7 @@ public sealed class RelayFixture : IAsyncDisposable
         var options = Microsoft.Extensions.Options.Options.Create(Options);
         Ledger = new MatchOutcomeLedger(options);
         Directory = new InMemoryRoomDirectory();
-        Server = new RelayServer(options, new TestTokenVerifier(), Directory, Ledger, TimeProvider.System, log ?? NullLogger<RelayServer>.Instance);
+        Server = new RelayServer(options, new TestTokenVerifier(), directory?.Invoke(Directory) ?? Directory, Ledger, TimeProvider.System, log ?? NullLogger<RelayServer>.Instance);
         Server.Start();
     }
 

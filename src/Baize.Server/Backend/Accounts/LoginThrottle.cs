@@ -17,19 +17,42 @@ public sealed class LoginThrottle
     private const int MaxTrustedAddresses = 8;
     private const int PruneAbove = 50_000;
 
+    /// <summary>How long a shared store remembers an address that logged into an account.</summary>
+    private const long TrustedFor = 30L * 24 * 3600 * 1000;
+
     private readonly TimeProvider _time;
     private readonly RateLimitSettings _settings;
     private readonly ConcurrentDictionary<string, Entry> _entries = new(StringComparer.Ordinal);
 
-    public LoginThrottle(TimeProvider time, RateLimitSettings settings)
+    private readonly ISharedLoginThrottle? _shared;
+
+    /// <param name="time">The clock the waits are measured on.</param>
+    /// <param name="settings">The limits.</param>
+    /// <param name="shared">Set on a node of a cluster: the counts live there, shared by every node.</param>
+    public LoginThrottle(TimeProvider time, RateLimitSettings settings, ISharedLoginThrottle? shared = null)
     {
         _time = time;
         _settings = settings;
+        _shared = shared;
     }
 
     /// <summary>How long password checks of this account stay refused for this client; null when one may go ahead.</summary>
     public TimeSpan? Blocked(string accountKey, IPAddress? client)
     {
+        if (_settings.Enabled && _shared is not null)
+        {
+            try
+            {
+                var until = _shared.BlockedUntil(accountKey, client);
+                var left = until - Now();
+                return left > 0 ? TimeSpan.FromMilliseconds(left) : null;
+            }
+            catch (InvalidOperationException)
+            {
+                // The shared store did not answer: this node's own count still holds.
+            }
+        }
+
         if (!_settings.Enabled || !_entries.TryGetValue(accountKey, out var entry))
         {
             return null;
@@ -54,6 +77,19 @@ public sealed class LoginThrottle
             return;
         }
 
+        if (_shared is not null)
+        {
+            try
+            {
+                _shared.Failed(accountKey, Now(), Math.Max(1, _settings.AccountFreeFailures), (long)_settings.AccountBackoff.TotalMilliseconds,
+                    (long)_settings.AccountMaxBackoff.TotalMilliseconds);
+            }
+            catch (InvalidOperationException)
+            {
+                // Counted below in process as well, so a node cut off from the store still slows guesses down.
+            }
+        }
+
         Prune();
         var now = Now();
         var entry = _entries.GetOrAdd(accountKey, _ => new Entry());
@@ -75,6 +111,18 @@ public sealed class LoginThrottle
         if (!_settings.Enabled)
         {
             return;
+        }
+
+        if (_shared is not null)
+        {
+            try
+            {
+                _shared.Succeeded(accountKey, client, MaxTrustedAddresses, (long)(2 * _settings.AccountMaxBackoff.TotalMilliseconds) + TrustedFor);
+            }
+            catch (InvalidOperationException)
+            {
+                // The in-process entry below still ends this node's wait.
+            }
         }
 
         Prune();
