@@ -259,4 +259,34 @@ public class TournamentServerTests
         Assert.Equal(0, await bed.Wallet.BalanceAsync(leaver));
         Assert.Equal(0, await bed.BooksAsync());
     }
+
+    [Theory]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
+    public async Task A_stake_the_house_cannot_return_yet_is_returned_once_it_can_and_only_once(string store)
+    {
+        await using var bed = await TournamentTestBed.StartAsync(store);
+        var player = await bed.FundedPlayerAsync();
+        var id = (string)(await bed.EnterAsync(player))["tournament_id"]!;
+        var ledger = bed.Wallet.Ledger;
+        var house = await bed.Wallet.HouseBalanceAsync();
+        Assert.NotNull(await ledger.MoveNowAsync(bed.Wallet.House, SystemWallets.OperatorExternal, house, TransferKinds.Funding, "drained for the test", null));
+
+        var (status, left) = await bed.PostAsync(player, TournamentEndpoints.LeavePath, new JsonObject { ["tournament_id"] = id });
+        Assert.Equal(200, status);
+        Assert.False((bool)left["returned"]!);
+        Assert.Equal(0, await bed.Wallet.BalanceAsync(player));
+
+        await bed.PassAsync(TimeSpan.FromSeconds(1));
+        Assert.Equal(0, await bed.Wallet.BalanceAsync(player));
+        Assert.NotNull(await ledger.MoveNowAsync(SystemWallets.OperatorExternal, bed.Wallet.House, house, TransferKinds.Funding, "funded again", null));
+        await bed.PassAsync(TimeSpan.FromSeconds(1));
+        Assert.Equal(TournamentTestBed.Wager, await bed.Wallet.BalanceAsync(player));
+        await bed.PassAsync(TimeSpan.FromSeconds(1));
+        await bed.Wallet.Server.RestartAsync();
+        await bed.Director.StepAllAsync();
+        Assert.Equal(TournamentTestBed.Wager, await bed.Wallet.BalanceAsync(player));
+        Assert.Equal(TournamentTestBed.Wager, await bed.PaidAsync(TransferKinds.TournamentReturn));
+        Assert.Equal(0, await bed.BooksAsync());
+    }
 }
