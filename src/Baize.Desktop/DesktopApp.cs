@@ -74,6 +74,7 @@ public sealed class DesktopApp
         PostMatchStandIn.Register(world);
         Baize.Game.Net.MatchRecovery.RegisterMatchScene(world);
         RecoveryDemo.Register(world);
+        BracketDemo.Register(world);
         BallSoundWiring.Install(world);
         StartScreen.Register(world, name => world.Scenes.Load(name), choice);
         return choice;

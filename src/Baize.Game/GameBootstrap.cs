@@ -47,8 +47,24 @@ public sealed class GameBootstrap
         AddMatchNetwork(world);
         MatchRecovery.RegisterMatchScene(world);
         if (buildWinnerScene is not null) world.Scenes.Register(WinnerSceneName, buildWinnerScene);
-        else if (!world.Scenes.IsRegistered(WinnerSceneName)) world.Scenes.Register(WinnerSceneName, _ => Economy.WinnerScreen.Build());
+        else if (!world.Scenes.IsRegistered(WinnerSceneName)) world.Scenes.Register(WinnerSceneName, _ => BuildWinnerScene());
         return boot;
+    }
+
+    /// <summary>
+    /// "WinnerScene" is the tournament's bracket screen while the player is in a tournament lobby, else
+    /// the post-match screen. Leaving the bracket for the menu keeps the seat (the server holds it).
+    /// </summary>
+    private static void BuildWinnerScene()
+    {
+        if (MatchState.Current.IsTournament && SessionHub.Instance?.Tournament is { Lobby: not null } tournament)
+        {
+            var screen = Tournament.TournamentBracketScreen.Build(tournament.LeaveForMenu, tournament.LeaveTournament);
+            if (tournament.Lobby.Record is { } record) screen.Show(record, SessionHub.Instance.PlayerId);
+            return;
+        }
+
+        Economy.WinnerScreen.Build();
     }
 
     /// <summary>

@@ -113,6 +113,8 @@ public sealed class OnlinePlay : IAsyncDisposable
             SetClipboard = Raylib_cs.Raylib.SetClipboardText,
             OpenUrl = SystemBrowser.Open,
             WalletClients = (url, key, ticket) => new Baize.Net.Wallet.WalletClient(http, url, key, ticket),
+            TournamentClients = (url, ticket) => new Baize.Net.Tournament.TournamentClient(http, url, ticket),
+            TournamentLobbyRealtime = () => new RelayClient(new RelayClientSettings { Host = address.Host, Port = relayPort }),
             Content = new ContentService(new ContentClient(http, address), new LinkAllowList(LinkHosts())),
             ContentFolder = System.IO.Path.Combine(folder.Path, ContentFolderName),
             AppVersion = AppVersion,

@@ -31,6 +31,12 @@ public sealed class GameServices
 
     public Wallet.WalletOptions Wallet { get; init; } = new();
 
+    /// <summary>Makes the tournament client for a server address and the player's session ticket (read at each call); without it the tournament table does not open.</summary>
+    public Func<string, Func<string?>, Baize.Engine.Platform.Tournament.ITournamentClient>? TournamentClients { get; init; }
+
+    /// <summary>Makes the second relay connection a tournament lobby keeps while its player is away in a match.</summary>
+    public Func<IRealtimeClient>? TournamentLobbyRealtime { get; init; }
+
     /// <summary>Keeps the display from dimming or sleeping; absent where the platform has no such setting.</summary>
     public Action? KeepScreenOn { get; init; }
 

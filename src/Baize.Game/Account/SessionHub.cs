@@ -40,6 +40,7 @@ public sealed class SessionHub : Component
         Wallet = new Wallet.PlayerWallet(services, game, this);
         Social = new SocialService(services, game, this, Session, Matchmaking);
         Shop = new Shop.PlayerShop(services, game, this, Wallet, Records);
+        Tournament = new Tournament.TournamentManager(services, game, this, Wallet, () => Session.PlayerId);
         Session.AttachLoginScreen(loginScreen);
     }
 
@@ -63,6 +64,9 @@ public sealed class SessionHub : Component
     /// <summary>The cue and chat-pack shops; purchases go through the wallet server.</summary>
     public Shop.PlayerShop Shop { get; }
 
+    /// <summary>The player's tournament: entry, lobby, bracket screen and matches.</summary>
+    public Tournament.TournamentManager Tournament { get; }
+
     public GameServices Services => _services;
 
     public IBackendClient Backend => _services.Backend;
@@ -79,14 +83,18 @@ public sealed class SessionHub : Component
         Session.Subscribe();
         Matchmaking.Subscribe();
         Social.Subscribe();
+        Realtime.EventReceived += Tournament.OnEvent;
         if (_game.Logged) Session.ShowMenu();
     }
+
+    protected override void Update() => Tournament.Tick(World.Clock.DeltaTime);
 
     protected override void OnDestroy()
     {
         Session.Unsubscribe();
         Matchmaking.Unsubscribe();
         Social.Unsubscribe();
+        if (_instance.Value == this) Realtime.EventReceived -= Tournament.OnEvent;
         _instance.Release(this);
     }
 

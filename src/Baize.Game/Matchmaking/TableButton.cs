@@ -55,8 +55,8 @@ public sealed class TableButton : Component
         Log.Info("Starting " + (TableData.IsTournament ? "Tournament" : "Match") + " | Mode: " + (TableData.Is9Ball ? "9-Ball" : "8-Ball"));
         if (TableData.IsTournament)
         {
-            // Tournament lobbies arrive with the tournament manager.
-            Log.Error("[SelectedTabluButtonClicked] No tournament manager exists; the tournament table cannot open.");
+            if (SessionHub.Instance is { } hub) hub.Tournament.JoinTournamentLobby(TableData);
+            else Log.Error("[SelectedTabluButtonClicked] No session; the tournament table cannot open.");
             return;
         }
         LoginCoordinator.Instance?.StartRandomGame();

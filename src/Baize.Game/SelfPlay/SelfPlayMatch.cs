@@ -51,8 +51,9 @@ public sealed class SelfPlayMatch : IDisposable
     /// Makes the realtime client of the named side ("alice" owns the room, "bob" joins); by default both
     /// come from a fresh loopback relay. The match disposes the clients it was handed.
     /// </param>
+    /// <param name="roomName">The room to play in over a real relay (a tournament's sub-room); a fresh name when null.</param>
     public SelfPlayMatch(GameMode mode, int seed, int tableNumber = 1, TimeProvider? time = null, int maxShots = MaxShots,
-        Func<string, SelfPlayClient>? clients = null)
+        Func<string, SelfPlayClient>? clients = null, string? roomName = null)
     {
         _maxShots = maxShots;
         _mode = mode;
@@ -68,7 +69,7 @@ public sealed class SelfPlayMatch : IDisposable
         else
         {
             // A real relay keeps a finished match's room for a while: every match gets its own.
-            _roomName = "selfplay-" + seed + "-" + Guid.NewGuid().ToString("N")[..8];
+            _roomName = roomName ?? "selfplay-" + seed + "-" + Guid.NewGuid().ToString("N")[..8];
         }
         _a = new Side("alice", clients("alice"), this);
         _b = new Side("bob", clients("bob"), this);

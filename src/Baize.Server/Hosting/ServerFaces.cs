@@ -6,6 +6,7 @@ using Baize.Server.Content;
 using Baize.Server.Referee;
 using Baize.Server.Relay;
 using Baize.Server.Shop;
+using Baize.Server.Tournaments;
 using Baize.Server.Wallet;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
@@ -29,6 +30,7 @@ public static class ServerFaces
         services.AddBaizeChat(configuration);
         services.AddBaizeWallet(configuration);
         services.AddBaizeShop();
+        services.AddBaizeTournaments(configuration);
         services.AddBaizeConsole(configuration);
         services.AddBaizeContent(configuration);
         services.AddBaizeCluster(configuration);
@@ -39,6 +41,7 @@ public static class ServerFaces
         app.MapBaizeBackend();
         app.MapBaizeChat();
         app.MapBaizeWallet();
+        app.MapBaizeTournaments();
         app.MapBaizeConsole();
         app.MapBaizeContent();
     }

@@ -5,6 +5,7 @@ using Baize.Engine.Platform.Realtime;
 using Baize.Net.Codec;
 using Baize.Net.Match;
 using Baize.Net.Relay;
+using Baize.Game.Tournament;
 using Baize.Server.Referee;
 using LiteNetLib;
 using Microsoft.Extensions.Logging;
@@ -43,6 +44,9 @@ public sealed class Room : IThreadPoolWorkItem
     private bool _closed;
     private bool _outcomeRecorded;
     private RoomListing _listing;
+    private IReadOnlyList<string> _activeUserIds = [];
+    private IReadOnlyList<string> _seatedUserIds = [];
+    private readonly bool _isTournamentLobby;
     private readonly RoomReferee? _referee;
 
     internal Room(RoomSettings settings, string? creatorUserId, RelayServer server, TimeProvider time, ILogger log, int queueCapacity)
@@ -66,6 +70,7 @@ public sealed class Room : IThreadPoolWorkItem
             FullMode = BoundedChannelFullMode.Wait,
         });
         _listing = BuildListing();
+        _isTournamentLobby = TournamentRooms.IsLobby(Name);
         if (server.Options.Referees)
         {
             _referee = new RoomReferee(InstanceId, Name, server.Disputes, server.RefereeCounters, server.Options.StrongestCuePower, server.Options.RefereeQueueCapacity, time, log);
@@ -78,6 +83,12 @@ public sealed class Room : IThreadPoolWorkItem
     public Guid InstanceId { get; } = Guid.NewGuid();
 
     public RoomListing Listing => Volatile.Read(ref _listing);
+
+    /// <summary>The users seated and connected now (not those kept inactive), as of the last change.</summary>
+    public IReadOnlyList<string> ActiveUserIds => Volatile.Read(ref _activeUserIds);
+
+    /// <summary>The users holding a seat now, those kept inactive within their time-to-live included, as of the last change.</summary>
+    public IReadOnlyList<string> SeatedUserIds => Volatile.Read(ref _seatedUserIds);
 
     internal bool TryPost(in RoomCommand command)
     {
@@ -249,6 +260,13 @@ public sealed class Room : IThreadPoolWorkItem
         }
 
         var buffer = c.Buffer!;
+        if (_isTournamentLobby && sender.Number != _masterActor && IsLobbyAnnouncement(buffer[1]))
+        {
+            // Launches, pairings and results in a lobby come from its current master client alone.
+            _log.LogWarning("[Relay] Lobby '{Room}' dropped event {Code} from #{Sender}, who is not its master client", Name, buffer[1], sender.Number);
+            return;
+        }
+
         BinaryPrimitives.WriteInt32LittleEndian(buffer.AsSpan(2), sender.Number);
         var frame = buffer.AsSpan(0, c.Length);
         switch ((RelayReceivers)c.Receivers)
@@ -298,6 +316,9 @@ public sealed class Room : IThreadPoolWorkItem
             RecordIfMatchOver(buffer.AsSpan(RelayFrame.EventHeaderSize, c.Length - RelayFrame.EventHeaderSize), sender);
         }
     }
+
+    private static bool IsLobbyAnnouncement(byte code) =>
+        code is MatchEventCodes.MatchResult or MatchEventCodes.StateUpdate or MatchEventCodes.LoadWinnerScene;
 
     private void RecordIfMatchOver(ReadOnlySpan<byte> payload, RoomActor sender)
     {
@@ -701,6 +722,8 @@ public sealed class Room : IThreadPoolWorkItem
     private void Republish()
     {
         Volatile.Write(ref _listing, BuildListing());
+        Volatile.Write(ref _activeUserIds, _actors.Where(a => !a.IsInactive).Select(a => a.UserId).ToArray());
+        Volatile.Write(ref _seatedUserIds, _actors.Select(a => a.UserId).ToArray());
         _server.Directory.Publish(this);
     }
 

@@ -93,7 +93,8 @@ public sealed class MatchEntitlementRecorder : BackgroundService
 
     private async Task RecordAsync(MatchOutcome outcome)
     {
-        if (outcome.Judge != MatchOutcomeJudge.Referee ||
+        // A tournament's sub-room holds no table stakes: its result moves money only through the tournament.
+        if (outcome.Judge != MatchOutcomeJudge.Referee || Baize.Game.Tournament.TournamentRooms.TryParseSubRoom(outcome.RoomName, out _, out _, out _) ||
             outcome.WinnerUserId is not { Length: > 0 } winner || outcome.PlayerUserIds.Count != 2 || !outcome.PlayerUserIds.Contains(winner))
         {
             return;

@@ -17,4 +17,13 @@ public static class TransferKinds
     public const string WithdrawalPaid = "withdrawal_paid";
     public const string WithdrawalReversal = "withdrawal_reversal";
     public const string Funding = "funding";
+
+    /// <summary>A player's tournament stake to the house, referenced by the entry it paid for.</summary>
+    public const string TournamentStake = "tournament_stake";
+
+    /// <summary>A tournament stake given back (the player left before the start, or the tournament was called off), referenced by its entry.</summary>
+    public const string TournamentReturn = "tournament_return";
+
+    /// <summary>The champion's prize or the runner-up's refund, referenced by the tournament and the place.</summary>
+    public const string TournamentPrize = "tournament_prize";
 }

@@ -18,7 +18,8 @@ public sealed class GameInstance : IDisposable
     public GameInstance(string name, IBackendClient backend, IRealtimeClient realtime, ISettingsStore? settings = null,
         ICredentialStore? credentials = null, Action<Baize.Engine.Scene.Scene>? gameScene = null, IChatClient? chat = null,
         bool realMatchScene = false, Func<string, string, Func<string?>, Baize.Engine.Platform.Wallet.IWalletClient>? wallet = null,
-        Baize.Engine.Platform.Content.IContentService? content = null, string? contentFolder = null)
+        Baize.Engine.Platform.Content.IContentService? content = null, string? contentFolder = null,
+        Func<string, Func<string?>, Baize.Engine.Platform.Tournament.ITournamentClient>? tournaments = null, Func<IRealtimeClient>? lobbyRealtime = null)
     {
         Chat = chat;
         World = new World(name)
@@ -45,6 +46,8 @@ public sealed class GameInstance : IDisposable
             // The tests' relay clients give up on a dead connection after 5 s; the game keeps it so.
             Recovery = new Baize.Game.Net.MatchRecoverySettings { DisconnectTimeoutMs = realtime is RelayClient r ? r.DisconnectTimeoutMs : 30000 },
             WalletClients = wallet,
+            TournamentClients = tournaments,
+            TournamentLobbyRealtime = lobbyRealtime,
             SetClipboard = text => Clipboard = text,
             OpenUrl = OpenedUrls.Add,
             // Game clocks run fast in tests: the menu's wallet check and the balance re-reads come sooner.
