@@ -43,6 +43,7 @@ public sealed class Room : IThreadPoolWorkItem
     private bool _closed;
     private bool _outcomeRecorded;
     private RoomListing _listing;
+    private string[] _seatHolders = [];
     private readonly RoomReferee? _referee;
 
     internal Room(RoomSettings settings, string? creatorUserId, RelayServer server, TimeProvider time, ILogger log, int queueCapacity)
@@ -78,6 +79,9 @@ public sealed class Room : IThreadPoolWorkItem
     public Guid InstanceId { get; } = Guid.NewGuid();
 
     public RoomListing Listing => Volatile.Read(ref _listing);
+
+    /// <summary>The users holding a seat (active or within their time-to-live); readable from any thread.</summary>
+    public IReadOnlyList<string> SeatHolders => Volatile.Read(ref _seatHolders);
 
     internal bool TryPost(in RoomCommand command)
     {
@@ -701,6 +705,7 @@ public sealed class Room : IThreadPoolWorkItem
     private void Republish()
     {
         Volatile.Write(ref _listing, BuildListing());
+        Volatile.Write(ref _seatHolders, SeatedUsers());
         _server.Directory.Publish(this);
     }
 
