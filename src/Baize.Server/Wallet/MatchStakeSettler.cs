@@ -28,6 +28,7 @@ public sealed class MatchStakeSettler : BackgroundService
     private readonly CancellationTokenSource _stopping = new();
     private Task _lastQueued = Task.CompletedTask;
     private RelayServer? _relay;
+    private int _disposed;
 
     public MatchStakeSettler(IMatchOutcomeLedger outcomes, IServiceProvider services, MatchStakeStore store, WalletLedger ledger,
         IOptions<WalletSettings> settings, ILogger<MatchStakeSettler> log)
@@ -77,6 +78,12 @@ public sealed class MatchStakeSettler : BackgroundService
 
     public override void Dispose()
     {
+        // Registered as itself and as a hosted service: disposed twice.
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+
         _outcomes.OutcomeRecorded -= OnOutcome;
         if (_relay is not null)
         {
