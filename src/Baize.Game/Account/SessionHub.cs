@@ -40,6 +40,7 @@ public sealed class SessionHub : Component
         Wallet = new Wallet.PlayerWallet(services, game, this);
         Social = new SocialService(services, game, this, Session, Matchmaking);
         Shop = new Shop.PlayerShop(services, game, this, Wallet, Records);
+        Stakes = new Wallet.MatchStakeService(services, game, this, Wallet);
         Session.AttachLoginScreen(loginScreen);
     }
 
@@ -63,6 +64,9 @@ public sealed class SessionHub : Component
     /// <summary>The cue and chat-pack shops; purchases go through the wallet server.</summary>
     public Shop.PlayerShop Shop { get; }
 
+    /// <summary>The stakes of staked matches: charged by the server before each break, paid by it from the referee's result.</summary>
+    public Wallet.MatchStakeService Stakes { get; }
+
     public GameServices Services => _services;
 
     public IBackendClient Backend => _services.Backend;
@@ -79,6 +83,7 @@ public sealed class SessionHub : Component
         Session.Subscribe();
         Matchmaking.Subscribe();
         Social.Subscribe();
+        Stakes.Subscribe();
         if (_game.Logged) Session.ShowMenu();
     }
 
@@ -87,6 +92,7 @@ public sealed class SessionHub : Component
         Session.Unsubscribe();
         Matchmaking.Unsubscribe();
         Social.Unsubscribe();
+        Stakes.Unsubscribe();
         _instance.Release(this);
     }
 

@@ -93,6 +93,9 @@ public sealed class MatchState
 
     public bool LocalPlayerWon { get; set; }
 
+    /// <summary>What the server paid this player for the match just ended, in KES; null until it has said (reset for each new match).</summary>
+    public long? WinningsPaidKes { get; set; }
+
     public bool LocalPlayerLost { get; set; }
 
     /// <summary>9-ball: lowest-numbered ball still on the table.</summary>
@@ -148,6 +151,7 @@ public sealed class MatchState
         StripedPotted = 0;
         LocalPlayerWon = false;
         LocalPlayerLost = false;
+        WinningsPaidKes = null;
         LowestActiveBall = 1;
         ActiveBalls.Clear();
         if (Mode == GameMode.NineBall)
