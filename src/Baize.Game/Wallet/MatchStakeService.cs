@@ -56,6 +56,9 @@ public sealed class MatchStakeService
     /// <summary>Matches called off before the break.</summary>
     public int CalledOff { get; private set; }
 
+    /// <summary>How long the payout request waits for the server's settlement, in wall-clock seconds.</summary>
+    public double SettlementWaitSeconds { get; set; } = 30;
+
     /// <summary>How long to wait for the other player's stake before giving up, in wall-clock seconds.</summary>
     public double StakeWaitSeconds { get; set; } = 20;
 
@@ -186,9 +189,10 @@ public sealed class MatchStakeService
     {
         var client = Client();
         if (client is null) yield break;
-        for (var attempt = 0; attempt < 20; attempt++)
+        var waited = Stopwatch.StartNew();
+        for (var attempt = 0; waited.Elapsed.TotalSeconds < SettlementWaitSeconds; attempt++)
         {
-            if (attempt > 0) yield return WaitInstruction.Seconds(1);
+            if (attempt > 0) yield return WaitInstruction.SecondsRealtime(0.5);
             WalletReply? reply = null;
             yield return Call(client.GetMatchStakeAsync(room, match), r => reply = r);
             if (reply is not { Succeeded: true } || reply.Text("state") is "ready" or "waiting") continue;
