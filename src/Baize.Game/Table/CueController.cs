@@ -246,7 +246,7 @@ public sealed partial class CueController : Component, IShotController
         FollowWhiteBall();
         _cycle.TakeRole(gm.RoomOwner);
         // Charge first, play after: the break waits until both stakes are in.
-        if (gm.RoomOwner) yield return WaitInstruction.While(() => Wallet.MatchStakeService.BreakHeld);
+        if (gm.RoomOwner && Wallet.MatchStakeService.BreakHeld) yield return WaitInstruction.While(() => Wallet.MatchStakeService.BreakHeld);
         if (gm.RoomOwner)
         {
             // The break is taken with the cue ball in hand.
