@@ -35,7 +35,7 @@ namespace Baize.Bench;
 /// </summary>
 internal static class JourneyBench
 {
-    private const long Funding = 200_000;
+    private const long Funding = 100_000;
     private const long TopUpBelow = 60_000;
     private static readonly int[] StakedTables = TableCatalogue.Default().Where(t => !t.IsTournament && t.EntryFee > 0).Select(t => t.TableId).ToArray();
 
@@ -224,8 +224,8 @@ internal static class JourneyBench
             using var invitedChat = new ChatClient(new ChatClientSettings { ServerUri = ChatUri });
             string? accepted = null;
             string? received = null;
-            invitedChat.PrivateMessage += (sender, _, text) => { if (sender == inviter.Id) received = text; };
-            inviterChat.PrivateMessage += (sender, _, text) => { if (sender == invited.Id) accepted = text; };
+            invitedChat.PrivateMessage += (sender, text, _) => { if (sender == inviter.Id) received = text; };
+            inviterChat.PrivateMessage += (sender, text, _) => { if (sender == invited.Id) accepted = text; };
             if (!inviterChat.Connect(inviter.Id, inviter.Auth().Token) || !invitedChat.Connect(invited.Id, invited.Auth().Token)) return Fail("chat connect refused");
             if (!PumpUntil(() => inviterChat.IsConnected && invitedChat.IsConnected, inviterChat, invitedChat)) return Fail("chat never connected");
             inviterChat.SendPrivateMessage(invited.Id, InvitationMessage.Invite(room, inviter.Name, table.EntryFee, table.TableId, table.ModeText).Format());
