@@ -269,7 +269,7 @@ internal static class JourneyBench
             var port = Relay.Ports[0];
             var seats = new Dictionary<string, JourneyPlayer>(StringComparer.Ordinal) { ["alice"] = owner, ["bob"] = joiner };
             using var match = new SelfPlayMatch(mode, seed, tableId, maxShots: 120, roomName: room, clients: side =>
-                new SelfPlayClient(new RelayClient(new RelayClientSettings { Port = port, DisconnectTimeoutMs = 5000 }), seats[side].Auth()));
+                new SelfPlayClient(new RelayClient(new RelayClientSettings { Port = port, DisconnectTimeoutMs = 30000 }), seats[side].Auth()));
             var instance = Guid.Empty;
             var charged = false;
             match.BeforeBreak = name =>
