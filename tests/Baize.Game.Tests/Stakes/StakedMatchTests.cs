@@ -130,6 +130,67 @@ public sealed class StakedMatchTests : IClassFixture<StakeGameServerFixture>
         }
     }
 
+    private static void PlayToTheEnd(GameInstance a, GameInstance b, int seed)
+    {
+        var bots = new[] { new SelfPlayBot(a.World, new PoolTableGeometry(), seed), new SelfPlayBot(b.World, new PoolTableGeometry(), seed + 1) };
+        bool Over(GameInstance g) => g.Get(() => MatchState.Current.Phase == MatchPhase.MatchFinished);
+        GameInstance.RunUntil(() => Over(a) && Over(b), 3600, MatchPace, () =>
+        {
+            foreach (var bot in bots) bot.BeforeFrame();
+        }, a, b);
+    }
+
+    [Fact]
+    public async Task A_rematch_in_the_same_room_is_charged_again_before_its_break_and_paid_on_its_own()
+    {
+        using var anna = NewGame("anna-rematch");
+        using var ben = NewGame("ben-rematch");
+        await SeatAsync(anna, ben, 3000, 3000);
+        var houseBefore = await _server.BalanceAsync(SystemWallets.House);
+        GameInstance.RunUntil(() => anna.Scene == "GameScene" && ben.Scene == "GameScene", 30, anna, ben);
+        var room = anna.Realtime.CurrentRoom!.Name;
+        Assert.True(_server.Relay.Directory.TryGet(room, out var live));
+        var (annaId, benId) = (anna.Manager.PlayerId, ben.Manager.PlayerId);
+        var expected = new Dictionary<string, long> { [annaId] = 3000, [benId] = 3000 };
+
+        for (var match = 1; match <= 2; match++)
+        {
+            if (match == 2)
+            {
+                // As the post-match screen's rematch does: both, still in the room, open the match scene again.
+                foreach (var game in new[] { ben, anna })
+                {
+                    Assert.True(game.Get(() =>
+                    {
+                        GameManager.Instance.ResetAllData();
+                        game.World.Scenes.Load("GameScene");
+                        return true;
+                    }));
+                }
+            }
+
+            GameInstance.RunUntil(() => Stakes(anna).Charged == match && Stakes(ben).Charged == match, 20, anna, ben);
+            Assert.Equal((room, match), Stakes(ben).Current);
+            foreach (var id in expected.Keys) expected[id] -= Stake;
+            Assert.Equal(expected[annaId], await _server.BalanceAsync(WalletId(anna)));
+            Assert.Equal(expected[benId], await _server.BalanceAsync(WalletId(ben)));
+
+            PlayToTheEnd(anna, ben, 30 + match * 2);
+            var annaWon = anna.Get(() => MatchState.Current.LocalPlayerWon);
+            var (winner, loser) = annaWon ? (annaId, benId) : (benId, annaId);
+            StandInForTheReferee(live.InstanceId, room, match, winner, loser);
+            GameInstance.RunUntil(() => anna.Get(() => MatchState.Current.WinningsPaidKes) is not null
+                && ben.Get(() => MatchState.Current.WinningsPaidKes) is not null, 30, anna, ben);
+            Assert.Equal(annaWon ? 1700 : 0, anna.Get(() => MatchState.Current.WinningsPaidKes));
+            expected[winner] += 1700;
+        }
+
+        Assert.Equal(expected[annaId], await _server.BalanceAsync(WalletId(anna)));
+        Assert.Equal(expected[benId], await _server.BalanceAsync(WalletId(ben)));
+        Assert.Equal(houseBefore + 600, await _server.BalanceAsync(SystemWallets.House));
+        Assert.Equal(0, await _server.LedgerSumAsync());
+    }
+
     [Fact]
     public async Task A_stake_that_cannot_be_charged_calls_the_match_off_on_both_sides_and_returns_the_other_stake()
     {
