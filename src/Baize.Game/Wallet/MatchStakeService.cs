@@ -67,13 +67,18 @@ public sealed class MatchStakeService
     {
         _host.World.Scenes.SceneLoaded += OnSceneLoaded;
         TurnManager.OnMatchOver.Add(OnMatchOver);
+        Net.MatchEventHub.OnMatchLoseReceived += OnOpponentLeft;
     }
 
     public void Unsubscribe()
     {
         _host.World.Scenes.SceneLoaded -= OnSceneLoaded;
         TurnManager.OnMatchOver.Remove(OnMatchOver);
+        Net.MatchEventHub.OnMatchLoseReceived -= OnOpponentLeft;
     }
+
+    // The opponent left the match (event 20): it is over, won here; the server pays it from the room's result.
+    private void OnOpponentLeft() => OnMatchOver(true);
 
     /// <summary>The break is held by the stake gate of the current session, if any.</summary>
     public static bool BreakHeld => SessionHub.Instance?.Stakes.HoldsBreak == true;

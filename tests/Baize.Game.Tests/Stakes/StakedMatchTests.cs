@@ -192,6 +192,38 @@ public sealed class StakedMatchTests : IClassFixture<StakeGameServerFixture>
     }
 
     [Fact]
+    public async Task A_player_who_leaves_the_match_gives_the_opponent_the_win_and_the_prize()
+    {
+        using var anna = NewGame("anna-leave");
+        using var ben = NewGame("ben-leave");
+        await SeatAsync(anna, ben, 3000, 3000);
+        GameInstance.RunUntil(() => anna.Scene == "GameScene" && ben.Scene == "GameScene", 30, anna, ben);
+        var room = anna.Realtime.CurrentRoom!.Name;
+        Assert.True(_server.Relay.Directory.TryGet(room, out var live));
+        GameInstance.RunUntil(() => Stakes(anna).Charged == 1 && Stakes(ben).Charged == 1, 20, anna, ben);
+        var bots = new[] { new SelfPlayBot(anna.World, new PoolTableGeometry(), 41), new SelfPlayBot(ben.World, new PoolTableGeometry(), 42) };
+        GameInstance.RunUntil(() => bots[0].Strikes + bots[1].Strikes >= 2, 600, MatchPace, () =>
+        {
+            foreach (var bot in bots) bot.BeforeFrame();
+        }, anna, ben);
+
+        // Ben leaves as the in-match menu's confirmed leave does: event 20, then out of the room.
+        Assert.True(ben.Get(() =>
+        {
+            Baize.Game.Net.MatchEventHub.Instance!.SendMatchLose();
+            ben.Realtime.LeaveRoom();
+            return true;
+        }));
+        GameInstance.RunUntil(() => anna.Get(() => MatchState.Current.LocalPlayerWon), 10, anna, ben);
+        StandInForTheReferee(live.InstanceId, room, 1, anna.Manager.PlayerId, ben.Manager.PlayerId);
+        GameInstance.RunUntil(() => anna.Get(() => MatchState.Current.WinningsPaidKes) == 1700, 30, anna, ben);
+
+        Assert.Equal(3700, await _server.BalanceAsync(WalletId(anna)));
+        Assert.Equal(2000, await _server.BalanceAsync(WalletId(ben)));
+        Assert.Equal(0, await _server.LedgerSumAsync());
+    }
+
+    [Fact]
     public async Task A_stake_that_cannot_be_charged_calls_the_match_off_on_both_sides_and_returns_the_other_stake()
     {
         using var anna = NewGame("anna-calloff");
