@@ -224,6 +224,35 @@ public sealed class StakedMatchTests : IClassFixture<StakeGameServerFixture>
     }
 
     [Fact]
+    public async Task Both_players_gone_from_a_staked_match_get_both_stakes_back()
+    {
+        var anna = NewGame("anna-gone");
+        var ben = NewGame("ben-gone");
+        string annaWallet, benWallet;
+        try
+        {
+            await SeatAsync(anna, ben, 3000, 3000);
+            GameInstance.RunUntil(() => anna.Scene == "GameScene" && ben.Scene == "GameScene", 30, anna, ben);
+            GameInstance.RunUntil(() => Stakes(anna).Charged == 1 && Stakes(ben).Charged == 1, 20, anna, ben);
+            (annaWallet, benWallet) = (WalletId(anna), WalletId(ben));
+            Assert.Equal(2000, await _server.BalanceAsync(annaWallet));
+        }
+        finally
+        {
+            // Both windows close in mid-match; nobody comes back within the seats' time-to-live.
+            anna.Dispose();
+            ben.Dispose();
+        }
+
+        var deadline = DateTime.UtcNow + TimeSpan.FromMilliseconds(Baize.Game.Matchmaking.RoomOptionsFactory.PlayerTtlMs) + TimeSpan.FromSeconds(20);
+        while ((await _server.BalanceAsync(annaWallet) != 3000 || await _server.BalanceAsync(benWallet) != 3000) && DateTime.UtcNow < deadline)
+            await Task.Delay(200);
+        Assert.Equal(3000, await _server.BalanceAsync(annaWallet));
+        Assert.Equal(3000, await _server.BalanceAsync(benWallet));
+        Assert.Equal(0, await _server.LedgerSumAsync());
+    }
+
+    [Fact]
     public async Task A_stake_that_cannot_be_charged_calls_the_match_off_on_both_sides_and_returns_the_other_stake()
     {
         using var anna = NewGame("anna-calloff");
