@@ -54,6 +54,10 @@ public sealed class MatchSettlement : IMatchSettlement
     public Task<MatchSettlementResult> CallOffAsync(Guid roomInstanceId, int matchNumber, string roomName, int tableId, long stake, string reason) =>
         WithRetriesAsync(() => ReturnOnceAsync(roomInstanceId, matchNumber, StakedMatchStates.CalledOff, reason, (roomName, tableId, stake)), CancellationToken.None);
 
+    /// <summary>Calls the match off only while it lacks a stake (judged under the match's lock): a match whose two stakes are in goes on.</summary>
+    public Task<MatchSettlementResult> CallOffIfShortAsync(Guid roomInstanceId, int matchNumber, string reason) =>
+        WithRetriesAsync(() => ReturnOnceAsync(roomInstanceId, matchNumber, StakedMatchStates.CalledOff, reason, null, onlyIfShort: true), CancellationToken.None);
+
     private async Task<MatchSettlementResult> PayOnceAsync(Guid instance, int match, string winner, string reason)
     {
         await using var tx = await _ledger.BeginAsync().ConfigureAwait(false);
@@ -96,7 +100,8 @@ public sealed class MatchSettlement : IMatchSettlement
         return new MatchSettlementResult(true, prize, $"Paid {prize} KES of a {pot} KES pot to {winner}.");
     }
 
-    private async Task<MatchSettlementResult> ReturnOnceAsync(Guid instance, int match, string state, string reason, (string Room, int Table, long Stake)? create)
+    private async Task<MatchSettlementResult> ReturnOnceAsync(Guid instance, int match, string state, string reason, (string Room, int Table, long Stake)? create,
+        bool onlyIfShort = false)
     {
         await using var tx = await _ledger.BeginAsync().ConfigureAwait(false);
         var session = tx.Session;
@@ -117,6 +122,11 @@ public sealed class MatchSettlement : IMatchSettlement
         }
 
         var stakes = await _store.StakesAsync(session, instance, match).ConfigureAwait(false);
+        if (onlyIfShort && stakes.Count >= 2)
+        {
+            return new MatchSettlementResult(false, 0, $"Both stakes of match {match} of room '{row.RoomName}' are in; it goes on.");
+        }
+
         await _store.LockWalletsAsync(session, stakes.Select(s => s.WalletId)).ConfigureAwait(false);
         await _store.SettleAsync(session, instance, match, state, null, 0, reason, _ledger.Now).ConfigureAwait(false);
         long returned = 0;

@@ -125,11 +125,9 @@ public sealed class MatchStakes
         var (roomName, match, _) = request;
 
         var row = await FindForAsync(account, roomName, match).ConfigureAwait(false);
-        if (row is not null && row.State == StakedMatchStates.Open
-            && (await _store.StakesAsync(row.RoomInstanceId, match).ConfigureAwait(false)).Count < 2)
+        if (row is not null && row.State == StakedMatchStates.Open)
         {
-            await _settlement.CallOffAsync(row.RoomInstanceId, match, row.RoomName, row.TableId, row.Stake,
-                "the other player's stake did not come in time").ConfigureAwait(false);
+            await _settlement.CallOffIfShortAsync(row.RoomInstanceId, match, "the other player's stake did not come in time").ConfigureAwait(false);
             row = await _store.FindAsync(row.RoomInstanceId, match).ConfigureAwait(false);
         }
 

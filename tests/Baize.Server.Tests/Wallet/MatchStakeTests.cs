@@ -93,6 +93,26 @@ public sealed class MatchStakeTests
     [Theory]
     [InlineData(TestStores.Sqlite)]
     [PostgresData]
+    public async Task A_player_tired_of_waiting_calls_the_match_off_but_not_once_both_stakes_are_in(string store)
+    {
+        await using var bed = await WalletTestBed.StartAsync(store);
+        using var waiting = await StakedRoom.OpenAsync(bed, Table, 1000, 1000);
+        await waiting.ChargeAsync(waiting.Host, 1, Table);
+        Assert.Equal("called_off", (await waiting.CallOffAsync(waiting.Host, 1)).Text("state"));
+        // The late stake is not taken any more.
+        Assert.Equal("called_off", (await waiting.ChargeAsync(waiting.Guest, 1, Table)).Text("state"));
+        Assert.Equal(1000, await bed.BalanceAsync(waiting.Host));
+        Assert.Equal(1000, await bed.BalanceAsync(waiting.Guest));
+
+        using var full = await StakedRoom.OpenAsync(bed, Table, 1000, 1000);
+        foreach (var p in new[] { full.Host, full.Guest }) await full.ChargeAsync(p, 1, Table);
+        Assert.Equal("ready", (await full.CallOffAsync(full.Guest, 1)).Text("state"));
+        Assert.Equal(900, await bed.BalanceAsync(full.Guest));
+    }
+
+    [Theory]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
     public async Task A_rematch_is_charged_again_and_paid_on_its_own(string store)
     {
         await using var bed = await WalletTestBed.StartAsync(store);

@@ -76,6 +76,8 @@ public sealed class StakedRoom : IDisposable
 
     public Task<WalletReply> ChargeAsync(WalletTestPlayer player, int match, int table) => player.Wallet.ChargeMatchStakeAsync(Name, match, table);
 
+    public Task<WalletReply> CallOffAsync(WalletTestPlayer player, int match) => player.Wallet.CallOffMatchStakeAsync(Name, match);
+
     public Task<WalletReply> StatusAsync(WalletTestPlayer player, int match) => player.Wallet.GetMatchStakeAsync(Name, match);
 
     /// <summary>What the room's referee records when a match of it ends with a winner.</summary>
