@@ -152,9 +152,19 @@ public sealed class MatchStakeService
             if (status is { Succeeded: true }) reply = status;
         }
 
-        if (reply.Text("state") != "ready")
+        var state = reply.Text("state");
+        if (state == "called_off")
         {
             yield return CallOff(room, match, null, reply.Message);
+            yield break;
+        }
+        if (state != "ready")
+        {
+            // Already settled: this scene is a later match than the one counted here (a game started
+            // again and rejoined its room). The server holds no stake of it to lose; the break goes ahead.
+            Log.Warning("[MatchStakes] Match " + match + " in '" + room + "' is already " + state + "; not holding the break.");
+            HoldsBreak = false;
+            _charging = null;
             yield break;
         }
         Charged++;
