@@ -287,6 +287,7 @@ internal static class JourneyBench
             Interlocked.Increment(ref Tally.Matches);
             if (charged) Interlocked.Increment(ref Tally.Staked);
             Interlocked.Add(ref Tally.Desyncs, result.Desyncs);
+            foreach (var note in result.DesyncNotes.Take(1)) Console.Error.WriteLine($"journey: desync in '{match.RoomName}' ({mode}, seed {seed}): {note}");
             if (result.Stalled)
             {
                 Interlocked.Increment(ref Tally.Stalls);
