@@ -71,6 +71,7 @@ public sealed class DesktopApp
         PracticeLeaveDialog.Register(world);
         PracticeHint.Register(world, choice);
         VersusStandIn.Register(world);
+        PostMatchStandIn.Register(world);
         Baize.Game.Net.MatchRecovery.RegisterMatchScene(world);
         RecoveryDemo.Register(world);
         BallSoundWiring.Install(world);

@@ -19,12 +19,15 @@ public sealed class PracticeLeaveTests
     {
         var p = new PracticeMouseTests.Practice();
         var w = p.World;
+        // The quit dialog the session keeps for the match gives way: one dialog per key.
+        var quit = Baize.Game.Net.ConnectionLostController.Install(w);
         Assert.False(w.Run(() => Ui.Find<Panel>(w, PracticeLeaveDialog.DialogName)) is not null);
         if (opener == "escape") w.Input.PressBack();
         else Assert.True(w.Run(() => Ui.Press(w, PracticeLeaveDialog.MenuButtonName)));
         w.Tick(Frame);
         Assert.NotNull(w.Run(() => Ui.Find<Panel>(w, PracticeLeaveDialog.DialogName)));
         Assert.Equal("Leave the match?", w.Run(() => Ui.Find<Text>(w, "PracticeLeaveTitle")!.Content));
+        Assert.False(w.Run(() => quit.DialogOpen));
 
         if (answer == "escape") Assert.True(w.Run(() => UiKeyboard.CloseTopDialog(w)));
         else Assert.True(w.Run(() => Ui.Press(w, answer == "Leave" ? "PracticeLeaveButton" : "PracticeStayButton")));

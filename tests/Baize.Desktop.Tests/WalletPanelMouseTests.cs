@@ -89,7 +89,7 @@ public sealed class WalletPanelMouseTests(WalletLoopbackServer server, ITestOutp
                 Click(800, Refresh), Click(1000, Refresh));
             var (panel, stdout) = Run(data, mouse, "370:type:0712345678;490:type:4500", 1200, "wallet-panel-after-deposit");
             Assert.True(stdout.Contains("Balance → 4500 coins", StringComparison.Ordinal), "the wallet server's balance was read back: " + stdout);
-            // "KES 4.5k" in gold under the title; before the deposit it read "KES 0", about 90 pixels wide.
+            // "KES 4 500" in gold under the title; before the deposit it read "KES 0", about 90 pixels wide.
             var balance = GoldWidth(panel, 130, 100, 700, 142);
             Assert.True(balance > 120, $"the panel's balance is the new one: gold {balance} px wide");
             Assert.True(panel.Share(340, 55, 440, 85, Gold) > 0.05, "the panel's title");

@@ -23,7 +23,7 @@ public sealed class InviteRewardLabel : Component
     public static string Line(string? value) =>
         value is { Length: > 0 and <= 9 } && value.All(char.IsAsciiDigit)
             && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var reward) && reward > 0
-            ? "Invite Friend\nand get " + reward.ToString(CultureInfo.InvariantCulture) + " coins"
+            ? "Invite Friend\nand get " + Economy.CoinText.Format(reward) + " coins"
             : "";
 
     protected override void Start()

@@ -58,7 +58,7 @@ public sealed class MenuController : Component
 
     public void RefreshCoinLabels()
     {
-        var text = PlayerRecordFormats.FormatCoinsLabel(_game.CoinsCount);
+        var text = Economy.CoinText.Format(_game.CoinsCount);
         if (CoinsText is not null) CoinsText.Content = text;
         if (CoinsTextShop is not null) CoinsTextShop.Content = text;
     }

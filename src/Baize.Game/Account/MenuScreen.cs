@@ -123,7 +123,7 @@ public static class MenuScreen
             var kind = table.IsTournament ? "Tournament · 8 players" : table.Is9Ball ? "9-ball" : "8-ball";
             UiBits.Label("Kind", kind, new Vector2(0, 0), new Vector2(280, 30), button.SceneObject, 20f, ScreenColors.TextMuted);
             var stake = table.IsTournament ? table.TournamentWager : table.EntryFee;
-            UiBits.Label("Stake", stake == 0 ? "Free" : "Stake " + CoinFormat.FormatCoins(stake) + " KES", new Vector2(0, -42), new Vector2(280, 36),
+            UiBits.Label("Stake", stake == 0 ? "Free" : "Stake " + Economy.CoinText.Format(stake) + " KES", new Vector2(0, -42), new Vector2(280, 36),
                 button.SceneObject, 24f, ScreenColors.Gold);
         }
         panel.Hide();

@@ -43,8 +43,4 @@ public static class PlayerRecordFormats
 
     public static bool TryParseCoinsRecord(string? value, out int coins) =>
         int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out coins);
-
-    /// <summary>Menu and shop balance: "0" for 0, else groups of three split by spaces with at least two digits (7 shows as 07).</summary>
-    public static string FormatCoinsLabel(int coins) =>
-        coins == 0 ? "0" : coins.ToString("0,0", CultureInfo.InvariantCulture).Replace(',', ' ');
 }

@@ -76,6 +76,9 @@ public sealed class GameManager
 
     public string? OpponentPlayerId;
 
+    /// <summary>The opponent's owned chat packs as their public "Chats" record read (which only the server writes).</summary>
+    public string OpponentOwnedChats = "";
+
     public int OpponentCueIndex;
 
     public int OpponentCueTime;

@@ -93,10 +93,10 @@ public sealed class MatchState
 
     public bool LocalPlayerWon { get; set; }
 
-    /// <summary>What the server paid this player for the match just ended, in KES; null until it has said (reset for each new match).</summary>
-    public long? WinningsPaidKes { get; set; }
-
     public bool LocalPlayerLost { get; set; }
+
+    /// <summary>What the server paid this player for the match just ended; null until it has said (reset for each new match).</summary>
+    public long? WinningsPaidKes { get; set; }
 
     /// <summary>9-ball: lowest-numbered ball still on the table.</summary>
     public int LowestActiveBall { get; set; } = 1;

@@ -53,6 +53,11 @@ public sealed class MatchScreenBuilder
         BuildRail();
         BuildOverlay(power, spin);
         BuildMatchEndBanner();
+        if (!Baize.Game.Core.GameManager.Instance.OfflineMode)
+        {
+            MatchMenu.Build(sortOrder: 70);
+            Economy.WinnerScreen.BuildMatchTwin(sortOrder: 65);
+        }
     }
 
     /// <summary>The match-end banner across the screen's middle, shown by the shot controller when the match is decided.</summary>

@@ -13,7 +13,7 @@ namespace Baize.Game.MatchUi;
 /// Leave ends the practice as its end does (back to the menu or start screen), Stay closes the dialog.
 /// Online matches are left through their own pause and quit, so this is built in practice only.
 /// </summary>
-public sealed class PracticeLeaveDialog : Component
+public sealed class PracticeLeaveDialog : Component, Platform.IOwnsBackKey
 {
     public const string ContributorName = "PracticeLeave";
     public const string DialogName = "PracticeLeaveDialog";

@@ -1,24 +1,11 @@
-using System.Globalization;
+using Baize.Game.Economy;
 
 namespace Baize.Game.MatchUi;
 
-/// <summary>The prize label above the table: twice the stake, shortened to "k" and "M".</summary>
+/// <summary>The prize label above the table: twice the stake, or "No Rules" in practice.</summary>
 public static class PrizeLabel
 {
-    public static string Format(int payoutCoins, bool practice)
-    {
-        if (practice) return HudTexts.NoRules;
+    public static string Format(int payoutCoins, bool practice) =>
         // The prize may exceed an int for the largest stakes.
-        var prize = 2L * payoutCoins;
-        if (prize >= 999_999) return Shorten(prize, 1_000_000, "M");
-        if (prize >= 999) return Shorten(prize, 1000, "k");
-        return prize.ToString(CultureInfo.InvariantCulture);
-    }
-
-    // Whole multiples print without decimals, others with one.
-    private static string Shorten(long prize, long unit, string suffix)
-    {
-        if (prize % unit == 0) return (prize / unit).ToString(CultureInfo.InvariantCulture) + suffix;
-        return ((double)prize / unit).ToString("0.0", CultureInfo.InvariantCulture) + suffix;
-    }
+        practice ? HudTexts.NoRules : CoinText.Format(2L * payoutCoins);
 }

@@ -334,11 +334,14 @@ public sealed class MatchmakingService
     {
         var gm = _game;
         gm.OpponentPlayerId = id;
+        // Another player's packs are never taken for this one's.
+        gm.OpponentOwnedChats = "";
         BackendResult<IReadOnlyDictionary<string, PlayerRecord>>? result = null;
         yield return Await(_backend.GetRecordsAsync(id), r => result = r);
         if (result!.TryGetValue(out var records))
         {
             gm.NameOpponent = records.TryGetValue(PlayerRecordKeys.PlayerName, out var name) ? name.Value : "Guest";
+            gm.OpponentOwnedChats = records.TryGetValue(PlayerRecordKeys.Chats, out var chats) ? chats.Value : "";
             // A name from the avatar list, looked up in this game's own set; a path from another device is never opened.
             if (records.TryGetValue(PlayerRecordKeys.PlayerAvatarUrl, out var avatar) && avatar.Value.Length > 0 && _records.Content is { } content)
             {

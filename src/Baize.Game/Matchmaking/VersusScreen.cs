@@ -290,7 +290,7 @@ public sealed class VersusScreen : Component
         _title.Content = "Opponent found";
         SetBackButtonVisible(false);
         HideLongTimeMessage();
-        var stake = CoinFormat.FormatCoins(gm.PayoutCoins);
+        var stake = Economy.CoinText.Format(gm.PayoutCoins);
         _myCoinsText.Content = stake;
         _opponentCoinsText.Content = stake;
         _centerCoinsText.Content = "";
@@ -309,12 +309,12 @@ public sealed class VersusScreen : Component
         for (var t = 0f; t < duration; t += World.Clock.DeltaTime)
         {
             var k = t / duration;
-            _myCoinsText.Content = _opponentCoinsText.Content = CoinFormat.FormatCoins((int)Math.Round(stake * (1 - k)));
-            _centerCoinsText.Content = CoinFormat.FormatCoins((int)Math.Round(2.0 * stake * k));
+            _myCoinsText.Content = _opponentCoinsText.Content = Economy.CoinText.Format((int)Math.Round(stake * (1 - k)));
+            _centerCoinsText.Content = Economy.CoinText.Format((int)Math.Round(2.0 * stake * k));
             yield return null;
         }
-        _myCoinsText.Content = _opponentCoinsText.Content = CoinFormat.FormatCoins(0);
-        _centerCoinsText.Content = CoinFormat.FormatCoins(2 * stake);
+        _myCoinsText.Content = _opponentCoinsText.Content = Economy.CoinText.Format(0);
+        _centerCoinsText.Content = Economy.CoinText.Format(2 * stake);
         var fade = Math.Max(0.01f, CoinFadeDuration);
         for (var t = 0f; t < fade; t += World.Clock.DeltaTime)
         {

@@ -115,8 +115,10 @@ public sealed class ConnectionLostController : Component
     protected override void Update()
     {
         UpdateBanner();
-        // The menus have their own quit dialog on the back key; this one is the match's.
-        if (World.Input.BackPressed && World.Scenes.ActiveScene.Name == Table.GameSceneBuilder.SceneName) OnBackPressed();
+        // The menus have their own quit dialog on the back key; this one is the match's, unless the match
+        // scene answers the key itself (its menu online, the leave question in practice).
+        if (World.Input.BackPressed && World.Scenes.ActiveScene.Name == Table.GameSceneBuilder.SceneName
+            && World.Scenes.FindObjectOfType<Platform.IOwnsBackKey>() is null) OnBackPressed();
     }
 
     private void UpdateBanner()

@@ -111,9 +111,8 @@ public sealed class CueShopPanel : Component
         _message.Color = _shop.MessageIsError ? ScreenColors.Warning : ScreenColors.TextLight;
     }
 
-    /// <summary>"1 500 KES"; a price below 10 keeps two digits ("05 KES").</summary>
-    public static string PriceText(long price) =>
-        Account.PlayerRecordFormats.FormatCoinsLabel((int)Math.Clamp(price, 0, int.MaxValue)) + " KES";
+    /// <summary>"1 500 KES", "5 KES".</summary>
+    public static string PriceText(long price) => Economy.CoinText.Format(price) + " KES";
 
     private sealed class Slot
     {

@@ -53,7 +53,7 @@ public sealed class InvitationDialog : Component
 
     public bool IsOpen => Dialog.Visible;
 
-    public static string StakeLabel(int stake) => stake == 0 ? "Free game" : "Stake " + CoinFormat.FormatCoins(stake) + " KES";
+    public static string StakeLabel(int stake) => stake == 0 ? "Free game" : "Stake " + Economy.CoinText.Format(stake) + " KES";
 
     public void ShowInvited(string name, int stake)
     {

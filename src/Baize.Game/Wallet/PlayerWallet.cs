@@ -439,7 +439,7 @@ public sealed class PlayerWallet
         var fee = _services.Wallet.WithdrawalFee;
         if (Balance is { } known && known < amount + fee)
         {
-            Say(string.Format(CultureInfo.InvariantCulture, "Your balance must cover the amount and the {0} KES fee.", fee), WalletTone.Error);
+            Say("Your balance must cover the amount and the " + Economy.CoinText.Format(fee) + " KES fee.", WalletTone.Error);
             yield break;
         }
         Say("Processing withdrawal...", WalletTone.Working);
@@ -523,7 +523,7 @@ public sealed class PlayerWallet
             if (reply is { Succeeded: true })
             {
                 Log.Info("[WalletTransfer] Success: " + reply.Text("transfer_id"));
-                Say(string.Format(CultureInfo.InvariantCulture, "Sent {0} KES to {1}.", amount, email), WalletTone.Success);
+                Say("Sent " + Economy.CoinText.Format(amount) + " KES to " + email + ".", WalletTone.Success);
                 break;
             }
             Log.Error(string.Format(CultureInfo.InvariantCulture, "[WalletTransfer] Attempt {0} failed – {1}", attempt, Describe(reply)));

@@ -58,7 +58,7 @@ public sealed class WalletPanel : Component
             () => wallet.RequestPaymentLink(panel._amountInput.Text));
         panel.Money(UiBits.Button("WithdrawButton", "Withdraw", new Vector2(-30, -15), new Vector2(190, 56), card, ScreenColors.Wood, 22f),
             () => wallet.Withdraw(panel._amountInput.Text));
-        UiBits.Label("WithdrawFeeNote", string.Format(CultureInfo.InvariantCulture, "Withdrawals cost {0} KES and go to your registered number.", wallet.WithdrawalFee),
+        UiBits.Label("WithdrawFeeNote", "Withdrawals cost " + Economy.CoinText.Format(wallet.WithdrawalFee) + " KES and go to your registered number.",
             new Vector2(-250, -55), new Vector2(560, 24), card, 16f, ScreenColors.TextMuted);
         panel._link = UiBits.Label("PaymentLinkText", "", new Vector2(-250, -85), new Vector2(580, 26), card, 15f, ScreenColors.TextMuted);
         panel._copyLink = UiBits.Button("CopyLinkButton", "Copy link", new Vector2(-430, -125), new Vector2(190, 48), card, ScreenColors.ButtonBlue, 20f);
@@ -102,7 +102,7 @@ public sealed class WalletPanel : Component
 
     protected override void Update()
     {
-        _balance.Content = _wallet.Balance is { } kes ? "KES " + CoinFormat.FormatCoins((int)Math.Clamp(kes, int.MinValue, int.MaxValue)) : "KES –";
+        _balance.Content = _wallet.Balance is { } kes ? "KES " + Economy.CoinText.Format(kes) : "KES –";
         _balanceNote.Content = _wallet.BalanceStale
             ? _wallet.Balance is null ? "Balance not available: the wallet server did not answer." : "Last known balance: the wallet server did not answer."
             : "";
@@ -127,8 +127,8 @@ public sealed class WalletPanel : Component
         };
         foreach (var button in _moneyButtons) button.Interactable = !_wallet.Busy;
         var lines = _wallet.Withdrawals.Where(w => w.Status == "pending")
-            .Select(w => string.Format(CultureInfo.InvariantCulture, "Withdrawal of {0} KES: pending", w.Amount))
-            .Concat(_wallet.Movements.Select(m => string.Format(CultureInfo.InvariantCulture, "{0:+#;-#;0} KES  {1}\n{2:dd MMM HH:mm}", m.Amount, m.Description, m.At.ToLocalTime())))
+            .Select(w => "Withdrawal of " + Economy.CoinText.Format(w.Amount) + " KES: pending")
+            .Concat(_wallet.Movements.Select(m => (m.Amount > 0 ? "+" : "") + Economy.CoinText.Format(m.Amount) + string.Format(CultureInfo.InvariantCulture, " KES  {0}\n{1:dd MMM HH:mm}", m.Description, m.At.ToLocalTime())))
             .Take(MovementLines).ToList();
         for (var i = 0; i < _lines.Count; i++) _lines[i].Content = i < lines.Count ? lines[i] : i == 0 ? "Nothing yet." : "";
     }

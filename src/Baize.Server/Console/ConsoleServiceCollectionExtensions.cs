@@ -1,6 +1,7 @@
 using System.Net;
 using Baize.Server.Console.Pages;
 using Baize.Server.Hosting;
+using Baize.Server.Referee;
 using Baize.Server.Storage;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.DataProtection.KeyManagement;
@@ -27,6 +28,7 @@ public static class ConsoleServiceCollectionExtensions
         services.TryAddSingleton<TitleDataVersionStore>();
         services.TryAddSingleton<PlayerDirectory>();
         services.TryAddSingleton<ConsoleReports>();
+        services.AddBaizeDisputeStore();
 
         var server = configuration.GetSection(ServerSettings.Section).Get<ServerSettings>() ?? new ServerSettings();
         var plainLoopback = server.CertificatePath.Length == 0 && IPAddress.TryParse(server.ListenAddress, out var ip) && IPAddress.IsLoopback(ip);
@@ -55,6 +57,7 @@ public static class ConsoleServiceCollectionExtensions
         services.AddConsolePage<PlayersPage>();
         services.AddConsolePage<LedgerPage>();
         services.AddConsolePage<MpesaPage>();
+        services.AddConsolePage<DisputesPage>();
         services.AddConsolePage<AuditPage>();
         return services;
     }

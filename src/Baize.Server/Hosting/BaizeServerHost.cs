@@ -58,6 +58,7 @@ public sealed class BaizeServerHost : IAsyncDisposable
 
         builder.Services.AddBaizeServerCore(configuration, options.TimeProvider ?? TimeProvider.System);
         ServerFaces.AddServices(builder.Services, configuration);
+        options.ConfigureServices?.Invoke(builder.Services);
 
         var forwarding = ForwardingFrom(settings);
         var app = builder.Build();

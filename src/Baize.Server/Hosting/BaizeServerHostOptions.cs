@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Baize.Server.Hosting;
@@ -16,4 +17,7 @@ public sealed class BaizeServerHostOptions
 
     /// <summary>Runs after the server's own logging set-up, e.g. to add a provider that a test reads.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
+
+    /// <summary>Runs after every face has registered its services, e.g. to add one that an in-process host provides itself.</summary>
+    public Action<IServiceCollection>? ConfigureServices { get; init; }
 }

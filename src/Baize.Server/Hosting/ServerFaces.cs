@@ -2,6 +2,7 @@ using Baize.Server.Backend;
 using Baize.Server.Chat;
 using Baize.Server.Console;
 using Baize.Server.Content;
+using Baize.Server.Referee;
 using Baize.Server.Relay;
 using Baize.Server.Shop;
 using Baize.Server.Wallet;
@@ -21,6 +22,8 @@ public static class ServerFaces
     public static void AddServices(IServiceCollection services, IConfiguration configuration)
     {
         services.AddBaizeBackend(configuration);
+        // Before the relay: hosted services stop in reverse order, so the disputes' writer outlasts the referees.
+        services.AddBaizeDisputes();
         services.AddBaizeRelay(configuration);
         services.AddBaizeChat(configuration);
         services.AddBaizeWallet(configuration);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Baize.Server.Backend;
 using Baize.Server.Hosting;
+using Baize.Server.Referee;
 using Baize.Server.Storage;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -11,18 +12,26 @@ namespace Baize.Server.Wallet;
 /// <summary>
 /// The operator's wallet commands: "wallet house" (the house wallet and its balance),
 /// "wallet house fund AMOUNT" (money the operator puts in, to pay winnings from), and
-/// "wallet ledger [COUNT]" (every balance, the latest transfers, and the books' check).
+/// "wallet ledger [COUNT]" (every balance, the latest transfers, and the books' check),
+/// "wallet disputes [--all]" (the referees' disputes still open, or all) and
+/// "wallet disputes settle ID --pay USERID | --return" (pay one of the two players, or return both stakes).
 /// Further options configure storage as for the server (e.g. --Storage:PostgresConnectionString=...).
 /// </summary>
 public static class WalletCommand
 {
     public const string Name = "wallet";
-    private const string Usage = "usage: wallet house | wallet house fund AMOUNT | wallet ledger [COUNT] [--Setting=value ...]";
+    private const string Usage =
+        "usage: wallet house | wallet house fund AMOUNT | wallet ledger [COUNT] | wallet disputes [--all] | " +
+        "wallet disputes settle ID --pay USERID | wallet disputes settle ID --return [--Setting=value ...]";
 
-    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, IReadOnlyDictionary<string, string?>? overrides = null)
+    /// <param name="configureServices">Adds services after the command's own, such as the settlement of match stakes.</param>
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, IReadOnlyDictionary<string, string?>? overrides = null,
+        Action<IServiceCollection>? configureServices = null)
     {
-        var positional = args.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
-        var configuration = ServerConfiguration.Build(args.Skip(positional.Length).ToArray(), overrides);
+        // The disputes' own options are taken out first; the other "--" options are settings.
+        var (commandArgs, options) = DisputeCommand.SplitOptions(args);
+        var positional = commandArgs.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        var configuration = ServerConfiguration.Build(commandArgs.Skip(positional.Length).ToArray(), overrides);
 
         var services = new ServiceCollection();
         services.AddLogging(l => l.AddConfiguration(configuration.GetSection("Logging")).SetMinimumLevel(LogLevel.Warning));
@@ -31,6 +40,8 @@ public static class WalletCommand
         // The wallet's migrations read the backend's tables (a payout number from before version 3).
         services.AddBaizeMigrations(BackendMigrations.All);
         services.AddBaizeWalletLedger();
+        services.AddBaizeDisputeStore();
+        configureServices?.Invoke(services);
         await using var provider = services.BuildServiceProvider();
         await provider.GetRequiredService<MigrationRunner>().RunAsync().ConfigureAwait(false);
         var ledger = provider.GetRequiredService<WalletLedger>();
@@ -73,6 +84,15 @@ public static class WalletCommand
 
                 await WriteLedgerAsync(ledger, count, output).ConfigureAwait(false);
                 return 0;
+            case ["disputes", ..]:
+                var disputes = await DisputeCommand.RunAsync(positional[1..], options, provider, output, error).ConfigureAwait(false);
+                if (disputes == DisputeCommand.UsageError)
+                {
+                    await error.WriteLineAsync(Usage).ConfigureAwait(false);
+                    return 2;
+                }
+
+                return disputes;
             default:
                 await error.WriteLineAsync(Usage).ConfigureAwait(false);
                 return 2;

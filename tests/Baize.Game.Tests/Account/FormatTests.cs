@@ -1,28 +1,9 @@
 using Baize.Game.Account;
-using Baize.Game.Matchmaking;
 
 namespace Baize.Game.Tests.Account;
 
 public sealed class FormatTests
 {
-    [Theory]
-    [InlineData(0, "0")]
-    [InlineData(7, "07")]
-    [InlineData(15000, "15 000")]
-    [InlineData(1234567, "1 234 567")]
-    [InlineData(-200000, "-200 000")]
-    public void Menu_balance_labels(int coins, string shown) => Assert.Equal(shown, PlayerRecordFormats.FormatCoinsLabel(coins));
-
-    [Theory]
-    [InlineData(0, "0")]
-    [InlineData(999, "999")]
-    [InlineData(1500, "1.5k")]
-    [InlineData(2000, "2k")]
-    [InlineData(3000, "3k")]
-    [InlineData(2_500_000, "2.5M")]
-    [InlineData(15_000_000, "15M")]
-    public void Versus_stake_labels(int amount, string shown) => Assert.Equal(shown, CoinFormat.FormatCoins(amount));
-
     [Fact]
     public void Owned_item_lists_grow_by_appending_quoted_indices()
     {

@@ -11,8 +11,8 @@ public sealed class PrizeLabelSceneTests
 {
     [Theory]
     [InlineData(true, 0, "No Rules")]
-    [InlineData(false, 1500, "3k")]
-    [InlineData(false, 1_000_000, "2M")]
+    [InlineData(false, 1500, "3 000")]
+    [InlineData(false, 1_000_000, "2 000 000")]
     public void The_match_screen_shows_the_table_prize(bool practice, int stakePerPlayer, string shown)
     {
         var world = new World("prize");

@@ -137,8 +137,8 @@ public sealed class ReadyHandshakeTests : IClassFixture<GameServerFixture>
             GameInstance.RunUntil(() => game.Realtime.InRoom, 5, anna, ben);
         }
         GameInstance.RunUntil(() => anna.Get(() => VersusScreen.Instance!.StartedGame), 15, anna, ben);
-        Assert.Equal(("1.5k", "", "1.5k"), anna.Get(() => VersusScreen.Instance!.CoinLabels));
-        GameInstance.RunUntil(() => anna.Get(() => VersusScreen.Instance!.CoinLabels.Center) == "3k", 5, anna, ben);
+        Assert.Equal(("1 500", "", "1 500"), anna.Get(() => VersusScreen.Instance!.CoinLabels));
+        GameInstance.RunUntil(() => anna.Get(() => VersusScreen.Instance!.CoinLabels.Center) == "3 000", 5, anna, ben);
         Assert.Equal("0", anna.Get(() => VersusScreen.Instance!.CoinLabels.Mine));
     }
 }

@@ -34,7 +34,7 @@ public sealed class ConsoleHttpTests
         foreach (var path in new[]
         {
             "console", "console/title-data", "console/players?q=nobody", "console/players?q=" + player.Id, "console/players?id=" + player.Id, "console/players?id=missing",
-            "console/ledger", "console/ledger?wallet=house&kind=deposit&from=2020-01-01&until=2999-12-31", "console/mpesa", "console/audit",
+            "console/ledger", "console/ledger?wallet=house&kind=deposit&from=2020-01-01&until=2999-12-31", "console/mpesa", "console/disputes", "console/audit",
         })
         {
             var response = await client.GetAsync(path);
@@ -57,6 +57,14 @@ public sealed class ConsoleHttpTests
         Assert.False(await bed.Sandbox.CompletePendingAsync(depositId)); // M-Pesa's late answer credits nothing more
         Assert.Equal(75, await bed.BalanceAsync(player));
         Assert.Contains("QX12AB34", await client.GetStringAsync("console/ledger?kind=deposit"), StringComparison.Ordinal);
+
+        // This server has no settlement of match stakes: a dispute is listed, and a settle moves nothing and says so.
+        var dispute = await Referee.DisputeRecordTests.RecordDisputeAsync(bed, "table-2", "wanjiru", "otieno");
+        Assert.Contains("Settlement is not available on this server", await client.GetStringAsync("console/disputes"), StringComparison.Ordinal);
+        var settle = await ConsoleTestBed.PostFormAsync(client, "console/disputes", "console/disputes", new() { ["action"] = "pay", ["id"] = dispute.ToString(System.Globalization.CultureInfo.InvariantCulture), ["user"] = "otieno" });
+        Assert.Equal(HttpStatusCode.BadRequest, settle.StatusCode);
+        Assert.Contains($"Dispute {dispute} stays open: settlement is not available", await settle.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Equal(Baize.Server.Referee.DisputeState.Open, (await bed.Server.Host.Services.GetRequiredService<Baize.Server.Referee.DisputeStore>().FindAsync(dispute))!.State);
 
         var audit = await client.GetStringAsync("console/audit");
         Assert.Contains("deposit credited by hand", audit, StringComparison.Ordinal);

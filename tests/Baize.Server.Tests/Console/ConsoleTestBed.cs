@@ -13,11 +13,12 @@ public static partial class ConsoleTestBed
 {
     public const string SilentPhone = "254799000001";
 
-    public static Task<WalletTestBed> StartAsync(string store) => WalletTestBed.StartAsync(store, new Dictionary<string, string?>
-    {
-        ["Console:ReconcileAfter"] = "00:00:00",
-        ["Wallet:Sandbox:UnknownPayoutPhones:0"] = SilentPhone,
-    });
+    public static Task<WalletTestBed> StartAsync(string store, Action<Microsoft.Extensions.DependencyInjection.IServiceCollection>? services = null) =>
+        WalletTestBed.StartAsync(store, new Dictionary<string, string?>
+        {
+            ["Console:ReconcileAfter"] = "00:00:00",
+            ["Wallet:Sandbox:UnknownPayoutPhones:0"] = SilentPhone,
+        }, services: services);
 
     /// <summary>Runs "operator add NAME" on the bed's database; returns the one-time password it printed.</summary>
     public static async Task<string> AddOperatorAsync(WalletTestBed bed, string name)

@@ -1,5 +1,6 @@
 using Baize.Net.Backend;
 using Baize.Server.Hosting;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Baize.Server.Tests.Support;
@@ -13,13 +14,16 @@ public sealed class TestServer : IAsyncDisposable
     private BaizeServerHost? _host;
 
     private readonly Action<Microsoft.Extensions.Logging.ILoggingBuilder>? _logging;
+    private readonly Action<IServiceCollection>? _services;
 
-    private TestServer(TestDatabase database, Dictionary<string, string?> settings, FakeTimeProvider? time, Action<Microsoft.Extensions.Logging.ILoggingBuilder>? logging)
+    private TestServer(TestDatabase database, Dictionary<string, string?> settings, FakeTimeProvider? time, Action<Microsoft.Extensions.Logging.ILoggingBuilder>? logging,
+        Action<IServiceCollection>? services)
     {
         _database = database;
         _settings = settings;
         Time = time;
         _logging = logging;
+        _services = services;
     }
 
     public BaizeServerHost Host => _host ?? throw new InvalidOperationException("Not running.");
@@ -36,7 +40,7 @@ public sealed class TestServer : IAsyncDisposable
     public string Outbox => Path.Combine(_database.DataDirectory, "outbox");
 
     public static async Task<TestServer> StartAsync(string kind, IReadOnlyDictionary<string, string?>? extra = null, FakeTimeProvider? time = null,
-        Action<Microsoft.Extensions.Logging.ILoggingBuilder>? logging = null)
+        Action<Microsoft.Extensions.Logging.ILoggingBuilder>? logging = null, Action<IServiceCollection>? services = null)
     {
         var database = await TestDatabase.CreateAsync(kind);
         var settings = new Dictionary<string, string?>
@@ -56,7 +60,7 @@ public sealed class TestServer : IAsyncDisposable
             settings[key] = value;
         }
 
-        var server = new TestServer(database, settings, time, logging);
+        var server = new TestServer(database, settings, time, logging, services);
         try
         {
             await server.StartHostAsync();
@@ -95,6 +99,6 @@ public sealed class TestServer : IAsyncDisposable
 
     private async Task StartHostAsync()
     {
-        _host = await BaizeServerHost.StartAsync(new BaizeServerHostOptions { Settings = _settings, TimeProvider = Time, ConfigureLogging = _logging });
+        _host = await BaizeServerHost.StartAsync(new BaizeServerHostOptions { Settings = _settings, TimeProvider = Time, ConfigureLogging = _logging, ConfigureServices = _services });
     }
 }

@@ -32,7 +32,8 @@ public sealed class WalletTestBed : IAsyncDisposable
 
     public WalletLedger Ledger => Server.Host.Services.GetRequiredService<WalletLedger>();
 
-    public static async Task<WalletTestBed> StartAsync(string store, IReadOnlyDictionary<string, string?>? extra = null, Microsoft.Extensions.Time.Testing.FakeTimeProvider? time = null)
+    public static async Task<WalletTestBed> StartAsync(string store, IReadOnlyDictionary<string, string?>? extra = null, Microsoft.Extensions.Time.Testing.FakeTimeProvider? time = null,
+        Action<IServiceCollection>? services = null)
     {
         var settings = new Dictionary<string, string?>
         {
@@ -44,7 +45,7 @@ public sealed class WalletTestBed : IAsyncDisposable
             settings[key] = value;
         }
 
-        return new WalletTestBed(await TestServer.StartAsync(store, settings, time));
+        return new WalletTestBed(await TestServer.StartAsync(store, settings, time, services: services));
     }
 
     /// <summary>The key every client gets from title data.</summary>

@@ -1,4 +1,5 @@
 using Baize.Server.Chat;
+using Baize.Server.Referee;
 using Baize.Server.Relay;
 using Baize.Server.Wallet;
 using static Baize.Server.Console.ConsoleHtml;
@@ -12,10 +13,12 @@ public sealed class DashboardPage : IConsolePage
     private readonly IRoomDirectory _rooms;
     private readonly ConsoleReports _reports;
     private readonly WalletLedger _ledger;
+    private readonly DisputeStore _disputes;
     private readonly TimeProvider _time;
 
-    public DashboardPage(ChatHub chat, IRoomDirectory rooms, ConsoleReports reports, WalletLedger ledger, TimeProvider time)
+    public DashboardPage(ChatHub chat, IRoomDirectory rooms, ConsoleReports reports, WalletLedger ledger, DisputeStore disputes, TimeProvider time)
     {
+        _disputes = disputes;
         _chat = chat;
         _rooms = rooms;
         _reports = reports;
@@ -38,6 +41,7 @@ public sealed class DashboardPage : IConsolePage
         var withdrawals = await _reports.PendingWithdrawalsAsync().ConfigureAwait(false);
         var house = await _ledger.FindAsync(SystemWallets.House).ConfigureAwait(false);
         var matches = await _reports.MatchesSinceAsync(today).ConfigureAwait(false);
+        var disputes = await _disputes.CountOpenAsync().ConfigureAwait(false);
         return "<div class=\"figures\">" +
             Figure("players-online", "Players online", Number(_chat.UserCount)) +
             Figure("rooms-open", "Rooms open", Number(_rooms.Count)) +
@@ -46,8 +50,9 @@ public sealed class DashboardPage : IConsolePage
             Figure("house-balance", "House balance", $"{Number(house?.Balance ?? 0)} KES") +
             Figure("pending-deposits", "Pending deposits", Number(deposits.Count), $"{Number(deposits.Amount)} KES") +
             Figure("pending-withdrawals", "Pending withdrawals", Number(withdrawals.Count), $"{Number(withdrawals.Amount)} KES") +
+            Figure("open-disputes", "Open disputes", Number(disputes), "stakes held") +
             "</div>" +
-            $"<p>As of {Encode(Time(now.ToUnixTimeMilliseconds()))}. {Link(ConsoleEndpoints.Root + "/mpesa", "Settle M-Pesa payments")} · {Link(ConsoleEndpoints.Root + "/ledger", "Ledger and the books' check")}</p>";
+            $"<p>As of {Encode(Time(now.ToUnixTimeMilliseconds()))}. {Link(ConsoleEndpoints.Root + "/mpesa", "Settle M-Pesa payments")} · {Link(ConsoleEndpoints.Root + "/ledger", "Ledger and the books' check")} · {Link(ConsoleEndpoints.Root + "/disputes", "Settle disputes")}</p>";
     }
 
     public Task<ConsoleNotice> PostAsync(ConsoleRequest request) => Task.FromResult(ConsoleNotice.NotHere);
