@@ -61,6 +61,11 @@ public sealed class MatchStakeTests
         Assert.Equal(900, await bed.BalanceAsync(room.Guest));
         Assert.Equal(30, await bed.HouseBalanceAsync());
         Assert.Equal(0, (await bed.Ledger.AllWalletsAsync()).Sum(w => w.Balance));
+
+        // The operator's dashboard counts the server's stakes and the match it paid.
+        var reports = bed.Server.Host.Services.GetRequiredService<Baize.Server.Console.ConsoleReports>();
+        Assert.Equal(new Baize.Server.Console.Tally(2, 200), await reports.StakesSinceAsync(0));
+        Assert.Equal(1, await reports.MatchesSinceAsync(0));
     }
 
     [Theory]
