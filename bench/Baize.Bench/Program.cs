@@ -15,8 +15,9 @@ public static class Program
             case "relay": return RelayBench.Run(args[1..]);
             case "wallet": return await WalletBench.RunAsync(args[1..]);
             case "micro": return MicroBench.Run(args[1..]);
+            case "journey": return await JourneyBench.RunAsync(args[1..]);
             default:
-                Console.Error.WriteLine("usage: Baize.Bench <physics|feel|cushion|selfplay|computer|backend|relay|wallet|micro> [options]");
+                Console.Error.WriteLine("usage: Baize.Bench <physics|feel|cushion|selfplay|computer|backend|relay|wallet|micro|journey> [options]");
                 return 2;
         }
     }

@@ -41,6 +41,7 @@ public sealed class SessionHub : Component
         Social = new SocialService(services, game, this, Session, Matchmaking);
         Shop = new Shop.PlayerShop(services, game, this, Wallet, Records);
         Tournament = new Tournament.TournamentManager(services, game, this, Wallet, () => Session.PlayerId);
+        Stakes = new Wallet.MatchStakeService(services, game, this, Wallet);
         Session.AttachLoginScreen(loginScreen);
     }
 
@@ -67,6 +68,9 @@ public sealed class SessionHub : Component
     /// <summary>The player's tournament: entry, lobby, bracket screen and matches.</summary>
     public Tournament.TournamentManager Tournament { get; }
 
+    /// <summary>The stakes of staked matches: charged by the server before each break, paid by it from the referee's result.</summary>
+    public Wallet.MatchStakeService Stakes { get; }
+
     public GameServices Services => _services;
 
     public IBackendClient Backend => _services.Backend;
@@ -84,6 +88,7 @@ public sealed class SessionHub : Component
         Matchmaking.Subscribe();
         Social.Subscribe();
         Realtime.EventReceived += Tournament.OnEvent;
+        Stakes.Subscribe();
         if (_game.Logged) Session.ShowMenu();
     }
 
@@ -95,6 +100,7 @@ public sealed class SessionHub : Component
         Matchmaking.Unsubscribe();
         Social.Unsubscribe();
         if (_instance.Value == this) Realtime.EventReceived -= Tournament.OnEvent;
+        Stakes.Unsubscribe();
         _instance.Release(this);
     }
 

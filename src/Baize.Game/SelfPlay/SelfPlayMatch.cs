@@ -51,7 +51,7 @@ public sealed class SelfPlayMatch : IDisposable
     /// Makes the realtime client of the named side ("alice" owns the room, "bob" joins); by default both
     /// come from a fresh loopback relay. The match disposes the clients it was handed.
     /// </param>
-    /// <param name="roomName">The room to play in over a real relay (a tournament's sub-room); a fresh name when null.</param>
+    /// <param name="roomName">The room to play in over a real relay (an invitation's, or a tournament's sub-room); a fresh name when null.</param>
     public SelfPlayMatch(GameMode mode, int seed, int tableNumber = 1, TimeProvider? time = null, int maxShots = MaxShots,
         Func<string, SelfPlayClient>? clients = null, string? roomName = null)
     {
@@ -95,6 +95,11 @@ public sealed class SelfPlayMatch : IDisposable
             Result.StallNote = $"room not joined: alice {_a.Client.State} bob {_b.Client.State}";
             return Result;
         }
+        if (BeforeBreak is { } gate && !gate(_roomName))
+        {
+            Result.CalledOff = true;
+            return Result;
+        }
         _b.Load(_mode, _seed, owner: false, _tableNumber, "alice");
         _a.Load(_mode, _seed, owner: true, _tableNumber, "bob");
         Pump(5);
@@ -133,6 +138,11 @@ public sealed class SelfPlayMatch : IDisposable
                     }
                 }
                 if (!(Finished(_a) && Finished(_b))) CompareAfterShot();
+                if (StopAfterShot?.Invoke(Result) == true)
+                {
+                    Result.Stopped = true;
+                    break;
+                }
                 struck = Struck(_a) || Struck(_b);
             }
             else if (framesThisShot > maxFrames)
@@ -246,6 +256,15 @@ public sealed class SelfPlayMatch : IDisposable
         }
         return condition();
     }
+
+    /// <summary>The relay room the match is played in.</summary>
+    public string RoomName => _roomName;
+
+    /// <summary>Runs once both sides are in the room, before the rack and the break; false calls the match off.</summary>
+    public Func<string, bool>? BeforeBreak { get; set; }
+
+    /// <summary>Asked after each shot; true ends the match there (a player leaving it).</summary>
+    public Func<SelfPlayResult, bool>? StopAfterShot { get; set; }
 
     /// <summary>Called after each shot's comparison with both instances; for a closer look at a match.</summary>
     public Action<World, World>? AfterShot { get; set; }

@@ -5,6 +5,12 @@ public sealed class SelfPlayResult
 {
     public bool Finished { get; set; }
     public bool Stalled { get; set; }
+
+    /// <summary>The match never started: its gate before the break said no.</summary>
+    public bool CalledOff { get; set; }
+
+    /// <summary>The match was ended after a shot by the caller (a player leaving), not played out.</summary>
+    public bool Stopped { get; set; }
     public int Shots { get; set; }
     public int Fouls { get; set; }
     public int Desyncs { get; set; }

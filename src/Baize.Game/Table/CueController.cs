@@ -197,7 +197,7 @@ public sealed partial class CueController : Component, IShotController
         State.LocalPlayerWon = false;
         State.LocalPlayerLost = false;
         if (gm.OfflineMode) ChatButton?.SetActive(false);
-        // The stake itself is taken by the entry-fee step before the match scene loads.
+        // The stake itself is charged by the server before the break (MatchStakeService).
         if (PrizeText is not null) PrizeText.Content = PrizeLabel.Format(gm.PayoutCoins, gm.OfflineMode);
 
         PottedBallsRail ??= SceneObject.Find(TableRefs.PottedBallsRailObject);
@@ -245,6 +245,8 @@ public sealed partial class CueController : Component, IShotController
         ChangeCueImage(gm.RoomOwner ? gm.CueIndex : gm.OpponentCueIndex);
         FollowWhiteBall();
         _cycle.TakeRole(gm.RoomOwner);
+        // Charge first, play after: the break waits until both stakes are in.
+        if (gm.RoomOwner && Wallet.MatchStakeService.BreakHeld) yield return WaitInstruction.While(() => Wallet.MatchStakeService.BreakHeld);
         if (gm.RoomOwner)
         {
             // The break is taken with the cue ball in hand.

@@ -105,6 +105,26 @@ public sealed class WalletClient : IWalletClient
             w.WriteNumber("index", index);
         }), withSecret: false, idempotencyKey, cancellationToken);
 
+    public Task<WalletReply> ChargeMatchStakeAsync(string room, int match, int table, CancellationToken cancellationToken = default) =>
+        PostAsync("/match_stake", Body(w =>
+        {
+            w.WriteString("room", room);
+            w.WriteNumber("match", match);
+            w.WriteNumber("table", table);
+        }), withSecret: false, null, cancellationToken);
+
+    public Task<WalletReply> GetMatchStakeAsync(string room, int match, CancellationToken cancellationToken = default) =>
+        PostAsync("/match_stake_status", MatchBody(room, match), withSecret: false, null, cancellationToken);
+
+    public Task<WalletReply> CallOffMatchStakeAsync(string room, int match, CancellationToken cancellationToken = default) =>
+        PostAsync("/match_stake_call_off", MatchBody(room, match), withSecret: false, null, cancellationToken);
+
+    private static string MatchBody(string room, int match) => Body(w =>
+    {
+        w.WriteString("room", room);
+        w.WriteNumber("match", match);
+    });
+
     /// <summary>The wallet's last movements and withdrawals (newest first).</summary>
     public async Task<WalletReply> GetStatementAsync(string walletId, CancellationToken cancellationToken = default)
     {

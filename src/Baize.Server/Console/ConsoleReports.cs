@@ -14,14 +14,19 @@ public sealed class ConsoleReports
         _db = db;
     }
 
-    /// <summary>Matches that ended with a winner since <paramref name="since"/> (each gets one entitlement row).</summary>
+    /// <summary>
+    /// Matches that ended with a winner since <paramref name="since"/>: staked matches the server paid, and
+    /// matches staked the older way (each of those gets one entitlement row).
+    /// </summary>
     public async Task<long> MatchesSinceAsync(long since) =>
-        await _db.ScalarInt64Async("SELECT COUNT(*) FROM wallet_entitlements WHERE kind = 'match' AND created_at >= @t", ("@t", since)).ConfigureAwait(false) ?? 0;
+        (await _db.ScalarInt64Async("SELECT COUNT(*) FROM wallet_entitlements WHERE kind = 'match' AND created_at >= @t", ("@t", since)).ConfigureAwait(false) ?? 0)
+        + (await _db.ScalarInt64Async("SELECT COUNT(*) FROM staked_matches WHERE state = 'paid' AND settled_at >= @t", ("@t", since)).ConfigureAwait(false) ?? 0);
 
-    /// <summary>Table stakes paid to the house since <paramref name="since"/>.</summary>
+    /// <summary>Table stakes paid to the house since <paramref name="since"/>: those the server charged, and those paid the older way.</summary>
     public Task<Tally> StakesSinceAsync(long since) => TallyAsync(
-        "SELECT COUNT(*), CAST(COALESCE(SUM(amount), 0) AS BIGINT) FROM wallet_transfers WHERE credit_wallet = @h AND kind = @k AND narrative LIKE 'Opening table%' AND created_at >= @t",
-        ("@h", SystemWallets.House), ("@k", TransferKinds.Transfer), ("@t", since));
+        "SELECT COUNT(*), CAST(COALESCE(SUM(amount), 0) AS BIGINT) FROM wallet_transfers WHERE credit_wallet = @h " +
+        "AND (kind = @s OR (kind = @k AND narrative LIKE 'Opening table%')) AND created_at >= @t",
+        ("@h", SystemWallets.House), ("@s", TransferKinds.Stake), ("@k", TransferKinds.Transfer), ("@t", since));
 
     public Task<Tally> PendingDepositsAsync() =>
         TallyAsync("SELECT COUNT(*), CAST(COALESCE(SUM(amount), 0) AS BIGINT) FROM wallet_deposits WHERE status = 'pending'");

@@ -9,7 +9,7 @@ public interface IMatchOutcomeLedger
     /// <summary>The most recent outcome recorded under this room name.</summary>
     bool TryGetLatest(string roomName, out MatchOutcome outcome);
 
-    /// <summary>The referee's outcome of this room instance, else a player's claim.</summary>
+    /// <summary>The referee's outcome of the latest match of this room instance, else a player's claim.</summary>
     bool TryGet(Guid roomInstanceId, out MatchOutcome outcome);
 
     /// <summary>Raised once per room instance, on the room's loop; handlers must not block.</summary>

@@ -63,6 +63,9 @@ public sealed class RelayServer : IAsyncDisposable
     /// <summary>The shots the rooms' referees replayed, and their cost.</summary>
     public RefereeCounters RefereeCounters { get; } = new();
 
+    /// <summary>Raised once when a room instance closes (every seat gone past its time-to-live), on the room's loop; handlers must not block.</summary>
+    public event Action<Room>? RoomInstanceClosed;
+
     internal RelayOptions Options => _options;
 
     /// <summary>The ports the shards listen on, once started.</summary>
@@ -550,6 +553,7 @@ public sealed class RelayServer : IAsyncDisposable
     {
         Directory.Remove(room);
         room.Stop();
+        RoomInstanceClosed?.Invoke(room);
     }
 
     private RoomSettings? ReadSettings(object?[] f, bool requireName)

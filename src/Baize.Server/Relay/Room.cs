@@ -723,7 +723,7 @@ public sealed class Room : IThreadPoolWorkItem
     {
         Volatile.Write(ref _listing, BuildListing());
         Volatile.Write(ref _activeUserIds, _actors.Where(a => !a.IsInactive).Select(a => a.UserId).ToArray());
-        Volatile.Write(ref _seatedUserIds, _actors.Select(a => a.UserId).ToArray());
+        Volatile.Write(ref _seatedUserIds, SeatedUsers());
         _server.Directory.Publish(this);
     }
 

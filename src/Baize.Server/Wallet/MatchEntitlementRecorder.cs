@@ -110,6 +110,13 @@ public sealed class MatchEntitlementRecorder : BackgroundService
             return;
         }
 
+        // A match whose stakes the server charged is settled by MatchSettlement; it has no entitlement here.
+        if (await session.ScalarInt64Async("SELECT COUNT(*) FROM staked_matches WHERE room_instance = @i AND match_number = @m",
+            ("@i", MatchStakeStore.Key(outcome.RoomInstanceId)), ("@m", outcome.MatchNumber)).ConfigureAwait(false) > 0)
+        {
+            return;
+        }
+
         long pot = 0;
         foreach (var player in outcome.PlayerUserIds.Distinct(StringComparer.Ordinal))
         {

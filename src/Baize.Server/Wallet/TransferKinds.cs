@@ -12,6 +12,12 @@ public static class TransferKinds
     public const string Purchase = "purchase";
 
     public const string Payout = "payout";
+
+    /// <summary>A player's table stake charged by the server into one match, referenced by the match and the payer.</summary>
+    public const string Stake = "stake";
+
+    /// <summary>A stake given back to its payer by a match that paid nobody, under the stake's own reference.</summary>
+    public const string StakeReturn = "stake_return";
     public const string Deposit = "deposit";
     public const string WithdrawalHold = "withdrawal_hold";
     public const string WithdrawalPaid = "withdrawal_paid";

@@ -54,6 +54,16 @@ public static class WalletEndpoints
             WithBodyAsync(c, auth, mode, secretRequired: false, (account, body) =>
                 shop.PurchaseAsync(account, c.Request.Headers[IdempotencyHeader].ToString(), body)));
 
+        // Stakes: the body names the room, the match and the table; the stake is the catalogue's.
+        app.MapPost("/match_stake", (HttpContext c, WalletAuthorizer auth, MatchStakes stakes) =>
+            WithBodyAsync(c, auth, mode, secretRequired: false, (account, body) => stakes.ChargeAsync(account, body)));
+
+        app.MapPost("/match_stake_status", (HttpContext c, WalletAuthorizer auth, MatchStakes stakes) =>
+            WithBodyAsync(c, auth, mode, secretRequired: false, (account, body) => stakes.StatusAsync(account, body)));
+
+        app.MapPost("/match_stake_call_off", (HttpContext c, WalletAuthorizer auth, MatchStakes stakes) =>
+            WithBodyAsync(c, auth, mode, secretRequired: false, (account, body) => stakes.CallOffAsync(account, body)));
+
         app.MapPost("/mpesa_fund", (HttpContext c, WalletAuthorizer auth, WalletService wallet) =>
             WithBodyAsync(c, auth, mode, secretRequired: true, (account, body) => wallet.FundAsync(account, body)));
 

@@ -13,7 +13,8 @@ public static class WalletServiceCollectionExtensions
 {
     /// <summary>
     /// The wallet server: ledger, endpoints' services, the M-Pesa provider ("Wallet:Provider"), the
-    /// payout entitlements fed by the relay's match outcomes, and the withdrawal status checks.
+    /// payout entitlements fed by the relay's match outcomes, the stakes charged into matches and settled
+    /// from the referee's results, and the withdrawal status checks.
     /// Needs the server core and the backend (sessions, title data, records) registered first.
     /// </summary>
     public static IServiceCollection AddBaizeWallet(this IServiceCollection services, IConfiguration configuration)
@@ -41,12 +42,20 @@ public static class WalletServiceCollectionExtensions
         // WalletMode.Choose refused every other provider above.
         services.AddSingleton<IMpesaProvider>(sp => sp.GetRequiredService<SandboxMpesaProvider>());
         services.AddSingleton<MatchEntitlementRecorder>();
+        services.AddBaizeMigrations(MatchStakeMigrations.All);
+        services.AddSingleton<MatchStakeStore>();
+        services.AddSingleton<MatchSettlement>();
+        services.AddSingleton<IMatchSettlement>(sp => sp.GetRequiredService<MatchSettlement>());
+        services.AddSingleton<MatchStakeSettler>();
+        services.AddSingleton<MatchStakes>();
         services.AddSingleton<WalletService>();
         services.AddSingleton<WithdrawalReconciler>();
         services.AddHostedService<WalletStartup>();
         services.AddHostedService<ServerUrlPublisher>();
         services.AddHostedService(sp => sp.GetRequiredService<MatchEntitlementRecorder>());
         services.AddHostedService(sp => sp.GetRequiredService<WithdrawalReconciler>());
+        // After the wallet's start, which makes the house: leftover stakes are returned from it.
+        services.AddHostedService(sp => sp.GetRequiredService<MatchStakeSettler>());
         return services;
     }
 

@@ -72,6 +72,12 @@ public sealed class WalletSettings
     /// <summary>How long before a match ends its stakes may have been paid and still count for that match.</summary>
     public TimeSpan StakeWindow { get; set; } = TimeSpan.FromHours(3);
 
+    /// <summary>
+    /// How long after a room closes the stakes of its unfinished matches go back: the referee may still be
+    /// judging the last shot, and a result it records meanwhile pays the winner instead.
+    /// </summary>
+    public TimeSpan StakeReturnDelay { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>How often pending withdrawals with an unknown outcome are checked with the provider.</summary>
     public TimeSpan ReconcileInterval { get; set; } = TimeSpan.FromSeconds(30);
 

@@ -58,12 +58,12 @@ public sealed class ConsoleHttpTests
         Assert.Equal(75, await bed.BalanceAsync(player));
         Assert.Contains("QX12AB34", await client.GetStringAsync("console/ledger?kind=deposit"), StringComparison.Ordinal);
 
-        // This server has no settlement of match stakes: a dispute is listed, and a settle moves nothing and says so.
+        // The server settles match stakes; a dispute of a room into which no stake was paid is listed, and a
+        // settle moves nothing and says so.
         var dispute = await Referee.DisputeRecordTests.RecordDisputeAsync(bed, "table-2", "wanjiru", "otieno");
-        Assert.Contains("Settlement is not available on this server", await client.GetStringAsync("console/disputes"), StringComparison.Ordinal);
+        Assert.DoesNotContain("Settlement is not available on this server", await client.GetStringAsync("console/disputes"), StringComparison.Ordinal);
         var settle = await ConsoleTestBed.PostFormAsync(client, "console/disputes", "console/disputes", new() { ["action"] = "pay", ["id"] = dispute.ToString(System.Globalization.CultureInfo.InvariantCulture), ["user"] = "otieno" });
-        Assert.Equal(HttpStatusCode.BadRequest, settle.StatusCode);
-        Assert.Contains($"Dispute {dispute} stays open: settlement is not available", await settle.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Contains($"Dispute {dispute} stays open: the settlement moved no money (No stake was paid", await settle.Content.ReadAsStringAsync(), StringComparison.Ordinal);
         Assert.Equal(Baize.Server.Referee.DisputeState.Open, (await bed.Server.Host.Services.GetRequiredService<Baize.Server.Referee.DisputeStore>().FindAsync(dispute))!.State);
 
         var audit = await client.GetStringAsync("console/audit");

@@ -25,6 +25,19 @@ public interface IWalletClient
     /// </summary>
     Task<WalletReply> PurchaseAsync(string walletId, string item, int index, string idempotencyKey, CancellationToken cancellationToken = default);
 
+    /// <summary>
+    /// Has the server charge the player's stake for match <paramref name="match"/> (from 1, one more per
+    /// rematch) of room <paramref name="room"/> at table <paramref name="table"/>; the stake is the server's.
+    /// The answer's "state" is "waiting" (for the other stake), "ready", or a final one ("called_off", ...).
+    /// </summary>
+    Task<WalletReply> ChargeMatchStakeAsync(string room, int match, int table, CancellationToken cancellationToken = default);
+
+    /// <summary>How the match's stakes stand; once settled, "winnings" is what the server paid this player.</summary>
+    Task<WalletReply> GetMatchStakeAsync(string room, int match, CancellationToken cancellationToken = default);
+
+    /// <summary>Gives up waiting for the other player's stake: the match is called off unless both stakes are in.</summary>
+    Task<WalletReply> CallOffMatchStakeAsync(string room, int match, CancellationToken cancellationToken = default);
+
     Task<WalletReply> GetStatementAsync(string walletId, CancellationToken cancellationToken = default);
 
     Task<WalletReply> FundAsync(string walletId, string email, string amount, string phone, CancellationToken cancellationToken = default);

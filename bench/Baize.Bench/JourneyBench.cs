@@ -1,0 +1,334 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using Baize.Engine.Platform.Wallet;
+using Baize.Game.Core;
+using Baize.Game.Matchmaking;
+using Baize.Game.SelfPlay;
+using Baize.Game.Social;
+using Baize.Net.Chat;
+using Baize.Net.Relay;
+using Baize.Server.Backend.TitleData;
+using Baize.Server.Relay;
+using Baize.Server.Storage;
+using Baize.Server.Wallet;
+using Microsoft.Extensions.DependencyInjection;
+using static Baize.Bench.BenchOptions;
+
+namespace Baize.Bench;
+
+/// <summary>
+/// The players' journey through the whole server in-process on loopback: bot players log in as guests,
+/// fund their wallets through the sandbox M-Pesa, buy cues and chat packs now and then, befriend and
+/// invite each other over the chat service, and play staked matches at random tables through the real
+/// relay, each seat played by the self-play bot. The server charges both stakes before each break
+/// ("/match_stake") and pays the winner from the room's result; some matches are left part-way (the
+/// leaver loses) and some pairs play again at the same table and stake, charged again. At the end the
+/// books are checked: every finished staked match paid exactly once, and the money inside the system
+/// equals the deposits less the withdrawals.
+/// The rooms run without their referee, whose replay still disputes some honest matches (relay.md,
+/// "Known gap"): the journey records the result both players' tables agreed on in its place, as the
+/// referee records it, so the payout path is the server's own either way.
+///
+/// Options: --players 16 --minutes 2 --seed 1. Ends with
+/// "players N matches N staked N paid N desyncs N stalls N errors N ledger N purchases N invitations N".
+/// </summary>
+internal static class JourneyBench
+{
+    private const long Funding = 100_000;
+    private const long TopUpBelow = 60_000;
+    private static readonly int[] StakedTables = TableCatalogue.Default().Where(t => !t.IsTournament && t.EntryFee > 0).Select(t => t.TableId).ToArray();
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var playerCount = Math.Max(2, IntOption(args, "--players", 16) / 2 * 2);
+        var minutes = FloatOption(args, "--minutes", 2f);
+        var seed = IntOption(args, "--seed", 1);
+        await using var server = await BenchServer.StartAsync("baize-journey-", "", new Dictionary<string, string?>
+        {
+            ["Relay:Port"] = "0",
+            // Self-play runs game time far faster than the wall clock: the flood brake is lifted, as in the self-play bench.
+            ["Relay:MaxEventsPerSecond"] = "1000000",
+            ["Relay:EventBurst"] = "1000000",
+            ["Relay:Referees"] = "false",
+            ["Wallet:PublishTitleData"] = "true",
+            ["Wallet:Sandbox:DepositDelay"] = "00:00:00.050",
+            ["Wallet:StakeReturnDelay"] = "00:00:00.500",
+        });
+        using var http = BenchServer.Http(playerCount * 2);
+        var journey = new Journey(server, http, seed);
+        var clock = Stopwatch.StartNew();
+        await journey.LogInAsync(playerCount);
+        Console.Error.WriteLine($"journey: {playerCount} players logged in and funded in {clock.Elapsed.TotalSeconds:F1} s");
+        var until = DateTime.UtcNow + TimeSpan.FromMinutes(minutes);
+        var pairs = Enumerable.Range(0, playerCount / 2).Select(p => new Thread(() => journey.PlayPair(p, until)) { IsBackground = true, Name = "journey-" + p }).ToList();
+        foreach (var pair in pairs) pair.Start();
+        foreach (var pair in pairs) pair.Join();
+        Console.Error.WriteLine($"journey: played for {clock.Elapsed.TotalSeconds:F1} s; checking the books");
+        await journey.CheckAsync();
+        var t = journey.Tally;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"players {playerCount} matches {t.Matches} staked {t.Staked} paid {t.Paid} desyncs {t.Desyncs} stalls {t.Stalls} errors {t.Errors} ledger {t.Ledger} purchases {t.Purchases} invitations {t.Invitations}"));
+        return t.Errors == 0 && t.Ledger == 0 && t.Desyncs == 0 && t.Stalls == 0 ? 0 : 1;
+    }
+
+    /// <summary>The journey's counters; the pairs' threads add to them.</summary>
+    private sealed class JourneyTally
+    {
+        public int Matches;
+        public int Staked;
+        public int Paid;
+        public int Desyncs;
+        public int Stalls;
+        public int Errors;
+        public long Ledger;
+        public int Purchases;
+        public int Invitations;
+    }
+
+    private sealed class Journey
+    {
+        private readonly BenchServer _server;
+        private readonly HttpClient _http;
+        private readonly int _seed;
+        private readonly List<JourneyPlayer> _players = [];
+        private readonly ConcurrentBag<(Guid Instance, string Room)> _finished = [];
+        private readonly ConcurrentQueue<string> _errorNotes = new();
+        private string _apiKey = "";
+
+        public Journey(BenchServer server, HttpClient http, int seed)
+        {
+            _server = server;
+            _http = http;
+            _seed = seed;
+        }
+
+        public JourneyTally Tally { get; } = new();
+
+        private RelayServer Relay => _server.Host.Services.GetRequiredService<RelayServer>();
+
+        public async Task LogInAsync(int count)
+        {
+            _apiKey = (await _server.Host.Services.GetRequiredService<TitleDataStore>().ReadAllAsync())[WalletAuthorizer.TitleDataKey];
+            var logins = Enumerable.Range(0, count).Select(i =>
+                JourneyPlayer.LogInAsync("bot" + i, _http, _server.Host.BaseAddress, _apiKey, "2547" + (10_000_000 + i).ToString(CultureInfo.InvariantCulture)));
+            _players.AddRange(await Task.WhenAll(logins));
+            await Task.WhenAll(_players.Select(p => FundAsync(p, Funding)));
+        }
+
+        /// <summary>A deposit through the sandbox M-Pesa prompt, waited for until the balance shows it.</summary>
+        private async Task FundAsync(JourneyPlayer player, long amount)
+        {
+            var before = await player.BalanceAsync();
+            var reply = await player.Wallet.FundAsync(player.WalletId, player.Name + "@example.test", amount.ToString(CultureInfo.InvariantCulture), player.Phone);
+            if (!reply.Succeeded)
+            {
+                Error($"{player.Name}: deposit refused: {reply.Message}");
+                return;
+            }
+
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+            while (await player.BalanceAsync() < before + amount)
+            {
+                if (DateTime.UtcNow > deadline)
+                {
+                    Error($"{player.Name}: deposit never credited");
+                    return;
+                }
+
+                await Task.Delay(20);
+            }
+        }
+
+        private void Error(string note)
+        {
+            Interlocked.Increment(ref Tally.Errors);
+            _errorNotes.Enqueue(note);
+            Console.Error.WriteLine("journey: error: " + note);
+        }
+
+        /// <summary>One pair of players, round after round until the time is up.</summary>
+        public void PlayPair(int pair, DateTime until)
+        {
+            var random = new Random(_seed * 1000 + pair);
+            var (a, b) = (_players[pair * 2], _players[pair * 2 + 1]);
+            while (DateTime.UtcNow < until)
+            {
+                try
+                {
+                    foreach (var p in new[] { a, b })
+                    {
+                        if (random.NextDouble() < 0.1) Buy(p, random);
+                        if (p.BalanceAsync().GetAwaiter().GetResult() < TopUpBelow) FundAsync(p, Funding).GetAwaiter().GetResult();
+                    }
+
+                    var table = StakedTables[random.Next(StakedTables.Length)];
+                    var invited = random.NextDouble() < 0.15 && Invite(b, a, table);
+                    // The invited player makes the invitation's room; otherwise the first of the pair does.
+                    var (owner, joiner) = invited ? (b, a) : (a, b);
+                    var room = invited ? InvitationMessage.RoomFor(b.Id, a.Id) : null;
+                    var leaveAfter = random.NextDouble() < 0.15 ? random.Next(2, 7) : 0;
+                    var played = Play(owner, joiner, table, random.Next(), room, leaveAfter, random);
+                    if (invited && played) Interlocked.Increment(ref Tally.Invitations);
+                    // Sometimes a rematch: the same two at the same table and stake, charged again.
+                    if (played && random.NextDouble() < 0.3 && DateTime.UtcNow < until) Play(owner, joiner, table, random.Next(), room, 0, random);
+                }
+                catch (Exception e)
+                {
+                    Error($"pair {pair}: {e.GetType().Name}: {e.Message}");
+                }
+            }
+        }
+
+        /// <summary>A cue or chat pack the player does not own yet, bought through "/shop_purchase".</summary>
+        private void Buy(JourneyPlayer player, Random random)
+        {
+            var catalogue = Baize.Engine.Platform.Shop.ShopCatalogue.Default;
+            var choices = catalogue.Cues.Where(c => c.Price > 0).Select(c => ("cue", c.Index))
+                .Concat(catalogue.Packs.Select(p => ("chat", p.Index))).Where(i => !player.Owned.Contains(i)).ToList();
+            if (choices.Count == 0) return;
+            var (item, index) = choices[random.Next(choices.Count)];
+            var reply = player.Wallet.PurchaseAsync(player.WalletId, item, index, "buy-" + Guid.NewGuid().ToString("N")).GetAwaiter().GetResult();
+            if (!reply.Succeeded)
+            {
+                Error($"{player.Name}: purchase of {item} {index} refused: {reply.Text("error")} {reply.Message}");
+                return;
+            }
+
+            player.Owned.Add((item, index));
+            Interlocked.Increment(ref Tally.Purchases);
+        }
+
+        /// <summary>
+        /// Friends first (each adds the other in the backend), then the invitation over the chat service:
+        /// INVITE_SEND from the inviter, INVITE_ACCEPT back from the invited, both read exactly.
+        /// </summary>
+        private bool Invite(JourneyPlayer invited, JourneyPlayer inviter, int tableId)
+        {
+            if (!inviter.Friends.Contains(invited.Id))
+            {
+                if (!inviter.Backend.AddFriendAsync(invited.Id).GetAwaiter().GetResult().Succeeded
+                    || !invited.Backend.AddFriendAsync(inviter.Id).GetAwaiter().GetResult().Succeeded)
+                {
+                    Error($"{inviter.Name}: befriending {invited.Name} refused");
+                    return false;
+                }
+
+                inviter.Friends.Add(invited.Id);
+                invited.Friends.Add(inviter.Id);
+            }
+
+            var table = TableCatalogue.Default().First(t => t.TableId == tableId);
+            var room = InvitationMessage.RoomFor(invited.Id, inviter.Id);
+            using var inviterChat = new ChatClient(new ChatClientSettings { ServerUri = ChatUri });
+            using var invitedChat = new ChatClient(new ChatClientSettings { ServerUri = ChatUri });
+            string? accepted = null;
+            string? received = null;
+            invitedChat.PrivateMessage += (sender, text, _) => { if (sender == inviter.Id) received = text; };
+            inviterChat.PrivateMessage += (sender, text, _) => { if (sender == invited.Id) accepted = text; };
+            if (!inviterChat.Connect(inviter.Id, inviter.Auth().Token) || !invitedChat.Connect(invited.Id, invited.Auth().Token)) return Fail("chat connect refused");
+            if (!PumpUntil(() => inviterChat.IsConnected && invitedChat.IsConnected, inviterChat, invitedChat)) return Fail("chat never connected");
+            inviterChat.SendPrivateMessage(invited.Id, InvitationMessage.Invite(room, inviter.Name, table.EntryFee, table.TableId, table.ModeText).Format());
+            if (!PumpUntil(() => received is not null, inviterChat, invitedChat)) return Fail("the invitation never arrived");
+            if (!InvitationMessage.TryParse(received, out var invite) || invite.Room != room || invite.Table != tableId || invite.Stake != table.EntryFee)
+                return Fail("the invitation arrived changed: " + received);
+            invitedChat.SendPrivateMessage(inviter.Id, new InvitationMessage(InvitationKind.Accept, room, invited.Name).Format());
+            if (!PumpUntil(() => accepted is not null, inviterChat, invitedChat)) return Fail("the acceptance never arrived");
+            return InvitationMessage.TryParse(accepted, out var answer) && answer.Kind == InvitationKind.Accept && answer.Room == room || Fail("the acceptance arrived changed");
+
+            bool Fail(string why)
+            {
+                Error($"{inviter.Name} inviting {invited.Name}: {why}");
+                return false;
+            }
+        }
+
+        private Uri ChatUri => new UriBuilder("ws", _server.Host.BaseAddress.Host, _server.Host.BaseAddress.Port, "/chat").Uri;
+
+        private static bool PumpUntil(Func<bool> condition, params ChatClient[] clients)
+        {
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (!condition() && DateTime.UtcNow < deadline)
+            {
+                foreach (var c in clients) c.Service();
+                Thread.Sleep(2);
+            }
+
+            return condition();
+        }
+
+        /// <summary>
+        /// One match at <paramref name="tableId"/>: both stakes charged by the server once both are in the
+        /// room, before the break; then the bots play it to its end (or one leaves after
+        /// <paramref name="leaveAfter"/> shots), and the agreed result is recorded as the room's result.
+        /// True when it was played to a result.
+        /// </summary>
+        private bool Play(JourneyPlayer owner, JourneyPlayer joiner, int tableId, int seed, string? room, int leaveAfter, Random random)
+        {
+            var mode = TableCatalogue.Default().First(t => t.TableId == tableId).GetGameMode;
+            var port = Relay.Ports[0];
+            var seats = new Dictionary<string, JourneyPlayer>(StringComparer.Ordinal) { ["alice"] = owner, ["bob"] = joiner };
+            using var match = new SelfPlayMatch(mode, seed, tableId, maxShots: 120, roomName: room, clients: side =>
+                new SelfPlayClient(new RelayClient(new RelayClientSettings { Port = port, DisconnectTimeoutMs = 30000 }), seats[side].Auth()));
+            var instance = Guid.Empty;
+            var charged = false;
+            match.BeforeBreak = name =>
+            {
+                if (!Relay.Directory.TryGet(name, out var live)) return false;
+                instance = live.InstanceId;
+                var first = owner.Wallet.ChargeMatchStakeAsync(name, 1, tableId).GetAwaiter().GetResult();
+                var second = joiner.Wallet.ChargeMatchStakeAsync(name, 1, tableId).GetAwaiter().GetResult();
+                charged = first.Succeeded && second.Succeeded && second.Text("state") == "ready";
+                if (!charged) Error($"stakes of '{name}' not both charged: {first.StatusCode} {first.Message} / {second.StatusCode} {second.Message}");
+                return charged;
+            };
+            if (leaveAfter > 0) match.StopAfterShot = r => r.Shots >= leaveAfter;
+            var result = match.Play();
+            Interlocked.Increment(ref Tally.Matches);
+            if (charged) Interlocked.Increment(ref Tally.Staked);
+            Interlocked.Add(ref Tally.Desyncs, result.Desyncs);
+            foreach (var note in result.DesyncNotes.Take(1)) Console.Error.WriteLine($"journey: desync in '{match.RoomName}' ({mode}, seed {seed}): {note}");
+            if (result.Stalled)
+            {
+                Interlocked.Increment(ref Tally.Stalls);
+                Console.Error.WriteLine("journey: stall: " + result.StallNote);
+                return false;
+            }
+
+            if (!charged || !(result.Finished || result.Stopped)) return false;
+            // The one who leaves loses; otherwise the winner both tables agree on.
+            var ownerWon = result.Stopped ? random.Next(2) == 0 : result.MasterWon;
+            var (winner, loser) = ownerWon ? (owner, joiner) : (joiner, owner);
+            Relay.Ledger.Record(new MatchOutcome(instance, match.RoomName, 1, owner.Id, ownerWon, winner.Id, loser.Id, 0, "journey",
+                [owner.Id, joiner.Id], DateTimeOffset.UtcNow, MatchOutcomeJudge.Referee));
+            _finished.Add((instance, match.RoomName));
+            return true;
+        }
+
+        /// <summary>Waits for the settlements, then checks that every finished match paid once and that the books add up.</summary>
+        public async Task CheckAsync()
+        {
+            var settler = _server.Host.Services.GetRequiredService<MatchStakeSettler>();
+            await settler.FlushAsync();
+            // The rooms of stalled or left matches close and return their stakes a moment later.
+            await Task.Delay(TimeSpan.FromSeconds(2));
+            await settler.FlushAsync();
+            var db = _server.Host.Services.GetRequiredService<SqlDatabase>();
+            foreach (var (instance, room) in _finished)
+            {
+                var payouts = await db.ScalarInt64Async("SELECT COUNT(*) FROM wallet_transfers WHERE kind = @k AND reference = @r",
+                    ("@k", TransferKinds.Payout), ("@r", MatchSettlement.PrizeReference(instance, 1))) ?? 0;
+                if (payouts != 1) Error($"room '{room}' finished with {payouts} payouts");
+            }
+
+            Tally.Paid = (int)(await db.ScalarInt64Async("SELECT COUNT(*) FROM wallet_transfers WHERE kind = @k AND reference LIKE 'stakes:%'",
+                ("@k", TransferKinds.Payout)) ?? 0);
+            var open = await db.ScalarInt64Async("SELECT COUNT(*) FROM staked_matches WHERE state = 'open'") ?? 0;
+            if (open > 0) Error($"{open} staked matches still hold their stakes");
+            var held = (await _server.Host.Services.GetRequiredService<WalletLedger>().AllWalletsAsync()).Where(w => w.Kind != "external").Sum(w => w.Balance);
+            long Sum(string kind) => db.ScalarInt64Async("SELECT COALESCE(SUM(amount), 0) FROM wallet_transfers WHERE kind = @k", ("@k", kind)).GetAwaiter().GetResult() ?? 0;
+            Tally.Ledger = held - Sum(TransferKinds.Deposit) + Sum(TransferKinds.WithdrawalPaid) - Sum(TransferKinds.Funding);
+            foreach (var note in _errorNotes.Take(10)) Console.Error.WriteLine("journey: " + note);
+        }
+    }
+}
