@@ -93,6 +93,7 @@ public sealed partial class CueController
     private void ReplayStrike(ShotData shot)
     {
         if (MyRigidbody is not { } body) return;
+        TakeShootersGroup();
         StrikeCueBall(body, shot.CueBallPosition, shot.ShotPower, shot.HitPosition);
         _cycle.BeginReplay();
         StartMovement = true;
@@ -115,6 +116,7 @@ public sealed partial class CueController
         if (_outcomeReported || rack.ReplayOutcome is not { } outcome) return;
         _outcomeReported = true;
         _onReplayOutcome.Invoke(outcome.Physics, outcome.Active);
+        JudgeReplay();
     }
 
     private void ReplayStep()
@@ -295,6 +297,7 @@ public sealed partial class CueController
 
     public void HandlePocketCalled(int index)
     {
+        RecordCalledPocket(index);
         MatchHud ??= MatchHudObject?.GetComponent<MatchHud>()
             ?? SceneObject.FindObjectOfType<MatchHud>();
         var name = string.IsNullOrEmpty(Gm.NameOpponent) ? "Opponent" : Gm.NameOpponent;

@@ -84,6 +84,7 @@ public sealed partial class CueController : Component, IShotController
 
     public ShotPhase Phase => _cycle.Phase;
     public bool IsShooter => _cycle.IsShooter;
+    public bool JudgesShot => IsShooter || (Gm.JudgesReplays && IsReplaying);
     public bool IsRolling => _cycle.IsRolling;
     public bool StruckUnsettled => _cycle.StruckUnsettled;
     public bool StreamAllowed => _cycle.StreamAllowed;

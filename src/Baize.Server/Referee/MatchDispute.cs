@@ -13,4 +13,8 @@ public sealed record MatchDispute(
     string UserId,
     MatchDisputeKind Kind,
     string Detail,
-    DateTimeOffset RecordedAt);
+    DateTimeOffset RecordedAt)
+{
+    /// <summary>Which match of the room instance this is, counted from 1 by the referee's racks.</summary>
+    public int MatchNumber { get; init; } = 1;
+}

@@ -18,4 +18,8 @@ public sealed record MatchOutcome(
     string ReportedByUserId,
     IReadOnlyList<string> PlayerUserIds,
     DateTimeOffset RecordedAt,
-    MatchOutcomeJudge Judge);
+    MatchOutcomeJudge Judge)
+{
+    /// <summary>Which match of the room instance this is, counted from 1 by the referee's racks.</summary>
+    public int MatchNumber { get; init; } = 1;
+}

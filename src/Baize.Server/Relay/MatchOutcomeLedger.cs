@@ -3,13 +3,13 @@ using Microsoft.Extensions.Options;
 namespace Baize.Server.Relay;
 
 /// <summary>
-/// In-memory ledger of match outcomes: per room instance, the first result of each judge (a player's claim
-/// and the referee's result).
+/// In-memory ledger of match outcomes: per match of a room instance, the first result of each judge (a
+/// player's claim and the referee's result).
 /// </summary>
 public sealed class MatchOutcomeLedger : IMatchOutcomeLedger
 {
     private readonly object _gate = new();
-    private readonly Dictionary<(Guid Instance, MatchOutcomeJudge Judge), MatchOutcome> _byInstance = [];
+    private readonly Dictionary<(Guid Instance, int Match, MatchOutcomeJudge Judge), MatchOutcome> _byInstance = [];
     private readonly Dictionary<string, List<MatchOutcome>> _byName = new(StringComparer.Ordinal);
     private readonly Queue<MatchOutcome> _order = new();
     private readonly int _capacity;
@@ -21,12 +21,12 @@ public sealed class MatchOutcomeLedger : IMatchOutcomeLedger
 
     public event Action<MatchOutcome>? OutcomeRecorded;
 
-    /// <summary>Records the outcome unless its room instance already has one from the same judge; true when recorded.</summary>
+    /// <summary>Records the outcome unless its match already has one from the same judge; true when recorded.</summary>
     public bool Record(MatchOutcome outcome)
     {
         lock (_gate)
         {
-            if (!_byInstance.TryAdd((outcome.RoomInstanceId, outcome.Judge), outcome))
+            if (!_byInstance.TryAdd((outcome.RoomInstanceId, outcome.MatchNumber, outcome.Judge), outcome))
             {
                 return false;
             }
@@ -41,7 +41,7 @@ public sealed class MatchOutcomeLedger : IMatchOutcomeLedger
             while (_order.Count > _capacity)
             {
                 var old = _order.Dequeue();
-                _byInstance.Remove((old.RoomInstanceId, old.Judge));
+                _byInstance.Remove((old.RoomInstanceId, old.MatchNumber, old.Judge));
                 if (_byName.TryGetValue(old.RoomName, out var oldList))
                 {
                     oldList.Remove(old);
@@ -84,8 +84,20 @@ public sealed class MatchOutcomeLedger : IMatchOutcomeLedger
     {
         lock (_gate)
         {
-            return _byInstance.TryGetValue((roomInstanceId, MatchOutcomeJudge.Referee), out outcome!) ||
-                _byInstance.TryGetValue((roomInstanceId, MatchOutcomeJudge.Player), out outcome!);
+            // The latest match of the instance: the referee's result, else a player's claim.
+            MatchOutcome? found = null;
+            foreach (var candidate in _order)
+            {
+                if (candidate.RoomInstanceId == roomInstanceId &&
+                    (found is null || candidate.MatchNumber > found.MatchNumber ||
+                     (candidate.MatchNumber == found.MatchNumber && candidate.Judge == MatchOutcomeJudge.Referee)))
+                {
+                    found = candidate;
+                }
+            }
+
+            outcome = found!;
+            return found is not null;
         }
     }
 }
