@@ -94,6 +94,9 @@ public sealed partial class CueController
     {
         if (MyRigidbody is not { } body) return;
         TakeShootersGroup();
+        // Both players re-spot a dropped cue ball themselves (the fouler at its shot's end, the next shooter at
+        // its turn); a table that only watches has not, and puts it in play where the shot strikes it from.
+        if (WhiteBall?.GetComponent<BallWatcher>() is { BallActive: false } || body.IsKinematic) PutCueBallInPlay(shot.CueBallPosition);
         StrikeCueBall(body, shot.CueBallPosition, shot.ShotPower, shot.HitPosition);
         _cycle.BeginReplay();
         StartMovement = true;
