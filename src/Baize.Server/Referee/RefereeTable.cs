@@ -69,6 +69,9 @@ internal sealed class RefereeTable
     /// <summary>The first difference between a replay and the shooter's final positions; null while there is none.</summary>
     public string? FinalPositionsDifference { get; private set; }
 
+    /// <summary>The last replay's own end before the snap: every ball's position and velocities, then the on-table flags.</summary>
+    public (Vector3[] Physics, byte[] Active)? ReplayEnd { get; private set; }
+
     /// <summary>The rules' verdict on the last replayed shot, until the referee takes it.</summary>
     public RefereeJudgement? Judged { get; set; }
 
@@ -118,6 +121,7 @@ internal sealed class RefereeTable
         }
 
         _shooterFinal = null;
+        ReplayEnd = (ownPhysics, ownFlags);
         ReplayedShots++;
         if (FinalPositionsDifference is not null)
         {
