@@ -45,6 +45,9 @@ internal sealed class RefereeMatch
     /// <summary>Server timestamp the current turn's clock started from.</summary>
     public long TurnStartedAt { get; set; }
 
+    /// <summary>Stopwatch ticks the table ran since the last replayed shot.</summary>
+    public long TableTicks { get; set; }
+
     /// <summary>The match has a recorded result.</summary>
     public bool Over { get; set; }
 

@@ -218,10 +218,13 @@ internal sealed class RoomReferee : IThreadPoolWorkItem
         var started = Stopwatch.GetTimestamp();
         var replayed = table.ReplayedShots;
         table.Deliver(item.Code, value, item.SenderActor);
-        _counters.AddTicks(Stopwatch.GetTimestamp() - started);
+        var ran = Stopwatch.GetTimestamp() - started;
+        _counters.AddTicks(ran);
+        match.TableTicks += ran;
         if (table.ReplayedShots > replayed)
         {
-            _counters.AddShot();
+            _counters.AddShot(match.TableTicks);
+            match.TableTicks = 0;
         }
 
         if (item.Code == MatchEventCodes.BallPositionsFinal)
