@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Threading.Channels;
 using Baize.Game.Core;
+using Baize.Game.Matchmaking;
 using Baize.Game.Rules;
 using Baize.Net.Codec;
 using Baize.Net.Match;
@@ -39,6 +40,7 @@ internal sealed class RoomReferee : IThreadPoolWorkItem
     private bool _disputed;
     private bool _followsClock;
     private RefereeMatch? _match;
+    private int _tableId = -1;
 
     public RoomReferee(Guid roomInstanceId, string roomName, RelayServer server, TimeProvider time, ILogger log)
     {
@@ -64,6 +66,13 @@ internal sealed class RoomReferee : IThreadPoolWorkItem
         // Ball in hand: a cue ball that dropped comes back onto the table by these.
         or MatchEventCodes.WhiteBallDragStartPreStrike or MatchEventCodes.WhiteBallDragEnd
         or MatchEventCodes.WhiteBallDragStartPostStrike;
+
+    /// <summary>The table the room is for (its "tbl" property), set by the room before it posts a rack; its call rules are the match's.</summary>
+    public int? TableId
+    {
+        get => Volatile.Read(ref _tableId) is var id and >= 0 ? id : null;
+        set => Volatile.Write(ref _tableId, value ?? -1);
+    }
 
     /// <summary>A match is under way whose turn clock the room's sweep should bring.</summary>
     public bool FollowsClock => Volatile.Read(ref _followsClock);
@@ -265,7 +274,8 @@ internal sealed class RoomReferee : IThreadPoolWorkItem
         }
 
         var mode = rack.Length >= BallNumbering.RackBallCount && AllApart(rack) ? GameMode.EightBall : GameMode.NineBall;
-        var table = new RefereeTable(_roomName, mode, item.MasterActor, item.OtherActor);
+        var rules = TableId is { } id ? TableCatalogue.Default().FirstOrDefault(t => t.TableId == id) : null;
+        var table = new RefereeTable(_roomName, mode, item.MasterActor, item.OtherActor, rules?.CallPocketBlack == true, rules?.CallPocketAll == true);
         var master = item.SeatOf(item.MasterActor) ?? new RefereeSeat(item.MasterActor, item.SenderUserId, true);
         _looseTurnActor = 0;
         _looseShots = 0;

@@ -288,6 +288,11 @@ public sealed class Room : IThreadPoolWorkItem
         _server.ForwardDelay.Record(_time.GetTimestamp() - c.ReceivedAt, _time.TimestampFrequency);
         if (_referee is not null && RoomReferee.Reads(buffer[1]))
         {
+            if (buffer[1] == MatchEventCodes.InitBallPositions)
+            {
+                _referee.TableId = TableProperty();
+            }
+
             // Queued after the receivers have it: judging never holds up the forwarding.
             _referee.Post(RefereeNotice.Event, buffer[1], sender.Number, sender.UserId, _masterActor, OtherSeat(_masterActor), SeatedUsers(),
                 RefereeSeats(), buffer.AsSpan(RelayFrame.EventHeaderSize, c.Length - RelayFrame.EventHeaderSize));
@@ -732,6 +737,12 @@ public sealed class Room : IThreadPoolWorkItem
 
         return new RoomListing(Name, active, _actors.Count, _maxPlayers, _open, _visible, lobby);
     }
+
+    /// <summary>The table the room was opened for (the game's "tbl" property), when it names one.</summary>
+    private int? TableProperty() =>
+        _properties.TryGetValue(Baize.Game.Matchmaking.RoomPropertyKeys.Table, out var value) && value is not null
+            && int.TryParse(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var id)
+            ? id : null;
 
     /// <summary>Tells the referee of a seat change, as the room is after it.</summary>
     private void TellReferee(RefereeNotice notice, RoomActor actor) =>
