@@ -392,6 +392,13 @@ internal sealed class RoomReferee : IThreadPoolWorkItem
             return true;
         }
 
+        if (match.ShotRolling && item.SenderActor == match.TurnActor && theirs.FaultMessage != FoulMessages.RanOutOfTime)
+        {
+            // The shooter's result of a shot the referee has not judged (no final positions, or a replay that never ended).
+            Dispute(item, MatchDisputeKind.TurnResultDiffers, "a shot's result before the referee could judge the shot");
+            return false;
+        }
+
         if (theirs.IsMatchOver)
         {
             // The master's claim that its opponent abandoned: the relay has seen that seat go, or the claim is false.

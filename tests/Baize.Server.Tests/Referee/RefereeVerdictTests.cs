@@ -59,6 +59,8 @@ public sealed class RefereeVerdictTests
             case "a missed break that keeps the turn":
                 return [("h", 198, rack), ("h", 0, breakShot), ("h", 6, final),
                     ("h", 30, new TurnResult { ContinueTurn = true, NextActorId = 1, FaultMessage = "" }.ToObjectArray())];
+            case "a break's result without its final positions":
+                return [("h", 198, rack), ("h", 0, breakShot), ("h", 30, turn)];
             case "a time-out at once":
                 return [("h", 198, rack), ("h", 30, TimeOut(2))];
             case "the guest's confirmed leave":
@@ -82,6 +84,7 @@ public sealed class RefereeVerdictTests
         { "the guest moves the cue ball without ball in hand", MatchDisputeKind.IllegalPlacement, 2, null },
         { "a match-over claim on a missed break", MatchDisputeKind.TurnResultDiffers, 1, null },
         { "a missed break that keeps the turn", MatchDisputeKind.TurnResultDiffers, 1, null },
+        { "a break's result without its final positions", MatchDisputeKind.TurnResultDiffers, 1, null },
         { "a time-out at once", MatchDisputeKind.EarlyTimeOut, 0, null },
         { "the guest's confirmed leave", null, 0, "host" },
         { "the guest leaves the room", null, 0, "host" },
