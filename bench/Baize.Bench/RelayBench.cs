@@ -186,7 +186,7 @@ public static class RelayBench
         using var sampler = Option(args, "--alloc-types", 0) == 1 ? new AllocationSampler() : null;
         server.Start();
         using var replay = referees
-            ? RefereeReplayRooms.Start(server.Ports[0], recorded, Option(args, "--referee-rooms", Math.Max(1, rooms / 20)), Option(args, "--referee-gap-ms", 20))
+            ? RefereeReplayRooms.Start(server.Ports[0], recorded, Option(args, "--referee-rooms", Math.Max(1, rooms / 20)), Option(args, "--referee-gap-ms", 100))
             : null;
         try
         {

@@ -15,12 +15,13 @@ namespace Baize.Server.Referee;
 
 /// <summary>
 /// Follows one room's matches off the relay's forwarding path: the room posts the events the referee reads,
-/// its seat changes and its clock into a bounded queue and goes on; the referee drains it on the thread pool.
+/// its seat changes and its clock into a bounded queue and goes on; the referee drains it on the relay's referee
+/// threads (<see cref="RefereeWorkers"/>).
 /// From each of the master's racks on it keeps its own table (<see cref="RefereeTable"/>), replays and judges
 /// every shot on it, and refuses what no honest game sends. Its own judgement, the relay's view of who left and
 /// the server's clock decide each match; only those results are recorded, and a disputed room records none.
 /// </summary>
-internal sealed class RoomReferee : IThreadPoolWorkItem
+internal sealed class RoomReferee
 {
     private readonly Guid _roomInstanceId;
     private readonly string _roomName;
@@ -33,6 +34,7 @@ internal sealed class RoomReferee : IThreadPoolWorkItem
     private readonly TimeSpan _earliestTimeOut;
     private readonly TimeSpan _turnForfeit;
     private readonly Channel<RefereeEvent> _queue;
+    private readonly RefereeWorkers _workers;
     private int _draining;
     private int _matches;
     private int _looseTurnActor;
@@ -50,6 +52,7 @@ internal sealed class RoomReferee : IThreadPoolWorkItem
         _disputes = server.Disputes;
         _results = new RefereeResults(roomInstanceId, roomName, server.Ledger, time, log);
         _counters = server.RefereeCounters;
+        _workers = server.RefereeWorkers;
         _time = time;
         _log = log;
         var strongest = ShotLimits.StrongestImpulse(options.StrongestCuePower);
@@ -98,11 +101,12 @@ internal sealed class RoomReferee : IThreadPoolWorkItem
 
         if (Interlocked.CompareExchange(ref _draining, 1, 0) == 0)
         {
-            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            _workers.Schedule(this);
         }
     }
 
-    void IThreadPoolWorkItem.Execute()
+    /// <summary>Follows everything queued so far; run by one referee thread at a time.</summary>
+    public void Drain()
     {
         var reader = _queue.Reader;
         while (true)

@@ -89,6 +89,9 @@ public sealed class RelayOptions
     /// <summary>Events a room's referee may have waiting; beyond it the match is disputed rather than the room stalled.</summary>
     public int RefereeQueueCapacity { get; set; } = 256;
 
+    /// <summary>Threads the referees replay shots on, below normal priority; 0 for a quarter of the machine's cores.</summary>
+    public int RefereeThreads { get; set; }
+
     /// <summary>The power of the strongest cue a player can own: no honest strike is stronger than its full pull.</summary>
     public int StrongestCuePower { get; set; } = 10;
 

@@ -23,6 +23,7 @@ public sealed class RelayServer : IAsyncDisposable
     private const int MaxJoinOrCreateAttempts = 3;
 
     private readonly RelayOptions _options;
+    private RefereeWorkers? _refereeWorkers;
     private readonly ITokenVerifier _tokens;
     private readonly TimeProvider _time;
     private readonly ILogger<RelayServer> _log;
@@ -61,6 +62,10 @@ public sealed class RelayServer : IAsyncDisposable
 
     /// <summary>The shots the rooms' referees replayed, and their cost.</summary>
     public RefereeCounters RefereeCounters { get; } = new();
+
+    /// <summary>The threads the rooms' referees run on, created with the first room that has one.</summary>
+    internal RefereeWorkers RefereeWorkers => LazyInitializer.EnsureInitialized(ref _refereeWorkers,
+        () => new RefereeWorkers(_options.RefereeThreads > 0 ? _options.RefereeThreads : RefereeWorkers.DefaultThreads));
 
     internal RelayOptions Options => _options;
 
@@ -131,6 +136,7 @@ public sealed class RelayServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopAsync().ConfigureAwait(false);
+        Interlocked.Exchange(ref _refereeWorkers, null)?.Dispose();
         _stopping.Dispose();
     }
 
