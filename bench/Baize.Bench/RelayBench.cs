@@ -28,7 +28,8 @@ namespace Baize.Bench;
 public static partial class RelayBench
 {
     private const byte StreamCode = 5;
-    private const byte ReliableCode = 30;
+    // A code no room's referee reads: the load's reliable events are not match events, and would only be disputed.
+    private const byte ReliableCode = 62;
     private const int FrameIntervalMs = 20;
     private const int ReliableIntervalMs = 1000;
     private const int Slots = 128;
@@ -84,7 +85,7 @@ public static partial class RelayBench
         var failed = false;
         foreach (var rooms in roomCounts)
         {
-            var baize = RunRelay(rooms, shards, args, load);
+            var baize = RunRelay(rooms, shards, args, load, out var refereeLine);
             var bare = RunBare(rooms, bareManagers, load);
             if (baize is null || bare is null)
             {
@@ -94,7 +95,7 @@ public static partial class RelayBench
             }
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"rooms {rooms} events/s {baize.EventsPerSecond:F0} p50 {baize.P50:F2} ms p99 {baize.P99:F2} ms lost {baize.Lost} bare-p99 {bare.P99:F2} ms"));
+                $"rooms {rooms} events/s {baize.EventsPerSecond:F0} p50 {baize.P50:F2} ms p99 {baize.P99:F2} ms lost {baize.Lost} bare-p99 {bare.P99:F2} ms{refereeLine}"));
         }
 
         return failed ? 1 : 0;
@@ -170,8 +171,11 @@ public static partial class RelayBench
         return counts.Length > 0 && counts.All(n => n > 0) ? counts : throw new ArgumentException($"--rooms: not a count or a list of counts: {args[i + 1]}");
     }
 
-    private static LoadResult? RunRelay(int rooms, int shards, string[] args, LoadSettings load)
+    private static LoadResult? RunRelay(int rooms, int shards, string[] args, LoadSettings load, out string refereeLine)
     {
+        // --referee: a referee in every room, and a share of the rooms playing recorded self-play matches for them to judge.
+        var referees = Array.IndexOf(args, "--referee") >= 0;
+        refereeLine = "";
         var options = new RelayOptions
         {
             Port = 0,
@@ -185,11 +189,16 @@ public static partial class RelayBench
             UseNativeSockets = Option(args, "--native-sockets", 0) == 1,
             SendAtOnce = Option(args, "--send-at-once", 1) == 1,
             SocketBufferBytes = Option(args, "--socket-buffer-kb", new RelayOptions().SocketBufferBytes / 1024) * 1024,
+            Referees = referees,
         };
+        var recorded = referees ? RefereeReplayRooms.Record(Option(args, "--referee-matches", 4)) : [];
         var wrapped = Options.Create(options);
         var server = new RelayServer(wrapped, new BenchTokens(), new InMemoryRoomDirectory(), new MatchOutcomeLedger(wrapped), TimeProvider.System, NullLogger<RelayServer>.Instance);
         using var sampler = Option(args, "--alloc-types", 0) == 1 ? new AllocationSampler() : null;
         server.Start();
+        using var replay = referees
+            ? RefereeReplayRooms.Start(server.Ports[0], recorded, Option(args, "--referee-rooms", Math.Max(1, rooms / 20)), Option(args, "--referee-gap-ms", 100))
+            : null;
         try
         {
             var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
@@ -223,10 +232,23 @@ public static partial class RelayBench
                 $"while streaming {(GC.GetTotalAllocatedBytes() - streamingFrom.Bytes) / 1_000_000} MB allocated and {GC.CollectionCount(0) - streamingFrom.Gc0} gc0, " +
                 $"{server.FloodDisconnects} flood disconnects, {server.MalformedFrames} malformed frames, " +
                 $"{UdpReceiveBufferErrors() - bufferErrors} datagrams the kernel dropped for a full receive buffer (any socket on the machine), {UdpDropsOnPorts(server.Ports)} of them (since start) at the relay's sockets");
+            if (replay is not null)
+            {
+                var counters = server.RefereeCounters;
+                Console.Error.WriteLine($"referee rooms: {replay.EventsSent} recorded events sent, {replay.MatchesPlayed} matches played through, {counters.ShotsReplayed} shots replayed");
+                refereeLine = string.Create(CultureInfo.InvariantCulture,
+                    $" referee {counters.MicrosPerShot:F0} us per shot p99 {counters.ShotPercentileMs(0.99):F2} ms disputes {server.Disputes.Count}");
+                foreach (var dispute in server.Disputes.All().Take(3))
+                {
+                    Console.Error.WriteLine("referee dispute: " + dispute);
+                }
+            }
+
             return result;
         }
         finally
         {
+            replay?.Dispose();
             server.StopAsync().GetAwaiter().GetResult();
         }
     }

@@ -65,6 +65,7 @@ public static class SelfPlayBench
         int finished = 0, shots = 0, fouls = 0, desyncs = 0, stalls = 0, pots = 0, pottingShots = 0;
         var replayDrift = 0.0;
         var driftedShots = 0;
+        int refereeResults = 0, refereeAgreed = 0;
         var clock = Stopwatch.StartNew();
         for (var g = 0; g < games; g++)
         {
@@ -79,6 +80,11 @@ public static class SelfPlayBench
             driftedShots += r.DriftedShots;
             pots += r.Pots;
             pottingShots += r.PottingShots;
+            if (relay?.RefereeResult(match.RoomName, r.Finished) is { } judged)
+            {
+                refereeResults++;
+                if (r.Finished && judged.MasterClientWon == r.MasterWon) refereeAgreed++;
+            }
             if (verbose || r.Desyncs > 0 || r.Stalled)
             {
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
@@ -98,8 +104,13 @@ public static class SelfPlayBench
         }
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "elapsed {0:F1} s", clock.Elapsed.TotalSeconds));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "matches {0} finished {1} shots {2} fouls {3} desyncs {4} stalls {5} replay-drift {6:G9}", games, finished, shots, fouls,
-            desyncs, stalls, replayDrift));
+            "matches {0} finished {1} shots {2} fouls {3} desyncs {4} stalls {5} replay-drift {6:G9}{7}", games, finished, shots, fouls,
+            desyncs, stalls, replayDrift, relay is null ? "" : " disputes " + relay.Disputes.ToString(CultureInfo.InvariantCulture)));
+        if (relay is not null)
+        {
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "referee results {0} for {1} finished matches, {2} naming the players' own winner", refereeResults, finished, refereeAgreed));
+        }
         var perShot = shots == 0 ? 0.0 : 1.0 / shots;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "shots per match {0:F1}, balls potted {1} ({2:F3} a shot), shots that potted {3:P1}",

@@ -17,12 +17,14 @@ internal sealed class SelfPlayRelay : IAsyncDisposable
     private readonly HttpClient _http;
     private readonly int _relayPort;
     private readonly Dictionary<string, RealtimeAuth> _logins;
+    private readonly RelayServer _relay;
 
-    private SelfPlayRelay(BenchServer server, HttpClient http, int relayPort, Dictionary<string, RealtimeAuth> logins)
+    private SelfPlayRelay(BenchServer server, HttpClient http, RelayServer relay, Dictionary<string, RealtimeAuth> logins)
     {
+        _relay = relay;
         _server = server;
         _http = http;
-        _relayPort = relayPort;
+        _relayPort = relay.Ports[0];
         _logins = logins;
     }
 
@@ -45,7 +47,7 @@ internal sealed class SelfPlayRelay : IAsyncDisposable
             {
                 logins[side] = await LoginAsync(new BackendClient(http, server.Host.BaseAddress));
             }
-            return new SelfPlayRelay(server, http, relay.Ports[0], logins);
+            return new SelfPlayRelay(server, http, relay, logins);
         }
         catch
         {
@@ -81,6 +83,24 @@ internal sealed class SelfPlayRelay : IAsyncDisposable
             _issued[side] = now;
         }
         return new(new RelayClient(new RelayClientSettings { Port = _relayPort, DisconnectTimeoutMs = 5000 }), _logins[side]);
+    }
+
+    /// <summary>Disputes the relay's referees have recorded so far, over every room.</summary>
+    public int Disputes => _relay.Disputes.Count;
+
+    /// <summary>
+    /// The referee's result of the match played in this room, once it has caught up (it works a frame or two
+    /// behind the players); null when it recorded none (a dispute, or a match that did not finish).
+    /// </summary>
+    public MatchOutcome? RefereeResult(string room, bool finished)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(finished ? 10 : 1);
+        while (true)
+        {
+            var outcome = _relay.Ledger.GetOutcomes(room).FirstOrDefault(o => o.Judge == MatchOutcomeJudge.Referee);
+            if (outcome is not null || _relay.Disputes.GetDisputes(room).Count > 0 || DateTime.UtcNow > deadline) return outcome;
+            Thread.Sleep(5);
+        }
     }
 
     public async ValueTask DisposeAsync()

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Baize.Engine.Core;
 using Baize.Engine.Logging;
 
@@ -162,21 +163,60 @@ public sealed class SceneManager
     internal void FixedUpdate()
     {
         RunPendingStarts();
-        foreach (var c in _live.ToArray())
-            if (c.Started && c.IsActiveAndEnabled) Invoke(c, nameof(Component.FixedUpdate), c.FixedUpdate);
+        RunPass(Pass.FixedUpdate);
     }
 
     internal void Update()
     {
         RunPendingStarts();
-        foreach (var c in _live.ToArray())
-            if (c.Started && c.IsActiveAndEnabled) Invoke(c, nameof(Component.Update), c.Update);
+        RunPass(Pass.Update);
     }
 
-    internal void LateUpdate()
+    internal void LateUpdate() => RunPass(Pass.LateUpdate);
+
+    private enum Pass
     {
-        foreach (var c in _live.ToArray())
-            if (c.Started && c.IsActiveAndEnabled) Invoke(c, nameof(Component.LateUpdate), c.LateUpdate);
+        FixedUpdate,
+        Update,
+        LateUpdate,
+    }
+
+    /// <summary>
+    /// One callback on every started, enabled component, in order, over the components live when the pass began.
+    /// It runs on every step and frame, so it allocates nothing: the snapshot is rented (a pass may start inside
+    /// another, when a component runs a physics step early) and the callbacks are called directly.
+    /// </summary>
+    private void RunPass(Pass pass)
+    {
+        var count = _live.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(count);
+        _live.CopyTo(snapshot);
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var c = snapshot[i];
+                if (!c.Started || !c.IsActiveAndEnabled) continue;
+                try
+                {
+                    switch (pass)
+                    {
+                        case Pass.FixedUpdate: c.FixedUpdate(); break;
+                        case Pass.Update: c.Update(); break;
+                        default: c.LateUpdate(); break;
+                    }
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"[{c.GetType().Name}] {pass} threw: {ex}");
+                }
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Component>.Shared.Return(snapshot);
+        }
     }
 
     internal void FlushDestroyed() => _live.RemoveAll(c => c.IsDestroyed);

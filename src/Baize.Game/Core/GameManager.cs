@@ -67,6 +67,12 @@ public sealed class GameManager
     /// <summary>Practice on one machine: two local players alternate and nothing goes over the network.</summary>
     public bool OfflineMode;
 
+    /// <summary>
+    /// This machine is the relay's referee: it watches every shot, yet judges each replay by the shooter's
+    /// rules as if it had struck it, and sends nothing.
+    /// </summary>
+    public bool JudgesReplays;
+
     /// <summary>Base seconds per turn (the cue's time stat is added on top).</summary>
     public float PlayerTime = 60f;
 

@@ -200,6 +200,8 @@ public sealed class NineBallRules : Component
     private static void RespawnNineBall()
     {
         ReturnNineToActiveBalls();
+        // The referee's table puts the 9 back when the shooter's respot arrives, as a watcher's does.
+        if (GameManager.Instance.JudgesReplays) return;
         OnRespawnRequested.Invoke(BallNumbering.NineBall);
 
         if (GameManager.Instance.OfflineMode) return;

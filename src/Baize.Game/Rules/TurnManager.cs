@@ -141,11 +141,21 @@ public sealed class TurnManager : Component
             return;
         }
 
+        BroadcastTurnResult(MakeShotResult(IsMaster));
+    }
+
+    /// <summary>
+    /// The result of the shot just judged, from the shooter's side of the match state;
+    /// <paramref name="shooterIsMaster"/> tells whose win a decided match is.
+    /// </summary>
+    public TurnResult MakeShotResult(bool shooterIsMaster)
+    {
+        var s = MatchState.Current;
         var result = new TurnResult();
         if (s.LocalPlayerWon || s.LocalPlayerLost)
         {
             result.IsMatchOver = true;
-            result.MasterClientWon = IsMaster == s.LocalPlayerWon;
+            result.MasterClientWon = shooterIsMaster == s.LocalPlayerWon;
             result.WasEightBallFoul = s.WasFoul && !string.IsNullOrEmpty(s.FaultMessage);
             result.NextActorId = s.CurrentTurnActorId;
             result.FaultMessage = s.FaultMessage ?? "";
@@ -166,7 +176,7 @@ public sealed class TurnManager : Component
             }
             result.CueBallPosition = CueBallPosition();
         }
-        BroadcastTurnResult(result);
+        return result;
     }
 
     private static bool KeepsTurn(MatchState s) => !s.WasFoul && s.ValidPot && s.ValidPotsCount >= 1;

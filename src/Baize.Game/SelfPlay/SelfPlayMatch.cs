@@ -42,6 +42,9 @@ public sealed class SelfPlayMatch : IDisposable
     private readonly int _tableNumber;
     private readonly bool _overNetwork;
     private readonly string _roomName;
+
+    /// <summary>The relay room the match is played in.</summary>
+    public string RoomName => _roomName;
     private readonly Side _a;
     private readonly Side _b;
 
@@ -256,9 +259,6 @@ public sealed class SelfPlayMatch : IDisposable
         }
         return condition();
     }
-
-    /// <summary>The relay room the match is played in.</summary>
-    public string RoomName => _roomName;
 
     /// <summary>Runs once both sides are in the room, before the rack and the break; false calls the match off.</summary>
     public Func<string, bool>? BeforeBreak { get; set; }

@@ -239,6 +239,18 @@ public sealed class BallRack : Component
         return rack;
     }
 
+    /// <summary>
+    /// Where this table lays its rack out from, read before a rack is placed: the apex spot (ball 1's, at the
+    /// ball template's height in 8-ball) and a ball's diameter.
+    /// </summary>
+    public (Vector3 Apex, float Diameter) RackFrame()
+    {
+        var first = Rigidbodies[1]?.Position ?? Vector3.Zero;
+        var diameter = (Balls[1]?.Transform.LocalScale.X ?? 1f) * TemplateRadius() * 2f;
+        var y = NineBall || BallPrefab is null ? first.Y : BallPrefab.Transform.Position.Y;
+        return (new Vector3(first.X, y, first.Z), diameter);
+    }
+
     /// <summary>Where the object balls are now, element n − 1 for ball n.</summary>
     private Vector3[] CurrentRack()
     {

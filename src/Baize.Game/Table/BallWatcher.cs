@@ -129,7 +129,7 @@ public sealed class BallWatcher : Component
     }
 
     internal bool IsShooter() =>
-        GameManager.Instance.OfflineMode || (TableRefs.FindShotController()?.IsShooter ?? false);
+        GameManager.Instance.OfflineMode || (TableRefs.FindShotController()?.JudgesShot ?? false);
 
     internal SphereColliderComponent? SolidCollider() =>
         SceneObject.GetComponents<SphereColliderComponent>().FirstOrDefault(s => !s.IsTrigger);

@@ -93,6 +93,10 @@ public sealed partial class CueController
     private void ReplayStrike(ShotData shot)
     {
         if (MyRigidbody is not { } body) return;
+        TakeShootersGroup();
+        // Both players re-spot a dropped cue ball themselves (the fouler at its shot's end, the next shooter at
+        // its turn); a table that only watches has not, and puts it in play where the shot strikes it from.
+        if (WhiteBall?.GetComponent<BallWatcher>() is { BallActive: false } || body.IsKinematic) PutCueBallInPlay(shot.CueBallPosition);
         StrikeCueBall(body, shot.CueBallPosition, shot.ShotPower, shot.HitPosition);
         _cycle.BeginReplay();
         StartMovement = true;
@@ -115,6 +119,7 @@ public sealed partial class CueController
         if (_outcomeReported || rack.ReplayOutcome is not { } outcome) return;
         _outcomeReported = true;
         _onReplayOutcome.Invoke(outcome.Physics, outcome.Active);
+        JudgeReplay();
     }
 
     private void ReplayStep()
@@ -295,6 +300,7 @@ public sealed partial class CueController
 
     public void HandlePocketCalled(int index)
     {
+        RecordCalledPocket(index);
         MatchHud ??= MatchHudObject?.GetComponent<MatchHud>()
             ?? SceneObject.FindObjectOfType<MatchHud>();
         var name = string.IsNullOrEmpty(Gm.NameOpponent) ? "Opponent" : Gm.NameOpponent;

@@ -245,6 +245,14 @@ public sealed partial class CueController
     /// </summary>
     public void GetNewWhiteBallPosition(bool center)
     {
+        if (WhiteBall is null) return;
+        PutCueBallInPlay(FindFreeSpot(center ? ScanCentreX : ScanHeadX, OtherBallSpots()));
+        MoveHandToWhiteBall();
+    }
+
+    /// <summary>The cue ball back in play on <paramref name="spot"/>: shown, solid, still and free to roll.</summary>
+    private void PutCueBallInPlay(Vector3 spot)
+    {
         var white = WhiteBall;
         if (white is null) return;
         var lz = white.GetComponent<BallWatcher>();
@@ -259,7 +267,6 @@ public sealed partial class CueController
         }
         foreach (var sphere in white.GetComponents<SphereColliderComponent>()) sphere.Enabled = true;
         var body = MyRigidbody ?? white.GetComponent<RigidbodyComponent>();
-        var spot = FindFreeSpot(center ? ScanCentreX : ScanHeadX, OtherBallSpots());
         if (body is not null)
         {
             body.IsKinematic = false;
@@ -267,11 +274,12 @@ public sealed partial class CueController
             body.AngularVelocity = Vector3.Zero;
             body.Constraints = BodyConstraints.FreezePositionZ;
             body.MaxAngularVelocity = BallRack.MaxAngularVelocity;
+            // Sunk to the tray it took no part in contacts; back on the table it does from this step on.
+            body.Body.DetectCollisions = true;
             body.Position = spot;
         }
         white.Transform.Position = spot;
         white.SetActive(true);
-        MoveHandToWhiteBall();
     }
 
     /// <summary>

@@ -84,6 +84,7 @@ public sealed partial class CueController : Component, IShotController
 
     public ShotPhase Phase => _cycle.Phase;
     public bool IsShooter => _cycle.IsShooter;
+    public bool JudgesShot => IsShooter || (Gm.JudgesReplays && IsReplaying);
     public bool IsRolling => _cycle.IsRolling;
     public bool StruckUnsettled => _cycle.StruckUnsettled;
     public bool StreamAllowed => _cycle.StreamAllowed;
@@ -420,7 +421,7 @@ public sealed partial class CueController : Component, IShotController
         ShowPathLines(false);
     }
 
-    /// <summary>The legal-target judgement from the aiming player's side (the shooter, or the opponent on the watcher).</summary>
+    /// <summary>The legal-target judgement from the aiming player's side (the shooter, or the opponent on the watcher and the referee).</summary>
     public bool IsWrongBallForAimer(int n)
     {
         var s = State;
@@ -429,7 +430,8 @@ public sealed partial class CueController : Component, IShotController
         var gm = Gm;
         bool ownsSolids = gm.OfflineMode
             ? (gm.OfflinePlayerTurn == 1 ? gm.OfflinePlayer1OwnSolid : !gm.OfflinePlayer1OwnSolid)
-            : (IsShooter ? s.LocalPlayerOwnsSolids : !s.LocalPlayerOwnsSolids);
+            // The relay's referee sits in no seat: it takes the shooter's group for each replay (TakeShootersGroup).
+            : (IsShooter || gm.JudgesReplays ? s.LocalPlayerOwnsSolids : !s.LocalPlayerOwnsSolids);
         return FoulDetector.IsWrongBallForAimingGuide(n, ownsSolids);
     }
 

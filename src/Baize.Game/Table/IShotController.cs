@@ -17,6 +17,9 @@ public interface IShotController
     /// <summary>This machine is the shooter.</summary>
     bool IsShooter { get; }
 
+    /// <summary>The pots and contacts of the rolling shot are judged here: the shooter's own, and every replay on the relay's referee.</summary>
+    bool JudgesShot => IsShooter;
+
     /// <summary>A shot is rolling on this machine.</summary>
     bool IsRolling { get; }
 

@@ -17,4 +17,16 @@ public enum MatchDisputeKind
 
     /// <summary>The shooter's final positions are not where the referee's own replay of the shot ended.</summary>
     FinalPositionsDiffer,
+
+    /// <summary>The shooter's turn result (next shooter, foul, ball in hand, groups, match over, winner) is not the referee's own judgement of the shot.</summary>
+    TurnResultDiffers,
+
+    /// <summary>A rack that is not one the game lays: a ball off its spots, two on one spot, or the order rules broken.</summary>
+    IllegalRack,
+
+    /// <summary>A cue ball struck from outside the ball-in-hand limits, over another ball, or moved without the ball in hand.</summary>
+    IllegalPlacement,
+
+    /// <summary>A time-out before the turn's clock could have run out on the server's clock.</summary>
+    EarlyTimeOut,
 }

@@ -11,6 +11,9 @@ internal sealed class RefereeRealtimeClient : IRealtimeClient
     /// <summary>The referee's own actor number: past any the relay hands out (it counts up from 1), and not below 2, which the game reads as "no number yet".</summary>
     public const int RefereeActor = int.MaxValue;
 
+    /// <summary>The name the referee reports its results under.</summary>
+    public const string RefereeUserId = "referee";
+
     private readonly Queue<RealtimeEvent> _inbox = new();
 
     public RefereeRealtimeClient(string roomName, int masterActor, int otherActor)

@@ -13,8 +13,8 @@ namespace Baize.Server.Referee;
 /// <summary>
 /// The referee's own copy of a room's match: the game's table scene in a headless world of its own, seated
 /// as a watcher no turn names, fed the room's table events. It replays every shot by the watcher's own
-/// routine (from the table at the strike and the shot event alone) and keeps the first difference between
-/// its replay and the shooter's final positions.
+/// routine (from the table at the strike and the shot event alone), keeps the first difference between
+/// its replay and the shooter's final positions, and judges each replay by the shooter's own rules.
 /// </summary>
 internal sealed class RefereeTable
 {
@@ -31,7 +31,7 @@ internal sealed class RefereeTable
     private readonly RefereeRealtimeClient _client;
     private (Vector3[] Positions, byte[]? Active)? _shooterFinal;
 
-    public RefereeTable(string roomName, GameMode mode, int masterActor, int otherActor)
+    public RefereeTable(string roomName, GameMode mode, int masterActor, int otherActor, bool callPocketBlack = false, bool callPocketAll = false)
     {
         _client = new RefereeRealtimeClient(roomName, masterActor, otherActor);
         _world = new World("referee-" + roomName) { LogSink = Log };
@@ -44,11 +44,16 @@ internal sealed class RefereeTable
             gm.NameOpponent = "player";
             gm.OfflineMode = false;
             gm.RoomOwner = false;
+            gm.JudgesReplays = true;
+            // The table's call rules decide where a deciding ball (or every ball) must drop.
+            gm.CallPocketBlack = callPocketBlack;
+            gm.CallPocketAll = callPocketAll;
             MatchState.Current.Mode = mode;
             MatchState.Current.ResetForNewMatch();
             // Ahead of the table's own handlers, which end the replay on them and raise its outcome.
             MatchEventHub.OnFinalPositionsReceived += (positions, flags) => _shooterFinal = (positions, flags);
             CueController.OnReplayOutcome += Compare;
+            CueController.OnReplayJudged += (result, groups) => Judged = new RefereeJudgement(result, groups);
             var hub = new SceneObject("MatchEventHub").AddComponent<MatchEventHub>();
             SceneObject.DontDestroyOnLoad(hub.SceneObject);
             GameSceneBuilder.Register(_world, new TableSceneBuilder());
@@ -66,6 +71,39 @@ internal sealed class RefereeTable
 
     /// <summary>The first difference between a replay and the shooter's final positions; null while there is none.</summary>
     public string? FinalPositionsDifference { get; private set; }
+
+    /// <summary>The last replay's own end before the snap: every ball's position and velocities, then the on-table flags.</summary>
+    public (Vector3[] Physics, byte[] Active)? ReplayEnd { get; private set; }
+
+    /// <summary>The rules' verdict on the last replayed shot, until the referee takes it.</summary>
+    public RefereeJudgement? Judged { get; set; }
+
+    /// <summary>The game this table plays.</summary>
+    public GameMode Mode => _world.Run(() => MatchState.Current.Mode);
+
+    /// <summary>Where the game's rack is laid out from on this table; read before the rack is delivered.</summary>
+    public (Vector3 Apex, float Diameter) RackFrame() =>
+        _world.Run(() => SceneObject.FindObjectOfType<BallRack>()?.RackFrame() ?? (Vector3.Zero, 0f));
+
+    /// <summary>The x-y spot of every ball on the table now, element n for ball n; null for a ball off the table.</summary>
+    public Vector2?[] BallSpots() => _world.Run(() =>
+    {
+        var spots = new Vector2?[BallNumbering.BallCount];
+        var balls = GameManager.Instance.Balls ?? [];
+        for (var n = 0; n < spots.Length && n < balls.Length; n++)
+        {
+            var ball = balls[n];
+            if (ball is null || !ball.ActiveInHierarchy || ball.GetComponent<BallWatcher>() is { BallActive: false })
+            {
+                continue;
+            }
+
+            var p = ball.Transform.Position;
+            spots[n] = new Vector2(p.X, p.Y);
+        }
+
+        return spots;
+    });
 
     /// <summary>Hands the table one room event and runs it on until the event has taken effect.</summary>
     public void Deliver(byte code, object? content, int senderActor)
@@ -86,6 +124,7 @@ internal sealed class RefereeTable
         }
 
         _shooterFinal = null;
+        ReplayEnd = (ownPhysics, ownFlags);
         ReplayedShots++;
         if (FinalPositionsDifference is not null)
         {

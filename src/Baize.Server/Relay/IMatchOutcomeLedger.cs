@@ -12,6 +12,6 @@ public interface IMatchOutcomeLedger
     /// <summary>The referee's outcome of the latest match of this room instance, else a player's claim.</summary>
     bool TryGet(Guid roomInstanceId, out MatchOutcome outcome);
 
-    /// <summary>Raised once per room instance, on the room's loop; handlers must not block.</summary>
+    /// <summary>Raised once per match of a room instance and judge, on the room's loop or its referee's work item; handlers must not block.</summary>
     event Action<MatchOutcome>? OutcomeRecorded;
 }

@@ -3,8 +3,8 @@ using Microsoft.Extensions.Options;
 namespace Baize.Server.Relay;
 
 /// <summary>
-/// In-memory ledger of match outcomes: per match of a room instance, the first result of each judge (a player's claim
-/// and the referee's result).
+/// In-memory ledger of match outcomes: per match of a room instance, the first result of each judge (a
+/// player's claim and the referee's result).
 /// </summary>
 public sealed class MatchOutcomeLedger : IMatchOutcomeLedger
 {
@@ -21,7 +21,7 @@ public sealed class MatchOutcomeLedger : IMatchOutcomeLedger
 
     public event Action<MatchOutcome>? OutcomeRecorded;
 
-    /// <summary>Records the outcome unless that match of its room instance already has one from the same judge; true when recorded.</summary>
+    /// <summary>Records the outcome unless its match already has one from the same judge; true when recorded.</summary>
     public bool Record(MatchOutcome outcome)
     {
         lock (_gate)
@@ -84,11 +84,20 @@ public sealed class MatchOutcomeLedger : IMatchOutcomeLedger
     {
         lock (_gate)
         {
-            // The latest match of the instance: a rematch is recorded under the same instance.
-            var latest = _byInstance.Values.Where(o => o.RoomInstanceId == roomInstanceId)
-                .OrderByDescending(o => o.MatchNumber).ThenByDescending(o => o.Judge == MatchOutcomeJudge.Referee).FirstOrDefault();
-            outcome = latest!;
-            return latest is not null;
+            // The latest match of the instance: the referee's result, else a player's claim.
+            MatchOutcome? found = null;
+            foreach (var candidate in _order)
+            {
+                if (candidate.RoomInstanceId == roomInstanceId &&
+                    (found is null || candidate.MatchNumber > found.MatchNumber ||
+                     (candidate.MatchNumber == found.MatchNumber && candidate.Judge == MatchOutcomeJudge.Referee)))
+                {
+                    found = candidate;
+                }
+            }
+
+            outcome = found!;
+            return found is not null;
         }
     }
 }

@@ -89,8 +89,20 @@ public sealed class RelayOptions
     /// <summary>Events a room's referee may have waiting; beyond it the match is disputed rather than the room stalled.</summary>
     public int RefereeQueueCapacity { get; set; } = 256;
 
+    /// <summary>Threads the referees replay shots on, below normal priority; 0 for a quarter of the machine's cores.</summary>
+    public int RefereeThreads { get; set; }
+
     /// <summary>The power of the strongest cue a player can own: no honest strike is stronger than its full pull.</summary>
     public int StrongestCuePower { get; set; } = 10;
+
+    /// <summary>The shortest turn a player has (the game's base turn clock): no honest time-out comes sooner.</summary>
+    public int TurnSeconds { get; set; } = 60;
+
+    /// <summary>The longest turn a player can have (the base clock and the longest cue's time bonus): a turn left unplayed past it is lost.</summary>
+    public int LongestTurnSeconds { get; set; } = 90;
+
+    /// <summary>Slack the referee gives the turn clock either way for the players' latency.</summary>
+    public int TurnClockMarginSeconds { get; set; } = 5;
 
     /// <summary>Packet-loss simulation in percent, for fault tests only.</summary>
     public int SimulatePacketLossPercent { get; set; }

@@ -23,6 +23,7 @@ public sealed class RelayServer : IAsyncDisposable
     private const int MaxJoinOrCreateAttempts = 3;
 
     private readonly RelayOptions _options;
+    private RefereeWorkers? _refereeWorkers;
     private readonly ITokenVerifier _tokens;
     private readonly TimeProvider _time;
     private readonly ILogger<RelayServer> _log;
@@ -65,6 +66,10 @@ public sealed class RelayServer : IAsyncDisposable
 
     /// <summary>Raised once when a room instance closes (every seat gone past its time-to-live), on the room's loop; handlers must not block.</summary>
     public event Action<Room>? RoomInstanceClosed;
+
+    /// <summary>The threads the rooms' referees run on, created with the first room that has one.</summary>
+    internal RefereeWorkers RefereeWorkers => LazyInitializer.EnsureInitialized(ref _refereeWorkers,
+        () => new RefereeWorkers(_options.RefereeThreads > 0 ? _options.RefereeThreads : RefereeWorkers.DefaultThreads));
 
     internal RelayOptions Options => _options;
 
@@ -135,6 +140,7 @@ public sealed class RelayServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopAsync().ConfigureAwait(false);
+        Interlocked.Exchange(ref _refereeWorkers, null)?.Dispose();
         _stopping.Dispose();
     }
 

@@ -73,7 +73,7 @@ public sealed class Room : IThreadPoolWorkItem
         _isTournamentLobby = TournamentRooms.IsLobby(Name);
         if (server.Options.Referees)
         {
-            _referee = new RoomReferee(InstanceId, Name, server.Disputes, server.RefereeCounters, server.Options.StrongestCuePower, server.Options.RefereeQueueCapacity, time, log);
+            _referee = new RoomReferee(InstanceId, Name, server, time, log);
         }
     }
 
@@ -306,9 +306,14 @@ public sealed class Room : IThreadPoolWorkItem
         _server.ForwardDelay.Record(_time.GetTimestamp() - c.ReceivedAt, _time.TimestampFrequency);
         if (_referee is not null && RoomReferee.Reads(buffer[1]))
         {
+            if (buffer[1] == MatchEventCodes.InitBallPositions)
+            {
+                _referee.TableId = TableProperty();
+            }
+
             // Queued after the receivers have it: judging never holds up the forwarding.
-            _referee.Post(buffer[1], sender.Number, sender.UserId, _masterActor, OtherSeat(_masterActor), SeatedUsers(),
-                buffer.AsSpan(RelayFrame.EventHeaderSize, c.Length - RelayFrame.EventHeaderSize));
+            _referee.Post(RefereeNotice.Event, buffer[1], sender.Number, sender.UserId, _masterActor, OtherSeat(_masterActor), SeatedUsers(),
+                RefereeSeats(), buffer.AsSpan(RelayFrame.EventHeaderSize, c.Length - RelayFrame.EventHeaderSize));
         }
 
         if (buffer[1] == MatchEventCodes.TurnResult && !_outcomeRecorded)
@@ -420,6 +425,7 @@ public sealed class Room : IThreadPoolWorkItem
             Admitted(session, existing, created: false);
             if (wasInactive)
             {
+                TellReferee(RefereeNotice.Back, existing);
                 BroadcastControl(RelayOp.PlayerEntered, [existing.Number, existing.UserId, existing.Properties, true], except: existing);
             }
 
@@ -561,6 +567,8 @@ public sealed class Room : IThreadPoolWorkItem
             PassMasterOn();
         }
 
+        TellReferee(inactive ? RefereeNotice.Dropped : RefereeNotice.LeftForGood, actor);
+
         if (_actors.Count == 0)
         {
             _emptySince = _time.GetTimestamp();
@@ -659,6 +667,11 @@ public sealed class Room : IThreadPoolWorkItem
 
     private void Sweep()
     {
+        if (_referee is { FollowsClock: true })
+        {
+            _referee.Post(RefereeNotice.Clock, 0, 0, "", _masterActor, OtherSeat(_masterActor), SeatedUsers(), RefereeSeats(), []);
+        }
+
         if (_playerTtlMs > 0)
         {
             for (var i = _actors.Count - 1; i >= 0; i--)
@@ -668,6 +681,7 @@ public sealed class Room : IThreadPoolWorkItem
                 {
                     _actors.RemoveAt(i);
                     BroadcastControl(RelayOp.PlayerLeft, [actor.Number, false], except: null);
+                    TellReferee(RefereeNotice.Gone, actor);
                     if (_actors.Count == 0)
                     {
                         _emptySince = _time.GetTimestamp();
@@ -745,6 +759,27 @@ public sealed class Room : IThreadPoolWorkItem
         }
 
         return new RoomListing(Name, active, _actors.Count, _maxPlayers, _open, _visible, lobby);
+    }
+
+    /// <summary>The table the room was opened for (the game's "tbl" property), when it names one.</summary>
+    private int? TableProperty() =>
+        _properties.TryGetValue(Baize.Game.Matchmaking.RoomPropertyKeys.Table, out var value) && value is not null
+            && int.TryParse(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var id)
+            ? id : null;
+
+    /// <summary>Tells the referee of a seat change, as the room is after it.</summary>
+    private void TellReferee(RefereeNotice notice, RoomActor actor) =>
+        _referee?.Post(notice, 0, actor.Number, actor.UserId, _masterActor, OtherSeat(_masterActor), SeatedUsers(), RefereeSeats(), []);
+
+    private RefereeSeat[] RefereeSeats()
+    {
+        var seats = new RefereeSeat[_actors.Count];
+        for (var i = 0; i < seats.Length; i++)
+        {
+            seats[i] = new RefereeSeat(_actors[i].Number, _actors[i].UserId, !_actors[i].IsInactive);
+        }
+
+        return seats;
     }
 
     /// <summary>The actor in the seat other than the given one, or 0 when it is empty.</summary>

@@ -18,6 +18,7 @@ public sealed class RelaySelfPlayTests : IAsyncLifetime
     private readonly string _dataDirectory = Path.Combine(Path.GetTempPath(), "baize-relay-selfplay-" + Guid.NewGuid().ToString("N"));
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(30) };
     private BaizeServerHost _host = null!;
+    private string? _room;
 
     public async Task InitializeAsync()
     {
@@ -59,17 +60,26 @@ public sealed class RelaySelfPlayTests : IAsyncLifetime
         Assert.True(result.Desyncs == 0, string.Join("\n", result.DesyncNotes));
     }
 
-    [Fact]
-    public async Task AnHonestNineBallMatchLeavesTheRefereeNothingToDispute()
+    [Theory]
+    [InlineData(GameMode.NineBall, 5)]
+    [InlineData(GameMode.EightBall, 4)]
+    [InlineData(GameMode.EightBall, 11)]
+    public async Task AnHonestMatchIsWonAsTheRefereeJudgedIt(GameMode mode, int seed)
     {
         var relay = _host.Services.GetRequiredService<RelayServer>();
-        var result = await PlayAsync(GameMode.NineBall, seed: 5, maxShots: 30, forge: null);
-        Assert.True(result.Finished || result.Shots > 30, result.StallNote);
+        var result = await PlayAsync(mode, seed, maxShots: 150, forge: null);
+        Assert.True(result.Finished, result.StallNote);
         Assert.True(result.Desyncs == 0, string.Join("\n", result.DesyncNotes));
         // The referee works a frame or two behind the players: its last shot may still be on its way.
-        Assert.True(PumpUntil(() => relay.RefereeCounters.ShotsReplayed >= result.Shots - 1),
-            $"the referee replayed {relay.RefereeCounters.ShotsReplayed} of {result.Shots} shots; " + string.Join("; ", relay.Disputes.All()));
+        Assert.True(PumpUntil(() => relay.Ledger.GetOutcomes(_room!).Any(o => o.Judge == MatchOutcomeJudge.Referee)),
+            $"the referee replayed {relay.RefereeCounters.ShotsReplayed} of {result.Shots} shots and recorded no result; " + string.Join("; ", relay.Disputes.All()));
         Assert.Empty(relay.Disputes.All());
+        var outcome = Assert.Single(relay.Ledger.GetOutcomes(_room!), o => o.Judge == MatchOutcomeJudge.Referee);
+        Assert.Equal(result.MasterWon, outcome.MasterClientWon);
+        Assert.Equal(1, outcome.MatchNumber);
+        Assert.Equal(2, outcome.PlayerUserIds.Distinct().Count());
+        Assert.Contains(outcome.WinnerUserId, outcome.PlayerUserIds);
+        Assert.NotEqual(outcome.WinnerUserId, outcome.LoserUserId);
     }
 
     [Fact]
@@ -117,6 +127,7 @@ public sealed class RelaySelfPlayTests : IAsyncLifetime
             return new SelfPlayClient(client, logins[side]);
         });
         var result = match.Play();
+        _room = match.RoomName;
         if (forge is null)
         {
             Assert.Empty(match.Problems);
