@@ -33,9 +33,9 @@ public sealed class LossyMatchTests : IClassFixture<FaultServerFixture>
     }
 
     /// <summary>
-    /// 150 ms on the way into each client (so 150 ms from one player to the other, 300 ms for a player's own
-    /// result to come back), a tenth of the datagrams lost both ways, and, for the 9-ball match, up to 30 ms of
-    /// jitter that lets datagrams overtake each other. Game time runs at most four times the wall clock: the
+    /// 150 ms on the way into each client (so 150 ms from one player to the other, as long for a player's own
+    /// result to come back), a tenth of the datagrams into each client lost (the relay's events and its acks),
+    /// and, for the 9-ball match, up to 30 ms more per datagram, so that some overtake others. Game time runs at most four times the wall clock: the
     /// watcher then sees the shot's final positions under a second of game time late, as a real watcher does,
     /// rather than after its own replay's watchdog.
     /// </summary>
