@@ -35,12 +35,13 @@ public sealed class LossyMatchTests : IClassFixture<FaultServerFixture>
     /// <summary>
     /// 150 ms on the way into each client (so 150 ms from one player to the other, as long for a player's own
     /// result to come back), a tenth of the datagrams into each client lost (the relay's events and its acks),
-    /// and, for the 9-ball match, up to 30 ms more per datagram, so that some overtake others. Game time runs at most four times the wall clock: the
+    /// and, in the last row, up to 30 ms more per datagram, so that some overtake others. Game time runs at most four times the wall clock: the
     /// watcher then sees the shot's final positions under a second of game time late, as a real watcher does,
     /// rather than after its own replay's watchdog.
     /// </summary>
     [Theory]
     [InlineData(GameMode.EightBall, 6, 0)]
+    [InlineData(GameMode.NineBall, 2, 0)]
     [InlineData(GameMode.NineBall, 5, 30)]
     public async Task A_match_under_ten_percent_loss_and_150_ms_latency_plays_to_its_end_with_both_tables_alike(GameMode mode, int rack, int jitterMs)
     {
