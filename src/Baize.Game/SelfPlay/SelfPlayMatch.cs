@@ -37,6 +37,12 @@ public sealed class SelfPlayMatch : IDisposable
     /// <summary>How much faster than the wall clock game time may run over a real network, so the sockets keep up.</summary>
     public const double MaxGameSecondsPerWallSecond = 40.0;
 
+    /// <summary>
+    /// The least wall time a shot gets over a real network before the match counts as stalled: a resent
+    /// event on a slow, lossy link takes wall time however fast the game's clock runs.
+    /// </summary>
+    public static readonly TimeSpan MinStallWallTime = TimeSpan.FromSeconds(20);
+
     private readonly GameMode _mode;
     private readonly int _seed;
     private readonly int _tableNumber;
@@ -49,16 +55,22 @@ public sealed class SelfPlayMatch : IDisposable
     private readonly Side _b;
 
     private readonly int _maxShots;
+    private readonly double _gameSecondsPerWallSecond;
 
     /// <param name="clients">
     /// Makes the realtime client of the named side ("alice" owns the room, "bob" joins); by default both
     /// come from a fresh loopback relay. The match disposes the clients it was handed.
     /// </param>
     /// <param name="roomName">The room to play in over a real relay (an invitation's, or a tournament's sub-room); a fresh name when null.</param>
+    /// <param name="gameSecondsPerWallSecond">
+    /// Over a real network, how much faster than the wall clock game time may run. A link's latency counts
+    /// that many times over in game time, so a test of a slow link runs nearer the wall clock.
+    /// </param>
     public SelfPlayMatch(GameMode mode, int seed, int tableNumber = 1, TimeProvider? time = null, int maxShots = MaxShots,
-        Func<string, SelfPlayClient>? clients = null, string? roomName = null)
+        Func<string, SelfPlayClient>? clients = null, string? roomName = null, double gameSecondsPerWallSecond = MaxGameSecondsPerWallSecond)
     {
         _maxShots = maxShots;
+        _gameSecondsPerWallSecond = gameSecondsPerWallSecond;
         _mode = mode;
         _seed = seed;
         _tableNumber = tableNumber;
@@ -109,6 +121,7 @@ public sealed class SelfPlayMatch : IDisposable
         _objectBallsOnTable = ObjectBallsOnTable();
 
         var framesThisShot = 0;
+        var shotStarted = _wall.Elapsed;
         var maxFrames = (int)(MaxSecondsPerShot / Frame);
         while (true)
         {
@@ -125,6 +138,7 @@ public sealed class SelfPlayMatch : IDisposable
             if (struck && !_wasStruck)
             {
                 framesThisShot = 0;
+                shotStarted = _wall.Elapsed;
                 Result.Shots++;
                 if (Result.Shots > _maxShots)
                 {
@@ -148,7 +162,7 @@ public sealed class SelfPlayMatch : IDisposable
                 }
                 struck = Struck(_a) || Struck(_b);
             }
-            else if (framesThisShot > maxFrames)
+            else if (framesThisShot > maxFrames && !WithinStallWallTime(shotStarted))
             {
                 Result.Stalled = true;
                 Result.StallNote = "no shot taken: " + Describe();
@@ -197,7 +211,8 @@ public sealed class SelfPlayMatch : IDisposable
     {
         var turnsA = _a.TurnCount;
         var turnsB = _b.TurnCount;
-        for (var i = 0; i < maxFrames; i++)
+        var started = _wall.Elapsed;
+        for (var i = 0; i < maxFrames || WithinStallWallTime(started); i++)
         {
             if (Finished(_a) && Finished(_b)) return true;
             if (_a.TurnCount > turnsA && _b.TurnCount > turnsB && (ShooterReady(_a) || ShooterReady(_b)))
@@ -210,6 +225,9 @@ public sealed class SelfPlayMatch : IDisposable
         }
         return false;
     }
+
+    /// <summary>Over a real network, whether less than <see cref="MinStallWallTime"/> has passed since <paramref name="started"/>.</summary>
+    private bool WithinStallWallTime(TimeSpan started) => _overNetwork && _wall.Elapsed - started < MinStallWallTime;
 
     private static bool ShooterReady(Side side) => side.Run(() =>
         GameManager.Instance.CueController is CueController c && c.IsShooter && c.ShooterReady && !c.IsRolling);
@@ -238,7 +256,7 @@ public sealed class SelfPlayMatch : IDisposable
     private void Pace()
     {
         _frames++;
-        var due = TimeSpan.FromSeconds(_frames * Frame / MaxGameSecondsPerWallSecond);
+        var due = TimeSpan.FromSeconds(_frames * Frame / _gameSecondsPerWallSecond);
         var wait = due - _wall.Elapsed;
         if (wait > TimeSpan.Zero) Thread.Sleep(wait);
     }

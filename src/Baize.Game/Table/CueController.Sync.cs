@@ -35,9 +35,13 @@ public sealed partial class CueController
     private ShotData? _pendingReplay;
     private bool _outcomeReported;
 
+    /// <summary>The other player's shot arrived since this machine's last turn set-up.</summary>
+    private bool _shotReceivedThisTurn;
+
     public void HandleShotReceived(ShotData shot)
     {
         if (IsShooter) return;
+        _shotReceivedThisTurn = true;
         if (MyRigidbody is null && WhiteBall is not null) InitWhiteBallRefs();
         if (MyRigidbody is not null && WhiteBall is not null)
         {
@@ -283,10 +287,19 @@ public sealed partial class CueController
         HideAllControllers();
     }
 
+    /// <summary>
+    /// The other player's ball-in-hand placement. Placements travel apart from the shot and may come after
+    /// it (late, or resent): once that shot is here the cue ball is the replay's, and in this machine's own
+    /// turn it is its own, so a placement then is stale and left alone.
+    /// </summary>
     public void HandleWhiteBallDragging(Vector3 position)
     {
+        if (_shotReceivedThisTurn || OwnTurnUnderWay) return;
         if (WhiteBall is { } white) PlaceWhiteBall(white, position);
     }
+
+    /// <summary>This machine shoots and its turn has begun; it stops being so once its shot is judged.</summary>
+    private bool OwnTurnUnderWay => IsShooter && Phase is ShotPhase.Aiming or ShotPhase.Struck or ShotPhase.Rolling;
 
     public void HandleWhiteBallDragEnd()
     {
@@ -349,6 +362,7 @@ public sealed partial class CueController
         }
         var isMaster = Gm.RealtimeClient?.IsMasterClient == true;
         snapshot.ApplyToMatchState(State, isMaster);
+        _shotReceivedThisTurn = false;
         _cycle.TakeRole(State.IsMyTurn);
         var result = new TurnResult();
         if (!State.IsMyTurn)

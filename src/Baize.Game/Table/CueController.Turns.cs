@@ -45,6 +45,7 @@ public sealed partial class CueController
     public void HandleTurnStarted(bool myTurn, TurnResult result)
     {
         TurnCount++;
+        _shotReceivedThisTurn = false;
         if (result.IsMatchOver) return;
         CountPottedFromTable();
         if (Offline || myTurn) RunShooterSetUp(result);

@@ -641,6 +641,8 @@ public sealed partial class CueController : Component, IShotController
             return;
         }
         _cycle.Judge();
+        // Not ready again until the result's set-up: whose turn comes next is the result's to say.
+        ShooterReady = false;
         HoldTableAsSent();
         CountPottedFromTable();
         if (FoulDetector.Instance is { } detector) detector.EvaluateTurn();

@@ -74,13 +74,17 @@ public sealed class ShotCycle
     /// <summary>A press on the table starts a new pull: the slider's last strength is forgotten.</summary>
     public void ForgetStrikeSteps() => StrikeSteps = 0;
 
-    /// <summary>The slider was let go at <paramref name="steps"/>; a pull of at least one step asks for the strike.</summary>
+    /// <summary>
+    /// The slider was let go at <paramref name="steps"/>; a pull of at least one step asks for the strike, while
+    /// this machine aims. A settled or judged shot's next strike waits for the turn's set-up: the result that
+    /// says whose turn it is may still be on its way back from the relay.
+    /// </summary>
     public void RequestStrike(int steps)
     {
         StrikeSteps = steps;
-        if (steps <= 0) return;
+        if (steps <= 0 || Phase != ShotPhase.Aiming) return;
         StrikeRequested = true;
-        if (Phase is ShotPhase.Aiming or ShotPhase.Settled or ShotPhase.Judged) Phase = ShotPhase.Struck;
+        Phase = ShotPhase.Struck;
     }
 
     /// <summary>A request without strength is dropped at the physics step.</summary>

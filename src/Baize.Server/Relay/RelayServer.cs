@@ -246,8 +246,10 @@ public sealed class RelayServer : IAsyncDisposable
             return;
         }
 
-        // Reliable-ordered and sequenced are the only two ways an event travels.
-        var outgoing = delivery is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered or DeliveryMethod.ReliableSequenced
+        // Reliable-ordered and sequenced are the only two ways an event travels. A client's sequenced frame
+        // reaches the relay as reliable-sequenced (only its newest is resent); it goes on sequenced, since
+        // sent reliable-ordered every stream frame lost on the way would hold up the reliable events behind it.
+        var outgoing = delivery is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered
             ? DeliveryMethod.ReliableOrdered
             : DeliveryMethod.Sequenced;
         var room = session.Room;

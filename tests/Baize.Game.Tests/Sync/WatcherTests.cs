@@ -117,6 +117,49 @@ public sealed class WatcherTests
         Assert.Equal(Vector3.Zero, p.Watcher.Body(5).Velocity);
     }
 
+    /// <summary>A placement sent before the strike but arriving after the shot (late, or resent) must not move the replay's cue ball.</summary>
+    [Fact]
+    public void ABallInHandPlacementArrivingAfterTheShotLeavesTheReplayAlone()
+    {
+        var p = new Pair();
+        var placed = p.Watcher.Body(0).Position + new Vector3(0.3f, 0.2f, 0f);
+        p.Watcher.Run(() => p.W.HandleWhiteBallDragging(placed));
+        Assert.Equal(placed, p.Watcher.Body(0).Position);
+
+        p.Watcher.Run(() => p.W.HandleShotReceived(Shot(new Vector3(0.001f, 0f, 0f), placed)));
+        p.Watcher.Run(() => p.W.HandleWhiteBallDragging(placed + new Vector3(0.5f, 0f, 0f)));
+        p.Watcher.Tick();
+        Assert.True(p.W.StartMovement);
+        var replayed = p.Watcher.Body(0).Position;
+        Assert.True(Vector3.Distance(placed, replayed) < 0.01f, $"the replay's cue ball started at {replayed}, not {placed}");
+
+        p.Watcher.Run(() => p.W.HandleWhiteBallDragging(placed + new Vector3(-0.5f, 0f, 0f)));
+        Assert.Equal(replayed, p.Watcher.Body(0).Position);
+    }
+
+    /// <summary>
+    /// In its own turn a shooter's cue ball is its own; once its turn is over (it received no shot of the
+    /// other player's yet), the new shooter's re-spot is taken.
+    /// </summary>
+    [Fact]
+    public void TheShooterTakesAPlacementOnlyOnceItsTurnIsOver()
+    {
+        var p = new Pair();
+        var alice = p.Shooter;
+        Assert.True(alice.TickUntil(() => alice.Cue.IsShooter && alice.Cue.Phase == ShotPhase.Aiming, 5));
+        var start = alice.Body(0).Position;
+        alice.Run(() => alice.Cue.HandleWhiteBallDragging(start + new Vector3(0.3f, 0.2f, 0f)));
+        Assert.Equal(start, alice.Body(0).Position);
+
+        alice.Strike(2);
+        var phases = new HashSet<ShotPhase>();
+        Assert.True(alice.TickUntil(() => phases.Add(alice.Cue.Phase) && alice.Cue.Phase == ShotPhase.Watching, 30),
+            "phases seen: " + string.Join(", ", phases));
+        var spot = new Vector3(-2f, 0.5f, start.Z);
+        alice.Run(() => alice.Cue.HandleWhiteBallDragging(spot));
+        Assert.Equal(spot, alice.Body(0).Position);
+    }
+
     [Fact]
     public void AShotBeforeTheCueBallExistsIsAppliedOnceItDoes()
     {

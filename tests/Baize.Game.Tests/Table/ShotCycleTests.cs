@@ -71,6 +71,29 @@ public sealed class ShotCycleTests
         Assert.Equal(phase, c.Phase);
     }
 
+    /// <summary>Between the judgement and the turn's set-up the result is on its way: a pull then strikes nothing.</summary>
+    [Fact]
+    public void AJudgedShotTakesNoStrikeUntilTheNextTurnIsSetUp()
+    {
+        var c = Shooter();
+        c.RequestStrike(10);
+        c.Strike();
+        c.RequestStrike(10);
+        Assert.False(c.StrikeRequested);
+        Assert.Equal(ShotPhase.Rolling, c.Phase);
+        c.Settle();
+        c.RequestStrike(10);
+        Assert.False(c.StrikeRequested);
+        c.Judge();
+        c.RequestStrike(10);
+        Assert.False(c.StrikeRequested);
+        Assert.Equal(ShotPhase.Judged, c.Phase);
+        c.BeginShooterTurn();
+        c.RequestStrike(10);
+        Assert.True(c.StrikeRequested);
+        Assert.Equal(ShotPhase.Struck, c.Phase);
+    }
+
     [Fact]
     public void ATurnSetUpDuringTheRollLeavesTheShotToBeSettled()
     {

@@ -120,6 +120,35 @@ public class RelayEventTests
     }
 
     [Fact]
+    public async Task Stream_frames_lost_on_the_way_to_a_receiver_are_not_resent_ahead_of_reliable_events()
+    {
+        await using var relay = new RelayFixture();
+        var (host, guest) = relay.Pair("stream", configure: s =>
+        {
+            s.SimulatePacketLossPercent = 25;
+            s.SimulationSeed = 3;
+        });
+        var frames = 0;
+        var reliableAfterFrames = -1;
+        guest.EventReceived += e =>
+        {
+            if (e.Code == 5) frames++;
+            else if (e.Code == 6) reliableAfterFrames = frames;
+        };
+        for (var i = 0; i < 200; i++)
+        {
+            host.RaiseEvent(5, new Vector3[48], new RaiseEventOptions(), Unreliable);
+            relay.PumpFor(1);
+        }
+
+        Assert.True(host.RaiseEvent(6, 1, new RaiseEventOptions(), Reliable));
+        relay.Pump(() => reliableAfterFrames >= 0, 15000);
+        relay.PumpFor(300);
+        // Forwarded reliable-ordered, every lost frame would be resent and the reliable event would wait for all 200.
+        Assert.InRange(frames, 1, 199);
+    }
+
+    [Fact]
     public async Task An_unreliable_event_never_arrives_after_a_newer_one_from_the_same_sender()
     {
         await using var relay = new RelayFixture(o => o.SimulatePacketLossPercent = 10);
