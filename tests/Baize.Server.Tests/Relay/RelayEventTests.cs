@@ -226,13 +226,22 @@ public class RelayEventTests
 
         using var w = new PooledBufferWriter();
         RelayFrame.WriteRaise(w, 5, RelayReceivers.Others, [], new Vector3[48]);
-        for (var i = 0; i < 2000 && !raw.IsDisconnected; i++)
-        {
-            raw.Send(w.WrittenSpan, DeliveryMethod.Sequenced);
-        }
-
         RealtimePlayer? left = null;
         host.PlayerLeftRoom += p => left = p;
+
+        // Flood in bursts until the relay cuts the peer off: on a busy machine the kernel drops much of one
+        // long burst before the relay reads it, so a fixed count may never reach the limit.
+        var flooding = System.Diagnostics.Stopwatch.StartNew();
+        while (!raw.IsDisconnected && flooding.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            for (var i = 0; i < 100; i++)
+            {
+                raw.Send(w.WrittenSpan, DeliveryMethod.Sequenced);
+            }
+
+            relay.PumpFor(5);
+        }
+
         relay.Pump(() => raw.IsDisconnected && left is not null);
         Assert.Equal(3, left!.ActorNumber);
         Assert.Equal(1, relay.Server.FloodDisconnects);
