@@ -139,6 +139,7 @@ public sealed partial class TournamentDirector
             return;
         }
 
+        await FollowStoredDecisionsAsync(tournament).ConfigureAwait(false);
         if (now >= Due(_settings.ByeWait, row.StepAt))
         {
             foreach (var waiting in bracket.Unpaired(round))
@@ -209,6 +210,13 @@ public sealed partial class TournamentDirector
     private async Task FinishAsync(LiveTournament tournament)
     {
         var final = tournament.Bracket.CompletedFinal;
+        if (final is { IsVoid: true })
+        {
+            // Nobody can be named champion, and the house keeps no pool it could not award.
+            await CancelAsync(tournament, "The final was void").ConfigureAwait(false);
+            return;
+        }
+
         if (final is null || tournament.Bracket.GetPlayerByBackendId(final.WinnerBackendId) is not { } champion)
         {
             return;

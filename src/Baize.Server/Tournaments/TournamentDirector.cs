@@ -18,7 +18,7 @@ namespace Baize.Server.Tournaments;
 /// returns every stake of a tournament that cannot finish. The lobby's master client only announces
 /// what this record says. One gate orders all changes, so a bye and an advancement never race.
 /// </summary>
-public sealed partial class TournamentDirector : BackgroundService
+public sealed partial class TournamentDirector : BackgroundService, ITournamentMatchSettlement
 {
     private readonly TournamentStore _store;
     private readonly TournamentPayments _payments;
@@ -350,7 +350,9 @@ public sealed partial class TournamentDirector : BackgroundService
         bracket.Matches.AddRange(await _store.MatchesAsync(tournamentId).ConfigureAwait(false));
         foreach (var match in bracket.Matches.Where(m => m.IsComplete && !m.IsBye))
         {
-            if (bracket.GetPlayerByBackendId(match.LoserBackendId) is { } loser)
+            // A voided match put both of its players out.
+            var knockedOut = match.IsVoid ? new[] { match.Player1BackendId, match.Player2BackendId } : [match.LoserBackendId];
+            foreach (var loser in knockedOut.Select(bracket.GetPlayerByBackendId).OfType<TournamentPlayer>())
             {
                 loser.Eliminated = true;
             }
