@@ -150,6 +150,27 @@ public sealed partial class TournamentDirector : BackgroundService, ITournamentM
         }
     }
 
+    /// <summary>
+    /// The seat the player holds in a tournament still running, with its record, so a game started
+    /// again finds its way back; nothing is charged or seated here. 404 when none is held.
+    /// </summary>
+    public async Task<WalletAnswer> HeldAsync(string accountId)
+    {
+        await _gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            await EnsureLoadedAsync().ConfigureAwait(false);
+            var held = _live.Values.FirstOrDefault(t => t.Row.State != TournamentState.Finished && t.SeatOf(accountId) is not null);
+            return held is null
+                ? WalletAnswer.Error(StatusCodes.Status404NotFound, "NotSeated", "You hold no seat in a running tournament.")
+                : Entered(held, held.SeatOf(accountId)!, charged: false);
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
     /// <summary>Frees the player's seat before the launch and returns the stake; after the launch the seat is kept.</summary>
     public async Task<WalletAnswer> LeaveAsync(string accountId, string tournamentId)
     {
