@@ -3,6 +3,7 @@ using Baize.Game.Tournament;
 using Baize.Server.Referee;
 using Baize.Server.Tests.Support;
 using Baize.Server.Tests.Wallet;
+using Baize.Server.Tournaments;
 using Baize.Server.Wallet;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -34,13 +35,23 @@ public class TournamentDisputeTests
     private static Task<DisputeSettlementOutcome> SettleAsync(TournamentTestBed bed, long dispute, WalletTestPlayer? payTo) =>
         bed.Wallet.Server.Host.Services.GetRequiredService<DisputeSettler>().SettleAsync(dispute, payTo?.Id, "operator");
 
-    [Theory]
-    [InlineData(TestStores.Sqlite, true)]
-    [InlineData(TestStores.Sqlite, false)]
-    [PostgresData(true)]
-    [PostgresData(false)]
-    public async Task A_disputed_quarter_final_goes_on_once_an_operator_settles_it(string store, bool payWinner)
+    /// <summary>How the operator settles: pays a player, returns the stakes, or pays from the command line (another process, seen only through the database).</summary>
+    public enum Settlement
     {
+        Pay,
+        Return,
+        PayFromAnotherProcess,
+    }
+
+    [Theory]
+    [InlineData(TestStores.Sqlite, Settlement.Pay)]
+    [InlineData(TestStores.Sqlite, Settlement.Return)]
+    [InlineData(TestStores.Sqlite, Settlement.PayFromAnotherProcess)]
+    [PostgresData(Settlement.Pay)]
+    [PostgresData(Settlement.Return)]
+    public async Task A_disputed_quarter_final_goes_on_once_an_operator_settles_it(string store, Settlement how)
+    {
+        var payWinner = how != Settlement.Return;
         await using var bed = await TournamentTestBed.StartAsync(store);
         var houseBefore = await bed.Wallet.HouseBalanceAsync();
         var players = new List<WalletTestPlayer>();
@@ -65,11 +76,23 @@ public class TournamentDisputeTests
 
         // Someone outside the pairing cannot be paid it.
         Assert.False((await SettleAsync(bed, dispute, players[2])).Settled);
-        var settled = await SettleAsync(bed, dispute, payWinner ? players[1] : null);
-        Assert.True(settled.Settled, settled.Message);
-        Assert.Equal(payWinner ? DisputeState.PaidToWinner : DisputeState.StakesReturned, settled.After!.State);
-        Assert.Equal(0, settled.After.AmountKes);
-        Assert.False((await SettleAsync(bed, dispute, null)).Settled);
+        if (how == Settlement.PayFromAnotherProcess)
+        {
+            // What the command line's own director stores; the running one follows the database.
+            var other = bed.Wallet.Server.Host.Services.GetRequiredService<TournamentStore>();
+            Assert.Equal(1, await other.DecideMatchAsync(id, 0, players[1].Id, TournamentDirector.DecidedByOperator));
+        }
+        else
+        {
+            var settled = await SettleAsync(bed, dispute, payWinner ? players[1] : null);
+            Assert.True(settled.Settled, settled.Message);
+            Assert.Equal(payWinner ? DisputeState.PaidToWinner : DisputeState.StakesReturned, settled.After!.State);
+            Assert.Equal(0, settled.After.AmountKes);
+            Assert.False((await SettleAsync(bed, dispute, null)).Settled);
+
+            // The decision is read back after a restart as it was made.
+            await bed.Wallet.Server.RestartAsync();
+        }
 
         await bed.PassAsync(TimeSpan.FromSeconds(1));
         Assert.Equal(TournamentState.SemiFinalsTransition, State(await bed.ViewAsync(players[0], id)));
