@@ -1,6 +1,7 @@
 using Baize.Game.Tournament;
 using Baize.Server.Relay;
 using Baize.Server.Wallet;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Baize.Server.Tournaments;
@@ -159,6 +160,12 @@ public sealed partial class TournamentDirector
                 // The relay's own record of who came: the one player present in the pairing's room wins it
                 // when the other holds no seat there at all (never came, or gone past the seat's time-to-live);
                 // a player dropped mid-match and still within it is the referee's to judge.
+                if (IsDisputed(match.SubRoomName))
+                {
+                    // The referee could not judge this room: who stayed in it proves nothing, an operator settles it.
+                    continue;
+                }
+
                 var present = ActiveUsers(match.SubRoomName);
                 var seated = SeatedUsers(match.SubRoomName);
                 var p1 = present.Contains(match.Player1BackendId);
@@ -318,6 +325,9 @@ public sealed partial class TournamentDirector
         return ActiveUsers(tournament.Row.LobbyRoom).Overlaps(players) ||
             tournament.Bracket.Matches.Where(m => !m.IsBye).Any(m => ActiveUsers(m.SubRoomName).Overlaps(players));
     }
+
+    private bool IsDisputed(string roomName) =>
+        _rooms.TryGet(roomName, out var room) && _services.GetService<RelayServer>()?.Disputes.IsDisputed(room.InstanceId) == true;
 
     private HashSet<string> SeatedUsers(string roomName) =>
         _rooms.TryGet(roomName, out var room) ? room.SeatedUserIds.ToHashSet(StringComparer.Ordinal) : [];

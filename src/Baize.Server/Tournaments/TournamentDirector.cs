@@ -25,6 +25,7 @@ public sealed partial class TournamentDirector : BackgroundService, ITournamentM
     private readonly WalletLedger _ledger;
     private readonly IMatchOutcomeLedger _outcomes;
     private readonly IRoomDirectory _rooms;
+    private readonly IServiceProvider _services;
     private readonly AccountStore _accounts;
     private readonly TimeProvider _time;
     private readonly TournamentSettings _settings;
@@ -40,6 +41,7 @@ public sealed partial class TournamentDirector : BackgroundService, ITournamentM
         WalletLedger ledger,
         IMatchOutcomeLedger outcomes,
         IRoomDirectory rooms,
+        IServiceProvider services,
         AccountStore accounts,
         TimeProvider time,
         IOptions<TournamentSettings> settings,
@@ -50,6 +52,7 @@ public sealed partial class TournamentDirector : BackgroundService, ITournamentM
         _ledger = ledger;
         _outcomes = outcomes;
         _rooms = rooms;
+        _services = services;
         _accounts = accounts;
         _time = time;
         _settings = settings.Value;

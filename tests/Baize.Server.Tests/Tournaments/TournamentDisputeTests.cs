@@ -178,4 +178,54 @@ public class TournamentDisputeTests
         Assert.Equal(0, await bed.PaidAsync(TransferKinds.TournamentPrize));
         Assert.Equal(0, await bed.BooksAsync());
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_player_left_alone_in_a_disputed_pairing_does_not_win_it_by_walkover(bool disputed)
+    {
+        await using var bed = await TournamentTestBed.StartAsync(TestStores.Sqlite, new Dictionary<string, string?> { ["Tournaments:NoShowWindow"] = "00:03:00" });
+        var players = new List<WalletTestPlayer>();
+        var id = "";
+        for (var i = 0; i < 8; i++)
+        {
+            players.Add(await bed.FundedPlayerAsync());
+            id = (string)(await bed.EnterAsync(players[^1]))["tournament_id"]!;
+        }
+
+        await bed.PassAsync(_roundDelay);
+        var room = (string)(await bed.ViewAsync(players[0], id))["lobby_room"]! + "_R1M0";
+        var relay = bed.Wallet.Server.Host.Services.GetRequiredService<Baize.Server.Relay.RelayServer>();
+        using var pump = new ClientPump();
+        var stays = await ConnectAsync(pump, relay.Ports[0], players[0]);
+        var goes = await ConnectAsync(pump, relay.Ports[0], players[1]);
+        Assert.True(stays.JoinOrCreateRoom(room, new Baize.Engine.Platform.Realtime.RoomOptions { MaxPlayers = 2, IsVisible = false, PlayerTtlMs = 0 }));
+        pump.Pump(() => stays.InRoom);
+        Assert.True(goes.JoinRoom(room));
+        pump.Pump(() => goes.InRoom && stays.CurrentRoom!.PlayerCount == 2);
+        if (disputed)
+        {
+            Assert.True(relay.Directory.TryGet(room, out var live));
+            Assert.True(relay.Disputes.Record(new MatchDispute(live.InstanceId, room, [players[0].Id, players[1].Id], 6, 2, players[1].Id,
+                MatchDisputeKind.FinalPositionsDiffer, "ball 5 at rest elsewhere", bed.Time.GetUtcNow())));
+        }
+
+        // One walks out for good; past the no-show window the one who stayed wins, unless the referee disputed the room.
+        goes.LeaveRoom(false);
+        pump.Pump(() => !goes.InRoom);
+        pump.Pump(() => relay.Directory.TryGet(room, out var r) && !r.SeatedUserIds.Contains(players[1].Id));
+        await bed.PassAsync(TimeSpan.FromMinutes(4));
+        var first = Matches(await bed.ViewAsync(players[0], id)).Single(m => m.Id == 0);
+        Assert.Equal(disputed ? "" : players[0].Id, first.Winner);
+    }
+
+    private static async Task<Baize.Net.Relay.RelayClient> ConnectAsync(ClientPump pump, int port, WalletTestPlayer player)
+    {
+        var token = (await player.Backend.GetRelayTokenAsync()).Value.Token;
+        var client = new Baize.Net.Relay.RelayClient(new Baize.Net.Relay.RelayClientSettings { Port = port, DisconnectTimeoutMs = 2000 });
+        pump.Add(client, client.Service);
+        Assert.True(client.Connect(new Baize.Engine.Platform.Realtime.RealtimeAuth(player.Id, token)));
+        pump.Pump(() => client.State == Baize.Engine.Platform.Realtime.ClientState.ConnectedToMaster);
+        return client;
+    }
 }
