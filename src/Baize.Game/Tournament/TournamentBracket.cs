@@ -161,6 +161,30 @@ public sealed class TournamentBracket
     }
 
     /// <summary>
+    /// Ends a match without a winner when nobody can tell who won it: both players are out, and the
+    /// next round's opponent waits for a bye as any unpaired player does. Refused (null) like a result.
+    /// </summary>
+    public TournamentMatch? VoidMatch(int matchId)
+    {
+        var match = Matches.Find(m => m.MatchId == matchId);
+        if (match is null || match.IsComplete || match.IsBye)
+        {
+            return null;
+        }
+
+        match.IsComplete = true;
+        foreach (var id in new[] { match.Player1BackendId, match.Player2BackendId })
+        {
+            if (GetPlayerByBackendId(id) is { } player)
+            {
+                player.Eliminated = true;
+            }
+        }
+
+        return match;
+    }
+
+    /// <summary>
     /// A round is over when it has a match and every entrant has a complete match of it: one still
     /// waiting for a bye holds the round open, so the next round never leaves them out.
     /// </summary>

@@ -76,6 +76,20 @@ public sealed class TournamentLobby : IDisposable
         return true;
     }
 
+    /// <summary>Takes back the seat the server says this player already holds; false (quietly) when none is held.</summary>
+    public async Task<bool> ResumeAsync()
+    {
+        var reply = await _server.HeldAsync().ConfigureAwait(true);
+        if (!reply.Succeeded || TournamentRecord.FromJson(reply.Body) is not { } record)
+        {
+            return false;
+        }
+
+        Record = record;
+        Log.Info("[Tournament] Back in " + record.LobbyRoomName + " (" + reply.Text("seat") + ")");
+        return true;
+    }
+
     /// <summary>Marks a pairing as played, so it is not offered again while its result is on its way.</summary>
     public void MarkPlayed(int matchId)
     {

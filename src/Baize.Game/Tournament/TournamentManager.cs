@@ -34,6 +34,9 @@ public sealed class TournamentManager
     private bool _gameLoading;
     private TournamentRecord? _shown;
     private float _sinceRejoin;
+    private bool _resumeAsked;
+    private bool _resuming;
+    private SelectableTableData? _pressedWhileResuming;
 
     /// <summary>How often a player out of an undecided match's room asks to be let back in.</summary>
     public const float RejoinSeconds = 2f;
@@ -64,6 +67,13 @@ public sealed class TournamentManager
     /// <summary>Called by the table list for the tournament table.</summary>
     public void JoinTournamentLobby(SelectableTableData table)
     {
+        if (_resuming)
+        {
+            // The held seat is being taken back and opens the bracket itself; without one, this table is entered after.
+            _pressedWhileResuming = table;
+            return;
+        }
+
         if (!IsAvailable)
         {
             Log.Error("[Tournament] This build cannot reach the server's tournaments; the tournament table cannot open.");
@@ -80,14 +90,45 @@ public sealed class TournamentManager
         _host.StartRoutine(Enter(table));
     }
 
-    private IEnumerator Enter(SelectableTableData table)
+    private IEnumerator Enter(SelectableTableData table) => Seat(lobby => lobby.EnterAsync(table.TableId), quietWhenRefused: false);
+
+    /// <summary>A game started again while its player holds a seat goes back to it once logged in; the server charges nothing for it.</summary>
+    private IEnumerator Resume()
+    {
+        yield return Seat(lobby => lobby.ResumeAsync(), quietWhenRefused: true);
+        _resuming = false;
+        if (Lobby is null && _pressedWhileResuming is { } table)
+        {
+            _host.StartRoutine(Enter(table));
+        }
+
+        _pressedWhileResuming = null;
+    }
+
+    private void ResumeHeldSeatOnce()
+    {
+        if (_resumeAsked || !IsAvailable || !_game.Logged || _host.World.Scenes.ActiveScene.Name != SessionHub.MenuSceneName)
+        {
+            return;
+        }
+
+        _resumeAsked = true;
+        _resuming = true;
+        _host.StartRoutine(Resume());
+    }
+
+    private IEnumerator Seat(Func<TournamentLobby, Task<bool>> take, bool quietWhenRefused)
     {
         var configOk = false;
         yield return _wallet.Cache.EnsureConfigLoaded(ok => configOk = ok);
         if (!configOk)
         {
-            Message = "Tournaments are not available right now.";
-            Log.Error("[Tournament] Server config unavailable — cannot enter.");
+            if (!quietWhenRefused)
+            {
+                Message = "Tournaments are not available right now.";
+                Log.Error("[Tournament] Server config unavailable — cannot enter.");
+            }
+
             yield break;
         }
 
@@ -103,11 +144,16 @@ public sealed class TournamentManager
         var playerId = _playerId();
         var relay = _services.TournamentLobbyRealtime!();
         var lobby = new TournamentLobby(relay, _services.TournamentClients!(_wallet.Cache.ServerUrl!, () => _services.Backend.SessionTicket), playerId);
-        var entered = lobby.EnterAsync(table.TableId);
+        var entered = take(lobby);
         while (!entered.IsCompleted) yield return null;
-        if (!entered.IsCompletedSuccessfully || !entered.Result)
+        if (Lobby is not null || !entered.IsCompletedSuccessfully || !entered.Result)
         {
-            Message = lobby.Refusal.Length > 0 ? lobby.Refusal : "The tournament could not be entered.";
+            // A held seat that is not there (or a table pressed meanwhile) is nothing to tell the player about.
+            if (!quietWhenRefused)
+            {
+                Message = lobby.Refusal.Length > 0 ? lobby.Refusal : "The tournament could not be entered.";
+            }
+
             lobby.Dispose();
             (relay as IDisposable)?.Dispose();
             yield break;
@@ -127,6 +173,7 @@ public sealed class TournamentManager
     {
         if (Lobby is null || _lobbyRelay is null)
         {
+            ResumeHeldSeatOnce();
             return;
         }
 

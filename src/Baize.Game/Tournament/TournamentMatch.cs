@@ -21,7 +21,7 @@ public sealed class TournamentMatch
 
     public int Player2SeatIndex { get; init; }
 
-    /// <summary>Empty until decided.</summary>
+    /// <summary>Empty until decided, and empty for a voided match.</summary>
     public string WinnerBackendId { get; set; } = "";
 
     /// <summary>The two-player room where it is played; <see cref="Bye"/> for a bye.</summary>
@@ -31,9 +31,12 @@ public sealed class TournamentMatch
 
     public bool IsBye => Player2BackendId == Bye;
 
+    /// <summary>Over without a winner: nobody could tell who won, so both players are out.</summary>
+    public bool IsVoid => IsComplete && !IsBye && WinnerBackendId.Length == 0;
+
     /// <summary>True when the player is one of the two.</summary>
     public bool Involves(string backendId) => backendId.Length > 0 && (Player1BackendId == backendId || Player2BackendId == backendId);
 
-    /// <summary>The player who is not the winner, or empty while undecided or for a bye.</summary>
-    public string LoserBackendId => !IsComplete || IsBye ? "" : WinnerBackendId == Player1BackendId ? Player2BackendId : Player1BackendId;
+    /// <summary>The player who is not the winner, or empty while undecided, for a bye and for a voided match.</summary>
+    public string LoserBackendId => !IsComplete || IsBye || IsVoid ? "" : WinnerBackendId == Player1BackendId ? Player2BackendId : Player1BackendId;
 }

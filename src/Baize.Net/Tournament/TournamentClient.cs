@@ -7,7 +7,7 @@ using Baize.Engine.Platform.Wallet;
 
 namespace Baize.Net.Tournament;
 
-/// <summary>The game's client of the server's tournament paths ("/tournament_enter", "/tournament_leave", "/tournament/{id}").</summary>
+/// <summary>The game's client of the server's tournament paths ("/tournament_enter", "/tournament_leave", "/tournament_held", "/tournament/{id}").</summary>
 public sealed class TournamentClient : ITournamentClient
 {
     private readonly HttpClient _http;
@@ -32,6 +32,9 @@ public sealed class TournamentClient : ITournamentClient
 
     public Task<WalletReply> LeaveAsync(string tournamentId, CancellationToken cancellationToken = default) =>
         SendAsync(HttpMethod.Post, "/tournament_leave", new JsonObject { ["tournament_id"] = tournamentId }, cancellationToken);
+
+    public Task<WalletReply> HeldAsync(CancellationToken cancellationToken = default) =>
+        SendAsync(HttpMethod.Get, "/tournament_held", null, cancellationToken);
 
     public Task<WalletReply> GetAsync(string tournamentId, CancellationToken cancellationToken = default) =>
         SendAsync(HttpMethod.Get, "/tournament/" + Uri.EscapeDataString(tournamentId), null, cancellationToken);

@@ -1,6 +1,7 @@
 using Baize.Game.Tournament;
 using Baize.Server.Relay;
 using Baize.Server.Wallet;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Baize.Server.Tournaments;
@@ -139,6 +140,7 @@ public sealed partial class TournamentDirector
             return;
         }
 
+        await FollowStoredDecisionsAsync(tournament).ConfigureAwait(false);
         if (now >= Due(_settings.ByeWait, row.StepAt))
         {
             foreach (var waiting in bracket.Unpaired(round))
@@ -158,6 +160,12 @@ public sealed partial class TournamentDirector
                 // The relay's own record of who came: the one player present in the pairing's room wins it
                 // when the other holds no seat there at all (never came, or gone past the seat's time-to-live);
                 // a player dropped mid-match and still within it is the referee's to judge.
+                if (IsDisputed(match.SubRoomName))
+                {
+                    // The referee could not judge this room: who stayed in it proves nothing, an operator settles it.
+                    continue;
+                }
+
                 var present = ActiveUsers(match.SubRoomName);
                 var seated = SeatedUsers(match.SubRoomName);
                 var p1 = present.Contains(match.Player1BackendId);
@@ -209,6 +217,13 @@ public sealed partial class TournamentDirector
     private async Task FinishAsync(LiveTournament tournament)
     {
         var final = tournament.Bracket.CompletedFinal;
+        if (final is { IsVoid: true })
+        {
+            // Nobody can be named champion, and the house keeps no pool it could not award.
+            await CancelAsync(tournament, "The final was void").ConfigureAwait(false);
+            return;
+        }
+
         if (final is null || tournament.Bracket.GetPlayerByBackendId(final.WinnerBackendId) is not { } champion)
         {
             return;
@@ -310,6 +325,9 @@ public sealed partial class TournamentDirector
         return ActiveUsers(tournament.Row.LobbyRoom).Overlaps(players) ||
             tournament.Bracket.Matches.Where(m => !m.IsBye).Any(m => ActiveUsers(m.SubRoomName).Overlaps(players));
     }
+
+    private bool IsDisputed(string roomName) =>
+        _rooms.TryGet(roomName, out var room) && _services.GetService<RelayServer>()?.Disputes.IsDisputed(room.InstanceId) == true;
 
     private HashSet<string> SeatedUsers(string roomName) =>
         _rooms.TryGet(roomName, out var room) ? room.SeatedUserIds.ToHashSet(StringComparer.Ordinal) : [];

@@ -18,13 +18,14 @@ namespace Baize.Server.Tournaments;
 /// returns every stake of a tournament that cannot finish. The lobby's master client only announces
 /// what this record says. One gate orders all changes, so a bye and an advancement never race.
 /// </summary>
-public sealed partial class TournamentDirector : BackgroundService
+public sealed partial class TournamentDirector : BackgroundService, ITournamentMatchSettlement
 {
     private readonly TournamentStore _store;
     private readonly TournamentPayments _payments;
     private readonly WalletLedger _ledger;
     private readonly IMatchOutcomeLedger _outcomes;
     private readonly IRoomDirectory _rooms;
+    private readonly IServiceProvider _services;
     private readonly AccountStore _accounts;
     private readonly TimeProvider _time;
     private readonly TournamentSettings _settings;
@@ -40,6 +41,7 @@ public sealed partial class TournamentDirector : BackgroundService
         WalletLedger ledger,
         IMatchOutcomeLedger outcomes,
         IRoomDirectory rooms,
+        IServiceProvider services,
         AccountStore accounts,
         TimeProvider time,
         IOptions<TournamentSettings> settings,
@@ -50,6 +52,7 @@ public sealed partial class TournamentDirector : BackgroundService
         _ledger = ledger;
         _outcomes = outcomes;
         _rooms = rooms;
+        _services = services;
         _accounts = accounts;
         _time = time;
         _settings = settings.Value;
@@ -143,6 +146,27 @@ public sealed partial class TournamentDirector : BackgroundService
             _log.LogInformation("[Tournament] {Account} seated at {Seat} of {Lobby}, stake {Wager} KES charged", accountId, seat, tournament.Row.LobbyRoom, tournament.Row.Wager);
             await StepAsync(tournament).ConfigureAwait(false);
             return Entered(tournament, entry, charged: true);
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    /// <summary>
+    /// The seat the player holds in a tournament still running, with its record, so a game started
+    /// again finds its way back; nothing is charged or seated here. 404 when none is held.
+    /// </summary>
+    public async Task<WalletAnswer> HeldAsync(string accountId)
+    {
+        await _gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            await EnsureLoadedAsync().ConfigureAwait(false);
+            var held = _live.Values.FirstOrDefault(t => t.Row.State != TournamentState.Finished && t.SeatOf(accountId) is not null);
+            return held is null
+                ? WalletAnswer.Error(StatusCodes.Status404NotFound, "NotSeated", "You hold no seat in a running tournament.")
+                : Entered(held, held.SeatOf(accountId)!, charged: false);
         }
         finally
         {
@@ -350,7 +374,9 @@ public sealed partial class TournamentDirector : BackgroundService
         bracket.Matches.AddRange(await _store.MatchesAsync(tournamentId).ConfigureAwait(false));
         foreach (var match in bracket.Matches.Where(m => m.IsComplete && !m.IsBye))
         {
-            if (bracket.GetPlayerByBackendId(match.LoserBackendId) is { } loser)
+            // A voided match put both of its players out.
+            var knockedOut = match.IsVoid ? new[] { match.Player1BackendId, match.Player2BackendId } : [match.LoserBackendId];
+            foreach (var loser in knockedOut.Select(bracket.GetPlayerByBackendId).OfType<TournamentPlayer>())
             {
                 loser.Eliminated = true;
             }

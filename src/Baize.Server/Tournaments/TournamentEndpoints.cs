@@ -7,7 +7,8 @@ namespace Baize.Server.Tournaments;
 
 /// <summary>
 /// The tournaments' HTTP face, beside the wallet's paths and with the same session: entering (the
-/// stake charged by the server), leaving before the launch (the stake returned) and reading the record.
+/// stake charged by the server), leaving before the launch (the stake returned), reading the record, and
+/// finding the seat the player already holds (for a game started again).
 /// The body names the table only; the wager is the server's catalogue.
 /// </summary>
 public static class TournamentEndpoints
@@ -15,6 +16,7 @@ public static class TournamentEndpoints
     public const string EnterPath = "/tournament_enter";
     public const string LeavePath = "/tournament_leave";
     public const string ViewPath = "/tournament/";
+    public const string HeldPath = "/tournament_held";
 
     public static IEndpointRouteBuilder MapBaizeTournaments(this IEndpointRouteBuilder app)
     {
@@ -26,6 +28,12 @@ public static class TournamentEndpoints
 
         app.MapPost(LeavePath, (HttpContext c, WalletAuthorizer auth, TournamentDirector director) =>
             WithBodyAsync(c, auth, (account, body) => director.LeaveAsync(account, body.String("tournament_id"))));
+
+        app.MapGet(HeldPath, async (HttpContext c, WalletAuthorizer auth, TournamentDirector director) =>
+        {
+            var (account, refusal) = await auth.AuthorizeAsync(c, secretRequired: false);
+            return Write(refusal ?? await director.HeldAsync(account!));
+        });
 
         app.MapGet(ViewPath + "{tournamentId}", async (HttpContext c, string tournamentId, WalletAuthorizer auth, TournamentDirector director) =>
         {

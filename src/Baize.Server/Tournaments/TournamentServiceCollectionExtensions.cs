@@ -18,6 +18,7 @@ public static class TournamentServiceCollectionExtensions
         services.AddSingleton<TournamentPayments>();
         services.AddSingleton<TournamentDirector>();
         services.AddHostedService(sp => sp.GetRequiredService<TournamentDirector>());
+        services.AddSingleton<ITournamentMatchSettlement>(sp => sp.GetRequiredService<TournamentDirector>());
         services.AddConsolePage<TournamentsPage>();
         return services;
     }

@@ -1,3 +1,4 @@
+using Baize.Game.Tournament;
 using Baize.Server.Referee;
 using Microsoft.Extensions.Logging;
 
@@ -7,16 +8,21 @@ namespace Baize.Server.Wallet;
 /// Settles a stored dispute for an operator (the "wallet disputes" command and the console): pays one of
 /// its two players, or returns both stakes, through <see cref="IMatchSettlement"/>. The dispute is claimed
 /// first, so it is settled once; a settlement that moved no money hands the claim back and says so.
+/// A tournament's sub-room holds no table stakes: its dispute decides the pairing through
+/// <see cref="ITournamentMatchSettlement"/> instead, and never touches a table's stakes.
 /// </summary>
 public sealed class DisputeSettler
 {
     private readonly DisputeStore _store;
     private readonly IMatchSettlement? _settlement;
+    private readonly ITournamentMatchSettlement? _tournaments;
     private readonly TimeProvider _time;
     private readonly ILogger<DisputeSettler> _log;
 
-    public DisputeSettler(DisputeStore store, TimeProvider time, ILogger<DisputeSettler> log, IMatchSettlement? settlement = null)
+    public DisputeSettler(DisputeStore store, TimeProvider time, ILogger<DisputeSettler> log, IMatchSettlement? settlement = null,
+        ITournamentMatchSettlement? tournaments = null)
     {
+        _tournaments = tournaments;
         _store = store;
         _time = time;
         _log = log;
@@ -35,7 +41,8 @@ public sealed class DisputeSettler
             return Refused($"There is no dispute {id}.", null);
         }
 
-        if (_settlement is null)
+        var tournamentMatch = TournamentRooms.TryParseSubRoom(before.RoomName, out _, out _, out _);
+        if (tournamentMatch ? _tournaments is null : _settlement is null)
         {
             return Refused($"Dispute {id} stays open: settlement is not available on this server.", before);
         }
@@ -61,9 +68,11 @@ public sealed class DisputeSettler
         MatchSettlementResult result;
         try
         {
-            result = payTo is null
-                ? await _settlement.ReturnStakesAsync(before.RoomInstanceId, before.MatchNumber, reason, cancellationToken).ConfigureAwait(false)
-                : await _settlement.PayWinnerAsync(before.RoomInstanceId, before.MatchNumber, payTo, reason, cancellationToken).ConfigureAwait(false);
+            result = tournamentMatch
+                ? await _tournaments!.SettleDisputedMatchAsync(before.RoomName, payTo, reason).ConfigureAwait(false)
+                : payTo is null
+                ? await _settlement!.ReturnStakesAsync(before.RoomInstanceId, before.MatchNumber, reason, cancellationToken).ConfigureAwait(false)
+                : await _settlement!.PayWinnerAsync(before.RoomInstanceId, before.MatchNumber, payTo, reason, cancellationToken).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -86,7 +95,9 @@ public sealed class DisputeSettler
         }
 
         var after = await _store.FindAsync(id).ConfigureAwait(false);
-        var done = payTo is null
+        var done = tournamentMatch
+            ? $"Dispute {id} settled: {result.Message}"
+            : payTo is null
             ? $"Dispute {id} settled: stakes returned, {result.AmountKes} KES in all ({result.Message})."
             : $"Dispute {id} settled: paid {result.AmountKes} KES to {payTo} ({result.Message}).";
         _log.LogInformation("[Wallet] {Line}", done);

@@ -130,7 +130,9 @@ public sealed class MatchStakeSettler : BackgroundService
 
     private void OnOutcome(MatchOutcome outcome)
     {
-        if (outcome.Judge != MatchOutcomeJudge.Referee || outcome.WinnerUserId is not { Length: > 0 } winner || !outcome.PlayerUserIds.Contains(winner))
+        // A tournament's sub-room holds no table stakes; its result moves money only through the tournament.
+        if (outcome.Judge != MatchOutcomeJudge.Referee || outcome.WinnerUserId is not { Length: > 0 } winner || !outcome.PlayerUserIds.Contains(winner) ||
+            Baize.Game.Tournament.TournamentRooms.TryParseSubRoom(outcome.RoomName, out _, out _, out _))
         {
             return;
         }

@@ -54,6 +54,13 @@ public sealed class MatchStakes
 
         var (roomName, match, _) = request;
 
+        // A tournament's pairing is played for the tournament's stake, already charged on entering:
+        // naming a staked table there must not charge a second one.
+        if (Baize.Game.Tournament.TournamentRooms.TryParseSubRoom(roomName, out _, out _, out _))
+        {
+            return Invalid("A tournament match is played for the tournament's stake, not a table's.");
+        }
+
         if (StakeOf(tableId) is not { } stake)
         {
             return Invalid("That table is not played for a stake.");

@@ -104,4 +104,25 @@ public sealed class TournamentBracketTests
 
         Assert.Equal(name == Lobby, TournamentRooms.IsLobby(name));
     }
+
+    [Fact]
+    public void A_void_match_puts_both_players_out_and_its_place_in_the_next_round_goes_to_a_bye()
+    {
+        var bracket = Seated(8);
+        bracket.PairRound1();
+        Assert.NotNull(bracket.VoidMatch(0));
+        Assert.Null(bracket.VoidMatch(0));
+        Assert.Null(bracket.ApplyResult(0, "p0"));
+        var voided = bracket.Matches[0];
+        Assert.True(voided.IsVoid);
+        Assert.Equal("", voided.LoserBackendId);
+        Assert.True(bracket.GetPlayerByBackendId("p0")!.Eliminated && bracket.GetPlayerByBackendId("p1")!.Eliminated);
+
+        WinAll(bracket, 1, first: true);
+        Assert.True(bracket.IsRoundDone(1));
+        Assert.Equal(["p2", "p4", "p6"], bracket.GetRoundWinners(1));
+        Assert.Equal([(10, "p2", "p4")], bracket.PairRound2().Select(m => (m.MatchId, m.Player1BackendId, m.Player2BackendId)));
+        Assert.Equal(["p6"], bracket.Unpaired(2));
+        Assert.False(bracket.IsRoundDone(2));
+    }
 }

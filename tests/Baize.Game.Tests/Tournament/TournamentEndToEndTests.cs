@@ -33,6 +33,7 @@ public sealed class TournamentEndToEndTests : IAsyncLifetime
     private readonly string _dataDirectory = Path.Combine(Path.GetTempPath(), "baize-tournament-" + Guid.NewGuid().ToString("N"));
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(30) };
     private readonly List<TournamentPlayerSeat> _seats = [];
+    private readonly ConcurrentDictionary<string, string> _refereeWinners = new(StringComparer.Ordinal);
     private BaizeServerHost _host = null!;
     private int _phones;
 
@@ -166,6 +167,14 @@ public sealed class TournamentEndToEndTests : IAsyncLifetime
 
         var ledger = _host.Services.GetRequiredService<WalletLedger>();
         Assert.Equal(0, (await ledger.AllWalletsAsync()).Sum(w => w.Balance));
+        if (!standInReferee)
+        {
+            // Every pairing both players played went to the player the referee named, not to a walkover or a claim.
+            var played = record.Bracket.Matches.Where(m => !m.IsBye && (leaver is null || !m.Involves(leaver.BackendId))).ToList();
+            Assert.Equal(played.Count, _refereeWinners.Count);
+            Assert.All(played, m => Assert.Equal(_refereeWinners[m.SubRoomName], m.WinnerBackendId));
+        }
+
         if (players == 7)
         {
             Assert.Contains(record.Bracket.Matches, m => m.IsBye && m.Round == 1);
@@ -283,8 +292,10 @@ public sealed class TournamentEndToEndTests : IAsyncLifetime
                 Thread.Sleep(20);
             }
 
-            Assert.True(outcomes.GetOutcomes(match.SubRoomName).Any(o => o.Judge == MatchOutcomeJudge.Referee),
+            var judged = outcomes.GetOutcomes(match.SubRoomName).FirstOrDefault(o => o.Judge == MatchOutcomeJudge.Referee);
+            Assert.True(judged is not null,
                 $"the referee recorded no result for {match.SubRoomName}; disputes: " + string.Join("; ", _host.Services.GetRequiredService<RelayServer>().Disputes.All()));
+            _refereeWinners[match.SubRoomName] = judged.WinnerUserId!;
         }
         else
         {

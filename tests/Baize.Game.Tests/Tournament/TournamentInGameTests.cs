@@ -59,4 +59,51 @@ public sealed class TournamentInGameTests : IClassFixture<WalletGameServerFixtur
         GameInstance.RunUntil(() => game.Get(() => game.World.Scenes.ActiveScene.Name) == "Menu" && game.Get(() => game.Manager.Tournament.Lobby) is null, 10, game);
         Assert.Equal(1000, (await ledger.FindAsync(wallet.WalletId))!.Balance);
     }
+
+    [Fact]
+    public async Task A_game_started_again_mid_tournament_goes_back_to_its_held_seat_without_a_second_charge()
+    {
+        var settings = new Baize.Engine.Platform.Settings.InMemorySettingsStore();
+        var credentials = new Baize.Engine.Platform.Credentials.InMemoryCredentialStore();
+        GameInstance Open(string name) => new(name, _server.NewBackend(), Relay(), settings, credentials,
+            wallet: (url, key, ticket) => new WalletClient(_server.Http, url, key, ticket),
+            tournaments: (url, ticket) => new TournamentClient(_server.Http, url, ticket),
+            lobbyRealtime: Relay);
+
+        var ledger = _server.Host.Services.GetRequiredService<WalletLedger>();
+        string playerId;
+        string lobbyName;
+        using (var first = Open("cup-restart"))
+        {
+            GameInstance.LogInAsGuests(first);
+            playerId = first.Get(() => first.Manager.Session.PlayerId);
+            GameInstance.RunUntil(() => ledger.FindByOwnerAsync(playerId).GetAwaiter().GetResult() is not null, 15, first);
+            var wallet = (await ledger.FindByOwnerAsync(playerId))!;
+            Assert.NotNull(await ledger.MoveNowAsync(SystemWallets.MpesaExternal, wallet.WalletId, 1000, TransferKinds.Deposit, "M-Pesa deposit", "TEST" + playerId));
+            Assert.True(first.Get(() => Ui.Press(first.World, "PlayOnlineButton")));
+            Assert.True(first.Get(() => Ui.Press(first.World, "Table5Button")));
+            GameInstance.RunUntil(() => first.Get(() => first.Manager.Tournament.Lobby?.InLobby == true), 15, first);
+            lobbyName = first.Get(() => first.Manager.Tournament.LobbyRoomName);
+            Assert.Equal(0, (await ledger.FindByOwnerAsync(playerId))!.Balance);
+        }
+
+        // The same device starts the game again: once logged in it is back at the bracket of the seat it holds.
+        using var again = Open("cup-restart-again");
+        again.Start();
+        GameInstance.RunUntil(() => again.Get(() => again.Scene is "Menu" or "WinnerScene" || Ui.Find<Button>(again.World, "FbLoginButton") is not null), 20, again);
+        if (again.Get(() => again.Scene) is not ("Menu" or "WinnerScene"))
+        {
+            Assert.True(again.Get(() => Ui.Press(again.World, "FbLoginButton")));
+        }
+
+        GameInstance.RunUntil(() => again.Get(() => again.Scene == "WinnerScene" && again.Manager.Tournament.Lobby?.InLobby == true), 20, again);
+        Assert.Equal(playerId, again.Get(() => again.Manager.Session.PlayerId));
+        Assert.Equal(lobbyName, again.Get(() => again.Manager.Tournament.LobbyRoomName));
+        Assert.Equal(0, (await ledger.FindByOwnerAsync(playerId))!.Balance);
+
+        // Given back before the launch, so the next test at the table finds it empty; the stake comes back once.
+        Assert.True(again.Get(() => Ui.Press(again.World, "TournamentLeaveButton")));
+        GameInstance.RunUntil(() => again.Get(() => again.Scene == "Menu" && again.Manager.Tournament.Lobby is null), 10, again);
+        Assert.Equal(1000, (await ledger.FindByOwnerAsync(playerId))!.Balance);
+    }
 }

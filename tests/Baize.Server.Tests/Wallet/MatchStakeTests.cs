@@ -223,4 +223,30 @@ public sealed class MatchStakeTests
             await Task.Delay(50);
         }
     }
+
+    [Theory]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
+    public async Task A_tournament_pairing_is_never_charged_or_paid_a_tables_stake(string store)
+    {
+        await using var bed = await WalletTestBed.StartAsync(store);
+        var lobby = Baize.Game.Tournament.TournamentRooms.LobbyName("8ball", "C0FFEE");
+        using var room = await StakedRoom.OpenAsync(bed, Table, 1000, 1000, Baize.Game.Tournament.TournamentRooms.SubRoomName(lobby, 1, 0));
+        var houseBefore = await bed.HouseBalanceAsync();
+
+        // Even a game that names a staked table in its pairing's room is refused, and nothing is charged.
+        var refused = await room.ChargeAsync(room.Host, 1, Table);
+        Assert.Equal(400, refused.StatusCode);
+        Assert.Equal(400, (await room.ChargeAsync(room.Guest, 1, Table)).StatusCode);
+
+        // The referee's result of the pairing pays no table prize and owes no entitlement.
+        room.RecordRefereeWin(room.Host, 1);
+        await bed.Server.Host.Services.GetRequiredService<MatchStakeSettler>().FlushAsync();
+        Assert.Equal(404, (await room.StatusAsync(room.Host, 1)).StatusCode);
+        Assert.Equal(1000, await bed.BalanceAsync(room.Host));
+        Assert.Equal(1000, await bed.BalanceAsync(room.Guest));
+        Assert.Equal(houseBefore, await bed.HouseBalanceAsync());
+        Assert.Equal(0, await bed.Ledger.Database.ScalarInt64Async("SELECT COUNT(*) FROM wallet_entitlements"));
+        Assert.Equal(0, await bed.Ledger.Database.ScalarInt64Async("SELECT COUNT(*) FROM staked_matches"));
+    }
 }

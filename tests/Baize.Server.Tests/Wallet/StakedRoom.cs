@@ -42,7 +42,7 @@ public sealed class StakedRoom : IDisposable
     public Guid InstanceId { get; private init; }
 
     /// <summary>A room at <paramref name="table"/> as random matchmaking makes one (the table in the lobby), the host first.</summary>
-    public static async Task<StakedRoom> OpenAsync(WalletTestBed bed, int table, long hostFunds, long guestFunds)
+    public static async Task<StakedRoom> OpenAsync(WalletTestBed bed, int table, long hostFunds, long guestFunds, string? roomName = null)
     {
         var host = await bed.NewPlayerAsync();
         var guest = await bed.NewPlayerAsync();
@@ -54,7 +54,7 @@ public sealed class StakedRoom : IDisposable
             }
         }
 
-        var name = "table-" + Guid.NewGuid().ToString("N");
+        var name = roomName ?? "table-" + Guid.NewGuid().ToString("N");
         var pump = new ClientPump();
         var port = bed.Server.Host.Services.GetRequiredService<RelayServer>().Ports[0];
         var hostClient = await ConnectAsync(pump, port, host);

@@ -14,6 +14,9 @@ public interface ITournamentClient
     /// <summary>Gives the seat back before the launch; the server returns the stake.</summary>
     Task<WalletReply> LeaveAsync(string tournamentId, CancellationToken cancellationToken = default);
 
+    /// <summary>The seat the player already holds in a running tournament, with its record; 404 when none. Charges nothing.</summary>
+    Task<WalletReply> HeldAsync(CancellationToken cancellationToken = default);
+
     /// <summary>The tournament as the server records it: seats, bracket, results, prizes.</summary>
     Task<WalletReply> GetAsync(string tournamentId, CancellationToken cancellationToken = default);
 }
