@@ -1,0 +1,184 @@
+using Baize.Engine.Platform.Realtime;
+using Baize.Game.Matchmaking;
+using Baize.Net.Relay;
+using Baize.Net.Wallet;
+using Baize.Server.Backend.TitleData;
+using Baize.Server.Relay;
+using Baize.Server.Wallet;
+using Baize.Server.Wallet.Mpesa;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Baize.Game.Tests.Cluster;
+
+/// <summary>
+/// Stakes on three nodes over one database: a stake is charged through whichever node the player's
+/// HTTP request reached, checked against the seats the room's own node published; the room's node pays
+/// the winner once; a node that starts leaves other live nodes' matches alone; a killed node's stakes
+/// come back through a survivor. The clients send no shots, so the referee records nothing and the test
+/// records the result in its place, on the room's node, as the referee does.
+/// </summary>
+[Collection("cluster")]
+public sealed class ClusterStakeTests : IClassFixture<ClusterFixture>
+{
+    // Table 1 of the catalogue: 100 KES a player.
+    private const int Table = 1;
+    private const long Funds = 1000;
+    private readonly ClusterFixture _cluster;
+    private int _phones;
+
+    public ClusterStakeTests(ClusterFixture cluster) => _cluster = cluster;
+
+    private sealed record Player(string Id, string WalletId, WalletClient Wallet, RelayClient Relay);
+
+    private WalletLedger Ledger => _cluster.A.Services.GetRequiredService<WalletLedger>();
+
+    private async Task<long> BalanceAsync(Player p) => (await Ledger.FindAsync(p.WalletId))!.Balance;
+
+    private async Task<long> LedgerSumAsync() => (await Ledger.AllWalletsAsync()).Sum(w => w.Balance);
+
+    private static void Pump(Func<bool> until, params Player[] players)
+    {
+        var deadline = Environment.TickCount64 + 15000;
+        while (!until())
+        {
+            foreach (var p in players) p.Relay.Service();
+            Assert.True(Environment.TickCount64 < deadline, "condition not reached in time");
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>A guest logged in on <paramref name="node"/>, with a funded wallet and a relay connection to that node.</summary>
+    private async Task<Player> NewPlayerAsync(TestNode node)
+    {
+        var backend = node.NewBackend(_cluster.Http);
+        var login = (await backend.LoginWithCustomIdAsync("stake-device-" + Guid.NewGuid().ToString("N"), createAccount: true)).Value!;
+        var key = (await _cluster.A.Services.GetRequiredService<TitleDataStore>().ReadAllAsync())[WalletAuthorizer.TitleDataKey];
+        var ticket = login.SessionTicket;
+        var wallet = new WalletClient(_cluster.Http, node.BaseAddress.AbsoluteUri.TrimEnd('/'), key, () => ticket);
+        var phone = "2547" + Interlocked.Increment(ref _phones).ToString("D8", System.Globalization.CultureInfo.InvariantCulture);
+        var created = await wallet.CreateWalletAsync(login.BackendId, phone);
+        Assert.Equal(200, created.StatusCode);
+        var walletId = created.Text("wallet_id");
+
+        // Deposits are confirmed by the node that asked the sandbox for them.
+        var home = new WalletClient(_cluster.Http, _cluster.A.BaseAddress.AbsoluteUri.TrimEnd('/'), key, () => ticket);
+        var deposit = await home.FundAsync(walletId, "player@example.test", Funds.ToString(System.Globalization.CultureInfo.InvariantCulture), phone);
+        Assert.Equal("success", deposit.Status);
+        Assert.True(await _cluster.A.Services.GetRequiredService<SandboxMpesaProvider>().CompletePendingAsync(deposit.Text("deposit_id")));
+
+        var token = (await backend.GetRelayTokenAsync()).Value.Token;
+        var relay = new RelayClient(new RelayClientSettings { Port = node.RelayPort, DisconnectTimeoutMs = 20000 });
+        var player = new Player(login.BackendId, walletId, wallet, relay);
+        Assert.True(relay.Connect(new RealtimeAuth(login.BackendId, token)));
+        Pump(() => relay.State == ClientState.ConnectedToMaster, player);
+        return player;
+    }
+
+    /// <summary>The host opens a room at the staked table on its node; the guest, connected to another node, joins it by name there.</summary>
+    private static string Seat(Player host, Player guest)
+    {
+        var name = "stake-" + Guid.NewGuid().ToString("N");
+        Assert.True(host.Relay.CreateRoom(name, new RoomOptions
+        {
+            MaxPlayers = 2,
+            PlayerTtlMs = 0,
+            EmptyRoomTtlMs = 0,
+            CustomRoomProperties = new(StringComparer.Ordinal) { [RoomPropertyKeys.Table] = Table },
+            CustomRoomPropertiesForLobby = [RoomPropertyKeys.Table],
+        }));
+        Pump(() => host.Relay.InRoom, host, guest);
+        Assert.True(guest.Relay.JoinRoom(name));
+        Pump(() => guest.Relay.InRoom && host.Relay.CurrentRoom!.PlayerCount == 2, host, guest);
+        return name;
+    }
+
+    [ClusterFact]
+    public async Task A_match_staked_through_two_nodes_is_charged_once_each_and_paid_once_and_a_node_starting_leaves_it_alone()
+    {
+        var host = await NewPlayerAsync(_cluster.A);
+        var guest = await NewPlayerAsync(_cluster.B);
+        try
+        {
+            var room = Seat(host, guest);
+            Assert.True(_cluster.A.Relay.Directory.TryGet(room, out var live));
+            Assert.False(_cluster.B.Relay.Directory.TryGet(room, out _));
+
+            // The guest's requests reach node B, which holds no room of that name: it charges by node A's seats.
+            Assert.Equal("waiting", (await host.Wallet.ChargeMatchStakeAsync(room, 1, Table)).Text("state"));
+            var ready = await guest.Wallet.ChargeMatchStakeAsync(room, 1, Table);
+            Assert.True(ready.Text("state") == "ready", ready.Message);
+            Assert.Equal("ready", (await guest.Wallet.ChargeMatchStakeAsync(room, 1, Table)).Text("state"));
+            Assert.Equal(Funds - 100, await BalanceAsync(host));
+            Assert.Equal(Funds - 100, await BalanceAsync(guest));
+
+            // A node that starts now finds the match open in the database, but its room is a live node's.
+            await using (var late = await _cluster.StartNodeAsync("d"))
+            {
+                Assert.Equal(StakedMatchStates.Open, (await late.Services.GetRequiredService<MatchStakeStore>().FindAsync(live.InstanceId, 1))!.State);
+            }
+
+            Assert.Equal(Funds - 100, await BalanceAsync(guest));
+
+            // The room's node records the result; node B's settlement finds nothing more to pay.
+            Assert.True(_cluster.A.Services.GetRequiredService<MatchOutcomeLedger>().Record(new MatchOutcome(live.InstanceId, room, 1, host.Id, false, guest.Id,
+                host.Id, 1, host.Id, [host.Id, guest.Id], DateTimeOffset.UtcNow, MatchOutcomeJudge.Referee) { MatchNumber = 1 }));
+            // Node B does not settle node A's results, so, as the game does, the winner asks until it is settled.
+            var status = await guest.Wallet.GetMatchStakeAsync(room, 1);
+            for (var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10); status.Text("state") == "ready" && DateTime.UtcNow < deadline; await Task.Delay(100))
+            {
+                status = await guest.Wallet.GetMatchStakeAsync(room, 1);
+            }
+
+            Assert.True(status.Text("state") == "paid", status.Message);
+            Assert.Equal("170", status.Text("winnings"));
+            Assert.False((await _cluster.B.Services.GetRequiredService<IMatchSettlement>().PayWinnerAsync(live.InstanceId, 1, guest.Id, "again")).Settled);
+
+            Assert.Equal(Funds + 70, await BalanceAsync(guest));
+            Assert.Equal(Funds - 100, await BalanceAsync(host));
+            Assert.Equal(0, await LedgerSumAsync());
+        }
+        finally
+        {
+            host.Relay.Dispose();
+            guest.Relay.Dispose();
+        }
+    }
+
+    [ClusterFact]
+    public async Task A_killed_nodes_staked_match_gets_both_stakes_back_through_a_survivor_and_the_ledger_balances()
+    {
+        var host = await NewPlayerAsync(_cluster.C);
+        var guest = await NewPlayerAsync(_cluster.A);
+        try
+        {
+            var room = Seat(host, guest);
+            Pump(() => _cluster.A.Directory.Remote.Any(r => r.Listing.Name == room && r.Listing.SeatsTaken == 2), host, guest);
+            var instance = _cluster.A.Directory.Remote.Single(r => r.Listing.Name == room).InstanceId;
+
+            // Node C runs in another process; both stakes are charged through the nodes in this one.
+            Assert.Equal("waiting", (await host.Wallet.ChargeMatchStakeAsync(room, 1, Table)).Text("state"));
+            Assert.Equal("ready", (await guest.Wallet.ChargeMatchStakeAsync(room, 1, Table)).Text("state"));
+            Assert.Equal(Funds - 100, await BalanceAsync(host));
+            Assert.Equal(Funds - 100, await BalanceAsync(guest));
+
+            _cluster.C.Kill();
+            var store = _cluster.A.Services.GetRequiredService<MatchStakeStore>();
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while ((await store.FindAsync(instance, 1))!.State == StakedMatchStates.Open)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the dead node's stakes were not returned");
+                await Task.Delay(100);
+            }
+
+            Assert.Equal(StakedMatchStates.Returned, (await store.FindAsync(instance, 1))!.State);
+            Assert.Equal(Funds, await BalanceAsync(host));
+            Assert.Equal(Funds, await BalanceAsync(guest));
+            Assert.Equal(0, await LedgerSumAsync());
+        }
+        finally
+        {
+            host.Relay.Dispose();
+            guest.Relay.Dispose();
+        }
+    }
+}
