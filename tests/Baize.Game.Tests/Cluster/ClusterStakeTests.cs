@@ -1,11 +1,8 @@
 using Baize.Engine.Platform.Realtime;
 using Baize.Game.Matchmaking;
 using Baize.Net.Relay;
-using Baize.Net.Wallet;
-using Baize.Server.Backend.TitleData;
 using Baize.Server.Relay;
 using Baize.Server.Wallet;
-using Baize.Server.Wallet.Mpesa;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Baize.Game.Tests.Cluster;
@@ -24,58 +21,21 @@ public sealed class ClusterStakeTests : IClassFixture<ClusterFixture>
     private const int Table = 1;
     private const long Funds = 1000;
     private readonly ClusterFixture _cluster;
-    private int _phones;
 
     public ClusterStakeTests(ClusterFixture cluster) => _cluster = cluster;
 
-    private sealed record Player(string Id, string WalletId, WalletClient Wallet, RelayClient Relay);
+    private ClusterPlayers Players => new(_cluster);
 
-    private WalletLedger Ledger => _cluster.A.Services.GetRequiredService<WalletLedger>();
+    private Task<long> BalanceAsync(ClusterPlayer p) => Players.BalanceAsync(p);
 
-    private async Task<long> BalanceAsync(Player p) => (await Ledger.FindAsync(p.WalletId))!.Balance;
+    private Task<long> LedgerSumAsync() => Players.LedgerSumAsync();
 
-    private async Task<long> LedgerSumAsync() => (await Ledger.AllWalletsAsync()).Sum(w => w.Balance);
+    private Task<ClusterPlayer> NewPlayerAsync(TestNode node) => Players.NewAsync(node, Funds);
 
-    private static void Pump(Func<bool> until, params Player[] players)
-    {
-        var deadline = Environment.TickCount64 + 15000;
-        while (!until())
-        {
-            foreach (var p in players) p.Relay.Service();
-            Assert.True(Environment.TickCount64 < deadline, "condition not reached in time");
-            Thread.Sleep(1);
-        }
-    }
-
-    /// <summary>A guest logged in on <paramref name="node"/>, with a funded wallet and a relay connection to that node.</summary>
-    private async Task<Player> NewPlayerAsync(TestNode node)
-    {
-        var backend = node.NewBackend(_cluster.Http);
-        var login = (await backend.LoginWithCustomIdAsync("stake-device-" + Guid.NewGuid().ToString("N"), createAccount: true)).Value!;
-        var key = (await _cluster.A.Services.GetRequiredService<TitleDataStore>().ReadAllAsync())[WalletAuthorizer.TitleDataKey];
-        var ticket = login.SessionTicket;
-        var wallet = new WalletClient(_cluster.Http, node.BaseAddress.AbsoluteUri.TrimEnd('/'), key, () => ticket);
-        var phone = "2547" + Interlocked.Increment(ref _phones).ToString("D8", System.Globalization.CultureInfo.InvariantCulture);
-        var created = await wallet.CreateWalletAsync(login.BackendId, phone);
-        Assert.Equal(200, created.StatusCode);
-        var walletId = created.Text("wallet_id");
-
-        // Deposits are confirmed by the node that asked the sandbox for them.
-        var home = new WalletClient(_cluster.Http, _cluster.A.BaseAddress.AbsoluteUri.TrimEnd('/'), key, () => ticket);
-        var deposit = await home.FundAsync(walletId, "player@example.test", Funds.ToString(System.Globalization.CultureInfo.InvariantCulture), phone);
-        Assert.Equal("success", deposit.Status);
-        Assert.True(await _cluster.A.Services.GetRequiredService<SandboxMpesaProvider>().CompletePendingAsync(deposit.Text("deposit_id")));
-
-        var token = (await backend.GetRelayTokenAsync()).Value.Token;
-        var relay = new RelayClient(new RelayClientSettings { Port = node.RelayPort, DisconnectTimeoutMs = 20000 });
-        var player = new Player(login.BackendId, walletId, wallet, relay);
-        Assert.True(relay.Connect(new RealtimeAuth(login.BackendId, token)));
-        Pump(() => relay.State == ClientState.ConnectedToMaster, player);
-        return player;
-    }
+    private static void Pump(Func<bool> until, params ClusterPlayer[] players) => ClusterPlayers.Pump(until, players);
 
     /// <summary>The host opens a room at the staked table on its node; the guest, connected to another node, joins it by name there.</summary>
-    private static string Seat(Player host, Player guest)
+    private static string Seat(ClusterPlayer host, ClusterPlayer guest)
     {
         var name = "stake-" + Guid.NewGuid().ToString("N");
         Assert.True(host.Relay.CreateRoom(name, new RoomOptions
