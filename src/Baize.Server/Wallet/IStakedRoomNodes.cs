@@ -3,7 +3,8 @@ namespace Baize.Server.Wallet;
 /// <summary>
 /// The nodes of a cluster as stakes see them: which node this is, the rooms other nodes hold (so a stake
 /// is charged whichever node's HTTP face the player reached) and which nodes are alive (so a node starting
-/// returns only stakes that no live node's room still holds). A node alone registers none: it holds every room.
+/// returns only stakes that no live node's room still holds, and a tournament is run by one node's director).
+/// A node alone registers none: it holds every room.
 /// </summary>
 public interface IStakedRoomNodes
 {
