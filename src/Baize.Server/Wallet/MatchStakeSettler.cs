@@ -85,6 +85,36 @@ public sealed class MatchStakeSettler : BackgroundService
         await base.StartAsync(cancellationToken).ConfigureAwait(false);
     }
 
+    public override async Task StopAsync(CancellationToken cancellationToken)
+    {
+        // Results already queued pay first; then, on a cluster, this node's rooms go with it and no survivor
+        // sweeps a node that left in order, so it returns the stakes of its own matches still open itself.
+        await FlushAsync().ConfigureAwait(false);
+        if (_services.GetService<IStakedRoomNodes>() is { } nodes)
+        {
+            try
+            {
+                foreach (var (instance, match) in await _store.OpenMatchesOfNodeAsync(nodes.NodeId).ConfigureAwait(false))
+                {
+                    if (_relay?.Disputes.IsDisputed(instance) == true)
+                    {
+                        continue;
+                    }
+
+                    var result = await Settlement.ReturnStakesAsync(instance, match, "the server stopped before the match ended", cancellationToken).ConfigureAwait(false);
+                    _log.LogInformation("[Stakes] Stopping: match {Match} of {Instance}: {Message}", match, MatchStakeStore.Key(instance), result.Message);
+                }
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // Left open, they are returned by the next node to start; never twice.
+                _log.LogWarning(e, "[Stakes] Could not return this node's open stakes while stopping");
+            }
+        }
+
+        await base.StopAsync(cancellationToken).ConfigureAwait(false);
+    }
+
     public override void Dispose()
     {
         // Registered as itself and as a hosted service: disposed twice.

@@ -141,4 +141,34 @@ public sealed class ClusterStakeTests : IClassFixture<ClusterFixture>
             guest.Relay.Dispose();
         }
     }
+
+    [ClusterFact]
+    public async Task A_node_that_stops_in_order_returns_the_stakes_of_its_open_matches_itself()
+    {
+        var node = await _cluster.StartNodeAsync("leaving");
+        var host = await NewPlayerAsync(node);
+        var guest = await NewPlayerAsync(_cluster.B);
+        Guid instance;
+        try
+        {
+            var room = Seat(host, guest);
+            Assert.True(node.Relay.Directory.TryGet(room, out var live));
+            instance = live.InstanceId;
+            Assert.Equal("waiting", (await host.Wallet.ChargeMatchStakeAsync(room, 1, Table)).Text("state"));
+            Assert.Equal("ready", (await guest.Wallet.ChargeMatchStakeAsync(room, 1, Table)).Text("state"));
+
+            // Stopped with both players still seated: no survivor sweeps a node that left in order.
+            await node.DisposeAsync();
+        }
+        finally
+        {
+            host.Relay.Dispose();
+            guest.Relay.Dispose();
+        }
+
+        Assert.Equal(StakedMatchStates.Returned, (await _cluster.A.Services.GetRequiredService<MatchStakeStore>().FindAsync(instance, 1))!.State);
+        Assert.Equal(Funds, await BalanceAsync(host));
+        Assert.Equal(Funds, await BalanceAsync(guest));
+        Assert.Equal(0, await LedgerSumAsync());
+    }
 }
