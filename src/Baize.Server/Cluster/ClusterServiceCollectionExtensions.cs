@@ -3,6 +3,7 @@ using Baize.Server.Backend.Accounts;
 using Baize.Server.Chat;
 using Baize.Server.Hosting;
 using Baize.Server.Relay;
+using Baize.Server.Wallet;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -42,6 +43,7 @@ public static class ClusterServiceCollectionExtensions
         services.Replace(ServiceDescriptor.Singleton<IChatBackplane>(sp => sp.GetRequiredService<RedisChatBackplane>()));
         services.TryAddSingleton<ISharedRateWindows, RedisRateWindows>();
         services.TryAddSingleton<ISharedLoginThrottle, RedisLoginThrottle>();
+        services.TryAddSingleton<IStakedRoomNodes, ClusterStakedRoomNodes>();
         services.AddHostedService(sp => sp.GetRequiredService<ClusterNode>());
         services.AddHostedService<LapsedNodeStakes>();
         services.AddHostedService<LapsedNodePresence>();

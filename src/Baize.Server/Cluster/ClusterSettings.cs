@@ -30,9 +30,6 @@ public sealed class ClusterSettings
     /// <summary>How often other nodes' room listings are read for random matchmaking and the lobby.</summary>
     public TimeSpan ListingRefreshInterval { get; set; } = TimeSpan.FromMilliseconds(250);
 
-    /// <summary>How many rematches of one room a survivor asks about when it returns a dead node's stakes.</summary>
-    public int SweptMatchesPerRoom { get; set; } = 16;
-
     /// <summary>Put before every Redis key and channel, so several deployments can share one Redis.</summary>
     public string KeyPrefix { get; set; } = "baize:";
 

@@ -8,6 +8,7 @@ namespace Baize.Server.Cluster;
 /// <summary>
 /// A node that died took its rooms and their referees with it, so no result will ever come for the
 /// matches in them: the survivor that swept the node returns every stake still held for those rooms.
+/// The store names the node of each match's room, so a room the node never listed is found too.
 /// Settlement pays or returns each match at most once, so a sweep run twice returns nothing more.
 /// </summary>
 public sealed class LapsedNodeStakes : IHostedService
@@ -15,15 +16,13 @@ public sealed class LapsedNodeStakes : IHostedService
     private readonly ClusterNode _node;
     private readonly IServiceProvider _services;
     private readonly ILogger<LapsedNodeStakes> _log;
-    private readonly int _matchesPerRoom;
 
     /// <summary>Sweeps the stakes of the nodes this node reports lapsed.</summary>
-    public LapsedNodeStakes(ClusterNode node, IServiceProvider services, ClusterConnection cluster, ILogger<LapsedNodeStakes> log)
+    public LapsedNodeStakes(ClusterNode node, IServiceProvider services, ILogger<LapsedNodeStakes> log)
     {
         _node = node;
         _services = services;
         _log = log;
-        _matchesPerRoom = Math.Max(1, cluster.Settings.SweptMatchesPerRoom);
     }
 
     /// <inheritdoc />
@@ -40,22 +39,33 @@ public sealed class LapsedNodeStakes : IHostedService
         return Task.CompletedTask;
     }
 
-    /// <summary>Returns the stakes of every match of the dead node's rooms; answers the KES returned now.</summary>
-    public static async Task<long> SweepAsync(LapsedNode lapsed, IMatchSettlement settlement, int matchesPerRoom, ILogger log, CancellationToken cancellationToken = default)
+    /// <summary>
+    /// The open matches the dead node's rooms hold: those stored under its name, and those of the room
+    /// instances it listed (a match stored before matches carried their node).
+    /// </summary>
+    public static async Task<IReadOnlyList<(Guid Instance, int Match)>> OpenMatchesAsync(LapsedNode lapsed, MatchStakeStore store)
     {
-        long returned = 0;
+        var open = new List<(Guid, int)>(await store.OpenMatchesOfNodeAsync(lapsed.NodeId).ConfigureAwait(false));
         foreach (var room in lapsed.Rooms.Where(r => r.InstanceId != Guid.Empty))
         {
-            // Rematches at one table are numbered from 1; each number is settled at most once, so asking
-            // for every one a room may have had returns only what is still held.
-            for (var match = 1; match <= matchesPerRoom; match++)
+            open.AddRange((await store.OpenMatchesAsync(room.InstanceId).ConfigureAwait(false)).Select(m => (room.InstanceId, m)));
+        }
+
+        return open.Distinct().ToList();
+    }
+
+    /// <summary>Returns the stakes of the dead node's open matches; answers the KES returned now.</summary>
+    public static async Task<long> SweepAsync(LapsedNode lapsed, IReadOnlyList<(Guid Instance, int Match)> open, IMatchSettlement settlement, ILogger log,
+        CancellationToken cancellationToken = default)
+    {
+        long returned = 0;
+        foreach (var (instance, match) in open.Where(m => m.Instance != Guid.Empty))
+        {
+            var result = await settlement.ReturnStakesAsync(instance, match, $"node '{lapsed.NodeId}' stopped before the match had a result", cancellationToken).ConfigureAwait(false);
+            if (result.Settled)
             {
-                var result = await settlement.ReturnStakesAsync(room.InstanceId, match, $"node '{lapsed.NodeId}' stopped before the match had a result", cancellationToken).ConfigureAwait(false);
-                if (result.Settled)
-                {
-                    returned += result.AmountKes;
-                    log.LogInformation("[Cluster] Room '{Room}' of node '{Node}', match {Match}: {Message}", room.Listing.Name, lapsed.NodeId, match, result.Message);
-                }
+                returned += result.AmountKes;
+                log.LogInformation("[Cluster] Room instance {Instance} of node '{Node}', match {Match}: {Message}", MatchStakeStore.Key(instance), lapsed.NodeId, match, result.Message);
             }
         }
 
@@ -67,7 +77,8 @@ public sealed class LapsedNodeStakes : IHostedService
     private async Task SweepQuietlyAsync(LapsedNode lapsed)
     {
         var settlement = _services.GetService<IMatchSettlement>();
-        if (settlement is null)
+        var store = _services.GetService<MatchStakeStore>();
+        if (settlement is null || store is null)
         {
             if (lapsed.Rooms.Count > 0)
             {
@@ -79,12 +90,13 @@ public sealed class LapsedNodeStakes : IHostedService
 
         try
         {
-            var returned = await SweepAsync(lapsed, settlement, _matchesPerRoom, _log).ConfigureAwait(false);
+            var open = await OpenMatchesAsync(lapsed, store).ConfigureAwait(false);
+            var returned = await SweepAsync(lapsed, open, settlement, _log).ConfigureAwait(false);
             _log.LogWarning("[Cluster] Returned {Amount} KES of stakes held in the rooms of node '{Node}'.", returned, lapsed.NodeId);
         }
         catch (Exception e)
         {
-            // Left open, the stakes wait for an operator; they are never paid twice.
+            // Left open, the stakes wait for an operator (or the next start of any node); they are never paid twice.
             _log.LogError(e, "[Cluster] Could not return the stakes of node '{Node}' — Needs reconciliation", lapsed.NodeId);
         }
     }

@@ -65,7 +65,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
                 name = room.Name,
                 node = _cluster.NodeId,
                 heartbeatPrefix = _heartbeatPrefix,
-                listing = new ClusterListing(_cluster.NodeId, room.InstanceId, room.Listing).Encode(),
+                listing = ClusterListing.Of(_cluster.NodeId, room).Encode(),
             });
             if (!holder.IsNull)
             {
@@ -201,7 +201,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
                 name = room.Name,
                 node = _cluster.NodeId,
                 heartbeatPrefix = _heartbeatPrefix,
-                listing = new ClusterListing(_cluster.NodeId, room.InstanceId, room.Listing).Encode(),
+                listing = ClusterListing.Of(_cluster.NodeId, room).Encode(),
             }).ConfigureAwait(false);
             if (!holder.IsNull)
             {
@@ -228,7 +228,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
                 continue;
             }
 
-            var listing = new ClusterListing(_cluster.NodeId, room.InstanceId, room.Listing).Encode();
+            var listing = ClusterListing.Of(_cluster.NodeId, room).Encode();
             writes.Add(batch.ScriptEvaluateAsync(ClusterScripts.StoreListing, new
             {
                 owners = keys.RoomOwners,

@@ -16,7 +16,9 @@ namespace Baize.Server.Tournaments;
 /// launches, pairs the rounds, gives byes after the fixed wait, takes each match's winner only from the
 /// referee's recorded result of its sub-room, advances, and pays the champion and the runner-up, or
 /// returns every stake of a tournament that cannot finish. The lobby's master client only announces
-/// what this record says. One gate orders all changes, so a bye and an advancement never race.
+/// what this record says. One gate orders all changes, so a bye and an advancement never race. On a
+/// cluster each tournament names the node whose director runs it: the node that opened it, or the first
+/// live node to take it over once that node's heartbeat is gone; no other node's director acts on it.
 /// </summary>
 public sealed partial class TournamentDirector : BackgroundService, ITournamentMatchSettlement
 {
@@ -33,6 +35,7 @@ public sealed partial class TournamentDirector : BackgroundService, ITournamentM
     private readonly SemaphoreSlim _gate = new(1, 1);
     private readonly Dictionary<string, LiveTournament> _live = new(StringComparer.Ordinal);
     private readonly Channel<MatchOutcome> _results = Channel.CreateUnbounded<MatchOutcome>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly IStakedRoomNodes? _nodes;
     private bool _loaded;
 
     public TournamentDirector(
@@ -45,8 +48,10 @@ public sealed partial class TournamentDirector : BackgroundService, ITournamentM
         AccountStore accounts,
         TimeProvider time,
         IOptions<TournamentSettings> settings,
-        ILogger<TournamentDirector> log)
+        ILogger<TournamentDirector> log,
+        IStakedRoomNodes? nodes = null)
     {
+        _nodes = nodes;
         _store = store;
         _payments = payments;
         _ledger = ledger;
@@ -110,6 +115,7 @@ public sealed partial class TournamentDirector : BackgroundService, ITournamentM
                 if (isNew)
                 {
                     await _store.InsertTournamentAsync(tx.Session, tournament.Row).ConfigureAwait(false);
+                    await _store.SetDirectorAsync(tx.Session, tournament.Id, NodeId).ConfigureAwait(false);
                 }
 
                 var entryId = await _store.InsertEntryAsync(tx.Session, tournament.Id, accountId, nickname, seat, now).ConfigureAwait(false)
@@ -333,16 +339,60 @@ public sealed partial class TournamentDirector : BackgroundService, ITournamentM
         return WalletAnswer.Success(body);
     }
 
+    /// <summary>The tournaments this node's director runs now.</summary>
+    public async Task<IReadOnlyList<string>> DirectedAsync()
+    {
+        await _gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            return [.. _live.Keys];
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    private string NodeId => _nodes?.NodeId ?? "";
+
     private async Task EnsureLoadedAsync()
     {
-        if (_loaded)
+        // Alone, everything unsettled is this node's, once; on a cluster a lapsed node's tournaments are looked for at every step.
+        if (_loaded && _nodes is null)
         {
             return;
         }
 
-        foreach (var row in await _store.UnsettledAsync().ConfigureAwait(false))
+        if (_loaded)
         {
-            if (await LoadAsync(row.TournamentId).ConfigureAwait(false) is { } tournament)
+            try
+            {
+                await LoadDirectedAsync().ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // The tournaments this node runs go on; a lapsed node's are looked for again at the next step.
+                _log.LogWarning(e, "[Tournament] Could not look for tournaments of lapsed nodes");
+            }
+
+            return;
+        }
+
+        await LoadDirectedAsync().ConfigureAwait(false);
+        _loaded = true;
+    }
+
+    private async Task LoadDirectedAsync()
+    {
+        IReadOnlySet<string>? live = null;
+        foreach (var (id, director) in await _store.UnsettledDirectorsAsync().ConfigureAwait(false))
+        {
+            if (_live.ContainsKey(id) || !await DirectsAsync(id, director).ConfigureAwait(false))
+            {
+                continue;
+            }
+
+            if (await LoadAsync(id).ConfigureAwait(false) is { } tournament)
             {
                 _live[tournament.Id] = tournament;
                 // A stake whose return did not get through before a restart is returned now (once: the ledger's reference).
@@ -353,7 +403,28 @@ public sealed partial class TournamentDirector : BackgroundService, ITournamentM
             }
         }
 
-        _loaded = true;
+        async Task<bool> DirectsAsync(string id, string director)
+        {
+            if (_nodes is null || director == _nodes.NodeId)
+            {
+                return true;
+            }
+
+            live ??= await _nodes.LiveNodesAsync().ConfigureAwait(false);
+            if (live.Contains(director))
+            {
+                return false;
+            }
+
+            // Its node is gone: the first live node to take it over runs it from the stored record.
+            var taken = await _store.TakeDirectionAsync(id, director, _nodes.NodeId).ConfigureAwait(false) == 1;
+            if (taken)
+            {
+                _log.LogWarning("[Tournament] Took tournament {Id} over from node '{Node}', whose heartbeat is gone", id, director);
+            }
+
+            return taken;
+        }
     }
 
     private async Task<LiveTournament?> LoadAsync(string tournamentId)

@@ -65,5 +65,7 @@ public static class TournamentMigrations
         new(Scope, 1, "tournaments, their entries and their matches",
             Tables("INTEGER PRIMARY KEY AUTOINCREMENT"),
             Tables("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY")),
+        // On a cluster one node's director runs each tournament; '' is a node alone (and every tournament from before).
+        new(Scope, 2, "the node directing each tournament", "ALTER TABLE tournaments ADD COLUMN director_node TEXT NOT NULL DEFAULT '';"),
     ];
 }

@@ -31,6 +31,20 @@ public sealed class TournamentStore
             ("@id", t.TournamentId), ("@lobby", t.LobbyRoom), ("@table", (long)t.TableId), ("@mode", t.Mode), ("@wager", t.Wager),
             ("@max", (long)t.MaxPlayers), ("@min", (long)t.MinToStart), ("@state", (long)t.State), ("@now", t.CreatedAt), ("@startBy", t.StartBy));
 
+    /// <summary>Names the node whose director runs the tournament, in the transaction that makes it.</summary>
+    public Task<int> SetDirectorAsync(SqlSession session, string tournamentId, string node) =>
+        session.ExecuteAsync("UPDATE tournaments SET director_node = @n WHERE tournament_id = @id", ("@n", node), ("@id", tournamentId));
+
+    /// <summary>Takes the direction over from <paramref name="from"/>; 0 when another node took it first.</summary>
+    public Task<int> TakeDirectionAsync(string tournamentId, string from, string to) =>
+        _db.ExecuteAsync("UPDATE tournaments SET director_node = @to WHERE tournament_id = @id AND director_node = @from",
+            ("@to", to), ("@id", tournamentId), ("@from", from));
+
+    /// <summary>The tournaments not yet settled and the node directing each.</summary>
+    public Task<List<(string TournamentId, string Director)>> UnsettledDirectorsAsync() =>
+        _db.QueryAsync("SELECT tournament_id, director_node FROM tournaments WHERE settled_at IS NULL ORDER BY created_at",
+            r => (r.GetString(0), r.GetString(1)));
+
     /// <summary>Every tournament not yet settled (running, or finished with money still to move), oldest first.</summary>
     public Task<List<TournamentRow>> UnsettledAsync() =>
         _db.QueryAsync($"SELECT {TournamentColumns} FROM tournaments WHERE settled_at IS NULL ORDER BY created_at", MapTournament);

@@ -51,8 +51,8 @@ public sealed class MatchSettlement : IMatchSettlement
     /// Calls the match off before its break: every stake paid goes back and no later stake is taken. The
     /// row is made when no stake was paid yet, so the other player's charge is refused too.
     /// </summary>
-    public Task<MatchSettlementResult> CallOffAsync(Guid roomInstanceId, int matchNumber, string roomName, int tableId, long stake, string reason) =>
-        WithRetriesAsync(() => ReturnOnceAsync(roomInstanceId, matchNumber, StakedMatchStates.CalledOff, reason, (roomName, tableId, stake)), CancellationToken.None);
+    public Task<MatchSettlementResult> CallOffAsync(Guid roomInstanceId, int matchNumber, string roomName, int tableId, long stake, string nodeId, string reason) =>
+        WithRetriesAsync(() => ReturnOnceAsync(roomInstanceId, matchNumber, StakedMatchStates.CalledOff, reason, (roomName, tableId, stake, nodeId)), CancellationToken.None);
 
     /// <summary>Calls the match off only while it lacks a stake (judged under the match's lock): a match whose two stakes are in goes on.</summary>
     public Task<MatchSettlementResult> CallOffIfShortAsync(Guid roomInstanceId, int matchNumber, string reason) =>
@@ -100,14 +100,14 @@ public sealed class MatchSettlement : IMatchSettlement
         return new MatchSettlementResult(true, prize, $"Paid {prize} KES of a {pot} KES pot to {winner}.");
     }
 
-    private async Task<MatchSettlementResult> ReturnOnceAsync(Guid instance, int match, string state, string reason, (string Room, int Table, long Stake)? create,
+    private async Task<MatchSettlementResult> ReturnOnceAsync(Guid instance, int match, string state, string reason, (string Room, int Table, long Stake, string Node)? create,
         bool onlyIfShort = false)
     {
         await using var tx = await _ledger.BeginAsync().ConfigureAwait(false);
         var session = tx.Session;
         if (create is { } c)
         {
-            await _store.OpenAsync(session, instance, match, c.Room, c.Table, c.Stake, _ledger.Now).ConfigureAwait(false);
+            await _store.OpenAsync(session, instance, match, c.Room, c.Table, c.Stake, c.Node, _ledger.Now).ConfigureAwait(false);
         }
 
         var row = await _store.LockAsync(session, instance, match).ConfigureAwait(false);

@@ -48,5 +48,14 @@ public static class MatchStakeMigrations
     public static Migration[] All { get; } =
     [
         new(Scope, 1, "staked matches and the stakes paid into them", For(StorageKind.Sqlite), For(StorageKind.Postgres)),
+        // On a cluster a node that starts, or a survivor of a dead node, returns only the stakes of the rooms
+        // that one node held; '' is a node alone (and every match from before this version).
+        new(Scope, 2, "the node holding each staked match's room", NodeColumn),
     ];
+
+    private const string NodeColumn =
+        """
+        ALTER TABLE staked_matches ADD COLUMN node_id TEXT NOT NULL DEFAULT '';
+        CREATE INDEX staked_matches_node ON staked_matches(node_id, state);
+        """;
 }

@@ -12,7 +12,8 @@ namespace Baize.Server.Wallet;
 /// of the room's referee pays its winner at once (unless the referee disputed the room, which an
 /// operator settles); a room that closes returns the stakes of every match of it still open, a few
 /// seconds later so that a result still on its way from the referee is paid first. At start, matches
-/// left open by the last run (their rooms went with it) give their stakes back. Reports arrive on a
+/// left open by the last run (their rooms went with it) give their stakes back; on a cluster only those
+/// whose room this node or a node no longer alive held. Reports arrive on a
 /// room's loop, so they are queued here, never settled there.
 /// </summary>
 public sealed class MatchStakeSettler : BackgroundService
@@ -65,15 +66,53 @@ public sealed class MatchStakeSettler : BackgroundService
             _relay.RoomInstanceClosed += OnRoomClosed;
         }
 
-        // Rooms live in memory: whatever was still open when the last run ended has no room any more.
+        // Rooms live in memory: a match still open from before this start has lost its room if that room was
+        // this node's, or a node's that is no longer alive. On a cluster a live node's matches are its own.
         var before = _ledger.Now;
-        foreach (var (instance, match) in await _store.OpenMatchesBeforeAsync(before).ConfigureAwait(false))
+        var nodes = _services.GetService<IStakedRoomNodes>();
+        var live = nodes is null ? null : await nodes.LiveNodesAsync(cancellationToken).ConfigureAwait(false);
+        foreach (var (instance, match, node) in await _store.OpenMatchesBeforeAsync(before).ConfigureAwait(false))
         {
+            if (nodes is not null && node != nodes.NodeId && live!.Contains(node))
+            {
+                continue;
+            }
+
             var result = await Settlement.ReturnStakesAsync(instance, match, "the server restarted before the match ended", cancellationToken).ConfigureAwait(false);
             _log.LogInformation("[Stakes] Left open by the last run: match {Match} of {Instance}: {Message}", match, MatchStakeStore.Key(instance), result.Message);
         }
 
         await base.StartAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    public override async Task StopAsync(CancellationToken cancellationToken)
+    {
+        // Results already queued pay first; then, on a cluster, this node's rooms go with it and no survivor
+        // sweeps a node that left in order, so it returns the stakes of its own matches still open itself.
+        await FlushAsync().ConfigureAwait(false);
+        if (_services.GetService<IStakedRoomNodes>() is { } nodes)
+        {
+            try
+            {
+                foreach (var (instance, match) in await _store.OpenMatchesOfNodeAsync(nodes.NodeId).ConfigureAwait(false))
+                {
+                    if (_relay?.Disputes.IsDisputed(instance) == true)
+                    {
+                        continue;
+                    }
+
+                    var result = await Settlement.ReturnStakesAsync(instance, match, "the server stopped before the match ended", cancellationToken).ConfigureAwait(false);
+                    _log.LogInformation("[Stakes] Stopping: match {Match} of {Instance}: {Message}", match, MatchStakeStore.Key(instance), result.Message);
+                }
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // Left open, they are returned by the next node to start; never twice.
+                _log.LogWarning(e, "[Stakes] Could not return this node's open stakes while stopping");
+            }
+        }
+
+        await base.StopAsync(cancellationToken).ConfigureAwait(false);
     }
 
     public override void Dispose()

@@ -16,12 +16,15 @@ public sealed class MatchStakeStore
 
     public static string Key(Guid roomInstanceId) => roomInstanceId.ToString("N");
 
-    /// <summary>Creates the match row unless it exists; the first stake fixes the table and the stake.</summary>
-    public Task<int> OpenAsync(SqlSession session, Guid instance, int match, string roomName, int tableId, long stake, long now) =>
+    /// <summary>
+    /// Creates the match row unless it exists; the first stake fixes the table and the stake. The node is the
+    /// one holding the room ('' for a node alone): the one whose loss or restart returns the stakes.
+    /// </summary>
+    public Task<int> OpenAsync(SqlSession session, Guid instance, int match, string roomName, int tableId, long stake, string nodeId, long now) =>
         session.ExecuteAsync(
-            "INSERT INTO staked_matches (room_instance, match_number, room_name, table_id, stake, state, created_at) " +
-            "VALUES (@i, @m, @r, @t, @s, 'open', @now) ON CONFLICT DO NOTHING",
-            ("@i", Key(instance)), ("@m", match), ("@r", roomName), ("@t", tableId), ("@s", stake), ("@now", now));
+            "INSERT INTO staked_matches (room_instance, match_number, room_name, table_id, stake, state, node_id, created_at) " +
+            "VALUES (@i, @m, @r, @t, @s, 'open', @n, @now) ON CONFLICT DO NOTHING",
+            ("@i", Key(instance)), ("@m", match), ("@r", roomName), ("@t", tableId), ("@s", stake), ("@n", nodeId), ("@now", now));
 
     /// <summary>
     /// Locks the match row for the rest of the transaction (on PostgreSQL: the update takes the row lock),
@@ -102,10 +105,15 @@ public sealed class MatchStakeStore
         _db.QueryAsync("SELECT match_number FROM staked_matches WHERE room_instance = @i AND state = 'open' ORDER BY match_number",
             r => (int)r.GetInt64(0), ("@i", Key(instance)));
 
-    /// <summary>Open matches begun before <paramref name="before"/> (Unix ms): after a restart their rooms are gone.</summary>
-    public Task<List<(Guid Instance, int Match)>> OpenMatchesBeforeAsync(long before) =>
-        _db.QueryAsync("SELECT room_instance, match_number FROM staked_matches WHERE state = 'open' AND created_at < @t ORDER BY created_at",
-            r => (Guid.ParseExact(r.GetString(0), "N"), (int)r.GetInt64(1)), ("@t", before));
+    /// <summary>Open matches begun before <paramref name="before"/> (Unix ms), with the node holding each one's room.</summary>
+    public Task<List<(Guid Instance, int Match, string NodeId)>> OpenMatchesBeforeAsync(long before) =>
+        _db.QueryAsync("SELECT room_instance, match_number, node_id FROM staked_matches WHERE state = 'open' AND created_at < @t ORDER BY created_at",
+            r => (Guid.ParseExact(r.GetString(0), "N"), (int)r.GetInt64(1), r.GetString(2)), ("@t", before));
+
+    /// <summary>The open matches of the rooms one node held.</summary>
+    public Task<List<(Guid Instance, int Match)>> OpenMatchesOfNodeAsync(string nodeId) =>
+        _db.QueryAsync("SELECT room_instance, match_number FROM staked_matches WHERE node_id = @n AND state = 'open' ORDER BY created_at",
+            r => (Guid.ParseExact(r.GetString(0), "N"), (int)r.GetInt64(1)), ("@n", nodeId));
 
     private static StakedMatch Map(System.Data.Common.DbDataReader r) => new(
         Guid.ParseExact(r.GetString(0), "N"), (int)r.GetInt64(1), r.GetString(2), (int)r.GetInt64(3), r.GetInt64(4), r.GetString(5),

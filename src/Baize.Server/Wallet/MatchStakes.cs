@@ -66,19 +66,19 @@ public sealed class MatchStakes
             return Invalid("That table is not played for a stake.");
         }
 
-        if (FindRoom(roomName) is not { } room)
+        if (await FindSeatsAsync(roomName, account).ConfigureAwait(false) is not { } room)
         {
             return WalletAnswer.Error(StatusCodes.Status404NotFound, "NoSuchRoom", "That room is not open on the relay.");
         }
 
-        if (!room.SeatedUserIds.Contains(account, StringComparer.Ordinal) || room.Listing.MaxPlayers != 2)
+        if (!room.SeatedUserIds.Contains(account, StringComparer.Ordinal) || room.MaxPlayers != 2)
         {
             _log.LogWarning("[Stakes] Refused a stake by {Account} for room '{Room}': not a player there", account, roomName);
             return WalletAnswer.Error(StatusCodes.Status403Forbidden, "NotInRoom", "You are not a player at that table.");
         }
 
         // A room that names its table in the lobby is played at that table, whatever a client says.
-        if (room.Listing.LobbyProperties.TryGetValue(RoomPropertyKeys.Table, out var listed) && listed is int listedTable && listedTable != tableId)
+        if (room.LobbyProperties.TryGetValue(RoomPropertyKeys.Table, out var listed) && listed is int listedTable && listedTable != tableId)
         {
             return Invalid("That room is played at another table.");
         }
@@ -91,12 +91,12 @@ public sealed class MatchStakes
 
         var instance = room.InstanceId;
         var narrative = string.Format(CultureInfo.InvariantCulture, "Opening table {0} – {1} KES", tableId, stake);
-        var refusal = await TryChargeAsync(account, own.WalletId, instance, match, roomName, tableId, stake, narrative).ConfigureAwait(false);
+        var refusal = await TryChargeAsync(account, own.WalletId, instance, match, roomName, tableId, stake, room.NodeId, narrative).ConfigureAwait(false);
         if (refusal is { } why)
         {
             if (why.StatusCode == StatusCodes.Status409Conflict && (string?)why.Body["error"] is "InsufficientFunds" or "TableMismatch")
             {
-                await _settlement.CallOffAsync(instance, match, roomName, tableId, stake,
+                await _settlement.CallOffAsync(instance, match, roomName, tableId, stake, room.NodeId,
                     "a stake could not be charged: " + (string?)why.Body["message"]).ConfigureAwait(false);
             }
 
@@ -141,7 +141,8 @@ public sealed class MatchStakes
         return await StatusOfAsync(account, row).ConfigureAwait(false);
     }
 
-    private async Task<WalletAnswer?> TryChargeAsync(string account, string wallet, Guid instance, int match, string roomName, int tableId, long stake, string narrative)
+    private async Task<WalletAnswer?> TryChargeAsync(string account, string wallet, Guid instance, int match, string roomName, int tableId, long stake, string nodeId,
+        string narrative)
     {
         await using var tx = await _ledger.BeginAsync().ConfigureAwait(false);
         var session = tx.Session;
@@ -150,7 +151,7 @@ public sealed class MatchStakes
             return Invalid("A room's matches are charged in order.");
         }
 
-        await _store.OpenAsync(session, instance, match, roomName, tableId, stake, _ledger.Now).ConfigureAwait(false);
+        await _store.OpenAsync(session, instance, match, roomName, tableId, stake, nodeId, _ledger.Now).ConfigureAwait(false);
         var row = await _store.LockAsync(session, instance, match).ConfigureAwait(false);
         if (row is null || row.State != StakedMatchStates.Open)
         {
@@ -186,7 +187,7 @@ public sealed class MatchStakes
     /// <summary>The live room's match when the room is open, else the latest one of that name the caller paid into.</summary>
     private async Task<StakedMatch?> FindForAsync(string account, string roomName, int match)
     {
-        if (FindRoom(roomName) is { } room && room.SeatedUserIds.Contains(account, StringComparer.Ordinal)
+        if (await FindSeatsAsync(roomName, account).ConfigureAwait(false) is { } room && room.SeatedUserIds.Contains(account, StringComparer.Ordinal)
             && await _store.FindAsync(room.InstanceId, match).ConfigureAwait(false) is { } live)
         {
             return live;
@@ -230,8 +231,20 @@ public sealed class MatchStakes
         });
     }
 
-    private Room? FindRoom(string name) =>
-        _services.GetService<RelayServer>() is { } relay && relay.Directory.TryGet(name, out var room) ? room : null;
+    /// <summary>
+    /// The live room of that name: this node's, or on a cluster the one another node holds, as that node
+    /// published its seats. Either way the seats are what a relay recorded, never what the client says.
+    /// </summary>
+    private async Task<StakedRoomSeats?> FindSeatsAsync(string name, string account)
+    {
+        var nodes = _services.GetService<IStakedRoomNodes>();
+        if (_services.GetService<RelayServer>() is { } relay && relay.Directory.TryGet(name, out var room))
+        {
+            return new StakedRoomSeats(room.InstanceId, nodes?.NodeId ?? "", room.SeatedUserIds, room.Listing.MaxPlayers, room.Listing.LobbyProperties);
+        }
+
+        return nodes is null ? null : await nodes.FindElsewhereAsync(name, account).ConfigureAwait(false);
+    }
 
     private static (string Room, int Match, string Table)? Read(WalletRequest body)
     {

@@ -24,7 +24,7 @@ public static class WalletCommand
         "usage: wallet house | wallet house fund AMOUNT | wallet ledger [COUNT] | wallet disputes [--all] | " +
         "wallet disputes settle ID --pay USERID | wallet disputes settle ID --return [--Setting=value ...]";
 
-    /// <param name="configureServices">Adds services after the command's own, such as the settlement of match stakes.</param>
+    /// <param name="configureServices">Adds services after the command's own (a test's stand-in for the settlement of match stakes).</param>
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, IReadOnlyDictionary<string, string?>? overrides = null,
         Action<IServiceCollection>? configureServices = null)
     {
@@ -40,12 +40,15 @@ public static class WalletCommand
         // The wallet's migrations read the backend's tables (a payout number from before version 3).
         services.AddBaizeMigrations(BackendMigrations.All);
         services.AddBaizeWalletLedger();
+        // The server's own settlement, so "disputes settle" moves the money under the same once-only rules.
+        services.AddBaizeMatchSettlement();
         services.AddBaizeDisputeStore();
         configureServices?.Invoke(services);
         await using var provider = services.BuildServiceProvider();
         await provider.GetRequiredService<MigrationRunner>().RunAsync().ConfigureAwait(false);
         var ledger = provider.GetRequiredService<WalletLedger>();
         var house = await ledger.EnsureSystemWalletsAsync().ConfigureAwait(false);
+        provider.GetRequiredService<HouseWallet>().Set(house);
 
         switch (positional)
         {

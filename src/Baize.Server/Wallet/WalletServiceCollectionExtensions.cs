@@ -42,10 +42,7 @@ public static class WalletServiceCollectionExtensions
         // WalletMode.Choose refused every other provider above.
         services.AddSingleton<IMpesaProvider>(sp => sp.GetRequiredService<SandboxMpesaProvider>());
         services.AddSingleton<MatchEntitlementRecorder>();
-        services.AddBaizeMigrations(MatchStakeMigrations.All);
-        services.AddSingleton<MatchStakeStore>();
-        services.AddSingleton<MatchSettlement>();
-        services.AddSingleton<IMatchSettlement>(sp => sp.GetRequiredService<MatchSettlement>());
+        services.AddBaizeMatchSettlement();
         services.AddSingleton<MatchStakeSettler>();
         services.AddSingleton<MatchStakes>();
         services.AddSingleton<WalletService>();
@@ -56,6 +53,25 @@ public static class WalletServiceCollectionExtensions
         services.AddHostedService(sp => sp.GetRequiredService<WithdrawalReconciler>());
         // After the wallet's start, which makes the house: leftover stakes are returned from it.
         services.AddHostedService(sp => sp.GetRequiredService<MatchStakeSettler>());
+        return services;
+    }
+
+    /// <summary>
+    /// The staked matches' schema and the one settlement that pays or returns their stakes: the server's,
+    /// and the command line's, which settles disputes with it.
+    /// </summary>
+    public static IServiceCollection AddBaizeMatchSettlement(this IServiceCollection services)
+    {
+        if (services.Any(d => d.ServiceType == typeof(MatchSettlement)))
+        {
+            return services;
+        }
+
+        services.AddBaizeWalletLedger();
+        services.AddBaizeMigrations(MatchStakeMigrations.All);
+        services.AddSingleton<MatchStakeStore>();
+        services.AddSingleton<MatchSettlement>();
+        services.AddSingleton<IMatchSettlement>(sp => sp.GetRequiredService<MatchSettlement>());
         return services;
     }
 

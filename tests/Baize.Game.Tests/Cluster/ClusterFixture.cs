@@ -16,6 +16,7 @@ public sealed class ClusterFixture : IAsyncLifetime
     private readonly List<string> _dataDirectories = [];
     private string? _admin;
     private string? _schema;
+    private Dictionary<string, string?> _shared = [];
 
     /// <summary>Whether these tests run: both services were given, or this is CI, where none may be missing.</summary>
     public static bool Required =>
@@ -56,7 +57,7 @@ public sealed class ClusterFixture : IAsyncLifetime
         }
 
         // What every node shares: the database, the Redis and its prefix, and the token key.
-        var shared = new Dictionary<string, string?>
+        _shared = new Dictionary<string, string?>
         {
             ["Storage:PostgresConnectionString"] = new NpgsqlConnectionStringBuilder(_admin) { SearchPath = _schema }.ConnectionString,
             ["Cluster:Redis"] = redis,
@@ -74,15 +75,14 @@ public sealed class ClusterFixture : IAsyncLifetime
             ["Relay:MaxEventsPerSecond"] = "1000000",
             ["Relay:EventBurst"] = "1000000",
             ["Logging:LogLevel:Default"] = "Warning",
+            // Staked tables: the wallet's key in title data, deposits confirmed by the test, stakes of a closed room back soon.
+            ["Wallet:PublishTitleData"] = "true",
+            ["Wallet:Sandbox:AutoCompleteDeposits"] = "false",
+            ["Wallet:StakeReturnDelay"] = "00:00:00.200",
         };
         foreach (var name in new[] { "a", "b", "c" })
         {
-            _dataDirectories.Add(Path.Combine(Path.GetTempPath(), $"baize-cluster-{name}-{Guid.NewGuid():N}"));
-            var settings = new Dictionary<string, string?>(shared)
-            {
-                ["Cluster:NodeId"] = name,
-                ["Server:DataDirectory"] = _dataDirectories[^1],
-            };
+            var settings = NodeSettings(name);
             _nodes.Add(name == "c" ? await TestNode.StartChildAsync(name, settings, Http) : await TestNode.StartInProcessAsync(name, settings));
         }
 
@@ -92,6 +92,19 @@ public sealed class ClusterFixture : IAsyncLifetime
         }
 
         Assert.Equal(3, A.Directory.LiveNodes.Count);
+    }
+
+    /// <summary>One more node in this process over the same database and Redis; the caller disposes it.</summary>
+    public Task<TestNode> StartNodeAsync(string name) => TestNode.StartInProcessAsync(name, NodeSettings(name));
+
+    private Dictionary<string, string?> NodeSettings(string name)
+    {
+        _dataDirectories.Add(Path.Combine(Path.GetTempPath(), $"baize-cluster-{name}-{Guid.NewGuid():N}"));
+        return new Dictionary<string, string?>(_shared)
+        {
+            ["Cluster:NodeId"] = name,
+            ["Server:DataDirectory"] = _dataDirectories[^1],
+        };
     }
 
     public async Task DisposeAsync()

@@ -45,7 +45,8 @@ public sealed class TestNode : IAsyncDisposable
 
     public ClusterNode Node => Services.GetRequiredService<ClusterNode>();
 
-    private IServiceProvider Services => _host?.Services ?? throw new InvalidOperationException($"Node {Name} runs in another process.");
+    /// <summary>The services of a node in this process.</summary>
+    public IServiceProvider Services => _host?.Services ?? throw new InvalidOperationException($"Node {Name} runs in another process.");
 
     public BackendClient NewBackend(HttpClient http) => new(http, BaseAddress);
 

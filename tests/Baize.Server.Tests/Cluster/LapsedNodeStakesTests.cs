@@ -44,13 +44,18 @@ public sealed class LapsedNodeStakesTests
         stakes.Held[(elsewhere, 1)] = 50; // a room of a node still alive
         Assert.True((await stakes.PayWinnerAsync(first, 1, "winner", "the referee's result")).Settled);
 
-        // A room known by name alone (never listed) has no instance to settle against and is skipped.
+        // The store lists the dead node's open matches, by its name and by the instances it listed; one of
+        // a room it never listed (known by name alone) is found by the node's name all the same.
+        var unlisted = Guid.NewGuid();
+        stakes.Held[(unlisted, 1)] = 40;
         var lapsed = new LapsedNode("dead", [Room("t1", first), Room("t2", second), Room("t3", Guid.Empty)], ["u1"]);
-        Assert.Equal(300, await LapsedNodeStakes.SweepAsync(lapsed, stakes, 4, NullLogger.Instance));
-        Assert.Equal(0, await LapsedNodeStakes.SweepAsync(lapsed, stakes, 4, NullLogger.Instance));
+        (Guid, int)[] open = [(first, 2), (second, 1), (unlisted, 1), (Guid.Empty, 1)];
+        Assert.Equal(340, await LapsedNodeStakes.SweepAsync(lapsed, open, stakes, NullLogger.Instance));
+        Assert.Equal(0, await LapsedNodeStakes.SweepAsync(lapsed, open, stakes, NullLogger.Instance));
 
         Assert.Equal([(elsewhere, 1)], stakes.Held.Keys);
         Assert.DoesNotContain(stakes.Asked, a => a.Item1 == Guid.Empty || a.Item1 == elsewhere);
-        Assert.Equal(2 * 4, stakes.Asked.Count(a => a.Item1 == second));
+        // Only what the store lists is asked about: no guessed match numbers.
+        Assert.Equal(2 * 3, stakes.Asked.Count);
     }
 }

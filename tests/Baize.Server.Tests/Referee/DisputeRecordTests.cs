@@ -85,7 +85,8 @@ public sealed class DisputeRecordTests
     }
 
     [Theory]
-    [InlineData(TestStores.Sqlite, null, "settlement is not available")]
+    // Without a stand-in the command settles with the server's own settlement, and this dispute's match holds no stakes.
+    [InlineData(TestStores.Sqlite, null, "the settlement moved no money (No stake was paid into match 1")]
     [InlineData(TestStores.Sqlite, SettlementBehaviour.NoStakesHeld, "the settlement moved no money (no stakes are held for this match)")]
     [InlineData(TestStores.Sqlite, SettlementBehaviour.Fails, "the settlement failed")]
     [PostgresData(SettlementBehaviour.NoStakesHeld, "the settlement moved no money (no stakes are held for this match)")]
@@ -153,6 +154,40 @@ public sealed class DisputeRecordTests
         var stored = (await disputes.FindAsync(id))!;
         Assert.Equal((DisputeState.PaidToWinner, "operator two"), (stored.State, stored.SettledBy));
         Assert.Single(settlement.Calls);
+    }
+
+    [Theory]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
+    public async Task The_settle_command_pays_a_disputed_staked_match_from_the_house_once(string store)
+    {
+        await using var bed = await WalletTestBed.StartAsync(store);
+        using var room = await StakedRoom.OpenAsync(bed, 1, 1000, 1000);
+        foreach (var p in new[] { room.Host, room.Guest })
+        {
+            Assert.Equal(200, (await room.ChargeAsync(p, 1, 1)).StatusCode);
+        }
+
+        room.RecordDispute();
+        room.RecordRefereeWin(room.Host, 1);
+        var services = bed.Server.Host.Services;
+        await services.GetRequiredService<DisputeRecorder>().FlushAsync();
+        await services.GetRequiredService<MatchStakeSettler>().FlushAsync();
+        var id = (await services.GetRequiredService<DisputeStore>().ListAsync(includeSettled: false)).Single(d => d.RoomInstanceId == room.InstanceId).Id
+            .ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // The referee's result waits for the operator: nothing was paid by itself.
+        Assert.Equal(200, await bed.HouseBalanceAsync());
+
+        var paid = await RunAsync(bed, null, "disputes", "settle", id, "--pay", room.Guest.Id);
+        Assert.True(paid.Code == 0, paid.Error);
+        Assert.Contains($"paid 170 KES to {room.Guest.Id}", paid.Output, StringComparison.Ordinal);
+        var again = await RunAsync(bed, null, "disputes", "settle", id, "--return");
+        Assert.Equal(2, again.Code);
+
+        Assert.Equal(1070, await bed.BalanceAsync(room.Guest));
+        Assert.Equal(900, await bed.BalanceAsync(room.Host));
+        Assert.Equal(30, await bed.HouseBalanceAsync());
+        Assert.Equal(0, (await bed.Ledger.AllWalletsAsync()).Sum(w => w.Balance));
     }
 
     [Theory]
