@@ -7,6 +7,7 @@ using Baize.Game.Matchmaking;
 using Baize.Game.SelfPlay;
 using Baize.Game.Social;
 using Baize.Net.Chat;
+using Baize.Net.Match;
 using Baize.Net.Relay;
 using Baize.Server.Backend.TitleData;
 using Baize.Server.Relay;
@@ -36,6 +37,11 @@ namespace Baize.Bench;
 internal static class JourneyBench
 {
     private const long Funding = 100_000;
+    private const double LeaveShare = 0.10;
+    private const double AbandonShare = 0.05;
+    // Short, so an abandoned match is decided within the run; a game's room keeps a seat 30 s.
+    private const int AbandonSeatTtlMs = 3000;
+    private const int RelayDisconnectTimeoutMs = 5000;
     private const long TopUpBelow = 60_000;
     private static readonly int[] StakedTables = TableCatalogue.Default().Where(t => !t.IsTournament && t.EntryFee > 0).Select(t => t.TableId).ToArray();
 
@@ -50,7 +56,7 @@ internal static class JourneyBench
             // Self-play runs game time far faster than the wall clock: the flood brake is lifted, as in the self-play bench.
             ["Relay:MaxEventsPerSecond"] = "1000000",
             ["Relay:EventBurst"] = "1000000",
-            ["Relay:Referees"] = "false",
+            ["Relay:DisconnectTimeoutMs"] = RelayDisconnectTimeoutMs.ToString(CultureInfo.InvariantCulture),
             ["Wallet:PublishTitleData"] = "true",
             ["Wallet:Sandbox:DepositDelay"] = "00:00:00.050",
             ["Wallet:StakeReturnDelay"] = "00:00:00.500",
@@ -68,7 +74,8 @@ internal static class JourneyBench
         await journey.CheckAsync();
         var t = journey.Tally;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"players {playerCount} matches {t.Matches} staked {t.Staked} paid {t.Paid} desyncs {t.Desyncs} stalls {t.Stalls} errors {t.Errors} ledger {t.Ledger} purchases {t.Purchases} invitations {t.Invitations}"));
+            $"players {playerCount} matches {t.Matches} staked {t.Staked} paid {t.Paid} desyncs {t.Desyncs} stalls {t.Stalls} errors {t.Errors} ledger {t.Ledger} purchases {t.Purchases} invitations {t.Invitations} disputes {t.Disputes} rejoins {t.Rejoins} abandons {t.Abandons}"));
+        Console.Error.WriteLine($"journey: {t.Leaves} matches left through the in-match menu");
         return t.Errors == 0 && t.Ledger == 0 && t.Desyncs == 0 && t.Stalls == 0 ? 0 : 1;
     }
 
@@ -84,6 +91,25 @@ internal static class JourneyBench
         public long Ledger;
         public int Purchases;
         public int Invitations;
+        public int Disputes;
+        public int Leaves;
+        public int Abandons;
+        public int Rejoins;
+    }
+
+    /// <summary>How a match ends besides being played out.</summary>
+    private enum Departure
+    {
+        None,
+        Leave,
+        Abandon,
+    }
+
+    private enum RefereeVerdict
+    {
+        None,
+        Recorded,
+        Disputed,
     }
 
     private sealed class Journey
@@ -93,6 +119,7 @@ internal static class JourneyBench
         private readonly int _seed;
         private readonly List<JourneyPlayer> _players = [];
         private readonly ConcurrentBag<(Guid Instance, string Room)> _finished = [];
+        private readonly ConcurrentBag<(Guid Instance, string Room)> _disputed = [];
         private readonly ConcurrentQueue<string> _errorNotes = new();
         private string _apiKey = "";
 
@@ -167,11 +194,14 @@ internal static class JourneyBench
                     // The invited player makes the invitation's room; otherwise the first of the pair does.
                     var (owner, joiner) = invited ? (b, a) : (a, b);
                     var room = invited ? InvitationMessage.RoomFor(b.Id, a.Id) : null;
-                    var leaveAfter = random.NextDouble() < 0.15 ? random.Next(2, 7) : 0;
-                    var played = Play(owner, joiner, table, random.Next(), room, leaveAfter, random);
+                    var roll = random.NextDouble();
+                    var departure = roll < LeaveShare ? Departure.Leave : roll < LeaveShare + AbandonShare ? Departure.Abandon : Departure.None;
+                    var departAfter = random.Next(2, 7);
+                    var played = Play(owner, joiner, table, random.Next(), room, departure, departAfter, random);
                     if (invited && played) Interlocked.Increment(ref Tally.Invitations);
-                    // Sometimes a rematch: the same two at the same table and stake, charged again.
-                    if (played && random.NextDouble() < 0.3 && DateTime.UtcNow < until) Play(owner, joiner, table, random.Next(), room, 0, random);
+                    // Sometimes a rematch after a match played out: the same two at the same table and stake, charged again.
+                    if (played && departure == Departure.None && random.NextDouble() < 0.3 && DateTime.UtcNow < until)
+                        Play(owner, joiner, table, random.Next(), room, Departure.None, 0, random);
                 }
                 catch (Exception e)
                 {
@@ -259,17 +289,25 @@ internal static class JourneyBench
 
         /// <summary>
         /// One match at <paramref name="tableId"/>: both stakes charged by the server once both are in the
-        /// room, before the break; then the bots play it to its end (or one leaves after
-        /// <paramref name="leaveAfter"/> shots), and the agreed result is recorded as the room's result.
-        /// True when it was played to a result.
+        /// room, before the break; then the bots play it to its end, or after <paramref name="departAfter"/>
+        /// shots one of them leaves through the in-match menu or drops and stays away. Whatever happens, the
+        /// room's referee alone records the result the server pays. True when the match was played to the
+        /// end with the referee's result.
         /// </summary>
-        private bool Play(JourneyPlayer owner, JourneyPlayer joiner, int tableId, int seed, string? room, int leaveAfter, Random random)
+        private bool Play(JourneyPlayer owner, JourneyPlayer joiner, int tableId, int seed, string? room, Departure departure, int departAfter, Random random)
         {
             var mode = TableCatalogue.Default().First(t => t.TableId == tableId).GetGameMode;
             var port = Relay.Ports[0];
             var seats = new Dictionary<string, JourneyPlayer>(StringComparer.Ordinal) { ["alice"] = owner, ["bob"] = joiner };
+            var relayClients = new Dictionary<string, RelayClient>(StringComparer.Ordinal);
             using var match = new SelfPlayMatch(mode, seed, tableId, maxShots: 120, roomName: room, clients: side =>
-                new SelfPlayClient(new RelayClient(new RelayClientSettings { Port = port, DisconnectTimeoutMs = 30000 }), seats[side].Auth()));
+            {
+                var client = new RelayClient(new RelayClientSettings { Port = port, DisconnectTimeoutMs = 30000, SimulateOutages = departure == Departure.Abandon });
+                relayClients[side] = client;
+                return new SelfPlayClient(client, seats[side].Auth());
+            });
+            // A player who drops keeps the seat a while: past that, the referee hands the match to the other.
+            if (departure == Departure.Abandon) match.PlayerTtlMs = AbandonSeatTtlMs;
             var instance = Guid.Empty;
             var charged = false;
             match.BeforeBreak = name =>
@@ -282,7 +320,7 @@ internal static class JourneyBench
                 if (!charged) Error($"stakes of '{name}' not both charged: {first.StatusCode} {first.Message} / {second.StatusCode} {second.Message}");
                 return charged;
             };
-            if (leaveAfter > 0) match.StopAfterShot = r => r.Shots >= leaveAfter;
+            if (departure != Departure.None) match.StopAfterShot = r => r.Shots >= departAfter;
             var result = match.Play();
             Interlocked.Increment(ref Tally.Matches);
             if (charged) Interlocked.Increment(ref Tally.Staked);
@@ -296,13 +334,72 @@ internal static class JourneyBench
             }
 
             if (!charged || !(result.Finished || result.Stopped)) return false;
-            // The one who leaves loses; otherwise the winner both tables agree on.
-            var ownerWon = result.Stopped ? random.Next(2) == 0 : result.MasterWon;
-            var (winner, loser) = ownerWon ? (owner, joiner) : (joiner, owner);
-            Relay.Ledger.Record(new MatchOutcome(instance, match.RoomName, 1, owner.Id, ownerWon, winner.Id, loser.Id, 0, "journey",
-                [owner.Id, joiner.Id], DateTimeOffset.UtcNow, MatchOutcomeJudge.Referee));
+            string? expectedWinner;
+            if (result.Stopped)
+            {
+                // The leaver is either seat; the one who stays wins.
+                var leaverSide = random.Next(2) == 0 ? "alice" : "bob";
+                var leaver = relayClients[leaverSide];
+                expectedWinner = (leaverSide == "alice" ? joiner : owner).Id;
+                if (departure == Departure.Leave)
+                {
+                    // The in-match menu's confirmed leave: event 20, then out of the room for good.
+                    leaver.RaiseEvent(MatchEventCodes.MatchLose, null, MatchEventCodes.ToOthers, MatchEventCodes.Reliable);
+                    leaver.Service();
+                    leaver.LeaveRoom();
+                    leaver.Service();
+                }
+                else
+                {
+                    // The network dies and never comes back: the relay times the connection out, then the seat.
+                    leaver.SimulateOutage(true);
+                }
+            }
+            else
+            {
+                expectedWinner = (result.MasterWon ? owner : joiner).Id;
+            }
+
+            var waitFor = departure == Departure.Abandon
+                ? TimeSpan.FromMilliseconds(RelayDisconnectTimeoutMs + AbandonSeatTtlMs) + TimeSpan.FromSeconds(20)
+                : TimeSpan.FromSeconds(20);
+            switch (AwaitReferee(instance, waitFor, out var outcome))
+            {
+                case RefereeVerdict.Disputed:
+                    Interlocked.Increment(ref Tally.Disputes);
+                    _disputed.Add((instance, match.RoomName));
+                    Console.Error.WriteLine($"journey: disputed '{match.RoomName}' ({mode}, seed {seed}): {Relay.Disputes.GetDisputes(match.RoomName).LastOrDefault()?.Kind}");
+                    return false;
+                case RefereeVerdict.None:
+                    Error($"room '{match.RoomName}' ({departure}) got no result from its referee in {waitFor.TotalSeconds:F0} s");
+                    return false;
+            }
+
+            if (outcome!.WinnerUserId != expectedWinner)
+                Error($"room '{match.RoomName}' ({departure}): the referee's winner {outcome.WinnerUserId} is not the expected {expectedWinner}");
+            if (departure == Departure.Leave) Interlocked.Increment(ref Tally.Leaves);
+            if (departure == Departure.Abandon) Interlocked.Increment(ref Tally.Abandons);
             _finished.Add((instance, match.RoomName));
             return true;
+        }
+
+        /// <summary>Waits, up to <paramref name="bound"/>, for the room instance's referee to record a result or a dispute.</summary>
+        private RefereeVerdict AwaitReferee(Guid instance, TimeSpan bound, out MatchOutcome? outcome)
+        {
+            var deadline = DateTime.UtcNow + bound;
+            while (true)
+            {
+                if (Relay.Ledger.TryGet(instance, out var recorded) && recorded.Judge == MatchOutcomeJudge.Referee)
+                {
+                    outcome = recorded;
+                    return RefereeVerdict.Recorded;
+                }
+
+                outcome = null;
+                if (Relay.Disputes.IsDisputed(instance)) return RefereeVerdict.Disputed;
+                if (DateTime.UtcNow > deadline) return RefereeVerdict.None;
+                Thread.Sleep(20);
+            }
         }
 
         /// <summary>Waits for the settlements, then checks that every finished match paid once and that the books add up.</summary>
@@ -323,8 +420,19 @@ internal static class JourneyBench
 
             Tally.Paid = (int)(await db.ScalarInt64Async("SELECT COUNT(*) FROM wallet_transfers WHERE kind = @k AND reference LIKE 'stakes:%'",
                 ("@k", TransferKinds.Payout)) ?? 0);
+            // A disputed match pays nobody and gives nothing back: its stakes stay held for an operator.
+            foreach (var (instance, room) in _disputed)
+            {
+                var key = MatchStakeStore.Key(instance);
+                var open1 = await db.ScalarInt64Async("SELECT COUNT(*) FROM staked_matches WHERE room_instance = @i AND match_number = 1 AND state = 'open'", ("@i", key)) ?? 0;
+                var stakes = await db.ScalarInt64Async("SELECT COALESCE(SUM(amount), 0) FROM match_stakes WHERE room_instance = @i AND match_number = 1", ("@i", key)) ?? 0;
+                var moved = await db.ScalarInt64Async("SELECT COUNT(*) FROM wallet_transfers WHERE (kind = @p AND reference = @r) OR (kind = @s AND reference LIKE @like)",
+                    ("@p", TransferKinds.Payout), ("@r", MatchSettlement.PrizeReference(instance, 1)), ("@s", TransferKinds.StakeReturn), ("@like", "stake:" + instance.ToString("N") + ":1:%")) ?? 0;
+                if (open1 != 1 || stakes <= 0 || moved != 0) Error($"disputed room '{room}': open {open1}, {stakes} held, {moved} moved");
+            }
+
             var open = await db.ScalarInt64Async("SELECT COUNT(*) FROM staked_matches WHERE state = 'open'") ?? 0;
-            if (open > 0) Error($"{open} staked matches still hold their stakes");
+            if (open != _disputed.Count) Error($"{open} staked matches still hold their stakes, {_disputed.Count} of them disputed");
             var held = (await _server.Host.Services.GetRequiredService<WalletLedger>().AllWalletsAsync()).Where(w => w.Kind != "external").Sum(w => w.Balance);
             long Sum(string kind) => db.ScalarInt64Async("SELECT COALESCE(SUM(amount), 0) FROM wallet_transfers WHERE kind = @k", ("@k", kind)).GetAwaiter().GetResult() ?? 0;
             Tally.Ledger = held - Sum(TransferKinds.Deposit) + Sum(TransferKinds.WithdrawalPaid) - Sum(TransferKinds.Funding);
