@@ -39,6 +39,10 @@ internal static class JourneyBench
     private const long Funding = 100_000;
     private const double LeaveShare = 0.10;
     private const double AbandonShare = 0.05;
+    private const double RejoinShare = 0.10;
+    // Long enough for the relay to notice the drop and the client to come back.
+    private const int RejoinSeatTtlMs = 20000;
+    private const int RejoinClientTimeoutMs = 3000;
     // Short, so an abandoned match is decided within the run; a game's room keeps a seat 30 s.
     private const int AbandonSeatTtlMs = 3000;
     private const int RelayDisconnectTimeoutMs = 5000;
@@ -103,6 +107,7 @@ internal static class JourneyBench
         None,
         Leave,
         Abandon,
+        Rejoin,
     }
 
     private enum RefereeVerdict
@@ -195,7 +200,12 @@ internal static class JourneyBench
                     var (owner, joiner) = invited ? (b, a) : (a, b);
                     var room = invited ? InvitationMessage.RoomFor(b.Id, a.Id) : null;
                     var roll = random.NextDouble();
-                    var departure = roll < LeaveShare ? Departure.Leave : roll < LeaveShare + AbandonShare ? Departure.Abandon : Departure.None;
+                    var departure = roll < LeaveShare ? Departure.Leave
+                        : roll < LeaveShare + AbandonShare ? Departure.Abandon
+                        : roll < LeaveShare + AbandonShare + RejoinShare ? Departure.Rejoin
+                        : Departure.None;
+                    // An invitation's room keeps its name for the pair's next round, so its seats are never held for a dropped player.
+                    if (invited && departure is Departure.Abandon or Departure.Rejoin) departure = Departure.None;
                     var departAfter = random.Next(2, 7);
                     var played = Play(owner, joiner, table, random.Next(), room, departure, departAfter, random);
                     if (invited && played) Interlocked.Increment(ref Tally.Invitations);
@@ -302,12 +312,18 @@ internal static class JourneyBench
             var relayClients = new Dictionary<string, RelayClient>(StringComparer.Ordinal);
             using var match = new SelfPlayMatch(mode, seed, tableId, maxShots: 120, roomName: room, clients: side =>
             {
-                var client = new RelayClient(new RelayClientSettings { Port = port, DisconnectTimeoutMs = 30000, SimulateOutages = departure == Departure.Abandon });
+                var client = new RelayClient(new RelayClientSettings
+                {
+                    Port = port,
+                    DisconnectTimeoutMs = departure == Departure.Rejoin ? RejoinClientTimeoutMs : 30000,
+                    SimulateOutages = departure is Departure.Abandon or Departure.Rejoin,
+                });
                 relayClients[side] = client;
                 return new SelfPlayClient(client, seats[side].Auth());
             });
             // A player who drops keeps the seat a while: past that, the referee hands the match to the other.
             if (departure == Departure.Abandon) match.PlayerTtlMs = AbandonSeatTtlMs;
+            if (departure == Departure.Rejoin) match.PlayerTtlMs = RejoinSeatTtlMs;
             var instance = Guid.Empty;
             var charged = false;
             match.BeforeBreak = name =>
@@ -320,7 +336,18 @@ internal static class JourneyBench
                 if (!charged) Error($"stakes of '{name}' not both charged: {first.StatusCode} {first.Message} / {second.StatusCode} {second.Message}");
                 return charged;
             };
-            if (departure != Departure.None) match.StopAfterShot = r => r.Shots >= departAfter;
+            if (departure is Departure.Leave or Departure.Abandon) match.StopAfterShot = r => r.Shots >= departAfter;
+            var rejoined = false;
+            if (departure == Departure.Rejoin)
+            {
+                match.StopAfterShot = r =>
+                {
+                    if (r.Shots != departAfter || rejoined) return false;
+                    var side = random.Next(2) == 0 ? "alice" : "bob";
+                    rejoined = DropAndRejoin(match, relayClients[side], seats[side]);
+                    return !rejoined;
+                };
+            }
             var result = match.Play();
             Interlocked.Increment(ref Tally.Matches);
             if (charged) Interlocked.Increment(ref Tally.Staked);
@@ -334,6 +361,8 @@ internal static class JourneyBench
             }
 
             if (!charged || !(result.Finished || result.Stopped)) return false;
+            // A rejoin that failed stopped the match; it was counted as an error there.
+            if (departure == Departure.Rejoin && !rejoined) return false;
             string? expectedWinner;
             if (result.Stopped)
             {
@@ -378,8 +407,54 @@ internal static class JourneyBench
             if (outcome!.WinnerUserId != expectedWinner)
                 Error($"room '{match.RoomName}' ({departure}): the referee's winner {outcome.WinnerUserId} is not the expected {expectedWinner}");
             if (departure == Departure.Leave) Interlocked.Increment(ref Tally.Leaves);
+            if (rejoined) Interlocked.Increment(ref Tally.Rejoins);
             if (departure == Departure.Abandon) Interlocked.Increment(ref Tally.Abandons);
             _finished.Add((instance, match.RoomName));
+            return true;
+        }
+
+        /// <summary>
+        /// Between two shots, with the tables standing still: the player's network dies until both the relay
+        /// and the client have given the connection up (the seat held for its time-to-live), then the same
+        /// client connects again and rejoins its seat. The match then carries on from where it stood.
+        /// </summary>
+        private bool DropAndRejoin(SelfPlayMatch match, RelayClient client, JourneyPlayer player)
+        {
+            client.SimulateOutage(true);
+            var dropped = WaitFor(match, () => !client.IsConnected && Relay.Directory.TryGet(match.RoomName, out var r)
+                && !r.ActiveUserIds.Contains(player.Id) && r.SeatedUserIds.Contains(player.Id));
+            client.SimulateOutage(false);
+            if (!dropped) return RejoinFailed("the drop was never noticed");
+            if (!client.Connect(player.Auth()) || !WaitFor(match, () => client.IsConnectedAndReady)) return RejoinFailed("no new connection");
+            if (!client.RejoinRoom(match.RoomName)) return RejoinFailed("rejoin refused at once");
+            if (!WaitFor(match, () => client.InRoom && Relay.Directory.TryGet(match.RoomName, out var r) && r.ActiveUserIds.Count == 2))
+                return RejoinFailed("the seat was not taken back");
+            // Let the other player hear of the return before the next shot.
+            for (var i = 0; i < 20; i++)
+            {
+                match.ServiceNetwork();
+                Thread.Sleep(5);
+            }
+
+            return true;
+
+            bool RejoinFailed(string why)
+            {
+                Error($"{player.Name} in '{match.RoomName}': {why}");
+                return false;
+            }
+        }
+
+        private static bool WaitFor(SelfPlayMatch match, Func<bool> condition)
+        {
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+            while (!condition())
+            {
+                if (DateTime.UtcNow > deadline) return false;
+                match.ServiceNetwork();
+                Thread.Sleep(10);
+            }
+
             return true;
         }
 

@@ -189,6 +189,24 @@ public sealed class SelfPlayMatch : IDisposable
             MaxNetworkWaitFrames);
     }
 
+    /// <summary>
+    /// Pumps both realtime clients inside their own game instances without running a frame: the tables and
+    /// clocks stand still while the network moves, as when a caller holds the match between shots.
+    /// </summary>
+    public void ServiceNetwork()
+    {
+        _a.Run(() =>
+        {
+            _a.Client.Service();
+            return true;
+        });
+        _b.Run(() =>
+        {
+            _b.Client.Service();
+            return true;
+        });
+    }
+
     public void Dispose()
     {
         (_a.Client as IDisposable)?.Dispose();
