@@ -64,6 +64,11 @@ internal static class JourneyBench
             ["Wallet:PublishTitleData"] = "true",
             ["Wallet:Sandbox:DepositDelay"] = "00:00:00.050",
             ["Wallet:StakeReturnDelay"] = "00:00:00.500",
+            // The cup's clocks, short: the launch and round delays, the bye and a seat that never came.
+            ["Tournaments:RoundDelay"] = "00:00:01",
+            ["Tournaments:ByeWait"] = "00:00:03",
+            ["Tournaments:NoShowWindow"] = "00:00:30",
+            ["Tournaments:StepInterval"] = "00:00:00.200",
         });
         using var http = BenchServer.Http(playerCount * 2);
         var journey = new Journey(server, http, seed);
@@ -72,14 +77,17 @@ internal static class JourneyBench
         Console.Error.WriteLine($"journey: {playerCount} players logged in and funded in {clock.Elapsed.TotalSeconds:F1} s");
         var until = DateTime.UtcNow + TimeSpan.FromMinutes(minutes);
         var pairs = Enumerable.Range(0, playerCount / 2).Select(p => new Thread(() => journey.PlayPair(p, until)) { IsBackground = true, Name = "journey-" + p }).ToList();
+        var cups = new Thread(() => journey.PlayCups(until)) { IsBackground = true, Name = "journey-cups" };
         foreach (var pair in pairs) pair.Start();
+        cups.Start();
         foreach (var pair in pairs) pair.Join();
+        cups.Join();
         Console.Error.WriteLine($"journey: played for {clock.Elapsed.TotalSeconds:F1} s; checking the books");
         await journey.CheckAsync();
         var t = journey.Tally;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"players {playerCount} matches {t.Matches} staked {t.Staked} paid {t.Paid} desyncs {t.Desyncs} stalls {t.Stalls} errors {t.Errors} ledger {t.Ledger} purchases {t.Purchases} invitations {t.Invitations} disputes {t.Disputes} rejoins {t.Rejoins} abandons {t.Abandons}"));
-        Console.Error.WriteLine($"journey: {t.Leaves} matches left through the in-match menu");
+            $"players {playerCount} matches {t.Matches} staked {t.Staked} paid {t.Paid} desyncs {t.Desyncs} stalls {t.Stalls} errors {t.Errors} ledger {t.Ledger} purchases {t.Purchases} invitations {t.Invitations} disputes {t.Disputes} rejoins {t.Rejoins} abandons {t.Abandons} tournaments {t.Tournaments}"));
+        Console.Error.WriteLine($"journey: {t.Leaves} matches left through the in-match menu; {t.CupDisputes} cups held by a disputed pairing");
         return t.Errors == 0 && t.Ledger == 0 && t.Desyncs == 0 && t.Stalls == 0 ? 0 : 1;
     }
 
@@ -99,6 +107,8 @@ internal static class JourneyBench
         public int Leaves;
         public int Abandons;
         public int Rejoins;
+        public int Tournaments;
+        public int CupDisputes;
     }
 
     /// <summary>How a match ends besides being played out.</summary>
@@ -123,6 +133,8 @@ internal static class JourneyBench
         private readonly HttpClient _http;
         private readonly int _seed;
         private readonly List<JourneyPlayer> _players = [];
+        private readonly List<JourneyPlayer> _cupPlayers = [];
+        private readonly ConcurrentBag<string> _finishedCups = [];
         private readonly ConcurrentBag<(Guid Instance, string Room)> _finished = [];
         private readonly ConcurrentBag<(Guid Instance, string Room)> _disputed = [];
         private readonly ConcurrentQueue<string> _errorNotes = new();
@@ -145,7 +157,11 @@ internal static class JourneyBench
             var logins = Enumerable.Range(0, count).Select(i =>
                 JourneyPlayer.LogInAsync("bot" + i, _http, _server.Host.BaseAddress, _apiKey, "2547" + (10_000_000 + i).ToString(CultureInfo.InvariantCulture)));
             _players.AddRange(await Task.WhenAll(logins));
-            await Task.WhenAll(_players.Select(p => FundAsync(p, Funding)));
+            // Eight more, who play the "Weekend Cup" over and over beside the tables.
+            var cupLogins = Enumerable.Range(0, 8).Select(i =>
+                JourneyPlayer.LogInAsync("cup" + i, _http, _server.Host.BaseAddress, _apiKey, "2548" + (10_000_000 + i).ToString(CultureInfo.InvariantCulture)));
+            _cupPlayers.AddRange(await Task.WhenAll(cupLogins));
+            await Task.WhenAll(_players.Concat(_cupPlayers).Select(p => FundAsync(p, Funding)));
         }
 
         /// <summary>A deposit through the sandbox M-Pesa prompt, waited for until the balance shows it.</summary>
@@ -216,6 +232,48 @@ internal static class JourneyBench
                 catch (Exception e)
                 {
                     Error($"pair {pair}: {e.GetType().Name}: {e.Message}");
+                }
+            }
+        }
+
+        /// <summary>Cup after cup until the time is up; the last one started is played to its end within a bound.</summary>
+        public void PlayCups(DateTime until)
+        {
+            var random = new Random(_seed * 7919);
+            while (DateTime.UtcNow < until)
+            {
+                try
+                {
+                    foreach (var p in _cupPlayers)
+                    {
+                        if (p.BalanceAsync().GetAwaiter().GetResult() < TopUpBelow) FundAsync(p, Funding).GetAwaiter().GetResult();
+                    }
+
+                    var cup = new JourneyCup(_cupPlayers, _http, _server.Host.BaseAddress, Relay.Ports[0], random);
+                    var record = cup.Play(until - DateTime.UtcNow + TimeSpan.FromMinutes(3), Relay);
+                    Interlocked.Add(ref Tally.Desyncs, cup.Desyncs);
+                    Interlocked.Add(ref Tally.Stalls, cup.Stalls);
+                    foreach (var note in cup.Notes) Console.Error.WriteLine("journey: cup: " + note);
+                    if (cup.Disputed)
+                    {
+                        // A disputed pairing decides nothing; the server calls the cup off once everyone is gone and returns every stake.
+                        Interlocked.Increment(ref Tally.CupDisputes);
+                        continue;
+                    }
+
+                    if (record is { State: Baize.Game.Tournament.TournamentState.Finished, CancelledReason: "" } && record.Champion.Length > 0)
+                    {
+                        Interlocked.Increment(ref Tally.Tournaments);
+                        _finishedCups.Add(record.TournamentId);
+                    }
+                    else
+                    {
+                        Error($"cup {record?.TournamentId} ended {record?.State} '{record?.CancelledReason}'");
+                    }
+                }
+                catch (Exception e)
+                {
+                    Error($"cup: {e.GetType().Name}: {e.Message}");
                 }
             }
         }
@@ -343,8 +401,16 @@ internal static class JourneyBench
                 match.StopAfterShot = r =>
                 {
                     if (r.Shots != departAfter || rejoined) return false;
-                    var side = random.Next(2) == 0 ? "alice" : "bob";
+                    // The joiner drops: a master's drop hands the role over, which the self-play instances do not
+                    // follow (the game's ReconnectManager does, and its own tests drop the master).
+                    const string side = "bob";
                     rejoined = DropAndRejoin(match, relayClients[side], seats[side]);
+                    if (rejoined)
+                    {
+                        Interlocked.Increment(ref Tally.Rejoins);
+                        Console.Error.WriteLine($"journey: {side} rejoined '{match.RoomName}' after shot {r.Shots}");
+                    }
+
                     return !rejoined;
                 };
             }
@@ -374,9 +440,9 @@ internal static class JourneyBench
                 {
                     // The in-match menu's confirmed leave: event 20, then out of the room for good.
                     leaver.RaiseEvent(MatchEventCodes.MatchLose, null, MatchEventCodes.ToOthers, MatchEventCodes.Reliable);
-                    leaver.Service();
+                    match.ServiceNetwork();
                     leaver.LeaveRoom();
-                    leaver.Service();
+                    match.ServiceNetwork();
                 }
                 else
                 {
@@ -407,7 +473,6 @@ internal static class JourneyBench
             if (outcome!.WinnerUserId != expectedWinner)
                 Error($"room '{match.RoomName}' ({departure}): the referee's winner {outcome.WinnerUserId} is not the expected {expectedWinner}");
             if (departure == Departure.Leave) Interlocked.Increment(ref Tally.Leaves);
-            if (rejoined) Interlocked.Increment(ref Tally.Rejoins);
             if (departure == Departure.Abandon) Interlocked.Increment(ref Tally.Abandons);
             _finished.Add((instance, match.RoomName));
             return true;
@@ -491,6 +556,20 @@ internal static class JourneyBench
                 var payouts = await db.ScalarInt64Async("SELECT COUNT(*) FROM wallet_transfers WHERE kind = @k AND reference = @r",
                     ("@k", TransferKinds.Payout), ("@r", MatchSettlement.PrizeReference(instance, 1))) ?? 0;
                 if (payouts != 1) Error($"room '{room}' finished with {payouts} payouts");
+            }
+
+            // Each finished cup pays its champion and its runner-up once, by the server.
+            foreach (var cup in _finishedCups)
+            {
+                foreach (var place in new[] { "champion", "runner-up" })
+                {
+                    var reference = $"tournament:{cup}:{place}";
+                    var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+                    long paid;
+                    while ((paid = await db.ScalarInt64Async("SELECT COUNT(*) FROM wallet_transfers WHERE kind = @k AND reference = @r",
+                        ("@k", TransferKinds.TournamentPrize), ("@r", reference)) ?? 0) == 0 && DateTime.UtcNow < deadline) await Task.Delay(100);
+                    if (paid != 1) Error($"cup {cup}: {place} paid {paid} times");
+                }
             }
 
             Tally.Paid = (int)(await db.ScalarInt64Async("SELECT COUNT(*) FROM wallet_transfers WHERE kind = @k AND reference LIKE 'stakes:%'",
