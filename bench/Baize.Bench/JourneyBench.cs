@@ -423,12 +423,17 @@ internal static class JourneyBench
             {
                 Interlocked.Increment(ref Tally.Stalls);
                 Console.Error.WriteLine("journey: stall: " + result.StallNote);
+                if (charged) CountIfDisputed();
                 return false;
             }
 
             if (!charged || !(result.Finished || result.Stopped)) return false;
-            // A rejoin that failed stopped the match; it was counted as an error there.
-            if (departure == Departure.Rejoin && !rejoined) return false;
+            if (departure == Departure.Rejoin && !rejoined)
+            {
+                // A rejoin that failed stopped the match; it was counted as an error there.
+                CountIfDisputed();
+                return false;
+            }
             string? expectedWinner;
             if (result.Stopped)
             {
@@ -461,9 +466,7 @@ internal static class JourneyBench
             switch (AwaitReferee(instance, waitFor, out var outcome))
             {
                 case RefereeVerdict.Disputed:
-                    Interlocked.Increment(ref Tally.Disputes);
-                    _disputed.Add((instance, match.RoomName));
-                    Console.Error.WriteLine($"journey: disputed '{match.RoomName}' ({mode}, seed {seed}): {Relay.Disputes.GetDisputes(match.RoomName).LastOrDefault()?.Kind}");
+                    CountIfDisputed();
                     return false;
                 case RefereeVerdict.None:
                     Error($"room '{match.RoomName}' ({departure}) got no result from its referee in {waitFor.TotalSeconds:F0} s");
@@ -476,6 +479,15 @@ internal static class JourneyBench
             if (departure == Departure.Abandon) Interlocked.Increment(ref Tally.Abandons);
             _finished.Add((instance, match.RoomName));
             return true;
+
+            // A disputed match, however it ended, pays nobody and keeps its stakes for an operator.
+            void CountIfDisputed()
+            {
+                if (!Relay.Disputes.IsDisputed(instance)) return;
+                Interlocked.Increment(ref Tally.Disputes);
+                _disputed.Add((instance, match.RoomName));
+                Console.Error.WriteLine($"journey: disputed '{match.RoomName}' ({mode}, seed {seed}): {Relay.Disputes.GetDisputes(match.RoomName).LastOrDefault()?.Kind}");
+            }
         }
 
         /// <summary>
