@@ -182,11 +182,29 @@ public sealed class SelfPlayMatch : IDisposable
     {
         if (!_a.Client.Connect(_a.Auth) || !_b.Client.Connect(_b.Auth)) return false;
         if (!PumpUntil(() => _a.Client.IsConnectedAndReady && _b.Client.IsConnectedAndReady, MaxNetworkWaitFrames)) return false;
-        if (!_a.Client.CreateRoom(_roomName, new RoomOptions { MaxPlayers = 2 })) return false;
+        if (!_a.Client.CreateRoom(_roomName, new RoomOptions { MaxPlayers = 2, PlayerTtlMs = PlayerTtlMs })) return false;
         if (!PumpUntil(() => _a.Client.InRoom, MaxNetworkWaitFrames)) return false;
         if (!_b.Client.JoinRoom(_roomName)) return false;
         return PumpUntil(() => _b.Client.InRoom && _a.Client.CurrentRoom?.PlayerCount == 2 && _b.Client.CurrentRoom?.PlayerCount == 2,
             MaxNetworkWaitFrames);
+    }
+
+    /// <summary>
+    /// Pumps both realtime clients inside their own game instances without running a frame: the tables and
+    /// clocks stand still while the network moves, as when a caller holds the match between shots.
+    /// </summary>
+    public void ServiceNetwork()
+    {
+        _a.Run(() =>
+        {
+            _a.Client.Service();
+            return true;
+        });
+        _b.Run(() =>
+        {
+            _b.Client.Service();
+            return true;
+        });
     }
 
     public void Dispose()
@@ -277,6 +295,12 @@ public sealed class SelfPlayMatch : IDisposable
         }
         return condition();
     }
+
+    /// <summary>
+    /// How long the room keeps a dropped player's seat; 0, the default, gives it up at once. Set before
+    /// <see cref="Play"/> for a match whose players may drop and stay away.
+    /// </summary>
+    public int PlayerTtlMs { get; set; }
 
     /// <summary>Runs once both sides are in the room, before the rack and the break; false calls the match off.</summary>
     public Func<string, bool>? BeforeBreak { get; set; }
