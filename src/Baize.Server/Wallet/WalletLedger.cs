@@ -27,6 +27,7 @@ public sealed class WalletLedger
     private readonly TimeProvider _time;
     private readonly long _maxBalance;
     private readonly int _houseShards;
+    private readonly PlayerWalletIds _walletIds = new();
 
     public WalletLedger(SqlDatabase db, TimeProvider time, IOptions<WalletSettings> settings)
     {
@@ -64,6 +65,26 @@ public sealed class WalletLedger
 
     public Task<WalletRow?> FindByOwnerAsync(string accountId) =>
         _db.QuerySingleAsync($"SELECT {Columns} FROM wallets WHERE owner_account = @a", Map, ("@a", accountId));
+
+    /// <summary>
+    /// The id of the account's wallet, or null while it has none. A player's wallet is made once and
+    /// never changes hands, so a found id is kept in memory and later calls cost no query.
+    /// </summary>
+    public async ValueTask<string?> FindWalletIdAsync(string accountId)
+    {
+        if (_walletIds.TryGet(accountId) is { } known)
+        {
+            return known;
+        }
+
+        var id = await _db.QuerySingleAsync("SELECT wallet_id FROM wallets WHERE owner_account = @a", r => r.GetString(0), ("@a", accountId)).ConfigureAwait(false);
+        if (id is not null)
+        {
+            _walletIds.Remember(accountId, id);
+        }
+
+        return id;
+    }
 
     /// <summary>One wallet; the house with the sum of its rows as its balance.</summary>
     public Task<WalletRow?> FindAsync(string walletId) => walletId == SystemWallets.House
@@ -137,46 +158,48 @@ public sealed class WalletLedger
             await beforeBalances(id).ConfigureAwait(false);
         }
 
-        foreach (var wallet in LockOrder(debit, credit))
+        if (debit == SystemWallets.House)
         {
-            if (wallet == SystemWallets.House)
+            // A payout may need the house's rows one after another; it goes statement by statement.
+            foreach (var wallet in LockOrder(debit, credit))
             {
-                if (wallet == debit)
+                if (wallet != debit)
                 {
-                    if (!await DebitHouseAsync(session, id, amount).ConfigureAwait(false))
-                    {
-                        return null;
-                    }
+                    await CreditAsync(session, credit, amount, ceiling).ConfigureAwait(false);
                 }
-                else
+                else if (!await DebitHouseAsync(session, id, amount).ConfigureAwait(false))
                 {
-                    await CreditHouseAsync(session, id, amount).ConfigureAwait(false);
+                    return null;
                 }
             }
-            else if (wallet == debit)
+
+            return id;
+        }
+
+        // Both balance updates in one round trip, in lock order; each count is then judged as if it
+        // had run alone. A refused one leaves the transaction for the caller to roll back.
+        var order = LockOrder(debit, credit);
+        var counts = await session.ExecuteBatchAsync(
+            order.Select(w => w == debit ? DebitStatement(debit, amount, floor) : CreditStatement(credit, id, amount, ceiling)).ToArray()).ConfigureAwait(false);
+        for (var i = 0; i < order.Length; i++)
+        {
+            if (counts[i] == 1)
             {
-                var debited = await session.ExecuteAsync(
-                    "UPDATE wallets SET balance = balance - @a WHERE wallet_id = @w AND (balance >= @a OR (kind = 'external' AND balance >= @floor))",
-                    ("@a", amount), ("@w", debit), ("@floor", floor)).ConfigureAwait(false);
-                if (debited != 1)
-                {
-                    var debitKind = await session.QuerySingleAsync("SELECT kind FROM wallets WHERE wallet_id = @w", r => r.GetString(0), ("@w", debit)).ConfigureAwait(false);
-                    return debitKind == "external"
-                        ? throw new WalletLimitException($"The counter-account '{debit}' would go past -{WalletMigrations.BalanceBound} KES.")
-                        : null;
-                }
+                continue;
+            }
+
+            if (order[i] == debit)
+            {
+                return await DebitRefusedAsync(session, debit).ConfigureAwait(false);
+            }
+
+            if (credit == SystemWallets.House)
+            {
+                await CreditHouseNearLimitAsync(session, amount).ConfigureAwait(false);
             }
             else
             {
-                var credited = await session.ExecuteAsync(
-                    "UPDATE wallets SET balance = balance + @a WHERE wallet_id = @w AND balance <= @ceiling",
-                    ("@a", amount), ("@w", credit), ("@ceiling", ceiling)).ConfigureAwait(false);
-                if (credited != 1)
-                {
-                    return await session.ScalarInt64Async("SELECT COUNT(*) FROM wallets WHERE wallet_id = @w", ("@w", credit)).ConfigureAwait(false) > 0
-                        ? throw new WalletLimitException($"Wallet '{credit}' would hold more than {_maxBalance} KES.")
-                        : throw new InvalidOperationException($"Wallet '{credit}' does not exist.");
-                }
+                await CreditRefusedAsync(session, credit).ConfigureAwait(false);
             }
         }
 
@@ -185,23 +208,58 @@ public sealed class WalletLedger
 
     private string PickHouseShard(long transferId) => HouseShardId((int)(transferId % _houseShards));
 
+    /// <summary>A debit that keeps a player's or the hold's balance at or above zero, an external one above its floor.</summary>
+    private static SqlStatement DebitStatement(string debit, long amount, long floor) => new(
+        "UPDATE wallets SET balance = balance - @a WHERE wallet_id = @w AND (balance >= @a OR (kind = 'external' AND balance >= @floor))",
+        ("@a", amount), ("@w", debit), ("@floor", floor));
+
     /// <summary>
-    /// Credits one of the house's rows, the one the transfer's id picks. While the house is below half
-    /// its limit that row alone is locked; nearer the limit all its rows are, so the sum is checked
-    /// exactly. (Below half, concurrent credits each see a sum without the others' and could together
-    /// pass the limit only by more than half of it at once; no row ever passes it, so no sum overflows.)
+    /// A credit within the limit. For the house: of the row the transfer's id picks, while the house is
+    /// below half its limit, so that row alone is locked; nearer the limit it changes nothing and
+    /// <see cref="CreditHouseNearLimitAsync"/> checks the sum exactly. (Below half, concurrent credits
+    /// each see a sum without the others' and could together pass the limit only by more than half of
+    /// it at once; no row ever passes it, so no sum overflows.)
     /// </summary>
-    private async Task CreditHouseAsync(SqlSession session, long transferId, long amount)
+    private SqlStatement CreditStatement(string credit, long transferId, long amount, long ceiling) => credit == SystemWallets.House
+        ? new($"UPDATE wallets SET balance = balance + @a WHERE wallet_id = @w AND balance <= @ceiling AND (SELECT SUM(balance) FROM wallets WHERE {HouseRows}) <= @half",
+            ("@a", amount), ("@w", PickHouseShard(transferId)), ("@ceiling", ceiling), ("@half", (_maxBalance / 2) - amount))
+        : new("UPDATE wallets SET balance = balance + @a WHERE wallet_id = @w AND balance <= @ceiling",
+            ("@a", amount), ("@w", credit), ("@ceiling", ceiling));
+
+    /// <summary>Credits a wallet other than the house on its own; throws when the credit is refused.</summary>
+    private async Task CreditAsync(SqlSession session, string credit, long amount, long ceiling)
     {
-        var ceiling = _maxBalance - amount;
-        var credited = await session.ExecuteAsync(
-            $"UPDATE wallets SET balance = balance + @a WHERE wallet_id = @w AND balance <= @ceiling AND (SELECT SUM(balance) FROM wallets WHERE {HouseRows}) <= @half",
-            ("@a", amount), ("@w", PickHouseShard(transferId)), ("@ceiling", ceiling), ("@half", (_maxBalance / 2) - amount)).ConfigureAwait(false);
-        if (credited == 1)
+        var statement = CreditStatement(credit, 0, amount, ceiling);
+        if (await session.ExecuteAsync(statement.Sql, statement.Args).ConfigureAwait(false) != 1)
         {
-            return;
+            await CreditRefusedAsync(session, credit).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Why a debit changed nothing: null for a balance too low, a limit for an external account's floor.</summary>
+    private static async Task<long?> DebitRefusedAsync(SqlSession session, string debit)
+    {
+        var debitKind = await session.QuerySingleAsync("SELECT kind FROM wallets WHERE wallet_id = @w", r => r.GetString(0), ("@w", debit)).ConfigureAwait(false);
+        return debitKind == "external"
+            ? throw new WalletLimitException($"The counter-account '{debit}' would go past -{WalletMigrations.BalanceBound} KES.")
+            : null;
+    }
+
+    /// <summary>A credit changed nothing: the wallet is at its limit, or there is no such wallet. Always throws.</summary>
+    private async Task CreditRefusedAsync(SqlSession session, string credit)
+    {
+        if (await session.ScalarInt64Async("SELECT COUNT(*) FROM wallets WHERE wallet_id = @w", ("@w", credit)).ConfigureAwait(false) > 0)
+        {
+            throw new WalletLimitException($"Wallet '{credit}' would hold more than {_maxBalance} KES.");
         }
 
+        throw new InvalidOperationException($"Wallet '{credit}' does not exist.");
+    }
+
+    /// <summary>Credits the house near its limit: all its rows locked, the sum checked exactly, the emptiest row credited.</summary>
+    private async Task CreditHouseNearLimitAsync(SqlSession session, long amount)
+    {
+        var ceiling = _maxBalance - amount;
         var rows = await LockHouseAsync(session).ConfigureAwait(false);
         if (rows.Sum(r => r.Balance) > ceiling)
         {
