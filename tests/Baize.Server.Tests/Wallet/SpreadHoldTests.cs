@@ -99,6 +99,38 @@ public sealed class SpreadHoldTests
             balance => Assert.True(balance >= -Bound / 2, $"a row holds {balance}"));
     }
 
+    [Theory]
+    [InlineData(TestStores.Sqlite)]
+    [PostgresData]
+    public async Task A_withdrawal_held_in_the_one_row_settles_once_the_hold_is_spread(string store)
+    {
+        await using var database = await TestDatabase.CreateAsync(store);
+        string player;
+        await using (var before = await StartAsync(database, new WalletSettings { HouseShards = 1 }))
+        {
+            var ledger = before.GetRequiredService<WalletLedger>();
+            player = (await ledger.CreatePlayerWalletAsync("acct", "p")).Wallet.WalletId;
+            Assert.NotNull(await ledger.MoveNowAsync(SystemWallets.MpesaExternal, player, 100, TransferKinds.Deposit, "M-Pesa deposit", "R1"));
+            Assert.NotNull(await ledger.MoveNowAsync(player, SystemWallets.WithdrawalHold, 60, TransferKinds.WithdrawalHold, "M-Pesa withdrawal", "wd-1"));
+            Assert.NotNull(await ledger.MoveNowAsync(player, SystemWallets.WithdrawalHold, 30, TransferKinds.WithdrawalHold, "M-Pesa withdrawal", "wd-2"));
+        }
+
+        await using var after = await StartAsync(database, new WalletSettings { HouseShards = 16 });
+        var spread = after.GetRequiredService<WalletLedger>();
+        Assert.Equal(16, await spread.Database.ScalarInt64Async("SELECT COUNT(*) FROM wallets WHERE kind = 'hold'"));
+        Assert.Equal(90, (await spread.FindAsync(SystemWallets.WithdrawalHold))!.Balance);
+
+        // Both settle from the old row, whichever row their ids now pick; no more than held can leave.
+        Assert.NotNull(await spread.MoveNowAsync(SystemWallets.WithdrawalHold, SystemWallets.MpesaExternal, 60, TransferKinds.WithdrawalPaid, "M-Pesa payout", "wd-1"));
+        Assert.NotNull(await spread.MoveNowAsync(SystemWallets.WithdrawalHold, player, 30, TransferKinds.WithdrawalReversal, "M-Pesa payout failed", "wd-2"));
+        Assert.Null(await spread.MoveNowAsync(SystemWallets.WithdrawalHold, player, 1, TransferKinds.WithdrawalReversal, "M-Pesa payout failed", "wd-3"));
+
+        Assert.Equal(0, (await spread.FindAsync(SystemWallets.WithdrawalHold))!.Balance);
+        Assert.Equal(40, (await spread.FindAsync(player))!.Balance);
+        Assert.Equal(-40, (await spread.FindAsync(SystemWallets.MpesaExternal))!.Balance);
+        Assert.Equal(0, (await spread.AllWalletsAsync()).Sum(w => w.Balance));
+    }
+
     private static async Task<ServiceProvider> StartAsync(TestDatabase database, WalletSettings settings)
     {
         var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
