@@ -24,6 +24,7 @@ public static class BackendBench
     private const int MixedKinds = 5;
     private static readonly string[] MixedNames = ["login", "record write", "deposit", "transfer", "withdrawal"];
     private static readonly TimeSpan ReadLimit = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan ReadWarmUp = TimeSpan.FromSeconds(1);
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -112,6 +113,18 @@ public static class BackendBench
         loginClock.Stop();
 
         var ids = players.Select(p => p.BackendId!).ToArray();
+
+        // The logins ran for seconds, the reads only once: a second of reads first, not counted, so
+        // the read path is compiled and tiered up as the login path is, and the p99 is the steady state.
+        var readWarmUp = Stopwatch.StartNew();
+        await Task.WhenAll(players.Select(async (player, i) =>
+        {
+            for (var n = 0; readWarmUp.Elapsed < ReadWarmUp; n++)
+            {
+                Check(prefix, await player.GetRecordsAsync(ids[(i + 1 + n) % clients]), ref failures);
+            }
+        }));
+
         var latencies = new List<double>[clients];
         var readClock = Stopwatch.StartNew();
         await Task.WhenAll(players.Select(async (player, i) =>

@@ -83,7 +83,7 @@ public sealed class MatchStakes
             return Invalid("That room is played at another table.");
         }
 
-        var own = await _ledger.FindByOwnerAsync(account).ConfigureAwait(false);
+        var own = await _ledger.FindWalletIdAsync(account).ConfigureAwait(false);
         if (own is null)
         {
             return WalletAnswer.Error(StatusCodes.Status409Conflict, "NoWallet", "You need a wallet to play at this table.");
@@ -91,7 +91,7 @@ public sealed class MatchStakes
 
         var instance = room.InstanceId;
         var narrative = string.Format(CultureInfo.InvariantCulture, "Opening table {0} – {1} KES", tableId, stake);
-        var refusal = await TryChargeAsync(account, own.WalletId, instance, match, roomName, tableId, stake, room.NodeId, narrative).ConfigureAwait(false);
+        var refusal = await TryChargeAsync(account, own, instance, match, roomName, tableId, stake, room.NodeId, narrative).ConfigureAwait(false);
         if (refusal is { } why)
         {
             if (why.StatusCode == StatusCodes.Status409Conflict && (string?)why.Body["error"] is "InsufficientFunds" or "TableMismatch")

@@ -10,23 +10,23 @@ namespace Baize.Server.Wallet;
 /// in the caller's transaction. Balances change only by a conditional update (a debit never takes a
 /// balance below zero), and the CHECK constraint refuses it again should any code get that wrong.
 /// Rows are locked in wallet-id order, so two opposite transfers never deadlock.
-/// The house is several rows of kind 'house' ("house", "house:1", "house:2", ...) and its balance is
-/// their sum: a stake credits one row picked by the transfer's id, so concurrent stakes take different
-/// row locks; a payout debits one row that covers it, or, when none does, several under one lock of
-/// them all. Each row stays at or above zero, so the sum does too. Ledger rows name only "house".
+/// The shared wallets every player's movements touch (the house, the withdrawal hold, the M-Pesa
+/// counter-account) are each several rows of their kind ("house", "house:1", "house:2", ...) and their
+/// balance is the sum: a credit goes to one row picked by the transfer's id, so concurrent movements
+/// take different row locks; a debit takes one row that covers it, or, when none does, several under
+/// one lock of them all. The house's and the hold's rows stay at or above zero, so their sums do too;
+/// the counter-account's sum stays within its floor. Ledger rows name only the wallet ("house").
 /// </summary>
 public sealed class WalletLedger
 {
     private const string Columns = "wallet_id, kind, owner_account, label, balance";
     private const string PlayerWalletPrefix = "w";
-    private const string HouseShardPrefix = SystemWallets.House + ":";
-
-    // The house's rows: "house" and "house:<n>" (':' sorts just before ';'), a range of the primary key.
-    private const string HouseRows = "(wallet_id = '" + SystemWallets.House + "' OR (wallet_id > '" + HouseShardPrefix + "' AND wallet_id < '" + SystemWallets.House + ";'))";
+    private static readonly string[] _spreadWallets = [SystemWallets.House, SystemWallets.WithdrawalHold, SystemWallets.MpesaExternal];
     private readonly SqlDatabase _db;
     private readonly TimeProvider _time;
     private readonly long _maxBalance;
     private readonly int _houseShards;
+    private readonly PlayerWalletIds _walletIds = new();
 
     public WalletLedger(SqlDatabase db, TimeProvider time, IOptions<WalletSettings> settings)
     {
@@ -56,7 +56,9 @@ public sealed class WalletLedger
         await InsertWalletAsync(session, SystemWallets.OperatorExternal, "external", null, "Operator funding", now).ConfigureAwait(false);
         for (var shard = 1; shard < _houseShards; shard++)
         {
-            await InsertWalletAsync(session, HouseShardId(shard), "house", null, "House", now).ConfigureAwait(false);
+            await InsertWalletAsync(session, ShardId(SystemWallets.House, shard), "house", null, "House", now).ConfigureAwait(false);
+            await InsertWalletAsync(session, ShardId(SystemWallets.WithdrawalHold, shard), "hold", null, "Withdrawals under way", now).ConfigureAwait(false);
+            await InsertWalletAsync(session, ShardId(SystemWallets.MpesaExternal, shard), "external", null, "M-Pesa", now).ConfigureAwait(false);
         }
         await tx.CommitAsync().ConfigureAwait(false);
         return SystemWallets.House;
@@ -65,18 +67,49 @@ public sealed class WalletLedger
     public Task<WalletRow?> FindByOwnerAsync(string accountId) =>
         _db.QuerySingleAsync($"SELECT {Columns} FROM wallets WHERE owner_account = @a", Map, ("@a", accountId));
 
-    /// <summary>One wallet; the house with the sum of its rows as its balance.</summary>
-    public Task<WalletRow?> FindAsync(string walletId) => walletId == SystemWallets.House
+    /// <summary>
+    /// The id of the account's wallet, or null while it has none. A player's wallet is made once and
+    /// never changes hands, so a found id is kept in memory and later calls cost no query.
+    /// </summary>
+    public async ValueTask<string?> FindWalletIdAsync(string accountId)
+    {
+        if (_walletIds.TryGet(accountId) is { } known)
+        {
+            return known;
+        }
+
+        var id = await _db.QuerySingleAsync("SELECT wallet_id FROM wallets WHERE owner_account = @a", r => r.GetString(0), ("@a", accountId)).ConfigureAwait(false);
+        if (id is not null)
+        {
+            _walletIds.Remember(accountId, id);
+        }
+
+        return id;
+    }
+
+    /// <summary>One wallet; a spread one (the house, the hold, the M-Pesa counter-account) with the sum of its rows as its balance.</summary>
+    public Task<WalletRow?> FindAsync(string walletId) => IsSpread(walletId)
         ? _db.QuerySingleAsync(
-            $"SELECT wallet_id, kind, owner_account, label, (SELECT SUM(balance) FROM wallets WHERE {HouseRows}) FROM wallets WHERE wallet_id = @w",
+            $"SELECT wallet_id, kind, owner_account, label, (SELECT SUM(balance) FROM wallets WHERE {RowsOf(walletId)}) FROM wallets WHERE wallet_id = @w",
             Map, ("@w", walletId))
         : _db.QuerySingleAsync($"SELECT {Columns} FROM wallets WHERE wallet_id = @w", Map, ("@w", walletId));
 
     /// <summary>The id of the house's row <paramref name="shard"/>; row 0 is "house" itself, which held the whole house before.</summary>
-    public static string HouseShardId(int shard) =>
-        shard == 0 ? SystemWallets.House : HouseShardPrefix + shard.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string HouseShardId(int shard) => ShardId(SystemWallets.House, shard);
 
-    private static bool IsHouseShard(string walletId) => walletId.StartsWith(HouseShardPrefix, StringComparison.Ordinal);
+    /// <summary>Row <paramref name="shard"/> of a spread wallet; row 0 is the wallet's own id, which held all of it before.</summary>
+    private static string ShardId(string spread, int shard) =>
+        shard == 0 ? spread : spread + ":" + shard.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static bool IsSpread(string walletId) => Array.IndexOf(_spreadWallets, walletId) >= 0;
+
+    /// <summary>The spread wallet whose extra row this is, or null for any other id.</summary>
+    private static string? SpreadOfShard(string walletId) =>
+        Array.Find(_spreadWallets, s => walletId.Length > s.Length + 1 && walletId[s.Length] == ':' && walletId.StartsWith(s, StringComparison.Ordinal));
+
+    // A spread wallet's rows: "w" and "w:<n>" (':' sorts just before ';'), a range of the primary key.
+    // The ids are the fixed constants above, never input.
+    private static string RowsOf(string spread) => $"(wallet_id = '{spread}' OR (wallet_id > '{spread}:' AND wallet_id < '{spread};'))";
 
     /// <summary>The player's one wallet, created on the first call; <c>Created</c> tells which.</summary>
     public async Task<(WalletRow Wallet, bool Created)> CreatePlayerWalletAsync(string accountId, string label)
@@ -113,7 +146,7 @@ public sealed class WalletLedger
         SqlSession session, string debit, string credit, long amount, string kind, string narrative, string? reference,
         Func<long, Task>? beforeBalances = null)
     {
-        if (amount <= 0 || debit == credit || IsHouseShard(debit) || IsHouseShard(credit))
+        if (amount <= 0 || debit == credit || SpreadOfShard(debit) is not null || SpreadOfShard(credit) is not null)
         {
             throw new ArgumentException("A transfer moves a positive amount between two wallets.");
         }
@@ -137,109 +170,187 @@ public sealed class WalletLedger
             await beforeBalances(id).ConfigureAwait(false);
         }
 
-        foreach (var wallet in LockOrder(debit, credit))
+        // The hold's row is picked by the withdrawal's id, so its settlement debits the row its hold
+        // credited, which therefore covers it; every other spread row by the new transfer's id.
+        var pick = reference is not null && (debit == SystemWallets.WithdrawalHold || credit == SystemWallets.WithdrawalHold)
+            ? StableHash(reference)
+            : id;
+        if (debit is SystemWallets.House or SystemWallets.WithdrawalHold)
         {
-            if (wallet == SystemWallets.House)
+            // A payout or a settled withdrawal may need the rows one after another; statement by statement.
+            foreach (var wallet in LockOrder(debit, credit))
             {
-                if (wallet == debit)
+                if (wallet != debit)
                 {
-                    if (!await DebitHouseAsync(session, id, amount).ConfigureAwait(false))
-                    {
-                        return null;
-                    }
+                    await CreditAloneAsync(session, credit, pick, amount, ceiling).ConfigureAwait(false);
                 }
-                else
+                else if (!await DebitSpreadAsync(session, debit, pick, amount).ConfigureAwait(false))
                 {
-                    await CreditHouseAsync(session, id, amount).ConfigureAwait(false);
+                    return null;
                 }
             }
-            else if (wallet == debit)
+
+            return id;
+        }
+
+        // Both balance updates in one round trip, in lock order; each count is then judged as if it
+        // had run alone. A refused one leaves the transaction for the caller to roll back.
+        var order = LockOrder(debit, credit);
+        var counts = await session.ExecuteBatchAsync(
+            order.Select(w => w == debit ? DebitStatement(debit, pick, amount, floor) : CreditStatement(credit, pick, amount, ceiling)).ToArray()).ConfigureAwait(false);
+        for (var i = 0; i < order.Length; i++)
+        {
+            if (counts[i] == 1)
             {
-                var debited = await session.ExecuteAsync(
-                    "UPDATE wallets SET balance = balance - @a WHERE wallet_id = @w AND (balance >= @a OR (kind = 'external' AND balance >= @floor))",
-                    ("@a", amount), ("@w", debit), ("@floor", floor)).ConfigureAwait(false);
-                if (debited != 1)
-                {
-                    var debitKind = await session.QuerySingleAsync("SELECT kind FROM wallets WHERE wallet_id = @w", r => r.GetString(0), ("@w", debit)).ConfigureAwait(false);
-                    return debitKind == "external"
-                        ? throw new WalletLimitException($"The counter-account '{debit}' would go past -{WalletMigrations.BalanceBound} KES.")
-                        : null;
-                }
+                continue;
+            }
+
+            if (order[i] != debit)
+            {
+                await CreditRefusedAsync(session, credit, amount).ConfigureAwait(false);
+            }
+            else if (debit == SystemWallets.MpesaExternal)
+            {
+                await DebitCounterAccountNearFloorAsync(session, amount).ConfigureAwait(false);
             }
             else
             {
-                var credited = await session.ExecuteAsync(
-                    "UPDATE wallets SET balance = balance + @a WHERE wallet_id = @w AND balance <= @ceiling",
-                    ("@a", amount), ("@w", credit), ("@ceiling", ceiling)).ConfigureAwait(false);
-                if (credited != 1)
-                {
-                    return await session.ScalarInt64Async("SELECT COUNT(*) FROM wallets WHERE wallet_id = @w", ("@w", credit)).ConfigureAwait(false) > 0
-                        ? throw new WalletLimitException($"Wallet '{credit}' would hold more than {_maxBalance} KES.")
-                        : throw new InvalidOperationException($"Wallet '{credit}' does not exist.");
-                }
+                return await DebitRefusedAsync(session, debit).ConfigureAwait(false);
             }
         }
 
         return id;
     }
 
-    private string PickHouseShard(long transferId) => HouseShardId((int)(transferId % _houseShards));
+    private string PickShard(string spread, long pick) => ShardId(spread, (int)(pick % _houseShards));
 
-    /// <summary>
-    /// Credits one of the house's rows, the one the transfer's id picks. While the house is below half
-    /// its limit that row alone is locked; nearer the limit all its rows are, so the sum is checked
-    /// exactly. (Below half, concurrent credits each see a sum without the others' and could together
-    /// pass the limit only by more than half of it at once; no row ever passes it, so no sum overflows.)
-    /// </summary>
-    private async Task CreditHouseAsync(SqlSession session, long transferId, long amount)
+    /// <summary>A non-negative hash of <paramref name="text"/> that is the same in every process (FNV-1a).</summary>
+    private static long StableHash(string text)
     {
-        var ceiling = _maxBalance - amount;
-        var credited = await session.ExecuteAsync(
-            $"UPDATE wallets SET balance = balance + @a WHERE wallet_id = @w AND balance <= @ceiling AND (SELECT SUM(balance) FROM wallets WHERE {HouseRows}) <= @half",
-            ("@a", amount), ("@w", PickHouseShard(transferId)), ("@ceiling", ceiling), ("@half", (_maxBalance / 2) - amount)).ConfigureAwait(false);
-        if (credited == 1)
+        var hash = 2166136261u;
+        foreach (var c in text)
         {
-            return;
+            hash = (hash ^ c) * 16777619u;
         }
 
-        var rows = await LockHouseAsync(session).ConfigureAwait(false);
-        if (rows.Sum(r => r.Balance) > ceiling)
-        {
-            throw new WalletLimitException($"Wallet '{SystemWallets.House}' would hold more than {_maxBalance} KES.");
-        }
-
-        // The row with the least: the sum is within the limit, so that row is too.
-        var target = rows.MinBy(r => r.Balance)!;
-        await session.ExecuteAsync("UPDATE wallets SET balance = balance + @a WHERE wallet_id = @w", ("@a", amount), ("@w", target.Id)).ConfigureAwait(false);
+        return hash;
     }
 
     /// <summary>
-    /// Debits the house: one row that covers the amount (the one the transfer's id picks, else the
-    /// fullest), or else, with all its rows locked, the fullest rows in turn. False when the sum is short.
+    /// A debit that keeps a player's or the hold's balance at or above zero, an external one above its
+    /// floor. For the M-Pesa counter-account: of the row the transfer's id picks, while its sum is above
+    /// half its floor, so that row alone is locked; nearer the floor it changes nothing and
+    /// <see cref="DebitCounterAccountNearFloorAsync"/> checks the sum exactly (the mirror of a credit to the house).
     /// </summary>
-    private async Task<bool> DebitHouseAsync(SqlSession session, long transferId, long amount)
+    private SqlStatement DebitStatement(string debit, long transferId, long amount, long floor) => debit == SystemWallets.MpesaExternal
+        ? new($"UPDATE wallets SET balance = balance - @a WHERE wallet_id = @w AND balance >= @floor AND (SELECT SUM(balance) FROM wallets WHERE {RowsOf(debit)}) >= @half",
+            ("@a", amount), ("@w", PickShard(debit, transferId)), ("@floor", floor), ("@half", amount - (WalletMigrations.BalanceBound / 2)))
+        : new("UPDATE wallets SET balance = balance - @a WHERE wallet_id = @w AND (balance >= @a OR (kind = 'external' AND balance >= @floor))",
+            ("@a", amount), ("@w", debit), ("@floor", floor));
+
+    /// <summary>
+    /// A credit within the limit. For a spread wallet: of the row the transfer's id picks, while the sum
+    /// is below half the limit, so that row alone is locked; nearer the limit it changes nothing and
+    /// <see cref="CreditRefusedAsync"/> checks the sum exactly. (Below half, concurrent credits
+    /// each see a sum without the others' and could together pass the limit only by more than half of
+    /// it at once; no row ever passes it, so no sum overflows.)
+    /// </summary>
+    private SqlStatement CreditStatement(string credit, long transferId, long amount, long ceiling) => IsSpread(credit)
+        ? new($"UPDATE wallets SET balance = balance + @a WHERE wallet_id = @w AND balance <= @ceiling AND (SELECT SUM(balance) FROM wallets WHERE {RowsOf(credit)}) <= @half",
+            ("@a", amount), ("@w", PickShard(credit, transferId)), ("@ceiling", ceiling), ("@half", (_maxBalance / 2) - amount))
+        : new("UPDATE wallets SET balance = balance + @a WHERE wallet_id = @w AND balance <= @ceiling",
+            ("@a", amount), ("@w", credit), ("@ceiling", ceiling));
+
+    /// <summary>Credits a wallet on its own statement; throws when the credit is refused.</summary>
+    private async Task CreditAloneAsync(SqlSession session, string credit, long transferId, long amount, long ceiling)
+    {
+        var statement = CreditStatement(credit, transferId, amount, ceiling);
+        if (await session.ExecuteAsync(statement.Sql, statement.Args).ConfigureAwait(false) != 1)
+        {
+            await CreditRefusedAsync(session, credit, amount).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Why a debit changed nothing: null for a balance too low, a limit for an external account's floor.</summary>
+    private static async Task<long?> DebitRefusedAsync(SqlSession session, string debit)
+    {
+        var debitKind = await session.QuerySingleAsync("SELECT kind FROM wallets WHERE wallet_id = @w", r => r.GetString(0), ("@w", debit)).ConfigureAwait(false);
+        return debitKind == "external"
+            ? throw new WalletLimitException($"The counter-account '{debit}' would go past -{WalletMigrations.BalanceBound} KES.")
+            : null;
+    }
+
+    /// <summary>
+    /// A credit changed nothing. A spread wallet near its limit is credited with all its rows locked
+    /// and the sum checked exactly; otherwise the wallet is at its limit or does not exist, and this throws.
+    /// </summary>
+    private async Task CreditRefusedAsync(SqlSession session, string credit, long amount)
+    {
+        if (IsSpread(credit))
+        {
+            var rows = await LockRowsAsync(session, credit).ConfigureAwait(false);
+            if (rows.Sum(r => r.Balance) > _maxBalance - amount)
+            {
+                throw new WalletLimitException($"Wallet '{credit}' would hold more than {_maxBalance} KES.");
+            }
+
+            // The row with the least: the sum is within the limit, so that row is too.
+            var target = rows.MinBy(r => r.Balance)!;
+            await session.ExecuteAsync("UPDATE wallets SET balance = balance + @a WHERE wallet_id = @w", ("@a", amount), ("@w", target.Id)).ConfigureAwait(false);
+            return;
+        }
+
+        if (await session.ScalarInt64Async("SELECT COUNT(*) FROM wallets WHERE wallet_id = @w", ("@w", credit)).ConfigureAwait(false) > 0)
+        {
+            throw new WalletLimitException($"Wallet '{credit}' would hold more than {_maxBalance} KES.");
+        }
+
+        throw new InvalidOperationException($"Wallet '{credit}' does not exist.");
+    }
+
+    /// <summary>
+    /// Debits the M-Pesa counter-account near its floor: all its rows locked, the sum checked exactly,
+    /// the fullest row debited (it holds at least the average, so it stays within the floor too).
+    /// </summary>
+    private static async Task DebitCounterAccountNearFloorAsync(SqlSession session, long amount)
+    {
+        var rows = await LockRowsAsync(session, SystemWallets.MpesaExternal).ConfigureAwait(false);
+        if (rows.Sum(r => r.Balance) - amount < -WalletMigrations.BalanceBound)
+        {
+            throw new WalletLimitException($"The counter-account '{SystemWallets.MpesaExternal}' would go past -{WalletMigrations.BalanceBound} KES.");
+        }
+
+        var target = rows.MaxBy(r => r.Balance)!;
+        await session.ExecuteAsync("UPDATE wallets SET balance = balance - @a WHERE wallet_id = @w", ("@a", amount), ("@w", target.Id)).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Debits the house or the hold: one row that covers the amount (the one the transfer's id picks,
+    /// else the fullest), or else, with all its rows locked, the fullest rows in turn. False when the sum is short.
+    /// </summary>
+    private async Task<bool> DebitSpreadAsync(SqlSession session, string spread, long transferId, long amount)
     {
         // On PostgreSQL an update that waited for a row and then found it short still holds that row's
         // lock; rolling back to the savepoint lets it go, so a later attempt or the lock of all rows
         // never waits while holding a house row out of order (which could deadlock two payouts).
         var savepoint = session.Kind == StorageKind.Postgres;
-        if (await TryDebitHouseRowAsync(session, savepoint,
+        if (await TryDebitRowAsync(session, savepoint,
                 "UPDATE wallets SET balance = balance - @a WHERE wallet_id = @w AND balance >= @a",
-                ("@a", amount), ("@w", PickHouseShard(transferId))).ConfigureAwait(false))
+                ("@a", amount), ("@w", PickShard(spread, transferId))).ConfigureAwait(false))
         {
             return true;
         }
 
         // The sub-select locks nothing; the outer condition checks the row again once it is locked.
-        if (await TryDebitHouseRowAsync(session, savepoint,
+        if (await TryDebitRowAsync(session, savepoint,
                 "UPDATE wallets SET balance = balance - @a WHERE balance >= @a AND wallet_id = " +
-                $"(SELECT wallet_id FROM wallets WHERE {HouseRows} AND balance >= @a ORDER BY balance DESC LIMIT 1)",
+                $"(SELECT wallet_id FROM wallets WHERE {RowsOf(spread)} AND balance >= @a ORDER BY balance DESC LIMIT 1)",
                 ("@a", amount)).ConfigureAwait(false))
         {
             return true;
         }
 
-        var rows = await LockHouseAsync(session).ConfigureAwait(false);
+        var rows = await LockRowsAsync(session, spread).ConfigureAwait(false);
         if (rows.Sum(r => r.Balance) < amount)
         {
             return false;
@@ -253,7 +364,7 @@ public sealed class WalletLedger
                     "UPDATE wallets SET balance = balance - @t WHERE wallet_id = @w AND balance >= @t",
                     ("@t", take), ("@w", row.Id)).ConfigureAwait(false) != 1)
             {
-                throw new InvalidOperationException($"The locked house row '{row.Id}' changed under its lock.");
+                throw new InvalidOperationException($"The locked row '{row.Id}' changed under its lock.");
             }
 
             left -= take;
@@ -266,7 +377,7 @@ public sealed class WalletLedger
         return true;
     }
 
-    private static async Task<bool> TryDebitHouseRowAsync(SqlSession session, bool savepoint, string sql, params SqlArg[] args)
+    private static async Task<bool> TryDebitRowAsync(SqlSession session, bool savepoint, string sql, params SqlArg[] args)
     {
         if (savepoint)
         {
@@ -286,10 +397,10 @@ public sealed class WalletLedger
         return false;
     }
 
-    /// <summary>Every row of the house, locked in id order (on SQLite the write transaction already holds the database).</summary>
-    private static Task<List<(string Id, long Balance)>> LockHouseAsync(SqlSession session) =>
+    /// <summary>Every row of a spread wallet, locked in id order (on SQLite the write transaction already holds the database).</summary>
+    private static Task<List<(string Id, long Balance)>> LockRowsAsync(SqlSession session, string spread) =>
         session.QueryAsync(
-            $"SELECT wallet_id, balance FROM wallets WHERE {HouseRows} ORDER BY wallet_id" + (session.Kind == StorageKind.Postgres ? " FOR UPDATE" : ""),
+            $"SELECT wallet_id, balance FROM wallets WHERE {RowsOf(spread)} ORDER BY wallet_id" + (session.Kind == StorageKind.Postgres ? " FOR UPDATE" : ""),
             r => (r.GetString(0), r.GetInt64(1)));
 
     /// <summary>
@@ -325,16 +436,19 @@ public sealed class WalletLedger
         return id;
     }
 
-    /// <summary>Every wallet, the house once with the sum of its rows.</summary>
+    /// <summary>Every wallet, each spread one once with the sum of its rows.</summary>
     public async Task<List<WalletRow>> AllWalletsAsync()
     {
         var rows = await _db.QueryAsync($"SELECT {Columns} FROM wallets ORDER BY kind, wallet_id", Map).ConfigureAwait(false);
-        var houseRest = rows.Where(w => IsHouseShard(w.WalletId)).Sum(w => w.Balance);
-        rows.RemoveAll(w => IsHouseShard(w.WalletId));
-        var house = rows.FindIndex(w => w.WalletId == SystemWallets.House);
-        if (house >= 0)
+        foreach (var spread in _spreadWallets)
         {
-            rows[house] = rows[house] with { Balance = rows[house].Balance + houseRest };
+            var rest = rows.Where(w => SpreadOfShard(w.WalletId) == spread).Sum(w => w.Balance);
+            rows.RemoveAll(w => SpreadOfShard(w.WalletId) == spread);
+            var index = rows.FindIndex(w => w.WalletId == spread);
+            if (index >= 0)
+            {
+                rows[index] = rows[index] with { Balance = rows[index].Balance + rest };
+            }
         }
 
         return rows;

@@ -159,23 +159,23 @@ public sealed class WalletService
         var hash = recipientEmail.Length == 0
             ? Hash(origin, destination, kes.ToString(CultureInfo.InvariantCulture), narrative)
             : Hash(origin, destination, kes.ToString(CultureInfo.InvariantCulture), narrative, recipientEmail);
-        var own = await _ledger.FindByOwnerAsync(account).ConfigureAwait(false);
+        var own = await _ledger.FindWalletIdAsync(account).ConfigureAwait(false);
         var house = _house.Id;
         if (recipientEmail.Length > 0)
         {
             return await ToPlayerByEmailAsync(account, idempotencyKey, hash, own, origin, recipientEmail, kes, narrative).ConfigureAwait(false);
         }
 
-        if (own is not null && origin == own.WalletId && destination == house)
+        if (own is not null && origin == own && destination == house)
         {
-            return await ApplyAsync(account, idempotencyKey, hash, (session, remember) => PayHouseAsync(session, remember, own.WalletId, kes, narrative)).ConfigureAwait(false);
+            return await ApplyAsync(account, idempotencyKey, hash, (session, remember) => PayHouseAsync(session, remember, own, kes, narrative)).ConfigureAwait(false);
         }
 
-        if (own is not null && origin == house && destination == own.WalletId)
+        if (own is not null && origin == house && destination == own)
         {
             await _matches.FlushAsync().ConfigureAwait(false);
 
-            return await ApplyAsync(account, idempotencyKey, hash, (session, remember) => PayWinnerAsync(session, remember, account, own.WalletId, kes, narrative)).ConfigureAwait(false);
+            return await ApplyAsync(account, idempotencyKey, hash, (session, remember) => PayWinnerAsync(session, remember, account, own, kes, narrative)).ConfigureAwait(false);
         }
 
         _log.LogWarning("[Wallet] Refused a transfer by {Account} from {Origin} to {Destination}", account, origin, destination);
@@ -196,16 +196,16 @@ public sealed class WalletService
             return WalletAnswer.Error(StatusCodes.Status400BadRequest, "IdempotencyKeyRequired", "Every purchase needs an Idempotency-Key header (1 to 128 printable ASCII characters).");
         }
 
-        var own = await _ledger.FindByOwnerAsync(account).ConfigureAwait(false);
-        if (own is null || own.WalletId != walletId)
+        var own = await _ledger.FindWalletIdAsync(account).ConfigureAwait(false);
+        if (own is null || own != walletId)
         {
             return NotYours(account, "buy with", walletId);
         }
 
-        var answer = await ApplyAsync(account, idempotencyKey, Hash("purchase", own.WalletId, item), async (session, remember) =>
+        var answer = await ApplyAsync(account, idempotencyKey, Hash("purchase", own, item), async (session, remember) =>
         {
             WalletAnswer? granted = null;
-            var id = await _ledger.MoveAsync(session, own.WalletId, _house.Id, price, TransferKinds.Purchase, narrative, null, async transferId =>
+            var id = await _ledger.MoveAsync(session, own, _house.Id, price, TransferKinds.Purchase, narrative, null, async transferId =>
             {
                 granted = await grant(session, transferId).ConfigureAwait(false);
                 if (granted.StatusCode < 400)
@@ -608,9 +608,9 @@ public sealed class WalletService
     /// and moves the money there in one ledger transaction. An address that names no player with a
     /// wallet is refused and nothing moves.
     /// </summary>
-    private async Task<WalletAnswer> ToPlayerByEmailAsync(string account, string key, string hash, WalletRow? own, string origin, string email, long kes, string narrative)
+    private async Task<WalletAnswer> ToPlayerByEmailAsync(string account, string key, string hash, string? own, string origin, string email, long kes, string narrative)
     {
-        if (own is null || origin != own.WalletId)
+        if (own is null || origin != own)
         {
             return NotYours(account, "send money from", origin);
         }
@@ -622,7 +622,7 @@ public sealed class WalletService
             return WalletAnswer.Error(StatusCodes.Status404NotFound, "UnknownRecipient", "No player with a wallet uses that e-mail address. Nothing was sent.");
         }
 
-        if (target.WalletId == own.WalletId)
+        if (target.WalletId == own)
         {
             return Invalid("You cannot send money to yourself.");
         }
@@ -631,9 +631,9 @@ public sealed class WalletService
         var answer = await ApplyAsync(account, key, hash, async (session, remember) =>
         {
             WalletAnswer? moved = null;
-            var id = await _ledger.MoveAsync(session, own.WalletId, target.WalletId, kes, TransferKinds.PlayerTransfer, statement, null, transferId =>
+            var id = await _ledger.MoveAsync(session, own, target.WalletId, kes, TransferKinds.PlayerTransfer, statement, null, transferId =>
             {
-                moved = Transferred(transferId, own.WalletId, target.WalletId, kes, statement);
+                moved = Transferred(transferId, own, target.WalletId, kes, statement);
                 return remember(moved);
             }).ConfigureAwait(false);
             return id is null || moved is null

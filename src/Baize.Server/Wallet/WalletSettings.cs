@@ -37,7 +37,8 @@ public sealed class WalletSettings
 
     /// <summary>
     /// How many rows the house's balance is spread over (the house is their sum), so that concurrent
-    /// stakes do not all queue for one row lock. Raising it adds empty rows at the next start; lowering
+    /// stakes do not all queue for one row lock; the withdrawal hold and the M-Pesa counter-account are
+    /// spread over as many, for the deposits, withdrawals and settlements. Raising it adds empty rows at the next start; lowering
     /// it only stops crediting the rows past it, which still count and still pay.
     /// </summary>
     public int HouseShards { get; set; } = 16;

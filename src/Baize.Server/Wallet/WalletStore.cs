@@ -74,9 +74,12 @@ public sealed class WalletStore
             "INSERT INTO wallet_idempotency (account_id, idem_key, request_hash, status_code, body, created_at) VALUES (@a, @k, @h, 0, '{}', @now) ON CONFLICT DO NOTHING",
             ("@a", account), ("@k", key), ("@h", requestHash), ("@now", _ledger.Now)).ConfigureAwait(false) == 1;
 
-    /// <summary>Stores the answer under a key this transaction claimed, so a retry reads it back.</summary>
+    /// <summary>
+    /// Stores the answer under a key this transaction claimed, so a retry reads it back. Queued: on
+    /// PostgreSQL it travels with the balance updates that follow, in their round trip.
+    /// </summary>
     public Task RememberAnswerAsync(SqlSession session, string account, string key, WalletAnswer answer) =>
-        session.ExecuteAsync(
+        session.QueueAsync(
             "UPDATE wallet_idempotency SET status_code = @s, body = @b WHERE account_id = @a AND idem_key = @k",
             ("@s", answer.StatusCode), ("@b", answer.Body.ToJsonString()), ("@a", account), ("@k", key));
 
