@@ -86,6 +86,7 @@ public sealed class MatchHud : Component
     private float _fill2 = 1f;
     private bool _expiryHandled;
     private bool _turnPlayed;
+    private double _playedAt;
     private int? _timeOutHeldSince;
     private int _timeOutActor;
     private bool _subscribed;
@@ -370,13 +371,19 @@ public sealed class MatchHud : Component
     public bool TurnPlayed => _turnPlayed;
 
     /// <summary>The shot controller struck this machine's shot: the turn is played and its result will come.</summary>
-    public void NoteShotStruck() => _turnPlayed = true;
+    public void NoteShotStruck() => NoteTurnPlayed();
+
+    private void NoteTurnPlayed()
+    {
+        _turnPlayed = true;
+        _playedAt = World.Clock.Time;
+    }
 
     // The other player's shot arrived: the turn was played, and a time-out held for it is dropped if it was struck in time.
     private void HandleShotReceived(ShotData shot)
     {
         if (GameManager.Instance.OfflineMode || MatchState.Current.IsMyTurn) return;
-        _turnPlayed = true;
+        NoteTurnPlayed();
         if (_timeOutHeldSince is not { } since) return;
         // Whatever its stamp, the shot reached the relay before any time-out of this turn could: every table
         // plays it. A stamp past the allowance means the shooter's clock ran on well after this one.
@@ -395,8 +402,10 @@ public sealed class MatchHud : Component
         var s = MatchState.Current;
         if (s.IsPaused || MatchPauseController.Instance?.IsPaused == true) return;
         SendHeldTimeOut();
-        // A played turn's result is on its way: a clock running out meanwhile would time out the next turn.
-        if (_turnPlayed || ShotController?.IsRolling == true) return;
+        // A played turn's result is on its way: a clock running out meanwhile would time out the next turn. A
+        // result that never comes leaves the turn to the clock again.
+        if (ShotController?.IsRolling == true) return;
+        if (_turnPlayed && World.Clock.Time - _playedAt < TurnManager.ShotResultWaitSeconds) return;
         if (s.IsTurnClockStopped) return;
         // The break waits for both stakes; its clock starts once the break is allowed.
         if (Wallet.MatchStakeService.BreakHeld)

@@ -33,6 +33,7 @@ public sealed class TurnManager : Component
     private int _oppoActorId = -1;
     private IRealtimeClient? _client;
     private bool _shotThisTurn;
+    private double _shotAt;
     private bool _watchingShots;
 
     public static TurnManager? Instance => _instance.Value is { IsDestroyed: false } t ? t : null;
@@ -262,17 +263,33 @@ public sealed class TurnManager : Component
             Log.Error("[TurnManager] Turn result could not be sent: " + result);
     }
 
+    /// <summary>
+    /// Game seconds a played turn waits for its shot's result: the longest shot (the watchdog's 12 s) and the
+    /// result's way back. A shooter whose result never comes loses the turn to the clock after that.
+    /// </summary>
+    public const float ShotResultWaitSeconds = Table.BallRack.ShotMaxSeconds + 8f;
+
     /// <summary>A shot of the current turn was struck here or arrived from its shooter; its result is on its way.</summary>
     public bool ShotThisTurn => _shotThisTurn;
 
     /// <summary>The shot controller struck this machine's shot of the current turn.</summary>
-    public void NoteShotStruck() => _shotThisTurn = true;
+    public void NoteShotStruck() => NoteShot();
 
     private void HandleShotReceived(ShotData shot)
     {
         var s = MatchState.Current;
-        if (!s.IsMyTurn && shot.ShooterActorId == s.CurrentTurnActorId) _shotThisTurn = true;
+        if (!s.IsMyTurn && shot.ShooterActorId == s.CurrentTurnActorId) NoteShot();
     }
+
+    private void NoteShot()
+    {
+        _shotThisTurn = true;
+        _shotAt = World.Clock.Time;
+    }
+
+    // A time-out after the turn's shot, while that shot's result may still come, crossed the shot.
+    private bool CrossesTheTurnsShot(TurnResult result) =>
+        !IsOffline && _shotThisTurn && IsTimeOut(result) && World.Clock.Time - _shotAt < ShotResultWaitSeconds;
 
     /// <summary>The master's time-out of a turn, as <see cref="ForceTurnTimeout"/> makes it.</summary>
     public static bool IsTimeOut(TurnResult result) =>
@@ -293,7 +310,7 @@ public sealed class TurnManager : Component
 
         // The relay brought the turn's shot before its time-out: the shot was struck in time and stands on every
         // table (the referee's too); its own result follows and starts the next turn.
-        if (!IsOffline && _shotThisTurn && IsTimeOut(result))
+        if (CrossesTheTurnsShot(result))
         {
             Log.Info("[TurnManager] A time-out came after a shot of its turn; the shot stands: " + result);
             return;

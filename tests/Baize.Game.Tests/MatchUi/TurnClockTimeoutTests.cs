@@ -159,6 +159,21 @@ public sealed class TurnClockTimeoutTests
     }
 
     [Fact]
+    public void A_shot_whose_result_never_comes_leaves_the_turn_to_the_clock()
+    {
+        var peers = PairOnTheGuestsTurn();
+        var (a, b) = (peers.A, peers.B);
+        RunFor(peers, 1f);
+        GuestStrikes(b);
+        RunFor(peers, TurnManager.ShotResultWaitSeconds - 1f);
+        Assert.Equal(0, Results(b));
+        RunFor(peers, TURN + Allowance + 1f);
+        Assert.Equal(1, Results(b));
+        Assert.True(a.State.IsMyTurn);
+        peers.AssertAgreeOnTurn();
+    }
+
+    [Fact]
     public void The_masters_time_out_waits_out_the_allowance_and_then_passes_the_turn()
     {
         var peers = PairOnTheGuestsTurn();

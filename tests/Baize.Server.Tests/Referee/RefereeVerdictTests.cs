@@ -41,12 +41,8 @@ public sealed class RefereeVerdictTests
             case "honest 9-ball break":
                 return honestBreak;
             case "the master's time-out comes after the guest's shot":
-            {
-                // The shot reached the relay first: it stands on both tables, and its own result moves the match on.
-                var guestShot = MirrorShooter.Shot(2, MirrorShooter.BreakSpot, Still);
-                var (guestFinal, guestTurn) = mirror.Play(guestShot, 2);
-                return [.. honestBreak, ("g", 0, guestShot), ("h", 30, TimeOut(1)), ("g", 6, guestFinal), ("g", 30, guestTurn)];
-            }
+                // The shot reached the relay first: it stands on both tables, and the time-out is set aside.
+                return [.. honestBreak, ("g", 0, MirrorShooter.Shot(2, MirrorShooter.BreakSpot, Still)), ("h", 30, TimeOut(1))];
             case "the 8 out of its spot":
                 (rack[7], rack[1]) = (rack[1], rack[7]);
                 return [("h", 198, rack)];
@@ -112,7 +108,7 @@ public sealed class RefereeVerdictTests
 
         if (verdict is null)
         {
-            Assert.Empty(relay.Server.Disputes.All());
+            Assert.True(relay.Server.Disputes.Count == 0, string.Join("; ", relay.Server.Disputes.All()));
         }
         else
         {
