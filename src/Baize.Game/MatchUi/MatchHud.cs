@@ -367,9 +367,6 @@ public sealed class MatchHud : Component
     /// <summary>The opponent's time-out is held while a shot struck in time may still be on its way.</summary>
     public bool HoldsTimeOut => _timeOutHeldSince is not null;
 
-    /// <summary>A shot of this turn was struck here or arrived: the clocks wait for its result.</summary>
-    public bool TurnPlayed => _turnPlayed;
-
     /// <summary>The shot controller struck this machine's shot: the turn is played and its result will come.</summary>
     public void NoteShotStruck() => NoteTurnPlayed();
 
@@ -402,9 +399,9 @@ public sealed class MatchHud : Component
         var s = MatchState.Current;
         if (s.IsPaused || MatchPauseController.Instance?.IsPaused == true) return;
         SendHeldTimeOut();
+        if (ShotController?.IsRolling == true) return;
         // A played turn's result is on its way: a clock running out meanwhile would time out the next turn. A
         // result that never comes leaves the turn to the clock again.
-        if (ShotController?.IsRolling == true) return;
         if (_turnPlayed && World.Clock.Time - _playedAt < TurnManager.ShotResultWaitSeconds) return;
         if (s.IsTurnClockStopped) return;
         // The break waits for both stakes; its clock starts once the break is allowed.
