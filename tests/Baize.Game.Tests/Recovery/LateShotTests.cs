@@ -77,7 +77,7 @@ public sealed class LateShotTests : IClassFixture<FastGameServerFixture>
         foreach (var (g, list) in applied)
             g.Get(() =>
             {
-                Baize.Game.Rules.TurnManager.OnTurnStarted.Add((_, r) => list.Add(r.FaultMessage));
+                Baize.Game.Rules.TurnManager.OnTurnStarted.Add((_, r) => list.Add(r.FaultMessage ?? ""));
                 return true;
             });
         guest.Get(() => { Cue(guest).RequestStrike(30); return true; });
