@@ -41,6 +41,12 @@ public sealed class MatchHud : Component
     /// <summary>The remaining time is reported on this scale, whatever the turn length.</summary>
     public const float RemainingTimeScale = 60f;
 
+    /// <summary>
+    /// How long, on the server's clock, the master holds the opponent's time-out after that clock ran out. A shot
+    /// the opponent struck by then (its server timestamp) is on its way over the network and is played instead.
+    /// </summary>
+    public const int ShotTimeAllowanceMs = 1000;
+
     public Image? ImageClock1;
 
     public Image? ImageClock2;
@@ -79,6 +85,10 @@ public sealed class MatchHud : Component
     private float _fill1 = 1f;
     private float _fill2 = 1f;
     private bool _expiryHandled;
+    private bool _turnPlayed;
+    private double _playedAt;
+    private int? _timeOutHeldSince;
+    private int _timeOutActor;
     private bool _subscribed;
     private Routine? _countdown;
 
@@ -125,6 +135,7 @@ public sealed class MatchHud : Component
         TurnManager.OnBallTypesAssigned.Add(HandleBallTypesAssigned);
         // In practice the groups are never announced over the relay; the rules tell this window directly.
         EightBallRules.OnPracticeGroupsAssigned.Add(HandleBallTypesAssigned);
+        MatchEventHub.OnShotReceived += HandleShotReceived;
         _subscribed = true;
 
         if (gm.RoomOwner) ShowMessage(HudTexts.YouAreBreaking);
@@ -144,6 +155,7 @@ public sealed class MatchHud : Component
             TurnManager.OnTurnStarted.Remove(HandleTurnStarted);
             TurnManager.OnBallTypesAssigned.Remove(HandleBallTypesAssigned);
             EightBallRules.OnPracticeGroupsAssigned.Remove(HandleBallTypesAssigned);
+            MatchEventHub.OnShotReceived -= HandleShotReceived;
             _subscribed = false;
         }
         if (_instance.Value == this) _instance.Value = null;
@@ -297,6 +309,8 @@ public sealed class MatchHud : Component
         SetFill(2, 1f);
         CurrentImage = currentTimer;
         _expiryHandled = false;
+        _turnPlayed = false;
+        _timeOutHeldSince = null;
 
         // A turn with ball in hand keeps its phase; anything short of the end becomes play.
         var s = MatchState.Current;
@@ -350,12 +364,52 @@ public sealed class MatchHud : Component
         }
     }
 
+    /// <summary>The opponent's time-out is held while a shot struck in time may still be on its way.</summary>
+    public bool HoldsTimeOut => _timeOutHeldSince is not null;
+
+    /// <summary>The shot controller struck this machine's shot: the turn is played and its result will come.</summary>
+    public void NoteShotStruck() => NoteTurnPlayed();
+
+    private void NoteTurnPlayed()
+    {
+        _turnPlayed = true;
+        _playedAt = World.Clock.Time;
+    }
+
+    // The other player's shot arrived: the turn was played, and a time-out held for it is dropped if it was struck in time.
+    private void HandleShotReceived(ShotData shot)
+    {
+        if (GameManager.Instance.OfflineMode || MatchState.Current.IsMyTurn) return;
+        NoteTurnPlayed();
+        if (_timeOutHeldSince is not { } since) return;
+        // Whatever its stamp, the shot reached the relay before any time-out of this turn could: every table
+        // plays it. A stamp past the allowance means the shooter's clock ran on well after this one.
+        _timeOutHeldSince = null;
+        var late = unchecked(shot.ServerTimestamp - since);
+        if (late <= ShotTimeAllowanceMs)
+            Log.Info(string.Format(CultureInfo.InvariantCulture,
+                "[GameController] A shot struck {0} ms after the clock ran out is played; no time-out.", Math.Max(0, late)));
+        else
+            Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                "[GameController] A shot struck {0} ms after the clock ran out, past the {1} ms allowance, is played; no time-out.", late, ShotTimeAllowanceMs));
+    }
+
     protected override void Update()
     {
         var s = MatchState.Current;
         if (s.IsPaused || MatchPauseController.Instance?.IsPaused == true) return;
+        SendHeldTimeOut();
         if (ShotController?.IsRolling == true) return;
+        // A played turn's result is on its way: a clock running out meanwhile would time out the next turn. A
+        // result that never comes leaves the turn to the clock again.
+        if (_turnPlayed && World.Clock.Time - _playedAt < TurnManager.ShotResultWaitSeconds) return;
         if (s.IsTurnClockStopped) return;
+        // The break waits for both stakes; its clock starts once the break is allowed.
+        if (Wallet.MatchStakeService.BreakHeld)
+        {
+            SetFill(CurrentImage, 1f);
+            return;
+        }
 
         var fill = CurrentImage == 2 ? _fill2 : _fill1;
         if (fill > 0f) fill = Math.Max(0f, fill - World.Clock.DeltaTime / PlayerTime);
@@ -406,9 +460,20 @@ public sealed class MatchHud : Component
         foreach (var actor in room.Players.Keys)
             if (actor != me)
             {
-                turns.ForceTurnTimeout(actor);
+                // The opponent's shot, struck as its own clock ran out, may still be on its way here.
+                _timeOutActor = actor;
+                _timeOutHeldSince = client.ServerTimestamp;
                 return;
             }
+    }
+
+    private void SendHeldTimeOut()
+    {
+        if (_timeOutHeldSince is not { } since) return;
+        var client = GameManager.Instance.RealtimeClient;
+        if (client is null || unchecked(client.ServerTimestamp - since) < ShotTimeAllowanceMs) return;
+        _timeOutHeldSince = null;
+        if (client.IsMasterClient && TurnManager.Instance is { } turns) turns.ForceTurnTimeout(_timeOutActor);
     }
 
     private void StopLocalShotInput()

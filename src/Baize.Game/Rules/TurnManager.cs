@@ -32,6 +32,9 @@ public sealed class TurnManager : Component
     private int _myActorId = -1;
     private int _oppoActorId = -1;
     private IRealtimeClient? _client;
+    private bool _shotThisTurn;
+    private double _shotAt;
+    private bool _watchingShots;
 
     public static TurnManager? Instance => _instance.Value is { IsDestroyed: false } t ? t : null;
 
@@ -82,6 +85,8 @@ public sealed class TurnManager : Component
             _client.EventReceived += OnRealtimeEvent;
             _client.PlayerLeftRoom += OnPlayerLeftRoom;
         }
+        MatchEventHub.OnShotReceived += HandleShotReceived;
+        _watchingShots = true;
         _oppoActorId = GetOpponentActorId(_myActorId);
 
         // The master breaks. The other player's machine takes the master's number from the room, which is the
@@ -110,6 +115,11 @@ public sealed class TurnManager : Component
     protected override void OnDestroy()
     {
         if (_instance.Value == this) _instance.Value = null;
+        if (_watchingShots)
+        {
+            MatchEventHub.OnShotReceived -= HandleShotReceived;
+            _watchingShots = false;
+        }
         if (_client is null) return;
         try
         {
@@ -253,6 +263,38 @@ public sealed class TurnManager : Component
             Log.Error("[TurnManager] Turn result could not be sent: " + result);
     }
 
+    /// <summary>
+    /// Game seconds a played turn waits for its shot's result: the longest shot (the watchdog's 12 s) and the
+    /// result's way back. A shooter whose result never comes loses the turn to the clock after that.
+    /// </summary>
+    public const float ShotResultWaitSeconds = Table.BallRack.ShotMaxSeconds + 8f;
+
+    /// <summary>A shot of the current turn was struck here or arrived from its shooter; its result is on its way.</summary>
+    public bool ShotThisTurn => _shotThisTurn;
+
+    /// <summary>The shot controller struck this machine's shot of the current turn.</summary>
+    public void NoteShotStruck() => NoteShot();
+
+    private void HandleShotReceived(ShotData shot)
+    {
+        var s = MatchState.Current;
+        if (!s.IsMyTurn && shot.ShooterActorId == s.CurrentTurnActorId) NoteShot();
+    }
+
+    private void NoteShot()
+    {
+        _shotThisTurn = true;
+        _shotAt = World.Clock.Time;
+    }
+
+    // A time-out after the turn's shot, while that shot's result may still come, crossed the shot.
+    private bool CrossesTheTurnsShot(TurnResult result) =>
+        !IsOffline && _shotThisTurn && IsTimeOut(result) && World.Clock.Time - _shotAt < ShotResultWaitSeconds;
+
+    /// <summary>The master's time-out of a turn, as <see cref="ForceTurnTimeout"/> makes it.</summary>
+    public static bool IsTimeOut(TurnResult result) =>
+        !result.IsMatchOver && result.WasFoul && result.FaultMessage == FoulMessages.RanOutOfTime;
+
     /// <summary>Applies a result to the match state: for every received result, and directly in practice.</summary>
     public void ApplyTurnResult(TurnResult result)
     {
@@ -265,6 +307,15 @@ public sealed class TurnManager : Component
             Log.Info("[TurnManager] Match already finished; ignored " + result);
             return;
         }
+
+        // The relay brought the turn's shot before its time-out: the shot was struck in time and stands on every
+        // table (the referee's too); its own result follows and starts the next turn.
+        if (CrossesTheTurnsShot(result))
+        {
+            Log.Info("[TurnManager] A time-out came after a shot of its turn; the shot stands: " + result);
+            return;
+        }
+        _shotThisTurn = false;
 
         if (result.IsMatchOver)
         {

@@ -61,6 +61,8 @@ public sealed partial class CueController
     private IEnumerator ShooterSetUp(TurnResult result)
     {
         ShooterReady = false;
+        // A replay still rolling here ends first: the set-up's re-spot and aim belong on a still table.
+        while (_cycle.Phase == ShotPhase.Replaying) yield return null;
         var gm = Gm;
         ChangeCueImage(Offline && gm.OfflinePlayerTurn == 2 ? gm.OpponentCueIndex : gm.CueIndex);
         HidePocketButtons();

@@ -530,6 +530,8 @@ public sealed partial class CueController : Component, IShotController
         PlayStrikeSound(force);
         StrikeCueBall(body, centre, force, hitPoint);
         _cycle.Strike();
+        (MatchHud ?? Gm.MatchHud as MatchHud)?.NoteShotStruck();
+        TurnManager.Instance?.NoteShotStruck();
         State.HasCueInHand = false;
         if (!Offline)
         {

@@ -17,6 +17,7 @@ public sealed class ShotCycle
 {
     private int _shotNumber;
     private int _judgedShot = -1;
+    private bool _aimWhenStill;
 
     public ShotPhase Phase { get; private set; } = ShotPhase.Watching;
 
@@ -57,10 +58,24 @@ public sealed class ShotCycle
         if (!IsRolling && Phase != ShotPhase.Struck) Phase = shooter ? ShotPhase.Aiming : ShotPhase.Watching;
     }
 
-    /// <summary>This machine's turn starts: whatever rolled here is no longer watched as rolling.</summary>
+    /// <summary>This machine's turn began while it replayed the other player's shot; it aims once the replay has ended.</summary>
+    public bool AimWhenStill => _aimWhenStill;
+
+    /// <summary>
+    /// This machine's turn starts. A table still rolling keeps rolling: a strike over moving balls would go in on
+    /// a table the other machine never had. This machine's own shot rolls on to be settled and judged; a replay
+    /// runs on as the watcher's, and aiming opens once it has ended.
+    /// </summary>
     public void BeginShooterTurn()
     {
+        if (Phase == ShotPhase.Replaying)
+        {
+            _aimWhenStill = true;
+            return;
+        }
         IsShooter = true;
+        _aimWhenStill = false;
+        if (Phase == ShotPhase.Rolling) return;
         Phase = ShotPhase.Aiming;
     }
 
@@ -68,6 +83,7 @@ public sealed class ShotCycle
     public void BeginWatcherTurn()
     {
         IsShooter = false;
+        _aimWhenStill = false;
         if (!IsRolling) Phase = ShotPhase.Watching;
     }
 
@@ -137,12 +153,32 @@ public sealed class ShotCycle
     public void EndReplay()
     {
         IsReplaying = false;
-        if (!IsShooter && !IsRolling && Phase != ShotPhase.Struck) Phase = ShotPhase.Watching;
+        if (IsRolling || Phase == ShotPhase.Struck) return;
+        if (_aimWhenStill)
+        {
+            _aimWhenStill = false;
+            IsShooter = true;
+            Phase = ShotPhase.Aiming;
+        }
+        else if (!IsShooter)
+        {
+            Phase = ShotPhase.Watching;
+        }
     }
 
-    /// <summary>The turn clock ran out: a shot rolling here is abandoned.</summary>
+    /// <summary>
+    /// The turn clock ran out: a shot rolling here is abandoned, and a shooter still aiming strikes nothing more
+    /// this turn (a strike asked for but not yet in is dropped); the time-out's set-up decides what comes next.
+    /// </summary>
     public void ExpireClock()
     {
+        if (IsShooter && Phase is ShotPhase.Aiming or ShotPhase.Struck)
+        {
+            StrikeRequested = false;
+            _aimWhenStill = false;
+            Phase = ShotPhase.TimedOut;
+            return;
+        }
         if (!IsRolling) return;
         Phase = ShotPhase.Settled;
         StreamAllowed = false;

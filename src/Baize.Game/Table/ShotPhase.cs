@@ -30,4 +30,7 @@ public enum ShotPhase
 
     /// <summary>The watcher's table was snapped to the shooter's final positions.</summary>
     Reconciled,
+
+    /// <summary>The shooter's turn clock ran out before a strike: nothing is struck until the next turn's set-up.</summary>
+    TimedOut,
 }

@@ -370,6 +370,13 @@ internal sealed class RoomReferee
             return false;
         }
 
+        if ((match.ShotRolling || match.Pending is not null) && item.SenderActor == item.MasterActor && TurnManager.IsTimeOut(theirs))
+        {
+            // The turn's shot came through the relay first: it was struck in time and stands on both tables, and
+            // its own result follows.
+            return false;
+        }
+
         if (match.Pending is { } judged && item.SenderActor == match.TurnActor)
         {
             var own = judged.Result;
@@ -431,7 +438,6 @@ internal sealed class RoomReferee
             return false;
         }
 
-        // A time-out crossing a struck shot: the shot's own result still follows and is judged.
         NextTurn(match, next.Actor, theirs.BallInHand);
         return true;
     }

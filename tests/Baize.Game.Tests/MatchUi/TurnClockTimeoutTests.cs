@@ -95,6 +95,97 @@ public sealed class TurnClockTimeoutTests
 
     private static void RunFor(RulesPeers peers, float seconds) => peers.Pump((int)(seconds * 60));
 
+    private const float Allowance = MatchHud.ShotTimeAllowanceMs / 1000f;
+
+    /// <summary>B's turn on both machines, its clock just begun (about 0.1 s gone): A's own turn timed out.</summary>
+    private static RulesPeers PairOnTheGuestsTurn()
+    {
+        var peers = OnlinePair();
+        RunFor(peers, TURN + 0.1f);
+        Assert.True(peers.B.State.IsMyTurn);
+        foreach (var p in peers.Both) p.Peer.Received.Clear();
+        return peers;
+    }
+
+    /// <summary>B strikes as the shot controller does: its own clock and turn note the shot, and the shot goes out.</summary>
+    private static void GuestStrikes(RulesPeer b) => b.Run(() =>
+    {
+        MatchHud.Instance!.NoteShotStruck();
+        TurnManager.Instance!.NoteShotStruck();
+        b.Peer.RaiseRaw(MatchEventCodes.ShotExecuted, new ShotData
+        {
+            ShotPower = new System.Numerics.Vector3(1f, 0f, 0f),
+            ServerTimestamp = GameManager.Instance.RealtimeClient!.ServerTimestamp,
+            ShooterActorId = b.Actor,
+        }.ToObjectArray());
+    });
+
+    /// <summary>
+    /// B strikes just before its clock runs out and the shot reaches the master late (its delivery held back, as a
+    /// slow link would): within the allowance the master drops its time-out; later, its time-out comes after the
+    /// shot in the relay's order and every machine sets it aside. Either way the shot is played and B's own result
+    /// moves the match on, the same on both machines.
+    /// </summary>
+    [Theory]
+    [InlineData(0.5f, 0)]
+    [InlineData(1.6f, 1)]
+    public void A_shot_struck_as_the_clock_ran_out_but_arriving_late_is_played_not_timed_out(float lateSeconds, int timeOutsSent)
+    {
+        var peers = PairOnTheGuestsTurn();
+        var (a, b) = (peers.A, peers.B);
+        RunFor(peers, TURN - 0.3f);
+        a.Peer.Client.HoldDelivery = true;
+        GuestStrikes(b);
+        RunFor(peers, 0.2f + lateSeconds);
+        Assert.Equal(0f, a.Run(() => MatchHud.Instance!.Fill2));
+        a.Peer.Client.HoldDelivery = false;
+        RunFor(peers, Allowance + 1);
+
+        Assert.Equal(timeOutsSent, Results(b));
+        Assert.False(a.Run(() => MatchHud.Instance!.HoldsTimeOut));
+        foreach (var p in peers.Both)
+        {
+            Assert.True(p.Run(() => TurnManager.Instance!.ShotThisTurn));
+            Assert.Equal(b.Actor, p.State.CurrentTurnActorId);
+        }
+        Assert.Equal(timeOutsSent, Results(b)); // nothing more while the shot's result is on its way
+
+        peers.Shoot(b, "hit 1, rail 1");
+        peers.Pump(10);
+        peers.AssertAgreeOnTurn();
+        Assert.True(a.State.IsMyTurn);
+        Assert.Equal(a.TurnsStarted.Count, b.TurnsStarted.Count);
+        Assert.NotEqual("ran out of time", a.TurnsStarted[^1].Result.FaultMessage);
+    }
+
+    [Fact]
+    public void A_shot_whose_result_never_comes_leaves_the_turn_to_the_clock()
+    {
+        var peers = PairOnTheGuestsTurn();
+        var (a, b) = (peers.A, peers.B);
+        RunFor(peers, 1f);
+        GuestStrikes(b);
+        RunFor(peers, TurnManager.ShotResultWaitSeconds - 1f);
+        Assert.Equal(0, Results(b));
+        RunFor(peers, TURN + Allowance + 1f);
+        Assert.Equal(1, Results(b));
+        Assert.True(a.State.IsMyTurn);
+        peers.AssertAgreeOnTurn();
+    }
+
+    [Fact]
+    public void The_masters_time_out_waits_out_the_allowance_and_then_passes_the_turn()
+    {
+        var peers = PairOnTheGuestsTurn();
+        RunFor(peers, TURN + 0.1f);
+        Assert.True(peers.A.Run(() => MatchHud.Instance!.HoldsTimeOut));
+        Assert.Equal(0, Results(peers.B));
+        RunFor(peers, Allowance + 0.2f);
+        Assert.Equal(1, Results(peers.B));
+        Assert.True(peers.A.State.IsMyTurn);
+        peers.AssertAgreeOnTurn();
+    }
+
     [Fact]
     public void The_master_asks_for_one_time_out_per_expiry_even_while_its_clock_sits_at_0()
     {
@@ -134,9 +225,10 @@ public sealed class TurnClockTimeoutTests
         Assert.True(b.State.IsMyTurn);
         foreach (var p in peers.Both) p.Peer.Received.Clear();
 
-        // B's clock runs out on both machines; only the master (A, for whom it is clock 2) sends.
+        // B's clock runs out on both machines; only the master (A, for whom it is clock 2) sends, once the
+        // allowance for a shot still on its way has passed.
         b.Peer.Client.HoldDelivery = true; // B would see its own send come back; there must be none
-        RunFor(peers, TURN + 1);
+        RunFor(peers, TURN + 1 + Allowance);
         Assert.Equal(1, Results(a));
         b.Peer.Client.HoldDelivery = false;
         peers.Pump();

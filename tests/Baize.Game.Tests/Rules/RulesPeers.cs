@@ -18,7 +18,7 @@ public sealed class RulesPeers
 {
     public RulesPeers(GameMode mode = GameMode.EightBall, Action<GameManager>? setup = null, int playerTtlMs = 0)
     {
-        Relay = new LoopbackRelay(new FakeTimeProvider());
+        Relay = new LoopbackRelay(Time);
         var a = new MatchPeer("alice", Relay);
         var b = new MatchPeer("bob", Relay);
         a.Client.Connect(new RealtimeAuth("alice", "t"));
@@ -49,6 +49,9 @@ public sealed class RulesPeers
 
     public LoopbackRelay Relay { get; }
 
+    /// <summary>The relay's clock (its server time stamps); each pumped frame moves it on by the frame.</summary>
+    public FakeTimeProvider Time { get; } = new();
+
     public RulesPeer A { get; }
 
     public RulesPeer B { get; }
@@ -64,6 +67,7 @@ public sealed class RulesPeers
         {
             A.Peer.World.Tick(1f / 60f);
             B.Peer.World.Tick(1f / 60f);
+            Time.Advance(TimeSpan.FromSeconds(1.0 / 60.0));
         }
     }
 

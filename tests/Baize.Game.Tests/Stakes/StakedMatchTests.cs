@@ -252,6 +252,41 @@ public sealed class StakedMatchTests : IClassFixture<StakeGameServerFixture>
         Assert.Equal(0, await _server.LedgerSumAsync());
     }
 
+    /// <summary>
+    /// Turns of a second, far shorter than the charge before the break takes: the breaker's clock stays full while the
+    /// break is held, so no time-out passes the break to the other player before anyone could strike.
+    /// </summary>
+    [Fact]
+    public async Task The_breaks_clock_does_not_run_while_the_stakes_are_charged()
+    {
+        using var anna = NewGame("anna-clock");
+        using var ben = NewGame("ben-clock");
+        await SeatAsync(anna, ben, 3000, 3000);
+        foreach (var game in new[] { anna, ben }) game.Get(() => GameManager.Instance.PlayerTime = 1f);
+        var breaker = anna.Game.RoomOwner ? anna : ben;
+
+        var heldFrames = 0;
+        var lowestFill = 1f;
+        void Watch()
+        {
+            if (breaker.Scene != "GameScene" || !Stakes(breaker).HoldsBreak
+                || breaker.Get(() => Baize.Game.MatchUi.MatchHud.Instance) is not { } hud) return;
+            heldFrames++;
+            lowestFill = Math.Min(lowestFill, breaker.Get(() => hud.Fill1));
+        }
+
+        GameInstance.RunUntil(() => breaker.Scene == "GameScene", 30, GameInstance.GameTimePerWallSecond, Watch, anna, ben);
+        // The other player's machine stands still a moment (a slow phone): its stake is not in, and the break waits
+        // three turns' length for it.
+        GameInstance.RunUntil(() => heldFrames >= 180, 10, MatchPace, Watch, breaker);
+        GameInstance.RunUntil(() => Stakes(anna).Charged == 1 && Stakes(ben).Charged == 1, 600, MatchPace, Watch, anna, ben);
+
+        Assert.True(heldFrames >= 180, $"the break was held for only {heldFrames} frames");
+        Assert.Equal(1f, lowestFill);
+        Assert.True(breaker.Get(() => MatchState.Current.IsMyTurn));
+        Assert.Equal(0, breaker.Get(() => ((Baize.Game.Table.CueController)GameManager.Instance.CueController!).TurnCount));
+    }
+
     [Fact]
     public async Task A_stake_that_cannot_be_charged_calls_the_match_off_on_both_sides_and_returns_the_other_stake()
     {

@@ -101,9 +101,12 @@ public sealed class ShotCycleTests
         c.RequestStrike(10);
         c.Strike();
         c.BeginShooterTurn();
-        Assert.False(c.IsRolling);
+        // The table still rolls: the stop detection ends the shot and no second strike goes in over it.
+        Assert.True(c.IsRolling);
         Assert.True(c.StruckUnsettled);
         Assert.False(c.OpenSpinSelector());
+        c.RequestStrike(10);
+        Assert.False(c.StrikeRequested);
         c.Settle();
         Assert.True(c.OpenSpinSelector());
     }
@@ -115,10 +118,16 @@ public sealed class ShotCycleTests
         c.BeginWatcherTurn();
         c.BeginReplay();
         c.BeginShooterTurn();
-        Assert.False(c.IsRolling);
+        // The replay rolls on as the watcher's, so its end is the replay's and nothing is struck over it.
+        Assert.True(c.IsRolling);
         Assert.True(c.IsReplaying);
+        Assert.False(c.IsShooter);
+        c.RequestStrike(10);
+        Assert.False(c.StrikeRequested);
+        c.Reconcile();
         c.EndReplay();
         Assert.False(c.IsReplaying);
+        Assert.True(c.IsShooter);
         Assert.Equal(ShotPhase.Aiming, c.Phase);
     }
 
@@ -150,5 +159,49 @@ public sealed class ShotCycleTests
         Assert.False(c.StruckUnsettled);
         Assert.False(c.StreamAllowed);
         Assert.Equal(new Vector3(0f, 0.05f, 0f), c.SpinOffset);
+    }
+
+    /// <summary>How a replay ends decides nothing: aiming opens for a turn that began while it rolled, once it has ended.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_turn_begun_during_a_replay_aims_only_once_the_replay_has_ended(bool byFinalPositions)
+    {
+        var c = new ShotCycle();
+        c.BeginWatcherTurn();
+        c.BeginReplay();
+        c.BeginShooterTurn();
+        Assert.Equal(ShotPhase.Replaying, c.Phase);
+        Assert.True(c.AimWhenStill);
+        c.RequestStrike(30);
+        Assert.False(c.StrikeRequested);
+        if (byFinalPositions) c.Reconcile();
+        else c.Settle(); // the watchdog ends the replay
+        c.RequestStrike(30);
+        Assert.False(c.StrikeRequested);
+        c.EndReplay();
+        Assert.Equal(ShotPhase.Aiming, c.Phase);
+        c.RequestStrike(30);
+        Assert.True(c.StrikeRequested);
+    }
+
+    /// <summary>A pull let go before the expiry but not yet struck on a physics step is dropped too.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_shooter_whose_clock_ran_out_strikes_nothing_more_that_turn(bool pullWaiting)
+    {
+        var c = Shooter();
+        if (pullWaiting) c.RequestStrike(25);
+        c.ExpireClock();
+        Assert.Equal(ShotPhase.TimedOut, c.Phase);
+        Assert.False(c.StrikeRequested);
+        c.RequestStrike(25);
+        Assert.False(c.StrikeRequested);
+        c.BeginWatcherTurn();
+        Assert.Equal(ShotPhase.Watching, c.Phase);
+        c.BeginShooterTurn();
+        c.RequestStrike(25);
+        Assert.True(c.StrikeRequested);
     }
 }

@@ -40,6 +40,9 @@ public sealed class RefereeVerdictTests
                 return [.. honestBreak, ("g", 0, MirrorShooter.Shot(2, MirrorShooter.BreakSpot, Still))];
             case "honest 9-ball break":
                 return honestBreak;
+            case "the master's time-out comes after the guest's shot":
+                // The shot reached the relay first: it stands on both tables, and the time-out is set aside.
+                return [.. honestBreak, ("g", 0, MirrorShooter.Shot(2, MirrorShooter.BreakSpot, Still)), ("h", 30, TimeOut(1))];
             case "the 8 out of its spot":
                 (rack[7], rack[1]) = (rack[1], rack[7]);
                 return [("h", 198, rack)];
@@ -77,6 +80,7 @@ public sealed class RefereeVerdictTests
         // the scenario; the dispute and its shot, or none; the recorded winner, or none.
         { "honest break, the guest strikes where the cue ball lies", null, 0, null },
         { "honest 9-ball break", null, 0, null },
+        { "the master's time-out comes after the guest's shot", null, 0, null },
         { "the 8 out of its spot", MatchDisputeKind.IllegalRack, 0, null },
         { "a ball off the triangle", MatchDisputeKind.IllegalRack, 0, null },
         { "9-ball rack with the 9 at the apex", MatchDisputeKind.IllegalRack, 0, null },
@@ -104,7 +108,7 @@ public sealed class RefereeVerdictTests
 
         if (verdict is null)
         {
-            Assert.Empty(relay.Server.Disputes.All());
+            Assert.True(relay.Server.Disputes.Count == 0, string.Join("; ", relay.Server.Disputes.All()));
         }
         else
         {
