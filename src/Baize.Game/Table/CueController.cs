@@ -485,14 +485,17 @@ public sealed partial class CueController : Component, IShotController
     /// <summary>
     /// Potted balls all drop to the same tray spot; overlapping exactly, two of them would jam every
     /// physics step of the table. Balls in the tray take no part in contacts; back on the table they do.
+    /// A ball off the table keeps its contacts off once they are off (the strike takes them off every
+    /// such ball, see <see cref="StrikeCueBall"/>), even while it still falls through its pocket.
     /// </summary>
     private static void KeepTrayOutOfContacts()
     {
         foreach (var b in Gm.Balls ?? [])
         {
             if (b?.GetComponent<RigidbodyComponent>() is not { } body) continue;
-            var inTray = b.GetComponent<BallWatcher>() is { BallActive: false } && body.Position.Z > TrayDepthZ;
-            if (body.Body.DetectCollisions == inTray) body.Body.DetectCollisions = !inTray;
+            var offTable = b.GetComponent<BallWatcher>() is { BallActive: false };
+            if (offTable && body.Position.Z > TrayDepthZ && body.Body.DetectCollisions) body.Body.DetectCollisions = false;
+            else if (!offTable && !body.Body.DetectCollisions) body.Body.DetectCollisions = true;
         }
     }
 
@@ -563,7 +566,15 @@ public sealed partial class CueController : Component, IShotController
         {
             if (b?.GetComponent<RigidbodyComponent>() is not { } rb) continue;
             rb.MaxAngularVelocity = BallRack.MaxAngularVelocity;
-            if (rb.IsKinematic || b.GetComponent<BallWatcher>() is { BallActive: false }) continue;
+            if (b.GetComponent<BallWatcher>() is { BallActive: false })
+            {
+                // A ball potted on an earlier shot may still be falling through its pocket here and long in
+                // the tray on another table: each contact it made would split the step of every moving ball
+                // and change their bits. It is out of the game, so it takes no part in this shot.
+                rb.Body.DetectCollisions = false;
+                continue;
+            }
+            if (rb.IsKinematic) continue;
             rb.Velocity = Vector3.Zero;
             rb.AngularVelocity = Vector3.Zero;
             rb.WakeUp();
