@@ -38,6 +38,9 @@ public sealed partial class CueController
     /// <summary>The other player's shot arrived since this machine's last turn set-up.</summary>
     private bool _shotReceivedThisTurn;
 
+    /// <summary>This machine watches a turn in which the other player has the ball in hand.</summary>
+    private bool _watchingBallInHand;
+
     public void HandleShotReceived(ShotData shot)
     {
         if (IsShooter) return;
@@ -290,11 +293,13 @@ public sealed partial class CueController
     /// <summary>
     /// The other player's ball-in-hand placement. Placements travel apart from the shot and may come after
     /// it (late, or resent): once that shot is here the cue ball is the replay's, and in this machine's own
-    /// turn it is its own, so a placement then is stale and left alone.
+    /// turn it is its own, so a placement then is stale and left alone. A late one can also outlive the
+    /// turn it was made in and land in the next watched turn, after the final positions: only a turn that
+    /// gave the other player the ball in hand takes placements.
     /// </summary>
     public void HandleWhiteBallDragging(Vector3 position)
     {
-        if (_shotReceivedThisTurn || OwnTurnUnderWay) return;
+        if (!_watchingBallInHand || _shotReceivedThisTurn || OwnTurnUnderWay) return;
         if (WhiteBall is { } white) PlaceWhiteBall(white, position);
     }
 

@@ -24,6 +24,7 @@ public sealed class SelfPlayDropTests : IClassFixture<FaultServerFixture>
     [Theory]
     [InlineData(GameMode.NineBall, 2, 1)]
     [InlineData(GameMode.EightBall, 6, 3)]
+    [InlineData(GameMode.EightBall, 1710331464, 6)]
     public async Task A_joiner_dropped_between_shots_rejoins_its_seat_and_the_referee_records_the_tables_winner(GameMode mode, int rack, int dropAfter)
     {
         var logins = new Dictionary<string, RealtimeAuth> { ["alice"] = await GuestAsync(), ["bob"] = await GuestAsync() };
