@@ -38,13 +38,17 @@ public sealed partial class CueController
     /// <summary>The other player's shot arrived since this machine's last turn set-up.</summary>
     private bool _shotReceivedThisTurn;
 
-    /// <summary>This machine watches a turn in which the other player has the ball in hand.</summary>
-    private bool _watchingBallInHand;
+    /// <summary>
+    /// The other player's shot arrived here and no turn since gave them the ball in hand or began this
+    /// machine's own: a placement now belongs to a turn already played.
+    /// </summary>
+    private bool _placementsClosed;
 
     public void HandleShotReceived(ShotData shot)
     {
         if (IsShooter) return;
         _shotReceivedThisTurn = true;
+        _placementsClosed = true;
         if (MyRigidbody is null && WhiteBall is not null) InitWhiteBallRefs();
         if (MyRigidbody is not null && WhiteBall is not null)
         {
@@ -295,11 +299,11 @@ public sealed partial class CueController
     /// it (late, or resent): once that shot is here the cue ball is the replay's, and in this machine's own
     /// turn it is its own, so a placement then is stale and left alone. A late one can also outlive the
     /// turn it was made in and land in the next watched turn, after the final positions: only a turn that
-    /// gave the other player the ball in hand takes placements.
+    /// gave the other player the ball in hand opens them again.
     /// </summary>
     public void HandleWhiteBallDragging(Vector3 position)
     {
-        if (!_watchingBallInHand || _shotReceivedThisTurn || OwnTurnUnderWay) return;
+        if (_placementsClosed || _shotReceivedThisTurn || OwnTurnUnderWay) return;
         if (WhiteBall is { } white) PlaceWhiteBall(white, position);
     }
 

@@ -54,7 +54,7 @@ public sealed partial class CueController
 
     private void RunShooterSetUp(TurnResult result)
     {
-        _watchingBallInHand = false;
+        _placementsClosed = false;
         StopRoutine(_setUp);
         _setUp = StartRoutine(ShooterSetUp(result));
     }
@@ -119,7 +119,7 @@ public sealed partial class CueController
         StopRoutine(_setUp);
         _setUp = null;
         ShooterReady = false;
-        _watchingBallInHand = result.BallInHand;
+        if (result.BallInHand) _placementsClosed = false;
         CancelShowControllers();
         ChangeCueImage(Math.Clamp(Gm.OpponentCueIndex, 0, Math.Max(0, CueTextures.Length - 1)));
         HidePocketButtons();

@@ -3,6 +3,7 @@ using Baize.Engine.Physics.Components;
 using Baize.Engine.Scene;
 using Baize.Game.Core;
 using Baize.Game.Net;
+using Baize.Game.Rules;
 using Baize.Game.Table;
 using Baize.Game.Tests.Net;
 using Baize.Game.Tests.Table;
@@ -135,6 +136,37 @@ public sealed class WatcherTests
 
         p.Watcher.Run(() => p.W.HandleWhiteBallDragging(placed + new Vector3(-0.5f, 0f, 0f)));
         Assert.Equal(replayed, p.Watcher.Body(0).Position);
+    }
+
+    /// <summary>
+    /// A placement from a ball-in-hand turn already played can land in the next watched turn (the shooter
+    /// went on shooting); it must not move that turn's cue ball. A turn that again gives the other player
+    /// the ball in hand takes placements.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void APlacementFromAPlayedTurnIsTakenOnlyWhenTheNextTurnGivesBallInHand(bool nextBallInHand, bool moved)
+    {
+        var p = new Pair();
+        var placed = p.Watcher.Body(0).Position + new Vector3(0.3f, 0.2f, 0f);
+        p.Watcher.Run(() => p.W.HandleWhiteBallDragging(placed));
+        p.Watcher.Run(() => p.W.HandleShotReceived(Shot(new Vector3(0.001f, 0f, 0f), placed)));
+        p.Watcher.Tick();
+        Assert.True(p.W.StartMovement);
+
+        var before = p.Watcher.Body(0).Position;
+        p.Watcher.Run(() => TurnManager.OnTurnStarted.Invoke(false, new TurnResult
+        {
+            NextActorId = 1,
+            ContinueTurn = !nextBallInHand,
+            BallInHand = nextBallInHand,
+            CueBallPosition = before,
+            FaultMessage = "",
+        }));
+        var stale = placed + new Vector3(0.5f, 0f, 0f);
+        p.Watcher.Run(() => p.W.HandleWhiteBallDragging(stale));
+        Assert.Equal(moved ? stale : before, p.Watcher.Body(0).Position);
     }
 
     /// <summary>
