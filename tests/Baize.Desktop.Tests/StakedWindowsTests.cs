@@ -69,7 +69,8 @@ public sealed class StakedWindowsTests(StakedLoopbackServer server) : IClassFixt
         settings.SetString(StoredKeys.LoggedType, StoredKeys.Guest);
         settings.SetString(StoredKeys.GuestPlayerName, guest.Name);
         settings.Save();
-        var mouse = string.Join(';', Click(400, PlayOnline), Click(460, KisumuTable));
+        // Late enough that a loaded machine has the menu up and the funded balance read (a table refuses a short wallet).
+        var mouse = string.Join(';', Click(900, PlayOnline), Click(960, KisumuTable));
         return DesktopProcess.Run(
             ["--server", server.Address.ToString(), "--mute", "--autoplay", "--exit-after-match", "--screenshot", shot, "--mouse", mouse],
             window: true, Timeout,
