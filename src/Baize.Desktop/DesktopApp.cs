@@ -140,6 +140,7 @@ public sealed class DesktopApp
         var computer = new ComputerSeat(_practice, Environment.ProcessId, _out);
         // With the computer in seat 2, the demo's bot keeps to seat 1.
         var autoplay = _options.Autoplay ? new Demo.AutoplaySeat(Environment.ProcessId, _practice.Computer is null ? null : 1) : null;
+        var online = _options.ExitAfterMatch ? new Demo.OnlineMatchEnd(_out) : null;
         world.Scenes.Load(first);
 
         var frameLimit = _options.BenchFrames > 0 ? _options.BenchFrames : _options.Frames;
@@ -182,6 +183,7 @@ public sealed class DesktopApp
             autoplay?.BeforeFrame(world);
             computer.BeforeFrame(world);
             world.Tick(dt);
+            online?.AfterTick(world);
             audio?.Update();
 
             Raylib.BeginDrawing();
@@ -194,11 +196,13 @@ public sealed class DesktopApp
                 // A bad value in one scene object must not end the game; the same fault is reported once.
                 if (drawFaults.Add(ex.GetType().Name + ex.Message)) world.Run(() => Log.Error($"[Desktop] Drawing failed: {ex}"));
             }
+            // An online match's end is pictured as its post-match screen shows the payout.
+            var onlineOver = online is { Over: true };
             var lastFrame = frameLimit > 0 && frame >= frameLimit;
-            if (lastFrame && _options.ScreenshotPath is { } path) SaveScreenshot(path);
+            if ((lastFrame || onlineOver) && _options.ScreenshotPath is { } path) SaveScreenshot(path);
             Raylib.EndDrawing();
             frameTimes?.Add(_time.GetElapsedTime(frameStart).TotalMilliseconds);
-            if (lastFrame) break;
+            if (lastFrame || onlineOver) break;
             if (_options.ExitAfterMatch && computer.MatchOver) break;
         }
 

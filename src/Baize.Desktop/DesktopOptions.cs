@@ -60,7 +60,10 @@ public sealed record DesktopOptions
     /// <summary>Game seconds per real second (--time-scale); above 1 the window draws unthrottled.</summary>
     public float TimeScale { get; init; } = 1f;
 
-    /// <summary>Close the program once a practice match against the computer is over (--exit-after-match).</summary>
+    /// <summary>
+    /// Close the program once a practice match against the computer is over, or once an online match's
+    /// post-match screen shows what the server paid (--exit-after-match); --screenshot is taken then.
+    /// </summary>
     public bool ExitAfterMatch { get; init; }
 
     /// <summary>
