@@ -2,20 +2,36 @@ using Baize.Engine.Platform.Realtime;
 
 namespace Baize.Game.Tests.Sync;
 
-/// <summary>A player's connection that rewrites what it sends: a cheating client, for the referee to catch.</summary>
+/// <summary>
+/// A player's connection that rewrites what it sends: a cheating client, for the referee to catch. It may also
+/// lose what it sends unreliably, as a loaded network does.
+/// </summary>
 internal sealed class ForgingRealtimeClient : IRealtimeClient, IDisposable
 {
     private readonly IRealtimeClient _inner;
     private readonly Func<byte, object?, object?> _forge;
+    private readonly bool _loseUnreliable;
 
-    public ForgingRealtimeClient(IRealtimeClient inner, Func<byte, object?, object?> forge)
+    public ForgingRealtimeClient(IRealtimeClient inner, Func<byte, object?, object?> forge, bool loseUnreliable = false)
     {
         _inner = inner;
         _forge = forge;
+        _loseUnreliable = loseUnreliable;
     }
 
-    public bool RaiseEvent(byte code, object? content, RaiseEventOptions receivers, SendOptions delivery) =>
-        _inner.RaiseEvent(code, _forge(code, content), receivers, delivery);
+    /// <summary>Events sent unreliably and lost on purpose so far.</summary>
+    public int Lost { get; private set; }
+
+    public bool RaiseEvent(byte code, object? content, RaiseEventOptions receivers, SendOptions delivery)
+    {
+        if (_loseUnreliable && delivery.Delivery != DeliveryMode.Reliable)
+        {
+            Lost++;
+            return true;
+        }
+
+        return _inner.RaiseEvent(code, _forge(code, content), receivers, delivery);
+    }
 
     public void Dispose() => (_inner as IDisposable)?.Dispose();
 
