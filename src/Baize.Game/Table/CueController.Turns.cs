@@ -46,6 +46,7 @@ public sealed partial class CueController
     {
         TurnCount++;
         _shotReceivedThisTurn = false;
+        _othersCueInHand = !Offline && !myTurn && !result.IsMatchOver && result.BallInHand;
         if (result.IsMatchOver) return;
         CountPottedFromTable();
         if (Offline || myTurn) RunShooterSetUp(result);

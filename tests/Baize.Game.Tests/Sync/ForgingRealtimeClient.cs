@@ -22,6 +22,14 @@ internal sealed class ForgingRealtimeClient : IRealtimeClient, IDisposable
     /// <summary>Events sent unreliably and lost on purpose so far.</summary>
     public int Lost { get; private set; }
 
+    private readonly List<(byte Code, object? Content, RaiseEventOptions Receivers, SendOptions Delivery)> _held = new();
+
+    /// <summary>
+    /// Events of this code sent unreliably are held back and go out only after the next turn result this
+    /// connection sends: a drag frame resent late, overtaken by the shot and its result.
+    /// </summary>
+    public byte? HoldUntilTurnResult { get; init; }
+
     public bool RaiseEvent(byte code, object? content, RaiseEventOptions receivers, SendOptions delivery)
     {
         if (_loseUnreliable && delivery.Delivery != DeliveryMode.Reliable)
@@ -30,8 +38,25 @@ internal sealed class ForgingRealtimeClient : IRealtimeClient, IDisposable
             return true;
         }
 
-        return _inner.RaiseEvent(code, _forge(code, content), receivers, delivery);
+        if (code == HoldUntilTurnResult && delivery.Delivery != DeliveryMode.Reliable)
+        {
+            _held.Add((code, content, receivers, delivery));
+            return true;
+        }
+
+        var sent = _inner.RaiseEvent(code, _forge(code, content), receivers, delivery);
+        if (code == Baize.Net.Match.MatchEventCodes.TurnResult && _held.Count > 0)
+        {
+            foreach (var (c, x, r, d) in _held) _inner.RaiseEvent(c, x, r, d);
+            Held += _held.Count;
+            _held.Clear();
+        }
+
+        return sent;
     }
+
+    /// <summary>Events held back and sent after a turn result so far.</summary>
+    public int Held { get; private set; }
 
     public void Dispose() => (_inner as IDisposable)?.Dispose();
 

@@ -119,8 +119,23 @@ public sealed class RelaySelfPlayTests : IAsyncLifetime
         Assert.True(result.Desyncs == 0, string.Join("\n", result.DesyncNotes));
     }
 
+    [Fact]
+    public async Task ADragFrameThatComesAfterTheTurnResultMovesNoCueBall()
+    {
+        var clients = new List<ForgingRealtimeClient>();
+        var result = await PlayAsync(GameMode.EightBall, seed: 17, maxShots: 150, forge: null, wrap: client =>
+        {
+            var held = new ForgingRealtimeClient(client, (_, content) => content) { HoldUntilTurnResult = MatchEventCodes.WhiteBallDragging };
+            clients.Add(held);
+            return held;
+        });
+        Assert.True(result.Finished, result.StallNote);
+        Assert.True(clients.Sum(c => c.Held) > 0, "no drag frame was held back");
+        Assert.True(result.Desyncs == 0, string.Join("\n", result.DesyncNotes));
+    }
+
     private async Task<SelfPlayResult> PlayAsync(GameMode mode, int seed, int maxShots, Func<byte, object?, object?>? forge,
-        bool loseUnreliable = false)
+        bool loseUnreliable = false, Func<IRealtimeClient, IRealtimeClient>? wrap = null)
     {
         var logins = new Dictionary<string, RealtimeAuth>
         {
@@ -138,6 +153,10 @@ public sealed class RelaySelfPlayTests : IAsyncLifetime
             else if (loseUnreliable)
             {
                 client = new ForgingRealtimeClient(client, (_, content) => content, loseUnreliable: true);
+            }
+            else if (wrap is not null)
+            {
+                client = wrap(client);
             }
 
             return new SelfPlayClient(client, logins[side]);
