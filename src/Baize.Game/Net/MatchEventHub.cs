@@ -169,6 +169,13 @@ public sealed class MatchEventHub : Component
     public void SendWhiteBallDragging(Vector3 position) =>
         Send(MatchEventCodes.WhiteBallDragging, position, MatchEventCodes.ToOthers, MatchEventCodes.Unreliable);
 
+    /// <summary>
+    /// Where the cue ball was put down: the same event as a drag position, sent reliably. A drag frame may be
+    /// lost on the way, and with no drag after it the other table would keep its cue ball elsewhere.
+    /// </summary>
+    public void SendWhiteBallPlaced(Vector3 position) =>
+        Send(MatchEventCodes.WhiteBallDragging, position, MatchEventCodes.ToOthers, MatchEventCodes.Reliable);
+
     public void SendWhiteBallDragEnd() =>
         Send(MatchEventCodes.WhiteBallDragEnd, 1, MatchEventCodes.ToOthers, MatchEventCodes.Reliable);
 

@@ -294,16 +294,20 @@ public sealed partial class CueController
         HideAllControllers();
     }
 
+    /// <summary>The turn under way is the other player's, begun with the cue ball in its hand.</summary>
+    private bool _othersCueInHand;
+
     /// <summary>
     /// The other player's ball-in-hand placement. Placements travel apart from the shot and may come after
-    /// it (late, or resent): once that shot is here the cue ball is the replay's, and in this machine's own
-    /// turn it is its own, so a placement then is stale and left alone. A late one can also outlive the
-    /// turn it was made in and land in the next watched turn, after the final positions: only a turn that
-    /// gave the other player the ball in hand opens them again.
+    /// it (late, or resent, even after the shot's turn result): once that shot is here the cue ball is the
+    /// replay's, in this machine's own turn it is its own, and in a turn of the other player's begun without
+    /// ball in hand there is nothing to place, so a placement then is stale and left alone. A late one can
+    /// also outlive the turn it was made in: only a turn that gave the other player the ball in hand opens
+    /// them again.
     /// </summary>
     public void HandleWhiteBallDragging(Vector3 position)
     {
-        if (_placementsClosed || _shotReceivedThisTurn || OwnTurnUnderWay) return;
+        if (_placementsClosed || !_othersCueInHand || _shotReceivedThisTurn || OwnTurnUnderWay) return;
         if (WhiteBall is { } white) PlaceWhiteBall(white, position);
     }
 
@@ -374,6 +378,7 @@ public sealed partial class CueController
         _shotReceivedThisTurn = false;
         _cycle.TakeRole(State.IsMyTurn);
         var result = new TurnResult();
+        _othersCueInHand = !State.IsMyTurn && State.HasCueInHand;
         if (!State.IsMyTurn)
         {
             WatcherSetUp(result);

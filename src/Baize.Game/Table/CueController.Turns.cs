@@ -46,6 +46,7 @@ public sealed partial class CueController
     {
         TurnCount++;
         _shotReceivedThisTurn = false;
+        _othersCueInHand = !Offline && !myTurn && !result.IsMatchOver && result.BallInHand;
         if (result.IsMatchOver) return;
         CountPottedFromTable();
         if (Offline || myTurn) RunShooterSetUp(result);
@@ -108,7 +109,7 @@ public sealed partial class CueController
             GetNewWhiteBallPosition(false);
             // The watcher's cue ball is wherever its replay or the old shooter's re-spot left it; one
             // drag position puts it where this machine's scan did.
-            if (!Offline && WhiteBall is { } white) Hub?.SendWhiteBallDragging(white.Transform.Position);
+            if (!Offline && WhiteBall is { } white) Hub?.SendWhiteBallPlaced(white.Transform.Position);
         }
         _setUp = null;
         ShooterReady = true;
@@ -381,7 +382,12 @@ public sealed partial class CueController
         MovingWhiteBall = false;
         WhiteBallLimits?.SetActive(false);
         white.Layer = TableLayers.Balls;
-        if (!Offline) Hub?.SendWhiteBallDragEnd();
+        if (!Offline)
+        {
+            // The last drag frame may have been lost: the spot it was let go at goes once more, reliably.
+            Hub?.SendWhiteBallPlaced(white.Transform.Position);
+            Hub?.SendWhiteBallDragEnd();
+        }
     }
 
     private void PlaceWhiteBall(SceneObject white, Vector3 spot)

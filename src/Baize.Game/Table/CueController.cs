@@ -246,6 +246,8 @@ public sealed partial class CueController : Component, IShotController
         ChangeCueImage(gm.RoomOwner ? gm.CueIndex : gm.OpponentCueIndex);
         FollowWhiteBall();
         _cycle.TakeRole(gm.RoomOwner);
+        // The break is taken with the cue ball in hand: the joiner follows the owner's placement.
+        _othersCueInHand = !gm.RoomOwner;
         // Charge first, play after: the break waits until both stakes are in.
         if (gm.RoomOwner && Wallet.MatchStakeService.BreakHeld) yield return WaitInstruction.While(() => Wallet.MatchStakeService.BreakHeld);
         if (gm.RoomOwner)

@@ -108,7 +108,34 @@ public sealed class RelaySelfPlayTests : IAsyncLifetime
         Assert.Equal(2, dispute.PlayerUserIds.Count);
     }
 
-    private async Task<SelfPlayResult> PlayAsync(GameMode mode, int seed, int maxShots, Func<byte, object?, object?>? forge)
+    [Fact]
+    public async Task BallInHandKeepsBothTablesAlikeWhenEveryUnreliableEventIsLost()
+    {
+        // Stream frames, the cue's turns and the dragged cue ball may all be lost on the way; where the next
+        // shooter's set-up put its cue ball may not.
+        var result = await PlayAsync(GameMode.EightBall, seed: 17, maxShots: 150, forge: null, loseUnreliable: true);
+        Assert.True(result.Finished, result.StallNote);
+        Assert.True(result.Fouls > 0, "no foul, so no ball in hand, in the shots played");
+        Assert.True(result.Desyncs == 0, string.Join("\n", result.DesyncNotes));
+    }
+
+    [Fact]
+    public async Task ADragFrameThatComesAfterTheTurnResultMovesNoCueBall()
+    {
+        var clients = new List<ForgingRealtimeClient>();
+        var result = await PlayAsync(GameMode.EightBall, seed: 17, maxShots: 150, forge: null, wrap: client =>
+        {
+            var held = new ForgingRealtimeClient(client, (_, content) => content) { HoldUntilTurnResult = MatchEventCodes.WhiteBallDragging };
+            clients.Add(held);
+            return held;
+        });
+        Assert.True(result.Finished, result.StallNote);
+        Assert.True(clients.Sum(c => c.Held) > 0, "no drag frame was held back");
+        Assert.True(result.Desyncs == 0, string.Join("\n", result.DesyncNotes));
+    }
+
+    private async Task<SelfPlayResult> PlayAsync(GameMode mode, int seed, int maxShots, Func<byte, object?, object?>? forge,
+        bool loseUnreliable = false, Func<IRealtimeClient, IRealtimeClient>? wrap = null)
     {
         var logins = new Dictionary<string, RealtimeAuth>
         {
@@ -122,6 +149,14 @@ public sealed class RelaySelfPlayTests : IAsyncLifetime
             if (forge is not null && side == "alice")
             {
                 client = new ForgingRealtimeClient(client, forge);
+            }
+            else if (loseUnreliable)
+            {
+                client = new ForgingRealtimeClient(client, (_, content) => content, loseUnreliable: true);
+            }
+            else if (wrap is not null)
+            {
+                client = wrap(client);
             }
 
             return new SelfPlayClient(client, logins[side]);

@@ -171,7 +171,7 @@ public sealed class WatcherTests
 
     /// <summary>
     /// In its own turn a shooter's cue ball is its own; once its turn is over (it received no shot of the
-    /// other player's yet), the new shooter's re-spot is taken.
+    /// other player's yet), the new shooter's re-spot is taken when that turn began with ball in hand.
     /// </summary>
     [Fact]
     public void TheShooterTakesAPlacementOnlyOnceItsTurnIsOver()
@@ -187,7 +187,18 @@ public sealed class WatcherTests
         var phases = new HashSet<ShotPhase>();
         Assert.True(alice.TickUntil(() => phases.Add(alice.Cue.Phase) && alice.Cue.Phase == ShotPhase.Watching, 30),
             "phases seen: " + string.Join(", ", phases));
+        // That shot was no foul: a turn of the other player's begun without ball in hand has nothing to place,
+        // and a placement then is a late one from an earlier turn.
         var spot = new Vector3(-2f, 0.5f, start.Z);
+        alice.Run(() => alice.Cue.HandleWhiteBallDragging(spot));
+        Assert.NotEqual(spot, alice.Body(0).Position);
+
+        // A turn of the other player's after a foul begins with the cue ball in its hand: its re-spot is taken.
+        alice.Run(() =>
+        {
+            var turns = TurnManager.Instance!;
+            turns.ApplyTurnResult(new TurnResult { NextActorId = turns.GetOpponentActorId(turns.MyActorId), WasFoul = true, BallInHand = true });
+        });
         alice.Run(() => alice.Cue.HandleWhiteBallDragging(spot));
         Assert.Equal(spot, alice.Body(0).Position);
     }
