@@ -115,7 +115,10 @@ public sealed class BallRespawnSystem : Component
         // The rules announce the rack spot before the shooter's table has looked for a free one; when a
         // ball lies there the shooter follows up with the spot the 9 really took. Put down here meanwhile,
         // the 9 would shove that ball aside on this machine alone.
-        if (IsFree(spot, ball, 2f * OverlapCheckRadius)) RespawnBall(ball, spot);
+        // Put down at once, not over the shooter's two steps: the next shot may strike on this table's very
+        // next step (the referee's frames can run none in between), and a 9 still off the table then would be
+        // left out of the strike's first-contact guide here alone.
+        if (IsFree(spot, ball, 2f * OverlapCheckRadius)) PlaceAtOnce(ball, spot);
         else Log.Info("[BallRespawnSystem] Respot spot taken; waiting for the shooter's free spot.");
         // The shooter's rules put the 9 back in the list of balls on the table; so does this machine.
         NineBallRules.ReturnNineToActiveBalls();
@@ -130,6 +133,26 @@ public sealed class BallRespawnSystem : Component
     }
 
     /// <summary>Three physics steps: frozen, placed and back in play, then free.</summary>
+    /// <summary>The end state of <see cref="PlaceBall"/> on this very step: at rest on the spot, back in play.</summary>
+    private static void PlaceAtOnce(SceneObject ball, Vector3 spot)
+    {
+        var body = ball.GetComponent<RigidbodyComponent>();
+        if (body is not null)
+        {
+            body.IsKinematic = false;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            body.Constraints = Baize.Engine.Physics.BodyConstraints.FreezePositionZ;
+            body.Position = spot;
+            // Sunk to the tray it took no part in contacts; back on the table it does from this step on.
+            body.Body.DetectCollisions = true;
+        }
+        ball.Transform.Position = spot;
+        ball.SetActive(true);
+        ball.GetComponent<BallWatcher>()?.ResetPotted();
+        body?.WakeUp();
+    }
+
     private static IEnumerator PlaceBall(SceneObject ball, Vector3 spot, bool tellWatcher)
     {
         var body = ball.GetComponent<RigidbodyComponent>();

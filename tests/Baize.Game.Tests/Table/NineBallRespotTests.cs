@@ -50,4 +50,21 @@ public sealed class NineBallRespotTests
         Assert.True(t.Watcher(9).BallActive);
         Assert.Equal(spot, t.Body(9).Position);
     }
+
+    /// <summary>
+    /// The shooter's next shot may strike on the very next step (the referee's table often runs no step between
+    /// the respot and the shot): the 9 must already be in play, where a strike's first-contact sweep sees it.
+    /// </summary>
+    [Fact]
+    public void ARespotFromTheShooterIsInPlayBeforeTheNextStep()
+    {
+        var (t, respot) = Watcher();
+        var spot = new Vector3(1.5f, -0.69f, -0.24f);
+        t.Run(() => respot.ApplyRespawnFromNetwork(spot));
+        Assert.True(t.Watcher(9).BallActive);
+        Assert.Equal(spot, t.Body(9).Position);
+        Assert.False(t.Body(9).IsKinematic);
+        Assert.True(t.Body(9).Body.DetectCollisions);
+        Assert.Equal(Vector3.Zero, t.Body(9).Velocity);
+    }
 }
