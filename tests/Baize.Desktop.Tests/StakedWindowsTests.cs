@@ -77,9 +77,7 @@ public sealed class StakedWindowsTests(StakedLoopbackServer server) : IClassFixt
             new Dictionary<string, string> { ["BAIZE_DATA_DIR"] = data, ["BAIZE_RELAY_PORT"] = server.RelayPort.ToString(CultureInfo.InvariantCulture) });
     }
 
-    // Skipped until its menu clicks wait for what is on screen: clicks timed by frame number can land before a
-    // busy machine has the menu up, and the windows then wait for a match that never starts.
-    [Fact(Skip = "menu clicks are timed by frame number; on a busy machine they can miss the menu")]
+    [Fact]
     public async Task Two_windows_play_a_staked_match_and_the_winner_sees_the_payout_the_server_made()
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
