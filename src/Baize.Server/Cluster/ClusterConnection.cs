@@ -24,6 +24,9 @@ public sealed class ClusterConnection : IDisposable
             options.ClientName = "baize-" + NodeId;
             // A room is claimed from a relay network thread: a Redis that stalls must not hold it for long.
             options.SyncTimeout = 1000;
+            // Nothing waits on an asynchronous call from a network thread: a node starting on a busy
+            // machine gets the usual five seconds for its subscription and first heartbeat.
+            options.AsyncTimeout = 5000;
             _redis = ConnectionMultiplexer.Connect(options);
         }
         catch (Exception e) when (e is RedisException or ArgumentException)

@@ -21,7 +21,8 @@ public sealed class RedisChatBackplane : IChatBackplane
     {
         _cluster = cluster;
         _log = log;
-        _cluster.Subscriber.Subscribe(cluster.Keys.ChatChannel, (_, value) => OnMessage(value));
+        // Asynchronous so that it waits the longer asynchronous timeout rather than the relay's short one.
+        _cluster.Subscriber.SubscribeAsync(cluster.Keys.ChatChannel, (_, value) => OnMessage(value)).GetAwaiter().GetResult();
     }
 
     /// <summary>Tells every node, this one included, that these players went offline with the node they were on.</summary>
