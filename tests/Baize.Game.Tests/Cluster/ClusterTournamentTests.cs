@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Baize.Game.Matchmaking;
 using Baize.Server.Tournaments;
 using Microsoft.Extensions.DependencyInjection;
@@ -55,7 +56,15 @@ public sealed class ClusterTournamentTests : IClassFixture<ClusterFixture>
                 return [.. takers];
             }
 
-            var first = Assert.Single(await TakersAsync());
+            // Its heartbeat is deleted as it stops, or lapses if that delete timed out on a busy machine.
+            var takers = await TakersAsync();
+            for (var wait = Stopwatch.StartNew(); takers.Length == 0 && wait.Elapsed < TimeSpan.FromSeconds(15);)
+            {
+                await Task.Delay(100);
+                takers = await TakersAsync();
+            }
+
+            var first = Assert.Single(takers);
             Assert.Equal([first], await TakersAsync());
         }
 

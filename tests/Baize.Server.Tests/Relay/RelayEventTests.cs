@@ -246,8 +246,9 @@ public class RelayEventTests
         Assert.Equal(3, left!.ActorNumber);
         Assert.Equal(1, relay.Server.FloodDisconnects);
 
+        // The flood's last accepted events may still be on their way to the host: count the guest's alone.
         var got = 0;
-        host.EventReceived += _ => got++;
+        host.EventReceived += e => got += e.Code == 1 ? 1 : 0;
         guest.RaiseEvent(1, 1, new RaiseEventOptions(), Reliable);
         relay.Pump(() => got == 1);
     }
