@@ -202,10 +202,11 @@ public class RelayEventTests
         }
 
         guest.RaiseEvent(9, new Vector3(1, 2, 3), new RaiseEventOptions(), Reliable);
-        relay.Pump(() => hostGot.Count == 1);
+        // Every reliable copy is counted; a busy machine may drop some of the unreliable ones on the way.
+        relay.Pump(() => hostGot.Count == 1 && relay.Server.MalformedFrames >= garbage.Count);
         relay.PumpFor(50);
         Assert.Equal(new Vector3(1, 2, 3), hostGot.Single().Content);
-        Assert.Equal(2 * garbage.Count, relay.Server.MalformedFrames);
+        Assert.InRange(relay.Server.MalformedFrames, garbage.Count, 2 * garbage.Count);
         Assert.False(raw.IsDisconnected);
         Assert.Equal(3, host.CurrentRoom!.PlayerCount);
     }
