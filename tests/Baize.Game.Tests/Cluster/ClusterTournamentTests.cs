@@ -56,16 +56,23 @@ public sealed class ClusterTournamentTests : IClassFixture<ClusterFixture>
                 return [.. takers];
             }
 
-            // Its heartbeat is deleted as it stops, or lapses if that delete timed out on a busy machine.
-            var takers = await TakersAsync();
-            for (var wait = Stopwatch.StartNew(); takers.Length == 0 && wait.Elapsed < TimeSpan.FromSeconds(15);)
+            // Its heartbeat is deleted as it stops, or lapses if that delete timed out on a busy machine. The
+            // node in a child process (c) steps by itself and may be the one to take it over.
+            var store = _cluster.A.Services.GetRequiredService<TournamentStore>();
+            async Task<string> DirectorAsync() => (await store.UnsettledDirectorsAsync()).Single(t => t.TournamentId == tournament).Director;
+            var director = opener.Name;
+            for (var wait = Stopwatch.StartNew(); director == opener.Name && wait.Elapsed < TimeSpan.FromSeconds(15);)
             {
+                await TakersAsync();
+                director = await DirectorAsync();
                 await Task.Delay(100);
-                takers = await TakersAsync();
             }
 
-            var first = Assert.Single(takers);
-            Assert.Equal([first], await TakersAsync());
+            Assert.Contains(director, new[] { _cluster.A.Name, _cluster.B.Name, _cluster.C.Name, late.Name });
+            string[] runsIt = director == _cluster.C.Name ? [] : [director];
+            Assert.Equal(runsIt, await TakersAsync());
+            Assert.Equal(runsIt, await TakersAsync());
+            Assert.Equal(director, await DirectorAsync());
         }
 
         // The stake was charged once, and the books balance.
