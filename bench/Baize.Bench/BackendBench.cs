@@ -17,7 +17,7 @@ namespace Baize.Bench;
 /// with --postgres also PostgreSQL (a throwaway cluster, or the connection string that follows), whose
 /// lines start "postgres:" and come first. The last line is SQLite's "logins/s N record-read p99 M ms".
 /// With --breakdown, the storage steps of a login and a read are also timed on their own.
-/// Options: --clients 64 --seconds 5 --reads 200 --mixed --mixed-seconds 20 --breakdown --postgres ["Host=...;..."].
+/// Options: --clients 64 --seconds 5 --reads 2000 --mixed --mixed-seconds 20 --breakdown --postgres ["Host=...;..."].
 /// </summary>
 public static class BackendBench
 {
@@ -30,7 +30,7 @@ public static class BackendBench
     {
         var clients = IntOption(args, "--clients", 64);
         var seconds = IntOption(args, "--seconds", 5);
-        var readsPerClient = IntOption(args, "--reads", 200);
+        var readsPerClient = IntOption(args, "--reads", 2000);
         var mixedSeconds = args.Contains("--mixed") ? IntOption(args, "--mixed-seconds", 20) : 0;
         var breakdown = args.Contains("--breakdown");
         var postgresIndex = Array.IndexOf(args, "--postgres");
