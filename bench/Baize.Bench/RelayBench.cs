@@ -920,6 +920,10 @@ public static partial class RelayBench
                     case RelayOp.RaiseEvent when _load.Bare:
                         _load.OnEvent(Driver, c, frame);
                         break;
+                    case RelayOp.StreamEvent when !_load.Bare:
+                        // From the code on, a stream frame is laid out as an event frame.
+                        _load.OnEvent(Driver, c, frame[(RelayFrame.StreamPrefixSize - 1)..]);
+                        break;
                     case RelayOp.Welcome:
                         c.Welcomed = true;
                         break;

@@ -19,6 +19,8 @@ public sealed class RelayClient : IRealtimeClient, ILiteNetEventListener, IDispo
     private readonly PooledBufferWriter _writer = new(1024);
     private readonly List<RoomInfo> _roomList = [];
     private LiteNetPeer? _peer;
+    private bool _streamTaken;
+    private ushort _lastStream;
     private RealtimeAuth? _auth;
     private string? _lastRoomName;
     private bool _rejoinAfterConnect;
@@ -317,6 +319,8 @@ public sealed class RelayClient : IRealtimeClient, ILiteNetEventListener, IDispo
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
     {
+        // A new connection numbers its stream frames afresh.
+        _streamTaken = false;
         _serverClock.Reset();
         RequestTime();
     }
@@ -481,24 +485,50 @@ public sealed class RelayClient : IRealtimeClient, ILiteNetEventListener, IDispo
         }
     }
 
+    /// <summary>An event frame: [op or anything][code][sender actor: int32][payload].</summary>
+    private void HandleEvent(ReadOnlySpan<byte> frame)
+    {
+        if (frame.Length <= RelayFrame.EventHeaderSize)
+        {
+            throw new CodecException("event frame too short");
+        }
+
+        var code = frame[1];
+        var sender = BinaryPrimitives.ReadInt32LittleEndian(frame[2..]);
+        var content = PayloadCodec.Decode(frame[RelayFrame.EventHeaderSize..]);
+        if (InRoom)
+        {
+            EventReceived?.Invoke(new RealtimeEvent(code, content, sender));
+        }
+    }
+
     private void HandleFrame(ReadOnlySpan<byte> frame)
     {
         var op = (RelayOp)frame[0];
         if (op == RelayOp.Event)
         {
-            if (frame.Length <= RelayFrame.EventHeaderSize)
+            HandleEvent(frame);
+            return;
+        }
+
+        if (op == RelayOp.StreamEvent)
+        {
+            if (frame.Length <= RelayFrame.StreamPrefixSize)
             {
-                throw new CodecException("event frame too short");
+                throw new CodecException("stream frame too short");
             }
 
-            var code = frame[1];
-            var sender = BinaryPrimitives.ReadInt32LittleEndian(frame[2..]);
-            var content = PayloadCodec.Decode(frame[RelayFrame.EventHeaderSize..]);
-            if (InRoom)
+            // Unreliable on the way here: a frame older than the last one taken is late or doubled.
+            var sequence = BinaryPrimitives.ReadUInt16LittleEndian(frame[1..]);
+            if (_streamTaken && !RelayFrame.IsNewerStream(sequence, _lastStream))
             {
-                EventReceived?.Invoke(new RealtimeEvent(code, content, sender));
+                return;
             }
 
+            _streamTaken = true;
+            _lastStream = sequence;
+            // From the code on, a stream frame is laid out as an event frame.
+            HandleEvent(frame[(RelayFrame.StreamPrefixSize - 1)..]);
             return;
         }
 

@@ -10,10 +10,13 @@ namespace Baize.Net.Relay;
 public static class RelayFrame
 {
     /// <summary>Bumped whenever a frame layout changes; the relay refuses other versions at connect.</summary>
-    public const byte ProtocolVersion = 1;
+    public const byte ProtocolVersion = 2;
 
     /// <summary>Bytes in front of the payload of a relay-to-client event frame.</summary>
     public const int EventHeaderSize = 6;
+
+    /// <summary>Bytes a stream frame carries in front of the event frame's own code (the op and the sequence).</summary>
+    public const int StreamPrefixSize = 3;
 
     /// <summary>Bytes in front of the target list of a client-to-relay event frame.</summary>
     public const int RaiseHeaderSize = 4;
@@ -131,4 +134,10 @@ public static class RelayFrame
     private static object? At(object?[] f, int i) => (uint)i < (uint)f.Length ? f[i] : null;
 
     private static CodecException Bad(int index, string expected) => new($"field {index} is not {expected}");
+
+    /// <summary>
+    /// Whether a stream frame's sequence is newer than the last one taken: sequences wrap at 65,536, and
+    /// a frame up to half of that behind is old (a late or doubled datagram).
+    /// </summary>
+    public static bool IsNewerStream(ushort sequence, ushort last) => (short)(sequence - last) > 0;
 }

@@ -48,4 +48,10 @@ public enum RelayOp : byte
     /// and send the operation again for that room (a random join becomes a join by name).
     /// </summary>
     Redirect = 79,
+
+    /// <summary>
+    /// [op][sequence: uint16][code][sender actor: int32][payload]: a stream frame, sent unreliable. The
+    /// receiver keeps only frames newer than the last one it took on this connection.
+    /// </summary>
+    StreamEvent = 80,
 }

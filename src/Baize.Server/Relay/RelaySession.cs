@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Baize.Net.Codec;
 using Baize.Net.Relay;
 using Baize.Server.Hosting;
@@ -16,6 +17,7 @@ public sealed class RelaySession
     private int _disconnected;
     private Room? _room;
     private readonly bool _sendAtOnce;
+    private int _streamSequence;
 
     internal RelaySession(LiteNetPeer peer, string userId, bool sendAtOnce = false)
     {
@@ -59,7 +61,15 @@ public sealed class RelaySession
 
         try
         {
-            _peer.Send(frame, delivery);
+            if (delivery == DeliveryMethod.Sequenced && frame.Length > 1 && frame[0] == (byte)RelayOp.Event)
+            {
+                SendStream(frame);
+            }
+            else
+            {
+                _peer.Send(frame, delivery);
+            }
+
             if (_sendAtOnce)
             {
                 // The datagram leaves on the shard's next network pass; wake that pass now rather
@@ -71,6 +81,23 @@ public sealed class RelaySession
         {
             // Only unreliable frames can be too big; such a frame is lost like any unreliable one.
         }
+    }
+
+    /// <summary>
+    /// A stream frame goes unreliable under a sequence of this connection's own, and the client drops one
+    /// older than the last it took. LiteNetLib's sequenced channel would keep order too, but it holds each
+    /// last packet for resending and never returns the one it replaces to its pool: at the relay's rates
+    /// that was a new packet, and garbage, for every frame forwarded.
+    /// </summary>
+    private void SendStream(ReadOnlySpan<byte> frame)
+    {
+        const int maxOnStack = 2048;
+        var length = frame.Length + RelayFrame.StreamPrefixSize - 1;
+        var stream = length <= maxOnStack ? stackalloc byte[length] : new byte[length];
+        stream[0] = (byte)RelayOp.StreamEvent;
+        BinaryPrimitives.WriteUInt16LittleEndian(stream[1..], (ushort)Interlocked.Increment(ref _streamSequence));
+        frame[1..].CopyTo(stream[RelayFrame.StreamPrefixSize..]);
+        _peer.Send(stream, DeliveryMethod.Unreliable);
     }
 
     internal void SendControl(RelayOp op, object?[] fields)

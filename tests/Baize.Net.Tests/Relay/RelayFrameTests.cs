@@ -79,6 +79,58 @@ public class RelayFrameTests
         }
     }
 
+    [Fact]
+    public void The_client_takes_only_stream_frames_newer_than_the_last_across_the_wrap()
+    {
+        // A fake relay that sends stream frames late, doubled and across the sequence's wrap.
+        ushort[] sequences = [65534, 65535, 65535, 0, 65533, 1];
+        var listener = new EventBasedLiteNetListener();
+        var fake = new LiteNetManager(listener) { IPv6Enabled = false, UnsyncedEvents = true };
+        listener.ConnectionRequestEvent += r => r.Accept();
+        listener.PeerConnectedEvent += peer =>
+        {
+            Send(peer, RelayOp.Welcome, ["u1", 0]);
+            Send(peer, RelayOp.JoinedRoom, ["r", 1, 1, 2, true, true, 0, 0, null, new object?[] { new object?[] { 1, "u1", false, null } }, true, null]);
+            for (var i = 0; i < sequences.Length; i++)
+            {
+                // Reliable here, so the frames arrive in exactly this order.
+                peer.Send(Stream(sequences[i], 5, 2, PayloadCodec.Encode(i)), DeliveryMethod.ReliableOrdered);
+            }
+
+            peer.Send(Event(6, 2, PayloadCodec.Encode(-1)), DeliveryMethod.ReliableOrdered);
+        };
+        Assert.True(fake.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0));
+        using var client = new RelayClient(new RelayClientSettings { Port = fake.LocalPort });
+        try
+        {
+            var got = new List<(byte Code, object? Content, int Sender)>();
+            client.EventReceived += e => got.Add((e.Code, e.Content, e.Sender));
+            Assert.True(client.Connect(new RealtimeAuth("u1", "t")));
+            var deadline = Environment.TickCount64 + 5000;
+            while (!got.Any(e => e.Code == 6) && Environment.TickCount64 < deadline)
+            {
+                client.Service();
+                Thread.Sleep(2);
+            }
+
+            Assert.Equal([((byte)5, (object?)0, 2), (5, 1, 2), (5, 3, 2), (5, 5, 2), (6, -1, 2)], got);
+        }
+        finally
+        {
+            fake.Stop();
+        }
+    }
+
+    private static byte[] Stream(ushort sequence, byte code, int sender, byte[] payload)
+    {
+        var frame = Event(code, sender, payload);
+        var stream = new byte[frame.Length + RelayFrame.StreamPrefixSize - 1];
+        stream[0] = (byte)RelayOp.StreamEvent;
+        BinaryPrimitives.WriteUInt16LittleEndian(stream.AsSpan(1), sequence);
+        frame.AsSpan(1).CopyTo(stream.AsSpan(RelayFrame.StreamPrefixSize));
+        return stream;
+    }
+
     private static byte[] Event(byte code, int sender, byte[] payload)
     {
         var frame = new byte[RelayFrame.EventHeaderSize + payload.Length];
