@@ -6,6 +6,7 @@ using Baize.Engine.Platform.Realtime;
 using Baize.Engine.Platform.Realtime.Loopback;
 using Baize.Engine.Scene;
 using Baize.Game.Core;
+using Baize.Game.Matchmaking;
 using Baize.Game.Net;
 using Baize.Game.Rules;
 using Baize.Game.Table;
@@ -182,7 +183,14 @@ public sealed class SelfPlayMatch : IDisposable
     {
         if (!_a.Client.Connect(_a.Auth) || !_b.Client.Connect(_b.Auth)) return false;
         if (!PumpUntil(() => _a.Client.IsConnectedAndReady && _b.Client.IsConnectedAndReady, MaxNetworkWaitFrames)) return false;
-        if (!_a.Client.CreateRoom(_roomName, new RoomOptions { MaxPlayers = 2, PlayerTtlMs = PlayerTtlMs })) return false;
+        // The table in the room's properties, as the game's own rooms carry it: the relay's referee judges by its rules.
+        var options = new RoomOptions
+        {
+            MaxPlayers = 2,
+            PlayerTtlMs = PlayerTtlMs,
+            CustomRoomProperties = new(StringComparer.Ordinal) { [RoomPropertyKeys.Table] = _tableNumber },
+        };
+        if (!_a.Client.CreateRoom(_roomName, options)) return false;
         if (!PumpUntil(() => _a.Client.InRoom, MaxNetworkWaitFrames)) return false;
         if (!_b.Client.JoinRoom(_roomName)) return false;
         return PumpUntil(() => _b.Client.InRoom && _a.Client.CurrentRoom?.PlayerCount == 2 && _b.Client.CurrentRoom?.PlayerCount == 2,

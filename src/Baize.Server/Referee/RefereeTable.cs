@@ -31,7 +31,7 @@ internal sealed class RefereeTable
     private readonly RefereeRealtimeClient _client;
     private (Vector3[] Positions, byte[]? Active)? _shooterFinal;
 
-    public RefereeTable(string roomName, GameMode mode, int masterActor, int otherActor, bool callPocketBlack = false, bool callPocketAll = false)
+    public RefereeTable(string roomName, GameMode mode, int masterActor, int otherActor, int tableNumber = 0)
     {
         _client = new RefereeRealtimeClient(roomName, masterActor, otherActor);
         _world = new World("referee-" + roomName) { LogSink = Log };
@@ -45,9 +45,9 @@ internal sealed class RefereeTable
             gm.OfflineMode = false;
             gm.RoomOwner = false;
             gm.JudgesReplays = true;
-            // The table's call rules decide where a deciding ball (or every ball) must drop.
-            gm.CallPocketBlack = callPocketBlack;
-            gm.CallPocketAll = callPocketAll;
+            // The players' table: its number decides, as on their machines, where a deciding ball (or
+            // every ball) must drop.
+            gm.TableNumber = tableNumber;
             MatchState.Current.Mode = mode;
             MatchState.Current.ResetForNewMatch();
             // Ahead of the table's own handlers, which end the replay on them and raise its outcome.

@@ -278,8 +278,7 @@ internal sealed class RoomReferee
         }
 
         var mode = rack.Length >= BallNumbering.RackBallCount && AllApart(rack) ? GameMode.EightBall : GameMode.NineBall;
-        var rules = TableId is { } id ? TableCatalogue.Default().FirstOrDefault(t => t.TableId == id) : null;
-        var table = new RefereeTable(_roomName, mode, item.MasterActor, item.OtherActor, rules?.CallPocketBlack == true, rules?.CallPocketAll == true);
+        var table = new RefereeTable(_roomName, mode, item.MasterActor, item.OtherActor, TableId ?? 0);
         var master = item.SeatOf(item.MasterActor) ?? new RefereeSeat(item.MasterActor, item.SenderUserId, true);
         _looseTurnActor = 0;
         _looseShots = 0;

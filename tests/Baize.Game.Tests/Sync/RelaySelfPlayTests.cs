@@ -61,13 +61,15 @@ public sealed class RelaySelfPlayTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(GameMode.NineBall, 5)]
-    [InlineData(GameMode.EightBall, 4)]
-    [InlineData(GameMode.EightBall, 11)]
-    public async Task AnHonestMatchIsWonAsTheRefereeJudgedIt(GameMode mode, int seed)
+    [InlineData(GameMode.NineBall, 5, 1)]
+    [InlineData(GameMode.EightBall, 4, 1)]
+    [InlineData(GameMode.EightBall, 11, 1)]
+    // Every pocket called: on its third shot a ball of the shooter's group drops in a pocket it did not call.
+    [InlineData(GameMode.EightBall, 24, 4)]
+    public async Task AnHonestMatchIsWonAsTheRefereeJudgedIt(GameMode mode, int seed, int table)
     {
         var relay = _host.Services.GetRequiredService<RelayServer>();
-        var result = await PlayAsync(mode, seed, maxShots: 150, forge: null);
+        var result = await PlayAsync(mode, seed, maxShots: 150, forge: null, table: table);
         Assert.True(result.Finished, result.StallNote);
         Assert.True(result.Desyncs == 0, string.Join("\n", result.DesyncNotes));
         // The referee works a frame or two behind the players: its last shot may still be on its way.
@@ -135,7 +137,7 @@ public sealed class RelaySelfPlayTests : IAsyncLifetime
     }
 
     private async Task<SelfPlayResult> PlayAsync(GameMode mode, int seed, int maxShots, Func<byte, object?, object?>? forge,
-        bool loseUnreliable = false, Func<IRealtimeClient, IRealtimeClient>? wrap = null)
+        bool loseUnreliable = false, Func<IRealtimeClient, IRealtimeClient>? wrap = null, int table = 1)
     {
         var logins = new Dictionary<string, RealtimeAuth>
         {
@@ -143,7 +145,7 @@ public sealed class RelaySelfPlayTests : IAsyncLifetime
             ["bob"] = await GuestAsync(),
         };
         var port = _host.Services.GetRequiredService<RelayServer>().Ports[0];
-        using var match = new SelfPlayMatch(mode, seed, maxShots: maxShots, clients: side =>
+        using var match = new SelfPlayMatch(mode, seed, table, maxShots: maxShots, clients: side =>
         {
             IRealtimeClient client = new RelayClient(new RelayClientSettings { Port = port, DisconnectTimeoutMs = 5000 });
             if (forge is not null && side == "alice")
