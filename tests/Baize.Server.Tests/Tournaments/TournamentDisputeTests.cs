@@ -24,6 +24,21 @@ public class TournamentDisputeTests
     private static List<(int Id, int Round, string P1, string P2, string Winner, bool Complete)> Matches(JsonObject view) =>
         view["matches"]!.AsArray().Select(m => ((int)m!["match_id"]!, (int)m["round"]!, (string)m["player1"]!, (string)m["player2"]!, (string)m["winner"]!, (bool)m["complete"]!)).ToList();
 
+    /// <summary>Eight funded players enter one cup and its first round opens: the players, the cup and its lobby.</summary>
+    private static async Task<(List<WalletTestPlayer> Players, string Id, string Lobby)> FullCupAsync(TournamentTestBed bed)
+    {
+        var players = new List<WalletTestPlayer>();
+        var id = "";
+        for (var i = 0; i < 8; i++)
+        {
+            players.Add(await bed.FundedPlayerAsync());
+            id = (string)(await bed.EnterAsync(players[^1]))["tournament_id"]!;
+        }
+
+        await bed.PassAsync(_roundDelay);
+        return (players, id, (string)(await bed.ViewAsync(players[0], id))["lobby_room"]!);
+    }
+
     private static async Task<long> DisputeAsync(TournamentTestBed bed, string room, WalletTestPlayer a, WalletTestPlayer b)
     {
         var store = bed.Wallet.Server.Host.Services.GetRequiredService<DisputeStore>();
@@ -54,16 +69,7 @@ public class TournamentDisputeTests
         var payWinner = how != Settlement.Return;
         await using var bed = await TournamentTestBed.StartAsync(store);
         var houseBefore = await bed.Wallet.HouseBalanceAsync();
-        var players = new List<WalletTestPlayer>();
-        var id = "";
-        for (var i = 0; i < 8; i++)
-        {
-            players.Add(await bed.FundedPlayerAsync());
-            id = (string)(await bed.EnterAsync(players[^1]))["tournament_id"]!;
-        }
-
-        await bed.PassAsync(_roundDelay);
-        var lobby = (string)(await bed.ViewAsync(players[0], id))["lobby_room"]!;
+        var (players, id, lobby) = await FullCupAsync(bed);
         var dispute = await DisputeAsync(bed, lobby + "_R1M0", players[0], players[1]);
         for (var k = 1; k < 4; k++)
         {
@@ -147,16 +153,7 @@ public class TournamentDisputeTests
     {
         await using var bed = await TournamentTestBed.StartAsync(store);
         var houseBefore = await bed.Wallet.HouseBalanceAsync();
-        var players = new List<WalletTestPlayer>();
-        var id = "";
-        for (var i = 0; i < 8; i++)
-        {
-            players.Add(await bed.FundedPlayerAsync());
-            id = (string)(await bed.EnterAsync(players[^1]))["tournament_id"]!;
-        }
-
-        await bed.PassAsync(_roundDelay);
-        var lobby = (string)(await bed.ViewAsync(players[0], id))["lobby_room"]!;
+        var (players, id, lobby) = await FullCupAsync(bed);
         for (var k = 0; k < 4; k++)
         {
             await bed.RecordAsync(lobby + "_R1M" + k, players[2 * k], players[(2 * k) + 1]);
@@ -185,16 +182,8 @@ public class TournamentDisputeTests
     public async Task A_player_left_alone_in_a_disputed_pairing_does_not_win_it_by_walkover(bool disputed)
     {
         await using var bed = await TournamentTestBed.StartAsync(TestStores.Sqlite, new Dictionary<string, string?> { ["Tournaments:NoShowWindow"] = "00:03:00" });
-        var players = new List<WalletTestPlayer>();
-        var id = "";
-        for (var i = 0; i < 8; i++)
-        {
-            players.Add(await bed.FundedPlayerAsync());
-            id = (string)(await bed.EnterAsync(players[^1]))["tournament_id"]!;
-        }
-
-        await bed.PassAsync(_roundDelay);
-        var room = (string)(await bed.ViewAsync(players[0], id))["lobby_room"]! + "_R1M0";
+        var (players, id, lobby) = await FullCupAsync(bed);
+        var room = lobby + "_R1M0";
         var relay = bed.Wallet.Server.Host.Services.GetRequiredService<Baize.Server.Relay.RelayServer>();
         using var pump = new ClientPump();
         var stays = await ConnectAsync(pump, relay.Ports[0], players[0]);
